@@ -1,0 +1,8 @@
+namespace Quillmere.Engine.Platform;
+
+public interface IClipboard
+{
+    string GetText();
+
+    void SetText(string text);
+}
