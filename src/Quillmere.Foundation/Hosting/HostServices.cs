@@ -1,0 +1,83 @@
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Time;
+
+namespace Core.Hosting;
+
+/// <summary>
+/// Where the foundation's static entry points (storage, configuration, logs, resets) find the host's platform
+/// services. The app attaches once at start-up; a test attaches its own in-memory services and disposes the scope.
+/// </summary>
+public static partial class HostServices
+{
+    private static readonly Lock Gate = new();
+    private static Attachment? _current;
+
+    /// <summary>The attached services; throws when nothing is attached, since silently using a default store would lose data.</summary>
+    public static PlatformServices Services =>
+        _current?.Services ?? throw new InvalidOperationException("No platform services are attached to the foundation.");
+
+    public static bool IsAttached => _current is not null;
+
+    /// <summary>The host's log; before anything is attached, standard error, so that no failure goes unseen.</summary>
+    public static ILogger Logger => _current?.Services.Logger ?? StandardErrorLogger.Instance;
+
+    public static IKeyValueStore KeyValueStore => Services.KeyValueStore;
+
+    public static IDataFolder DataFolder => Services.DataFolder;
+
+    public static IResources Resources => Services.Resources;
+
+    /// <summary>Wall-clock now from the host's clock when a host is attached (tests drive it), else the system's.</summary>
+    public static DateTime UtcNow => _current?.Clock?.UtcNow ?? DateTime.UtcNow;
+
+    public static DateTime Now => _current?.Clock?.Now ?? DateTime.Now;
+
+    /// <summary>Attaches plain services. Disposing the result restores what was attached before.</summary>
+    public static IDisposable Attach(PlatformServices services, Clock? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        return Push(new Attachment(services, clock));
+    }
+
+    private static Scope Push(Attachment attachment)
+    {
+        lock (Gate)
+        {
+            attachment.Previous = _current;
+            _current = attachment;
+        }
+
+        return new Scope(attachment);
+    }
+
+    private sealed class Attachment(PlatformServices services, Clock? clock)
+    {
+        public PlatformServices Services { get; } = services;
+
+        public Clock? Clock { get; } = clock;
+
+        public Attachment? Previous { get; set; }
+    }
+
+    private sealed class Scope(Attachment attachment) : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (_disposed)
+                {
+                    return;
+                }
+
+                _disposed = true;
+                if (ReferenceEquals(_current, attachment))
+                {
+                    _current = attachment.Previous;
+                }
+            }
+        }
+    }
+}
