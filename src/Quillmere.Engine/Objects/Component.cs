@@ -1,0 +1,140 @@
+using System.Collections;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
+using Quillmere.Engine.Time;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The host calls, in order: <see cref="Awake"/> once the object
+/// is first active, <see cref="OnEnable"/>, <see cref="Start"/> before the first <see cref="Update"/> (on the frame
+/// after creation, so the whole scene is built), then <see cref="Update"/> and <see cref="LateUpdate"/> every frame,
+/// <see cref="OnDisable"/> and finally <see cref="OnDestroy"/>. An exception from any of them is logged and the
+/// frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    public GameHost Host => SceneObject.Host;
+
+    public Clock Clock => Host.Clock;
+
+    public InputState Input => Host.Input;
+
+    public ILogger Logger => Host.Logger;
+
+    public ScreenInfo Screen => Host.Screen;
+
+    public string Name => SceneObject.Name;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Host.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _sceneObject is { ActiveInHierarchy: true };
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool HasAwoken { get; set; }
+
+    internal bool HasStarted { get; set; }
+
+    internal bool IsEnabledCalled { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal int RegistryIndex { get; set; } = -1;
+
+    /// <summary>Called once, when the component first lives on an active object.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Called once before the first <see cref="Update"/>, after every object created with this one has woken.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Called with true when the app goes to the background (the window is minimised) and false when it returns.</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    // ---- Routines ----
+
+    /// <summary>
+    /// Starts a routine on this component. It runs at once up to its first yield, then resumes as its yields say;
+    /// it stops with the component, when the object is deactivated, or by <see cref="StopRoutine"/>.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time; stop the handle to cancel.</summary>
+    public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds));
+
+    /// <summary>Removes this component from its object (at once: OnDisable and OnDestroy run now).</summary>
+    public void DestroyComponent() => Host.DestroyComponent(this);
+
+    internal void Attach(SceneObject sceneObject)
+    {
+        if (_sceneObject is not null)
+        {
+            throw new InvalidOperationException($"{GetType().Name} is already attached to '{_sceneObject.Name}'");
+        }
+
+        _sceneObject = sceneObject;
+    }
+
+    private static IEnumerator InvokeAfter(Action action, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+
+    public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}
