@@ -16,7 +16,7 @@ public sealed class Camera : Component
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             field = value;
-            Host.RequestRedraw();
+            RequestRedraw();
         }
     } = 5f;
 

@@ -117,6 +117,9 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time; stop the handle to cancel.</summary>
     public Routine Invoke(Action action, float seconds) => StartRoutine(InvokeAfter(action, seconds));
 
+    /// <summary>Marks the picture out of date; safe before the component is attached (object initialisers).</summary>
+    protected void RequestRedraw() => _sceneObject?.Host.RequestRedraw();
+
     /// <summary>Removes this component from its object (at once: OnDisable and OnDestroy run now).</summary>
     public void DestroyComponent() => Host.DestroyComponent(this);
 

@@ -326,7 +326,11 @@ public sealed class SceneObject
             return;
         }
 
-        IsDestroying = true;
+        foreach (var o in SelfAndDescendants())
+        {
+            o.IsDestroying = true;
+        }
+
         Host.ScheduleDestroy(this);
     }
 

@@ -1,0 +1,181 @@
+using System.Collections;
+using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
+
+namespace Quillmere.Engine.Tests.Core;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly HeadlessHost _headless = new() { FrameSeconds = 0.1 };
+    private readonly Runner _runner;
+    private readonly List<string> _log = [];
+
+    public RoutineTests()
+    {
+        _runner = _headless.Host.CreateObject("runner").AddComponent<Runner>();
+    }
+
+    public void Dispose() => _headless.Dispose();
+
+    [Fact]
+    public void Runs_at_once_to_the_first_yield_then_once_per_frame()
+    {
+        _runner.StartRoutine(Frames(3));
+        Assert.Equal(["0"], _log);
+        _headless.Step();
+        Assert.Equal(["0", "1"], _log);
+        _headless.RunFrames(5);
+        Assert.Equal(["0", "1", "2", "end"], _log);
+    }
+
+    [Fact]
+    public void Scaled_seconds_stop_under_time_scale_zero_while_real_time_goes_on()
+    {
+        var scaled = _runner.StartRoutine(Mark("scaled", Wait.Seconds(0.5f)));
+        var real = _runner.StartRoutine(Mark("real", Wait.Realtime(0.5f)));
+        _headless.Host.Clock.TimeScale = 0;
+
+        _headless.Advance(1.0);
+        Assert.Equal(["real"], _log);
+        Assert.True(scaled.IsRunning);
+        Assert.False(real.IsRunning);
+
+        _headless.Host.Clock.TimeScale = 1;
+        _headless.Advance(0.6);
+        Assert.Equal(["real", "scaled"], _log);
+    }
+
+    [Theory]
+    [InlineData(0.4, false)]
+    [InlineData(0.6, true)]
+    public void Seconds_wait_ends_on_the_first_frame_at_or_past_its_time(double elapsed, bool done)
+    {
+        var r = _runner.StartRoutine(Mark("done", Wait.Seconds(0.5f)));
+        Assert.Equal(0.5, _headless.Host.SecondsUntilNextTimer!.Value, 6);
+        _headless.Advance(elapsed);
+        Assert.Equal(done, !r.IsRunning);
+    }
+
+    [Fact]
+    public void End_of_frame_resumes_after_late_update_of_the_same_frame()
+    {
+        _runner.OnLateUpdate = () => _log.Add("late");
+        _runner.StartRoutine(Mark("eof", Wait.EndOfFrame));
+        _headless.Step();
+        Assert.Equal(["late", "eof"], _log);
+    }
+
+    [Fact]
+    public void Until_nested_routines_and_handles_are_waited_for()
+    {
+        bool open = false;
+        var inner = _runner.StartRoutine(Mark("inner", Wait.Until(() => open)));
+        _runner.StartRoutine(Sequence(inner));
+        _headless.RunFrames(3);
+        Assert.Empty(_log);
+
+        open = true;
+        _headless.RunFrames(3);
+        Assert.Equal(["inner", "after-handle", "nested", "after-nested"], _log);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_by_component_by_deactivation_and_by_destroy()
+    {
+        var byHandle = _runner.StartRoutine(Mark("a", Wait.Seconds(1)));
+        _runner.StopRoutine(byHandle);
+
+        var other = _headless.Host.CreateObject("other").AddComponent<Runner>();
+        var byDeactivate = other.StartRoutine(Mark("b", Wait.Seconds(1)));
+        other.SceneObject.SetActive(false);
+
+        var third = _headless.Host.CreateObject("third").AddComponent<Runner>();
+        var byDestroy = third.StartRoutine(Mark("c", Wait.Seconds(1)));
+        third.SceneObject.Destroy();
+
+        var all = _runner.StartRoutine(Mark("d", Wait.Seconds(1)));
+        _runner.StopAllRoutines();
+
+        _headless.Advance(2);
+        Assert.Empty(_log);
+        Assert.All(new[] { byHandle, byDeactivate, byDestroy, all }, r => Assert.False(r.IsRunning));
+    }
+
+    [Fact]
+    public void Invoke_calls_later_and_can_be_cancelled()
+    {
+        _runner.Invoke(() => _log.Add("called"), 0.3f);
+        var cancelled = _runner.Invoke(() => _log.Add("cancelled"), 0.3f);
+        cancelled.Stop();
+        _headless.Advance(0.25);
+        Assert.Empty(_log);
+        _headless.Advance(0.1);
+        Assert.Equal(["called"], _log);
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_logged_and_stopped_and_the_next_frame_runs()
+    {
+        var r = _runner.StartRoutine(Throws());
+        _headless.Step();
+        _headless.Step();
+        Assert.False(r.IsRunning);
+        Assert.Equal(["before"], _log);
+        Assert.True(_headless.Log!.Has(LogLevel.Error, "Routine"));
+        Assert.Equal(2, _runner.Updates);
+    }
+
+    [Fact]
+    public void Routines_cannot_start_on_an_inactive_object()
+    {
+        _runner.SceneObject.SetActive(false);
+        var r = _runner.StartRoutine(Mark("x", null));
+        Assert.False(r.IsRunning);
+        Assert.Empty(_log);
+    }
+
+    private IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _log.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            yield return null;
+        }
+
+        _log.Add("end");
+    }
+
+    private IEnumerator Mark(string label, object? wait)
+    {
+        yield return wait;
+        _log.Add(label);
+    }
+
+    private IEnumerator Sequence(Routine handle)
+    {
+        yield return handle;
+        _log.Add("after-handle");
+        yield return Mark("nested", null);
+        _log.Add("after-nested");
+    }
+
+    private IEnumerator Throws()
+    {
+        _log.Add("before");
+        yield return null;
+        throw new InvalidOperationException("routine fault");
+    }
+
+    private sealed class Runner : Component
+    {
+        public Action? OnLateUpdate { get; set; }
+
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
+
+        protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
+    }
+}
