@@ -1,8 +1,10 @@
 namespace Quillmere.Engine.Platform;
 
-/// <summary>The platform services a host hands to the app.</summary>
-public sealed class PlatformServices
+/// <summary>The platform services a host hands to the app. Disposing releases the services the factories made.</summary>
+public sealed class PlatformServices : IDisposable
 {
+    private readonly List<IDisposable> _owned = [];
+
     public required ILogger Logger { get; init; }
 
     public required IKeyValueStore KeyValueStore { get; init; }
@@ -20,4 +22,72 @@ public sealed class PlatformServices
     public required IHttpClient Http { get; init; }
 
     public required IAudio Audio { get; init; }
+
+    /// <summary>Services for tests: everything in memory, files in a fresh temporary folder deleted on <see cref="Dispose"/>.</summary>
+    public static PlatformServices CreateInMemory(
+        ILogger? logger = null,
+        IKeyValueStore? keyValueStore = null,
+        IDataFolder? dataFolder = null,
+        IResources? resources = null,
+        IClipboard? clipboard = null,
+        IUrlOpener? urlOpener = null,
+        IDeviceInfo? device = null,
+        IHttpClient? http = null,
+        IAudio? audio = null)
+    {
+        Platform.DataFolder? temporary = dataFolder is null ? Platform.DataFolder.CreateTemporary() : null;
+        var services = new PlatformServices
+        {
+            Logger = logger ?? new MemoryLogger(),
+            KeyValueStore = keyValueStore ?? new MemoryKeyValueStore(),
+            DataFolder = dataFolder ?? temporary!,
+            Resources = resources ?? new MemoryResources(),
+            Clipboard = clipboard ?? new MemoryClipboard(),
+            UrlOpener = urlOpener ?? new RecordingUrlOpener(),
+            Device = device ?? new FixedDeviceInfo(),
+            Http = http ?? new FakeHttpClient(),
+            Audio = audio ?? new SilentAudio(),
+        };
+        if (temporary is not null)
+        {
+            services._owned.Add(temporary);
+        }
+
+        return services;
+    }
+
+    /// <summary>The desktop services: files under <paramref name="dataRoot"/>, preferences in its Preferences folder, resources from <paramref name="resourcesRoot"/>.</summary>
+    public static PlatformServices CreateDesktop(string dataRoot, string resourcesRoot, ILogger logger, IClipboard clipboard, IAudio audio, int buildNumber, string version)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        ArgumentNullException.ThrowIfNull(clipboard);
+        ArgumentNullException.ThrowIfNull(audio);
+        var data = new DataFolder(dataRoot);
+        var store = FileKeyValueStore.InDataFolder(data, logger);
+        var http = new SystemHttpClient(logger);
+        var services = new PlatformServices
+        {
+            Logger = logger,
+            KeyValueStore = store,
+            DataFolder = data,
+            Resources = new FolderResources(resourcesRoot),
+            Clipboard = clipboard,
+            UrlOpener = new DesktopUrlOpener(logger),
+            Device = new DesktopDeviceInfo(store, buildNumber, version),
+            Http = http,
+            Audio = audio,
+        };
+        services._owned.Add(http);
+        return services;
+    }
+
+    public void Dispose()
+    {
+        foreach (var owned in _owned)
+        {
+            owned.Dispose();
+        }
+
+        _owned.Clear();
+    }
 }

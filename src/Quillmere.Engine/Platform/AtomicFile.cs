@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Quillmere.Engine.Platform;
+
+/// <summary>
+/// Replaces files whole: the new content goes to a temporary file in the same folder, is flushed to disk and
+/// renamed over the target, then the folder is flushed, so a crash leaves either the old file or the new one.
+/// </summary>
+public static class AtomicFile
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Test seam: runs after the temporary file is written and flushed, before the rename. Arguments: temp path, target path.</summary>
+    internal static readonly AsyncLocal<Action<string, string>?> BeforeRename = new();
+
+    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text), mode);
+    }
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string target = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(target) ?? throw new ArgumentException("A file path is needed", nameof(path));
+        string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + RandomSuffix() + ".tmp");
+
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (mode is { } createMode && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = createMode;
+            }
+
+            using (var stream = new FileStream(temp, options))
+            {
+                // The create mode is filtered by the umask; set it exactly before the file gets its real name.
+                if (mode is { } exactMode && !OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(stream.SafeFileHandle, exactMode);
+                }
+
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            BeforeRename.Value?.Invoke(temp, target);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+
+        FlushFolder(folder);
+    }
+
+    private static string RandomSuffix() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Makes the rename itself durable. Best effort: where the OS cannot fsync a folder, the rename is still atomic.</summary>
+    private static void FlushFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        try
+        {
+            int fd = NativeMethods.open(folder, 0 /* O_RDONLY */);
+            if (fd < 0)
+            {
+                return;
+            }
+
+            _ = NativeMethods.fsync(fd);
+            _ = NativeMethods.close(fd);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+    }
+
+    // Source-generated marshalling would need unsafe code, which the project does not allow; CA2101 does not know UTF-8 marshalling.
+#pragma warning disable CA2101, SYSLIB1054
+    private static class NativeMethods
+    {
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        internal static extern int close(int fd);
+    }
+#pragma warning restore CA2101, SYSLIB1054
+}

@@ -1,0 +1,141 @@
+namespace Quillmere.Engine.Platform;
+
+/// <summary>A folder on disk for the app's files. Paths handed to it stay inside it.</summary>
+public sealed class DataFolder : IDataFolder, IDisposable
+{
+    internal const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    private readonly bool _temporary;
+
+    public DataFolder(string root)
+        : this(root, temporary: false)
+    {
+    }
+
+    private DataFolder(string root, bool temporary)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        CreateOwnerOnlyDirectory(Root);
+        _temporary = temporary;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The per-user folder: $XDG_DATA_HOME/<paramref name="appFolderName"/>, else ~/.local/share/<paramref name="appFolderName"/>.</summary>
+    public static DataFolder ForUser(string appFolderName = "quillmere")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(appFolderName);
+        if (appFolderName.IndexOfAny(['/', '\\']) >= 0 || appFolderName is "." or "..")
+        {
+            throw new ArgumentException("The app folder name must be a single folder name", nameof(appFolderName));
+        }
+
+        var folder = new DataFolder(Path.Combine(UserDataHome(), appFolderName));
+        if (!OperatingSystem.IsWindows())
+        {
+            // It may have been created earlier by something less careful.
+            File.SetUnixFileMode(folder.Root, OwnerOnlyFolder);
+        }
+
+        return folder;
+    }
+
+    /// <summary>A fresh empty folder under the system's temp folder, deleted with its content on <see cref="Dispose"/>.</summary>
+    public static DataFolder CreateTemporary() => new(Directory.CreateTempSubdirectory("quillmere-").FullName, temporary: true);
+
+    public string PathOf(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        if (relativePath.Length == 0)
+        {
+            return Root;
+        }
+
+        if (Path.IsPathRooted(relativePath) || relativePath.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{relativePath}' is not a relative path", nameof(relativePath));
+        }
+
+        string full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        string trimmed = Path.TrimEndingDirectorySeparator(full);
+        if (!trimmed.Equals(Root, StringComparison.Ordinal) && !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"'{relativePath}' leaves the data folder", nameof(relativePath));
+        }
+
+        return full;
+    }
+
+    public void WriteAllText(string relativePath, string text)
+    {
+        string path = PathForWrite(relativePath);
+        AtomicFile.WriteAllText(path, text);
+    }
+
+    public void WriteAllBytes(string relativePath, ReadOnlySpan<byte> bytes)
+    {
+        string path = PathForWrite(relativePath);
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    public void Dispose()
+    {
+        if (_temporary && Directory.Exists(Root))
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    internal static void CreateOwnerOnlyDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            Directory.CreateDirectory(path, OwnerOnlyFolder);
+        }
+    }
+
+    private string PathForWrite(string relativePath)
+    {
+        string path = PathOf(relativePath);
+        if (Path.TrimEndingDirectorySeparator(path).Equals(Root, StringComparison.Ordinal))
+        {
+            throw new ArgumentException("A file name is needed", nameof(relativePath));
+        }
+
+        string parent = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(parent))
+        {
+            CreateOwnerOnlyDirectory(parent);
+        }
+
+        return path;
+    }
+
+    private static string UserDataHome()
+    {
+        // The XDG rules say a relative value is invalid and must be ignored.
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
+        {
+            return xdg;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            throw new InvalidOperationException("The user's home folder is unknown; set XDG_DATA_HOME");
+        }
+
+        return Path.Combine(home, ".local", "share");
+    }
+}
