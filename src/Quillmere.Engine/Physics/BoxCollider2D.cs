@@ -14,7 +14,7 @@ public class BoxCollider2D : Component
     public Vector2 Offset { get; set; }
 
     /// <summary>Hit priority: higher is nearer the viewer.</summary>
-    public int Depth { get; set; }
+    public virtual int Depth { get; set; }
 
     /// <summary>Registration order, breaking depth ties: later colliders lie on top.</summary>
     internal long Order { get; set; }
