@@ -1,3 +1,4 @@
+using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Time;
 
@@ -18,6 +19,9 @@ public static partial class HostServices
 
     public static bool IsAttached => _current is not null;
 
+    /// <summary>The attached host, or null when only services are attached.</summary>
+    public static GameHost? Host => _current?.Host;
+
     /// <summary>The host's log; before anything is attached, standard error, so that no failure goes unseen.</summary>
     public static ILogger Logger => _current?.Services.Logger ?? StandardErrorLogger.Instance;
 
@@ -36,7 +40,17 @@ public static partial class HostServices
     public static IDisposable Attach(PlatformServices services, Clock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Push(new Attachment(services, clock));
+        return Push(new Attachment(services, clock, null));
+    }
+
+    /// <summary>
+    /// Attaches a host: its services, its clock, and its scenes for the objects the foundation creates. The host
+    /// itself saves the key-value store when the app pauses or quits. Disposing the result restores what was before.
+    /// </summary>
+    public static IDisposable Attach(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Push(new Attachment(host.Services, host.Clock, host));
     }
 
     private static Scope Push(Attachment attachment)
@@ -50,8 +64,10 @@ public static partial class HostServices
         return new Scope(attachment);
     }
 
-    private sealed class Attachment(PlatformServices services, Clock? clock)
+    private sealed class Attachment(PlatformServices services, Clock? clock, GameHost? host)
     {
+        public GameHost? Host { get; } = host;
+
         public PlatformServices Services { get; } = services;
 
         public Clock? Clock { get; } = clock;
