@@ -17,13 +17,15 @@ public sealed class FoundationScope : IDisposable
 
     public FoundationScope()
     {
-        Services = PlatformServices.CreateInMemory(logger: Logger, keyValueStore: Store);
+        Services = PlatformServices.CreateInMemory(logger: Logger, keyValueStore: Store, resources: Resources);
         _attachment = HostServices.Attach(Services);
     }
 
     public MemoryLogger Logger { get; } = new();
 
     public MemoryKeyValueStore Store { get; } = new();
+
+    public MemoryResources Resources { get; } = new();
 
     public PlatformServices Services { get; }
 

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using Core.Hosting;
+using Quillmere.Engine.Platform;
+
+namespace MWUtils;
+
+/// <summary>
+/// A configuration fetched from a server at most once a day per run and cached in a local file, which is read back
+/// through the plain-record JSON mapper.
+/// </summary>
+public abstract class ConfigurationLoaderBase<T>
+    where T : class, new()
+{
+    private DateTime _lastUpdated;
+    private bool _shouldReloadFromDisk;
+
+    /// <summary>Raised after each successful server fetch.</summary>
+    public event Action? OnDataLoaded;
+
+    protected T? CurrentData { get; set; }
+
+    /// <summary>Full path of the cache file.</summary>
+    public abstract string FilenameForLocalData();
+
+    /// <summary>Fetches; on success calls <see cref="WriteServerDataLocally"/> and then onSuccess, else onFail.</summary>
+    protected abstract void RequestFromApi(Action onSuccess, Action onFail);
+
+    /// <summary>Does nothing within a day of the last successful fetch of this run.</summary>
+    public void RequestDataFromServer()
+    {
+        if (_lastUpdated != default && HostServices.Now - _lastUpdated <= TimeSpan.FromDays(1))
+        {
+            return;
+        }
+
+        RequestFromApi(OnFetchDataSuccess, OnFetchDataFailed);
+    }
+
+    /// <summary>
+    /// Replaces the cache file whole with the data and one line break, then calls <paramref name="onWriteSuccess"/>.
+    /// A failed write is logged, leaves the old file and calls nothing; the result tells which happened.
+    /// </summary>
+    public bool WriteServerDataLocally(string data, Action? onWriteSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string path = FilenameForLocalData();
+        try
+        {
+            AtomicFile.WriteAllText(path, data + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            HostServices.Logger.Error("Could not write " + path, e);
+            return false;
+        }
+
+        onWriteSuccess?.Invoke();
+        return true;
+    }
+
+    /// <summary>The data in memory, or read from the file; a missing or bad file logs and gives a fresh, unkept T.</summary>
+    public T GetCurrentData()
+    {
+        if (CurrentData is not null && !_shouldReloadFromDisk)
+        {
+            return CurrentData;
+        }
+
+        try
+        {
+            string text = File.ReadAllText(FilenameForLocalData());
+            CurrentData = PlainRecordJson.FromJson<T>(text) ?? throw new JsonException("The file holds no record.");
+            _shouldReloadFromDisk = false;
+            return CurrentData;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            HostServices.Logger.Error("Error! " + e);
+            return new T();
+        }
+    }
+
+    private void OnFetchDataSuccess()
+    {
+        _lastUpdated = HostServices.Now;
+        _shouldReloadFromDisk = true;
+        OnDataLoaded?.Invoke();
+    }
+
+    private void OnFetchDataFailed()
+    {
+        // The old file and the data in memory stay in use.
+    }
+}
