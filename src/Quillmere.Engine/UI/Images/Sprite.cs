@@ -1,0 +1,153 @@
+using Quillmere.Engine.Rendering;
+
+namespace Quillmere.Engine.UI.Images;
+
+public enum SpriteType
+{
+    /// <summary>The sprite stretched over the widget.</summary>
+    Simple,
+
+    /// <summary>A nine-patch: corners keep their size, edges stretch along one axis, the centre along both.</summary>
+    Sliced,
+
+    /// <summary>Only <see cref="Sprite.FillAmount"/> of the sprite is drawn (progress bars, timers).</summary>
+    Filled,
+}
+
+public enum FillDirection
+{
+    /// <summary>Fills from the left edge (from the right with <see cref="Sprite.InvertFill"/>).</summary>
+    Horizontal,
+
+    /// <summary>Fills from the bottom edge (from the top with <see cref="Sprite.InvertFill"/>).</summary>
+    Vertical,
+}
+
+/// <summary>Draws a sprite of an atlas by name, tinted by the widget's colour.</summary>
+public class Sprite : Widget
+{
+    private Atlas? _atlas;
+    private string? _spriteName;
+    private SpriteType _type;
+    private float _fillAmount = 1;
+
+    public Atlas? Atlas
+    {
+        get => _atlas;
+        set
+        {
+            _atlas = value;
+            Changed();
+        }
+    }
+
+    public string? SpriteName
+    {
+        get => _spriteName;
+        set
+        {
+            _spriteName = value;
+            Changed();
+        }
+    }
+
+    public SpriteType Type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            Changed();
+        }
+    }
+
+    public FillDirection FillDirection { get; set; }
+
+    public bool InvertFill { get; set; }
+
+    /// <summary>The drawn share of a <see cref="SpriteType.Filled"/> sprite, 0–1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            float v = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+            if (!v.Equals(_fillAmount))
+            {
+                _fillAmount = v;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>Whether a sliced sprite draws its centre patch (off for frames and outlines).</summary>
+    public bool FillCenter { get; set; } = true;
+
+    /// <summary>The current sprite's data, or null when the atlas or the name is missing.</summary>
+    public AtlasSprite? Current => _atlas is not null && _spriteName is not null && _atlas.TryGetSprite(_spriteName, out var s) ? s : null;
+
+    /// <summary>Sizes the widget to the sprite's natural size.</summary>
+    public void MakePixelPerfect()
+    {
+        if (Current is { } s && _atlas is not null)
+        {
+            Size = s.SizeIn(_atlas);
+        }
+    }
+
+    protected internal override void OnDraw(IRenderer renderer, float alpha)
+    {
+        if (Current is not { } sprite || _atlas is null)
+        {
+            return;
+        }
+
+        RectF dest = WorldRect;
+        if (dest.IsEmpty)
+        {
+            return;
+        }
+
+        Color tint = Color.MultiplyAlpha(alpha);
+        Texture texture = _atlas.Texture;
+        switch (_type)
+        {
+            case SpriteType.Sliced when !sprite.Border.IsZero:
+                var scale = SceneObject.LossyScale;
+                foreach (var (source, target) in NineSlice.Pieces(sprite.Rect, sprite.Border, dest, MathF.Abs(scale.X) / _atlas.PixelsPerUnit, MathF.Abs(scale.Y) / _atlas.PixelsPerUnit, FillCenter))
+                {
+                    renderer.DrawTexture(texture, source, target, tint);
+                }
+
+                break;
+            case SpriteType.Filled:
+                if (_fillAmount > 0)
+                {
+                    var (source, target) = Fill(sprite.Rect, dest);
+                    renderer.DrawTexture(texture, source, target, tint);
+                }
+
+                break;
+            default:
+                renderer.DrawTexture(texture, sprite.Rect, dest, tint);
+                break;
+        }
+    }
+
+    private (RectF Source, RectF Target) Fill(RectF source, RectF dest)
+    {
+        float a = _fillAmount;
+        if (FillDirection == FillDirection.Horizontal)
+        {
+            float sw = source.Width * a, dw = dest.Width * a;
+            return InvertFill
+                ? (source with { X = source.Right - sw, Width = sw }, dest with { X = dest.Right - dw, Width = dw })
+                : (source with { Width = sw }, dest with { Width = dw });
+        }
+
+        float sh = source.Height * a, dh = dest.Height * a;
+        return InvertFill
+            ? (source with { Height = sh }, dest with { Height = dh })
+            : (source with { Y = source.Bottom - sh, Height = sh }, dest with { Y = dest.Bottom - dh, Height = dh });
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Quillmere.Engine.UI;
+
+/// <summary>
+/// Text in the widget's rectangle, laid out from the fonts' own metrics. Mark-up ([b], [i], [u], [s], [RRGGBB],
+/// [-], [url=…]) is read unless <see cref="SupportMarkup"/> is off; put text from outside through <see cref="Escape"/>.
+/// The layout is kept until one of its inputs changes. With a widget collider, a click on a link raises
+/// <see cref="LinkClicked"/> with the link's value.
+/// </summary>
+public class Label : Widget, IClickHandler
+{
+    private string _text = "";
+    private bool _supportMarkup = true;
+    private bool _bold;
+    private bool _italic;
+    private Typeface? _typeface;
+    private float _fontSize = Theme.Type.Body;
+    private float _minFontSize = 1;
+    private TextAlignment _alignment;
+    private TextVerticalAlignment _verticalAlignment;
+    private float _lineSpacing;
+    private int _maxLines;
+    private TextOverflow _overflow = TextOverflow.ResizeFreely;
+    private bool _awake;
+    private LayoutKey? _key;
+    private TextLayoutResult? _layout;
+    private string[]? _lines;
+
+    public Label() => Color = Theme.Palette.Ink;
+
+    /// <summary>Raised with the link's value when a click lands on a link (the label needs a widget collider).</summary>
+    public event Action<string>? LinkClicked;
+
+    public string Text
+    {
+        get => _text;
+        set => SetInput(ref _text, value ?? "");
+    }
+
+    /// <summary>When off, brackets are drawn as they are and no tag is read.</summary>
+    public bool SupportMarkup
+    {
+        get => _supportMarkup;
+        set => SetInput(ref _supportMarkup, value);
+    }
+
+    /// <summary>Draws the whole text bold (mark-up can still add italics, colours, links).</summary>
+    public bool Bold
+    {
+        get => _bold;
+        set => SetInput(ref _bold, value);
+    }
+
+    public bool Italic
+    {
+        get => _italic;
+        set => SetInput(ref _italic, value);
+    }
+
+    /// <summary>The text family; the app's text family when not set.</summary>
+    public Typeface? Typeface
+    {
+        get => _typeface;
+        set => SetInput(ref _typeface, value);
+    }
+
+    /// <summary>The size asked for, in UI units (a line's height).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetInput(ref _fontSize, value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Font size must be positive"));
+    }
+
+    /// <summary>The smallest size <see cref="TextOverflow.ShrinkContent"/> may reach.</summary>
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set => SetInput(ref _minFontSize, Math.Max(0.5f, value));
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetInput(ref _alignment, value);
+    }
+
+    public TextVerticalAlignment VerticalAlignment
+    {
+        get => _verticalAlignment;
+        set => SetInput(ref _verticalAlignment, value);
+    }
+
+    /// <summary>Extra space between lines, in UI units (may be negative).</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => SetInput(ref _lineSpacing, value);
+    }
+
+    /// <summary>Most lines shown (the last one ends with "…" when text is cut); 0 for no limit.</summary>
+    public int MaxLines
+    {
+        get => _maxLines;
+        set => SetInput(ref _maxLines, Math.Max(0, value));
+    }
+
+    /// <summary>What happens when the text does not fit; resizing modes set the widget's size to the text.</summary>
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set => SetInput(ref _overflow, value);
+    }
+
+    /// <summary>The current layout (laid out now if an input changed).</summary>
+    public TextLayoutResult Layout => EnsureLayout();
+
+    /// <summary>The shown text of each line, tags removed.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            var layout = EnsureLayout();
+            return _lines ??= [.. layout.Lines.Select(l => l.Text)];
+        }
+    }
+
+    /// <summary>The size the text is drawn at (smaller than <see cref="FontSize"/> after shrinking to fit).</summary>
+    public float FinalFontSize => EnsureLayout().FinalFontSize;
+
+    /// <summary>Makes text display literally inside mark-up.</summary>
+    public static string Escape(string text) => Markup.Escape(text);
+
+    /// <summary>The link value under a world point, or null.</summary>
+    public string? LinkAt(Vector2 worldPoint)
+    {
+        var layout = EnsureLayout();
+        if (layout.LinkRegions.Count == 0)
+        {
+            return null;
+        }
+
+        Vector2 k = Scale;
+        Vector2 local = (worldPoint - WorldRect.Position) / k;
+        return layout.LinkAt(local);
+    }
+
+    void IClickHandler.OnClick(PointerEventData e)
+    {
+        if (LinkAt(e.WorldPosition) is { Length: > 0 } link)
+        {
+            LinkClicked?.Invoke(link);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _awake = true;
+        EnsureLayout();
+    }
+
+    protected override void OnSizeChanged()
+    {
+        // The key leaves out what a resizing mode sets itself, so this lays out again only for a new box.
+        if (_awake)
+        {
+            EnsureLayout();
+        }
+    }
+
+    protected internal override void OnDraw(IRenderer renderer, float alpha)
+    {
+        var layout = EnsureLayout();
+        if (layout.Glyphs.Count == 0 && layout.Decorations.Count == 0)
+        {
+            return;
+        }
+
+        Vector2 origin = WorldRect.Position;
+        Vector2 k = Scale;
+        Color color = Color.MultiplyAlpha(alpha);
+        foreach (PositionedGlyph g in layout.Glyphs)
+        {
+            renderer.DrawGlyph(g.Face, g.Codepoint, origin + (g.Origin * k), g.Size * k.Y, g.Resolve(color));
+        }
+
+        foreach (TextDecoration d in layout.Decorations)
+        {
+            float y = origin.Y + (d.Rect.Center.Y * k.Y);
+            renderer.Line(new Vector2(origin.X + (d.Rect.Left * k.X), y), new Vector2(origin.X + (d.Rect.Right * k.X), y), d.Rect.Height * k.Y, d.Resolve(color));
+        }
+    }
+
+    private Vector2 Scale
+    {
+        get
+        {
+            var s = SceneObject.LossyScale;
+            return new Vector2(s.X == 0 ? 1 : MathF.Abs(s.X), s.Y == 0 ? 1 : MathF.Abs(s.Y));
+        }
+    }
+
+    private void SetInput<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        Changed();
+
+        // A resizing label takes its new size at once, so code placing things after it sees the right rectangle.
+        if (_awake && _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight)
+        {
+            EnsureLayout();
+        }
+    }
+
+    private TextLayoutResult EnsureLayout()
+    {
+        Typeface typeface = _typeface ?? UIResources.For(Host).TextTypeface;
+        bool resizeWidth = _overflow == TextOverflow.ResizeFreely;
+        bool resizeHeight = _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight;
+        var options = new TextLayoutOptions(typeface, _fontSize)
+        {
+            MaxWidth = resizeWidth ? 0 : Width,
+            MaxHeight = resizeHeight ? 0 : Height,
+            Alignment = _alignment,
+            VerticalAlignment = _verticalAlignment,
+            LineSpacing = _lineSpacing,
+            Overflow = _overflow,
+            MinFontSize = Math.Min(_minFontSize, _fontSize),
+        };
+        if (_maxLines > 0 && !resizeHeight)
+        {
+            float limit = LinesHeight(_maxLines);
+            options = options with
+            {
+                MaxHeight = options.MaxHeight > 0 ? Math.Min(options.MaxHeight, limit) : limit,
+                Overflow = _overflow == TextOverflow.Overflow ? TextOverflow.ClampContent : _overflow,
+            };
+        }
+
+        var key = new LayoutKey(_text, _supportMarkup, _bold, _italic, _maxLines, options);
+        if (_layout is not null && _key == key)
+        {
+            return _layout;
+        }
+
+        IReadOnlyList<TextRun> runs = _supportMarkup ? MarkupParser.Parse(_text) : [new TextRun(_text)];
+        if (_bold || _italic)
+        {
+            runs = [.. runs.Select(r => r with { Bold = r.Bold || _bold, Italic = r.Italic || _italic })];
+        }
+
+        var layout = TextLayout.Layout(runs, options);
+        if (_maxLines > 0 && resizeHeight && layout.Lines.Count > _maxLines)
+        {
+            layout = TextLayout.Layout(runs, options with { Overflow = TextOverflow.ClampContent, MaxHeight = LinesHeight(_maxLines) });
+        }
+
+        _key = key;
+        _layout = layout;
+        _lines = null;
+        Changed();
+        if (resizeWidth)
+        {
+            Size = layout.BoxSize;
+        }
+        else if (resizeHeight)
+        {
+            Height = layout.BoxSize.Y;
+        }
+
+        return layout;
+    }
+
+    private float LinesHeight(int lines) => (lines * _fontSize) + ((lines - 1) * _lineSpacing);
+
+    private readonly record struct LayoutKey(string Text, bool Markup, bool Bold, bool Italic, int MaxLines, TextLayoutOptions Options);
+}

@@ -1,0 +1,200 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+
+namespace Quillmere.Tools.Atlas;
+
+/// <summary>
+/// Draws the UI atlas from signed distance functions: every edge gets exactly one pixel of anti-aliasing, so the
+/// sprites are crisp at their natural size. Shapes are white with alpha so widgets tint them with their colour.
+/// </summary>
+internal static class Program
+{
+    private const int Width = 512;
+    private const int Height = 264;
+
+    private static int Main(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : ".";
+        Directory.CreateDirectory(outDir);
+        var image = new float[Width * Height];
+        var sprites = new List<Entry>();
+
+        // Row 1: 96-pixel cells, 8 pixels apart so filtering never bleeds between sprites.
+        Add(image, sprites, "panel", 0, 0, 96, 96, [34, 34, 34, 34], p => Cover(RoundedBox(p, new Vector2(48), new Vector2(48), 32)));
+        Add(image, sprites, "panel_outline", 104, 0, 96, 96, [34, 34, 34, 34], p => Cover(MathF.Abs(RoundedBox(p, new Vector2(48), new Vector2(46.5f), 30.5f)) - 1.5f));
+        Add(image, sprites, "circle", 208, 0, 96, 96, null, p => Cover(Vector2.Distance(p, new Vector2(48)) - 47));
+        Add(image, sprites, "ring", 312, 0, 96, 96, null, p => Cover(MathF.Abs(Vector2.Distance(p, new Vector2(48)) - 40) - 7));
+        Add(image, sprites, "check", 416, 0, 96, 96, null, p => Cover(MathF.Min(Segment(p, new(18, 50), new(39, 71)), Segment(p, new(39, 71), new(78, 27))) - 7));
+
+        // Row 2.
+        Add(image, sprites, "star", 0, 104, 96, 96, null, p => Cover(Star(p, new Vector2(48, 51), 47, 19.5f) - 0.01f));
+        Add(image, sprites, "shadow", 104, 104, 160, 160, [72, 72, 72, 72], p => Shadow(RoundedBox(p, new Vector2(80), new Vector2(40), 32), 14));
+        Add(image, sprites, "pill", 272, 104, 128, 32, [16, 16, 16, 16], p => Cover(RoundedBox(p, new Vector2(64, 16), new Vector2(64, 16), 16)));
+        Add(image, sprites, "square", 408, 104, 16, 16, null, _ => 1);
+
+        File.WriteAllBytes(Path.Combine(outDir, "ui.png"), Png(image));
+        File.WriteAllText(Path.Combine(outDir, "ui.json"), Json(sprites));
+        Console.WriteLine($"Wrote {sprites.Count} sprites to {Path.GetFullPath(outDir)}");
+        return 0;
+    }
+
+    private sealed record Entry(string Name, int X, int Y, int W, int H, int[]? Border);
+
+    private static void Add(float[] image, List<Entry> sprites, string name, int x, int y, int w, int h, int[]? border, Func<Vector2, float> alpha)
+    {
+        for (int j = 0; j < h; j++)
+        {
+            for (int i = 0; i < w; i++)
+            {
+                // Sample at the pixel's centre, in the sprite's own coordinates.
+                image[((y + j) * Width) + x + i] = Math.Clamp(alpha(new Vector2(i + 0.5f, j + 0.5f)), 0, 1);
+            }
+        }
+
+        sprites.Add(new Entry(name, x, y, w, h, border));
+    }
+
+    /// <summary>Coverage of a pixel whose centre lies <paramref name="d"/> pixels outside a shape's edge.</summary>
+    private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
+
+    /// <summary>A blurred shape: the share of a Gaussian of <paramref name="sigma"/> pixels that falls inside it.</summary>
+    private static float Shadow(float d, float sigma) => 0.5f * Erfc(d / (sigma * MathF.Sqrt(2)));
+
+    private static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
+    {
+        Vector2 q = Vector2.Abs(p - center) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 pa = p - a, ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
+        return (pa - (ba * h)).Length();
+    }
+
+    /// <summary>Signed distance to a five-pointed star with its top point up.</summary>
+    private static float Star(Vector2 p, Vector2 center, float outer, float inner)
+    {
+        Span<Vector2> v = stackalloc Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float angle = (MathF.PI * k / 5) - (MathF.PI / 2);
+            float r = k % 2 == 0 ? outer : inner;
+            v[k] = center + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r);
+        }
+
+        float d = Vector2.DistanceSquared(p, v[0]);
+        float s = 1;
+        for (int i = 0, j = 9; i < 10; j = i, i++)
+        {
+            Vector2 e = v[j] - v[i], w = p - v[i];
+            Vector2 b = w - (e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1));
+            d = MathF.Min(d, Vector2.Dot(b, b));
+            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = (e.X * w.Y) > (e.Y * w.X);
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3))
+            {
+                s = -s;
+            }
+        }
+
+        return s * MathF.Sqrt(d);
+    }
+
+    /// <summary>Complementary error function (Abramowitz and Stegun 7.1.26, error below 1.5e-7).</summary>
+    private static float Erfc(float x)
+    {
+        double z = Math.Abs(x);
+        double t = 1 / (1 + (0.3275911 * z));
+        double y = t * (0.254829592 + (t * (-0.284496736 + (t * (1.421413741 + (t * (-1.453152027 + (t * 1.061405429))))))));
+        double erfcAbs = y * Math.Exp(-z * z);
+        return (float)(x >= 0 ? erfcAbs : 2 - erfcAbs);
+    }
+
+    private static string Json(List<Entry> sprites)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{{\n  \"format\": 1,\n  \"width\": {Width},\n  \"height\": {Height},\n  \"pixelsPerUnit\": 1,\n  \"sprites\": [\n");
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            Entry s = sprites[i];
+            sb.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{s.Name}\", \"x\": {s.X}, \"y\": {s.Y}, \"w\": {s.W}, \"h\": {s.H}");
+            if (s.Border is { } b)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $", \"border\": [{b[0]}, {b[1]}, {b[2]}, {b[3]}]");
+            }
+
+            sb.Append(i + 1 < sprites.Count ? " },\n" : " }\n");
+        }
+
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Encodes white pixels with the given alpha as an 8-bit RGBA PNG.</summary>
+    private static byte[] Png(float[] alpha)
+    {
+        var raw = new byte[Height * ((Width * 4) + 1)];
+        int o = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            raw[o++] = 0; // filter: none
+            for (int x = 0; x < Width; x++)
+            {
+                byte a = (byte)MathF.Round(alpha[(y * Width) + x] * 255);
+                raw[o++] = 255;
+                raw[o++] = 255;
+                raw[o++] = 255;
+                raw[o++] = a;
+            }
+        }
+
+        using var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            z.Write(raw);
+        }
+
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;  // bit depth
+        header[9] = 6;  // colour type: RGBA
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc32(Crc32(0xFFFFFFFF, typeBytes), data) ^ 0xFFFFFFFF;
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        s.Write(len);
+    }
+
+    private static uint Crc32(uint crc, byte[] data)
+    {
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return crc;
+    }
+}
