@@ -501,7 +501,7 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         }
     }
 
-    private void OnSpringSettled() => UpdateScrollBars();
+    private void OnSpringSettled(SpringPosition spring) => UpdateScrollBars();
 
     private void SetContentPosition(Vector2 position)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmere.Engine.UI.Controls;
 
 namespace Quillmere.Engine.UI.Tweens;
 
@@ -25,8 +26,8 @@ public sealed class SpringPosition : Component
 
     public bool IgnoreTimeScale { get; set; }
 
-    /// <summary>Called once each time the spring settles.</summary>
-    public CallbackList OnFinished { get; } = new();
+    /// <summary>Called in order, with this spring, once each time it settles.</summary>
+    public CallbackList<SpringPosition> OnFinished { get; } = new();
 
     /// <summary>Gets or adds the object's spring and sends it to <paramref name="target"/>; earlier callbacks are dropped.</summary>
     public static SpringPosition Begin(SceneObject obj, Vector2 target, float strength)
@@ -52,7 +53,7 @@ public sealed class SpringPosition : Component
         {
             SceneObject.LocalPosition = Target;
             Enabled = false;
-            OnFinished.Invoke(Logger, ToString());
+            OnFinished.Invoke(this, Logger);
             return;
         }
 

@@ -1,3 +1,5 @@
+using Quillmere.Engine.UI.Controls;
+
 namespace Quillmere.Engine.UI.Tweens;
 
 public enum TweenStyle
@@ -67,8 +69,11 @@ public abstract class Tweener : Component
     /// <summary>True while the delay of the current run is still being waited.</summary>
     public bool IsDelaying => _runPending ? _delay > 0 : _delayLeft > 0;
 
-    /// <summary>Called once when a <see cref="TweenStyle.Once"/> run ends; may be changed at any time, also during a run.</summary>
-    public CallbackList OnFinished { get; } = new();
+    /// <summary>
+    /// Called in order, with this tween, once when a <see cref="TweenStyle.Once"/> run ends. It may be changed at any
+    /// time: what it holds when the run ends is what is called.
+    /// </summary>
+    public CallbackList<Tweener> OnFinished { get; } = new();
 
     public void PlayForward() => Play(true);
 
@@ -222,7 +227,7 @@ public abstract class Tweener : Component
         _runPending = true;
         Enabled = false;
         Sample(end, true);
-        OnFinished.Invoke(Logger, ToString());
+        OnFinished.Invoke(this, Logger);
     }
 
     private void Sample(float factor, bool isFinished)

@@ -71,22 +71,22 @@ public sealed class TweenTests : IDisposable
         tween.OnFinished.Add(() => calls.Add("a"));
         _headless.Advance(0.5);
 
-        tween.OnFinished.Set(() => calls.Add("b"));
-        tween.OnFinished.Add(() => calls.Add("c"), oneShot: true);
+        tween.OnFinished.Clear();
+        tween.OnFinished.Add(t => calls.Add($"b:{((TweenPosition)t).Value.X}"));
         _headless.Advance(0.6);
-        Assert.Equal(["b", "c"], calls);
+        Assert.Equal(["b:100"], calls);
 
         tween.ResetToBeginning();
         tween.PlayForward();
         Assert.Equal(0, X);
         _headless.Advance(1.1);
-        Assert.Equal(["b", "c", "b"], calls);
+        Assert.Equal(["b:100", "b:100"], calls);
 
         tween.OnFinished.Clear();
         tween.ResetToBeginning();
         tween.PlayForward();
         _headless.Advance(1.1);
-        Assert.Equal(3, calls.Count);
+        Assert.Equal(2, calls.Count);
     }
 
     [Fact]
