@@ -218,6 +218,9 @@ public sealed class ScrollView : Component, IDragStartHandler, IDragHandler, IDr
         SetContentPosition(new Vector2(MovesX ? sx + ((ex - sx) * x) : p.X, MovesY ? sy + ((ey - sy) * y) : p.Y));
     }
 
+    /// <summary>Stops a glide or spring where the content is now (it is not brought back within bounds).</summary>
+    public void StopMoving() => StopMotion();
+
     /// <summary>Moves the content by a delta in the viewport's space, on any axis.</summary>
     public void MoveRelative(Vector2 delta) => SetContentPosition(Content.LocalPosition + delta);
 
