@@ -101,6 +101,9 @@ public class InputField : Widget, IPressHandler
 
     public bool IsFocused => _focused;
 
+    /// <summary>Whether the caret blinks while focused; off, it stays lit (screenshots, accessibility).</summary>
+    public bool BlinkCaret { get; set; } = true;
+
     /// <summary>The caret's index in the value.</summary>
     public int CaretPosition => _caret;
 
@@ -599,7 +602,7 @@ public class InputField : Widget, IPressHandler
 
         _caretOn = true;
         StopRoutine(_blink);
-        _blink = StartRoutine(Blink());
+        _blink = BlinkCaret ? StartRoutine(Blink()) : null;
     }
 
     private IEnumerator Blink()

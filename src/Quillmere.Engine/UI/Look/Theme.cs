@@ -57,20 +57,23 @@ public static class Theme
         public static readonly Color Shadow = Hex("3B2F20").WithAlpha(0.16f);
     }
 
-    /// <summary>The type scale, in UI units (the font size).</summary>
+    /// <summary>
+    /// The type scale: font sizes in UI units, where a size is the height of a line (ascender to descender), so a
+    /// letter's em is about 0.73 of it. Body text comes out near 15 phone points.
+    /// </summary>
     public static class Type
     {
-        public const float Caption = 36;
-        public const float Body = 44;
-        public const float Title = 60;
-        public const float Headline = 80;
-        public const float Display = 110;
+        public const float Caption = 40;
+        public const float Body = 52;
+        public const float Title = 68;
+        public const float Headline = 92;
+        public const float Display = 124;
 
         /// <summary>Text on buttons and controls.</summary>
-        public const float Control = 44;
+        public const float Control = 48;
 
         /// <summary>Extra space between wrapped lines of body text.</summary>
-        public const float BodyLineSpacing = 12;
+        public const float BodyLineSpacing = 10;
     }
 
     public static class Radius

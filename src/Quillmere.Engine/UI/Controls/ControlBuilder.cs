@@ -1,0 +1,86 @@
+using System.Numerics;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Quillmere.Engine.UI.Controls;
+
+/// <summary>Builds the kit's standard controls in the look of <see cref="Theme"/>; each piece stays reachable for changes.</summary>
+public static class ControlBuilder
+{
+    /// <summary>
+    /// A rounded button with a centred, bold caption that shrinks to fit. The object's position is the button's
+    /// centre; the box, the button and the label are on it and its child "Label".
+    /// </summary>
+    public static Button Button(SceneObject parent, string text, Theme.ControlLook? look = null, Vector2? size = null, int depth = 2)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        look ??= Theme.Primary;
+        Vector2 s = size ?? new Vector2(320, Theme.Metrics.ControlHeight);
+        var obj = parent.CreateChild(text);
+        var box = obj.AddComponent(new Box { Size = s, CornerRadius = Theme.Radius.Medium, Depth = depth, Color = look.Normal });
+        var label = obj.CreateChild("Label").AddComponent(new Label
+        {
+            Text = text,
+            Size = new Vector2(Math.Max(1, s.X - (2 * Theme.Spacing.Medium)), s.Y),
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            FontSize = Theme.Type.Control,
+            Bold = true,
+            Color = look.Text,
+            Depth = depth + 1,
+        });
+        return obj.AddComponent(new Button { Target = box, Label = label, Look = look });
+    }
+
+    /// <summary>
+    /// A check box followed by its caption; the whole row is the toggle. With <paramref name="group"/> the box is a
+    /// round radio button. The object's position is the row's top-left corner.
+    /// </summary>
+    public static Toggle Checkbox(SceneObject parent, Atlas atlas, string text, bool value = false, int group = 0, int depth = 2)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(atlas);
+        float box = Theme.Metrics.ToggleBox;
+        var obj = parent.CreateChild(text);
+        var row = obj.AddComponent(new Box { Pivot = Vector2.Zero, Color = Color.Transparent, Depth = depth });
+        var background = obj.CreateChild("Box").AddComponent(new Box
+        {
+            Pivot = Vector2.Zero,
+            Size = new Vector2(box),
+            CornerRadius = Theme.Radius.Small,
+            Pill = group != 0,
+            Depth = depth,
+            Color = Theme.Palette.Rule,
+        });
+        var markObject = obj.CreateChild("Checkmark");
+        markObject.LocalPosition = new Vector2(box / 2);
+        var mark = markObject.AddComponent(new Sprite
+        {
+            Atlas = atlas,
+            SpriteName = group != 0 ? "circle" : "check",
+            Size = new Vector2(group != 0 ? box * 0.4f : box * 0.72f),
+            Color = Theme.Palette.OnAccent,
+            Depth = depth + 1,
+        });
+        var labelObject = obj.CreateChild("Label");
+        labelObject.LocalPosition = new Vector2(box + Theme.Spacing.Medium, 0);
+        var label = labelObject.AddComponent(new Label
+        {
+            Text = text,
+            Pivot = Vector2.Zero,
+            FontSize = Theme.Type.Body,
+            Height = box,
+            Overflow = TextOverflow.ResizeFreely,
+            Depth = depth + 1,
+        });
+        Vector2 textSize = label.Layout.BoxSize;
+        labelObject.LocalPosition = new Vector2(box + Theme.Spacing.Medium, (box - textSize.Y) / 2);
+        row.Size = new Vector2(box + Theme.Spacing.Medium + textSize.X, box);
+        var toggle = obj.AddComponent(new Toggle { Group = group, Checkmark = mark, Background = background });
+        toggle.Set(value, notify: false);
+        return toggle;
+    }
+}
