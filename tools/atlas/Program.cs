@@ -12,8 +12,10 @@ namespace Quillmere.Tools.Atlas;
 /// </summary>
 internal static class Program
 {
-    private const int Width = 512;
-    private const int Height = 264;
+    // An empty margin all round: a sampler that wraps must not pull the far edge's pixels into a sprite's edge.
+    private const int Margin = 8;
+    private const int Width = 512 + (2 * Margin);
+    private const int Height = 264 + (2 * Margin);
 
     private static int Main(string[] args)
     {
@@ -45,6 +47,8 @@ internal static class Program
 
     private static void Add(float[] image, List<Entry> sprites, string name, int x, int y, int w, int h, int[]? border, Func<Vector2, float> alpha)
     {
+        x += Margin;
+        y += Margin;
         for (int j = 0; j < h; j++)
         {
             for (int i = 0; i < w; i++)

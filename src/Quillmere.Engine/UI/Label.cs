@@ -30,6 +30,7 @@ public class Label : Widget, IClickHandler
     private LayoutKey? _key;
     private TextLayoutResult? _layout;
     private string[]? _lines;
+    private float _offsetY;
 
     public Label() => Color = Theme.Palette.Ink;
 
@@ -145,7 +146,7 @@ public class Label : Widget, IClickHandler
         }
 
         Vector2 k = Scale;
-        Vector2 local = (worldPoint - WorldRect.Position) / k;
+        Vector2 local = ((worldPoint - WorldRect.Position) / k) - new Vector2(0, _offsetY);
         return layout.LinkAt(local);
     }
 
@@ -181,8 +182,8 @@ public class Label : Widget, IClickHandler
             return;
         }
 
-        Vector2 origin = WorldRect.Position;
         Vector2 k = Scale;
+        Vector2 origin = WorldRect.Position + new Vector2(0, _offsetY * k.Y);
         Color color = Color.MultiplyAlpha(alpha);
         foreach (PositionedGlyph g in layout.Glyphs)
         {
@@ -278,6 +279,14 @@ public class Label : Widget, IClickHandler
             Height = layout.BoxSize.Y;
         }
 
+        // Lines cut to fewer than the box holds still sit in the box as the vertical alignment says.
+        float spare = resizeHeight ? 0 : Math.Max(0, Height - layout.BoxSize.Y);
+        _offsetY = _verticalAlignment switch
+        {
+            TextVerticalAlignment.Middle => spare / 2,
+            TextVerticalAlignment.Bottom => spare,
+            _ => 0,
+        };
         return layout;
     }
 

@@ -229,7 +229,7 @@ public static class WidgetGallery
     private static void TableSection(GalleryCard c)
     {
         var tableObject = c.Place("Table", 0, c.Y);
-        var table = tableObject.AddComponent(new Table { Columns = 3, Spacing = new Vector2(Theme.Spacing.Large, Theme.Spacing.Small) });
+        var table = tableObject.AddComponent(new Table { Columns = 3, Spacing = new Vector2(Theme.Spacing.Medium, Theme.Spacing.Small) });
         string[] cells = ["Puzzle", "Time", "Stars", "Monday", "4:12", "★★★", "Tuesday", "6:40", "★★", "Sunday", "31:05", "★"];
         for (int i = 0; i < cells.Length; i++)
         {
@@ -378,6 +378,7 @@ public sealed class GalleryCard
             Text = text,
             Size = new Vector2(width - (2 * Theme.Spacing.Medium), Theme.Metrics.ControlHeight),
             Overflow = TextOverflow.ShrinkContent,
+            MaxLines = 1,
             Alignment = TextAlignment.Center,
             VerticalAlignment = TextVerticalAlignment.Middle,
             FontSize = Theme.Type.Control,

@@ -25,6 +25,7 @@ public static class ControlBuilder
             Text = text,
             Size = new Vector2(Math.Max(1, s.X - (2 * Theme.Spacing.Medium)), s.Y),
             Overflow = TextOverflow.ShrinkContent,
+            MaxLines = 1,
             Alignment = TextAlignment.Center,
             VerticalAlignment = TextVerticalAlignment.Middle,
             FontSize = Theme.Type.Control,

@@ -29,6 +29,8 @@ public class Spinner : Widget
     /// <summary>Where the animation is, 0–1 of a turn.</summary>
     public float Phase => _phase;
 
+    private int Head => (int)(_phase * Math.Max(3, DotCount)) % Math.Max(3, DotCount);
+
     protected internal override void Update()
     {
         base.Update();
@@ -37,8 +39,13 @@ public class Spinner : Widget
             return;
         }
 
+        int head = Head;
         _phase = (_phase + (Clock.UnscaledDeltaTime / Period)) % 1f;
-        Changed();
+        if (Head != head)
+        {
+            Changed(); // the picture only moves when the bright dot steps on
+        }
+
         Host.RequestFrame();
     }
 
@@ -50,7 +57,7 @@ public class Spinner : Widget
         float dot = size * 0.09f;
         float ring = (size / 2) - dot;
         Vector2 c = r.Center;
-        int head = (int)(_phase * n) % n;
+        int head = Head;
         for (int i = 0; i < n; i++)
         {
             float angle = (MathF.Tau * i / n) - (MathF.PI / 2);

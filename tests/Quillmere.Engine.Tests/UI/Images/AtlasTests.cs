@@ -17,7 +17,7 @@ public sealed class AtlasTests
         Assert.Equal(["panel", "panel_outline", "circle", "ring", "check", "star", "shadow", "pill", "square"], atlas.SpriteNames);
         Assert.Equal(new SpriteBorder(34, 34, 34, 34), atlas["panel"].Border);
         Assert.True(atlas["star"].Border.IsZero);
-        Assert.Equal((512, 264), (atlas.Texture.Width, atlas.Texture.Height));
+        Assert.Equal((528, 280), (atlas.Texture.Width, atlas.Texture.Height));
     }
 
     [Fact]

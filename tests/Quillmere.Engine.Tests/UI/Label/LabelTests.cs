@@ -72,6 +72,15 @@ public sealed class LabelTests : IDisposable
 
         label.Width = wide + 1;
         Assert.Equal(Size, label.FinalFontSize);
+
+        // Held to one line in a box three lines tall, the line still sits in the middle of the box.
+        label.Text = "Crosswords every day";
+        label.MaxLines = 1;
+        label.VerticalAlignment = TextVerticalAlignment.Middle;
+        label.Height = 3 * Size;
+        Assert.Equal(["Crosswords every day"], label.Lines);
+        var glyph = _kit.Render().Calls.First(c => c.Kind == "Glyph");
+        Assert.Equal(label.WorldRect.Top + Size + label.Layout.Glyphs[0].Origin.Y, glyph.PixelRect.Bottom, 2);
     }
 
     [Theory]
