@@ -26,17 +26,17 @@ public sealed class ImmediateGuiHost : Component, IDrawable
 
     public Gui Gui { get; private set; } = null!;
 
-    public void Add(Action<Gui> onGui)
+    public void Add(Action<Gui> callback)
     {
-        ArgumentNullException.ThrowIfNull(onGui);
-        _callbacks.Add(onGui);
+        ArgumentNullException.ThrowIfNull(callback);
+        _callbacks.Add(callback);
         RequestRedraw();
     }
 
-    public bool Remove(Action<Gui> onGui)
+    public bool Remove(Action<Gui> callback)
     {
         RequestRedraw();
-        return _callbacks.Remove(onGui);
+        return _callbacks.Remove(callback);
     }
 
     public void Draw(IRenderer renderer, Camera camera)
@@ -56,12 +56,12 @@ public sealed class ImmediateGuiHost : Component, IDrawable
     protected internal override void Update()
     {
         Gui.BeginPass(GuiInput.From(Input), new Vector2(Screen.Width, Screen.Height));
-        foreach (var onGui in _callbacks.ToArray())
+        foreach (var callback in _callbacks.ToArray())
         {
             Gui.BeginCallback();
             try
             {
-                onGui(Gui);
+                callback(Gui);
             }
             catch (Exception e)
             {

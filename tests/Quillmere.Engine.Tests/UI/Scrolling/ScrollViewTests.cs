@@ -40,6 +40,10 @@ public sealed class ScrollViewTests : IDisposable
     [Fact]
     public void A_drag_that_starts_on_a_row_button_scrolls_and_does_not_click()
     {
+        var events = new List<string>();
+        _view.OnDragStarted += () => events.Add("started");
+        _view.OnDragFinished += () => events.Add("finished");
+        _view.OnStoppedMoving += () => events.Add("stopped");
         var start = Screen(new Vector2(500, 850)); // on row 2
         _headless.PointerDown(start);
         for (int i = 1; i <= 5; i++)
@@ -55,6 +59,7 @@ public sealed class ScrollViewTests : IDisposable
 
         Assert.Empty(_clicks);
         Assert.Equal(-400, ContentY, 1);
+        Assert.Equal(["started", "finished", "stopped"], events);
 
         // The same row still clicks when tapped, at its new place.
         _headless.Click(Screen(new Vector2(500, 850 - 400)));

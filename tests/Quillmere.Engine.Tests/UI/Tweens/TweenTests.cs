@@ -64,6 +64,22 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Disabling_pauses_where_the_run_is_and_enabling_resumes_without_a_new_delay()
+    {
+        var tween = _obj.AddComponent(new TweenPosition { To = new Vector2(100, 0), Duration = 1, Delay = 0.25f });
+        _headless.Advance(0.5);
+        Assert.Equal(25, X, 2);
+
+        tween.Enabled = false;
+        _headless.Advance(1);
+        Assert.Equal(25, X, 2);
+
+        tween.Enabled = true;
+        _headless.Advance(0.25);
+        Assert.Equal(50, X, 2);
+    }
+
+    [Fact]
     public void Finish_callbacks_replaced_while_running_apply_to_that_run()
     {
         var calls = new List<string>();
