@@ -1,0 +1,62 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Core.Hosting;
+
+namespace Managers;
+
+/// <summary>Plain records as compact JSON (public fields in declaration order) and whole-file writes in the data folder.</summary>
+internal static class RecordJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The record, or null when the text is not JSON of that shape.</summary>
+    public static T? FromJsonOrNull<T>(string? json)
+        where T : class
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        catch (NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The whole text of a data-folder file, or null when it is missing or unreadable.</summary>
+    public static string? ReadFileOrNull(string relativePath)
+    {
+        try
+        {
+            string path = HostServices.DataFolder.PathOf(relativePath);
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces a data-folder file whole with the text and a line end.</summary>
+    public static void WriteFile(string relativePath, string json) => HostServices.DataFolder.WriteAllText(relativePath, json + "\n");
+}
