@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Managers;
 
 /// <summary>The daily puzzles' flags; its field names keep it apart from the plus record in the joined status text.</summary>
@@ -10,16 +12,22 @@ public sealed class PuzzleStatusData : DailyStatusData
     public List<int> dailyViewedMidAd = [];
     public List<int> dailyViewedNearEndAd = [];
 
+    [JsonIgnore]
     public override List<string> GetDailyMonths => dailyMonths;
 
+    [JsonIgnore]
     public override List<int> GetDailyUnlocked => dailyUnlocked;
 
+    [JsonIgnore]
     public override List<int> GetDailyCompleted => dailyCompleted;
 
+    [JsonIgnore]
     public override List<int> GetDailyHideAllAds => dailyHideAllAds;
 
+    [JsonIgnore]
     public override List<int> GetDailyViewedMidAd => dailyViewedMidAd;
 
+    [JsonIgnore]
     public override List<int> GetDailyViewedNearEndAd => dailyViewedNearEndAd;
 
     public override void OverrideLocally() => ClearCompletedOf(PuzzleManager.GetPuzzlesResetLocally().Where(PuzzleManager.IsLocalDaily));

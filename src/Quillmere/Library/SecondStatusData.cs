@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Managers;
 
 /// <summary>The plus puzzles' flags; its field names keep it apart from the daily record in the joined status text.</summary>
@@ -10,16 +12,22 @@ public sealed class SecondStatusData : DailyStatusData
     public List<int> secondViewedMidAd = [];
     public List<int> secondViewedNearEndAd = [];
 
+    [JsonIgnore]
     public override List<string> GetDailyMonths => secondMonths;
 
+    [JsonIgnore]
     public override List<int> GetDailyUnlocked => secondUnlocked;
 
+    [JsonIgnore]
     public override List<int> GetDailyCompleted => secondCompleted;
 
+    [JsonIgnore]
     public override List<int> GetDailyHideAllAds => secondHideAllAds;
 
+    [JsonIgnore]
     public override List<int> GetDailyViewedMidAd => secondViewedMidAd;
 
+    [JsonIgnore]
     public override List<int> GetDailyViewedNearEndAd => secondViewedNearEndAd;
 
     public override void OverrideLocally() => ClearCompletedOf(PuzzleManager.GetPuzzlesResetLocally().Where(PuzzleManager.IsLocalSecond).Select(e => e[PuzzleManager.SECOND_LOCAL_PREFIX.Length..]));
