@@ -1,0 +1,262 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Quillmere.Engine.Platform;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using RColor = Raylib_cs.Color;
+using RKey = Raylib_cs.KeyboardKey;
+using RL = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Quillmere.Engine.Raylib;
+
+/// <summary>
+/// Runs a <see cref="GameHost"/> in a native window on the calling thread: reads raylib's input queues into the
+/// host, runs frames only as often as something needs them, and redraws only when the picture changed.
+/// </summary>
+public sealed class RaylibHost
+{
+    /// <summary>The exit code when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>Finding the window's monitor costs round trips to the display server; it is asked this often.</summary>
+    private const double MonitorCheckInterval = 1.0;
+
+    private readonly ConcurrentQueue<string> _screenshots = new();
+    private int _running;
+    private float _dpi;
+    private double _lastMonitorCheck = double.NegativeInfinity;
+
+    /// <summary>Frames run so far by <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Saves the next frame to <paramref name="path"/> as a PNG. Safe from any thread.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshots.Enqueue(Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// Opens the window and runs until the window is closed, the app quits or <see cref="WindowOptions.Frames"/> have
+    /// run. Must be called on the thread that created <paramref name="host"/>. Answers the process exit code.
+    /// </summary>
+    public int Run(GameHost host, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!host.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException("The window must run on the thread that created the host");
+        }
+
+        if (Interlocked.Exchange(ref _running, 1) == 1)
+        {
+            throw new InvalidOperationException("The window host is already running");
+        }
+
+        try
+        {
+            return RunWindow(host, options);
+        }
+        finally
+        {
+            _running = 0;
+        }
+    }
+
+    private int RunWindow(GameHost host, WindowOptions options)
+    {
+        // Without a display the native window code crashes the process instead of failing.
+        if (!DisplayProbe.IsDisplayAvailable())
+        {
+            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
+            return NoDisplayExitCode;
+        }
+
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+
+        // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
+            return NoDisplayExitCode;
+        }
+
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.MainThread);
+        var renderer = new RaylibRenderer(host.Logger);
+
+        // Ctrl+C and a polite kill close the window the way its close button does, so quit hooks run.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitFromSignal(host, c));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitFromSignal(host, c));
+        try
+        {
+            RL.SetExitKey(RKey.Null);
+            RL.SetTargetFPS(0);
+            RL.SetWindowMinSize(200, 200);
+            if (options.ScreenshotPath is { } path && options.Frames is null)
+            {
+                RequestScreenshot(path);
+            }
+
+            Loop(host, options, renderer);
+            return 0;
+        }
+        finally
+        {
+            if (!host.HasQuit)
+            {
+                host.Quit();
+            }
+
+            renderer.Dispose();
+            RL.CloseWindow();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void Loop(GameHost host, WindowOptions options, RaylibRenderer renderer)
+    {
+        var input = new RaylibInput(host.Input);
+        input.ScreenshotKeyPressed += () => RequestScreenshot(F12Path(host, options));
+        var pacer = new FramePacer();
+        var clock = Stopwatch.StartNew();
+        var background = ToRaylib(options.Background);
+        bool minimised = false;
+        FramesRun = 0;
+        UpdateScreen(host, 0);
+
+        while (true)
+        {
+            bool hadInput = input.Drain();
+            if (RL.WindowShouldClose() || host.QuitRequested)
+            {
+                break;
+            }
+
+            bool resized = UpdateScreen(host, clock.Elapsed.TotalSeconds);
+            bool isMinimised = RL.IsWindowMinimized();
+            if (isMinimised != minimised)
+            {
+                minimised = isMinimised;
+                host.SetPaused(minimised);
+                host.RequestRedraw();
+            }
+
+            bool forced = options.Frames is not null;
+            bool active = forced || hadInput || resized || !_screenshots.IsEmpty || host.NeedsFrame;
+            double now = clock.Elapsed.TotalSeconds;
+            var decision = pacer.Next(now, active, host.SecondsUntilNextTimer);
+            if (decision.RunFrame)
+            {
+                host.Frame(decision.DeltaSeconds);
+                FramesRun++;
+                bool last = options.Frames is { } total && FramesRun >= total;
+                string? capture = last && options.ScreenshotPath is { } finalShot ? Path.GetFullPath(finalShot) : null;
+                if (capture is null && !minimised)
+                {
+                    _screenshots.TryDequeue(out capture);
+                }
+
+                if (host.QuitRequested && capture is null)
+                {
+                    break;
+                }
+
+                if (!minimised && (capture is not null || pacer.ShouldDraw(now, host.RedrawRequested)))
+                {
+                    RL.BeginDrawing();
+                    RL.ClearBackground(background);
+                    host.Draw(renderer);
+                    if (capture is not null)
+                    {
+                        Screenshot.Capture(capture, host.Logger);
+                    }
+
+                    RL.EndDrawing(); // also polls input
+                    host.MarkDrawn();
+                    renderer.EndFrame();
+                    pacer.Drawn(now);
+                    if (last)
+                    {
+                        break;
+                    }
+
+                    continue;
+                }
+
+                if (last)
+                {
+                    break;
+                }
+            }
+            else if (decision.Active)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(decision.WaitSeconds));
+            }
+            else
+            {
+                // Posted work (an HTTP reply, a socket message) ends the wait early.
+                host.MainThread.WaitForWork(TimeSpan.FromSeconds(decision.WaitSeconds));
+            }
+
+            RL.PollInputEvents();
+        }
+    }
+
+    private static void QuitFromSignal(GameHost host, PosixSignalContext context)
+    {
+        context.Cancel = true;
+
+        // Posting wakes an idle loop at once; the request itself is read on the main thread.
+        host.MainThread.Post(static h => ((GameHost)h!).RequestQuit(), host);
+    }
+
+    /// <summary>Feeds the window's size, DPI and content scale to the host; answers whether they changed.</summary>
+    private bool UpdateScreen(GameHost host, double now)
+    {
+        int width = RL.GetScreenWidth();
+        int height = RL.GetScreenHeight();
+        float scale = RL.GetWindowScaleDPI().X;
+        var screen = host.Screen;
+        bool sizeChanged = screen.Width != width || screen.Height != height;
+        if (sizeChanged || now - _lastMonitorCheck >= MonitorCheckInterval)
+        {
+            // The window may have moved to another monitor.
+            int monitor = RL.GetCurrentMonitor();
+            _dpi = MonitorDpi(RL.GetMonitorWidth(monitor), RL.GetMonitorPhysicalWidth(monitor));
+            _lastMonitorCheck = now;
+        }
+
+        float dpi = _dpi;
+        if (!sizeChanged && screen.Dpi.Equals(dpi) && screen.ContentScale.Equals(scale))
+        {
+            return false;
+        }
+
+        screen.Update(width, height, dpi, scale);
+        host.RequestRedraw();
+        return true;
+    }
+
+    /// <summary>Dots per inch from the monitor's width in pixels and millimetres; 0 when the monitor does not say.</summary>
+    internal static float MonitorDpi(int widthPixels, int widthMillimetres) =>
+        widthPixels > 0 && widthMillimetres > 0 ? MathF.Round(widthPixels / (widthMillimetres / 25.4f), 1) : 0;
+
+    private static string F12Path(GameHost host, WindowOptions options)
+    {
+        string folder = options.ScreenshotFolder ?? host.Services.DataFolder.PathOf("Screenshots");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"quillmere-{stamp}.png");
+    }
+
+    private static RColor ToRaylib(Rendering.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+}

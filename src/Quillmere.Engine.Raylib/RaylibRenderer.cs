@@ -1,0 +1,559 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI.Text;
+using EngineColor = Quillmere.Engine.Rendering.Color;
+using EngineTexture = Quillmere.Engine.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Quillmere.Engine.Raylib;
+
+/// <summary>
+/// Draws through raylib in window pixels. Everything arrives in world units and is mapped through <see cref="View"/>
+/// here, so glyphs come from an atlas rasterised at their final pixel size. Textures and atlases are made on first
+/// use and cached; none of the draw calls allocate once their resources exist.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Atlases up to this pixel size hold the whole text glyph set; larger ones only what was drawn.</summary>
+    internal const int FullAtlasMaxPixels = 128;
+
+    /// <summary>Text sizes animate; the least recently used atlases beyond this many are let go.</summary>
+    internal const int MaxAtlases = 48;
+
+    private const int MaxGlyphPixels = 1024;
+    private const int SweepInterval = 600;
+
+    private readonly ILogger _logger;
+    private readonly List<RectF> _clips = [];
+    private readonly Dictionary<(FontFace Face, int Pixels), GlyphAtlas> _atlases = [];
+    private readonly Dictionary<FontFace, FaceCodepoints> _faces = [];
+    private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textures = [];
+    private readonly List<GpuTexture> _uploaded = [];
+    private GlyphAtlas? _lastAtlas;
+    private RectF? _appliedClip;
+    private long _frame;
+    private bool _disposed;
+
+    public RaylibRenderer(ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(logger);
+        _logger = logger;
+    }
+
+    public ViewTransform View { get; set; } = ViewTransform.Identity;
+
+    /// <summary>Glyph atlases currently held (for diagnostics and tests of the cache policy).</summary>
+    public int AtlasCount => _atlases.Count;
+
+    public void FillRect(RectF rect, EngineColor color)
+    {
+        RectF px = View.ToPixels(rect);
+        if (!px.IsEmpty)
+        {
+            RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
+        }
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, EngineColor color)
+    {
+        RectF px = View.ToPixels(rect);
+        if (px.IsEmpty)
+        {
+            return;
+        }
+
+        float r = radius * View.Scale;
+        if (r < 0.5f)
+        {
+            RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
+            return;
+        }
+
+        RL.DrawRectangleRounded(ToRaylib(px), Roundness(px.Width, px.Height, r), CornerSegments(r), ToRaylib(color));
+    }
+
+    /// <summary>The outline lies inside <paramref name="rect"/>, its outer edge following the rounded corners.</summary>
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, EngineColor color)
+    {
+        RectF px = View.ToPixels(rect);
+        float t = thickness * View.Scale;
+        if (px.IsEmpty || t <= 0)
+        {
+            return;
+        }
+
+        float r = radius * View.Scale;
+        RectF inner = px.Inflate(-t, -t);
+        if (inner.IsEmpty)
+        {
+            FillRoundedRect(rect, radius, color);
+            return;
+        }
+
+        // raylib draws rounded outlines outward from the rectangle it is given.
+        float innerRadius = r - t;
+        if (innerRadius < 0.5f)
+        {
+            RL.DrawRectangleLinesEx(ToRaylib(px), t, ToRaylib(color));
+            return;
+        }
+
+        RL.DrawRectangleRoundedLinesEx(ToRaylib(inner), Roundness(inner.Width, inner.Height, innerRadius), CornerSegments(r), t, ToRaylib(color));
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, EngineColor color)
+    {
+        // A hairline narrower than a pixel would flicker in and out as the layout moves.
+        float t = MathF.Max(1f, thickness * View.Scale);
+        RL.DrawLineEx(View.ToPixels(from), View.ToPixels(to), t, ToRaylib(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, EngineColor color)
+    {
+        float r = radius * View.Scale;
+        if (r > 0)
+        {
+            RL.DrawCircleV(View.ToPixels(center), r, ToRaylib(color));
+        }
+    }
+
+    public void DrawTexture(EngineTexture texture, RectF source, RectF destination, EngineColor tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        RectF px = View.ToPixels(destination);
+        if (px.IsEmpty || source.IsEmpty)
+        {
+            return;
+        }
+
+        GpuTexture gpu = Upload(texture);
+        if (gpu.Failed)
+        {
+            return;
+        }
+
+        RL.DrawTexturePro(gpu.Texture, ToRaylib(source), ToRaylib(px), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    public void DrawGlyph(FontFace font, int codepoint, Vector2 origin, float size, EngineColor color)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (IsBlank(codepoint))
+        {
+            return;
+        }
+
+        int pixels = AtlasPixelSize(size * View.Scale);
+        if (pixels < 1)
+        {
+            return;
+        }
+
+        Vector2 o = View.ToPixels(origin);
+        o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
+        GlyphAtlas atlas = AtlasFor(font, pixels, codepoint);
+        if (!atlas.Codepoints.Contains(codepoint))
+        {
+            if (!font.HasGlyph(codepoint))
+            {
+                DrawMissingGlyph(font, codepoint, o, pixels, color);
+                return;
+            }
+
+            atlas = Extend(atlas, codepoint);
+        }
+
+        atlas.LastUsedFrame = _frame;
+        if (atlas.Failed)
+        {
+            return;
+        }
+
+        // The atlas measures glyph tops from the line's top, ascent (truncated to whole pixels) above the baseline.
+        RL.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(o.X, o.Y - atlas.AscentPixels), pixels, ToRaylib(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        RectF px = View.ToPixels(rect);
+        if (_clips.Count > 0)
+        {
+            px = px.Intersect(_clips[^1]);
+        }
+
+        _clips.Add(px);
+        ApplyClip(px);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            throw new InvalidOperationException("PopClip without a matching PushClip");
+        }
+
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips[^1]);
+        }
+        else if (_appliedClip is not null)
+        {
+            RL.EndScissorMode();
+            _appliedClip = null;
+        }
+    }
+
+    /// <summary>Called by the host after each drawn frame: lets go of atlases beyond the cap and of textures no one holds.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_clips.Count > 0)
+        {
+            _logger.Warning($"{_clips.Count} clip(s) were pushed and never popped this frame");
+            _clips.Clear();
+            RL.EndScissorMode();
+            _appliedClip = null;
+        }
+
+        if (_atlases.Count > MaxAtlases)
+        {
+            EvictAtlases();
+        }
+
+        if (_frame % SweepInterval == 0)
+        {
+            SweepTextures();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var atlas in _atlases.Values)
+        {
+            atlas.Unload();
+        }
+
+        _atlases.Clear();
+        foreach (var gpu in _uploaded)
+        {
+            gpu.Unload();
+        }
+
+        _uploaded.Clear();
+    }
+
+    // ---- Pure helpers (tested without a window) ----
+
+    /// <summary>raylib's roundness is the corner radius relative to half the shorter side.</summary>
+    internal static float Roundness(float width, float height, float radiusPixels)
+    {
+        float shorter = MathF.Min(width, height);
+        return shorter <= 0 ? 0 : Math.Clamp(2f * radiusPixels / shorter, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Segments per rounded corner. raylib's own choice drops to one (a bevel) for the small radii buttons and cells
+    /// use; a few more keep the curve smooth at any radius.
+    /// </summary>
+    internal static int CornerSegments(float radiusPixels) => Math.Clamp((int)MathF.Ceiling(radiusPixels * 0.6f), 4, 24);
+
+    /// <summary>The atlas size for a glyph drawn at <paramref name="pixelSize"/>: whole pixels, capped.</summary>
+    internal static int AtlasPixelSize(float pixelSize) =>
+        float.IsFinite(pixelSize) ? (int)MathF.Round(MathF.Min(pixelSize, MaxGlyphPixels)) : 0;
+
+    /// <summary>The integer scissor box covering a pixel rectangle (edges rounded to the nearest pixel).</summary>
+    internal static (int X, int Y, int Width, int Height) ScissorBox(RectF px)
+    {
+        if (px.IsEmpty)
+        {
+            return (0, 0, 0, 0);
+        }
+
+        int left = (int)MathF.Round(px.Left), top = (int)MathF.Round(px.Top);
+        int right = (int)MathF.Round(px.Right), bottom = (int)MathF.Round(px.Bottom);
+        return (left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    internal static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\n' or '\r' or 0xA0 or 0x200B or 0x2009 or 0x202F or 0x3000;
+
+    private static RColor ToRaylib(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    private static Rectangle ToRaylib(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void ApplyClip(RectF px)
+    {
+        if (_appliedClip == px)
+        {
+            return;
+        }
+
+        var (x, y, w, h) = ScissorBox(px);
+        RL.BeginScissorMode(x, y, w, h);
+        _appliedClip = px;
+    }
+
+    // ---- Glyph atlases ----
+
+    private GlyphAtlas AtlasFor(FontFace face, int pixels, int codepoint)
+    {
+        if (_lastAtlas is { } last && ReferenceEquals(last.Face, face) && last.Pixels == pixels)
+        {
+            return last;
+        }
+
+        if (!_atlases.TryGetValue((face, pixels), out var atlas))
+        {
+            FaceCodepoints known = Known(face);
+            var set = new HashSet<int>();
+            if (pixels <= FullAtlasMaxPixels)
+            {
+                set.UnionWith(known.Text);
+                set.UnionWith(known.Extra);
+            }
+
+            if (face.HasGlyph(codepoint))
+            {
+                set.Add(codepoint);
+            }
+
+            atlas = new GlyphAtlas(face, pixels, set);
+            Build(atlas);
+            _atlases[(face, pixels)] = atlas;
+        }
+
+        _lastAtlas = atlas;
+        return atlas;
+    }
+
+    private GlyphAtlas Extend(GlyphAtlas atlas, int codepoint)
+    {
+        atlas.Codepoints.Add(codepoint);
+        if (atlas.Pixels <= FullAtlasMaxPixels && !GlyphSet.Contains(codepoint))
+        {
+            // Every later atlas of this face starts with it, so an icon costs one rebuild per size at most.
+            Known(atlas.Face).Extra.Add(codepoint);
+        }
+
+        // Draws already batched may still sample the old atlas texture.
+        Rlgl.DrawRenderBatchActive();
+        atlas.Unload();
+        Build(atlas);
+        return atlas;
+    }
+
+    private FaceCodepoints Known(FontFace face)
+    {
+        if (!_faces.TryGetValue(face, out var known))
+        {
+            known = new FaceCodepoints(GlyphSet.For(face));
+            _faces[face] = known;
+        }
+
+        return known;
+    }
+
+    private void Build(GlyphAtlas atlas)
+    {
+        int[] codepoints = [.. atlas.Codepoints];
+        Array.Sort(codepoints);
+        atlas.AscentPixels = (int)atlas.Face.Ascent(atlas.Pixels);
+        if (codepoints.Length == 0)
+        {
+            // An empty list would make raylib load its default ASCII range instead.
+            atlas.Failed = true;
+            return;
+        }
+
+        var font = RL.LoadFontFromMemory(".ttf", atlas.Face.FileBytes, atlas.Pixels, codepoints, codepoints.Length);
+        if (!RL.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            _logger.Error($"Could not build a {atlas.Pixels}px atlas of {atlas.Face}");
+            atlas.Failed = true;
+            return;
+        }
+
+        RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        atlas.Font = font;
+        atlas.Failed = false;
+        atlas.Loaded = true;
+    }
+
+    private void DrawMissingGlyph(FontFace font, int codepoint, Vector2 origin, int pixels, EngineColor color)
+    {
+        // The placeholder box a font's missing glyph shows: the missing glyph's advance, cap height tall.
+        float advance = font.Advance(codepoint, pixels);
+        float height = font.Ascent(pixels) * 0.7f;
+        float width = MathF.Max(2f, advance * 0.8f);
+        var box = new Rectangle(origin.X + ((advance - width) / 2f), origin.Y - height, width, height);
+        RL.DrawRectangleLinesEx(box, MathF.Max(1f, pixels / 16f), ToRaylib(color));
+    }
+
+    private void EvictAtlases()
+    {
+        var byAge = _atlases.Values.OrderBy(a => a.LastUsedFrame).Take(_atlases.Count - MaxAtlases).ToArray();
+        foreach (var atlas in byAge)
+        {
+            atlas.Unload();
+            _atlases.Remove((atlas.Face, atlas.Pixels));
+        }
+
+        _lastAtlas = null;
+    }
+
+    // ---- Textures ----
+
+    private GpuTexture Upload(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+        {
+            if (gpu.Version != texture.Version && !gpu.Failed)
+            {
+                RefreshPixels(texture, gpu);
+            }
+
+            return gpu;
+        }
+
+        gpu = CreateTexture(texture);
+        _textures.Add(texture, gpu);
+        _uploaded.Add(gpu);
+        return gpu;
+    }
+
+    private unsafe GpuTexture CreateTexture(EngineTexture texture)
+    {
+        var gpu = new GpuTexture(new WeakReference<EngineTexture>(texture), texture.Version);
+        if (texture.EncodedBytes is { } encoded)
+        {
+            var image = RL.LoadImageFromMemory(".png", encoded);
+            if (image.Data is null)
+            {
+                _logger.Error($"Could not decode the image '{texture.ResourcePath}'");
+                gpu.Failed = true;
+                return gpu;
+            }
+
+            gpu.Texture = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+        }
+        else if (texture.HasPixels)
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = RL.LoadTextureFromImage(image);
+            }
+        }
+
+        if (!RL.IsTextureValid(gpu.Texture))
+        {
+            _logger.Error($"Could not upload a {texture.Width}×{texture.Height} texture");
+            gpu.Failed = true;
+            return gpu;
+        }
+
+        RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+        gpu.Loaded = true;
+        return gpu;
+    }
+
+    private static void RefreshPixels(EngineTexture texture, GpuTexture gpu)
+    {
+        // The batch may hold quads that must show the old pixels.
+        Rlgl.DrawRenderBatchActive();
+        RL.UpdateTexture(gpu.Texture, texture.Pixels);
+        gpu.Version = texture.Version;
+    }
+
+    private void SweepTextures()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (!_uploaded[i].Owner.TryGetTarget(out _))
+            {
+                _uploaded[i].Unload();
+                _uploaded.RemoveAt(i);
+            }
+        }
+    }
+
+    private sealed class FaceCodepoints(int[] text)
+    {
+        public int[] Text { get; } = text;
+
+        public HashSet<int> Extra { get; } = [];
+    }
+
+    private sealed class GlyphAtlas(FontFace face, int pixels, HashSet<int> codepoints)
+    {
+        public FontFace Face { get; } = face;
+
+        public int Pixels { get; } = pixels;
+
+        public HashSet<int> Codepoints { get; } = codepoints;
+
+        public Raylib_cs.Font Font { get; set; }
+
+        public int AscentPixels { get; set; }
+
+        public bool Loaded { get; set; }
+
+        public bool Failed { get; set; }
+
+        public long LastUsedFrame { get; set; }
+
+        public void Unload()
+        {
+            if (Loaded)
+            {
+                RL.UnloadFont(Font);
+                Loaded = false;
+            }
+        }
+    }
+
+    private sealed class GpuTexture(WeakReference<EngineTexture> owner, int version)
+    {
+        public WeakReference<EngineTexture> Owner { get; } = owner;
+
+        public int Version { get; set; } = version;
+
+        public Raylib_cs.Texture2D Texture { get; set; }
+
+        public bool Loaded { get; set; }
+
+        public bool Failed { get; set; }
+
+        public void Unload()
+        {
+            if (Loaded)
+            {
+                RL.UnloadTexture(Texture);
+                Loaded = false;
+            }
+        }
+    }
+}
