@@ -43,7 +43,8 @@ internal static class PuzzleXmlReader
             throw new PuzzleFormatException("The puzzle text is not well-formed XML: " + e.Message, e);
         }
 
-        XElement crossword = First(doc, "crossword") ?? throw new PuzzleFormatException("The puzzle has no crossword element.");
+        var index = new DocumentIndex(doc);
+        XElement crossword = index.Crossword ?? throw new PuzzleFormatException("The puzzle has no crossword element.");
         if (crossword.FirstNode is not XElement grid)
         {
             throw new PuzzleFormatException("The crossword element does not start with its grid element.");
@@ -51,27 +52,27 @@ internal static class PuzzleXmlReader
 
         var result = new Result
         {
-            Id = First(doc, "id")?.Value,
-            Origin = First(doc, "origin")?.Value ?? "",
-            Difficulty = First(doc, "difficulty")?.Value ?? "",
-            Title = (First(doc, "title") ?? throw new PuzzleFormatException("The puzzle has no title element.")).Value,
-            Creator = (First(doc, "creator") ?? throw new PuzzleFormatException("The puzzle has no creator element.")).Value,
+            Id = index.Id?.Value,
+            Origin = index.Origin?.Value ?? "",
+            Difficulty = index.Difficulty?.Value ?? "",
+            Title = (index.Title ?? throw new PuzzleFormatException("The puzzle has no title element.")).Value,
+            Creator = (index.Creator ?? throw new PuzzleFormatException("The puzzle has no creator element.")).Value,
             Cols = GridSize(grid, "width"),
             Rows = GridSize(grid, "height"),
         };
 
-        ReadCells(doc, result);
-        ReadWords(doc, result);
+        ReadCells(index.Cells, result);
+        ReadWords(index, result);
         return result;
     }
 
-    private static void ReadCells(XDocument doc, Result result)
+    private static void ReadCells(List<XElement> cells, Result result)
     {
         int count = result.Rows * result.Cols;
         var letters = new string?[count];
         var numbers = new string[count];
         var circles = new bool[count];
-        foreach (XElement cell in All(doc, "cell"))
+        foreach (XElement cell in cells)
         {
             string? xText = Attr(cell, "x");
             string? yText = Attr(cell, "y");
@@ -122,11 +123,11 @@ internal static class PuzzleXmlReader
         result.Circles = circles;
     }
 
-    private static void ReadWords(XDocument doc, Result result)
+    private static void ReadWords(DocumentIndex index, Result result)
     {
-        List<XElement> wordElements = [.. All(doc, "word")];
+        List<XElement> wordElements = index.Words;
         var starts = new HashSet<(WordDirection, int)>();
-        foreach (XElement group in All(doc, "clues"))
+        foreach (XElement group in index.ClueGroups)
         {
             WordDirection dir = GroupDirection(group);
             foreach (XElement clue in group.Elements().Where(e => e.Name.LocalName == "clue"))
@@ -215,10 +216,6 @@ internal static class PuzzleXmlReader
         return size;
     }
 
-    private static XElement? First(XDocument doc, string name) => All(doc, name).FirstOrDefault();
-
-    private static IEnumerable<XElement> All(XDocument doc, string name) => doc.Descendants().Where(e => e.Name.LocalName == name);
-
     private static string? Attr(XElement element, string name)
     {
         foreach (XAttribute a in element.Attributes())
@@ -241,6 +238,47 @@ internal static class PuzzleXmlReader
         short.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out short value)
             ? value
             : throw new PuzzleFormatException($"The {what} \"{text}\" is not a number.");
+
+    /// <summary>The elements the reader uses, found in one walk of the document in document order.</summary>
+    private sealed class DocumentIndex
+    {
+        public DocumentIndex(XDocument doc)
+        {
+            foreach (XElement e in doc.Descendants())
+            {
+                switch (e.Name.LocalName)
+                {
+                    case "cell": Cells.Add(e); break;
+                    case "word": Words.Add(e); break;
+                    case "clues": ClueGroups.Add(e); break;
+                    case "crossword": Crossword ??= e; break;
+                    case "title": Title ??= e; break;
+                    case "creator": Creator ??= e; break;
+                    case "id": Id ??= e; break;
+                    case "origin": Origin ??= e; break;
+                    case "difficulty": Difficulty ??= e; break;
+                }
+            }
+        }
+
+        public List<XElement> Cells { get; } = [];
+
+        public List<XElement> Words { get; } = [];
+
+        public List<XElement> ClueGroups { get; } = [];
+
+        public XElement? Crossword { get; private set; }
+
+        public XElement? Title { get; private set; }
+
+        public XElement? Creator { get; private set; }
+
+        public XElement? Id { get; private set; }
+
+        public XElement? Origin { get; private set; }
+
+        public XElement? Difficulty { get; private set; }
+    }
 
     internal sealed class Result
     {
