@@ -1,0 +1,67 @@
+namespace Quillmere.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    public static TheoryData<string[], DesktopOptions> Valid => new()
+    {
+        { [], new DesktopOptions() },
+        { ["--size", "phone"], new DesktopOptions { Width = 450, Height = 800 } },
+        { ["--size", "tall"], new DesktopOptions { Preset = WindowPreset.Tall, Width = 360, Height = 780 } },
+        { ["--size", "tablet"], new DesktopOptions { Preset = WindowPreset.Tablet, Width = 768, Height = 1024 } },
+        { ["--size=landscape"], new DesktopOptions { Preset = WindowPreset.Landscape, Width = 1280, Height = 720 } },
+        // Explicit sizes win over the preset, whichever comes first.
+        { ["--width", "600", "--size", "tablet"], new DesktopOptions { Preset = WindowPreset.Tablet, Width = 600, Height = 1024 } },
+        { ["--height=900"], new DesktopOptions { Width = 450, Height = 900 } },
+        {
+            ["--data", "/tmp/q data", "--screenshot", "out/shot.png", "--frames", "30", "--debug"],
+            new DesktopOptions { DataFolder = "/tmp/q data", ScreenshotPath = "out/shot.png", Frames = 30, Debug = true }
+        },
+        { ["--screenshot=a=b.png"], new DesktopOptions { ScreenshotPath = "a=b.png" } },
+        { ["-h"], new DesktopOptions { ShowHelp = true } },
+        { ["--frames", "5", "--help"], new DesktopOptions { Frames = 5, ShowHelp = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Parses_valid_command_lines(string[] args, DesktopOptions expected)
+    {
+        var options = DesktopOptions.Parse(args, out string? error);
+        Assert.Null(error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "phone" }, "Unknown option 'phone'")]
+    [InlineData(new[] { "--size" }, "'--size' needs a value")]
+    [InlineData(new[] { "--size=" }, "'--size' needs a value")]
+    [InlineData(new[] { "--size", "watch" }, "Unknown size 'watch'")]
+    [InlineData(new[] { "--size", "Phone" }, "Unknown size 'Phone'")]
+    [InlineData(new[] { "--width", "wide" }, "'--width' needs a whole number from 200 to 8192")]
+    [InlineData(new[] { "--width", "199" }, "'--width' needs a whole number from 200 to 8192")]
+    [InlineData(new[] { "--height", "8193" }, "'--height' needs a whole number from 200 to 8192")]
+    [InlineData(new[] { "--width", "+300" }, "'--width' needs a whole number")]
+    [InlineData(new[] { "--frames", "0" }, "'--frames' needs a whole number of at least 1")]
+    [InlineData(new[] { "--frames", "1.5" }, "'--frames' needs a whole number of at least 1")]
+    [InlineData(new[] { "--debug", "--data" }, "'--data' needs a value")]
+    public void Rejects_bad_command_lines_with_a_message(string[] args, string expectedMessage)
+    {
+        var options = DesktopOptions.Parse(args, out string? error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expectedMessage, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(WindowPreset.Phone, 9.0 / 16.0)]
+    [InlineData(WindowPreset.Tall, 9.0 / 19.5)]
+    [InlineData(WindowPreset.Tablet, 3.0 / 4.0)]
+    [InlineData(WindowPreset.Landscape, 16.0 / 9.0)]
+    public void Presets_keep_their_shape_and_fit_a_1080p_desktop(WindowPreset preset, double aspect)
+    {
+        var (width, height) = DesktopOptions.PresetSize(preset);
+        Assert.Equal(aspect, (double)width / height, 2);
+        Assert.InRange(width, DesktopOptions.MinWindowSide, 1920);
+        Assert.InRange(height, DesktopOptions.MinWindowSide, 1080);
+    }
+}
