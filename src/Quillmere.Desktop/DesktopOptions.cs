@@ -35,6 +35,7 @@ public sealed record DesktopOptions
           --screenshot PATH                   save a PNG: on the last frame with --frames, else on the first
           --frames N                          run N frames, then quit
           --debug                             write debug log lines
+          --gallery                           show the widget gallery instead of the app (developers)
           --help                              show this text
         """;
 
@@ -54,6 +55,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Shows the UI kit's widget gallery instead of the app.</summary>
+    public bool Gallery { get; init; }
+
     public static (int Width, int Height) PresetSize(WindowPreset preset) => preset switch
     {
         WindowPreset.Phone => (450, 800),
@@ -71,7 +75,7 @@ public sealed record DesktopOptions
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
         string? data = null, screenshot = null;
-        bool debug = false, help = false;
+        bool debug = false, help = false, gallery = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -92,6 +96,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--debug":
                     debug = true;
+                    continue;
+                case "--gallery":
+                    gallery = true;
                     continue;
                 case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames":
                     break;
@@ -151,6 +158,7 @@ public sealed record DesktopOptions
             Frames = frames,
             Debug = debug,
             ShowHelp = help,
+            Gallery = gallery,
         };
     }
 

@@ -41,7 +41,14 @@ public static class Program
         using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
 
         var host = new GameHost(services);
-        SplashScene.Build(host);
+        if (options.Gallery)
+        {
+            Quillmere.DevTools.WidgetGallery.Build(host.Scenes.BaseScene);
+        }
+        else
+        {
+            SplashScene.Build(host);
+        }
 
         var window = new WindowOptions
         {
