@@ -1,0 +1,63 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quillmere.LocalServices;
+
+namespace Quillmere.Tests.Online;
+
+/// <summary>The real local publisher service on a free loopback port, with its test controls on; reset per test.</summary>
+public sealed class LocalPublisher : IAsyncLifetime
+{
+    private static readonly JsonSerializerOptions WebJson = new(JsonSerializerDefaults.Web);
+
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "quillmere-publisher-" + Guid.NewGuid().ToString("N"));
+    private LocalServicesHost? _host;
+    private readonly HttpClient _control = new();
+
+    public string Root => _host!.BaseUrl.ToString().TrimEnd('/');
+
+    public async Task InitializeAsync()
+    {
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _control.Dispose();
+        if (_host is not null)
+        {
+            await _host.DisposeAsync();
+        }
+
+        Directory.Delete(_dataFolder, recursive: true);
+    }
+
+    public void Reset() => Post("_test/reset", new { });
+
+    /// <summary>The next requests to the service path (e.g. "/quillmere/user") answer this status and body.</summary>
+    public void Fail(string path, int status, string body = "", int count = -1) => Post("_test/fail", new { path, status, body, count });
+
+    public void Delay(string path, int milliseconds) => Post("_test/delay", new { path, milliseconds });
+
+    public void Drop(string path) => Post("_test/drop", new { path });
+
+    public void Seed(object seed) => Post("_test/seed", seed);
+
+    public List<LoggedRequestView> Requests()
+    {
+        string json = _control.GetStringAsync(Root + "/_test/requests").GetAwaiter().GetResult();
+        return JsonSerializer.Deserialize<List<LoggedRequestView>>(json, WebJson)!;
+    }
+
+    private void Post(string path, object body)
+    {
+        using var reply = _control.PostAsJsonAsync(Root + "/" + path, body).GetAwaiter().GetResult();
+        reply.EnsureSuccessStatusCode();
+    }
+}
+
+public sealed record LoggedRequestView(string Method, string Path, string Query, List<LoggedHeaderView> Headers)
+{
+    public string? Header(string name) => Headers.FirstOrDefault(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase))?.Value;
+}
+
+public sealed record LoggedHeaderView(string Name, string Value);
