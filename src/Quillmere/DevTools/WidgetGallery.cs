@@ -434,30 +434,35 @@ internal sealed class GalleryLayout(UIRoot root, SceneObject page, SceneObject h
     private void Arrange()
     {
         Vector2 screen = root.ActiveSize;
-        int best = 1;
-        float bestScale = 0;
+
+        // Cards go to the shortest column, in reading order or tallest first, whichever packs tighter.
+        IReadOnlyList<GalleryCard>[] orders = [cards, [.. cards.OrderByDescending(c => c.Height)]];
+        var best = (Columns: 1, Order: orders[0], Scale: 0f);
         for (int columns = 1; columns <= cards.Count; columns++)
         {
-            var (w, h) = Flow(columns, place: false);
-            float scale = MathF.Min(1, MathF.Min(screen.X / w, screen.Y / h));
-            if (scale > bestScale + 0.001f)
+            foreach (var order in orders)
             {
-                (best, bestScale) = (columns, scale);
+                var (w, h) = Flow(order, columns, place: false);
+                float scale = MathF.Min(1, MathF.Min(screen.X / w, screen.Y / h));
+                if (scale > best.Scale + 0.001f)
+                {
+                    best = (columns, order, scale);
+                }
             }
         }
 
-        var (pageWidth, _) = Flow(best, place: true);
-        page.LocalScale = new Vector2(bestScale);
-        page.LocalPosition = new Vector2((screen.X - (pageWidth * bestScale)) / 2, 0);
+        var (pageWidth, _) = Flow(best.Order, best.Columns, place: true);
+        page.LocalScale = new Vector2(best.Scale);
+        page.LocalPosition = new Vector2((screen.X - (pageWidth * best.Scale)) / 2, 0);
     }
 
-    /// <summary>The page's size with <paramref name="columns"/> columns (each card into the shortest one), placing the cards if asked.</summary>
-    private (float Width, float Height) Flow(int columns, bool place)
+    /// <summary>The page's size with <paramref name="columns"/> columns, each card into the shortest one, placing the cards if asked.</summary>
+    private (float Width, float Height) Flow(IReadOnlyList<GalleryCard> order, int columns, bool place)
     {
         const float gap = WidgetGallery.Gap, width = WidgetGallery.CardWidth;
         float top = gap + headerHeight + gap;
         var heights = new float[columns];
-        foreach (var card in cards)
+        foreach (var card in order)
         {
             int column = Array.IndexOf(heights, heights.Min());
             if (place)
