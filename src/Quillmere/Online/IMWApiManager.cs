@@ -10,8 +10,8 @@ public interface IMWApiManager
     event EventHandler<UserRecordFetchedEventArgs>? UserRecordFetched;
 
     /// <summary>
-    /// GET "puzzles/{daily|plus}/{yyMMdd}". Any answer without "NoSuchKey" goes to <paramref name="success"/> as
-    /// received; a network error or "NoSuchKey" calls <paramref name="failure"/> with the date's "MM/dd/yyyy" id.
+    /// GET "puzzles/{daily|plus}/{yyMMdd}". A 2xx body goes to <paramref name="success"/>; a network error, another
+    /// status or "NoSuchKey" calls <paramref name="failure"/> with the date's "MM/dd/yyyy" id.
     /// </summary>
     void FetchPuzzleDataForDate(int puzzleType, DateTime date, Action<string> success, Action<string> failure);
 

@@ -16,7 +16,7 @@ namespace Managers;
 /// transport, status and body: a network error, a timeout, a non-2xx status or an unreadable body is a failure.
 /// Nothing is retried. When the component is destroyed its requests stop and report nothing.
 /// </summary>
-public sealed partial class MWApiManager : Component
+public sealed partial class MWApiManager : Component, IMWApiManager
 {
     public const string HTTP_HEADER_API_KEY = "x-api-key";
     public const string HTTP_HEADER_USERID = "mw-userId";
