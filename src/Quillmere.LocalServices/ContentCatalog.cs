@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Xml;
+
+namespace Quillmere.LocalServices;
+
+/// <summary>The content folder, read and checked once at start: puzzles by date and the list files.</summary>
+public sealed class ContentCatalog
+{
+    public static readonly DateOnly FirstDailyDate = new(2017, 5, 15);
+    public static readonly DateOnly FirstPlusDate = new(2021, 1, 1);
+
+    /// <summary>List files served as they are, by request path.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ListFiles = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["emoji"] = "emoji.json",
+        ["featuredsets"] = "featuredsets.json",
+        ["productdata"] = "productdata.json",
+        ["interstitialflags"] = "interstitialflags.json",
+        ["bonussetsorder"] = "bonussetsorder.json",
+        ["achievementdefinitions"] = "achievementdefinitions.json",
+    };
+
+    private static readonly string[] WeekdayPrefixes = ["sun", "mon", "tue", "wed", "thu", "fri", "sat"];
+
+    private readonly Dictionary<string, string> _lists = new(StringComparer.Ordinal);
+    private readonly List<string>[] _dailyByWeekday = [.. Enumerable.Range(0, 7).Select(_ => new List<string>())];
+    private readonly List<string> _plus = [];
+    private readonly JsonArray _announcements = [];
+
+    public ContentCatalog(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        Folder = folder;
+        foreach (var (path, file) in ListFiles)
+        {
+            var text = ReadJsonText(Path.Combine(folder, file));
+            if (text is not null)
+            {
+                _lists[path] = text;
+            }
+        }
+
+        if (ReadJsonText(Path.Combine(folder, "announcements.json")) is { } announcements
+            && JsonNode.Parse(announcements)?["announcements"] is JsonArray list)
+        {
+            foreach (var item in list)
+            {
+                _announcements.Add(item?.DeepClone());
+            }
+        }
+
+        Vouchers = ReadVouchers(Path.Combine(folder, "vouchers.json"));
+
+        foreach (var file in PuzzleFiles(Path.Combine(folder, "puzzles", "daily")))
+        {
+            var weekday = Array.FindIndex(WeekdayPrefixes, p => Path.GetFileName(file).StartsWith(p + "-", StringComparison.Ordinal));
+            if (weekday < 0)
+            {
+                throw new InvalidDataException("A daily puzzle file must start with its weekday (sun-, mon-, ...): " + file);
+            }
+
+            _dailyByWeekday[weekday].Add(ReadPuzzle(file));
+        }
+
+        foreach (var file in PuzzleFiles(Path.Combine(folder, "puzzles", "plus")))
+        {
+            _plus.Add(ReadPuzzle(file));
+        }
+    }
+
+    public string Folder { get; }
+
+    public IReadOnlyList<Storage.VoucherRow> Vouchers { get; }
+
+    public int DailyCount => _dailyByWeekday.Sum(l => l.Count);
+
+    public int PlusCount => _plus.Count;
+
+    public string? GetList(string path) => _lists.GetValueOrDefault(path);
+
+    /// <summary>The daily puzzle of a date: the weekday's pool, a different puzzle each week.</summary>
+    public string? DailyPuzzle(DateOnly date, DateOnly latest)
+    {
+        if (date < FirstDailyDate || date > latest)
+        {
+            return null;
+        }
+
+        var pool = _dailyByWeekday[(int)date.DayOfWeek];
+        if (pool.Count == 0)
+        {
+            return null;
+        }
+
+        var week = (date.DayNumber - FirstDailyDate.DayNumber) / 7;
+        return pool[week % pool.Count];
+    }
+
+    /// <summary>The plus puzzle of a date: the pool in turn, one a day.</summary>
+    public string? PlusPuzzle(DateOnly date, DateOnly latest)
+    {
+        if (date < FirstPlusDate || date > latest || _plus.Count == 0)
+        {
+            return null;
+        }
+
+        return _plus[(date.DayNumber - FirstPlusDate.DayNumber) % _plus.Count];
+    }
+
+    /// <summary>The announcements meant for an app id and a platform ("ALL" matches any), as one collection.</summary>
+    public string Announcements(string appId, string platform)
+    {
+        var matching = new JsonArray();
+        foreach (var item in _announcements)
+        {
+            if (item is JsonObject announcement
+                && Matches(announcement["appId"], appId)
+                && Matches(announcement["platform"], platform))
+            {
+                matching.Add(announcement.DeepClone());
+            }
+        }
+
+        return new JsonObject { ["announcements"] = matching }.ToJsonString();
+    }
+
+    private static bool Matches(JsonNode? field, string wanted)
+    {
+        var value = field is JsonValue v && v.TryGetValue<string>(out var s) ? s : "ALL";
+        return string.Equals(value, "ALL", StringComparison.OrdinalIgnoreCase)
+            || string.Equals(value, wanted, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static IEnumerable<string> PuzzleFiles(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.xml").Order(StringComparer.Ordinal)
+            : [];
+
+    private static string ReadPuzzle(string file)
+    {
+        var text = File.ReadAllText(file);
+        if (!text.Contains("crossword-compiler", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("Not a crossword: " + file);
+        }
+
+        var document = new XmlDocument { XmlResolver = null };
+        using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+        {
+            document.Load(reader);
+        }
+
+        return text;
+    }
+
+    private static string? ReadJsonText(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var text = File.ReadAllText(file).TrimEnd();
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("A list file must hold one JSON object: " + file);
+        }
+
+        return text;
+    }
+
+    private static List<Storage.VoucherRow> ReadVouchers(string file)
+    {
+        var vouchers = new List<Storage.VoucherRow>();
+        if (ReadJsonText(file) is not { } text)
+        {
+            return vouchers;
+        }
+
+        using var document = JsonDocument.Parse(text);
+        foreach (var item in document.RootElement.GetProperty("vouchers").EnumerateArray())
+        {
+            vouchers.Add(new Storage.VoucherRow(
+                item.GetProperty("code").GetString()!.ToUpperInvariant(),
+                item.GetProperty("coins").GetInt32(),
+                item.TryGetProperty("expirationDate", out var exp) ? exp.GetString() ?? "" : ""));
+        }
+
+        return vouchers;
+    }
+
+    /// <summary>Reads a six-digit "yyMMdd" date of the puzzle paths.</summary>
+    public static bool TryParsePuzzleDate(string text, out DateOnly date)
+    {
+        date = default;
+        if (text.Length != 6 || !text.All(char.IsAsciiDigit))
+        {
+            return false;
+        }
+
+        var year = 2000 + int.Parse(text.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture);
+        var month = int.Parse(text.AsSpan(2, 2), NumberStyles.None, CultureInfo.InvariantCulture);
+        var day = int.Parse(text.AsSpan(4, 2), NumberStyles.None, CultureInfo.InvariantCulture);
+        if (month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month))
+        {
+            return false;
+        }
+
+        date = new DateOnly(year, month, day);
+        return true;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quillmere.LocalServices.Publisher;
+using Quillmere.LocalServices.Storage;
+using Quillmere.LocalServices.Testing;
+
+namespace Quillmere.LocalServices;
+
+/// <summary>The publisher service on loopback, in this process.</summary>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    internal const string RawPathKey = "quillmere.rawPath";
+    internal const string NormalizedPathKey = "quillmere.path";
+    public const string DatabaseFileName = "localservices.db";
+
+    private readonly WebApplication _app;
+
+    private LocalServicesHost(WebApplication app, Uri baseUrl, ServiceStore store)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Store = store;
+    }
+
+    /// <summary>Root address, ending with a slash; the publisher API lies under "quillmere/".</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The base of every user and content path ("quillmere/", with its slash).</summary>
+    public Uri ApiUrl => new(BaseUrl, "quillmere/");
+
+    /// <summary>The base of the announcements path.</summary>
+    public Uri AnnouncementsUrl => new(BaseUrl, "announcements/fetch-announcements/");
+
+    internal ServiceStore Store { get; }
+
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.ApiKey))
+        {
+            throw new ArgumentException("An API key is required.", nameof(options));
+        }
+
+        Directory.CreateDirectory(options.DataFolder);
+        var content = new ContentCatalog(options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content"));
+        var store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider);
+        store.PutVouchers(content.Vouchers, replace: false);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            kestrel.AddServerHeader = false;
+        });
+
+        var app = builder.Build();
+        var controls = options.EnableTestControls ? new TestControls() : null;
+
+        // The client joins paths as text, so "//user/rewards" arrives with two slashes; routing sees one.
+        app.Use((context, next) =>
+        {
+            var raw = context.Request.Path.Value ?? "/";
+            context.Items[RawPathKey] = raw;
+            var normalized = CollapseSlashes(raw);
+            context.Items[NormalizedPathKey] = normalized;
+            context.Request.Path = new PathString(normalized);
+            return next(context);
+        });
+
+        if (controls is not null)
+        {
+            app.Use((context, next) => controls.Handle(context, () => next(context)));
+        }
+
+        app.Use((context, next) => PublisherEndpoints.RequireApiKey(context, options.ApiKey, () => next(context)));
+        app.UseRouting();
+
+        PublisherEndpoints.Map(app, store, content, options);
+        controls?.Map(app, store, content);
+        app.MapFallback((HttpContext c) => PublisherEndpoints.NoSuchKey(c));
+
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), store);
+    }
+
+    internal static string CollapseSlashes(string path)
+    {
+        if (!path.Contains("//", StringComparison.Ordinal))
+        {
+            return path;
+        }
+
+        var builder = new System.Text.StringBuilder(path.Length);
+        foreach (var ch in path)
+        {
+            if (ch != '/' || builder.Length == 0 || builder[^1] != '/')
+            {
+                builder.Append(ch);
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>Blocks until the host shuts down (Ctrl+C in the stand-alone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

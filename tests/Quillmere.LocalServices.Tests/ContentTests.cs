@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+
+namespace Quillmere.LocalServices.Tests;
+
+[Collection(ServiceCollection.Name)]
+public sealed class ContentTests(ServiceFixture service)
+{
+    private static readonly string ContentFolder = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    [Theory]
+    [InlineData("emoji", "emojiList")]
+    [InlineData("featuredsets", "featuredSets")]
+    [InlineData("productdata", "Products")]
+    [InlineData("interstitialflags", "DailyPuzzleShowBefore")]
+    [InlineData("bonussetsorder", "BonusSetsOrder")]
+    [InlineData("achievementdefinitions", "Definitions")]
+    public async Task List_files_are_served_as_json_objects(string path, string member)
+    {
+        var (response, body) = await service.Get(path, ServiceFixture.NewUserId());
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(JsonDocument.Parse(body).RootElement.TryGetProperty(member, out _));
+    }
+
+    [Theory]
+    [InlineData("puzzles/daily/170514")] // the day before the first daily puzzle
+    [InlineData("puzzles/plus/201231")] // the day before the first plus puzzle
+    [InlineData("puzzles/daily/260617")] // after today everywhere on Earth
+    [InlineData("puzzles/daily/260230")]
+    [InlineData("puzzles/daily/2606150")]
+    [InlineData("puzzles/bonus/260615")]
+    [InlineData("nosuchlist")]
+    public async Task Missing_content_answers_NoSuchKey(string path)
+    {
+        var (response, body) = await service.Get(path, ServiceFixture.NewUserId());
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Contains("NoSuchKey", body, StringComparison.Ordinal);
+    }
+
+    private async Task<string> Puzzle(string series, DateOnly date)
+    {
+        var (response, body) = await service.Get("puzzles/" + series + "/" + date.ToString("yyMMdd", CultureInfo.InvariantCulture), ServiceFixture.NewUserId());
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("crossword-compiler", body, StringComparison.Ordinal);
+        return body;
+    }
+
+    [Fact]
+    public async Task Daily_puzzles_rotate_by_week_within_their_weekday_and_cover_every_date()
+    {
+        var first = ContentCatalog.FirstDailyDate;
+        var today = DateOnly.FromDateTime(ServiceFixture.Today.UtcDateTime);
+
+        Assert.NotEqual(await Puzzle("daily", first), await Puzzle("daily", first.AddDays(7)));
+        Assert.Equal(await Puzzle("daily", first), await Puzzle("daily", first.AddDays(14)));
+        Assert.NotEqual(await Puzzle("daily", first), await Puzzle("daily", first.AddDays(1)));
+        await Puzzle("daily", today);
+        await Puzzle("daily", today.AddDays(1)); // already today east of UTC
+
+        var seen = new HashSet<string>();
+        for (var day = today.AddDays(-13); day <= today; day = day.AddDays(1))
+        {
+            seen.Add(await Puzzle("daily", day));
+        }
+
+        Assert.Equal(14, seen.Count);
+    }
+
+    [Fact]
+    public async Task Plus_puzzles_rotate_daily_through_the_pool()
+    {
+        var first = ContentCatalog.FirstPlusDate;
+        var week = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            week.Add(await Puzzle("plus", first.AddDays(i)));
+        }
+
+        Assert.Equal(7, week.Distinct().Count());
+        Assert.Equal(week[0], await Puzzle("plus", first.AddDays(7)));
+        await Puzzle("plus", DateOnly.FromDateTime(ServiceFixture.Today.UtcDateTime));
+    }
+
+    [Theory]
+    [InlineData("QUILLMERE", "ANDROID", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005" })]
+    [InlineData("QUILLMERE", "IOS", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005", "ann-006" })]
+    [InlineData("OTHERAPP", "ANDROID", new string[0])]
+    public async Task Announcements_are_chosen_by_app_id_and_platform(string appId, string platform, string[] expected)
+    {
+        var (response, body) = await service.Get("../announcements/fetch-announcements/" + appId + "/" + platform, ServiceFixture.NewUserId());
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var ids = JsonDocument.Parse(body).RootElement.GetProperty("announcements").EnumerateArray()
+            .Select(a => a.GetProperty("announcementId").GetString()).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, ids);
+    }
+
+    [Fact]
+    public void Featured_sets_name_only_dates_the_service_serves()
+    {
+        var catalog = new ContentCatalog(ContentFolder);
+        using var sets = JsonDocument.Parse(catalog.GetList("featuredsets")!);
+        var latest = DateOnly.FromDateTime(DateTime.UtcNow);
+        foreach (var set in sets.RootElement.GetProperty("featuredSets").EnumerateArray())
+        {
+            foreach (var id in set.GetProperty("puzzleDates").EnumerateArray())
+            {
+                var date = DateOnly.ParseExact(id.GetString()!, "MM/dd/yyyy", CultureInfo.InvariantCulture);
+                Assert.NotNull(catalog.DailyPuzzle(date, latest));
+            }
+        }
+    }
+
+    [Fact]
+    public void Product_data_and_achievements_cover_every_pack_and_kind()
+    {
+        var catalog = new ContentCatalog(ContentFolder);
+        using var products = JsonDocument.Parse(catalog.GetList("productdata")!);
+        Assert.Equal(
+            ["coins_0300", "coins_0550", "coins_1150", "coins_2400", "coins_6250", "com.merrowick.quillmere.thirty_day_pass"],
+            products.RootElement.GetProperty("Products").EnumerateArray().Select(p => p.GetProperty("ProductID").GetString()));
+
+        using var achievements = JsonDocument.Parse(catalog.GetList("achievementdefinitions")!);
+        var definitions = achievements.RootElement.GetProperty("Definitions").EnumerateArray().ToList();
+        Assert.Equal(Enumerable.Range(1, 15), definitions.Select(d => d.GetProperty("AchievementType").GetInt32()));
+        Assert.All(definitions, d =>
+        {
+            var levels = d.GetProperty("Levels").EnumerateArray().Select(l => l.GetProperty("Level").GetInt32()).ToList();
+            Assert.NotEmpty(levels);
+            Assert.Equal(levels.Order(), levels);
+        });
+    }
+
+    private static IEnumerable<string> ShippedPuzzles() =>
+        Directory.GetFiles(Path.Combine(ContentFolder, "puzzles"), "*.xml", SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(ContentFolder, file))
+            .Order(StringComparer.Ordinal);
+
+    public static TheoryData<string> PuzzleFiles() => new(ShippedPuzzles());
+
+    [Theory]
+    [MemberData(nameof(PuzzleFiles))]
+    public void Every_shipped_puzzle_is_a_well_formed_crossword(string file)
+    {
+        var puzzle = CrosswordChecker.Read(File.ReadAllText(Path.Combine(ContentFolder, file)));
+
+        Assert.InRange(puzzle.Width, 5, 15);
+        Assert.Equal(puzzle.Width, puzzle.Height);
+        CrosswordChecker.AssertConsistent(puzzle);
+    }
+
+    [Fact]
+    public void The_pool_holds_two_puzzles_per_weekday_and_seven_plus_puzzles()
+    {
+        var catalog = new ContentCatalog(ContentFolder);
+        Assert.Equal(14, catalog.DailyCount);
+        Assert.Equal(7, catalog.PlusCount);
+        var sizes = ShippedPuzzles().Select(file => CrosswordChecker.Read(File.ReadAllText(Path.Combine(ContentFolder, file))).Width).ToHashSet();
+        Assert.Contains(5, sizes);
+        Assert.Contains(15, sizes);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Quillmere.LocalServices.Tests;
+
+/// <summary>A clock the tests set.</summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>One in-process service on port 0 with test controls, and a client that speaks as the app does.</summary>
+public sealed class ServiceFixture : IAsyncLifetime
+{
+    public static readonly DateTimeOffset Today = new(2026, 6, 15, 12, 0, 0, TimeSpan.Zero);
+
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "qls-" + Guid.NewGuid().ToString("N"));
+
+    public FixedClock Clock { get; } = new(Today);
+
+    public LocalServicesHost Host { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public async Task InitializeAsync()
+    {
+        Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            DataFolder = DataFolder,
+            EnableTestControls = true,
+            TimeProvider = Clock,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static string NewUserId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>A request with the app's standard headers, in the app's order.</summary>
+    public HttpRequestMessage Request(HttpMethod method, string path, string? userId, string? body = null, string apiKey = LocalServicesOptions.DefaultApiKey)
+    {
+        var request = new HttpRequestMessage(method, new Uri(Host.ApiUrl + path));
+        request.Headers.TryAddWithoutValidation("x-api-key", apiKey);
+        request.Headers.TryAddWithoutValidation("mw-userId", userId ?? "");
+        request.Headers.TryAddWithoutValidation("mw-appBuild", "120");
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        return request;
+    }
+
+    public async Task<(HttpResponseMessage Response, string Body)> Send(HttpRequestMessage request)
+    {
+        using (request)
+        {
+            var response = await Http.SendAsync(request);
+            return (response, await response.Content.ReadAsStringAsync());
+        }
+    }
+
+    public Task<(HttpResponseMessage Response, string Body)> Get(string path, string? userId = null) =>
+        Send(Request(HttpMethod.Get, path, userId));
+
+    public Task<(HttpResponseMessage Response, string Body)> Post(string path, string? userId, string body = "unused") =>
+        Send(Request(HttpMethod.Post, path, userId, body));
+
+    public async Task<JsonElement> PostJson(string path, string? userId, string body = "unused")
+    {
+        var (_, text) = await Post(path, userId, body);
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<JsonElement> GetJson(string path, string? userId = null)
+    {
+        var (_, text) = await Get(path, userId);
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task CreateUser(string userId, int coins)
+    {
+        var created = await PostJson("user/new", userId, "{\"coins\":" + coins + ",\"identityData\":\"\"}");
+        Assert.True(created.GetProperty("success").GetBoolean());
+    }
+
+    public async Task Control(HttpMethod method, string path, string? json = null)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(Host.BaseUrl, "_test/" + path));
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ServiceCollection : ICollectionFixture<ServiceFixture>
+{
+    public const string Name = "local services";
+}
