@@ -6,13 +6,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.Tests.Online;
 
-/// <summary>The publisher client and identity live on process-wide statics: their tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OnlineStatics
-{
-    public const string Name = "Online statics";
-}
-
 /// <summary>
 /// A headless host with the foundation attached, fake accounts and stores, a stored publisher id and a client on its
 /// own object. <see cref="Run"/> steps frames until a callback has been heard.
