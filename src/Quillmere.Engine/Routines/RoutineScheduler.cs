@@ -10,6 +10,9 @@ public sealed class RoutineScheduler
     /// <summary>A routine that nests deeper than this is surely a runaway recursion.</summary>
     private const int MaxNesting = 64;
 
+    /// <summary>Waits are given in float seconds; without a little slack 0.1f (slightly above 0.1) would end a frame late.</summary>
+    private const double TimeSlack = 1e-5;
+
     private readonly List<Routine> _routines = [];
     private readonly Clock _clock;
     private readonly ILogger _logger;
@@ -124,9 +127,9 @@ public sealed class RoutineScheduler
             case WaitKind.EndOfFrame:
                 return true;
             case WaitKind.ScaledTime:
-                return _clock.Time >= r.ResumeAt;
+                return _clock.Time + TimeSlack >= r.ResumeAt;
             case WaitKind.RealTime:
-                return _clock.UnscaledTime >= r.ResumeAt;
+                return _clock.UnscaledTime + TimeSlack >= r.ResumeAt;
             case WaitKind.Condition:
                 try
                 {

@@ -59,6 +59,15 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_float_wait_ends_on_the_frame_that_reaches_it()
+    {
+        _headless.FrameSeconds = 1.0 / 60.0;
+        var r = _runner.StartRoutine(Mark("done", Wait.Seconds(0.1f)));
+        _headless.RunFrames(6);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
     public void End_of_frame_resumes_after_late_update_of_the_same_frame()
     {
         _runner.OnLateUpdate = () => _log.Add("late");
