@@ -1,0 +1,128 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>A small PNG decoder for 8-bit RGB and RGBA images without interlacing, enough to inspect screenshots.</summary>
+internal sealed class PngImage
+{
+    private PngImage(int width, int height, byte[] rgba)
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Pixels row by row from the top, four bytes each.</summary>
+    public byte[] Rgba { get; }
+
+    public uint Pixel(int x, int y)
+    {
+        int i = ((y * Width) + x) * 4;
+        return BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i, 4));
+    }
+
+    public static PngImage Read(byte[] file)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(signature))
+        {
+            throw new InvalidDataException("Not a PNG file");
+        }
+
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        int pos = 8;
+        while (pos + 12 <= file.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(pos, 4));
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            var data = file.AsSpan(pos + 8, length);
+            switch (type)
+            {
+                case "IHDR":
+                    width = BinaryPrimitives.ReadInt32BigEndian(data);
+                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                    byte depth = data[8], colour = data[9], interlace = data[12];
+                    channels = colour switch { 2 => 3, 6 => 4, _ => 0 };
+                    if (depth != 8 || channels == 0 || interlace != 0)
+                    {
+                        throw new InvalidDataException($"Unsupported PNG: depth {depth}, colour type {colour}, interlace {interlace}");
+                    }
+
+                    break;
+                case "IDAT":
+                    idat.Write(data);
+                    break;
+                case "IEND":
+                    return Decode(width, height, channels, idat.ToArray());
+            }
+
+            pos += 12 + length;
+        }
+
+        throw new InvalidDataException("PNG ends without IEND");
+    }
+
+    private static PngImage Decode(int width, int height, int channels, byte[] compressed)
+    {
+        int stride = width * channels;
+        var raw = new byte[height * (stride + 1)];
+        using (var z = new ZLibStream(new MemoryStream(compressed), CompressionMode.Decompress))
+        {
+            z.ReadExactly(raw);
+        }
+
+        var rgba = new byte[width * height * 4];
+        var previous = new byte[stride];
+        var line = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = raw[y * (stride + 1)];
+            Array.Copy(raw, (y * (stride + 1)) + 1, line, 0, stride);
+            Unfilter(filter, line, previous, channels);
+            for (int x = 0; x < width; x++)
+            {
+                int o = ((y * width) + x) * 4;
+                rgba[o] = line[x * channels];
+                rgba[o + 1] = line[(x * channels) + 1];
+                rgba[o + 2] = line[(x * channels) + 2];
+                rgba[o + 3] = channels == 4 ? line[(x * channels) + 3] : (byte)255;
+            }
+
+            (previous, line) = (line, previous);
+        }
+
+        return new PngImage(width, height, rgba);
+    }
+
+    private static void Unfilter(int filter, byte[] line, byte[] previous, int bpp)
+    {
+        for (int i = 0; i < line.Length; i++)
+        {
+            int a = i >= bpp ? line[i - bpp] : 0;
+            int b = previous[i];
+            int c = i >= bpp ? previous[i - bpp] : 0;
+            line[i] = filter switch
+            {
+                0 => line[i],
+                1 => (byte)(line[i] + a),
+                2 => (byte)(line[i] + b),
+                3 => (byte)(line[i] + ((a + b) / 2)),
+                4 => (byte)(line[i] + Paeth(a, b, c)),
+                _ => throw new InvalidDataException($"Unknown PNG filter {filter}"),
+            };
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
