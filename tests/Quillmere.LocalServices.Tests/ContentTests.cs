@@ -152,6 +152,27 @@ public sealed class ContentTests(ServiceFixture service)
         CrosswordChecker.AssertConsistent(puzzle);
     }
 
+    [Theory]
+    [MemberData(nameof(PuzzleFiles))]
+    public void The_app_reader_loads_every_shipped_puzzle_and_each_word_matches_its_cells(string file)
+    {
+        var type = file.Contains("plus", StringComparison.Ordinal) ? Crossword.Puzzle.CrosswordPuzzleType.Second : Crossword.Puzzle.CrosswordPuzzleType.Daily;
+        var puzzle = new Crossword.Puzzle(type) { PuzzleID = "06/15/2026" };
+        puzzle.LoadData(File.ReadAllText(Path.Combine(ContentFolder, file)));
+
+        var words = puzzle.wordsDicts.Values.SelectMany(d => d.Values).ToList();
+        Assert.Equal(CrosswordChecker.Read(File.ReadAllText(Path.Combine(ContentFolder, file))).Words.Count, words.Count);
+        Assert.All(words, word =>
+        {
+            var step = word.dir == Crossword.Word.WordDirection.ACROSS ? 1 : puzzle.cols;
+            var cells = string.Concat(Enumerable.Range(0, word.word.Length).Select(k => puzzle.gridLetters[word.startCellIndex + k * step]));
+            Assert.Equal(cells, word.word);
+            Assert.Matches("^[A-Z]{3,}$", word.word);
+            Assert.NotEmpty(word.clueText);
+        });
+        Assert.Equal(puzzle.gridLetters.Count(l => l != Crossword.Puzzle.SOLID_MARKER), puzzle.LetterCount());
+    }
+
     [Fact]
     public void The_pool_holds_two_puzzles_per_weekday_and_seven_plus_puzzles()
     {

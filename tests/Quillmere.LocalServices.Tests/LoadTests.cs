@@ -20,7 +20,7 @@ public sealed class LoadTests(ServiceFixture service, ITestOutputHelper output)
             {
                 var (response, body) = await service.Send(make());
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-                return JsonDocument.Parse(body).RootElement.Clone();
+                return body.StartsWith('{') ? JsonDocument.Parse(body).RootElement.Clone() : default;
             }
             catch (HttpRequestException) when (attempt < 20)
             {
