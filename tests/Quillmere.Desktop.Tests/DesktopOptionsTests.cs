@@ -17,6 +17,7 @@ public class DesktopOptionsTests
             new DesktopOptions { DataFolder = "/tmp/q data", ScreenshotPath = "out/shot.png", Frames = 30, Debug = true }
         },
         { ["--screenshot=a=b.png"], new DesktopOptions { ScreenshotPath = "a=b.png" } },
+        { ["--gallery", "--size", "tablet"], new DesktopOptions { Gallery = true, Preset = WindowPreset.Tablet, Width = 768, Height = 1024 } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--frames", "5", "--help"], new DesktopOptions { Frames = 5, ShowHelp = true } },
     };
