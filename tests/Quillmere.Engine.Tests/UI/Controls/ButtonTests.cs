@@ -47,10 +47,33 @@ public sealed class ButtonTests : IDisposable
         _kit.Click(box);
         Assert.Equal(["b"], log);
 
+        Action plain = () => log.Add("plain");
+        button.OnClick.Add(plain);
+        _kit.Click(box);
+        Assert.True(button.OnClick.Remove(plain));
+        _kit.Click(box);
+        Assert.Equal(["b", "b", "plain", "b"], log);
+
         button.OnClick.Clear();
         log.Clear();
         _kit.Click(box);
         Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_sprite_target_takes_the_sprite_name_of_each_state()
+    {
+        var atlas = Quillmere.Engine.UI.Images.Atlas.Load(_kit.Services.Resources, "ui");
+        var sprite = _kit.Add(new Quillmere.Engine.UI.Images.Sprite { Atlas = atlas, SpriteName = "circle" }, new Vector2(540, 500), new Vector2(200, 200));
+        var button = sprite.SceneObject.AddComponent(new Button { NormalSprite = "circle", PressedSprite = "ring", DisabledSprite = "square" });
+        _kit.Headless.Step();
+
+        _kit.Headless.PointerDown(_kit.ScreenOf(sprite));
+        Assert.Equal("ring", sprite.SpriteName);
+        _kit.Headless.PointerUp(_kit.ScreenOf(sprite));
+        Assert.Equal("circle", sprite.SpriteName); // no hover sprite: the normal one
+        button.IsEnabled = false;
+        Assert.Equal("square", sprite.SpriteName);
     }
 
     [Fact]
