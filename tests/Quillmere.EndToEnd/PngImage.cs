@@ -26,6 +26,19 @@ internal sealed class PngImage
         return BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i, 4));
     }
 
+    /// <summary>How many pixels have each colour (0xRRGGBB; alpha is ignored).</summary>
+    public Dictionary<uint, int> CountColours()
+    {
+        var counts = new Dictionary<uint, int>();
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            uint rgb = (uint)((Rgba[i] << 16) | (Rgba[i + 1] << 8) | Rgba[i + 2]);
+            counts[rgb] = counts.GetValueOrDefault(rgb) + 1;
+        }
+
+        return counts;
+    }
+
     public static PngImage Read(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

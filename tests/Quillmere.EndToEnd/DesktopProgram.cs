@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// Runs the real desktop program as a child process, so that a native crash fails the test instead of ending the test run,
+/// and takes a screenshot of its window.
+/// </summary>
+internal sealed class DesktopProgram(ITestOutputHelper output)
+{
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Runs the program for <paramref name="args"/> plus a screenshot and a data folder in a fresh work folder, checks that it
+    /// exited cleanly and wrote the screenshot, and keeps a copy of the screenshot as <paramref name="reviewName"/>.
+    /// </summary>
+    public async Task<ScreenshotRun> Screenshot(string reviewName, params string[] args)
+    {
+        var run = new ScreenshotRun(Directory.CreateTempSubdirectory("quillmere-e2e-").FullName);
+        try
+        {
+            string shot = Path.Combine(run.Work, "shot.png");
+            var (exitCode, text) = await Run([.. args, "--screenshot", shot, "--data", run.DataFolder]);
+            run.Output = text;
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{text}");
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{text}");
+            KeepForReview(shot, reviewName);
+            run.Image = PngImage.Read(await File.ReadAllBytesAsync(shot));
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    public async Task<(int ExitCode, string Output)> Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(ExitTimeout);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            Assert.Fail($"Quillmere.Desktop did not exit within {ExitTimeout.TotalSeconds} s\n{await stderr}");
+        }
+
+        string text = $"--- stdout ---\n{await stdout}\n--- stderr ---\n{await stderr}";
+        output.WriteLine(text);
+        return (process.ExitCode, text);
+    }
+
+    /// <summary>Copies a screenshot into TestResults/screenshots of the repository (ignored by git) for people to look at.</summary>
+    private void KeepForReview(string path, string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        if (dir is null)
+        {
+            return;
+        }
+
+        string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
+        string target = Path.Combine(folder, name);
+        File.Copy(path, target, overwrite: true);
+        output.WriteLine($"Screenshot kept at {target}");
+    }
+}
+
+/// <summary>One finished run with its screenshot; disposing it deletes the work folder with the program's data.</summary>
+internal sealed class ScreenshotRun(string work) : IDisposable
+{
+    public string Work { get; } = work;
+
+    public string DataFolder => Path.Combine(Work, "data");
+
+    public string Output { get; internal set; } = "";
+
+    public PngImage Image { get; internal set; } = null!;
+
+    public void Dispose() => Directory.Delete(Work, recursive: true);
+}
