@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillmere.Engine.UI.Tweens;
 
 namespace Quillmere.Engine.UI.Layout;
 
@@ -17,7 +16,7 @@ public enum GridArrangement
 /// widget at the cell's centre, a top-left one at its top-left corner); the block of cells sits at
 /// <see cref="Pivot"/> of itself on the grid's origin.
 /// </summary>
-public sealed class Grid : Component
+public sealed class Grid : LayoutGroup
 {
     public float CellWidth { get; set; } = 200;
 
@@ -31,32 +30,12 @@ public sealed class Grid : Component
     /// <summary>The point of the block of cells that lies on the origin: (0,0) top-left, (0.5,0.5) centre.</summary>
     public Vector2 Pivot { get; set; }
 
-    /// <summary>Inactive children take no cell.</summary>
-    public bool HideInactive { get; set; } = true;
-
-    public LayoutSorting Sorting { get; set; }
-
-    /// <summary>The order for <see cref="LayoutSorting.Custom"/>.</summary>
-    public Comparison<SceneObject>? CustomSort { get; set; }
-
-    /// <summary>Children glide to their cells on a spring instead of jumping.</summary>
-    public bool AnimateSmoothly { get; set; }
-
-    public float SpringStrength { get; set; } = 10;
-
-    /// <summary>When set, the grid repositions in the next late update and clears the flag.</summary>
-    public bool RepositionNext { get; set; }
-
     /// <summary>Raised after every reposition.</summary>
     public event Action<Grid>? OnReposition;
 
-    /// <summary>The children in placing order.</summary>
-    public IReadOnlyList<SceneObject> GetChildList() => LayoutChildren.Collect(SceneObject, HideInactive, Sorting, CustomSort);
-
-    /// <summary>Places the children now.</summary>
-    public void Reposition()
+    public override void Reposition()
     {
-        var children = LayoutChildren.Collect(SceneObject, HideInactive, Sorting, CustomSort);
+        var children = CollectChildren();
         int n = children.Count;
         int perLine = MaxPerLine > 0 ? MaxPerLine : Math.Max(1, n);
         int along = Math.Min(n, perLine), across = n == 0 ? 0 : ((n - 1) / perLine) + 1;
@@ -75,28 +54,5 @@ public sealed class Grid : Component
 
         RequestRedraw();
         OnReposition?.Invoke(this);
-    }
-
-    protected internal override void Start() => Reposition();
-
-    protected internal override void LateUpdate()
-    {
-        if (RepositionNext)
-        {
-            RepositionNext = false;
-            Reposition();
-        }
-    }
-
-    private void Place(SceneObject child, Vector2 position)
-    {
-        if (AnimateSmoothly)
-        {
-            SpringPosition.Begin(child, position, SpringStrength);
-        }
-        else
-        {
-            child.LocalPosition = position;
-        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillmere.Engine.Rendering;
-using Quillmere.Engine.UI.Tweens;
 
 namespace Quillmere.Engine.UI.Layout;
 
@@ -17,7 +16,7 @@ public enum TableDirection
 /// Places the object's children in rows of <see cref="Columns"/>: each column is as wide as its widest child and
 /// each row as tall as its tallest, measured from the widgets in each child's subtree.
 /// </summary>
-public sealed class Table : Component
+public sealed class Table : LayoutGroup
 {
     /// <summary>Children per row; 0 puts every child in one row.</summary>
     public int Columns { get; set; }
@@ -36,29 +35,14 @@ public sealed class Table : Component
     /// <summary>Where a child smaller than its cell sits in it: (0,0) top-left, (0.5,0.5) centred.</summary>
     public Vector2 CellAlignment { get; set; }
 
-    public bool HideInactive { get; set; } = true;
-
-    public LayoutSorting Sorting { get; set; }
-
-    public Comparison<SceneObject>? CustomSort { get; set; }
-
-    public bool AnimateSmoothly { get; set; }
-
-    public float SpringStrength { get; set; } = 10;
-
-    /// <summary>When set, the table repositions in the next late update and clears the flag.</summary>
-    public bool RepositionNext { get; set; }
-
     /// <summary>The size of the table after the last reposition.</summary>
     public Vector2 Size { get; private set; }
 
     public event Action<Table>? OnRepositioned;
 
-    public IReadOnlyList<SceneObject> GetChildList() => LayoutChildren.Collect(SceneObject, HideInactive, Sorting, CustomSort);
-
-    public void Reposition()
+    public override void Reposition()
     {
-        var children = LayoutChildren.Collect(SceneObject, HideInactive, Sorting, CustomSort);
+        var children = CollectChildren();
         int n = children.Count;
         int columns = Columns > 0 ? Math.Min(Columns, Math.Max(1, n)) : Math.Max(1, n);
         int rows = n == 0 ? 0 : ((n - 1) / columns) + 1;
@@ -109,28 +93,5 @@ public sealed class Table : Component
 
         RequestRedraw();
         OnRepositioned?.Invoke(this);
-    }
-
-    protected internal override void Start() => Reposition();
-
-    protected internal override void LateUpdate()
-    {
-        if (RepositionNext)
-        {
-            RepositionNext = false;
-            Reposition();
-        }
-    }
-
-    private void Place(SceneObject child, Vector2 position)
-    {
-        if (AnimateSmoothly)
-        {
-            SpringPosition.Begin(child, position, SpringStrength);
-        }
-        else
-        {
-            child.LocalPosition = position;
-        }
     }
 }
