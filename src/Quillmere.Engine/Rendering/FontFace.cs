@@ -738,37 +738,24 @@ public sealed class FontFace
     {
         int format = U16(data, coverage);
         int count = U16(data, coverage + 2);
+        if (format != 1)
+        {
+            // Ranges carry the coverage index of their first glyph.
+            int rec = FindRange(data, coverage + 4, count, glyph);
+            return rec < 0 ? -1 : U16(data, rec + 4) + (glyph - U16(data, rec));
+        }
+
         int lo = 0, hi = count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (format == 1)
+            int g = U16(data, coverage + 4 + (mid * 2));
+            if (g == glyph)
             {
-                int g = U16(data, coverage + 4 + (mid * 2));
-                if (g == glyph)
-                {
-                    return mid;
-                }
+                return mid;
+            }
 
-                (lo, hi) = g < glyph ? (mid + 1, hi) : (lo, mid - 1);
-            }
-            else
-            {
-                int rec = coverage + 4 + (mid * 6);
-                int start = U16(data, rec), end = U16(data, rec + 2);
-                if (glyph < start)
-                {
-                    hi = mid - 1;
-                }
-                else if (glyph > end)
-                {
-                    lo = mid + 1;
-                }
-                else
-                {
-                    return U16(data, rec + 4) + (glyph - start);
-                }
-            }
+            (lo, hi) = g < glyph ? (mid + 1, hi) : (lo, mid - 1);
         }
 
         return -1;
@@ -784,28 +771,36 @@ public sealed class FontFace
             return glyph >= first && glyph < first + count ? U16(data, classDef + 6 + ((glyph - first) * 2)) : 0;
         }
 
-        int ranges = U16(data, classDef + 2);
-        int lo = 0, hi = ranges - 1;
+        int rec = FindRange(data, classDef + 4, U16(data, classDef + 2), glyph);
+        return rec < 0 ? 0 : U16(data, rec + 4);
+    }
+
+    /// <summary>
+    /// Finds the glyph among <paramref name="count"/> six-byte range records (start, end, value) sorted by start;
+    /// the offset of the record that holds it, or -1.
+    /// </summary>
+    private static int FindRange(ReadOnlySpan<byte> data, int records, int count, int glyph)
+    {
+        int lo = 0, hi = count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            int rec = classDef + 4 + (mid * 6);
-            int start = U16(data, rec), end = U16(data, rec + 2);
-            if (glyph < start)
+            int rec = records + (mid * 6);
+            if (glyph < U16(data, rec))
             {
                 hi = mid - 1;
             }
-            else if (glyph > end)
+            else if (glyph > U16(data, rec + 2))
             {
                 lo = mid + 1;
             }
             else
             {
-                return U16(data, rec + 4);
+                return rec;
             }
         }
 
-        return 0;
+        return -1;
     }
 
     private static int U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
