@@ -364,29 +364,19 @@ public sealed class GalleryCard
     public Button Button(string text, Theme.ControlLook look, float x, float y, float width)
     {
         var button = ControlBuilder.Button(Root, text, look, new Vector2(width, Theme.Metrics.ControlHeight));
-        button.SceneObject.LocalPosition = new Vector2(Inset + x + (width / 2), y + (Theme.Metrics.ControlHeight / 2));
+        PlaceButton(button.SceneObject, x, y, width);
         return button;
     }
 
     /// <summary>A button frozen in one state, to show the look the pointer would give it.</summary>
     public void StaticButton(string text, Theme.ControlLook look, ControlState state, float x, float y, float width)
     {
-        var obj = Place(text, x + (width / 2), y + (Theme.Metrics.ControlHeight / 2));
-        obj.AddComponent(new Box { Size = new Vector2(width, Theme.Metrics.ControlHeight), CornerRadius = Theme.Radius.Medium, Color = look.For(state), Depth = 2 });
-        obj.CreateChild("Label").AddComponent(new Label
-        {
-            Text = text,
-            Size = new Vector2(width - (2 * Theme.Spacing.Medium), Theme.Metrics.ControlHeight),
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            FontSize = Theme.Type.Control,
-            Bold = true,
-            Color = state == ControlState.Disabled ? look.DisabledText : look.Text,
-            Depth = 3,
-        });
+        var face = ControlBuilder.StaticButton(Root, text, state, look, new Vector2(width, Theme.Metrics.ControlHeight));
+        PlaceButton(face.SceneObject, x, y, width);
     }
+
+    private static void PlaceButton(SceneObject button, float x, float y, float width) =>
+        button.LocalPosition = new Vector2(Inset + x + (width / 2), y + (Theme.Metrics.ControlHeight / 2));
 
     public Toggle Toggle(string text, bool value, int group = 0, float gap = Theme.Spacing.Medium)
     {

@@ -15,11 +15,24 @@ public static class ControlBuilder
     /// </summary>
     public static Button Button(SceneObject parent, string text, Theme.ControlLook? look = null, Vector2? size = null, int depth = 2)
     {
-        ArgumentNullException.ThrowIfNull(parent);
         look ??= Theme.Primary;
+        var (box, label) = ButtonFace(parent, text, ControlState.Normal, look, size, depth);
+        return box.SceneObject.AddComponent(new Button { Target = box, Label = label, Look = look });
+    }
+
+    /// <summary>
+    /// What <see cref="Button(SceneObject, string, Theme.ControlLook?, Vector2?, int)"/> draws, frozen in one state
+    /// and without the behaviour: for showing the look a pointer would give a button.
+    /// </summary>
+    public static Box StaticButton(SceneObject parent, string text, ControlState state, Theme.ControlLook? look = null, Vector2? size = null, int depth = 2) =>
+        ButtonFace(parent, text, state, look ?? Theme.Primary, size, depth).Box;
+
+    private static (Box Box, Label Label) ButtonFace(SceneObject parent, string text, ControlState state, Theme.ControlLook look, Vector2? size, int depth)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
         Vector2 s = size ?? new Vector2(320, Theme.Metrics.ControlHeight);
         var obj = parent.CreateChild(text);
-        var box = obj.AddComponent(new Box { Size = s, CornerRadius = Theme.Radius.Medium, Depth = depth, Color = look.Normal });
+        var box = obj.AddComponent(new Box { Size = s, CornerRadius = Theme.Radius.Medium, Depth = depth, Color = look.For(state) });
         var label = obj.CreateChild("Label").AddComponent(new Label
         {
             Text = text,
@@ -30,10 +43,10 @@ public static class ControlBuilder
             VerticalAlignment = TextVerticalAlignment.Middle,
             FontSize = Theme.Type.Control,
             Bold = true,
-            Color = look.Text,
+            Color = state == ControlState.Disabled ? look.DisabledText : look.Text,
             Depth = depth + 1,
         });
-        return obj.AddComponent(new Button { Target = box, Label = label, Look = look });
+        return (box, label);
     }
 
     /// <summary>

@@ -110,6 +110,22 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_static_button_wears_the_look_a_built_button_takes_in_that_state_and_has_no_behaviour()
+    {
+        var live = ControlBuilder.Button(_kit.Root.SceneObject, "Live", Theme.Secondary);
+        var still = ControlBuilder.StaticButton(_kit.Root.SceneObject, "Still", ControlState.Disabled, Theme.Secondary);
+        live.IsEnabled = false;
+        _kit.Headless.Advance(0.5);
+
+        var liveBox = live.SceneObject.GetComponent<Box>()!;
+        Assert.Equal(liveBox.Color, still.Color);
+        Assert.Equal(liveBox.Size, still.Size);
+        Assert.Equal(live.Label!.Color, still.SceneObject.Find("Label")!.GetComponent<Label>()!.Color);
+        Assert.Equal(Theme.Secondary.DisabledText, live.Label.Color);
+        Assert.Null(still.SceneObject.GetComponent<Button>());
+    }
+
+    [Fact]
     public void Pressed_and_hover_looks_follow_the_pointer()
     {
         var (box, button) = MakeButton(new Vector2(540, 500));
