@@ -4,13 +4,9 @@ namespace Quillmere.Engine.UI.Tweens;
 /// Tweens alpha: of the object's <see cref="Panel"/> when it has one (fading the whole subtree), otherwise of its
 /// <see cref="Widget"/>.
 /// </summary>
-public sealed class TweenAlpha : Tweener
+public sealed class TweenAlpha() : Tweener<float>(1)
 {
-    public float From { get; set; } = 1;
-
-    public float To { get; set; } = 1;
-
-    public float Value
+    public override float Value
     {
         get => SceneObject.GetComponent<Panel>() is { } panel ? panel.Alpha : SceneObject.GetComponent<Widget>()?.Alpha ?? 1;
         set
@@ -29,11 +25,9 @@ public sealed class TweenAlpha : Tweener
     public static TweenAlpha Begin(SceneObject obj, float duration, float to, float delay = 0)
     {
         var tween = Begin<TweenAlpha>(obj, duration, delay);
-        tween.From = tween.Value;
-        tween.To = to;
-        tween.ShowEndIfInstant();
+        tween.RunFromCurrentTo(to);
         return tween;
     }
 
-    protected override void OnUpdate(float share, bool isFinished) => Value = From + ((To - From) * share);
+    protected override float Lerp(float from, float to, float share) => from + ((to - from) * share);
 }

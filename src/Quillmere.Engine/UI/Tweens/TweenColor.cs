@@ -3,13 +3,9 @@ using Quillmere.Engine.Rendering;
 namespace Quillmere.Engine.UI.Tweens;
 
 /// <summary>Tweens the colour (alpha included) of the object's widget.</summary>
-public sealed class TweenColor : Tweener
+public sealed class TweenColor() : Tweener<Color>(Color.White)
 {
-    public Color From { get; set; } = Color.White;
-
-    public Color To { get; set; } = Color.White;
-
-    public Color Value
+    public override Color Value
     {
         get => SceneObject.GetComponent<Widget>()?.Color ?? Color.White;
         set
@@ -24,11 +20,9 @@ public sealed class TweenColor : Tweener
     public static TweenColor Begin(SceneObject obj, float duration, Color to, float delay = 0)
     {
         var tween = Begin<TweenColor>(obj, duration, delay);
-        tween.From = tween.Value;
-        tween.To = to;
-        tween.ShowEndIfInstant();
+        tween.RunFromCurrentTo(to);
         return tween;
     }
 
-    protected override void OnUpdate(float share, bool isFinished) => Value = Color.Lerp(From, To, share);
+    protected override Color Lerp(Color from, Color to, float share) => Color.Lerp(from, to, share);
 }

@@ -3,13 +3,9 @@ using System.Numerics;
 namespace Quillmere.Engine.UI.Tweens;
 
 /// <summary>Tweens the object's local position.</summary>
-public sealed class TweenPosition : Tweener
+public sealed class TweenPosition() : Tweener<Vector2>(Vector2.Zero)
 {
-    public Vector2 From { get; set; }
-
-    public Vector2 To { get; set; }
-
-    public Vector2 Value
+    public override Vector2 Value
     {
         get => SceneObject.LocalPosition;
         set => SceneObject.LocalPosition = value;
@@ -19,11 +15,9 @@ public sealed class TweenPosition : Tweener
     public static TweenPosition Begin(SceneObject obj, float duration, Vector2 to, float delay = 0)
     {
         var tween = Begin<TweenPosition>(obj, duration, delay);
-        tween.From = tween.Value;
-        tween.To = to;
-        tween.ShowEndIfInstant();
+        tween.RunFromCurrentTo(to);
         return tween;
     }
 
-    protected override void OnUpdate(float share, bool isFinished) => Value = Vector2.Lerp(From, To, share);
+    protected override Vector2 Lerp(Vector2 from, Vector2 to, float share) => Vector2.Lerp(from, to, share);
 }

@@ -1,13 +1,9 @@
 namespace Quillmere.Engine.UI.Tweens;
 
 /// <summary>Tweens the width of the object's widget.</summary>
-public sealed class TweenWidth : Tweener
+public sealed class TweenWidth() : Tweener<float>(100)
 {
-    public float From { get; set; } = 100;
-
-    public float To { get; set; } = 100;
-
-    public float Value
+    public override float Value
     {
         get => SceneObject.GetComponent<Widget>()?.Width ?? 0;
         set
@@ -22,11 +18,9 @@ public sealed class TweenWidth : Tweener
     public static TweenWidth Begin(SceneObject obj, float duration, float to, float delay = 0)
     {
         var tween = Begin<TweenWidth>(obj, duration, delay);
-        tween.From = tween.Value;
-        tween.To = to;
-        tween.ShowEndIfInstant();
+        tween.RunFromCurrentTo(to);
         return tween;
     }
 
-    protected override void OnUpdate(float share, bool isFinished) => Value = From + ((To - From) * share);
+    protected override float Lerp(float from, float to, float share) => from + ((to - from) * share);
 }
