@@ -36,6 +36,9 @@ public sealed record DesktopOptions
           --frames N                          run N frames, then quit
           --debug                             write debug log lines
           --gallery                           show the widget gallery instead of the app (developers)
+          --publisher-url URL                 use the publisher service at URL instead of starting the
+                                              local one (e.g. http://127.0.0.1:5080)
+          --publisher-key KEY                 its API key (or set QUILLMERE_PUBLISHER_KEY)
           --help                              show this text
         """;
 
@@ -58,6 +61,12 @@ public sealed record DesktopOptions
     /// <summary>Shows the UI kit's widget gallery instead of the app.</summary>
     public bool Gallery { get; init; }
 
+    /// <summary>Root address of a publisher service to use; null starts the local one in process.</summary>
+    public string? PublisherUrl { get; init; }
+
+    /// <summary>API key for the publisher service; null keeps the configured one. A secret: never logged.</summary>
+    public string? PublisherKey { get; init; }
+
     public static (int Width, int Height) PresetSize(WindowPreset preset) => preset switch
     {
         WindowPreset.Phone => (450, 800),
@@ -74,7 +83,7 @@ public sealed record DesktopOptions
         error = null;
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
-        string? data = null, screenshot = null;
+        string? data = null, screenshot = null, publisherUrl = null, publisherKey = null;
         bool debug = false, help = false, gallery = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -100,7 +109,7 @@ public sealed record DesktopOptions
                 case "--gallery":
                     gallery = true;
                     continue;
-                case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames":
+                case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key":
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";
@@ -139,6 +148,18 @@ public sealed record DesktopOptions
                 case "--screenshot":
                     screenshot = value;
                     break;
+                case "--publisher-url":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"Option '{name}' needs an http or https address, not '{value}'.";
+                        return null;
+                    }
+
+                    publisherUrl = value;
+                    break;
+                case "--publisher-key":
+                    publisherKey = value;
+                    break;
             }
 
             if (error is not null)
@@ -159,6 +180,8 @@ public sealed record DesktopOptions
             Debug = debug,
             ShowHelp = help,
             Gallery = gallery,
+            PublisherUrl = publisherUrl,
+            PublisherKey = publisherKey,
         };
     }
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Core.Config;
+using Core.Hosting;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
@@ -41,13 +43,26 @@ public static class Program
         using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
 
         var host = new GameHost(services);
+        using var attached = HostServices.Attach(host);
+        ConfigDatabase.Init();
+        PublisherLink? publisher = null;
         if (options.Gallery)
         {
             Quillmere.DevTools.WidgetGallery.Build(host.Scenes.BaseScene);
         }
         else
         {
-            SplashScene.Build(host);
+            try
+            {
+                publisher = PublisherLink.Open(options.PublisherUrl, options.PublisherKey ?? Environment.GetEnvironmentVariable(PublisherLink.KeyVariable), dataRoot, logger);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
+            SplashScene.Build(host, publisher);
         }
 
         var window = new WindowOptions
@@ -60,7 +75,14 @@ public static class Program
             Verbose = options.Debug,
         };
         logger.Info($"Quillmere {Version()} starting: {options.Width}x{options.Height}, data in {dataRoot}");
-        return new RaylibHost().Run(host, window);
+        try
+        {
+            return new RaylibHost().Run(host, window);
+        }
+        finally
+        {
+            publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static string Version()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Platform;
@@ -8,7 +9,7 @@ using Quillmere.Engine.UI.Text;
 
 namespace Quillmere.Desktop;
 
-/// <summary>What the window shows until the app shell takes over the base scene: a camera and the wordmark.</summary>
+/// <summary>What the window shows until the app shell takes over the base scene: a camera, the wordmark and, given a publisher link, whether it answers.</summary>
 internal static class SplashScene
 {
     /// <summary>Half the design height (2160) of the portrait layout, in world units.</summary>
@@ -19,7 +20,7 @@ internal static class SplashScene
     public static readonly Color Accent = Theme.Palette.Accent;
     public static readonly Color Cell = Theme.Palette.Surface;
 
-    public static void Build(GameHost host)
+    public static void Build(GameHost host, PublisherLink? publisher = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var scene = host.Scenes.BaseScene;
@@ -30,6 +31,10 @@ internal static class SplashScene
             camera.ClearColor = Paper;
         });
         scene.Instantiate("Splash", o => o.AddComponent<SplashMark>());
+        if (publisher is not null)
+        {
+            scene.Instantiate("Connection Status", o => o.AddComponent(new ConnectionStatus(publisher)));
+        }
     }
 }
 
@@ -108,6 +113,116 @@ internal sealed class SplashMark : Component, IDrawable
         float width = 0;
         int previous = 0;
         foreach (char c in Wordmark)
+        {
+            width += font.Advance(c, size) + (previous != 0 ? font.Kerning(previous, c, size) : 0);
+            previous = c;
+        }
+
+        return width;
+    }
+}
+
+/// <summary>
+/// A quiet line at the foot of the splash: whether the publisher service answers the client's connectivity probe,
+/// sent once the service is up.
+/// </summary>
+internal sealed class ConnectionStatus(PublisherLink publisher) : Component, IDrawable
+{
+    public const string Connecting = "Connecting\u2026";
+    public const string ConnectedLocal = "Connected to the local service";
+    public const string ConnectedRemote = "Connected to the publisher service";
+    public const string Offline = "Offline";
+
+    private FontFace? _font;
+    private Task<HttpResponse>? _probe;
+
+    public string Text { get; private set; } = Connecting;
+
+    /// <summary>Whether the probe got an answer (of any status); false while it is pending and when offline.</summary>
+    public bool IsConnected { get; private set; }
+
+    public int DrawOrder => 1;
+
+    protected override void Awake()
+    {
+        try
+        {
+            _font = FontLibrary.For(Host.Services.Resources).Text.Regular;
+        }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException)
+        {
+            Logger.Warning("The shipped fonts could not be read; the connection status stays hidden", e);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Text != Connecting)
+        {
+            return;
+        }
+
+        if (_probe is null)
+        {
+            publisher.Poll();
+            if (publisher.Settings is { } settings)
+            {
+                _probe = Host.Services.Http.SendAsync(MWApiManager.ProbeRequest(settings));
+            }
+            else if (publisher.Failed)
+            {
+                Text = Offline;
+            }
+
+            return;
+        }
+
+        if (_probe.IsCompleted)
+        {
+            // Any reply counts, a refusal included: the probe asks only whether the service can be reached.
+            IsConnected = _probe.IsCompletedSuccessfully && !_probe.Result.IsNetworkError;
+            Text = !IsConnected ? Offline : publisher.IsEmbedded ? ConnectedLocal : ConnectedRemote;
+        }
+    }
+
+    public void Draw(IRenderer renderer, Camera camera)
+    {
+        if (_font is not { } font)
+        {
+            return;
+        }
+
+        RectF view = camera.WorldBounds;
+        float size = Theme.Type.Caption;
+        float dot = size * 0.3f;
+        float gap = size * 0.3f;
+        float width = dot + gap + Measure(font, Text, size);
+        float baseline = view.Bottom - (MathF.Min(view.Width, view.Height) * 0.08f);
+        float x = view.Center.X - (width / 2);
+
+        // The dot sits on the middle of the lower-case letters; green only once the service has answered.
+        float middle = baseline - (font.Ascent(size) * 0.38f);
+        renderer.FillRoundedRect(new RectF(x, middle - (dot / 2), dot, dot), dot / 2, IsConnected ? Theme.Palette.Success : Theme.Palette.InkFaint);
+        x += dot + gap;
+        int previous = 0;
+        foreach (char c in Text)
+        {
+            if (previous != 0)
+            {
+                x += font.Kerning(previous, c, size);
+            }
+
+            renderer.DrawGlyph(font, c, new Vector2(x, baseline), size, Theme.Palette.InkMuted);
+            x += font.Advance(c, size);
+            previous = c;
+        }
+    }
+
+    private static float Measure(FontFace font, string text, float size)
+    {
+        float width = 0;
+        int previous = 0;
+        foreach (char c in text)
         {
             width += font.Advance(c, size) + (previous != 0 ? font.Kerning(previous, c, size) : 0);
             previous = c;

@@ -18,6 +18,11 @@ public class DesktopOptionsTests
         },
         { ["--screenshot=a=b.png"], new DesktopOptions { ScreenshotPath = "a=b.png" } },
         { ["--gallery", "--size", "tablet"], new DesktopOptions { Gallery = true, Preset = WindowPreset.Tablet, Width = 768, Height = 1024 } },
+        { ["--publisher-url", "http://127.0.0.1:5080"], new DesktopOptions { PublisherUrl = "http://127.0.0.1:5080" } },
+        {
+            ["--publisher-url=https://publisher.example.com/", "--publisher-key", "Key0123"],
+            new DesktopOptions { PublisherUrl = "https://publisher.example.com/", PublisherKey = "Key0123" }
+        },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--frames", "5", "--help"], new DesktopOptions { Frames = 5, ShowHelp = true } },
     };
@@ -45,6 +50,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames", "0" }, "'--frames' needs a whole number of at least 1")]
     [InlineData(new[] { "--frames", "1.5" }, "'--frames' needs a whole number of at least 1")]
     [InlineData(new[] { "--debug", "--data" }, "'--data' needs a value")]
+    [InlineData(new[] { "--publisher-url", "127.0.0.1:5080" }, "'--publisher-url' needs an http or https address")]
+    [InlineData(new[] { "--publisher-url", "ftp://127.0.0.1" }, "'--publisher-url' needs an http or https address")]
+    [InlineData(new[] { "--publisher-key" }, "'--publisher-key' needs a value")]
     public void Rejects_bad_command_lines_with_a_message(string[] args, string expectedMessage)
     {
         var options = DesktopOptions.Parse(args, out string? error);

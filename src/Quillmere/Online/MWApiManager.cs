@@ -124,12 +124,19 @@ public sealed partial class MWApiManager : Component, IMWApiManager
     /// <summary>The connectivity probe: true unless the request ended in a network error; status and body do not matter.</summary>
     public void TestApiConnection(Action<bool>? callback) => StartRoutine(ConnectToApi(callback));
 
+    /// <summary>The probe's request: the minimum-build query without the standard headers, with the request timeout.</summary>
+    public static HttpRequest ProbeRequest(PublisherSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var request = HttpRequest.Get(settings.ApiUrl + "minimumbuild");
+        request.Timeout = settings.RequestTimeout;
+        return request;
+    }
+
     private IEnumerator ConnectToApi(Action<bool>? callback)
     {
-        var request = HttpRequest.Get(_settings.ApiUrl + "minimumbuild");
-        request.Timeout = _settings.RequestTimeout;
         HttpResponse? reply = null;
-        yield return Send(request, r => reply = r);
+        yield return Send(ProbeRequest(_settings), r => reply = r);
         callback?.Invoke(!reply!.IsNetworkError);
     }
 

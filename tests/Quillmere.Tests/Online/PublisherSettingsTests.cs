@@ -1,3 +1,4 @@
+using Core.Serialization.SmallerJSON;
 using Managers;
 
 namespace Quillmere.Tests.Online;
@@ -48,5 +49,16 @@ public sealed class PublisherSettingsTests
         var error = Assert.Throws<ArgumentException>(() => PublisherSettings.Create("https://api.example.com", "secret-value"));
 
         Assert.DoesNotContain("secret-value", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_names_every_setting_read_at_start_and_points_at_the_local_service()
+    {
+        var values = (ArrayDict)Json.Deserialize(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "config-defaults.json")))!;
+
+        Assert.All(new[] { "platform", "cid", "pid", PublisherSettings.HostSetting, PublisherSettings.ApiKeySetting }, name => Assert.IsType<string>(values[name]));
+        PublisherSettings settings = PublisherSettings.Create((string)values[PublisherSettings.HostSetting]!, (string)values[PublisherSettings.ApiKeySetting]!);
+        Assert.Equal(Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey, settings.ApiKey);
+        Assert.StartsWith("http://127.0.0.1:", settings.ApiUrl, StringComparison.Ordinal);
     }
 }
