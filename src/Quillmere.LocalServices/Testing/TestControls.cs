@@ -41,12 +41,12 @@ internal sealed class TestControls
         public required RuleKind Kind { get; init; }
         public required string Path { get; init; }
         public string? Method { get; init; }
-        public int Status { get; init; }
-        public string Body { get; init; } = "";
-        public int DelayMilliseconds { get; init; }
+        public int Status { get; set; }
+        public string Body { get; set; } = "";
+        public int DelayMilliseconds { get; set; }
 
         /// <summary>For a drop: let the service do the work, then lose the reply.</summary>
-        public bool AfterHandler { get; init; }
+        public bool AfterHandler { get; set; }
 
         /// <summary>Requests still to affect; negative means until cleared.</summary>
         public int Remaining { get; set; }
@@ -173,51 +173,14 @@ internal sealed class TestControls
     {
         var group = app.MapGroup(Prefix);
 
-        group.MapPost("/fail", async (HttpContext c) =>
+        MapRule(group, "/fail", RuleKind.Fail, (root, rule) =>
         {
-            using var body = await JsonDocument.ParseAsync(c.Request.Body).ConfigureAwait(false);
-            var root = body.RootElement;
-            AddRule(new Rule
-            {
-                Kind = RuleKind.Fail,
-                Path = root.GetProperty("path").GetString()!,
-                Method = OptionalString(root, "method"),
-                Status = root.GetProperty("status").GetInt32(),
-                Body = OptionalString(root, "body") ?? "",
-                Remaining = Count(root),
-            });
-            return Results.Ok();
+            rule.Status = root.GetProperty("status").GetInt32();
+            rule.Body = OptionalString(root, "body") ?? "";
         });
-
-        group.MapPost("/delay", async (HttpContext c) =>
-        {
-            using var body = await JsonDocument.ParseAsync(c.Request.Body).ConfigureAwait(false);
-            var root = body.RootElement;
-            AddRule(new Rule
-            {
-                Kind = RuleKind.Delay,
-                Path = root.GetProperty("path").GetString()!,
-                Method = OptionalString(root, "method"),
-                DelayMilliseconds = root.GetProperty("milliseconds").GetInt32(),
-                Remaining = Count(root),
-            });
-            return Results.Ok();
-        });
-
-        group.MapPost("/drop", async (HttpContext c) =>
-        {
-            using var body = await JsonDocument.ParseAsync(c.Request.Body).ConfigureAwait(false);
-            var root = body.RootElement;
-            AddRule(new Rule
-            {
-                Kind = RuleKind.Drop,
-                Path = root.GetProperty("path").GetString()!,
-                Method = OptionalString(root, "method"),
-                AfterHandler = root.TryGetProperty("afterHandler", out var after) && after.ValueKind == JsonValueKind.True,
-                Remaining = Count(root),
-            });
-            return Results.Ok();
-        });
+        MapRule(group, "/delay", RuleKind.Delay, (root, rule) => rule.DelayMilliseconds = root.GetProperty("milliseconds").GetInt32());
+        MapRule(group, "/drop", RuleKind.Drop, (root, rule) =>
+            rule.AfterHandler = root.TryGetProperty("afterHandler", out var after) && after.ValueKind == JsonValueKind.True);
 
         group.MapDelete("/rules", () =>
         {
@@ -311,12 +274,28 @@ internal sealed class TestControls
         }
     }
 
-    private void AddRule(Rule rule)
+    /// <summary>A POST that adds a rule for a path (and method, and count) with what else its kind reads from the body.</summary>
+    private void MapRule(RouteGroupBuilder group, string pattern, RuleKind kind, Action<JsonElement, Rule> readDetails)
     {
-        lock (_gate)
+        group.MapPost(pattern, async (HttpContext c) =>
         {
-            _rules.Add(rule);
-        }
+            using var body = await JsonDocument.ParseAsync(c.Request.Body).ConfigureAwait(false);
+            var root = body.RootElement;
+            var rule = new Rule
+            {
+                Kind = kind,
+                Path = root.GetProperty("path").GetString()!,
+                Method = OptionalString(root, "method"),
+                Remaining = Count(root),
+            };
+            readDetails(root, rule);
+            lock (_gate)
+            {
+                _rules.Add(rule);
+            }
+
+            return Results.Ok();
+        });
     }
 
     private static int Count(JsonElement root) =>
