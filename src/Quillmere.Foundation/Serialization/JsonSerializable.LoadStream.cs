@@ -58,47 +58,27 @@ public static partial class JsonSerializable
             return true;
         }
 
-        public bool Serialize(string key, ref bool value)
+        public bool Serialize(string key, ref bool value) =>
+            Read(key, ref value, data => Convert.ToBoolean(data, CultureInfo.InvariantCulture));
+
+        public bool Serialize(string key, ref int value) =>
+            Read(key, ref value, data => Convert.ToInt32(data, CultureInfo.InvariantCulture));
+
+        public bool Serialize(string key, ref long value) =>
+            Read(key, ref value, data => Convert.ToInt64(data, CultureInfo.InvariantCulture));
+
+        public bool Serialize(string key, ref string? value) =>
+            Read(key, ref value, data => data is null ? null : Convert.ToString(data, CultureInfo.InvariantCulture));
+
+        /// <summary>Converts the value stored under <paramref name="key"/>; false, and the value untouched, when there is none.</summary>
+        private bool Read<T>(string key, ref T value, Func<object?, T> convert)
         {
             if (!Current.TryGetValue(key, out object? data))
             {
                 return false;
             }
 
-            value = Convert.ToBoolean(data, CultureInfo.InvariantCulture);
-            return true;
-        }
-
-        public bool Serialize(string key, ref int value)
-        {
-            if (!Current.TryGetValue(key, out object? data))
-            {
-                return false;
-            }
-
-            value = Convert.ToInt32(data, CultureInfo.InvariantCulture);
-            return true;
-        }
-
-        public bool Serialize(string key, ref long value)
-        {
-            if (!Current.TryGetValue(key, out object? data))
-            {
-                return false;
-            }
-
-            value = Convert.ToInt64(data, CultureInfo.InvariantCulture);
-            return true;
-        }
-
-        public bool Serialize(string key, ref string? value)
-        {
-            if (!Current.TryGetValue(key, out object? data))
-            {
-                return false;
-            }
-
-            value = data is null ? null : Convert.ToString(data, CultureInfo.InvariantCulture);
+            value = convert(data);
             return true;
         }
 
