@@ -34,6 +34,34 @@ public readonly struct PublisherWireReader
         _ => throw Wrong(name, "a 32-bit integer"),
     };
 
+    public long Long(string name) => _members[name] switch
+    {
+        null => 0,
+        long whole => whole,
+        _ => throw Wrong(name, "an integer"),
+    };
+
+    /// <summary>A list of objects, each read by <paramref name="read"/>.</summary>
+    public List<T> ObjectList<T>(string name, Func<PublisherWireReader, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        switch (_members[name])
+        {
+            case null:
+                return [];
+            case List<object?> items:
+                var records = new List<T>(items.Count);
+                foreach (object? item in items)
+                {
+                    records.Add(read(new PublisherWireReader(item as ArrayDict ?? throw Wrong(name, "a list of objects"))));
+                }
+
+                return records;
+            default:
+                throw Wrong(name, "a list of objects");
+        }
+    }
+
     public string Text(string name) => _members[name] switch
     {
         null => string.Empty,

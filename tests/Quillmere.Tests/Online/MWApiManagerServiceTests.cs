@@ -1,4 +1,7 @@
+using Crossword;
+using static Crossword.Puzzle;
 using Managers;
+using Managers.Announcements;
 using Quillmere.Engine.Platform;
 
 namespace Quillmere.Tests.Online;
@@ -60,12 +63,14 @@ public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, ID
         ["interstitial flags"] = ("/quillmere/interstitialflags", (r, o) => r.Api.FetchInterstitialUsageData(o.Success, o.Failure)),
         ["bonus sets order"] = ("/quillmere/bonussetsorder", (r, o) => r.Api.FetchBonusSetsOrder(o.Success, o.Failure)),
         ["achievement definitions"] = ("/quillmere/achievementdefinitions", (r, o) => r.Api.FetchAchievementDefinitionsFromServer(o.Success, o.Failure)),
+        ["announcements"] = (AnnouncementsPath, (r, o) => r.Api.FetchAnnouncements(true, o.Success, o.Failure)),
     };
+
+    private const string AnnouncementsPath = "/announcements/fetch-announcements/QUILLMERE/ANDROID";
 
     private static readonly string[] Faults = ["status 500", "garbage", "NoSuchKey", "dropped", "timeout"];
 
-    // The service ships no puzzles yet; the puzzle's success path is covered against a fake in MWApiManagerTests.
-    public static TheoryData<string> OperationNames => [.. Operations.Keys.Where(k => k != "puzzle")];
+    public static TheoryData<string> OperationNames => [.. Operations.Keys];
 
     public static TheoryData<string, string> OperationFaults
     {
@@ -271,5 +276,97 @@ public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, ID
 
         Assert.True(outcome.Failed);
         Assert.Equal("01/02/2001", outcome.Value);
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 2024, 3, 5 })]
+    [InlineData(0, new[] { 2017, 5, 15 })]
+    [InlineData(1, new[] { 2021, 1, 1 })]
+    [InlineData(1, new[] { 2025, 2, 28 })]
+    public void A_served_puzzle_loads_as_a_crossword(int puzzleType, int[] day)
+    {
+        using OnlineRig rig = NewRig();
+        var date = new DateTime(day[0], day[1], day[2]);
+
+        Outcome outcome = rig.Run(o => rig.Api.FetchPuzzleDataForDate(puzzleType, date, o.SuccessWith<string>(), o.FailureWith<string>()));
+
+        Assert.True(outcome.Succeeded, string.Join(",", outcome.Calls));
+        var puzzle = new Puzzle(puzzleType == 0 ? CrosswordPuzzleType.Daily : CrosswordPuzzleType.Second) { PuzzleID = date.ToPuzzleID() };
+        puzzle.LoadData((string)outcome.Value!);
+        Assert.InRange(puzzle.rows, 5, 15);
+        Assert.InRange(puzzle.cols, 5, 15);
+        Assert.NotEmpty(puzzle.wordsDicts.Values.SelectMany(words => words.Values));
+    }
+
+    [Fact]
+    public void Fetched_announcements_are_announced_sorted_by_priority_text_before_success()
+    {
+        using OnlineRig rig = NewRig();
+        AnnouncementsCollection? fetched = null;
+        Outcome outcome = rig.Run(o =>
+        {
+            rig.Api.OnAnnouncementsFetched += (sender, e) =>
+            {
+                fetched = e.AnnouncementsCollection;
+                o.Note(ReferenceEquals(sender, rig.Api) ? "event" : "event from another sender");
+            };
+            rig.Api.FetchAnnouncements(false, o.Success, o.Failure);
+        });
+
+        Assert.Equal(["event", "success"], outcome.Calls);
+        // The shipped list for this platform, priorities "1", "2", "3", "10" and "0"; the iOS-only one is left out.
+        Assert.Equal(["ann-005", "ann-001", "ann-004", "ann-002", "ann-003"], fetched!.announcements.Select(a => a.announcementId));
+        AnnouncementData welcome = fetched.announcements[1];
+        Assert.Equal(["HOME"], welcome.triggers);
+        Assert.Equal((4, "PopupOneButton", 1704153600000L, "Welcome to Quillmere!"), (welcome.status, welcome.layout, welcome.createdAt, welcome.title));
+        Assert.Equal(new AnnouncementAction { type = "DISMISS", label = "Let's solve" }, Assert.Single(welcome.actions));
+        LoggedRequestView request = Assert.Single(_service.Requests(), r => r.Path == AnnouncementsPath);
+        Assert.NotNull(request.Header("x-api-key"));
+        Assert.Equal(OnlineRig.UserId, request.Header("mw-userId"));
+    }
+
+    [Theory]
+    [InlineData(10, false, 1)]
+    [InlineData(10, true, 2)]
+    [InlineData(29, false, 1)]
+    [InlineData(30, false, 2)]
+    public void Announcements_are_fetched_again_only_after_half_an_hour_unless_the_cache_is_ignored(int minutes, bool ignoreFetchCache, int expectedRequests)
+    {
+        using OnlineRig rig = NewRig();
+        int events = 0;
+        rig.Api.OnAnnouncementsFetched += (_, _) => events++;
+        Assert.True(rig.Run(o => rig.Api.FetchAnnouncements(false, o.Success, o.Failure)).Succeeded);
+
+        rig.Headless.Time.Advance(minutes * 60);
+        Outcome again = rig.Run(o => rig.Api.FetchAnnouncements(ignoreFetchCache, o.Success, o.Failure));
+
+        Assert.True(again.Succeeded);
+        Assert.Equal(expectedRequests, _service.Requests().Count(r => r.Path == AnnouncementsPath));
+        Assert.Equal(expectedRequests, events);
+    }
+
+    [Theory]
+    [InlineData("{\"success\":false}")]
+    [InlineData("[]")]
+    [InlineData("{\"announcements\":{}}")]
+    [InlineData("{\"announcements\":[7]}")]
+    [InlineData("{\"announcements\":[{\"announcementId\":\"a\",\"status\":\"4\"}]}")]
+    [InlineData("{\"announcements\":[{\"announcementId\":\"a\",\"actions\":[\"DISMISS\"]}]}")]
+    [InlineData("{\"announcements\":[{\"title\":\"No id\"}]}")]
+    public void A_malformed_announcements_reply_fails_without_an_event_and_leaves_the_cache_unstamped(string body)
+    {
+        using OnlineRig rig = NewRig();
+        int events = 0;
+        rig.Api.OnAnnouncementsFetched += (_, _) => events++;
+        _service.Fail(AnnouncementsPath, 200, body, count: 1);
+
+        Outcome outcome = rig.Run(o => rig.Api.FetchAnnouncements(false, o.Success, o.Failure));
+        Outcome retry = rig.Run(o => rig.Api.FetchAnnouncements(false, o.Success, o.Failure));
+
+        Assert.True(outcome.Failed);
+        Assert.Contains(rig.Warnings, w => w.StartsWith("Parsing JSON in Fetch Announcements failed.", StringComparison.Ordinal));
+        Assert.True(retry.Succeeded);
+        Assert.Equal(2, _service.Requests().Count(r => r.Path == AnnouncementsPath));
+        Assert.Equal(1, events);
     }
 }
