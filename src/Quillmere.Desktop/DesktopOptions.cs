@@ -67,6 +67,10 @@ public sealed record DesktopOptions
     /// <summary>API key for the publisher service; null keeps the configured one. A secret: never logged.</summary>
     public string? PublisherKey { get; init; }
 
+    /// <summary>The generated record text would print the key; this one never does.</summary>
+    public override string ToString() =>
+        FormattableString.Invariant($"DesktopOptions {{ Size = {Width}×{Height}, Data = {DataFolder}, PublisherUrl = {PublisherUrl}, PublisherKey = {(PublisherKey is null ? "unset" : "set")} }}");
+
     public static (int Width, int Height) PresetSize(WindowPreset preset) => preset switch
     {
         WindowPreset.Phone => (450, 800),

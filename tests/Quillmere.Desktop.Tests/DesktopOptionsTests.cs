@@ -73,4 +73,12 @@ public class DesktopOptionsTests
         Assert.InRange(width, DesktopOptions.MinWindowSide, 1920);
         Assert.InRange(height, DesktopOptions.MinWindowSide, 1080);
     }
+
+    [Fact]
+    public void The_options_text_never_shows_the_publisher_key()
+    {
+        var options = DesktopOptions.Parse(["--publisher-url", "http://127.0.0.1:5080", "--publisher-key", "Secret0123456789"], out _)!;
+        Assert.DoesNotContain("Secret0123456789", options.ToString(), StringComparison.Ordinal);
+        Assert.Contains("PublisherKey = set", options.ToString(), StringComparison.Ordinal);
+    }
 }
