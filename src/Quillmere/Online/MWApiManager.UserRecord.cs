@@ -125,14 +125,8 @@ public sealed partial class MWApiManager
                 : IdentityManager.Instance.Twick.GetTwickId();
         }
 
-        if (string.IsNullOrEmpty(otherId))
-        {
-            failure?.Invoke();
-            yield break;
-        }
-
         string? linked = null;
-        yield return LookUpUserId(PublisherQuery.Build("userid", (otherIdParamName, otherId)), h => linked = h);
+        yield return LookUpLinkedUserId(otherIdParamName, otherId, h => linked = h);
         if (linked is null)
         {
             failure?.Invoke();
@@ -141,6 +135,18 @@ public sealed partial class MWApiManager
         {
             success?.Invoke(linked);
         }
+    }
+
+    /// <summary>The publisher id linked to another account id ("" when none is linked), or null when there is no id to look up or the lookup failed.</summary>
+    private IEnumerator LookUpLinkedUserId(string otherIdParamName, string? otherId, Action<string?> done)
+    {
+        if (string.IsNullOrEmpty(otherId))
+        {
+            done(null);
+            yield break;
+        }
+
+        yield return LookUpUserId(PublisherQuery.Build("userid", (otherIdParamName, otherId)), done);
     }
 
     /// <summary>The "mw-userId" reply header of a 2xx reply (empty when nothing is linked), else null.</summary>
@@ -206,14 +212,8 @@ public sealed partial class MWApiManager
 
     private IEnumerator UpdateIdentityUserIdFromOtherId(string otherIdParamName, string? otherId, Action? success, Action? failure)
     {
-        if (string.IsNullOrEmpty(otherId))
-        {
-            failure?.Invoke();
-            yield break;
-        }
-
         string? linked = null;
-        yield return LookUpUserId(PublisherQuery.Build("userid", (otherIdParamName, otherId)), h => linked = h);
+        yield return LookUpLinkedUserId(otherIdParamName, otherId, h => linked = h);
         if (linked is null)
         {
             failure?.Invoke();
