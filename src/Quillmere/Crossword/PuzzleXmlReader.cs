@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Text;
 using System.Xml;
-using System.Xml.Linq;
 using static Crossword.Word;
 
 namespace Crossword;
@@ -10,12 +10,18 @@ namespace Crossword;
 /// square must be described, every letter square must hold one letter A–Z, and every word must run over letter
 /// squares inside the grid. Any breach is a <see cref="PuzzleFormatException"/>.
 /// </summary>
+/// <remarks>
+/// The text is streamed once into plain records and checked only after the whole document has been read, so a
+/// text that is not well-formed always fails as such, whatever else is wrong with it.
+/// </remarks>
 internal static class PuzzleXmlReader
 {
     public const int MaxGridSize = 50;
 
     // Generous for a 50×50 grid with long clues, small enough that a hostile reply cannot exhaust memory.
     private const long MaxCharacters = 4_000_000;
+
+    private const string XmlnsNamespace = "http://www.w3.org/2000/xmlns/";
 
     private static readonly XmlReaderSettings Settings = new()
     {
@@ -28,75 +34,77 @@ internal static class PuzzleXmlReader
         MaxCharactersFromEntities = 0,
     };
 
+    private static readonly string[] CellAttributes = ["x", "y", "type", "solution", "number", "background-shape"];
+    private static readonly string[] XyAttributes = ["x", "y"];
+    private static readonly string[] GridAttributes = ["width", "height"];
+    private static readonly string[] ClueAttributes = ["word", "number"];
+
     public static Result Read(string xmlData)
     {
         ArgumentNullException.ThrowIfNull(xmlData);
-        XDocument doc;
+        var doc = new Scan();
         try
         {
             using var text = new StringReader(xmlData);
             using var reader = XmlReader.Create(text, Settings);
-            doc = XDocument.Load(reader);
+            doc.ReadAll(reader);
         }
         catch (XmlException e)
         {
             throw new PuzzleFormatException("The puzzle text is not well-formed XML: " + e.Message, e);
         }
 
-        var index = new DocumentIndex(doc);
-        XElement crossword = index.Crossword ?? throw new PuzzleFormatException("The puzzle has no crossword element.");
-        if (crossword.FirstNode is not XElement grid)
+        if (!doc.HasCrossword)
         {
-            throw new PuzzleFormatException("The crossword element does not start with its grid element.");
+            throw new PuzzleFormatException("The puzzle has no crossword element.");
         }
 
+        RawGrid grid = doc.Grid ?? throw new PuzzleFormatException("The crossword element does not start with its grid element.");
         var result = new Result
         {
-            Id = index.Id?.Value,
-            Origin = index.Origin?.Value ?? "",
-            Difficulty = index.Difficulty?.Value ?? "",
-            Title = (index.Title ?? throw new PuzzleFormatException("The puzzle has no title element.")).Value,
-            Creator = (index.Creator ?? throw new PuzzleFormatException("The puzzle has no creator element.")).Value,
-            Cols = GridSize(grid, "width"),
-            Rows = GridSize(grid, "height"),
+            Id = doc.Id?.Text,
+            Origin = doc.Origin?.Text ?? "",
+            Difficulty = doc.Difficulty?.Text ?? "",
+            Title = (doc.Title ?? throw new PuzzleFormatException("The puzzle has no title element.")).Text,
+            Creator = (doc.Creator ?? throw new PuzzleFormatException("The puzzle has no creator element.")).Text,
+            Cols = GridSize(grid.Width, "width"),
+            Rows = GridSize(grid.Height, "height"),
         };
 
-        ReadCells(index.Cells, result);
-        ReadWords(index, result);
+        ReadCells(doc.Cells, result);
+        ReadWords(doc, result);
         return result;
     }
 
-    private static void ReadCells(List<XElement> cells, Result result)
+    private static void ReadCells(List<RawCell> cells, Result result)
     {
         int count = result.Rows * result.Cols;
         var letters = new string?[count];
         var numbers = new string[count];
         var circles = new bool[count];
-        foreach (XElement cell in cells)
+        foreach (RawCell cell in cells)
         {
-            string? xText = Attr(cell, "x");
-            string? yText = Attr(cell, "y");
-            if (xText is null || yText is null)
+            if (cell.X is null || cell.Y is null)
             {
                 throw new PuzzleFormatException("Row and Column data not found for Cells in puzzle parsing!");
             }
 
-            int x = ParseShort(xText, "cell x");
-            int y = ParseShort(yText, "cell y");
+            int x = ParseShort(cell.X, "cell x");
+            int y = ParseShort(cell.Y, "cell y");
             if (x < 1 || x > result.Cols || y < 1 || y > result.Rows)
             {
                 throw new PuzzleFormatException($"The cell at column {x}, row {y} lies outside the {result.Cols}×{result.Rows} grid.");
             }
 
             int index = ((y - 1) * result.Cols) + (x - 1);
-            if (Attr(cell, "type") is not null)
+            if (cell.Solid)
             {
                 letters[index] = Puzzle.SOLID_MARKER;
                 result.SolidCount++;
             }
             else
             {
-                string solution = Attr(cell, "solution")
+                string solution = cell.Solution
                     ?? throw new PuzzleFormatException($"The letter cell at column {x}, row {y} has no solution.");
                 if (solution.Length != 1 || solution[0] < 'A' || solution[0] > 'Z')
                 {
@@ -106,8 +114,8 @@ internal static class PuzzleXmlReader
                 letters[index] = solution;
             }
 
-            numbers[index] = Attr(cell, "number") ?? "";
-            circles[index] = Attr(cell, "background-shape") is not null;
+            numbers[index] = cell.Number ?? "";
+            circles[index] = cell.Circled;
         }
 
         for (int i = 0; i < count; i++)
@@ -123,24 +131,25 @@ internal static class PuzzleXmlReader
         result.Circles = circles;
     }
 
-    private static void ReadWords(DocumentIndex index, Result result)
+    private static void ReadWords(Scan doc, Result result)
     {
-        List<XElement> wordElements = index.Words;
+        List<RawWord> words = doc.Words;
         var starts = new HashSet<(WordDirection, int)>();
-        foreach (XElement group in index.ClueGroups)
+        foreach (ClueGroup group in doc.ClueGroups)
         {
-            WordDirection dir = GroupDirection(group);
-            foreach (XElement clue in group.Elements().Where(e => e.Name.LocalName == "clue"))
+            TextCapture heading = group.Heading ?? throw new PuzzleFormatException("A clue group has no heading.");
+            WordDirection dir = heading.Text == "Across" ? WordDirection.ACROSS : WordDirection.DOWN;
+            foreach (RawClue clue in group.Clues)
             {
-                int position = ParseInt(Attr(clue, "word"), "clue word");
-                if (position < 1 || position > wordElements.Count)
+                int position = ParseInt(clue.Word, "clue word");
+                if (position < 1 || position > words.Count)
                 {
-                    throw new PuzzleFormatException($"A clue points at word {position}; the puzzle has {wordElements.Count} words.");
+                    throw new PuzzleFormatException($"A clue points at word {position}; the puzzle has {words.Count} words.");
                 }
 
-                Word word = BuildWord(wordElements[position - 1], dir, result);
-                word.clueNumber = ParseInt(Attr(clue, "number"), "clue number");
-                word.clueText = clue.Value;
+                Word word = BuildWord(words[position - 1], dir, result);
+                word.clueNumber = ParseInt(clue.Number, "clue number");
+                word.clueText = clue.Text.Text;
                 if (!starts.Add((dir, word.startCellIndex)))
                 {
                     throw new PuzzleFormatException($"Two {dir} words start at square {word.startCellIndex}.");
@@ -151,35 +160,22 @@ internal static class PuzzleXmlReader
         }
     }
 
-    private static WordDirection GroupDirection(XElement group)
-    {
-        if (group.FirstNode is not XElement head || head.FirstNode is not { } deciding)
-        {
-            throw new PuzzleFormatException("A clue group has no heading.");
-        }
-
-        string text = deciding switch
-        {
-            XElement e => e.Value,
-            XText t => t.Value,
-            _ => "",
-        };
-        return text == "Across" ? WordDirection.ACROSS : WordDirection.DOWN;
-    }
-
-    private static Word BuildWord(XElement element, WordDirection dir, Result result)
+    private static Word BuildWord(RawWord raw, WordDirection dir, Result result)
     {
         bool across = dir == WordDirection.ACROSS;
-        string? rangeText = Attr(element, across ? "x" : "y");
-        int fixedPart = ParseInt(Attr(element, across ? "y" : "x"), "word position");
-        string[] range = (rangeText ?? throw new PuzzleFormatException("A word has no range.")).Split('-');
-        if (range.Length < 2)
+        string? rangeText = across ? raw.X : raw.Y;
+        int fixedPart = ParseInt(across ? raw.Y : raw.X, "word position");
+        int dash = (rangeText ?? throw new PuzzleFormatException("A word has no range.")).IndexOf('-', StringComparison.Ordinal);
+        if (dash < 0)
         {
             throw new PuzzleFormatException($"The word range \"{rangeText}\" has no \"-\".");
         }
 
-        int first = ParseInt(range[0], "word range");
-        int last = ParseInt(range[1], "word range");
+        // "first-last"; anything after a second dash is ignored.
+        ReadOnlySpan<char> rest = rangeText.AsSpan(dash + 1);
+        int secondDash = rest.IndexOf('-');
+        int first = ParseInt(rangeText.AsSpan(0, dash), "word range");
+        int last = ParseInt(secondDash < 0 ? rest : rest[..secondDash], "word range");
         int rangeLimit = across ? result.Cols : result.Rows;
         int fixedLimit = across ? result.Rows : result.Cols;
         if (first < 1 || last < first || last > rangeLimit || fixedPart < 1 || fixedPart > fixedLimit)
@@ -205,9 +201,9 @@ internal static class PuzzleXmlReader
         return new Word { dir = dir, startCellIndex = start, word = new string(letters) };
     }
 
-    private static int GridSize(XElement grid, string name)
+    private static int GridSize(string? text, string name)
     {
-        int size = ParseInt(Attr(grid, name), "grid " + name);
+        int size = ParseInt(text, "grid " + name);
         if (size < 1 || size > MaxGridSize)
         {
             throw new PuzzleFormatException($"The grid {name} {size} is outside 1..{MaxGridSize}.");
@@ -216,20 +212,12 @@ internal static class PuzzleXmlReader
         return size;
     }
 
-    private static string? Attr(XElement element, string name)
-    {
-        foreach (XAttribute a in element.Attributes())
-        {
-            if (a.Name.LocalName == name && !a.IsNamespaceDeclaration)
-            {
-                return a.Value;
-            }
-        }
-
-        return null;
-    }
-
     private static int ParseInt(string? text, string what) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new PuzzleFormatException($"The {what} \"{text}\" is not a number.");
+
+    private static int ParseInt(ReadOnlySpan<char> text, string what) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new PuzzleFormatException($"The {what} \"{text}\" is not a number.");
@@ -239,45 +227,270 @@ internal static class PuzzleXmlReader
             ? value
             : throw new PuzzleFormatException($"The {what} \"{text}\" is not a number.");
 
-    /// <summary>The elements the reader uses, found in one walk of the document in document order.</summary>
-    private sealed class DocumentIndex
+    /// <summary>
+    /// Fills <paramref name="values"/> with the first attribute of each local name in <paramref name="names"/>
+    /// (prefixes ignored, namespace declarations skipped), null where there is none.
+    /// </summary>
+    private static void ReadAttributes(XmlReader reader, string[] names, string?[] values)
     {
-        public DocumentIndex(XDocument doc)
+        Array.Clear(values, 0, names.Length);
+        if (!reader.MoveToFirstAttribute())
         {
-            foreach (XElement e in doc.Descendants())
+            return;
+        }
+
+        do
+        {
+            string local = reader.LocalName;
+            for (int i = 0; i < names.Length; i++)
             {
-                switch (e.Name.LocalName)
+                if (values[i] is null && local == names[i] && reader.NamespaceURI != XmlnsNamespace)
                 {
-                    case "cell": Cells.Add(e); break;
-                    case "word": Words.Add(e); break;
-                    case "clues": ClueGroups.Add(e); break;
-                    case "crossword": Crossword ??= e; break;
-                    case "title": Title ??= e; break;
-                    case "creator": Creator ??= e; break;
-                    case "id": Id ??= e; break;
-                    case "origin": Origin ??= e; break;
-                    case "difficulty": Difficulty ??= e; break;
+                    values[i] = reader.Value;
+                    break;
+                }
+            }
+        }
+        while (reader.MoveToNextAttribute());
+        reader.MoveToElement();
+    }
+
+    private readonly record struct RawCell(string? X, string? Y, bool Solid, string? Solution, string? Number, bool Circled);
+
+    private readonly record struct RawWord(string? X, string? Y);
+
+    private readonly record struct RawGrid(string? Width, string? Height);
+
+    private sealed record RawClue(string? Word, string? Number, TextCapture Text);
+
+    private sealed class ClueGroup
+    {
+        /// <summary>The text that decides the direction: that of the first child of the group's first child element.</summary>
+        public TextCapture? Heading { get; set; }
+
+        public List<RawClue> Clues { get; } = [];
+    }
+
+    /// <summary>The text content of one element (all its descendant text joined), or of one run of text.</summary>
+    private sealed class TextCapture(int depth)
+    {
+        private string _first = "";
+        private StringBuilder? _rest;
+
+        public int Depth { get; } = depth;
+
+        public string Text => _rest?.ToString() ?? _first;
+
+        public void Append(string value)
+        {
+            if (_rest is not null)
+            {
+                _rest.Append(value);
+            }
+            else if (_first.Length == 0)
+            {
+                _first = value;
+            }
+            else
+            {
+                _rest = new StringBuilder(_first).Append(value);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One pass over the document collecting, in document order, what the checks need. The reader reports no
+    /// comments, instructions or insignificant white space, so the node after a start tag is its first child or its end.
+    /// </summary>
+    private sealed class Scan
+    {
+        private readonly string?[] _values = new string?[CellAttributes.Length];
+
+        // Elements whose text is being collected, innermost last.
+        private readonly List<TextCapture> _open = [];
+
+        // The clue group opened at each depth of the current path, if the element there is one.
+        private readonly List<ClueGroup?> _groupAtDepth = [];
+
+        private bool _awaitingGrid;
+        private ClueGroup? _awaitingHead;
+        private ClueGroup? _awaitingHeadingText;
+
+        // A heading that is a run of text keeps the text nodes that follow it directly (split only by skipped comments).
+        private TextCapture? _headingRun;
+
+        public List<RawCell> Cells { get; } = [];
+
+        public List<RawWord> Words { get; } = [];
+
+        public List<ClueGroup> ClueGroups { get; } = [];
+
+        public bool HasCrossword { get; private set; }
+
+        public RawGrid? Grid { get; private set; }
+
+        public TextCapture? Title { get; private set; }
+
+        public TextCapture? Creator { get; private set; }
+
+        public TextCapture? Id { get; private set; }
+
+        public TextCapture? Origin { get; private set; }
+
+        public TextCapture? Difficulty { get; private set; }
+
+        public void ReadAll(XmlReader reader)
+        {
+            while (reader.Read())
+            {
+                XmlNodeType type = reader.NodeType;
+                bool text = type is XmlNodeType.Text or XmlNodeType.SignificantWhitespace;
+                if (!text)
+                {
+                    _headingRun = null;
+                }
+
+                ResolveFirstChild(reader, type);
+                switch (type)
+                {
+                    case XmlNodeType.Element:
+                        StartElement(reader);
+                        break;
+                    case XmlNodeType.EndElement:
+                        CloseCaptures(reader.Depth);
+                        break;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace
+                        when _open.Count > 0 || _headingRun is not null:
+                        AddText(reader.Value, text);
+                        break;
                 }
             }
         }
 
-        public List<XElement> Cells { get; } = [];
+        /// <summary>Settles the elements waiting for their first child: the node just read is that child, or their end.</summary>
+        private void ResolveFirstChild(XmlReader reader, XmlNodeType type)
+        {
+            bool element = type == XmlNodeType.Element;
+            if (_awaitingHeadingText is { } headed)
+            {
+                _awaitingHeadingText = null;
+                if (element)
+                {
+                    headed.Heading = Capture(reader);
+                }
+                else if (type is XmlNodeType.Text or XmlNodeType.SignificantWhitespace)
+                {
+                    headed.Heading = _headingRun = new TextCapture(reader.Depth);
+                }
+                else if (type == XmlNodeType.CDATA)
+                {
+                    headed.Heading = new TextCapture(reader.Depth);
+                    headed.Heading.Append(reader.Value);
+                }
+            }
 
-        public List<XElement> Words { get; } = [];
+            if (_awaitingHead is { } group)
+            {
+                _awaitingHead = null;
+                if (element && !reader.IsEmptyElement)
+                {
+                    _awaitingHeadingText = group;
+                }
+            }
 
-        public List<XElement> ClueGroups { get; } = [];
+            if (_awaitingGrid)
+            {
+                _awaitingGrid = false;
+                if (element)
+                {
+                    ReadAttributes(reader, GridAttributes, _values);
+                    Grid = new RawGrid(_values[0], _values[1]);
 
-        public XElement? Crossword { get; private set; }
+                    // Room for the usual one cell per square; the sizes themselves are checked after the read.
+                    if (int.TryParse(_values[0], CultureInfo.InvariantCulture, out int cols) && cols is >= 1 and <= MaxGridSize
+                        && int.TryParse(_values[1], CultureInfo.InvariantCulture, out int rows) && rows is >= 1 and <= MaxGridSize)
+                    {
+                        Cells.Capacity = Math.Max(Cells.Capacity, cols * rows);
+                    }
+                }
+            }
+        }
 
-        public XElement? Title { get; private set; }
+        private void StartElement(XmlReader reader)
+        {
+            int depth = reader.Depth;
+            bool empty = reader.IsEmptyElement;
+            ClueGroup? group = null;
+            switch (reader.LocalName)
+            {
+                case "cell":
+                    ReadAttributes(reader, CellAttributes, _values);
+                    Cells.Add(new RawCell(_values[0], _values[1], _values[2] is not null, _values[3], _values[4], _values[5] is not null));
+                    break;
+                case "word":
+                    ReadAttributes(reader, XyAttributes, _values);
+                    Words.Add(new RawWord(_values[0], _values[1]));
+                    break;
+                case "clues":
+                    group = new ClueGroup();
+                    ClueGroups.Add(group);
+                    _awaitingHead = empty ? null : group;
+                    break;
+                case "clue" when depth > 0 && _groupAtDepth[depth - 1] is { } parent:
+                    ReadAttributes(reader, ClueAttributes, _values);
+                    parent.Clues.Add(new RawClue(_values[0], _values[1], Capture(reader)));
+                    break;
+                case "crossword" when !HasCrossword:
+                    HasCrossword = true;
+                    _awaitingGrid = !empty;
+                    break;
+                case "title": Title ??= Capture(reader); break;
+                case "creator": Creator ??= Capture(reader); break;
+                case "id": Id ??= Capture(reader); break;
+                case "origin": Origin ??= Capture(reader); break;
+                case "difficulty": Difficulty ??= Capture(reader); break;
+            }
 
-        public XElement? Creator { get; private set; }
+            if (_groupAtDepth.Count <= depth)
+            {
+                _groupAtDepth.Add(null);
+            }
 
-        public XElement? Id { get; private set; }
+            _groupAtDepth[depth] = group;
+        }
 
-        public XElement? Origin { get; private set; }
+        /// <summary>Starts collecting the text of the element at the reader; an empty element's text is "".</summary>
+        private TextCapture Capture(XmlReader reader)
+        {
+            var capture = new TextCapture(reader.Depth);
+            if (!reader.IsEmptyElement)
+            {
+                _open.Add(capture);
+            }
 
-        public XElement? Difficulty { get; private set; }
+            return capture;
+        }
+
+        private void CloseCaptures(int depth)
+        {
+            while (_open.Count > 0 && _open[^1].Depth == depth)
+            {
+                _open.RemoveAt(_open.Count - 1);
+            }
+        }
+
+        private void AddText(string value, bool plainText)
+        {
+            foreach (TextCapture capture in _open)
+            {
+                capture.Append(value);
+            }
+
+            if (plainText)
+            {
+                _headingRun?.Append(value);
+            }
+        }
     }
 
     internal sealed class Result
