@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Quillmere.Engine.Platform;
@@ -29,7 +30,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public string FilePath { get; }
 
-    /// <summary>The aside name a corrupt file is moved to.</summary>
+    /// <summary>The aside name a corrupt file is moved to (a numbered one beside it when a folder is in the way).</summary>
     public string CorruptFilePath => FilePath + ".corrupt";
 
     public static FileKeyValueStore InDataFolder(IDataFolder dataFolder, ILogger logger)
@@ -143,8 +144,15 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return buffer.ToArray();
     }
 
+    /// <summary>Reads the file; anything that does not read back whole is set aside and the store starts empty.</summary>
     private void Load()
     {
+        if (Directory.Exists(FilePath))
+        {
+            SetAside($"Preferences file '{FilePath}' is a folder", null);
+            return;
+        }
+
         byte[] bytes;
         try
         {
@@ -161,11 +169,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
             return;
         }
 
+        // Text that is not UTF-8, or escapes a lone surrogate, parses but throws InvalidOperationException when read.
         try
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
         {
             _data.Clear();
             SetAside($"Preferences file '{FilePath}' is corrupt", e);
@@ -220,16 +229,41 @@ public sealed class FileKeyValueStore : IKeyValueStore
             : throw new InvalidDataException($"'{name}' is not an object");
 
     /// <summary>Keeps the bad file for inspection instead of overwriting the only copy on the next save.</summary>
-    private void SetAside(string problem, Exception cause)
+    private void SetAside(string problem, Exception? cause)
     {
         try
         {
-            File.Move(FilePath, CorruptFilePath, overwrite: true);
-            _logger.Error($"{problem}; moved it to '{CorruptFilePath}' and started with empty preferences", cause);
+            string aside = MoveAside();
+            _logger.Error($"{problem}; moved it to '{aside}' and started with empty preferences", cause);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logger.Error($"{problem}, and it could not be moved aside ({e.Message}); started with empty preferences, the next save replaces it", cause);
+            _logger.Error($"{problem}, and it could not be moved aside ({e.Message}); started with empty preferences", cause);
         }
+    }
+
+    /// <summary>
+    /// A file replaces the last corrupt copy. A folder cannot replace anything, nor be replaced, so where one is in
+    /// the way the first free numbered name is taken.
+    /// </summary>
+    private string MoveAside()
+    {
+        bool isFolder = Directory.Exists(FilePath);
+        string aside = CorruptFilePath;
+        for (int n = 1; Directory.Exists(aside) || (isFolder && File.Exists(aside)); n++)
+        {
+            aside = CorruptFilePath + "." + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (isFolder)
+        {
+            Directory.Move(FilePath, aside);
+        }
+        else
+        {
+            File.Move(FilePath, aside, overwrite: true);
+        }
+
+        return aside;
     }
 }

@@ -1,8 +1,11 @@
+using System.Globalization;
+
 namespace Quillmere.Engine.Platform;
 
 /// <summary>
 /// The values behind both key-value stores. A key holds an int or a string, never both: setting one kind
-/// removes the other. Every change answers whether anything changed, so saving can be skipped.
+/// removes the other. Every change answers whether anything changed, so saving can be skipped. Keys and strings
+/// must be well-formed UTF-16: a lone surrogate has no UTF-8 form, so the file could not keep it as given.
 /// </summary>
 internal sealed class KeyValueData
 {
@@ -24,7 +27,7 @@ internal sealed class KeyValueData
 
     public bool SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key));
         bool removedString = Strings.Remove(key);
         if (!removedString && Ints.TryGetValue(key, out int old) && old == value)
         {
@@ -37,8 +40,8 @@ internal sealed class KeyValueData
 
     public bool SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
+        RequireWellFormed(key, nameof(key));
+        RequireWellFormed(value, nameof(value));
         bool removedInt = Ints.Remove(key);
         if (!removedInt && Strings.TryGetValue(key, out string? old) && old == value)
         {
@@ -71,5 +74,21 @@ internal sealed class KeyValueData
         Ints.Clear();
         Strings.Clear();
         return true;
+    }
+
+    private static void RequireWellFormed(string text, string paramName)
+    {
+        ArgumentNullException.ThrowIfNull(text, paramName);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                throw new ArgumentException($"The text holds a lone surrogate at index {i.ToString(CultureInfo.InvariantCulture)}", paramName);
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Quillmere.Engine.Platform;
 
@@ -69,6 +70,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.NotEqual(written.AddDays(-1), File.GetLastWriteTimeUtc(FilePath));
     }
 
+    /// <summary>Each character is written as one byte (Latin-1), so "\u00FF" is a raw 0xFF byte in the file.</summary>
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
@@ -79,22 +81,118 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{\"strings\":{\"a\":3}}")]
     [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"b\"}}")]
     [InlineData("{\"ints\":{\"a\":1")]
+    [InlineData("{\"strings\":{\"a\":\"\\ud800\"}}")] // a lone surrogate escape in a value
+    [InlineData("{\"strings\":{\"\\udc00\":\"x\"}}")] // ... in a key
+    [InlineData("{\"strings\":{\"a\":\"\u00FF\"}}")] // a raw 0xFF in a value
+    [InlineData("{\"ints\":{\"\u00FF\":1}}")] // ... in a key
+    [InlineData("{\"strings\":{\"a\":\"\u00ED\u00A0\u0080\"}}")] // a surrogate encoded as UTF-8
+    [InlineData("{\"strings\":{\"a\":\"\u00C3")] // cut inside a two-byte character
     public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
+        byte[] bytes = Encoding.Latin1.GetBytes(content);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, bytes);
 
         var store = Open();
 
         Assert.False(store.HasKey("a"));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".corrupt"));
         Assert.False(File.Exists(FilePath));
         Assert.True(_log.Has(LogLevel.Error, "corrupt"));
 
         store.SetInt("fresh", 1);
         store.Save();
         Assert.Equal(1, Open().GetInt("fresh"));
-        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void Every_truncation_of_a_saved_file_starts_empty_and_only_the_whole_file_reads_back()
+    {
+        var store = Open();
+        store.SetInt("coins", 1200);
+        store.SetString("name", "Zoë 😀");
+        store.Save();
+        byte[] whole = File.ReadAllBytes(FilePath);
+
+        for (int length = 0; length < whole.Length; length++)
+        {
+            File.WriteAllBytes(FilePath, whole[..length]);
+
+            var reopened = Open();
+
+            Assert.False(reopened.HasKey("coins") || reopened.HasKey("name"), $"a file cut at {length} of {whole.Length} bytes read back");
+            Assert.Equal(whole[..length], File.ReadAllBytes(FilePath + ".corrupt"));
+        }
+
+        File.WriteAllBytes(FilePath, whole);
+        Assert.Equal("Zoë 😀", Open().GetString("name"));
+    }
+
+    /// <summary>
+    /// A bad file replaces the last corrupt copy; a folder can neither replace nor be replaced, so where one is
+    /// involved the bad entry takes the first free numbered name.
+    /// </summary>
+    [Theory]
+    [InlineData("folder", null, ".corrupt")]
+    [InlineData("folder", "file", ".corrupt.1")]
+    [InlineData("folder", "folder", ".corrupt.1")]
+    [InlineData("file", "folder", ".corrupt.1")]
+    [InlineData("file", "file", ".corrupt")]
+    public void A_folder_or_a_bad_file_in_place_is_moved_aside_and_the_store_starts_empty(string inPlace, string? earlierAside, string asideSuffix)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        if (inPlace == "folder")
+        {
+            Directory.CreateDirectory(FilePath);
+            File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
+        }
+        else
+        {
+            File.WriteAllText(FilePath, "{\"ints\":");
+        }
+
+        if (earlierAside == "file")
+        {
+            File.WriteAllText(FilePath + ".corrupt", "earlier");
+        }
+        else if (earlierAside == "folder")
+        {
+            Directory.CreateDirectory(FilePath + ".corrupt");
+        }
+
+        var store = Open();
+
+        string aside = FilePath + asideSuffix;
+        Assert.False(Path.Exists(FilePath));
+        Assert.Equal(inPlace == "folder" ? "kept" : "{\"ints\":", File.ReadAllText(inPlace == "folder" ? Path.Combine(aside, "inside") : aside));
+        Assert.True(_log.Has(LogLevel.Error, $"; moved it to '{aside}' and started with empty preferences"));
+
+        store.SetInt("fresh", 1);
+        store.Save();
+        Assert.Equal(1, Open().GetInt("fresh"));
+    }
+
+    [Theory]
+    [InlineData("\0")]
+    [InlineData("\u2028\u2029")]
+    [InlineData("\uFEFF leading byte order mark")]
+    [InlineData("\uFFFE\uFFFF")]
+    [InlineData("😀 a pair")]
+    [InlineData("\"\\/\b\f\n\r\t\u001F")]
+    [InlineData("</script>&'<!--")]
+    public void Awkward_text_reads_back_as_written_in_keys_and_values(string text)
+    {
+        var store = Open();
+        store.SetString("k", text);
+        store.SetInt(text, 7);
+        store.Save();
+
+        var reopened = Open();
+
+        Assert.Equal(text, reopened.GetString("k"));
+        Assert.Equal(7, reopened.GetInt(text));
+        Assert.False(File.Exists(FilePath + ".corrupt"));
     }
 
     [Fact]

@@ -49,4 +49,37 @@ public sealed class KeyValueStoreTests : IDisposable
         store.DeleteAll();
         Assert.False(store.HasKey("b"));
     }
+
+    public static TheoryData<string, string> StoresAndLoneSurrogates
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (string kind in new[] { "memory", "file" })
+            {
+                foreach (string text in new[] { "\ud800", "a\udc00b", "\udbff\udbff\udfff", "end\ud83d" })
+                {
+                    data.Add(kind, text);
+                }
+            }
+
+            return data;
+        }
+    }
+
+    /// <summary>Such text has no UTF-8 form: stored, it would come back altered or not at all after a restart.</summary>
+    [Theory]
+    [MemberData(nameof(StoresAndLoneSurrogates), DisableDiscoveryEnumeration = true)] // serialising the cases would replace the lone surrogates
+    public void Text_with_a_lone_surrogate_is_refused_as_a_key_or_a_string(string kind, string text)
+    {
+        var store = Create(kind);
+        store.SetString("k", "before");
+
+        Assert.Throws<ArgumentException>(() => store.SetString("k", text));
+        Assert.Throws<ArgumentException>(() => store.SetString(text, "x"));
+        Assert.Throws<ArgumentException>(() => store.SetInt(text, 1));
+
+        Assert.Equal("before", store.GetString("k"));
+        Assert.False(store.HasKey(text));
+    }
 }
