@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -7,6 +6,7 @@ namespace Quillmere.Engine.Platform;
 /// <summary>
 /// Replaces files whole: the new content goes to a temporary file in the same folder, is flushed to disk and
 /// renamed over the target, then the folder is flushed, so a crash leaves either the old file or the new one.
+/// Files are owner-only unless a caller asks for another mode.
 /// </summary>
 public static class AtomicFile
 {
@@ -15,13 +15,13 @@ public static class AtomicFile
     /// <summary>Test seam: runs after the temporary file is written and flushed, before the rename. Arguments: temp path, target path.</summary>
     internal static readonly AsyncLocal<Action<string, string>?> BeforeRename = new();
 
-    public static void WriteAllText(string path, string text, UnixFileMode? mode = null)
+    public static void WriteAllText(string path, string text, UnixFileMode mode = OwnerOnly.FileRights)
     {
         ArgumentNullException.ThrowIfNull(text);
         WriteAllBytes(path, Utf8NoBom.GetBytes(text), mode);
     }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly.FileRights)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string target = Path.GetFullPath(path);
@@ -31,17 +31,17 @@ public static class AtomicFile
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (mode is { } createMode && !OperatingSystem.IsWindows())
+            if (!OperatingSystem.IsWindows())
             {
-                options.UnixCreateMode = createMode;
+                options.UnixCreateMode = mode;
             }
 
             using (var stream = new FileStream(temp, options))
             {
-                // The create mode is filtered by the umask; set it exactly before the file gets its real name.
-                if (mode is { } exactMode && !OperatingSystem.IsWindows())
+                // The create mode is filtered by the umask; set it exactly before any data or the real name.
+                if (!OperatingSystem.IsWindows())
                 {
-                    File.SetUnixFileMode(stream.SafeFileHandle, exactMode);
+                    File.SetUnixFileMode(stream.SafeFileHandle, mode);
                 }
 
                 stream.Write(bytes);
@@ -86,14 +86,14 @@ public static class AtomicFile
 
         try
         {
-            int fd = NativeMethods.open(folder, 0 /* O_RDONLY */);
+            int fd = LibC.open(folder, LibC.ORdOnly);
             if (fd < 0)
             {
                 return;
             }
 
-            _ = NativeMethods.fsync(fd);
-            _ = NativeMethods.close(fd);
+            _ = LibC.fsync(fd);
+            _ = LibC.close(fd);
         }
         catch (DllNotFoundException)
         {
@@ -102,22 +102,4 @@ public static class AtomicFile
         {
         }
     }
-
-    // Source-generated marshalling would need unsafe code, which the project does not allow; CA2101 does not know UTF-8 marshalling.
-#pragma warning disable CA2101, SYSLIB1054
-    private static class NativeMethods
-    {
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        internal static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        internal static extern int close(int fd);
-    }
-#pragma warning restore CA2101, SYSLIB1054
 }

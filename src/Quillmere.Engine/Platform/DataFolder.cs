@@ -1,12 +1,14 @@
 namespace Quillmere.Engine.Platform;
 
-/// <summary>A folder on disk for the app's files. Paths handed to it stay inside it.</summary>
+/// <summary>A folder on disk for the app's files, open to its owner only. Paths handed to it stay inside it.</summary>
 public sealed class DataFolder : IDataFolder, IDisposable
 {
-    internal const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-
     private readonly bool _temporary;
 
+    /// <summary>
+    /// Creates the folder owner-only when missing, and narrows it to owner-only when it exists with wider access.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it can be neither.
+    /// </summary>
     public DataFolder(string root)
         : this(root, temporary: false)
     {
@@ -16,14 +18,24 @@ public sealed class DataFolder : IDataFolder, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        CreateOwnerOnlyDirectory(Root);
+        OwnerOnly.CreateFolder(Root);
+        NarrowedFrom = NarrowToOwner(Root);
         _temporary = temporary;
     }
 
     public string Root { get; }
 
-    /// <summary>The per-user folder: $XDG_DATA_HOME/<paramref name="appFolderName"/>, else ~/.local/share/<paramref name="appFolderName"/>.</summary>
-    public static DataFolder ForUser(string appFolderName = "quillmere")
+    /// <summary>The folder's mode before it was narrowed to owner-only; null when nobody else had access. For the log.</summary>
+    public UnixFileMode? NarrowedFrom { get; }
+
+    /// <summary>The per-user folder, created or narrowed to owner-only: see <see cref="UserFolderPath"/>.</summary>
+    public static DataFolder ForUser(string appFolderName = "quillmere") => new(UserFolderPath(appFolderName));
+
+    /// <summary>
+    /// $XDG_DATA_HOME/<paramref name="appFolderName"/>, else ~/.local/share/<paramref name="appFolderName"/>. Throws
+    /// <see cref="InvalidOperationException"/> when neither is known.
+    /// </summary>
+    public static string UserFolderPath(string appFolderName = "quillmere")
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolderName);
         if (appFolderName.IndexOfAny(['/', '\\']) >= 0 || appFolderName is "." or "..")
@@ -31,14 +43,7 @@ public sealed class DataFolder : IDataFolder, IDisposable
             throw new ArgumentException("The app folder name must be a single folder name", nameof(appFolderName));
         }
 
-        var folder = new DataFolder(Path.Combine(UserDataHome(), appFolderName));
-        if (!OperatingSystem.IsWindows())
-        {
-            // It may have been created earlier by something less careful.
-            File.SetUnixFileMode(folder.Root, OwnerOnlyFolder);
-        }
-
-        return folder;
+        return Path.Combine(UserDataHome(), appFolderName);
     }
 
     /// <summary>A fresh empty folder under the system's temp folder, deleted with its content on <see cref="Dispose"/>.</summary>
@@ -87,16 +92,22 @@ public sealed class DataFolder : IDataFolder, IDisposable
         }
     }
 
-    internal static void CreateOwnerOnlyDirectory(string path)
+    /// <summary>Takes group and other rights away, keeping the owner's as they are. Answers the mode before, when it changed.</summary>
+    private static UnixFileMode? NarrowToOwner(string folder)
     {
         if (OperatingSystem.IsWindows())
         {
-            Directory.CreateDirectory(path);
+            return null;
         }
-        else
+
+        UnixFileMode mode = File.GetUnixFileMode(folder);
+        if ((mode & OwnerOnly.OthersRights) == 0)
         {
-            Directory.CreateDirectory(path, OwnerOnlyFolder);
+            return null;
         }
+
+        File.SetUnixFileMode(folder, mode & ~OwnerOnly.OthersRights);
+        return mode;
     }
 
     private string PathForWrite(string relativePath)
@@ -108,11 +119,7 @@ public sealed class DataFolder : IDataFolder, IDisposable
         }
 
         string parent = Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(parent))
-        {
-            CreateOwnerOnlyDirectory(parent);
-        }
-
+        OwnerOnly.CreateFolder(parent);
         return path;
     }
 

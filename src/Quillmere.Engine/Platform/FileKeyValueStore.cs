@@ -12,8 +12,6 @@ public sealed class FileKeyValueStore : IKeyValueStore
     /// <summary>Where the file lives inside the data folder.</summary>
     public const string RelativePath = "Preferences/preferences.kv";
 
-    internal const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private readonly ILogger _logger;
     private readonly KeyValueData _data = new();
     private readonly Lock _lock = new();
@@ -107,8 +105,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
             try
             {
-                DataFolder.CreateOwnerOnlyDirectory(Path.GetDirectoryName(FilePath)!);
-                AtomicFile.WriteAllBytes(FilePath, Serialize(), OwnerOnlyFile);
+                OwnerOnly.CreateFolder(Path.GetDirectoryName(FilePath)!);
+                AtomicFile.WriteAllBytes(FilePath, Serialize());
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,20 +1,44 @@
+using System.Text;
+
 namespace Quillmere.Engine.Platform;
 
-/// <summary>Writes log lines to a text writer (standard error by default) and optionally appends them to a file.</summary>
+/// <summary>
+/// Writes log lines to a text writer (standard error by default) and optionally appends them to a file. A log that
+/// cannot be written never takes the app down: a line the file refuses (a full disk) is dropped, and the first such
+/// failure is reported once on the writer.
+/// </summary>
 public sealed class TextLogger : ILogger, IDisposable
 {
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly TextWriter _writer;
-    private readonly StreamWriter? _file;
     private readonly TimeProvider _time;
     private readonly Lock _lock = new();
+    private readonly string? _filePath;
+    private Stream? _file;
+    private bool _fileFailureReported;
 
     public TextLogger(TextWriter? writer = null, string? logFilePath = null, TimeProvider? time = null)
+        : this(writer, logFilePath, OpenLogFile, time)
+    {
+    }
+
+    /// <summary>Test seam: <paramref name="openFile"/> stands in for opening the file at <paramref name="logFilePath"/>.</summary>
+    internal TextLogger(TextWriter? writer, string? logFilePath, Func<string, Stream>? openFile, TimeProvider? time)
     {
         _writer = writer ?? Console.Error;
         _time = time ?? TimeProvider.System;
-        if (logFilePath is not null)
+        _filePath = logFilePath;
+        if (logFilePath is not null && openFile is not null)
         {
-            _file = OpenLogFile(logFilePath);
+            try
+            {
+                _file = openFile(logFilePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                WriteToWriter(Line(LogLevel.Warning, $"Cannot write the log file '{logFilePath}': {e.Message}", null));
+            }
         }
     }
 
@@ -27,26 +51,11 @@ public sealed class TextLogger : ILogger, IDisposable
             return;
         }
 
-        string line = LogLineFormatter.Format(_time.GetUtcNow(), level, message ?? "", exception);
+        string line = Line(level, message ?? "", exception);
         lock (_lock)
         {
-            // A log that cannot be written must not take the app down with it.
-            try
-            {
-                _writer.WriteLine(line);
-                _writer.Flush();
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-            }
-
-            try
-            {
-                _file?.WriteLine(line);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-            }
+            WriteToWriter(line);
+            WriteToFile(line);
         }
     }
 
@@ -54,28 +63,66 @@ public sealed class TextLogger : ILogger, IDisposable
     {
         lock (_lock)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+
+            _file = null;
         }
     }
 
-    private StreamWriter? OpenLogFile(string path)
+    /// <summary>Appends owner-only and unbuffered: a failed write leaves nothing behind to fail again at close.</summary>
+    private static FileStream OpenLogFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        OwnerOnly.CreateFolder(Path.GetDirectoryName(full)!);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly.FileRights;
+        }
+
+        return new FileStream(full, options);
+    }
+
+    private string Line(LogLevel level, string message, Exception? exception) =>
+        LogLineFormatter.Format(_time.GetUtcNow(), level, message, exception);
+
+    private void WriteToWriter(string line)
     {
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            return new StreamWriter(new FileStream(full, options)) { AutoFlush = true };
+            _writer.WriteLine(line);
+            _writer.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
-            _writer.WriteLine(LogLineFormatter.Format(_time.GetUtcNow(), LogLevel.Warning, $"Cannot write the log file '{path}': {e.Message}", null));
-            return null;
+        }
+    }
+
+    private void WriteToFile(string line)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file.Write(Utf8NoBom.GetBytes(line + Environment.NewLine));
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // Later lines are still tried, so the file resumes once there is room again.
+            if (!_fileFailureReported)
+            {
+                _fileFailureReported = true;
+                WriteToWriter(Line(LogLevel.Warning, $"Cannot write the log file '{_filePath}' ({e.Message}); lines it cannot take are dropped", null));
+            }
         }
     }
 }

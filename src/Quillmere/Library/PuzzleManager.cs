@@ -57,7 +57,7 @@ public abstract class PuzzleManager
         string dir = GetCachedDataDirName();
         if (!Directory.Exists(dir))
         {
-            Directory.CreateDirectory(dir);
+            OwnerOnly.CreateFolder(dir);
             return null;
         }
 
@@ -69,7 +69,7 @@ public abstract class PuzzleManager
     public void CachePuzzleData(string cacheID, string xmlData)
     {
         string dir = GetCachedDataDirName();
-        Directory.CreateDirectory(dir);
+        OwnerOnly.CreateFolder(dir);
         string path = GetCachedDataFileName(cacheID);
         if (File.Exists(path))
         {
@@ -100,7 +100,7 @@ public abstract class PuzzleManager
     public static void ClearPuzzleDataCache()
     {
         string dir = GetCachedDataDirName();
-        Directory.CreateDirectory(dir);
+        OwnerOnly.CreateFolder(dir);
         foreach (string file in Directory.EnumerateFiles(dir))
         {
             File.Delete(file);

@@ -48,4 +48,30 @@ public sealed class DataFolderTests : IDisposable
         folder.Dispose();
         Assert.False(Directory.Exists(folder.Root));
     }
+
+    [Theory]
+    [InlineData("755", "700")]
+    [InlineData("777", "700")]
+    [InlineData("711", "700")]
+    [InlineData("1770", "1700")] // the sticky bit is not access; it stays
+    [InlineData("700", null)]
+    [InlineData("500", null)] // the owner's rights are the owner's business
+    public void An_existing_folder_open_to_others_is_narrowed_to_owner_only(string before, string? after)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string root = _folder.PathOf("existing");
+        Directory.CreateDirectory(root);
+        var mode = (UnixFileMode)Convert.ToInt32(before, 8);
+        File.SetUnixFileMode(root, mode);
+
+        var folder = new DataFolder(root);
+
+        Assert.Equal(after ?? before, Convert.ToString((int)File.GetUnixFileMode(root), 8));
+        Assert.Equal(after is null ? null : mode, folder.NarrowedFrom);
+        File.SetUnixFileMode(root, OwnerOnly.FolderRights);
+    }
 }
