@@ -28,17 +28,33 @@ public static class Program
             return 0;
         }
 
-        // Checked before anything else starts: without a display there is nothing to run.
+        // Whatever umask this was started with, nothing the process creates (the embedded service's database
+        // included) is open to other users.
+        ProcessUmask.Set(OwnerOnly.OthersRights);
+
+        // The folder is claimed before anything writes into it, so a second instance touches nothing.
+        var claim = DataFolderClaim.Claim(options.DataFolder);
+        using var folderLock = claim.Lock;
+        if (claim.Folder is not { } data)
+        {
+            Console.Error.WriteLine(claim.Message);
+            return claim.ExitCode;
+        }
+
         if (!DisplayProbe.IsDisplayAvailable())
         {
             Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
             return RaylibHost.NoDisplayExitCode;
         }
 
-        // Made owner-only here, before the log file creates it with looser rights.
-        string dataRoot = options.DataFolder is { } dir ? new DataFolder(dir).Root : DataFolder.ForUser().Root;
+        string dataRoot = data.Root;
         string resourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
-        using var logger = new TextLogger(Console.Error, Path.Combine(dataRoot, "Logs", "quillmere.log")) { DebugEnabled = options.Debug };
+        using var logger = new TextLogger(Console.Error, data.PathOf("Logs/quillmere.log")) { DebugEnabled = options.Debug };
+        if (data.NarrowedFrom is { } wider)
+        {
+            logger.Warning($"The data folder '{dataRoot}' was open to other users (mode {Octal(wider)}); narrowed it to {Octal(wider & OwnerOnly.FolderRights)}");
+        }
+
         using var audio = new RaylibAudio(new FolderResources(resourcesRoot), logger);
         using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
 
@@ -84,6 +100,8 @@ public static class Program
             publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8);
 
     private static string Version()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Xunit.Abstractions;
 
 namespace Quillmere.EndToEnd;
@@ -21,10 +22,10 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(run.Work, "shot.png");
-            var (exitCode, text) = await Run([.. args, "--screenshot", shot, "--data", run.DataFolder]);
-            run.Output = text;
-            Assert.True(exitCode == 0, $"exit code {exitCode}\n{text}");
-            Assert.True(File.Exists(shot), $"no screenshot was written\n{text}");
+            var result = await Run([.. args, "--screenshot", shot, "--data", run.DataFolder]);
+            run.Output = result.Text;
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Text}");
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{result.Text}");
             KeepForReview(shot, reviewName);
             run.Image = PngImage.Read(await File.ReadAllBytesAsync(shot));
             return run;
@@ -36,21 +37,12 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
         }
     }
 
-    public async Task<(int ExitCode, string Output)> Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+    public Task<ProgramResult> Run(params string[] args) => RunUnderUmask(null, args);
 
-        using var process = Process.Start(start)!;
+    /// <summary>Runs the program as <see cref="Run"/> does, started with the file creation mask <paramref name="umask"/> (octal) when given.</summary>
+    public async Task<ProgramResult> RunUnderUmask(string? umask, params string[] args)
+    {
+        using var process = Process.Start(StartInfo(umask, args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(ExitTimeout);
@@ -65,9 +57,52 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
             Assert.Fail($"Quillmere.Desktop did not exit within {ExitTimeout.TotalSeconds} s\n{await stderr}");
         }
 
-        string text = $"--- stdout ---\n{await stdout}\n--- stderr ---\n{await stderr}";
-        output.WriteLine(text);
-        return (process.ExitCode, text);
+        var result = new ProgramResult(process.ExitCode, await stdout, await stderr);
+        output.WriteLine(result.Text);
+        return result;
+    }
+
+    /// <summary>Starts the program and answers once a line of its log on standard error matches <paramref name="ready"/>.</summary>
+    public async Task<RunningDesktop> Start(Func<string, bool> ready, params string[] args)
+    {
+        var running = new RunningDesktop(Process.Start(StartInfo(null, args))!, ready, output);
+        try
+        {
+            await running.Ready.WaitAsync(ExitTimeout);
+            return running;
+        }
+        catch
+        {
+            await running.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>The output of a run as one text, in the form the assertions and the test log show it.</summary>
+    public static string Output(string stdout, string stderr) => $"--- stdout ---\n{stdout}\n--- stderr ---\n{stderr}";
+
+    private static ProcessStartInfo StartInfo(string? umask, string[] args)
+    {
+        var start = new ProcessStartInfo(umask is null ? "dotnet" : "/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (umask is not null)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"umask {umask} && exec dotnet \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
+
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
     }
 
     /// <summary>Copies a screenshot into TestResults/screenshots of the repository (ignored by git) for people to look at.</summary>
@@ -91,6 +126,12 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
     }
 }
 
+/// <summary>How a run ended and what it printed.</summary>
+internal sealed record ProgramResult(int ExitCode, string StandardOutput, string StandardError)
+{
+    public string Text => DesktopProgram.Output(StandardOutput, StandardError);
+}
+
 /// <summary>One finished run with its screenshot; disposing it deletes the work folder with the program's data.</summary>
 internal sealed class ScreenshotRun(string work) : IDisposable
 {
@@ -103,4 +144,59 @@ internal sealed class ScreenshotRun(string work) : IDisposable
     public PngImage Image { get; internal set; } = null!;
 
     public void Dispose() => Directory.Delete(Work, recursive: true);
+}
+
+/// <summary>A program started by <see cref="DesktopProgram.Start"/>; disposing it kills it if it still runs.</summary>
+internal sealed class RunningDesktop : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly ITestOutputHelper _output;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public RunningDesktop(Process process, Func<string, bool> ready, ITestOutputHelper output)
+    {
+        _process = process;
+        _output = output;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+
+        // Read to the end, so a full pipe never blocks the program's log.
+        _stderr = Task.Run(async () =>
+        {
+            var text = new StringBuilder();
+            while (await process.StandardError.ReadLineAsync() is { } line)
+            {
+                text.AppendLine(line);
+                if (ready(line))
+                {
+                    _ready.TrySetResult();
+                }
+            }
+
+            _ready.TrySetException(new InvalidOperationException($"Quillmere.Desktop ended before the line it was waited for\n{text}"));
+            return text.ToString();
+        });
+    }
+
+    /// <summary>Completes when a line of standard error matched; fails when the program ends first.</summary>
+    public Task Ready => _ready.Task;
+
+    /// <summary>Ends it the hard way, as a crash would: no quit hooks, no clean-up.</summary>
+    public async Task Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+        _output.WriteLine(DesktopProgram.Output(await _stdout, await _stderr));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            await Kill();
+        }
+
+        _process.Dispose();
+    }
 }

@@ -31,17 +31,20 @@ public sealed class OwnerOnlyModesTests : IDisposable
         try
         {
             var data = new DataFolder(_base.PathOf("home/quillmere"));
-            var store = FileKeyValueStore.InDataFolder(data, new MemoryLogger());
-            store.SetString("token", "secret");
-            store.Save();
-            using (var logger = new TextLogger(TextWriter.Null, data.PathOf("Logs/quillmere.log")))
+            using (DataFolderLock.TryAcquire(data.Root))
             {
-                logger.Info("a line");
-            }
+                var store = FileKeyValueStore.InDataFolder(data, new MemoryLogger());
+                store.SetString("token", "secret");
+                store.Save();
+                using (var logger = new TextLogger(TextWriter.Null, data.PathOf("Logs/quillmere.log")))
+                {
+                    logger.Info("a line");
+                }
 
-            data.WriteAllText("DataCache/daily/puzzle.xml", "<puzzle/>");
-            AtomicFile.WriteAllText(data.PathOf("stats.json"), "{}");
-            OwnerOnly.CreateFolder(data.PathOf("Screenshots/2026"));
+                data.WriteAllText("DataCache/daily/puzzle.xml", "<puzzle/>");
+                AtomicFile.WriteAllText(data.PathOf("stats.json"), "{}");
+                OwnerOnly.CreateFolder(data.PathOf("Screenshots/2026"));
+            }
         }
         finally
         {
@@ -57,7 +60,7 @@ public sealed class OwnerOnlyModesTests : IDisposable
             actual.Add($"{path} {Convert.ToString((int)File.GetUnixFileMode(path), 8)}");
         }
 
-        Assert.Equal(12, actual.Count);
+        Assert.Equal(13, actual.Count);
         Assert.Equal(expected, actual);
     }
 }
