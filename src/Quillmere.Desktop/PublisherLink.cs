@@ -64,7 +64,13 @@ internal sealed class PublisherLink : IAsyncDisposable
 
         // Checked here so a bad key fails before anything starts.
         PublisherSettings.Create("http://127.0.0.1", apiKey);
-        var options = new LocalServicesOptions { DataFolder = Path.Combine(dataRoot, DataFolderName), Port = 0, ApiKey = apiKey };
+        var options = new LocalServicesOptions
+        {
+            DataFolder = Path.Combine(dataRoot, DataFolderName),
+            Port = 0,
+            ApiKey = apiKey,
+            Logger = new ServiceLog(logger),
+        };
 
         // The host's builder, database and content load run before its first await: keep them off the main thread.
         return new PublisherLink(Task.Run(() => LocalServicesHost.StartAsync(options)), null, logger);

@@ -29,26 +29,31 @@ public sealed class ContentCatalog
     private readonly List<string> _plus = [];
     private readonly JsonArray _announcements = [];
 
+    /// <summary>Reads and checks the whole folder; anything missing or malformed throws <see cref="InvalidDataException"/> naming the file.</summary>
     public ContentCatalog(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         Folder = folder;
-        foreach (var (path, file) in ListFiles)
+        if (!Directory.Exists(folder))
         {
-            var text = ReadJsonText(Path.Combine(folder, file));
-            if (text is not null)
-            {
-                _lists[path] = text;
-            }
+            throw new InvalidDataException("The content folder " + folder + " does not exist");
         }
 
-        if (ReadJsonText(Path.Combine(folder, "announcements.json")) is { } announcements
-            && JsonNode.Parse(announcements)?["announcements"] is JsonArray list)
+        foreach (var (path, file) in ListFiles)
         {
-            foreach (var item in list)
-            {
-                _announcements.Add(item?.DeepClone());
-            }
+            _lists[path] = ReadJsonText(Path.Combine(folder, file));
+        }
+
+        var announcementsFile = Path.Combine(folder, "announcements.json");
+        if (JsonNode.Parse(ReadJsonText(announcementsFile))?["announcements"] is not JsonArray list
+            || list.Any(item => item is not JsonObject))
+        {
+            throw new InvalidDataException(announcementsFile + ": \"announcements\" must be a list of objects");
+        }
+
+        foreach (var item in list)
+        {
+            _announcements.Add(item!.DeepClone());
         }
 
         Vouchers = ReadVouchers(Path.Combine(folder, "vouchers.json"));
@@ -67,6 +72,20 @@ public sealed class ContentCatalog
         foreach (var file in PuzzleFiles(Path.Combine(folder, "puzzles", "plus")))
         {
             _plus.Add(ReadPuzzle(file));
+        }
+
+        // Without a puzzle for every weekday the calendar would have holes no one notices until that day.
+        for (var weekday = 0; weekday < 7; weekday++)
+        {
+            if (_dailyByWeekday[weekday].Count == 0)
+            {
+                throw new InvalidDataException(Path.Combine(folder, "puzzles", "daily") + " has no puzzle for " + (DayOfWeek)weekday + " (" + WeekdayPrefixes[weekday] + "-*.xml)");
+            }
+        }
+
+        if (_plus.Count == 0)
+        {
+            throw new InvalidDataException(Path.Combine(folder, "puzzles", "plus") + " has no puzzle (*.xml)");
         }
     }
 
@@ -140,33 +159,52 @@ public sealed class ContentCatalog
 
     private static string ReadPuzzle(string file)
     {
-        var text = File.ReadAllText(file);
+        var text = ReadFile(file);
         if (!text.Contains("crossword-compiler", StringComparison.Ordinal))
         {
             throw new InvalidDataException("Not a crossword: " + file);
         }
 
-        var document = new XmlDocument { XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
+        try
         {
+            var document = new XmlDocument { XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit });
             document.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            throw new InvalidDataException(file + ": not well-formed XML: " + e.Message, e);
         }
 
         return text;
     }
 
-    private static string? ReadJsonText(string file)
+    private static string ReadFile(string file)
     {
-        if (!File.Exists(file))
+        try
         {
-            return null;
+            return File.ReadAllText(file);
         }
-
-        var text = File.ReadAllText(file).TrimEnd();
-        using var document = JsonDocument.Parse(text);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException("A list file must hold one JSON object: " + file);
+            throw new InvalidDataException(file + ": " + (e is FileNotFoundException ? "missing" : e.Message), e);
+        }
+    }
+
+    private static string ReadJsonText(string file)
+    {
+        var text = ReadFile(file).TrimEnd();
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException(file + ": must hold one JSON object");
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(file + ": not JSON: " + e.Message, e);
         }
 
         return text;
@@ -174,19 +212,27 @@ public sealed class ContentCatalog
 
     private static List<Storage.VoucherRow> ReadVouchers(string file)
     {
-        var vouchers = new List<Storage.VoucherRow>();
-        if (ReadJsonText(file) is not { } text)
+        static InvalidDataException Malformed(string file) =>
+            new(file + ": \"vouchers\" must be a list of {\"code\": text, \"coins\": whole number >= 0, \"expirationDate\": text}");
+
+        using var document = JsonDocument.Parse(ReadJsonText(file));
+        if (!document.RootElement.TryGetProperty("vouchers", out var list) || list.ValueKind != JsonValueKind.Array)
         {
-            return vouchers;
+            throw Malformed(file);
         }
 
-        using var document = JsonDocument.Parse(text);
-        foreach (var item in document.RootElement.GetProperty("vouchers").EnumerateArray())
+        var vouchers = new List<Storage.VoucherRow>();
+        foreach (var item in list.EnumerateArray())
         {
-            vouchers.Add(new Storage.VoucherRow(
-                item.GetProperty("code").GetString()!.ToUpperInvariant(),
-                item.GetProperty("coins").GetInt32(),
-                item.TryGetProperty("expirationDate", out var exp) ? exp.GetString() ?? "" : ""));
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.String || code.GetString() is not { Length: > 0 } text
+                || !item.TryGetProperty("coins", out var coins) || coins.ValueKind != JsonValueKind.Number || !coins.TryGetInt32(out var amount) || amount < 0
+                || (item.TryGetProperty("expirationDate", out var exp) && exp.ValueKind != JsonValueKind.String))
+            {
+                throw Malformed(file);
+            }
+
+            vouchers.Add(new Storage.VoucherRow(text.ToUpperInvariant(), amount, item.TryGetProperty("expirationDate", out var date) ? date.GetString()! : ""));
         }
 
         return vouchers;

@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Quillmere.LocalServices.Hosting;
 using Quillmere.LocalServices.Publisher;
 using Quillmere.LocalServices.Storage;
 using Quillmere.LocalServices.Testing;
@@ -38,6 +41,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     internal ServiceStore Store { get; }
 
+    /// <summary>
+    /// Checks the content folder, prepares the data folder and database, and listens. A content folder that is
+    /// missing or malformed throws <see cref="InvalidDataException"/>; a port in use or a data folder that cannot be
+    /// had throws <see cref="IOException"/> (or <see cref="UnauthorizedAccessException"/>).
+    /// </summary>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -46,10 +54,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw new ArgumentException("An API key is required.", nameof(options));
         }
 
-        Directory.CreateDirectory(options.DataFolder);
         var content = new ContentCatalog(options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content"));
-        var store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider);
-        store.PutVouchers(content.Vouchers, replace: false);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -60,12 +65,41 @@ public sealed class LocalServicesHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
-            kestrel.Limits.MaxRequestBodySize = 8 * 1024 * 1024;
+            kestrel.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
             kestrel.AddServerHeader = false;
         });
+        IdLookupRateLimit.Add(builder.Services, options.Limits, options.TimeProvider);
 
         var app = builder.Build();
+        ServiceStore? store = null;
+        try
+        {
+            var log = options.Logger ?? app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quillmere.LocalServices");
+            OwnerOnly.PrepareFolder(options.DataFolder, log);
+            store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider, log);
+            store.PutVouchers(content.Vouchers, replace: false);
+            Configure(app, options, store, content);
+
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            store?.Dispose();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), store);
+    }
+
+    private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content)
+    {
         var controls = options.EnableTestControls ? new TestControls() : null;
+
+        app.Use((context, next) => LoopbackHost.Check(context, () => next(context)));
+        app.Use((context, next) => StorageFailure.Guard(context, () => next(context)));
 
         // The client joins paths as text, so "//user/rewards" arrives with two slashes; routing sees one.
         app.Use((context, next) =>
@@ -83,17 +117,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
             app.Use((context, next) => controls.Handle(context, () => next(context)));
         }
 
-        app.Use((context, next) => PublisherEndpoints.RequireApiKey(context, options.ApiKey, () => next(context)));
         app.UseRouting();
+        app.Use((context, next) => ApiKeyRequired.Check(context, options.ApiKey, () => next(context)));
+        app.UseRateLimiter();
 
         PublisherEndpoints.Map(app, store, content, options);
         controls?.Map(app, store, content);
         app.MapFallback((HttpContext c) => PublisherEndpoints.NoSuchKey(c));
-
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
-        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), store);
     }
 
     internal static string CollapseSlashes(string path)
@@ -122,5 +152,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        Store.Dispose();
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Quillmere.LocalServices;
 
 /// <summary>How a <see cref="LocalServicesHost"/> is started.</summary>
@@ -6,7 +8,7 @@ public sealed record LocalServicesOptions
     /// <summary>The key the app ships with for the loopback service; a real deployment sets its own.</summary>
     public const string DefaultApiKey = "QuillmereLocalServicesDevelopmentKey0001";
 
-    /// <summary>Folder of the SQLite database. Created when missing.</summary>
+    /// <summary>Folder of the SQLite database. Created owner-only when missing; narrowed to owner-only when open to others.</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>Loopback port; 0 picks a free one.</summary>
@@ -18,12 +20,17 @@ public sealed record LocalServicesOptions
     /// <summary>Maps the "/_test/" control endpoints (fault injection, request log, seeding).</summary>
     public bool EnableTestControls { get; init; }
 
-    /// <summary>Folder of puzzles and lists; defaults to "Content" beside the program.</summary>
+    /// <summary>Folder of puzzles and lists; defaults to "Content" beside the program. Checked whole at start.</summary>
     public string? ContentFolder { get; init; }
 
     /// <summary>Answer of the minimum-build query.</summary>
     public int MinimumBuild { get; init; } = 1;
 
-    /// <summary>Clock for "today" and stored time stamps.</summary>
+    /// <summary>Clock for "today", stored time stamps and the id lookup windows.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    public ServiceLimits Limits { get; init; } = new();
+
+    /// <summary>Where the service's own notices go (a damaged database set aside, a folder narrowed); the console when null.</summary>
+    public ILogger? Logger { get; init; }
 }

@@ -68,6 +68,22 @@ public sealed class PublisherLinkTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_service_database_is_set_aside_and_the_app_log_names_the_kept_copy()
+    {
+        string folder = Path.Combine(_dataRoot, PublisherLink.DataFolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LocalServicesHost.DatabaseFileName), "not a database");
+
+        using var link = new Closing(PublisherLink.Open(null, null, _dataRoot, _log));
+        Assert.True(_headless.RunUntil(() => { link.Link.Poll(); return link.Link.Settings is not null || link.Link.Failed; }, realTimeout: TimeSpan.FromSeconds(20)));
+
+        Assert.NotNull(link.Link.Settings);
+        string kept = Assert.Single(Directory.GetFiles(folder, "localservices.damaged-*.db"));
+        Assert.Equal("not a database", File.ReadAllText(kept));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(kept, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_named_host_and_key_replace_the_settings_and_nothing_starts()
     {
         using var link = new Closing(PublisherLink.Open("http://127.0.0.1:5080", "OtherKey42", _dataRoot, _log));

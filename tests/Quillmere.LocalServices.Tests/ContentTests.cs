@@ -173,6 +173,56 @@ public sealed class ContentTests(ServiceFixture service)
         Assert.Equal(puzzle.gridLetters.Count(l => l != Crossword.Puzzle.SOLID_MARKER), puzzle.LetterCount());
     }
 
+    [Theory]
+    [InlineData("no folder", "does not exist")]
+    [InlineData("emoji.json missing", "emoji.json: missing")]
+    [InlineData("emoji.json cut short", "emoji.json: not JSON")]
+    [InlineData("productdata.json a list", "productdata.json: must hold one JSON object")]
+    [InlineData("announcements not a list", "announcements.json: \"announcements\" must be a list of objects")]
+    [InlineData("a voucher without coins", "vouchers.json: \"vouchers\" must be a list")]
+    [InlineData("a voucher with negative coins", "vouchers.json: \"vouchers\" must be a list")]
+    [InlineData("no Tuesday puzzle", "has no puzzle for Tuesday")]
+    [InlineData("no plus puzzle", "plus has no puzzle")]
+    [InlineData("a daily file without its weekday", "must start with its weekday")]
+    [InlineData("a puzzle that is not XML", "mon-1.xml: not well-formed XML")]
+    public void A_content_folder_that_cannot_be_served_whole_is_refused_naming_the_file(string damage, string message)
+    {
+        var root = Directory.CreateTempSubdirectory("qls-content-").FullName;
+        try
+        {
+            var folder = Path.Combine(root, "content");
+            foreach (var file in Directory.GetFiles(ContentFolder, "*", SearchOption.AllDirectories))
+            {
+                var copy = Path.Combine(folder, Path.GetRelativePath(ContentFolder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+
+            string At(string relative) => Path.Combine(folder, relative);
+            switch (damage)
+            {
+                case "no folder": Directory.Delete(folder, recursive: true); break;
+                case "emoji.json missing": File.Delete(At("emoji.json")); break;
+                case "emoji.json cut short": File.WriteAllText(At("emoji.json"), File.ReadAllText(At("emoji.json"))[..20]); break;
+                case "productdata.json a list": File.WriteAllText(At("productdata.json"), "[]"); break;
+                case "announcements not a list": File.WriteAllText(At("announcements.json"), "{\"announcements\":{}}"); break;
+                case "a voucher without coins": File.WriteAllText(At("vouchers.json"), "{\"vouchers\":[{\"code\":\"FREE\"}]}"); break;
+                case "a voucher with negative coins": File.WriteAllText(At("vouchers.json"), "{\"vouchers\":[{\"code\":\"FREE\",\"coins\":-5}]}"); break;
+                case "no Tuesday puzzle": Array.ForEach(Directory.GetFiles(At("puzzles/daily"), "tue-*"), File.Delete); break;
+                case "no plus puzzle": Array.ForEach(Directory.GetFiles(At("puzzles/plus")), File.Delete); break;
+                case "a daily file without its weekday": File.Copy(At("puzzles/daily/mon-1.xml"), At("puzzles/daily/monday.xml")); break;
+                case "a puzzle that is not XML": File.WriteAllText(At("puzzles/daily/mon-1.xml"), "<crossword-compiler><grid>"); break;
+            }
+
+            var refusal = Assert.Throws<InvalidDataException>(() => new ContentCatalog(folder));
+            Assert.Contains(message, refusal.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_pool_holds_two_puzzles_per_weekday_and_seven_plus_puzzles()
     {

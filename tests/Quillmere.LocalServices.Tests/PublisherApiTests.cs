@@ -153,6 +153,16 @@ public sealed class PublisherApiTests(ServiceFixture service)
     [InlineData("ten")]
     [InlineData("")]
     [InlineData("99999999999")]
+    [InlineData("1\0")]
+    [InlineData("1\0\0")]
+    [InlineData("+5")]
+    [InlineData(" 5")]
+    [InlineData("5 ")]
+    [InlineData("1e3")]
+    [InlineData("0x10")]
+    [InlineData("1,000")]
+    [InlineData("\uff15")]
+    [InlineData("-")]
     public async Task Amounts_must_be_invariant_32_bit_decimals(string amount)
     {
         var userId = ServiceFixture.NewUserId();
@@ -162,6 +172,21 @@ public sealed class PublisherApiTests(ServiceFixture service)
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal(30, (await service.GetJson("user", userId)).GetProperty("coins").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("user/coins?amount=5&amount=5")]
+    [InlineData("user/reward?rewardId=TWICE&amount=5&amount=500")]
+    [InlineData("user/reward?rewardId=NUL&amount=5%00")]
+    public async Task An_amount_given_twice_or_with_a_nul_is_refused(string path)
+    {
+        var userId = ServiceFixture.NewUserId();
+        await service.CreateUser(userId, 30);
+
+        var (response, _) = await service.Post(path, userId);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal(30, service.Host.Store.GetUser(userId)!.Coins);
     }
 
     [Fact]
@@ -212,21 +237,42 @@ public sealed class PublisherApiTests(ServiceFixture service)
     }
 
     [Theory]
-    [InlineData("WELCOME100", 100, true)]
-    [InlineData("FOREVER50", 50, true)]
-    [InlineData("WELCOME100", 1000, false)]
-    [InlineData("SPRING2020", 200, false)]
-    [InlineData("EMPTYGIFT", 0, false)]
-    [InlineData("NOSUCHCODE", 10, false)]
-    public async Task Voucher_rewards_must_match_a_live_voucher(string code, int amount, bool granted)
+    [InlineData("VOUCHER-WELCOME100", 100, true)]
+    [InlineData("VOUCHER-FOREVER50", 50, true)]
+    [InlineData("VOUCHER-WELCOME100", 1000, false)]
+    [InlineData("VOUCHER-SPRING2020", 200, false)]
+    [InlineData("VOUCHER-EMPTYGIFT", 0, false)]
+    [InlineData("VOUCHER-NOSUCHCODE", 10, false)]
+    [InlineData("voucher-SPRING2020", 200, false)]
+    [InlineData("Voucher-spring2020", 200, false)]
+    [InlineData("vOuChEr-NOSUCHCODE", 10, false)]
+    [InlineData("voucher-WELCOME100", 1000, false)]
+    [InlineData("voucher-welcome100", 100, true)]
+    public async Task Voucher_rewards_must_match_a_live_voucher(string rewardId, int amount, bool granted)
     {
         var userId = ServiceFixture.NewUserId();
         await service.CreateUser(userId, 0);
 
-        var reply = await service.PostJson("user/reward?amount=" + amount + "&rewardId=VOUCHER-" + code, userId);
+        var reply = await service.PostJson("user/reward?amount=" + amount + "&rewardId=" + rewardId, userId);
 
         Assert.Equal(granted, reply.GetProperty("success").GetBoolean());
         Assert.Equal(granted ? amount : 0, (await service.GetJson("user", userId)).GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_voucher_is_redeemed_once_whatever_the_case_it_is_spelled_in()
+    {
+        var userId = ServiceFixture.NewUserId();
+        await service.CreateUser(userId, 0);
+
+        foreach (var rewardId in new[] { "VOUCHER-WELCOME100", "voucher-welcome100", "Voucher-Welcome100" })
+        {
+            await service.PostJson("user/reward?amount=100&rewardId=" + rewardId, userId);
+        }
+
+        var stored = service.Host.Store.GetUser(userId)!;
+        Assert.Equal(100, stored.Coins);
+        Assert.Equal(["VOUCHER-WELCOME100"], stored.RewardIds);
     }
 
     [Theory]

@@ -13,11 +13,31 @@ public sealed class FixedClock(DateTimeOffset now) : TimeProvider
 }
 
 /// <summary>One in-process service on port 0 with test controls, and a client that speaks as the app does.</summary>
-public sealed class ServiceFixture : IAsyncLifetime
+public sealed class ServiceFixture : IAsyncLifetime, IAsyncDisposable
 {
     public static readonly DateTimeOffset Today = new(2026, 6, 15, 12, 0, 0, TimeSpan.Zero);
 
-    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "qls-" + Guid.NewGuid().ToString("N"));
+    private readonly Func<LocalServicesOptions, LocalServicesOptions> _configure;
+
+    public ServiceFixture()
+        : this(options => options)
+    {
+    }
+
+    private ServiceFixture(Func<LocalServicesOptions, LocalServicesOptions> configure) => _configure = configure;
+
+    /// <summary>A service of its own, for a test that changes its options (limits, logger, data folder).</summary>
+    public static async Task<ServiceFixture> StartAsync(Func<LocalServicesOptions, LocalServicesOptions> configure)
+    {
+        var fixture = new ServiceFixture(configure);
+        await fixture.InitializeAsync();
+        return fixture;
+    }
+
+    /// <summary>The service's data folder: its own, deleted on dispose, unless the options name another.</summary>
+    public string DataFolder { get; private set; } = NewFolderPath();
+
+    private bool OwnsDataFolder { get; set; } = true;
 
     public FixedClock Clock { get; } = new(Today);
 
@@ -27,19 +47,29 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        var options = _configure(new LocalServicesOptions
         {
             DataFolder = DataFolder,
             EnableTestControls = true,
             TimeProvider = Clock,
         });
+        OwnsDataFolder = options.DataFolder == DataFolder;
+        DataFolder = options.DataFolder;
+        Host = await LocalServicesHost.StartAsync(options);
     }
+
+    ValueTask IAsyncDisposable.DisposeAsync() => new(DisposeAsync());
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!OwnsDataFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataFolder, recursive: true);
@@ -50,6 +80,8 @@ public sealed class ServiceFixture : IAsyncLifetime
     }
 
     public static string NewUserId() => Guid.NewGuid().ToString("N");
+
+    public static string NewFolderPath() => Path.Combine(Path.GetTempPath(), "qls-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>A request with the app's standard headers, in the app's order.</summary>
     public HttpRequestMessage Request(HttpMethod method, string path, string? userId, string? body = null, string apiKey = LocalServicesOptions.DefaultApiKey)

@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Quillmere.LocalServices.Hosting;
 using Quillmere.LocalServices.Storage;
 
 namespace Quillmere.LocalServices.Publisher;
@@ -16,7 +16,7 @@ internal static partial class PublisherEndpoints
     public const string UserIdHeader = "mw-userId";
     public const string TransactionIdHeader = "mw-transactionId";
     public const string ApiKeyHeader = "x-api-key";
-    private const int MaxDataText = 1 << 20;
+    public const string VoucherPrefix = "VOUCHER-";
 
     private static readonly Dictionary<string, string> LinkKindsByQueryKey = new(StringComparer.Ordinal)
     {
@@ -37,48 +37,23 @@ internal static partial class PublisherEndpoints
     [GeneratedRegex("^[\\x21-\\x7E]{1,256}$")]
     private static partial Regex TokenPattern();
 
-    /// <summary>Refuses requests without the right key; only the bare minimum-build probe may come without one.</summary>
-    public static async Task RequireApiKey(HttpContext context, string apiKey, Func<Task> next)
-    {
-        var path = context.Request.Path.Value ?? "";
-        var isPublisherPath = path.StartsWith(ApiPrefix + "/", StringComparison.Ordinal)
-            || path.StartsWith(AnnouncementsPrefix + "/", StringComparison.Ordinal);
-        if (!isPublisherPath)
-        {
-            await next().ConfigureAwait(false);
-            return;
-        }
-
-        var sent = context.Request.Headers[ApiKeyHeader];
-        var isBareProbe = sent.Count == 0 && path == ApiPrefix + "/minimumbuild";
-        if (!isBareProbe && !KeyMatches(sent.ToString(), apiKey))
-        {
-            await Reply(context, StatusCodes.Status403Forbidden, Wire.Simple(false, "Forbidden")).ConfigureAwait(false);
-            return;
-        }
-
-        await next().ConfigureAwait(false);
-    }
-
-    private static bool KeyMatches(string sent, string expected) =>
-        CryptographicOperations.FixedTimeEquals(
-            SHA256.HashData(Encoding.UTF8.GetBytes(sent)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
-
     public static void Map(WebApplication app, ServiceStore store, ContentCatalog content, LocalServicesOptions options)
     {
-        var api = app.MapGroup(ApiPrefix);
+        var limits = options.Limits;
+        var api = app.MapGroup(ApiPrefix).WithMetadata(ApiKeyRequired.Always);
 
-        api.MapGet("/minimumbuild", (HttpContext c) => Reply(c, 200, Wire.MinimumBuild(options.MinimumBuild)));
+        api.MapGet("/minimumbuild", (HttpContext c) => Reply(c, 200, Wire.MinimumBuild(options.MinimumBuild)))
+            .WithMetadata(ApiKeyRequired.UnlessAbsent);
 
         api.MapGet("/user", (HttpContext c) =>
             WithUser(c, userId => Reply(c, 200, Wire.UserRecord(store.GetUser(userId)))));
 
         api.MapPost("/user/new", (HttpContext c) => WithUser(c, async userId =>
         {
-            var body = await ReadUserBody(c).ConfigureAwait(false);
+            var body = await ReadUserBody(c, limits).ConfigureAwait(false);
             if (body.Error is not null)
             {
-                await Reply(c, 400, Wire.Simple(false, body.Error)).ConfigureAwait(false);
+                await Reply(c, body.Status, Wire.Simple(false, body.Error)).ConfigureAwait(false);
                 return;
             }
 
@@ -88,10 +63,10 @@ internal static partial class PublisherEndpoints
 
         api.MapPost("/user/data", (HttpContext c) => WithUser(c, async userId =>
         {
-            var body = await ReadUserBody(c).ConfigureAwait(false);
+            var body = await ReadUserBody(c, limits).ConfigureAwait(false);
             if (body.Error is not null)
             {
-                await Reply(c, 400, Wire.Simple(false, body.Error)).ConfigureAwait(false);
+                await Reply(c, body.Status, Wire.Simple(false, body.Error)).ConfigureAwait(false);
                 return;
             }
 
@@ -101,19 +76,24 @@ internal static partial class PublisherEndpoints
 
         api.MapPost("/user/rewards", (HttpContext c) => WithUser(c, async userId =>
         {
-            var rewardIds = await ReadRewardIds(c).ConfigureAwait(false);
+            var (rewardIds, status, error) = await ReadRewardIds(c, limits).ConfigureAwait(false);
             if (rewardIds is null)
             {
-                await Reply(c, 400, Wire.Simple(false, "Body must be {\"rewardIds\":[text, ...]}")).ConfigureAwait(false);
+                await Reply(c, status, Wire.Simple(false, error)).ConfigureAwait(false);
                 return;
             }
 
-            var stored = store.AddRewardIds(userId, rewardIds);
-            await Reply(c, 200, stored ? Wire.Simple(true) : Wire.Simple(false, "No user record")).ConfigureAwait(false);
+            var reply = store.AddRewardIds(userId, rewardIds, limits.MaxRewardIdsPerUser) switch
+            {
+                RewardListResult.Stored => Reply(c, 200, Wire.Simple(true)),
+                RewardListResult.TooMany => Reply(c, StatusCodes.Status413PayloadTooLarge, Wire.Simple(false, TooManyRewardIds(limits))),
+                _ => Reply(c, 200, Wire.Simple(false, "No user record")),
+            };
+            await reply.ConfigureAwait(false);
         }));
 
         api.MapPost("/user/coins", (HttpContext c) => WithUser(c, userId =>
-            ParseAmount(c, out var amount)
+            QueryNumber.TryRead(c.Request.Query, "amount", out var amount)
                 ? Reply(c, 200, Wire.Coins(store.ChangeCoins(userId, amount)))
                 : Reply(c, 400, Wire.CoinError("amount must be a decimal 32-bit integer"))));
 
@@ -125,7 +105,7 @@ internal static partial class PublisherEndpoints
                 return Reply(c, 400, Wire.CoinError("Missing or malformed " + TransactionIdHeader));
             }
 
-            if (!ParseAmount(c, out var amount) || amount <= 0)
+            if (!QueryNumber.TryRead(c.Request.Query, "amount", out var amount) || amount <= 0)
             {
                 return Reply(c, 400, Wire.CoinError("amount must be a positive decimal 32-bit integer"));
             }
@@ -141,18 +121,27 @@ internal static partial class PublisherEndpoints
                 return Reply(c, 400, Wire.CoinError("Missing or malformed rewardId"));
             }
 
-            if (!ParseAmount(c, out var amount) || amount < 0)
+            if (!QueryNumber.TryRead(c.Request.Query, "amount", out var amount) || amount < 0)
             {
                 return Reply(c, 400, Wire.CoinError("amount must be a non-negative decimal 32-bit integer"));
             }
 
-            if (rewardId.StartsWith("VOUCHER-", StringComparison.Ordinal)
-                && VoucherRefusal(store.GetVoucher(rewardId["VOUCHER-".Length..]), amount, options.TimeProvider) is { } refusal)
+            // Voucher codes are stored upper case; one spelling per code keeps a voucher from being redeemed once per casing.
+            if (rewardId.StartsWith(VoucherPrefix, StringComparison.OrdinalIgnoreCase))
             {
-                return Reply(c, 200, Wire.CoinError(refusal));
+                var code = rewardId[VoucherPrefix.Length..].ToUpperInvariant();
+                if (VoucherRefusal(store.GetVoucher(code), amount, options.TimeProvider) is { } refusal)
+                {
+                    return Reply(c, 200, Wire.CoinError(refusal));
+                }
+
+                rewardId = VoucherPrefix + code;
             }
 
-            return Reply(c, 200, Wire.Coins(store.AddReward(userId, rewardId, amount)));
+            var result = store.AddReward(userId, rewardId, amount, limits.MaxRewardIdsPerUser);
+            return result.Refusal == CoinRefusal.TooManyRewards
+                ? Reply(c, StatusCodes.Status413PayloadTooLarge, Wire.CoinError(TooManyRewardIds(limits)))
+                : Reply(c, 200, Wire.Coins(result));
         }));
 
         api.MapGet("/voucher", (HttpContext c) =>
@@ -171,7 +160,7 @@ internal static partial class PublisherEndpoints
 
             c.Response.Headers[UserIdHeader] = store.FindLink(kind, otherId) ?? "";
             return Reply(c, 200, Wire.Simple(true));
-        });
+        }).RequireRateLimiting(IdLookupRateLimit.Policy);
 
         api.MapPut("/userid", (HttpContext c) => WithUser(c, userId =>
         {
@@ -203,7 +192,7 @@ internal static partial class PublisherEndpoints
             var found = partialId.Length >= 8 ? store.FindByPrefix(partialId, kind) : null;
             c.Response.Headers[UserIdHeader] = found ?? "";
             return Reply(c, 200, Wire.Simple(true));
-        });
+        }).RequireRateLimiting(IdLookupRateLimit.Policy);
 
         api.MapGet("/puzzles/{series}/{date}", (HttpContext c, string series, string date) =>
         {
@@ -211,7 +200,8 @@ internal static partial class PublisherEndpoints
             string? puzzle = null;
             if (ContentCatalog.TryParsePuzzleDate(date, out var day))
             {
-                puzzle = series switch
+                // Routing ignores the case of a path; the series name is part of it.
+                puzzle = series.ToLowerInvariant() switch
                 {
                     "daily" => content.DailyPuzzle(day, latest),
                     "plus" => content.PlusPuzzle(day, latest),
@@ -229,8 +219,12 @@ internal static partial class PublisherEndpoints
         }
 
         app.MapGet(AnnouncementsPrefix + "/{appId}/{platform}", (HttpContext c, string appId, string platform) =>
-            Reply(c, 200, content.Announcements(appId, platform)));
+            Reply(c, 200, content.Announcements(appId, platform)))
+            .WithMetadata(ApiKeyRequired.Always);
     }
+
+    private static string TooManyRewardIds(ServiceLimits limits) =>
+        "Too many reward ids (at most " + limits.MaxRewardIdsPerUser.ToString(CultureInfo.InvariantCulture) + " per user)";
 
     /// <summary>The latest calendar date anywhere on Earth, so a player far east of UTC gets their today.</summary>
     internal static DateOnly LatestToday(TimeProvider time) =>
@@ -243,9 +237,6 @@ internal static partial class PublisherEndpoints
             ? handler(userId)
             : Reply(context, 400, Wire.Simple(false, "Missing or malformed " + UserIdHeader));
     }
-
-    private static bool ParseAmount(HttpContext context, out int amount) =>
-        int.TryParse(context.Request.Query["amount"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out amount);
 
     private static bool IsRewardId(string rewardId) =>
         TokenPattern().IsMatch(rewardId) && !rewardId.Contains(',', StringComparison.Ordinal);
@@ -284,82 +275,81 @@ internal static partial class PublisherEndpoints
         return false;
     }
 
-    private sealed record UserBody(int Coins, UserDataUpdate Data, string? Error);
+    private sealed record UserBody(int Coins, UserDataUpdate Data, int Status, string? Error);
 
-    private static async Task<UserBody> ReadUserBody(HttpContext context)
+    private static async Task<UserBody> ReadUserBody(HttpContext context, ServiceLimits limits)
     {
-        static UserBody Fail(string error) => new(0, new UserDataUpdate(null, null, null, null, null, null), error);
+        static UserBody Fail(int status, string error) => new(0, new UserDataUpdate(null, null, null, null, null, null), status, error);
 
-        JsonDocument document;
-        try
+        using var body = await JsonBody.ReadAsync(context, limits.MaxBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
         {
-            document = await JsonDocument.ParseAsync(context.Request.Body).ConfigureAwait(false);
-        }
-        catch (JsonException)
-        {
-            return Fail("Body is not JSON");
+            return Fail(body.Status, body.Error);
         }
 
-        using (document)
+        var root = body.Root;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return Fail("Body must be a JSON object");
-            }
-
-            var coins = -1;
-            if (root.TryGetProperty("coins", out var coinsElement)
-                && (coinsElement.ValueKind != JsonValueKind.Number || !coinsElement.TryGetInt32(out coins)))
-            {
-                return Fail("coins must be a 32-bit integer");
-            }
-
-            string? error = null;
-            string? Text(string name, bool json)
-            {
-                if (!root.TryGetProperty(name, out var element) || element.ValueKind == JsonValueKind.Null)
-                {
-                    return null;
-                }
-
-                if (element.ValueKind != JsonValueKind.String)
-                {
-                    error ??= name + " must be text";
-                    return null;
-                }
-
-                var text = element.GetString()!;
-                if (text.Length == 0)
-                {
-                    // Unset members travel as empty texts; they never clear stored data.
-                    return null;
-                }
-
-                if (text.Length > MaxDataText)
-                {
-                    error ??= name + " is too long";
-                    return null;
-                }
-
-                if (json && !IsJson(text))
-                {
-                    error ??= name + " must hold a JSON text";
-                    return null;
-                }
-
-                return text;
-            }
-
-            var data = new UserDataUpdate(
-                Text("statsData", json: true),
-                Text("puzzleStatusData", json: true),
-                Text("anonymousUserId", json: false),
-                Text("userAchievementsData", json: true),
-                Text("bonusPuzzleStatusData", json: true),
-                Text("identityData", json: true));
-            return error is null ? new UserBody(coins, data, null) : Fail(error);
+            return Fail(400, "Body must be a JSON object");
         }
+
+        var coins = -1;
+        if (root.TryGetProperty("coins", out var coinsElement)
+            && (coinsElement.ValueKind != JsonValueKind.Number || !coinsElement.TryGetInt32(out coins)))
+        {
+            return Fail(400, "coins must be a 32-bit integer");
+        }
+
+        (int Status, string Message)? error = null;
+        string? Text(string name, bool json)
+        {
+            if (!root.TryGetProperty(name, out var element) || element.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (element.ValueKind != JsonValueKind.String)
+            {
+                error ??= (400, name + " must be text");
+                return null;
+            }
+
+            if (!JsonBody.TryGetText(element, out var text))
+            {
+                error ??= (400, JsonBody.NotJson);
+                return null;
+            }
+
+            if (text.Length == 0)
+            {
+                // Unset members travel as empty texts; they never clear stored data.
+                return null;
+            }
+
+            if (text.Length > limits.MaxTextLength)
+            {
+                error ??= (StatusCodes.Status413PayloadTooLarge,
+                    name + " is too long (at most " + limits.MaxTextLength.ToString(CultureInfo.InvariantCulture) + " characters)");
+                return null;
+            }
+
+            if (json && !IsJson(text))
+            {
+                error ??= (400, name + " must hold a JSON text");
+                return null;
+            }
+
+            return text;
+        }
+
+        var data = new UserDataUpdate(
+            Text("statsData", json: true),
+            Text("puzzleStatusData", json: true),
+            Text("anonymousUserId", json: false),
+            Text("userAchievementsData", json: true),
+            Text("bonusPuzzleStatusData", json: true),
+            Text("identityData", json: true));
+        return error is { } refused ? Fail(refused.Status, refused.Message) : new UserBody(coins, data, 200, null);
     }
 
     private static bool IsJson(string text)
@@ -375,35 +365,40 @@ internal static partial class PublisherEndpoints
         }
     }
 
-    private static async Task<List<string>?> ReadRewardIds(HttpContext context)
+    private static async Task<(List<string>? Ids, int Status, string Error)> ReadRewardIds(HttpContext context, ServiceLimits limits)
     {
-        try
+        const string Form = "Body must be {\"rewardIds\":[text, ...]}";
+        using var body = await JsonBody.ReadAsync(context, limits.MaxBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
         {
-            using var document = await JsonDocument.ParseAsync(context.Request.Body).ConfigureAwait(false);
-            if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("rewardIds", out var list)
-                || list.ValueKind != JsonValueKind.Array)
+            return (null, body.Status, body.Error);
+        }
+
+        if (body.Root.ValueKind != JsonValueKind.Object
+            || !body.Root.TryGetProperty("rewardIds", out var list)
+            || list.ValueKind != JsonValueKind.Array)
+        {
+            return (null, 400, Form);
+        }
+
+        if (list.GetArrayLength() > limits.MaxRewardIdsPerRequest)
+        {
+            return (null, StatusCodes.Status413PayloadTooLarge,
+                "Too many reward ids (at most " + limits.MaxRewardIdsPerRequest.ToString(CultureInfo.InvariantCulture) + " per request)");
+        }
+
+        var ids = new List<string>();
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !JsonBody.TryGetText(item, out var id) || !IsRewardId(id))
             {
-                return null;
+                return (null, 400, Form);
             }
 
-            var ids = new List<string>();
-            foreach (var item in list.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.String || !IsRewardId(item.GetString()!))
-                {
-                    return null;
-                }
-
-                ids.Add(item.GetString()!);
-            }
-
-            return ids;
+            ids.Add(id);
         }
-        catch (JsonException)
-        {
-            return null;
-        }
+
+        return (ids, 200, "");
     }
 
     internal static Task NoSuchKey(HttpContext context) =>

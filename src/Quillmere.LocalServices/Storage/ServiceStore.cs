@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Quillmere.LocalServices.Storage;
 
@@ -8,26 +9,96 @@ namespace Quillmere.LocalServices.Storage;
 /// Every read-modify-write runs in one IMMEDIATE transaction behind a process-wide gate, so parallel
 /// players neither lose updates nor hit lock-upgrade deadlocks; the busy timeout covers a second process.
 /// </remarks>
-public sealed class ServiceStore
+public sealed class ServiceStore : IDisposable
 {
     public const int SchemaVersion = 1;
+
+    internal const string SchemaScript = """
+        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS users (
+            user_id TEXT PRIMARY KEY,
+            coins INTEGER NOT NULL,
+            transaction_count INTEGER NOT NULL DEFAULT 0,
+            stats_data TEXT NOT NULL DEFAULT '',
+            puzzle_status_data TEXT NOT NULL DEFAULT '',
+            anonymous_user_id TEXT NOT NULL DEFAULT '',
+            user_achievements_data TEXT NOT NULL DEFAULT '',
+            bonus_puzzle_status_data TEXT NOT NULL DEFAULT '',
+            identity_data TEXT NOT NULL DEFAULT '',
+            subscription_data TEXT NOT NULL DEFAULT '',
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS id_links (
+            kind TEXT NOT NULL,
+            other_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            PRIMARY KEY (kind, other_id));
+        CREATE INDEX IF NOT EXISTS id_links_user ON id_links (user_id);
+        CREATE TABLE IF NOT EXISTS transactions (
+            transaction_id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS rewards (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL,
+            reward_id TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            UNIQUE (user_id, reward_id));
+        CREATE TABLE IF NOT EXISTS vouchers (
+            code TEXT PRIMARY KEY,
+            coins INTEGER NOT NULL,
+            expiration_date TEXT NOT NULL DEFAULT '');
+        """;
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
     private readonly Lock _writeGate = new();
 
-    public ServiceStore(string databasePath, TimeProvider time)
+    /// <summary>
+    /// Opens the database, or starts a fresh one. A file that cannot be used (damaged, another program's, a newer
+    /// schema, a folder) is set aside under a dated name with a warning; every file the store keeps is owner-only.
+    /// </summary>
+    public ServiceStore(string databasePath, TimeProvider time, ILogger log)
     {
+        ArgumentNullException.ThrowIfNull(databasePath);
         ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(log);
         _time = time;
+        DatabasePath = Path.GetFullPath(databasePath);
+        PrepareFile(DatabasePath, time, log);
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath,
+            DataSource = DatabasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
         Migrate();
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>Test seam: runs on every connection the store opens, after its own settings.</summary>
+    internal Action<SqliteConnection>? AfterOpen { get; set; }
+
+    private static void PrepareFile(string path, TimeProvider time, ILogger log)
+    {
+        foreach (var file in DamagedDatabase.CompanionSuffixes.Select(s => path + s).Prepend(path))
+        {
+            OwnerOnly.NarrowFile(file, log);
+        }
+
+        if (DatabaseHealth.Problem(path) is { } problem)
+        {
+            var kept = DamagedDatabase.MoveAside(path, time.GetUtcNow());
+            log.LogWarning("The service database {Database} could not be used ({Problem}); it was kept as {Kept} and a fresh one started", path, problem, kept);
+        }
+
+        // SQLite gives its log and shared-memory files the database file's mode, so owner-only here is owner-only there.
+        OwnerOnly.CreateFile(path);
     }
 
     private SqliteConnection Open()
@@ -37,6 +108,7 @@ public sealed class ServiceStore
         using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
         pragma.ExecuteNonQuery();
+        AfterOpen?.Invoke(connection);
         return connection;
     }
 
@@ -53,45 +125,7 @@ public sealed class ServiceStore
         using (var create = connection.CreateCommand())
         {
             create.Transaction = transaction;
-            create.CommandText = """
-                CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS users (
-                    user_id TEXT PRIMARY KEY,
-                    coins INTEGER NOT NULL,
-                    transaction_count INTEGER NOT NULL DEFAULT 0,
-                    stats_data TEXT NOT NULL DEFAULT '',
-                    puzzle_status_data TEXT NOT NULL DEFAULT '',
-                    anonymous_user_id TEXT NOT NULL DEFAULT '',
-                    user_achievements_data TEXT NOT NULL DEFAULT '',
-                    bonus_puzzle_status_data TEXT NOT NULL DEFAULT '',
-                    identity_data TEXT NOT NULL DEFAULT '',
-                    subscription_data TEXT NOT NULL DEFAULT '',
-                    created_at TEXT NOT NULL,
-                    updated_at TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS id_links (
-                    kind TEXT NOT NULL,
-                    other_id TEXT NOT NULL,
-                    user_id TEXT NOT NULL,
-                    created_at TEXT NOT NULL,
-                    PRIMARY KEY (kind, other_id));
-                CREATE INDEX IF NOT EXISTS id_links_user ON id_links (user_id);
-                CREATE TABLE IF NOT EXISTS transactions (
-                    transaction_id TEXT PRIMARY KEY,
-                    user_id TEXT NOT NULL,
-                    amount INTEGER NOT NULL,
-                    created_at TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS rewards (
-                    seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                    user_id TEXT NOT NULL,
-                    reward_id TEXT NOT NULL,
-                    amount INTEGER NOT NULL,
-                    created_at TEXT NOT NULL,
-                    UNIQUE (user_id, reward_id));
-                CREATE TABLE IF NOT EXISTS vouchers (
-                    code TEXT PRIMARY KEY,
-                    coins INTEGER NOT NULL,
-                    expiration_date TEXT NOT NULL DEFAULT '');
-                """;
+            create.CommandText = SchemaScript;
             create.ExecuteNonQuery();
         }
 
@@ -114,6 +148,13 @@ public sealed class ServiceStore
         }
 
         transaction.Commit();
+    }
+
+    /// <summary>Closes the pooled connections, so the log is checkpointed and the files are free.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private string Now() => _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -235,23 +276,33 @@ public sealed class ServiceStore
         });
     }
 
-    /// <summary>Adds reward ids to the granted list; ids already there stay, none is removed.</summary>
-    public bool AddRewardIds(string userId, IReadOnlyList<string> rewardIds)
+    /// <summary>
+    /// Adds reward ids to the granted list; ids already there stay, none is removed. When the list would grow past
+    /// <paramref name="maxPerUser"/> nothing is added.
+    /// </summary>
+    public RewardListResult AddRewardIds(string userId, IReadOnlyList<string> rewardIds, int maxPerUser)
     {
         ArgumentNullException.ThrowIfNull(rewardIds);
         return Write((connection, transaction) =>
         {
             if (!UserExists(connection, transaction, userId))
             {
-                return false;
+                return RewardListResult.NoRecord;
             }
 
-            foreach (var rewardId in rewardIds)
+            var stored = RewardIds(connection, transaction, userId);
+            var added = rewardIds.Where(id => !stored.Contains(id)).Distinct(StringComparer.Ordinal).ToList();
+            if (stored.Count + added.Count > maxPerUser)
+            {
+                return RewardListResult.TooMany;
+            }
+
+            foreach (var rewardId in added)
             {
                 InsertReward(connection, transaction, userId, rewardId, 0);
             }
 
-            return true;
+            return RewardListResult.Stored;
         });
     }
 
@@ -259,6 +310,25 @@ public sealed class ServiceStore
     {
         using var command = Command(connection, transaction, "SELECT 1 FROM users WHERE user_id = $id", ("$id", userId));
         return command.ExecuteScalar() is not null;
+    }
+
+    private static HashSet<string> RewardIds(SqliteConnection connection, SqliteTransaction transaction, string userId)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        using var command = Command(connection, transaction, "SELECT reward_id FROM rewards WHERE user_id = $id", ("$id", userId));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetString(0));
+        }
+
+        return ids;
+    }
+
+    private static int RewardCount(SqliteConnection connection, SqliteTransaction transaction, string userId)
+    {
+        using var command = Command(connection, transaction, "SELECT COUNT(*) FROM rewards WHERE user_id = $id", ("$id", userId));
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private bool InsertReward(SqliteConnection connection, SqliteTransaction transaction, string userId, string rewardId, int amount)
@@ -346,8 +416,11 @@ public sealed class ServiceStore
         return CoinResult.Accepted((int)next, balance.TransactionCount + 1);
     });
 
-    /// <summary>Grants a reward once per user and reward id; a repeat answers the current balance unchanged.</summary>
-    public CoinResult AddReward(string userId, string rewardId, int amount) => Write((connection, transaction) =>
+    /// <summary>
+    /// Grants a reward once per user and reward id; a repeat answers the current balance unchanged. A new id past
+    /// <paramref name="maxPerUser"/> stored ids is refused.
+    /// </summary>
+    public CoinResult AddReward(string userId, string rewardId, int amount, int maxPerUser) => Write((connection, transaction) =>
     {
         if (ReadBalance(connection, transaction, userId) is not { } balance)
         {
@@ -358,6 +431,13 @@ public sealed class ServiceStore
         if (next > int.MaxValue)
         {
             return CoinResult.Refused(CoinRefusal.TooMany, balance.Coins, balance.TransactionCount);
+        }
+
+        if (RewardCount(connection, transaction, userId) >= maxPerUser)
+        {
+            return RewardIds(connection, transaction, userId).Contains(rewardId)
+                ? CoinResult.Accepted(balance.Coins, balance.TransactionCount)
+                : CoinResult.Refused(CoinRefusal.TooManyRewards, balance.Coins, balance.TransactionCount);
         }
 
         if (!InsertReward(connection, transaction, userId, rewardId, amount))
@@ -516,6 +596,16 @@ public enum CoinRefusal
     Overdrawn,
     TooMany,
     OtherOwner,
+
+    /// <summary>The user already holds the most reward ids the service keeps.</summary>
+    TooManyRewards,
+}
+
+public enum RewardListResult
+{
+    Stored,
+    NoRecord,
+    TooMany,
 }
 
 public readonly record struct CoinResult(bool Success, CoinRefusal Refusal, int Coins, int TransactionCount)

@@ -1,0 +1,64 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quillmere.LocalServices;
+
+/// <summary>The stand-alone program: exit 0 after a clean shutdown, 2 when the command line or the start-up is refused.</summary>
+internal static class ServiceProgram
+{
+    public const int ExitRefused = 2;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken cancellationToken = default)
+    {
+        if (ServiceCommandLine.Parse(args, out var error) is not { } line)
+        {
+            return Refuse(errors, error);
+        }
+
+        if (line.ShowHelp)
+        {
+            await output.WriteLineAsync(ServiceCommandLine.Usage).ConfigureAwait(false);
+            return 0;
+        }
+
+        var apiKey = Environment.GetEnvironmentVariable("QUILLMERE_API_KEY");
+        var data = line.DataFolder ?? ServiceCommandLine.DefaultDataFolder();
+        LocalServicesHost host;
+        try
+        {
+            host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+            {
+                DataFolder = data,
+                Port = line.Port,
+                ContentFolder = line.ContentFolder,
+                EnableTestControls = line.EnableTestControls,
+                ApiKey = string.IsNullOrEmpty(apiKey) ? LocalServicesOptions.DefaultApiKey : apiKey,
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch (InvalidDataException e)
+        {
+            return Refuse(errors, "The content cannot be served: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            // Kestrel's message for a taken port names the address and says it is in use.
+            return Refuse(errors, "The service cannot start: " + e.Message);
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            await output.WriteLineAsync("Quillmere local services at " + host.BaseUrl + " (data: " + data + ")").ConfigureAwait(false);
+            await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+            await host.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        return 0;
+    }
+
+    private static int Refuse(TextWriter errors, string message)
+    {
+        errors.WriteLine(message);
+        errors.WriteLine(ServiceCommandLine.Usage);
+        errors.Flush();
+        return ExitRefused;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quillmere.LocalServices.Tests;
+
+/// <summary>The stand-alone program refuses what it cannot serve: a message, the usage, exit 2, and no stack trace.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly string ShippedContent = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    private readonly string _root = Directory.CreateTempSubdirectory("qls-cli-").FullName;
+
+    private string DataFolder => Path.Combine(_root, "data");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>A copy of the shipped content with one change.</summary>
+    private string Content(Action<string> change)
+    {
+        var folder = Path.Combine(_root, "content");
+        foreach (var file in Directory.GetFiles(ShippedContent, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(folder, Path.GetRelativePath(ShippedContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        change(folder);
+        return folder;
+    }
+
+    [Theory]
+    [InlineData("--port abc", "--port must be a whole number from 0 to 65535, not 'abc'")]
+    [InlineData("--port -1", "--port must be a whole number from 0 to 65535, not '-1'")]
+    [InlineData("--port 99999", "--port must be a whole number from 0 to 65535, not '99999'")]
+    [InlineData("--port +80", "--port must be a whole number from 0 to 65535, not '+80'")]
+    [InlineData("--port", "--port needs a value")]
+    [InlineData("--verbose", "Unknown option '--verbose'")]
+    [InlineData("--port {busy}", "address already in use")]
+    [InlineData("--content {missing}", "does not exist")]
+    [InlineData("--content {malformed-list}", "emoji.json: not JSON")]
+    [InlineData("--content {wrong-kind-of-list}", "vouchers.json: \"vouchers\" must be a list")]
+    [InlineData("--content {no-puzzles}", "has no puzzle for Sunday")]
+    public async Task A_bad_command_line_prints_what_is_wrong_and_the_usage_and_exits_2(string arguments, string message)
+    {
+        using var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        var args = arguments.Split(' ').Select(arg => arg switch
+        {
+            "{busy}" => ((IPEndPoint)busy.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture),
+            "{missing}" => Path.Combine(_root, "no-such-folder"),
+            "{malformed-list}" => Content(folder => File.WriteAllText(Path.Combine(folder, "emoji.json"), "{\"emojiList\": [")),
+            "{wrong-kind-of-list}" => Content(folder => File.WriteAllText(Path.Combine(folder, "vouchers.json"), "{\"vouchers\": {\"code\": 1}}")),
+            "{no-puzzles}" => Content(folder => Directory.Delete(Path.Combine(folder, "puzzles"), recursive: true)),
+            _ => arg,
+        }).Concat(["--data", DataFolder]).ToArray();
+
+        var (exitCode, output, errors) = await ServiceProcess.RunToExit(args);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.Contains("Usage: Quillmere.LocalServices", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("local services at", output, StringComparison.Ordinal);
+        if (!arguments.Contains("{busy}", StringComparison.Ordinal))
+        {
+            // Refused before anything was made on disk.
+            Assert.False(Directory.Exists(DataFolder));
+        }
+    }
+
+    [Fact]
+    public async Task Help_prints_the_usage_and_exits_0()
+    {
+        var (exitCode, output, errors) = await ServiceProcess.RunToExit("--help");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("Usage: Quillmere.LocalServices", output, StringComparison.Ordinal);
+        Assert.Empty(errors);
+    }
+}
