@@ -28,10 +28,6 @@ public static class Program
             return 0;
         }
 
-        // Whatever umask this was started with, nothing the process creates (the embedded service's database
-        // included) is open to other users.
-        ProcessUmask.Set(OwnerOnly.OthersRights);
-
         // The folder is claimed before anything writes into it, so a second instance touches nothing.
         var claim = DataFolderClaim.Claim(options.DataFolder);
         using var folderLock = claim.Lock;
