@@ -83,6 +83,11 @@ public sealed class WindowsRig : IDisposable
 
     public void Advance(double seconds) => Headless.Advance(seconds);
 
+    /// <summary>The window component on the popup object of that name, shown or not.</summary>
+    public T Window<T>(string objectName)
+        where T : ModalWindowPanel =>
+        Host.AllObjects().Single(o => o.Name == objectName).GetComponent<T>()!;
+
     public Vector2 ScreenPoint(Widget widget)
     {
         var camera = widget.SceneObject.Layer == SystemWindowManager.POPUP_LAYER ? Windows.SysMsgCamera : Screen.Camera;

@@ -8,7 +8,8 @@ namespace Components.Windows;
 /// The open windows in the order they opened, on the popup camera. The top window takes Escape (its
 /// <see cref="ModalWindowPanel.onPressEvent"/>) and Enter (its Enter action) before anything else reads the keys, so
 /// the windows under it, the screen and the controller never see them. While input is blocked (the busy overlay is
-/// shown) both keys are taken and nothing acts on them.
+/// shown), or while the top window is already closing, both keys are taken and nothing acts on them: a second Enter
+/// must not run a window's action again on its way out.
 /// </summary>
 public sealed class PopupStack : Component, IKeyInterceptor
 {
@@ -86,12 +87,12 @@ public sealed class PopupStack : Component, IKeyInterceptor
             return;
         }
 
-        if (Popups.Count > 0 && TakeEscape(input))
+        if (Popups.Count > 0 && TakeEscape(input) && Popups[^1].ShowPanel)
         {
             Popups[^1].onPressEvent();
         }
 
-        if (Popups.Count > 0 && TakeEnter(input))
+        if (Popups.Count > 0 && TakeEnter(input) && Popups[^1].ShowPanel)
         {
             Popups[^1].InvokeEnterKeyAction();
         }
