@@ -75,6 +75,24 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_a_wide_short_window_the_six_rows_shrink_to_stay_on_screen()
+    {
+        using var rig = new WindowsRig(width: 1200, height: 700);
+        rig.Windows.OpenSettingsWindow(isTablet: true);
+        rig.Advance(WindowsRig.Settle);
+        var card = rig.Window<SettingsWindowDisplay>("SettingsWindowPopup").AnimateTarget!.Find("Card")!.GetComponent<Box>()!;
+        var area = rig.Windows.SysMsgUIRoot.WorldRect;
+        Assert.True(card.WorldRect.Top > area.Top && card.WorldRect.Bottom < area.Bottom, $"{card.WorldRect} inside {area}");
+        Assert.True(card.WorldRect.Height < card.Height);
+
+        // Where it fits, a window keeps its design size.
+        rig.Windows.OpenAppMsgWindow("Short", "Fits");
+        rig.Advance(WindowsRig.Settle);
+        var small = rig.Windows.AppMessageWindowPopup!.AnimateTarget!.Find("Card")!.GetComponent<Box>()!;
+        Assert.Equal(small.Height, small.WorldRect.Height, 2);
+    }
+
+    [Fact]
     public void The_sound_row_follows_the_sound_service()
     {
         _rig.Windows.OpenSettingsWindow(isTablet: false);

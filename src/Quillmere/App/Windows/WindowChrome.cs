@@ -50,7 +50,8 @@ public static class WindowChrome
         blocker.AddComponent(new WidgetCollider());
         blocker.AddComponent(new EventTrigger());
 
-        var window = root.CreateChild("Window");
+        var fit = root.CreateChild("Fit");
+        var window = fit.CreateChild("Window");
         var shadow = window.CreateChild("Shadow").AddComponent(new Sprite
         {
             Atlas = resources.Atlas("ui"),
@@ -74,6 +75,7 @@ public static class WindowChrome
         var slide = window.AddComponent(new TweenPosition { Easing = Easing.EaseOut });
         slide.Enabled = false;
 
+        fit.AddComponent(new WindowFit { Card = card, RestOffset = panel.PositionEnd.Y });
         panel.AnimateTarget = window;
         window.LocalPosition = panel.PositionEnd;
         root.AddComponent(panel);
@@ -93,6 +95,7 @@ public static class WindowChrome
         }
     }
 
+    /// <summary>A centred bold title; it wraps before it reaches the close button in the corner.</summary>
     public static Label Title(Frame frame, string text) => frame.Window.CreateChild("Title").AddComponent(new Label
     {
         Text = text,
@@ -100,7 +103,7 @@ public static class WindowChrome
         Bold = true,
         Alignment = TextAlignment.Center,
         Overflow = TextOverflow.ResizeHeight,
-        Width = frame.InnerWidth,
+        Width = frame.InnerWidth - (2 * (Theme.Metrics.IconButton - Theme.Metrics.WindowPadding + Theme.Spacing.Medium + Theme.Spacing.XSmall)),
         Pivot = new Vector2(0.5f, 0),
         Depth = 4,
     });
@@ -216,6 +219,7 @@ public static class WindowChrome
         // The shadow spreads beyond the card and sits a little lower, as light from above would leave it.
         frame.Shadow.Size = frame.Card.Size + new Vector2(96);
         frame.Shadow.SceneObject.LocalPosition = new Vector2(0, 14);
+        frame.Window.Parent?.GetComponent<WindowFit>()?.Fit();
         if (closeButton is not null)
         {
             float inset = Theme.Spacing.Medium + (Theme.Metrics.IconButton / 2);
