@@ -12,8 +12,9 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The frame loop shared by the window and the headless host. Each <see cref="Frame"/> runs, in order: input
-/// becomes this frame's, main-thread posts run, scene loads advance, pending Starts, pointer routing, Update,
-/// routines, LateUpdate, end-of-frame routines, then deferred destroys. Drawing is a separate pass (<see cref="Draw"/>).
+/// becomes this frame's, main-thread posts run, scene loads advance, pending Starts, pointer routing, key
+/// interceptors, Update, routines, LateUpdate, end-of-frame routines, the audio service's update, then deferred
+/// destroys. Drawing is a separate pass (<see cref="Draw"/>).
 /// </summary>
 public sealed class GameHost
 {
@@ -25,6 +26,7 @@ public sealed class GameHost
     private readonly List<Component> _pendingWake = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Camera> _cameras = [];
+    private readonly List<IKeyInterceptor> _interceptors = [];
     private int _buildDepth;
     private int _nullSlots;
     private bool _frameRequested = true;
@@ -73,10 +75,10 @@ public sealed class GameHost
     /// <summary>True when something changed since the last draw.</summary>
     public bool RedrawRequested { get; private set; } = true;
 
-    /// <summary>True when the next frame should run at full rate: input, posts, scene work, Starts, per-frame routines or a request.</summary>
+    /// <summary>True when the next frame should run at full rate: input, posts, scene work, Starts, per-frame routines, looping sound or a request.</summary>
     public bool NeedsFrame =>
         _frameRequested || Input.HasQueuedEvents || MainThread.HasPending || Scenes.IsBusy || _pendingStarts.Count > 0
-        || _pendingDestroy.Count > 0 || Routines.NeedsNextFrame;
+        || _pendingDestroy.Count > 0 || Routines.NeedsNextFrame || Services.Audio.NeedsFrames;
 
     /// <summary>Real seconds until the earliest timed routine wait ends, or null.</summary>
     public double? SecondsUntilNextTimer => Routines.SecondsUntilNextTimer();
@@ -94,7 +96,10 @@ public sealed class GameHost
 
     // ---- Objects ----
 
-    /// <summary>Creates an empty object under <paramref name="parent"/>, or as a root of <paramref name="scene"/> (the active scene by default).</summary>
+    /// <summary>
+    /// Creates an empty object under <paramref name="parent"/>, on the parent's layer, or as a root of
+    /// <paramref name="scene"/> (the active scene by default) on layer 0.
+    /// </summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null, Scene? scene = null)
     {
         var owner = parent?.Scene ?? scene ?? Scenes.ActiveScene;
@@ -105,6 +110,7 @@ public sealed class GameHost
         }
         else
         {
+            obj.Layer = parent.Layer;
             obj.SetParentOnCreate(parent);
         }
 
@@ -168,10 +174,12 @@ public sealed class GameHost
             Scenes.Advance();
             RunStarts();
             Pointer.Route(Input);
+            RouteKeys();
             ForEachLive(static c => c.Update(), "Update");
             Routines.RunFrame();
             ForEachLive(static c => c.LateUpdate(), "LateUpdate");
             Routines.RunEndOfFrame();
+            UpdateAudio();
             FlushDestroyed();
             Compact();
         }
@@ -584,6 +592,52 @@ public sealed class GameHost
             {
                 Call(c, call, phase);
             }
+        }
+    }
+
+    /// <summary>Offers the frame's key presses to the live key interceptors, highest priority first.</summary>
+    private void RouteKeys()
+    {
+        if (Input.KeysPressed.Count == 0)
+        {
+            return;
+        }
+
+        _interceptors.Clear();
+        foreach (var c in _components)
+        {
+            if (c is { HasStarted: true, IsActiveAndEnabled: true } && c is IKeyInterceptor interceptor && !c.SceneObject.IsDestroying)
+            {
+                _interceptors.Add(interceptor);
+            }
+        }
+
+        // A stable sort keeps the wake order among equal priorities.
+        foreach (var interceptor in _interceptors.OrderByDescending(static i => i.KeyPriority).ToArray())
+        {
+            if (Input.KeysPressed.Count == 0)
+            {
+                break;
+            }
+
+            if (interceptor is Component c && c.IsActiveAndEnabled)
+            {
+                Call(c, _ => interceptor.InterceptKeys(Input), "InterceptKeys");
+            }
+        }
+
+        _interceptors.Clear();
+    }
+
+    private void UpdateAudio()
+    {
+        try
+        {
+            Services.Audio.Update();
+        }
+        catch (Exception e)
+        {
+            Logger.Log(LogLevel.Error, "Updating audio failed", e);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class InputState
     private readonly HashSet<Key> _down = [];
     private readonly List<Key> _pressed = [];
     private readonly List<Key> _released = [];
+    private readonly HashSet<Key> _consumed = [];
     private readonly Dictionary<int, Vector2> _pointerPositions = [];
     private readonly HashSet<int> _pointersDown = [];
 
@@ -81,6 +82,25 @@ public sealed class InputState
 
     public bool WasKeyReleased(Key key) => _released.Contains(key);
 
+    /// <summary>
+    /// Takes this frame's presses of <paramref name="key"/> away from every later reader: afterwards
+    /// <see cref="WasKeyPressed"/> is false and <see cref="KeysPressed"/> lacks it until the next frame. Answers
+    /// whether there was a press to take.
+    /// </summary>
+    public bool ConsumeKeyPress(Key key)
+    {
+        if (_pressed.RemoveAll(k => k == key) == 0)
+        {
+            return false;
+        }
+
+        _consumed.Add(key);
+        return true;
+    }
+
+    /// <summary>True when a press of <paramref name="key"/> in this frame was taken by <see cref="ConsumeKeyPress"/>.</summary>
+    public bool WasKeyConsumed(Key key) => _consumed.Contains(key);
+
     public bool IsShiftDown => IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift);
 
     public bool IsControlDown => IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl);
@@ -97,6 +117,7 @@ public sealed class InputState
         _pointerEvents.Clear();
         _pressed.Clear();
         _released.Clear();
+        _consumed.Clear();
 
         foreach (var e in _queuedPointer)
         {

@@ -13,7 +13,23 @@ public sealed class SilentAudio : IAudio
         set => _volume = Math.Clamp(value, 0f, 1f);
     }
 
-    public void Play(string resourcePath)
+    public bool NeedsFrames => false;
+
+    public bool Preload(string resourcePath) => false;
+
+    public AudioPlayback Play(string resourcePath, float volume = 1f, bool loop = false) => AudioPlayback.None;
+
+    public void Stop(AudioPlayback playback)
+    {
+    }
+
+    public bool IsPlaying(AudioPlayback playback) => false;
+
+    public void SetVolume(AudioPlayback playback, float volume)
+    {
+    }
+
+    public void Update()
     {
     }
 }

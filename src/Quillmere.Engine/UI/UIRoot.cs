@@ -7,7 +7,8 @@ namespace Quillmere.Engine.UI;
 /// <summary>
 /// The top of a UI: a camera and a panel whose area is the design size (1080×2160 portrait, 2160×1080 landscape)
 /// fitted to the window. One UI unit is one design pixel; the area's top-left is the world origin and its longer
-/// side grows with the window's shape so nothing is cut off.
+/// side grows with the window's shape so nothing is cut off. Its camera draws and hit-tests only the root's layer,
+/// so UIs on different layers (screens below, popups above) each show once.
 /// </summary>
 public sealed class UIRoot : Component
 {
@@ -33,10 +34,11 @@ public sealed class UIRoot : Component
 
     public RectF WorldRect => new(0, 0, ActiveSize.X, ActiveSize.Y);
 
-    /// <summary>Builds a UI root object with its camera and panel.</summary>
-    public static UIRoot Create(GameHost host, string name = "UI Root", Scene? scene = null, int cameraDepth = 10)
+    /// <summary>Builds a UI root object on <paramref name="layer"/> with its camera and panel; children take the layer.</summary>
+    public static UIRoot Create(GameHost host, string name = "UI Root", Scene? scene = null, int cameraDepth = 10, int layer = 0)
     {
         var obj = host.CreateObject(name, null, scene);
+        obj.Layer = layer;
         obj.AddComponent(new Panel());
         return obj.AddComponent(new UIRoot { CameraDepth = cameraDepth });
     }
@@ -50,7 +52,7 @@ public sealed class UIRoot : Component
     {
         // The camera sits on its own child so the root stays at the origin and its children use UI coordinates.
         var cameraObject = SceneObject.Find("UI Camera") ?? SceneObject.CreateChild("UI Camera");
-        Camera = cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent(new Camera { Depth = CameraDepth });
+        Camera = cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent(new Camera { Depth = CameraDepth, CullingMask = 1 << SceneObject.Layer });
         Panel = SceneObject.GetComponent<Panel>() ?? SceneObject.AddComponent(new Panel());
         Fit();
     }

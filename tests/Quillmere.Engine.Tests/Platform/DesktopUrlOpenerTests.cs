@@ -9,10 +9,10 @@ public class DesktopUrlOpenerTests
     private readonly MemoryLogger _log = new();
     private readonly List<ProcessStartInfo> _started = [];
 
-    private DesktopUrlOpener Opener(bool starts = true) => new(_log, info =>
+    private DesktopUrlOpener Opener(bool starts = true, Task<int>? exit = null) => new(_log, info =>
     {
         _started.Add(info);
-        return starts;
+        return starts ? exit ?? Task.FromResult(0) : null;
     });
 
     [Theory]
@@ -46,9 +46,24 @@ public class DesktopUrlOpenerTests
     }
 
     [Fact]
+    public void A_link_no_handler_took_is_logged_when_xdg_open_says_so()
+    {
+        var exit = new TaskCompletionSource<int>();
+        Assert.True(Opener(exit: exit.Task).Open("mailto:support@quillmere.example"));
+        Assert.Equal(0, _log.Count(LogLevel.Warning));
+
+        exit.SetResult(3); // xdg-open: no tool to open it with
+        Assert.True(SpinWait.SpinUntil(() => _log.Count(LogLevel.Warning) > 0, TimeSpan.FromSeconds(1)));
+        Assert.True(_log.Has(LogLevel.Warning, "no handler that opened mailto:support@quillmere.example (xdg-open exit code 3)"));
+
+        Assert.True(Opener().Open("https://quillmere.example/"));
+        Assert.Equal(1, _log.Count(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_handler_that_cannot_start_is_logged_and_answers_false()
     {
-        var opener = new DesktopUrlOpener(_log, _ => throw new Win32Exception(2, "No such file or directory"));
+        var opener = new DesktopUrlOpener(_log, Task<int>? (_) => throw new Win32Exception(2, "No such file or directory"));
 
         Assert.False(opener.Open("https://quillmere.example/"));
         Assert.False(Opener(starts: false).Open("https://quillmere.example/"));

@@ -55,6 +55,12 @@ public static class Theme
 
         /// <summary>Soft shadows under cards and windows.</summary>
         public static readonly Color Shadow = Hex("3B2F20").WithAlpha(0.16f);
+
+        /// <summary>The veil between a popup window and the screen under it.</summary>
+        public static readonly Color Scrim = Hex("221F1B").WithAlpha(0.42f);
+
+        /// <summary>The darkening of the busy overlay once waiting has lasted a moment.</summary>
+        public static readonly Color BusyVeil = Hex("221F1B").WithAlpha(0.55f);
     }
 
     /// <summary>
@@ -81,6 +87,9 @@ public static class Theme
         public const float Small = 12;
         public const float Medium = 24;
         public const float Large = 36;
+
+        /// <summary>Popup windows: larger than cards, so they read as a layer above the screen.</summary>
+        public const float Window = 48;
     }
 
     public static class Spacing
@@ -106,6 +115,18 @@ public static class Theme
         public const float FieldBorder = 2;
 
         public const float CaretWidth = 4;
+
+        /// <summary>Width of a popup window's card in portrait (a little narrower than the 1080-unit design).</summary>
+        public const float WindowWidth = 880;
+
+        /// <summary>Inner margin of a popup window's card.</summary>
+        public const float WindowPadding = 64;
+
+        /// <summary>Square icon buttons (a window's close button).</summary>
+        public const float IconButton = 104;
+
+        /// <summary>Glyph size of icons on icon buttons.</summary>
+        public const float Icon = 64;
     }
 
     public static class Motion
@@ -140,6 +161,9 @@ public static class Theme
 
     /// <summary>Text-only actions (links, "Cancel"): no fill until touched.</summary>
     public static readonly ControlLook Quiet = new(Palette.Sunken.WithAlpha(0), Palette.Sunken.WithAlpha(0.7f), Palette.Sunken, Palette.Sunken.WithAlpha(0), Palette.Accent, Palette.InkFaint);
+
+    /// <summary>Icon buttons in muted ink (a window's close button): no fill until touched.</summary>
+    public static readonly ControlLook Subtle = Quiet with { Text = Palette.InkMuted };
 
     private static Color Hex(string hex) => Color.FromHex(hex) ?? throw new ArgumentException($"Bad colour {hex}", nameof(hex));
 }

@@ -1,0 +1,68 @@
+#pragma warning disable CA1707 // The names are the ones the rest of the app knows.
+
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+
+namespace Components.Windows;
+
+/// <summary>
+/// A simple store panel with three buttons: buy coins (nothing yet), hide the banner ad, and leave (without a
+/// sound). No opener creates it; a screen can.
+/// </summary>
+public class StoreWindowDisplay : ModalWindowPanel
+{
+    public Button? Button_01 { get; set; }
+
+    public Button? Button_02 { get; set; }
+
+    public Button? Button_03 { get; set; }
+
+    /// <summary>Builds the panel, hidden, under <paramref name="parent"/>.</summary>
+    public static StoreWindowDisplay Build(SceneObject parent, string name = "StoreWindowPopup")
+    {
+        var window = new StoreWindowDisplay { WindowName = "StoreWindow" };
+        var frame = WindowChrome.Build(parent, name, window);
+        var title = WindowChrome.Title(frame, "Store");
+        var message = WindowChrome.Body(frame, "Message", "Coins unlock hints, bonus collections and featured sets.");
+        window.Button_01 = WindowChrome.Action(frame, "Button_01", "Buy coins", Theme.Primary);
+        window.Button_02 = WindowChrome.Action(frame, "Button_02", "Hide the banner ad", Theme.Secondary);
+        window.Button_03 = WindowChrome.Action(frame, "Button_03", "Close", Theme.Quiet);
+        WindowChrome.Stack(frame,
+        [
+            WindowChrome.Text(title),
+            WindowChrome.Text(message, Theme.Spacing.Medium),
+            WindowChrome.Buttons(Theme.Spacing.XLarge, window.Button_01),
+            WindowChrome.Buttons(Theme.Spacing.Medium, window.Button_02),
+            WindowChrome.Buttons(Theme.Spacing.Medium, window.Button_03),
+        ]);
+        frame.Root.SetActive(false);
+        return window;
+    }
+
+    public void OnBuyCoins()
+    {
+    }
+
+    public void OnHideBannerAds() => GameController.Instance?.Ads.HideBannerAd();
+
+    public void OnExitStorePanel() => ShowPanel = false;
+
+    protected override void Start()
+    {
+        base.Start();
+        Button_01?.OnClick.Add(OnBuyCoins);
+        Button_02?.OnClick.Add(OnHideBannerAds);
+        Button_03?.OnClick.Add(OnExitStorePanel);
+        SetEnterKeyAction(OnExitStorePanel);
+    }
+
+    protected override void OnDestroy()
+    {
+        Button_01?.OnClick.Remove(OnBuyCoins);
+        Button_02?.OnClick.Remove(OnHideBannerAds);
+        Button_03?.OnClick.Remove(OnExitStorePanel);
+        base.OnDestroy();
+    }
+}
