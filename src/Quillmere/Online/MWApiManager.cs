@@ -95,6 +95,15 @@ public sealed partial class MWApiManager : Component, IMWApiManager
         }
     }
 
+    /// <summary>Forgets the standard headers (a new run); the next client builds them again.</summary>
+    public static void ResetStandardHeaders()
+    {
+        lock (HeaderGate)
+        {
+            standardHeaders = null;
+        }
+    }
+
     /// <summary>The standard headers in sending order; empty before the first client is created.</summary>
     public static IReadOnlyList<KeyValuePair<string, string>> StandardHeaders
     {
