@@ -4,7 +4,7 @@ using Quillmere.Integrations.Analytics;
 namespace Quillmere.App;
 
 /// <summary>What the app takes from the program that starts it: where the publisher service is, and the SDKs it talks to.</summary>
-public sealed class AppStartOptions
+public sealed record AppStartOptions
 {
     /// <summary>The publisher service's settings; may still be pending while an embedded service starts. A faulted task means the service cannot be reached.</summary>
     public required Task<PublisherSettings> Publisher { get; init; }

@@ -32,9 +32,11 @@ public sealed partial class GameController
     /// <summary>A screen change or reload is under way.</summary>
     public bool IsChangingScene => _changing;
 
-    internal SceneLoadOperation? _operation { get; private set; }
+    /// <summary>The running load of a change, held at 0.9 until it may activate; null between changes.</summary>
+    public SceneLoadOperation? SceneLoad { get; private set; }
 
-    internal SceneLoadOperation? _operationUnload { get; private set; }
+    /// <summary>The running unload of a change; null when none runs.</summary>
+    public SceneLoadOperation? SceneUnload { get; private set; }
 
     /// <summary>The one way to change screen.</summary>
     public void LoadNewScene(string sceneName)
@@ -164,13 +166,13 @@ public sealed partial class GameController
         }
 
         _loadedScene = null;
-        _operationUnload = Host.Scenes.GetLoaded(scene) is null ? null : Host.Scenes.UnloadSceneAsync(scene);
-        while (_operationUnload is { IsDone: false })
+        SceneUnload = Host.Scenes.GetLoaded(scene) is null ? null : Host.Scenes.UnloadSceneAsync(scene);
+        while (SceneUnload is { IsDone: false })
         {
             yield return null;
         }
 
-        _operationUnload = null;
+        SceneUnload = null;
     }
 
     private IEnumerator LoadHeld(string sceneName)
@@ -186,7 +188,7 @@ public sealed partial class GameController
             yield break;
         }
 
-        _operation = operation;
+        SceneLoad = operation;
         operation.AllowSceneActivation = false;
         while (operation.Progress < ActivationThreshold)
         {
@@ -200,6 +202,6 @@ public sealed partial class GameController
         }
 
         _loadedScene = sceneName;
-        _operation = null;
+        SceneLoad = null;
     }
 }
