@@ -115,6 +115,12 @@ public sealed partial class GameController : Component
 
     protected override void Start()
     {
+        // A refused second controller stays inert.
+        if (Instance != this)
+        {
+            return;
+        }
+
         sysMessageWinMgr ??= Host.FindObjectOfType<SystemWindowManager>();
         OrientationSwitchBlocker?.SetActive(false);
         StartupManager.Instance.Init(this);
@@ -135,6 +141,11 @@ public sealed partial class GameController : Component
 
     protected override void OnApplicationPause(bool paused)
     {
+        if (Instance != this)
+        {
+            return;
+        }
+
         if (paused)
         {
             SaveAndScheduleReminders();
@@ -147,7 +158,7 @@ public sealed partial class GameController : Component
 
     protected override void OnApplicationQuit()
     {
-        if (!_quitStepsDone)
+        if (Instance == this && !_quitStepsDone)
         {
             SaveAndScheduleReminders();
         }
