@@ -86,6 +86,8 @@ public static class Program
         }
         finally
         {
+            // No frames run any more: nothing may wait for the window's main thread while the service stops.
+            SynchronizationContext.SetSynchronizationContext(null);
             publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
