@@ -98,6 +98,27 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
     }
 
     [Fact]
+    public void After_an_earlier_sign_in_the_guest_goes_home_even_when_the_record_fetch_fails()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(LocalStorageManager.PK_FIRSTLOGINCOMPLETED, 1);
+        _service.Fail("/quillmere/user", 500);
+        using var rig = new AppRig(_http, _service.Root, store);
+        rig.Start();
+        rig.WaitForScreen(GameController.PROGRESS_SCENE);
+        rig.Headless.Advance(8.1);
+        Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE));
+        int fetches = _service.Requests().Count(r => r.Path == "/quillmere/user");
+
+        rig.Click(rig.Find<LoginSceneMediator>().GuestButton!);
+
+        Assert.True(rig.WaitForScreen(GameController.HOME_SCENE));
+        Assert.Empty(rig.Messages);
+        Assert.Equal(fetches + 1, _service.Requests().Count(r => r.Path == "/quillmere/user"));
+        Assert.DoesNotContain(_service.Requests(), r => r.Path == "/quillmere/user/new");
+    }
+
+    [Fact]
     public void A_build_below_the_service_minimum_ends_on_the_update_screen_with_no_manager_created()
     {
         _service.Fail("/quillmere/minimumbuild", 200, "{\"success\":true,\"minimumBuild\":5}");
