@@ -1,9 +1,11 @@
 using System.Reflection;
 using Core.Config;
 using Core.Hosting;
+using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
+using Quillmere.Engine.UI.Look;
 
 namespace Quillmere.Desktop;
 
@@ -55,6 +57,9 @@ public static class Program
         using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
 
         var host = new GameHost(services);
+
+        // Continuations of work started before the window opens (the embedded service's start) resume in its frames.
+        SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
         PublisherLink? publisher = null;
@@ -74,7 +79,7 @@ public static class Program
                 return 2;
             }
 
-            SplashScene.Build(host, publisher);
+            QuillmereApp.Start(host, new AppStartOptions { Publisher = publisher.Settings });
         }
 
         var window = new WindowOptions
@@ -83,7 +88,7 @@ public static class Program
             Height = options.Height,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            Background = SplashScene.Paper,
+            Background = Theme.Palette.Paper,
             Verbose = options.Debug,
         };
         logger.Info($"Quillmere {Version()} starting: {options.Width}x{options.Height}, data in {dataRoot}");
@@ -93,6 +98,8 @@ public static class Program
         }
         finally
         {
+            // No frames run any more: nothing may wait for the window's main thread while the service stops.
+            SynchronizationContext.SetSynchronizationContext(null);
             publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

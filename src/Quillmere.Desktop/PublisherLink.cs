@@ -8,7 +8,7 @@ namespace Quillmere.Desktop;
 /// <summary>
 /// Which publisher service the app talks to: the local one, started in process on a free loopback port, unless the
 /// command line names another host. The configuration database carries the choice (session overrides only), so the
-/// client reads it like any other setting.
+/// client reads it like any other setting; <see cref="Settings"/> completes once the service's address is known.
 /// </summary>
 internal sealed class PublisherLink : IAsyncDisposable
 {
@@ -19,30 +19,26 @@ internal sealed class PublisherLink : IAsyncDisposable
     public const string DataFolderName = "LocalServices";
 
     private readonly Task<LocalServicesHost>? _starting;
-    private readonly ILogger _logger;
-    private PublisherSettings? _settings;
-    private bool _failed;
 
-    private PublisherLink(Task<LocalServicesHost>? starting, PublisherSettings? settings, ILogger logger)
+    private PublisherLink(Task<LocalServicesHost>? starting, Task<PublisherSettings> settings)
     {
         _starting = starting;
-        _settings = settings;
-        _logger = logger;
+        Settings = settings;
     }
 
     /// <summary>True when this run started its own service.</summary>
     public bool IsEmbedded => _starting is not null;
 
-    /// <summary>The client's settings once the service is up; null while it starts or after it failed to.</summary>
-    public PublisherSettings? Settings => _settings;
-
-    public bool Failed => _failed;
+    /// <summary>
+    /// The client's settings; completes on the main thread once the service listens, faults when it did not start.
+    /// </summary>
+    public Task<PublisherSettings> Settings { get; }
 
     /// <summary>
     /// Main thread, after <see cref="ConfigDatabase.Init"/>. With <paramref name="url"/> the settings point there and
     /// nothing starts; without, the local service starts in the background (its start-up does not hold the first
-    /// frame) and <see cref="Poll"/> points the settings at it once it listens. A key, when given, overrides the
-    /// configured one for either. A host or key that the client would refuse throws <see cref="ArgumentException"/>.
+    /// frame). A key, when given, overrides the configured one for either. A host or key that the client would
+    /// refuse throws <see cref="ArgumentException"/>.
     /// </summary>
     public static PublisherLink Open(string? url, string? key, string dataRoot, ILogger logger)
     {
@@ -59,7 +55,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             var settings = PublisherSettings.Create(url, apiKey);
             ConfigDatabase.SetString(PublisherSettings.HostSetting, url, persist: false);
             logger.Info("Publisher service at " + settings.ApiUrl);
-            return new PublisherLink(null, settings, logger);
+            return new PublisherLink(null, Task.FromResult(settings));
         }
 
         // Checked here so a bad key fails before anything starts.
@@ -73,28 +69,28 @@ internal sealed class PublisherLink : IAsyncDisposable
         };
 
         // The host's builder, database and content load run before its first await: keep them off the main thread.
-        return new PublisherLink(Task.Run(() => LocalServicesHost.StartAsync(options)), null, logger);
+        Task<LocalServicesHost> starting = Task.Run(() => LocalServicesHost.StartAsync(options));
+        return new PublisherLink(starting, PointAt(starting, logger));
     }
 
-    /// <summary>Main thread, once a frame until <see cref="Settings"/> or <see cref="Failed"/> is set: finishes the switch to the embedded service.</summary>
-    public void Poll()
+    // Resumes on the main thread (the caller's context), where the configuration database is used.
+    private static async Task<PublisherSettings> PointAt(Task<LocalServicesHost> starting, ILogger logger)
     {
-        if (_settings is not null || _failed || _starting is not { IsCompleted: true } starting)
+        LocalServicesHost host;
+        try
         {
-            return;
+            host = await starting.ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            logger.Error("The local publisher service did not start; the app runs offline", e);
+            throw;
         }
 
-        if (!starting.IsCompletedSuccessfully)
-        {
-            _failed = true;
-            _logger.Error("The local publisher service did not start; the app runs offline", starting.Exception?.GetBaseException());
-            return;
-        }
-
-        string host = starting.Result.BaseUrl.ToString();
-        ConfigDatabase.SetString(PublisherSettings.HostSetting, host, persist: false);
-        _settings = PublisherSettings.FromConfig();
-        _logger.Info("Local publisher service at " + host);
+        string root = host.BaseUrl.ToString();
+        ConfigDatabase.SetString(PublisherSettings.HostSetting, root, persist: false);
+        logger.Info("Local publisher service at " + root);
+        return PublisherSettings.FromConfig();
     }
 
     /// <summary>Stops the embedded service, waiting for its start first when that is still going.</summary>
@@ -110,7 +106,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             LocalServicesHost host = await _starting.ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
         }
-#pragma warning disable CA1031 // A service that never started has nothing to stop; Poll has logged why.
+#pragma warning disable CA1031 // A service that never started has nothing to stop; its start has logged why.
         catch (Exception)
 #pragma warning restore CA1031
         {

@@ -47,24 +47,24 @@ public sealed class PublisherLinkTests : IDisposable
     {
         using var link = new Closing(PublisherLink.Open(null, null, _dataRoot, _log));
         Assert.True(link.Link.IsEmbedded);
-        Assert.True(_headless.RunUntil(() => { link.Link.Poll(); return link.Link.Settings is not null || link.Link.Failed; }, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.True(_headless.RunUntil(() => link.Link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
 
         string host = ConfigDatabase.GetString(PublisherSettings.HostSetting);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", host);
-        Assert.Equal(host + "quillmere/", link.Link.Settings!.ApiUrl);
-        Assert.Equal(LocalServicesOptions.DefaultApiKey, link.Link.Settings.ApiKey);
+        Assert.Equal(host + "quillmere/", Completed(link.Link).ApiUrl);
+        Assert.Equal(LocalServicesOptions.DefaultApiKey, Completed(link.Link).ApiKey);
         Assert.True(File.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName, LocalServicesHost.DatabaseFileName)));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(host, StringComparison.Ordinal));
-        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(link.Link.Settings.ApiKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(Completed(link.Link).ApiKey, StringComparison.Ordinal));
 
         // The key the client sends is the one the service was started with.
-        var request = HttpRequest.Get(link.Link.Settings.ApiUrl + "minimumbuild");
-        request.Headers[MWApiManager.HTTP_HEADER_API_KEY] = link.Link.Settings.ApiKey;
+        var request = HttpRequest.Get(Completed(link.Link).ApiUrl + "minimumbuild");
+        request.Headers[MWApiManager.HTTP_HEADER_API_KEY] = Completed(link.Link).ApiKey;
         request.Headers[MWApiManager.HTTP_HEADER_USERID] = "0123456789abcdef0123456789abcdef";
         Assert.Equal(200, Send(request).StatusCode);
 
         link.Dispose();
-        Assert.True(Send(MWApiManager.ProbeRequest(link.Link.Settings)).IsNetworkError);
+        Assert.True(Send(MWApiManager.ProbeRequest(Completed(link.Link))).IsNetworkError);
     }
 
     [Fact]
@@ -75,9 +75,9 @@ public sealed class PublisherLinkTests : IDisposable
         File.WriteAllText(Path.Combine(folder, LocalServicesHost.DatabaseFileName), "not a database");
 
         using var link = new Closing(PublisherLink.Open(null, null, _dataRoot, _log));
-        Assert.True(_headless.RunUntil(() => { link.Link.Poll(); return link.Link.Settings is not null || link.Link.Failed; }, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.True(_headless.RunUntil(() => link.Link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
 
-        Assert.NotNull(link.Link.Settings);
+        Assert.True(link.Link.Settings.IsCompletedSuccessfully);
         string kept = Assert.Single(Directory.GetFiles(folder, "localservices.damaged-*.db"));
         Assert.Equal("not a database", File.ReadAllText(kept));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(kept, StringComparison.Ordinal));
@@ -87,10 +87,9 @@ public sealed class PublisherLinkTests : IDisposable
     public void A_named_host_and_key_replace_the_settings_and_nothing_starts()
     {
         using var link = new Closing(PublisherLink.Open("http://127.0.0.1:5080", "OtherKey42", _dataRoot, _log));
-        link.Link.Poll();
 
         Assert.False(link.Link.IsEmbedded);
-        Assert.Equal("http://127.0.0.1:5080/quillmere/", link.Link.Settings!.ApiUrl);
+        Assert.Equal("http://127.0.0.1:5080/quillmere/", Completed(link.Link).ApiUrl);
         Assert.Equal("http://127.0.0.1:5080", ConfigDatabase.GetString(PublisherSettings.HostSetting));
         Assert.Equal("OtherKey42", ConfigDatabase.GetString(PublisherSettings.ApiKeySetting));
         Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
@@ -109,37 +108,21 @@ public sealed class PublisherLinkTests : IDisposable
     }
 
     [Fact]
-    public void The_splash_says_connected_once_the_local_service_answers_the_probe()
+    public void A_service_that_does_not_start_faults_the_settings_and_is_logged()
     {
+        // A file where the service's data folder should be: its database cannot be made.
+        Directory.CreateDirectory(_dataRoot);
+        File.WriteAllText(Path.Combine(_dataRoot, PublisherLink.DataFolderName), "not a folder");
         using var link = new Closing(PublisherLink.Open(null, null, _dataRoot, _log));
-        SplashScene.Build(_headless.Host, link.Link);
-        ConnectionStatus status = Status();
-        _headless.Step();
-        Assert.Equal(ConnectionStatus.Connecting, status.Text);
 
-        Assert.True(_headless.RunUntil(() => status.Text != ConnectionStatus.Connecting, realTimeout: TimeSpan.FromSeconds(20)));
+        Assert.True(_headless.RunUntil(() => link.Link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
 
-        Assert.Equal(ConnectionStatus.ConnectedLocal, status.Text);
-        Assert.Equal(SplashMark.Wordmark + ConnectionStatus.ConnectedLocal, Render().DrawnText);
+        Assert.True(link.Link.Settings.IsFaulted);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("did not start", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_splash_says_offline_when_the_named_host_does_not_answer()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int closedPort = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        using var link = new Closing(PublisherLink.Open("http://127.0.0.1:" + closedPort.ToString(CultureInfo.InvariantCulture), null, _dataRoot, _log));
-        SplashScene.Build(_headless.Host, link.Link);
-        ConnectionStatus status = Status();
-
-        Assert.True(_headless.RunUntil(() => status.Text != ConnectionStatus.Connecting, realTimeout: TimeSpan.FromSeconds(20)));
-
-        Assert.Equal(ConnectionStatus.Offline, status.Text);
-        Assert.False(status.IsConnected);
-        Assert.EndsWith(ConnectionStatus.Offline, Render().DrawnText, StringComparison.Ordinal);
-    }
+    // The settings of a link whose task the test has seen complete.
+    private static PublisherSettings Completed(PublisherLink link) => link.Settings.IsCompletedSuccessfully ? link.Settings.Result : throw new InvalidOperationException("The settings are not ready");
 
     // Off the headless main thread: its context runs continuations only when a frame is stepped.
     private HttpResponse Send(HttpRequest request) => Task.Run(() => _http.SendAsync(request)).GetAwaiter().GetResult();
@@ -152,13 +135,4 @@ public sealed class PublisherLinkTests : IDisposable
         public void Dispose() => Task.Run(() => Link.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
-    private ConnectionStatus Status() =>
-        _headless.Host.Scenes.BaseScene.RootObjects.Single(o => o.Name == "Connection Status").GetComponent<ConnectionStatus>()!;
-
-    private RecordingRenderer Render()
-    {
-        var renderer = new RecordingRenderer();
-        _headless.Render(renderer);
-        return renderer;
-    }
 }

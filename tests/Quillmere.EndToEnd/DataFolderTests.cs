@@ -50,7 +50,8 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
     {
         string first = Path.Combine(work, "first");
         string second = Path.Combine(work, "second");
-        await using var running = await desktop.Start(line => line.Contains(" starting: ", StringComparison.Ordinal), "--data", first);
+        await using var running = RunningDesktop.Start(output, first);
+        await running.WaitForLine(" starting: ", TimeSpan.FromSeconds(30));
 
         var again = await desktop.Run("--data", first, "--frames", "1");
         Assert.Equal(0, again.ExitCode);

@@ -62,22 +62,6 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
         return result;
     }
 
-    /// <summary>Starts the program and answers once a line of its log on standard error matches <paramref name="ready"/>.</summary>
-    public async Task<RunningDesktop> Start(Func<string, bool> ready, params string[] args)
-    {
-        var running = new RunningDesktop(Process.Start(StartInfo(null, args))!, ready, output);
-        try
-        {
-            await running.Ready.WaitAsync(ExitTimeout);
-            return running;
-        }
-        catch
-        {
-            await running.DisposeAsync();
-            throw;
-        }
-    }
-
     /// <summary>The output of a run as one text, in the form the assertions and the test log show it.</summary>
     public static string Output(string stdout, string stderr) => $"--- stdout ---\n{stdout}\n--- stderr ---\n{stderr}";
 
@@ -144,59 +128,4 @@ internal sealed class ScreenshotRun(string work) : IDisposable
     public PngImage Image { get; internal set; } = null!;
 
     public void Dispose() => Directory.Delete(Work, recursive: true);
-}
-
-/// <summary>A program started by <see cref="DesktopProgram.Start"/>; disposing it kills it if it still runs.</summary>
-internal sealed class RunningDesktop : IAsyncDisposable
-{
-    private readonly Process _process;
-    private readonly ITestOutputHelper _output;
-    private readonly Task<string> _stdout;
-    private readonly Task<string> _stderr;
-    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public RunningDesktop(Process process, Func<string, bool> ready, ITestOutputHelper output)
-    {
-        _process = process;
-        _output = output;
-        _stdout = process.StandardOutput.ReadToEndAsync();
-
-        // Read to the end, so a full pipe never blocks the program's log.
-        _stderr = Task.Run(async () =>
-        {
-            var text = new StringBuilder();
-            while (await process.StandardError.ReadLineAsync() is { } line)
-            {
-                text.AppendLine(line);
-                if (ready(line))
-                {
-                    _ready.TrySetResult();
-                }
-            }
-
-            _ready.TrySetException(new InvalidOperationException($"Quillmere.Desktop ended before the line it was waited for\n{text}"));
-            return text.ToString();
-        });
-    }
-
-    /// <summary>Completes when a line of standard error matched; fails when the program ends first.</summary>
-    public Task Ready => _ready.Task;
-
-    /// <summary>Ends it the hard way, as a crash would: no quit hooks, no clean-up.</summary>
-    public async Task Kill()
-    {
-        _process.Kill(entireProcessTree: true);
-        await _process.WaitForExitAsync();
-        _output.WriteLine(DesktopProgram.Output(await _stdout, await _stderr));
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (!_process.HasExited)
-        {
-            await Kill();
-        }
-
-        _process.Dispose();
-    }
 }

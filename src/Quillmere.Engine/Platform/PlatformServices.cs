@@ -23,6 +23,9 @@ public sealed class PlatformServices : IDisposable
 
     public required IAudio Audio { get; init; }
 
+    /// <summary>The connect check before the first request to a service; a TCP connect unless a host or test sets another.</summary>
+    public IReachability Reachability { get; init; } = new TcpReachability();
+
     /// <summary>Services for tests: everything in memory, files in a fresh temporary folder deleted on <see cref="Dispose"/>.</summary>
     public static PlatformServices CreateInMemory(
         ILogger? logger = null,
@@ -33,7 +36,8 @@ public sealed class PlatformServices : IDisposable
         IUrlOpener? urlOpener = null,
         IDeviceInfo? device = null,
         IHttpClient? http = null,
-        IAudio? audio = null)
+        IAudio? audio = null,
+        IReachability? reachability = null)
     {
         Platform.DataFolder? temporary = dataFolder is null ? Platform.DataFolder.CreateTemporary() : null;
         var services = new PlatformServices
@@ -47,6 +51,7 @@ public sealed class PlatformServices : IDisposable
             Device = device ?? new FixedDeviceInfo(),
             Http = http ?? new FakeHttpClient(),
             Audio = audio ?? new SilentAudio(),
+            Reachability = reachability ?? new FixedReachability(),
         };
         if (temporary is not null)
         {

@@ -16,6 +16,8 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = [];
     private readonly List<SceneLoadOperation> _operations = [];
+    private Action<Scene>? _baseBuilder;
+    private bool _baseResetRequested;
 
     internal SceneManager(GameHost host)
     {
@@ -32,7 +34,7 @@ public sealed class SceneManager
     /// <summary>The most recently loaded scene other than the base, or the base when there is none; new objects go here.</summary>
     public Scene ActiveScene => _loaded.Count > 1 ? _loaded[^1] : BaseScene;
 
-    public bool IsBusy => _operations.Count > 0;
+    public bool IsBusy => _operations.Count > 0 || _baseResetRequested;
 
     public event Action<Scene>? SceneLoaded;
 
@@ -50,6 +52,30 @@ public sealed class SceneManager
     }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Builds the base scene's content now and keeps the builder, so <see cref="ResetBaseScene"/> can build it again.</summary>
+    public void BuildBaseScene(Action<Scene> builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        _baseBuilder = builder;
+        RunBuilder(BaseScene, builder);
+    }
+
+    /// <summary>
+    /// A full restart of the app's scenes, done at the start of the next frame (never in the middle of one): pending
+    /// loads and unloads are dropped, every other scene is unloaded, every object of the base scene (persistent ones
+    /// too) is destroyed, and the base scene's builder runs again.
+    /// </summary>
+    public void ResetBaseScene()
+    {
+        if (_baseBuilder is null)
+        {
+            throw new InvalidOperationException("The base scene has no builder to run again; build it with BuildBaseScene");
+        }
+
+        _baseResetRequested = true;
+        _host.RequestFrame();
+    }
 
     public Scene? GetLoaded(string name) => _loaded.Find(s => s.Name == name);
 
@@ -118,6 +144,14 @@ public sealed class SceneManager
     /// <summary>Advances the first pending operation; operations run one after another, in the order asked.</summary>
     internal void Advance()
     {
+        if (_baseResetRequested)
+        {
+            _baseResetRequested = false;
+            RebuildBase();
+            _host.RequestFrame();
+            return;
+        }
+
         if (_operations.Count == 0)
         {
             return;
@@ -190,6 +224,13 @@ public sealed class SceneManager
     {
         var scene = new Scene(_host, name, isBase: false);
         _loaded.Add(scene);
+        RunBuilder(scene, builder);
+        Raise(SceneLoaded, scene);
+        return scene;
+    }
+
+    private void RunBuilder(Scene scene, Action<Scene> builder)
+    {
         _host.BeginBuild();
         try
         {
@@ -197,7 +238,7 @@ public sealed class SceneManager
         }
         catch (Exception e)
         {
-            _host.Logger.Log(Platform.LogLevel.Error, $"Building scene '{name}' failed", e);
+            _host.Logger.Log(Platform.LogLevel.Error, $"Building scene '{scene.Name}' failed", e);
         }
         finally
         {
@@ -205,9 +246,31 @@ public sealed class SceneManager
             scene.IsLoaded = true;
             _host.EndBuild();
         }
+    }
 
-        Raise(SceneLoaded, scene);
-        return scene;
+    private void RebuildBase()
+    {
+        _operations.Clear();
+        foreach (var scene in _loaded.Where(s => !s.IsBase).ToArray())
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                root.Destroy();
+            }
+
+            _host.FlushDestroyed();
+            scene.IsLoaded = false;
+            _loaded.Remove(scene);
+            Raise(SceneUnloaded, scene);
+        }
+
+        foreach (var root in BaseScene.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        _host.FlushDestroyed();
+        RunBuilder(BaseScene, _baseBuilder!);
     }
 
     private void Raise(Action<Scene>? handlers, Scene scene)

@@ -15,6 +15,8 @@ public sealed class UIRoot : Component
     public static readonly Vector2 PortraitDesignSize = new(1080, 2160);
     public static readonly Vector2 LandscapeDesignSize = new(2160, 1080);
 
+    private Camera? _camera;
+
     public Vector2 PortraitDesign { get; set; } = PortraitDesignSize;
 
     public Vector2 LandscapeDesign { get; set; } = LandscapeDesignSize;
@@ -22,7 +24,10 @@ public sealed class UIRoot : Component
     /// <summary>Depth of the root's camera among the cameras of the window.</summary>
     public int CameraDepth { get; init; } = 10;
 
-    public Camera Camera { get; private set; } = null!;
+    /// <summary>
+    /// The root's camera, made on first use: a builder that wires windows to it runs before the root's Awake.
+    /// </summary>
+    public Camera Camera => _camera ??= CreateCamera();
 
     public Panel Panel { get; private set; } = null!;
 
@@ -51,8 +56,7 @@ public sealed class UIRoot : Component
     protected internal override void Awake()
     {
         // The camera sits on its own child so the root stays at the origin and its children use UI coordinates.
-        var cameraObject = SceneObject.Find("UI Camera") ?? SceneObject.CreateChild("UI Camera");
-        Camera = cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent(new Camera { Depth = CameraDepth, CullingMask = 1 << SceneObject.Layer });
+        _ = Camera;
         Panel = SceneObject.GetComponent<Panel>() ?? SceneObject.AddComponent(new Panel());
         Fit();
     }
@@ -64,6 +68,12 @@ public sealed class UIRoot : Component
     }
 
     protected internal override void OnDisable() => Screen.Changed -= Fit;
+
+    private Camera CreateCamera()
+    {
+        var cameraObject = SceneObject.Find("UI Camera") ?? SceneObject.CreateChild("UI Camera");
+        return cameraObject.GetComponent<Camera>() ?? cameraObject.AddComponent(new Camera { Depth = CameraDepth, CullingMask = 1 << SceneObject.Layer });
+    }
 
     /// <summary>Fits the design size into the window and moves the camera onto the UI area.</summary>
     public void Fit()

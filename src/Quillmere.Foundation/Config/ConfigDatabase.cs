@@ -110,7 +110,7 @@ public static class ConfigDatabase
     public static IReadOnlyList<string> GetAllValueNames() => [.. database.Keys];
 
     /// <summary>Forgets every loaded value and session override (a new run, or a test).</summary>
-    internal static void Clear()
+    public static void Clear()
     {
         database.Clear();
         sessionOverrides.Clear();

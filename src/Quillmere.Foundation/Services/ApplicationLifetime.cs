@@ -23,6 +23,13 @@ public static class ApplicationLifetime
         set => _isQuitting = value;
     }
 
+    /// <summary>Not quitting, and no detector (a new run, or a test).</summary>
+    public static void Reset()
+    {
+        _isQuitting = false;
+        detector = null;
+    }
+
     internal static string QuittingResolveMessage(Type type) =>
         "Application is quiting, but something is still resolving service " + type.Name
         + ", which is going to return null. Use check existence with ServiceManager before resolving on cleanup code";

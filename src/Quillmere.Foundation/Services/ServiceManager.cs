@@ -64,6 +64,20 @@ public static class ServiceManager
         }
     }
 
+    /// <summary>Unregisters every service without tearing it down (a new run, or a test).</summary>
+    public static void RemoveAll()
+    {
+        lock (Gate)
+        {
+            foreach (Type type in resolvers.Keys.ToArray())
+            {
+                typeof(ResolverHolder<>).MakeGenericType(type).GetField(nameof(ResolverHolder<object>.resolver))!.SetValue(null, null);
+            }
+
+            resolvers.Clear();
+        }
+    }
+
     /// <summary>Kept for callers written against editor hosts; there are no editor resolvers here.</summary>
     public static void DisableEditorResolvers()
     {

@@ -13,9 +13,6 @@ namespace Managers;
 public class DailyPuzzleManager<T> : PuzzleManager
     where T : DailyStatusData, new()
 {
-    public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE = "Unable to load the daily Quill puzzle for {0}.";
-    public const string TITLE_ERROR_LOADING_PUZZLE = "Error Loading Puzzle";
-
     private readonly IMWApiManager _api;
     private readonly FeaturedPuzzleManager? _featured;
 
@@ -35,9 +32,6 @@ public class DailyPuzzleManager<T> : PuzzleManager
         }
     }
 
-    /// <summary>Raised by the load that construction starts when it fails: the message text and its title, for the window manager.</summary>
-    public event Action<string, string>? PuzzleFetchFailed;
-
     public DailyMultiProgress dailyPuzzleProgress { get; }
 
     public DailyPuzzleStatus<T> dailyPuzzleStatus { get; }
@@ -52,16 +46,10 @@ public class DailyPuzzleManager<T> : PuzzleManager
 
     public override CrosswordPuzzleType puzzleType => CrosswordPuzzleType.Daily;
 
-    public virtual string fetchFailureMessage => MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE;
+    public virtual string fetchFailureMessage => GameModel.MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE;
 
     public override BasePuzzleProgress? activePuzzleProgress =>
         activePuzzle is { } p && DailyPuzzleExtensions.TryToPuzzleDate(p.PuzzleID, out _) ? dailyPuzzleProgress.GetProgressForPuzzle(p.PuzzleID) : null;
-
-    /// <summary>Set by <see cref="SetNextPuzzleDate"/>: an earlier locked puzzle waits.</summary>
-    public bool ReadyForNextPuzzleEffect { get; private set; }
-
-    /// <summary>Set by <see cref="SetNextPuzzleDate"/>: that puzzle's date in the player's short date form ("" when none).</summary>
-    public string ScoresSelectedDate { get; private set; } = "";
 
     protected virtual string ProgressFilePrefix => "";
 
@@ -122,11 +110,18 @@ public class DailyPuzzleManager<T> : PuzzleManager
             });
     }
 
+    /// <summary>The failure of the load that construction starts: the message window with the puzzle's id.</summary>
     public void FetchPuzzleDataFailure(string puzzleID)
     {
         string message = string.Format(CultureInfo.CurrentCulture, fetchFailureMessage, puzzleID);
-        HostServices.Logger.Warning(message);
-        PuzzleFetchFailed?.Invoke(message, TITLE_ERROR_LOADING_PUZZLE);
+        if (GameController.Instance is { } controller)
+        {
+            controller.OpenMessage(message, GameModel.TITLE_ERROR_LOADING_PUZZLE);
+        }
+        else
+        {
+            HostServices.Logger.Warning(message.ReplaceLineEndings(" "));
+        }
     }
 
     public override void UnlockPuzzle(string puzzleID) => dailyPuzzleStatus.SetPuzzleUnlocked(puzzleID, true);
@@ -214,22 +209,26 @@ public class DailyPuzzleManager<T> : PuzzleManager
         return DateTime.MinValue;
     }
 
-    /// <summary>Looks back from the date for a locked puzzle: false when one waits (and records it), true when none does.</summary>
+    /// <summary>
+    /// Looks back from the date for a locked puzzle: false when one waits, true when none does. The hand-over to the
+    /// calendar (<see cref="GameModel.ScoresSelectedDate"/>, as the puzzle id) records the outcome.
+    /// </summary>
     public bool SetNextPuzzleDate(DateTime date)
     {
+        GameModel model = GameModel.GetInstance();
         for (DateTime d = date.Date; d > FIRST_PUZZLE_DATE;)
         {
             d = d.AddDays(-1);
             if (!IsPuzzleUnlocked(d.ToPuzzleID()))
             {
-                ReadyForNextPuzzleEffect = true;
-                ScoresSelectedDate = d.ToString("d", CultureInfo.CurrentCulture);
+                model.ReadyForNextPuzzleEffect = true;
+                model.ScoresSelectedDate = d.ToPuzzleID();
                 return false;
             }
         }
 
-        ReadyForNextPuzzleEffect = false;
-        ScoresSelectedDate = "";
+        model.ReadyForNextPuzzleEffect = false;
+        model.ScoresSelectedDate = "";
         return true;
     }
 

@@ -7,8 +7,6 @@ namespace Managers;
 public sealed class SecondPuzzleManager<T> : DailyPuzzleManager<T>
     where T : DailyStatusData, new()
 {
-    public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PLUS_PUZZLE_FOR_DATE = "Unable to load the Quill Plus puzzle for {0}.";
-
     public SecondPuzzleManager(IMWApiManager api, FeaturedPuzzleManager? featured = null, bool loadToday = true)
         : base(api, featured, loadToday)
     {
@@ -24,7 +22,7 @@ public sealed class SecondPuzzleManager<T> : DailyPuzzleManager<T>
 
     public override CrosswordPuzzleType puzzleType => CrosswordPuzzleType.Second;
 
-    public override string fetchFailureMessage => MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PLUS_PUZZLE_FOR_DATE;
+    public override string fetchFailureMessage => GameModel.MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PLUS_PUZZLE_FOR_DATE;
 
     protected override string ProgressFilePrefix => "second_";
 

@@ -60,6 +60,9 @@ public sealed class IdentityManager : SingletonBase<IdentityManager>
 
     public ITwickIdentityManager Twick => _twick ?? throw NotConfigured();
 
+    /// <summary>The SDK and social accounts have been attached.</summary>
+    public bool HasAccounts => _twick is not null && _social is not null && _owners is not null;
+
     public IFBIdentityManager Social => _social ?? throw NotConfigured();
 
     private IIdentityDataOwners Owners => _owners ?? throw NotConfigured();
@@ -73,6 +76,15 @@ public sealed class IdentityManager : SingletonBase<IdentityManager>
         _twick = twick;
         _social = social;
         _owners = owners;
+        _identityData = new IdentityData();
+    }
+
+    /// <summary>Detaches the accounts and stores and forgets the identity record (a new run); the stored ids stay.</summary>
+    public void Reset()
+    {
+        _twick = null;
+        _social = null;
+        _owners = null;
         _identityData = new IdentityData();
     }
 

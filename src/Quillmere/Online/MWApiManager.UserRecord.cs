@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using Quillmere.Engine.Platform;
 
 namespace Managers;
@@ -46,8 +45,8 @@ public sealed partial class MWApiManager
         var args = new UserRecordFetchedEventArgs(record);
         bool? reconciled = null;
         IdentityManager.Instance.OnUserRecordFetched(this, args, () => reconciled ??= true, _ => reconciled ??= false);
-        long started = Stopwatch.GetTimestamp();
-        while (reconciled is null && Stopwatch.GetElapsedTime(started) < _settings.ReconciliationTimeout)
+        double started = Clock.RealtimeSinceStartup;
+        while (reconciled is null && Clock.RealtimeSinceStartup - started < _settings.ReconciliationTimeout.TotalSeconds)
         {
             yield return null;
         }
@@ -174,6 +173,14 @@ public sealed partial class MWApiManager
     public void AddTWIDLookupRecord(Action? success, Action? failure)
     {
         ITwickIdentityManager twick = IdentityManager.Instance.Twick;
+        if (!twick.IsTarnforgeInitialized)
+        {
+            // Before the platform SDK has started there is no SDK account to link: the record stands on its own.
+            Logger.Debug("No platform SDK account to link to the publisher id");
+            success?.Invoke();
+            return;
+        }
+
         FetchUserIdFromTarnwickId(
             linked =>
             {

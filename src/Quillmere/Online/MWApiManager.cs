@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Core.Hosting;
@@ -93,6 +92,15 @@ public sealed partial class MWApiManager : Component, IMWApiManager
 
             int index = standardHeaders.FindIndex(h => h.Key == HTTP_HEADER_USERID);
             standardHeaders[index] = new(HTTP_HEADER_USERID, value);
+        }
+    }
+
+    /// <summary>Forgets the standard headers (a new run); the next client builds them again.</summary>
+    public static void ResetStandardHeaders()
+    {
+        lock (HeaderGate)
+        {
+            standardHeaders = null;
         }
     }
 
@@ -252,11 +260,12 @@ public sealed partial class MWApiManager : Component, IMWApiManager
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         Task<HttpResponse> pending = SendGuarded(request, cancel.Token);
-        long started = Stopwatch.GetTimestamp();
-        TimeSpan giveUp = request.Timeout + GiveUpGrace;
+        // Measured on the host's clock, so a headless host moves through the wait in frames.
+        double started = Clock.RealtimeSinceStartup;
+        double giveUp = (request.Timeout + GiveUpGrace).TotalSeconds;
         while (!pending.IsCompleted)
         {
-            if (Stopwatch.GetElapsedTime(started) >= giveUp)
+            if (Clock.RealtimeSinceStartup - started >= giveUp)
             {
                 cancel.Cancel();
                 done(HttpResponse.NetworkError("No reply in time", timeout: true));

@@ -63,13 +63,19 @@ public sealed class MWApiManagerTests
     }
 
     [Fact]
-    public void An_http_layer_that_never_answers_still_ends_the_request_in_failure()
+    public void An_http_layer_that_never_answers_ends_the_request_in_failure_when_the_host_clock_passes_the_timeout()
     {
         var never = new NeverAnswers();
-        using var rig = new OnlineRig(never, requestTimeout: TimeSpan.FromMilliseconds(100));
+        using var rig = new OnlineRig(never);
+        var fetch = new Outcome();
+        var probe = new Outcome();
+        rig.Api.FetchUserRecordWithExistence(fetch.SuccessWith<bool>(), fetch.Failure);
+        rig.Api.TestApiConnection(probe.SuccessWith<bool>());
 
-        Outcome fetch = rig.Run(o => rig.Api.FetchUserRecordWithExistence(o.SuccessWith<bool>(), o.Failure));
-        Outcome probe = rig.Run(o => rig.Api.TestApiConnection(o.SuccessWith<bool>()));
+        // The ten-second request timeout and a second's grace, measured in frames of the host's clock.
+        rig.Headless.Advance(10.9);
+        Assert.Equal(0, fetch.Count + probe.Count);
+        rig.Headless.Advance(0.2);
 
         Assert.True(fetch.Failed);
         Assert.Equal(false, probe.Value);
@@ -102,19 +108,18 @@ public sealed class MWApiManagerTests
     [Fact]
     public void A_reconciliation_that_never_finishes_ends_the_fetch_in_failure_without_the_event()
     {
-        using var rig = new OnlineRig(
-            new FakeHttpClient(_ => FakeHttpClient.Json("{\"success\":true,\"recordExists\":true,\"identityData\":\"{\\\"twid\\\":\\\"9\\\",\\\"twRefreshToken\\\":\\\"r9\\\"}\"}")),
-            reconciliationTimeout: TimeSpan.FromMilliseconds(200));
+        using var rig = new OnlineRig(new FakeHttpClient(_ => FakeHttpClient.Json("{\"success\":true,\"recordExists\":true,\"identityData\":\"{\\\"twid\\\":\\\"9\\\",\\\"twRefreshToken\\\":\\\"r9\\\"}\"}")));
         rig.Twick.Gate = new TaskCompletionSource();
+        var outcome = new Outcome();
+        rig.Api.UserRecordFetched += (_, _) => outcome.Note("event");
+        rig.Api.FetchUserRecordWithExistence(outcome.SuccessWith<bool>(), outcome.Failure);
+        Assert.True(rig.Headless.RunUntil(() => rig.Twick.Calls.Contains("LoginWithRefreshToken r9")));
 
-        Outcome outcome = rig.Run(o =>
-        {
-            rig.Api.UserRecordFetched += (_, _) => o.Note("event");
-            rig.Api.FetchUserRecordWithExistence(o.SuccessWith<bool>(), o.Failure);
-        });
-
+        // The default minute of reconciliation, on the host's clock.
+        rig.Headless.Advance(59.9);
+        Assert.Equal(0, outcome.Count);
+        rig.Headless.Advance(0.2);
         Assert.True(outcome.Failed);
-        Assert.Contains("LoginWithRefreshToken r9", rig.Twick.Calls);
 
         // The SDK answering late changes nothing: the fetch has had its one outcome.
         rig.Twick.Gate.SetResult();

@@ -19,6 +19,7 @@ public sealed class OnlineRig : IDisposable
 
     public OnlineRig(IHttpClient http, string apiUrlRoot = "https://publisher.example.test", TimeSpan? requestTimeout = null, TimeSpan? reconciliationTimeout = null, bool withUserId = true)
     {
+        Quillmere.App.AppStatics.ResetAll();
         Headless = new HeadlessHost(PlatformServices.CreateInMemory(logger: Log, keyValueStore: Store, http: http));
         _attachment = HostServices.Attach(Headless.Host);
         IdentityManager.Instance.Configure(Twick, Social, Owners);
@@ -74,6 +75,7 @@ public sealed class OnlineRig : IDisposable
     {
         _api?.SceneObject.Destroy();
         Headless.Step();
+        Quillmere.App.AppStatics.ResetAll();
         _attachment.Dispose();
         Headless.Dispose();
         Headless.Services.Dispose();

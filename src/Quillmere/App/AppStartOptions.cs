@@ -1,0 +1,27 @@
+using Managers;
+using Quillmere.Integrations.Analytics;
+
+namespace Quillmere.App;
+
+/// <summary>What the app takes from the program that starts it: where the publisher service is, and the SDKs it talks to.</summary>
+public sealed record AppStartOptions
+{
+    /// <summary>The publisher service's settings; may still be pending while an embedded service starts. A faulted task means the service cannot be reached.</summary>
+    public required Task<PublisherSettings> Publisher { get; init; }
+
+    public ITwickIdentityManager PlatformAccount { get; init; } = new PlatformAccountNotBuilt();
+
+    public IFBIdentityManager SocialAccount { get; init; } = new SocialAccountNotBuilt();
+
+    public ISocialSdk SocialSdk { get; init; } = new SocialSdkNotBuilt();
+
+    /// <summary>How long start-up waits for the social SDK before it goes on without it (host clock).</summary>
+    public TimeSpan SocialSdkTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The analytics sinks; null writes JSON lines into the data folder.</summary>
+    public IHostAnalytics? HostAnalytics { get; init; }
+
+    public ISocialAppEvents? SocialAppEvents { get; init; }
+
+    public IAttributionAnalytics? AttributionAnalytics { get; init; }
+}

@@ -1,0 +1,46 @@
+namespace Managers;
+
+/// <summary>
+/// The controller as the owner of the stores the publisher client and the identity manager work on: the texts of
+/// the user record, the content files, and the stores of one identity. Managers that start-up has not created yet
+/// give empty texts and reset nothing.
+/// </summary>
+public sealed partial class GameController : IUserRecordSources, IPublisherContentOwners, IIdentityDataOwners
+{
+    public int CurrentCoins => NotYetBuilt.Coins.NoBalance;
+
+    public string GetStatsJson() => statsMgr?.GetJsonData() ?? string.Empty;
+
+    public string MergeDailyAndSecondJson() =>
+        dailyPuzzleMgr is { } daily && secondPuzzleMgr is { } plus ? PuzzleManager.MergeDailyAndSecondJson(daily.GetJsonData(), plus.GetJsonData()) : string.Empty;
+
+    public string GetBonusPuzzleStatusJson() => NotYetBuilt.BonusPuzzles.StatusJson;
+
+    public string GetUserAchievementsJson() => NotYetBuilt.Achievements.UserAchievementsJson;
+
+    public string FilenameForFeaturedSetData() => FeaturedPuzzleManager.FilenameForFeaturedSetData();
+
+    public string FilenameForInterstitialFlagData() => NotYetBuilt.InterstitialPacing.FlagsFile;
+
+    public void SetBonusSetsOrderCollectionFromAPI(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        NotYetBuilt.BonusPuzzles.TakeSetsOrder(text);
+    }
+
+    public bool WriteAchievementDefinitions(string text, Action onSuccess) => NotYetBuilt.Achievements.WriteDefinitions();
+
+    public void ResetDailyPuzzleData() => dailyPuzzleMgr?.ResetAllData();
+
+    public void ResetPlusPuzzleData() => secondPuzzleMgr?.ResetAllData();
+
+    public void ResetBonusPuzzleData() => NotYetBuilt.BonusPuzzles.ResetAllData();
+
+    public void ResetStats() => statsMgr?.ResetAllData();
+
+    public void ResetCoinsForNewIdentity() => NotYetBuilt.Coins.ResetForNewIdentity();
+
+    public void ResetAchievements() => NotYetBuilt.Achievements.ResetAllData();
+
+    public void UpdateAllAchievementProgress() => NotYetBuilt.Achievements.UpdateAllAchievementProgress();
+}

@@ -1,0 +1,258 @@
+using System.Globalization;
+using Components.Windows;
+using Core.Hosting;
+using Quillmere.App;
+using Quillmere.Engine;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
+using static Crossword.Puzzle;
+
+namespace Managers;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+/// <summary>
+/// The one long-lived object of the base scene: it holds the app's managers, changes screens, turns Escape into the
+/// exit window, saves and schedules reminders when the app is paused or quit, and offers the app-wide services
+/// (the internet check, the show-errors lists, the home puzzle date). Start-up fills its managers.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public const string LOGIN_SCENE = "LoginScene";
+    public const string HOME_SCENE = "HomeScene";
+    public const string PROGRESS_SCENE = "ProgressScene";
+    public const string SOLVING_SCENE = "SolvingScene";
+    public const string CALENDAR_SCENE = "CalendarScene";
+    public const string PROFILE_SCENE = "ProfileScene";
+    public const string SCORES_SCENE = "ScoresScene";
+    public const string UPDATE_SCENE = "UpdateScene";
+    public const string BONUS_SCENE = "BonusFeature";
+
+    public const string MULTIPLE_INSTANCES_MESSAGE = "Multiple Game Controller Instances Detected";
+
+    public GameController(AppStartOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+    }
+
+    public static GameController? Instance { get; private set; }
+
+    /// <summary>The app's version code in decimal, from the device facts.</summary>
+    public static string BuildNumber => HostServices.Services.Device.BuildNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>This build targets the Amazon store; the store subsystem will say so, the desktop build never does.</summary>
+    public static bool BuiltForAmazon => false;
+
+    public AppStartOptions Options { get; }
+
+    // ---- References set by the base scene ----
+
+    public SceneObject? SafeAreaTransformPortrait { get; set; }
+
+    public SceneObject? SafeAreaTransformLandscape { get; set; }
+
+    public SceneObject? OrientationSwitchBlocker { get; set; }
+
+    /// <summary>The overlay whose spinner shows while a screen loads.</summary>
+    public BusyOverlay? LoadingDisplay { get; set; }
+
+    // ---- State ----
+
+    public bool IsSceneInTabletMode { get; set; }
+
+    public bool IsTallMode { get; set; }
+
+    public int CurrentReward { get; set; }
+
+    public CrosswordPuzzleType currentType { get; set; }
+
+    // ---- Managers, each written once by start-up ----
+
+    public MWApiManager? mwApiMgr { get; internal set; }
+
+    /// <summary>The ad manager once start-up has made it; null before, as on an update screen reached during start-up.</summary>
+    public IBannerAds? adMgr { get; internal set; }
+
+    /// <summary>The banner calls, safe at any time.</summary>
+    public IBannerAds Ads => adMgr ?? NoBannerAds.Instance;
+
+    public DailyPuzzleManager<PuzzleStatusData>? dailyPuzzleMgr { get; internal set; }
+
+    public SecondPuzzleManager<SecondStatusData>? secondPuzzleMgr { get; internal set; }
+
+    public FeaturedPuzzleManager? featuredPuzzleMgr { get; internal set; }
+
+    public SettingsManager? settingsMgr { get; internal set; }
+
+    public StatsManager? statsMgr { get; internal set; }
+
+    public SystemWindowManager? sysMessageWinMgr { get; set; }
+
+    /// <summary>The manager of <see cref="currentType"/>: plus for Second, the daily one otherwise; null for Bonus until the bonus manager exists.</summary>
+    public PuzzleManager? currentDataPuzzleMgr => currentType switch
+    {
+        CrosswordPuzzleType.Second => secondPuzzleMgr,
+        CrosswordPuzzleType.Bonus => null,
+        _ => dailyPuzzleMgr,
+    };
+
+    /// <summary>The landscape setting, read from the store before the settings manager exists.</summary>
+    public bool LandscapeEnabled => settingsMgr?.landscapeEnabled ?? SettingsManager.StoredLandscapeEnabled;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && !Instance.IsDestroyed)
+        {
+            throw new InvalidOperationException(MULTIPLE_INSTANCES_MESSAGE);
+        }
+
+        Instance = this;
+        GameModel.DEBUG = true;
+        Logger.Warning(GameModel.DEBUG ? "Debug flag is enabled" : "Debug flag is not enabled");
+        NotYetBuilt.Notifications.CancelAll();
+    }
+
+    protected override void Start()
+    {
+        // A refused second controller stays inert.
+        if (Instance != this)
+        {
+            return;
+        }
+
+        sysMessageWinMgr ??= Host.FindObjectOfType<SystemWindowManager>();
+        OrientationSwitchBlocker?.SetActive(false);
+        StartupManager.Instance.Init(this);
+    }
+
+    protected override void Update()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        if (Input.WasKeyPressed(Key.Escape) && sysMessageWinMgr is { } windows && !windows.BusyOverlayIsOpen && !windows.AnyPopupsOpen())
+        {
+            windows.OpenExitWindow(QuitApplication);
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            SaveAndScheduleReminders();
+        }
+        else
+        {
+            NotYetBuilt.Notifications.CancelAll();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (Instance == this && !_quitStepsDone)
+        {
+            SaveAndScheduleReminders();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+
+        if (GameModel.DEBUG)
+        {
+            Logger.Info("GameController Destroy");
+        }
+    }
+
+    private bool _quitStepsDone;
+
+    /// <summary>The exit window's quit: saves as on a pause, then asks the host to quit.</summary>
+    public void QuitApplication()
+    {
+        SaveAndScheduleReminders();
+        _quitStepsDone = true;
+        Host.RequestQuit();
+    }
+
+    private void SaveAndScheduleReminders()
+    {
+        if (CurrentScene == SOLVING_SCENE)
+        {
+            currentDataPuzzleMgr?.SavePuzzleProgress();
+        }
+
+        NotYetBuilt.Notifications.ScheduleDailyPuzzleReminders();
+    }
+
+    /// <summary>
+    /// Calls back exactly once: false at once when the publisher's host takes no connection (a TCP connect to it,
+    /// never a ping of some public address), otherwise whatever the client's bare request to the service says.
+    /// </summary>
+    public void CheckInternetConnected(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (mwApiMgr is not { } api)
+        {
+            callback(false);
+            return;
+        }
+
+        StartRoutine(CheckReachabilityThenProbe(api, callback));
+    }
+
+    private System.Collections.IEnumerator CheckReachabilityThenProbe(MWApiManager api, Action<bool> callback)
+    {
+        TimeSpan timeout = api.Settings.RequestTimeout;
+        Task<bool> check = Host.Services.Reachability.CanConnectAsync(new Uri(api.GetAPIUrl()), timeout);
+        double started = Clock.RealtimeSinceStartup;
+        while (!check.IsCompleted && Clock.RealtimeSinceStartup - started < timeout.TotalSeconds)
+        {
+            yield return null;
+        }
+
+        if (!check.IsCompletedSuccessfully || !check.Result)
+        {
+            Logger.Warning("The publisher service's host takes no connection");
+            callback(false);
+            yield break;
+        }
+
+        api.TestApiConnection(callback);
+    }
+
+    /// <summary>The standard message window, with an empty title unless one is given; the text also goes to the log.</summary>
+    public void OpenMessage(string message, string title = "")
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        Logger.Info("Message window: " + message.ReplaceLineEndings(" "));
+        sysMessageWinMgr?.OpenMessageWindowPopup(message, title);
+    }
+
+    public void ShowStartupFailureMessage() => OpenMessage(GameModel.MESSAGE_STARTUP_FAILED);
+
+    /// <summary>Stores the home screen's pending puzzle date, in the invariant stored form.</summary>
+    public static void SetHomePuzzle(DateTime date)
+    {
+        LocalStorageManager.SetString(LocalStorageManager.PK_HOME_ACTIVE_PUZZLE_DATE, date.ToString(GameModel.DATE_FORMAT_STORED, CultureInfo.InvariantCulture));
+        LocalStorageManager.Save();
+    }
+
+    /// <summary>A full restart: the base scene is built again at the start of the next frame, with a fresh shell.</summary>
+    public void ResetGame() => Host.Scenes.ResetBaseScene();
+
+    /// <summary>Forgets the instance; part of the one reset point.</summary>
+    internal static void ResetStatics() => Instance = null;
+}

@@ -1,0 +1,58 @@
+using Quillmere.Engine.UI;
+
+namespace Components;
+
+#pragma warning disable CA1707, CA1819 // The table keeps its established names.
+
+/// <summary>
+/// Trims a full-height widget on very tall screens (twice as long as wide or more) to the area clear of the
+/// screen's notch and home bar; other screens get the full height. Anchored to the parent's edges.
+/// </summary>
+public sealed class SafeArea : Widget
+{
+    /// <summary>Per row: the top and the bottom edge, as fractions of the parent's height measured from its bottom.</summary>
+    public static readonly float[][] ANCHOR_VALUES =
+    [
+        [0.9458128f, 0.04187192f],
+        [0.9458128f, 0.05418719f],
+        [0.9618227f, 0.03817734f],
+    ];
+
+    public static readonly string[] ANCHOR_NAMES = ["iPhoneX Exact 1.957", "iPhoneX Top and Botom Equal", "2.0"];
+
+    public bool UseTallScreen { get; private set; }
+
+    public int AnchorValuesIndex { get; private set; }
+
+    public Widget MyWidget => this;
+
+    /// <summary>The long over the short side of the screen, truncated to one decimal.</summary>
+    public float ScreenRatio => MathF.Floor(Math.Max(Screen.Width, Screen.Height) / (float)Math.Max(1, Math.Min(Screen.Width, Screen.Height)) * 10f) / 10f;
+
+    protected override void Start()
+    {
+        SetAnchorValues(ScreenRatio >= 2.0f, 0);
+        base.Start();
+    }
+
+    public void SetAnchorValues(bool useTallScreen, int row)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(row);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(row, ANCHOR_VALUES.Length);
+        UseTallScreen = useTallScreen;
+        AnchorValuesIndex = row;
+        if (SceneObject.Parent is not { } parent)
+        {
+            return;
+        }
+
+        // The table measures from the bottom; the UI's y grows downwards.
+        float top = useTallScreen ? 1 - ANCHOR_VALUES[row][0] : 0;
+        float bottom = useTallScreen ? 1 - ANCHOR_VALUES[row][1] : 1;
+        LeftAnchor.Set(parent, 0, 0);
+        RightAnchor.Set(parent, 1, 0);
+        TopAnchor.Set(parent, top, 0);
+        BottomAnchor.Set(parent, bottom, 0);
+        UpdateAnchors();
+    }
+}

@@ -1,0 +1,42 @@
+using Managers;
+using Mediators;
+using Quillmere.Engine;
+using Quillmere.Integrations.Analytics;
+
+namespace Quillmere.App;
+
+/// <summary>
+/// The app's entry point: the program that owns the window calls <see cref="Start"/> once, with the host its
+/// services are attached to and where the publisher service is. The shell then runs start-up by itself.
+/// </summary>
+public static class QuillmereApp
+{
+    /// <summary>Registers the screens, wires analytics and builds the base scene; start-up begins on the first frame.</summary>
+    public static GameController Start(GameHost host, AppStartOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        RegisterScreens(host.Scenes);
+        string data = host.Services.DataFolder.Root;
+        AnalyticsService.Configure(
+            options.HostAnalytics ?? new DesktopHostAnalytics(data),
+            options.SocialAppEvents ?? new DesktopSocialAppEvents(data),
+            options.AttributionAnalytics ?? new DesktopAttributionAnalytics(data));
+        GameController? controller = null;
+        host.Scenes.BuildBaseScene(scene =>
+        {
+            // A reset of the base scene is a new run of the shell.
+            AppStatics.ResetRun();
+            controller = BaseScene.Build(scene, options);
+        });
+        return controller!;
+    }
+
+    private static void RegisterScreens(SceneManager scenes)
+    {
+        scenes.Register(GameController.PROGRESS_SCENE, ProgressSceneMediator.Build);
+        scenes.Register(GameController.LOGIN_SCENE, LoginSceneMediator.Build);
+        scenes.Register(GameController.UPDATE_SCENE, UpdateSceneMediator.Build);
+        scenes.Register(GameController.HOME_SCENE, HomeSceneMediator.Build);
+    }
+}

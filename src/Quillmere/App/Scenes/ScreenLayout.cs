@@ -1,0 +1,65 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+/// <summary>The pieces every screen builder starts from: a UI root over a paper background, and widgets placed by fractions of it.</summary>
+public static class ScreenLayout
+{
+    public const float ButtonWidth = 720;
+
+    /// <summary>A UI root named after the screen, with the paper background filling it.</summary>
+    public static UIRoot CreateRoot(Scene scene, string name)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = UIRoot.Create(scene.Host, name + " UIRoot", scene);
+        var background = root.SceneObject.CreateChild("Background").AddComponent(new Box { Color = Theme.Palette.Paper, Depth = -10 });
+        background.SetAnchor(root.SceneObject);
+        return root;
+    }
+
+    /// <summary>Anchors the widget's centre at fractions of the target's width and height, keeping its size.</summary>
+    public static T Place<T>(T widget, SceneObject target, float x, float y)
+        where T : Widget
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        float w = widget.Width / 2, h = widget.Height / 2;
+        widget.LeftAnchor.Set(target, x, -w);
+        widget.RightAnchor.Set(target, x, w);
+        widget.TopAnchor.Set(target, y, -h);
+        widget.BottomAnchor.Set(target, y, h);
+        return widget;
+    }
+
+    /// <summary>A centred line of text at a fraction of the screen's height.</summary>
+    public static Label Text(UIRoot root, string name, string text, float size, float y, bool bold = false, Quillmere.Engine.Rendering.Color? color = null, float width = 960)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var label = root.SceneObject.CreateChild(name).AddComponent(new Label
+        {
+            Text = text,
+            FontSize = size,
+            Bold = bold,
+            Color = color ?? Theme.Palette.Ink,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Overflow = TextOverflow.ShrinkContent,
+            Size = new Vector2(width, size * 1.6f),
+            Depth = 2,
+        });
+        return Place(label, root.SceneObject, 0.5f, y);
+    }
+
+    /// <summary>A full-width button at a fraction of the screen's height.</summary>
+    public static Button Button(UIRoot root, string text, Theme.ControlLook look, float y)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Button button = ControlBuilder.Button(root.SceneObject, text, look, new Vector2(ButtonWidth, Theme.Metrics.ControlHeight));
+        Place((Widget)button.Target!, root.SceneObject, 0.5f, y);
+        return button;
+    }
+}

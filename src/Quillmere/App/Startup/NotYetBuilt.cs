@@ -1,0 +1,164 @@
+using Core.Hosting;
+using Quillmere.Engine.Platform;
+
+namespace Managers;
+
+/// <summary>
+/// The one place for each subsystem the shell calls but that is not built yet. Each nested class is that
+/// subsystem's seam: its members do exactly what the app does without it (nothing is created, nothing is shown)
+/// and hand on to the next step at once, so every call site goes through here until the subsystem lands and
+/// replaces its seam. None of them pretends the subsystem worked.
+/// </summary>
+public static class NotYetBuilt
+{
+    /// <summary>The emoji table (screens): nothing to download, so the chain goes on at once.</summary>
+    public static class Emoji
+    {
+        public static void DownloadEmojiConfig(Action next)
+        {
+            ArgumentNullException.ThrowIfNull(next);
+            Skipped("emoji table download");
+            next();
+        }
+    }
+
+    /// <summary>The coin balance and rewards (commerce).</summary>
+    public static class Coins
+    {
+        /// <summary>No balance has been read from the service.</summary>
+        public const int NoBalance = -1;
+
+        /// <summary>The reward shown on the login screen: none without a reward table.</summary>
+        public static int? SignedInRewardAmount => null;
+
+        /// <summary>Gives no reward: <paramref name="rewardGiven"/> hears false.</summary>
+        public static void GiveReward(string rewardId, Action<bool> rewardGiven)
+        {
+            ArgumentNullException.ThrowIfNull(rewardGiven);
+            Skipped("coin reward " + rewardId);
+            rewardGiven(false);
+        }
+
+        public static void ResetForNewIdentity() => Skipped("coin reset");
+    }
+
+    /// <summary>The bonus puzzles and their collections (library).</summary>
+    public static class BonusPuzzles
+    {
+        public static string StatusJson => string.Empty;
+
+        /// <summary>The manager and its fetch of the sets order.</summary>
+        public static void Create() => Skipped("bonus puzzle manager");
+
+        public static void ResetAllData() => Skipped("bonus puzzle reset");
+
+        public static void TakeSetsOrder(string text) => Skipped("bonus sets order of " + text.Length + " characters");
+    }
+
+    /// <summary>The achievements (library).</summary>
+    public static class Achievements
+    {
+        public static string UserAchievementsJson => string.Empty;
+
+        public static void Init() => Skipped("achievements");
+
+        public static void ResetAllData() => Skipped("achievement reset");
+
+        public static void UpdateAllAchievementProgress() => Skipped("achievement progress");
+
+        /// <summary>Nothing keeps definitions yet: the write is refused.</summary>
+        public static bool WriteDefinitions() => false;
+    }
+
+    /// <summary>The interstitial ad pacing (commerce).</summary>
+    public static class InterstitialPacing
+    {
+        public static void Create() => Skipped("interstitial pacing");
+
+        public static string FlagsFile => throw new InvalidOperationException("Interstitial pacing is not built yet; nothing asks for its flags.");
+    }
+
+    public static class Inventory
+    {
+        public static void Create() => Skipped("inventory manager");
+    }
+
+    public static class Pass
+    {
+        public static void Create() => Skipped("thirty-day pass manager");
+    }
+
+    public static class ProductData
+    {
+        public static void Init() => Skipped("product data");
+    }
+
+    public static class Purchases
+    {
+        public static void Create() => Skipped("purchase manager");
+    }
+
+    /// <summary>The in-app badge counts.</summary>
+    public static class Badges
+    {
+        public static void Init() => Skipped("badge counts");
+    }
+
+    public static class RatePrompt
+    {
+        public static void Init() => Skipped("rate prompt");
+    }
+
+    public static class Announcements
+    {
+        public static void Init() => Skipped("announcements");
+    }
+
+    /// <summary>Local reminder notifications: none are scheduled, so there is nothing to cancel.</summary>
+    public static class Notifications
+    {
+        public static void CancelAll() => Skipped("notification cancel");
+
+        public static void ScheduleDailyPuzzleReminders() => Skipped("reminder scheduling");
+    }
+
+    /// <summary>
+    /// The coach marks. Nothing shows them yet, so a screen that would play one goes on as if it had ended: the
+    /// login screen's buttons are enabled at once and the home tutorial counts as seen.
+    /// </summary>
+    public static class Tutorial
+    {
+        public static bool HasSeenHomeTutorial => LocalStorageManager.GetInt(LocalStorageManager.PK_HOME_TUTORIAL_PREF, -1) != -1;
+
+        public static void MarkHomeTutorialSeen()
+        {
+            LocalStorageManager.SetInt(LocalStorageManager.PK_HOME_TUTORIAL_PREF, 1);
+            LocalStorageManager.Save();
+        }
+
+        public static void BeginLoginTutorial(Action arrowsFinished)
+        {
+            ArgumentNullException.ThrowIfNull(arrowsFinished);
+            Skipped("login tutorial");
+            arrowsFinished();
+        }
+
+        public static void ShutOffLoginTutorial()
+        {
+        }
+
+        public static void PlayHomeTutorial()
+        {
+            Skipped("home tutorial");
+            MarkHomeTutorialSeen();
+        }
+    }
+
+    /// <summary>The login window (accounts): opening it does nothing visible, so none of its handlers ever runs.</summary>
+    public static class LoginWindow
+    {
+        public static void Open(bool tabletMode, Action success, Action<string> failure, Action closed) => Skipped("login window");
+    }
+
+    private static void Skipped(string what) => HostServices.Logger.Debug("Not built yet, skipped: " + what);
+}

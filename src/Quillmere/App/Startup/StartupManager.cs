@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using Core.Hosting;
+using MWUtils;
+using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+
+namespace Managers;
+
+/// <summary>
+/// The chain from launch to the first real screen: the publisher user id and client, the connection check, the
+/// platform SDK, the minimum build, the social SDK, every manager of the controller in a fixed order, the first
+/// server data, the loading-progress screen and finally the login or the home screen. Each step starts when the
+/// previous one reports back, on the main thread. A platform SDK that fails to start ends the run with a message;
+/// a social SDK that fails or never answers is gone on without.
+/// </summary>
+public sealed class StartupManager : SingletonBase<StartupManager>
+{
+    private GameController? _controller;
+    private bool _socialAnswered;
+
+    /// <summary>The app's build, kept when the minimum-build check sends the player to the update screen.</summary>
+    public string CurrentBuildNum { get; private set; } = "";
+
+    public StartupStage Stage { get; private set; }
+
+    /// <summary>A sign-in through the login window has succeeded on this device.</summary>
+    public static bool FirstLoginCompleted
+    {
+        get => LocalStorageManager.HasKey(LocalStorageManager.PK_FIRSTLOGINCOMPLETED);
+        set
+        {
+            if (value)
+            {
+                LocalStorageManager.SetInt(LocalStorageManager.PK_FIRSTLOGINCOMPLETED, 1);
+            }
+            else
+            {
+                LocalStorageManager.DeleteKey(LocalStorageManager.PK_FIRSTLOGINCOMPLETED);
+            }
+
+            LocalStorageManager.Save();
+        }
+    }
+
+    private GameController Controller => _controller ?? throw new InvalidOperationException("Start-up has not been started by the game controller.");
+
+    private ILogger Logger => HostServices.Logger;
+
+    /// <summary>Begins the chain; the controller calls it from its start.</summary>
+    public void Init(GameController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        _controller = controller;
+        _socialAnswered = false;
+        IdentityManager identity = IdentityManager.Instance;
+        identity.Configure(controller.Options.PlatformAccount, controller.Options.SocialAccount, controller);
+        identity.InitForMWAPI();
+        Stage = StartupStage.WaitingForPublisher;
+        controller.StartRoutine(CreateClientThenCheck());
+    }
+
+    /// <summary>Creates the ad manager; until the ads subsystem lands there is no banner to manage.</summary>
+    public static IBannerAds SetupAdManager() => NoBannerAds.Instance;
+
+    /// <summary>The final decision, once the progress bar is full: the login screen or, through the emoji table, home.</summary>
+    public void EvaluateLoginOrHome()
+    {
+        int counter = LocalStorageManager.GetInt(LocalStorageManager.PK_INST_TO_LOGIN, 1);
+        if (!NotYetBuilt.Tutorial.HasSeenHomeTutorial)
+        {
+            Finish(GameController.LOGIN_SCENE);
+            return;
+        }
+
+        if (IdentityManager.Instance.IsUserAnonymous())
+        {
+            if (counter != 0 && counter % GameModel.INST_TO_DISPLAY_LOGIN == 0)
+            {
+                LocalStorageManager.SetInt(LocalStorageManager.PK_INST_TO_LOGIN, 1);
+                LocalStorageManager.Save();
+                Finish(GameController.LOGIN_SCENE);
+                return;
+            }
+
+            LocalStorageManager.SetInt(LocalStorageManager.PK_INST_TO_LOGIN, counter + 1);
+            LocalStorageManager.Save();
+        }
+
+        HomeLoadUp();
+    }
+
+    /// <summary>Forgets the run; part of the one reset point.</summary>
+    internal void Reset()
+    {
+        _controller = null;
+        _socialAnswered = false;
+        CurrentBuildNum = "";
+        Stage = StartupStage.NotStarted;
+    }
+
+    private IEnumerator CreateClientThenCheck()
+    {
+        Task<PublisherSettings> publisher = Controller.Options.Publisher;
+        while (!publisher.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (!publisher.IsCompletedSuccessfully)
+        {
+            Logger.Error("The publisher service is not available", publisher.Exception?.GetBaseException());
+            NoNetwork();
+            yield break;
+        }
+
+        GameController controller = Controller;
+        controller.mwApiMgr = controller.Host.CreateObject("MWApiManager", scene: controller.Host.Scenes.BaseScene)
+            .AddComponent(new MWApiManager(publisher.Result, controller.Host.Services.Http, controller.Host.Services.Device.BuildNumber, controller, controller));
+        Stage = StartupStage.CheckingConnection;
+        controller.CheckInternetConnected(connected =>
+        {
+            if (connected)
+            {
+                _ = OnInitialConnectivitySuccessful();
+            }
+            else
+            {
+                NoNetwork();
+            }
+        });
+    }
+
+    private void NoNetwork()
+    {
+        Stage = StartupStage.NoNetwork;
+        Controller.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
+    }
+
+    private async Task OnInitialConnectivitySuccessful()
+    {
+        Stage = StartupStage.WaitingForPlatformSdk;
+        try
+        {
+            await IdentityManager.Instance.InitAfterMwAPI().ConfigureAwait(true);
+        }
+#pragma warning disable CA1031 // However the SDK's start fails, the player is told and start-up ends.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Logger.Error("The platform SDK did not start", e);
+            Stage = StartupStage.PlatformSdkFailed;
+            Controller.ShowStartupFailureMessage();
+            return;
+        }
+
+        Stage = StartupStage.CheckingMinimumBuild;
+        Controller.mwApiMgr!.FetchMinimumBuild(MinBuildSuccessCallback, MinBuildFailCallback);
+    }
+
+    private void MinBuildSuccessCallback(int minimumBuild)
+    {
+        if (int.TryParse(GameController.BuildNumber, NumberStyles.Integer, CultureInfo.InvariantCulture, out int build) && build < minimumBuild)
+        {
+            CurrentBuildNum = GameController.BuildNumber;
+            Stage = StartupStage.UpdateRequired;
+            Controller.LoadNewScene(GameController.UPDATE_SCENE);
+            return;
+        }
+
+        InitializeFacebookPlugin();
+    }
+
+    private void MinBuildFailCallback()
+    {
+        Logger.Error("MinBuildFailCallback");
+        InitializeFacebookPlugin();
+    }
+
+    private void InitializeFacebookPlugin()
+    {
+        Stage = StartupStage.StartingSocialSdk;
+        GameController controller = Controller;
+        controller.Invoke(
+            () =>
+            {
+                if (!_socialAnswered)
+                {
+                    Logger.Warning("The social SDK did not answer; start-up goes on without it");
+                    OnFacebookInitComplete();
+                }
+            },
+            (float)controller.Options.SocialSdkTimeout.TotalSeconds);
+        controller.Options.SocialSdk.Init(
+            OnFacebookInitComplete,
+            () =>
+            {
+                Logger.Debug("FacebookManager - InitCallback() - Failed to Initialize the Facebook SDK");
+                OnFacebookInitComplete();
+            });
+    }
+
+    private void OnFacebookInitComplete()
+    {
+        if (_socialAnswered || Stage != StartupStage.StartingSocialSdk)
+        {
+            return;
+        }
+
+        _socialAnswered = true;
+        Stage = StartupStage.CreatingManagers;
+        GameController controller = Controller;
+        MWApiManager api = controller.mwApiMgr!;
+        NotYetBuilt.Announcements.Init();
+        controller.adMgr = SetupAdManager();
+
+        // The emoji table and the coin manager are created here once their subsystems land.
+        var featured = new FeaturedPuzzleManager(api);
+        controller.dailyPuzzleMgr = new DailyPuzzleManager<PuzzleStatusData>(api, featured);
+        controller.secondPuzzleMgr = new SecondPuzzleManager<SecondStatusData>(api, featured);
+        NotYetBuilt.BonusPuzzles.Create();
+        controller.featuredPuzzleMgr = featured;
+        featured.UpdateFeaturedSetData();
+        controller.settingsMgr = controller.Host.CreateObject("SettingsManager", scene: controller.Host.Scenes.BaseScene).AddComponent<SettingsManager>();
+        NotYetBuilt.Inventory.Create();
+        NotYetBuilt.Pass.Create();
+        ScreenManager.Instance.Init(controller);
+        var stats = new StatsManager(api, () => IdentityManager.userId);
+        stats.Start();
+        controller.statsMgr = stats;
+        NotYetBuilt.ProductData.Init();
+        NotYetBuilt.Purchases.Create();
+        NotYetBuilt.InterstitialPacing.Create();
+        NotYetBuilt.Achievements.Init();
+        NotYetBuilt.Badges.Init();
+        NotYetBuilt.RatePrompt.Init();
+        PuzzleManager.ClearPuzzleDataCache();
+        NotYetBuilt.Emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded);
+    }
+
+    private void OnAfterEmojiConfigLoaded()
+    {
+        Stage = StartupStage.FetchingUserRecord;
+        Controller.mwApiMgr!.FetchUserRecord(ProceedToLoadingProgressScene, ProceedToLoadingProgressScene);
+    }
+
+    private void ProceedToLoadingProgressScene()
+    {
+        Stage = StartupStage.ShowingProgress;
+        Controller.LoadNewScene(GameController.PROGRESS_SCENE);
+    }
+
+    private void HomeLoadUp() => NotYetBuilt.Emoji.DownloadEmojiConfig(ProceedToHomeScene);
+
+    private void ProceedToHomeScene() => Finish(GameController.HOME_SCENE);
+
+    private void Finish(string scene)
+    {
+        Stage = StartupStage.Finished;
+        Controller.LoadNewScene(scene);
+    }
+}

@@ -1,0 +1,168 @@
+using Managers;
+using Quillmere.Engine.Platform;
+using Quillmere.Tests.Support;
+
+namespace Quillmere.Tests.App;
+
+/// <summary>Start-up's order and its ends, against a scripted publisher and scripted SDKs.</summary>
+[Collection(HostCollection.Name)]
+public sealed class StartupTests
+{
+    private readonly List<string> _journal = [];
+
+    private FakeHttpClient Publisher(string minimumBuild = "{\"success\":true,\"minimumBuild\":1}") => new(request =>
+    {
+        string path = new Uri(request.Url).AbsolutePath;
+        bool standard = request.Headers.ContainsKey(MWApiManager.HTTP_HEADER_API_KEY);
+        _journal.Add(request.Method + " " + path + (standard ? "" : " (bare)"));
+        return path switch
+        {
+            "/quillmere/minimumbuild" => FakeHttpClient.Json(minimumBuild),
+            "/quillmere/user" => FakeHttpClient.Json("{\"success\":true,\"recordExists\":true}"),
+            _ => FakeHttpClient.Respond(404),
+        };
+    });
+
+    [Fact]
+    public void The_chain_runs_in_order_from_the_user_id_to_the_loading_screen()
+    {
+        using var rig = new AppRig(Publisher());
+        var twick = new JournalTwick(_journal);
+        var social = new ScriptedSocialSdk("ready");
+        rig.Start(rig.DefaultOptions() with { PlatformAccount = twick, SocialSdk = social });
+
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+
+        string[] expected =
+        [
+            "GET /quillmere/minimumbuild (bare)",
+            "sdk start",
+            "GET /quillmere/minimumbuild",
+        ];
+        Assert.Equal(expected, _journal.Take(3));
+        Assert.Contains("GET /quillmere/user", _journal.Skip(3));
+        Assert.Single(rig.Reachability.Asked);
+        Assert.Equal(rig.Settings.ApiUrl, rig.Reachability.Asked[0].ToString());
+        Assert.Matches("^[0-9a-f]{32}$", IdentityManager.userId);
+        Assert.Equal(IdentityManager.userId, MWApiManager.StandardHeaders.Single(h => h.Key == MWApiManager.HTTP_HEADER_USERID).Value);
+        Assert.Equal(1, social.Starts);
+        Assert.NotNull(rig.Controller.dailyPuzzleMgr);
+        Assert.NotNull(rig.Controller.secondPuzzleMgr);
+        Assert.NotNull(rig.Controller.featuredPuzzleMgr);
+        Assert.NotNull(rig.Controller.statsMgr);
+        Assert.NotNull(rig.Controller.settingsMgr);
+        Assert.True(ScreenManager.Instance.initialized);
+        Assert.Same(NoBannerAds.Instance, rig.Controller.adMgr);
+    }
+
+    public static TheoryData<string, string> NoNetworkCases => new()
+    {
+        { "unreachable host", "no request" },
+        { "probe network error", "probe only" },
+        { "publisher did not start", "no request" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoNetworkCases))]
+    public void Without_a_connection_the_no_network_message_shows_and_start_up_stops(string fault, string requests)
+    {
+        var http = fault == "probe network error" ? new FakeHttpClient(r => { _journal.Add(r.Method + " " + new Uri(r.Url).AbsolutePath); return HttpResponse.NetworkError("refused"); }) : Publisher();
+        using var rig = new AppRig(http);
+        rig.Reachability.Reachable = fault != "unreachable host";
+        var twick = new JournalTwick(_journal);
+        var options = rig.DefaultOptions() with { PlatformAccount = twick };
+        if (fault == "publisher did not start")
+        {
+            options = options with { Publisher = Task.FromException<PublisherSettings>(new IOException("port in use")) };
+        }
+
+        rig.Start(options);
+        Assert.True(rig.WaitForStage(StartupStage.NoNetwork));
+        rig.Headless.Advance(30);
+
+        Assert.Equal(StartupStage.NoNetwork, rig.Stage);
+        Assert.Equal([GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED.ReplaceLineEndings(" ")], rig.Messages);
+        Assert.Equal(requests == "probe only" ? ["GET /quillmere/minimumbuild"] : [], _journal);
+        Assert.Null(rig.Controller.CurrentScene);
+        Assert.Empty(rig.LoadedScreens);
+    }
+
+    [Fact]
+    public void A_platform_sdk_that_fails_to_start_shows_the_start_up_failure_and_stops()
+    {
+        using var rig = new AppRig(Publisher());
+        var twick = new JournalTwick(_journal) { StartError = new InvalidOperationException("sdk down") };
+        rig.Start(rig.DefaultOptions() with { PlatformAccount = twick });
+
+        Assert.True(rig.WaitForStage(StartupStage.PlatformSdkFailed));
+        rig.Headless.Advance(30);
+
+        Assert.Equal(StartupStage.PlatformSdkFailed, rig.Stage);
+        Assert.Equal(["Initial connection failed. Please confirm the internet is reachable and reload the game."], rig.Messages);
+        Assert.Equal(["GET /quillmere/minimumbuild (bare)", "sdk start"], _journal);
+        Assert.Empty(rig.LoadedScreens);
+    }
+
+    [Fact]
+    public void A_social_sdk_that_fails_to_start_is_gone_on_without_at_once()
+    {
+        using var rig = new AppRig(Publisher());
+        rig.Start(rig.DefaultOptions() with { SocialSdk = new ScriptedSocialSdk("failed") });
+
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
+        Assert.NotNull(rig.Controller.dailyPuzzleMgr);
+        Assert.False(rig.Log.Has(LogLevel.Warning, "The social SDK did not answer"));
+    }
+
+    [Fact]
+    public void A_social_sdk_that_never_answers_is_gone_on_without_after_its_timeout()
+    {
+        using var rig = new AppRig(Publisher());
+        rig.Start(rig.DefaultOptions() with { SocialSdk = new ScriptedSocialSdk("never") });
+        Assert.True(rig.WaitForStage(StartupStage.StartingSocialSdk));
+
+        rig.Headless.Advance(9.8);
+        Assert.Equal(StartupStage.StartingSocialSdk, rig.Stage);
+        Assert.Null(rig.Controller.dailyPuzzleMgr);
+        rig.Headless.Advance(0.4);
+
+        Assert.True(rig.Log.Has(LogLevel.Warning, "The social SDK did not answer"));
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
+    }
+
+    /// <summary>A platform account that notes its start in the shared journal, and can fail it.</summary>
+    private sealed class JournalTwick(List<string> journal) : ITwickIdentityManager
+    {
+        public Exception? StartError { get; init; }
+
+        public bool IsTarnforgeInitialized => false;
+
+        public bool IsAnonymous => true;
+
+        public string? EmailAddress => null;
+
+        public string LastRefreshToken => string.Empty;
+
+        public Task InitializeTarnforge()
+        {
+            journal.Add("sdk start");
+            return StartError is null ? Task.CompletedTask : Task.FromException(StartError);
+        }
+
+        public string GetTwickId() => string.Empty;
+
+        public Task CreateAndBecomeNewTWUser() => Task.CompletedTask;
+
+        public Task LoginWithRefreshToken(string refreshToken) => Task.CompletedTask;
+
+        public void RecordMWIDStat()
+        {
+        }
+
+        public void RecordAliasStat(string alias)
+        {
+        }
+
+        public Task<string> GetAlias() => Task.FromResult("Anonymous");
+    }
+}

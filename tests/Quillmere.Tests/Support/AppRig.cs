@@ -1,0 +1,185 @@
+using Core.Config;
+using Core.Hosting;
+using Managers;
+using Quillmere.App;
+using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Integrations.Analytics;
+
+namespace Quillmere.Tests.Support;
+
+/// <summary>
+/// The whole app on a headless phone-shaped host: in-memory services with the shipped resources, a chosen
+/// reachability and build, recording analytics, and the shell started through its real entry point. Every
+/// process-wide singleton is reset before and after.
+/// </summary>
+public sealed class AppRig : IDisposable
+{
+    public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
+    public const string MessagePrefix = "Message window: ";
+
+    private readonly IDisposable _attachment;
+
+    public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920)
+    {
+        AppStatics.ResetAll();
+        Store = store ?? new MemoryKeyValueStore();
+        Services = PlatformServices.CreateInMemory(
+            logger: Log,
+            keyValueStore: Store,
+            http: http,
+            resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")),
+            device: new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" },
+            reachability: Reachability);
+        Headless = new HeadlessHost(Services, width: width, height: height);
+        _attachment = HostServices.Attach(Headless.Host);
+        ConfigDatabase.Init();
+        // Headless frames run far ahead of real time, so a real service's reply would meet the client's ten-second
+        // time-out on the host clock long before it arrived; the time-outs themselves are tested on their own.
+        Settings = PublisherSettings.Create(publisherRoot, ApiKey, requestTimeout: TimeSpan.FromHours(1), reconciliationTimeout: TimeSpan.FromHours(1));
+    }
+
+    public HeadlessHost Headless { get; }
+
+    public PlatformServices Services { get; }
+
+    public MemoryLogger Log { get; } = new() { DebugEnabled = true };
+
+    public MemoryKeyValueStore Store { get; }
+
+    public FixedReachability Reachability { get; } = new();
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public PublisherSettings Settings { get; }
+
+    public GameController Controller { get; private set; } = null!;
+
+    /// <summary>The options the desktop program gives, with this rig's publisher and recording analytics.</summary>
+    public AppStartOptions DefaultOptions() => new()
+    {
+        Publisher = Task.FromResult(Settings),
+        HostAnalytics = Analytics,
+        SocialAppEvents = Analytics,
+        AttributionAnalytics = Analytics,
+    };
+
+    public GameController Start(AppStartOptions? options = null)
+    {
+        Controller = QuillmereApp.Start(Headless.Host, options ?? DefaultOptions());
+        return Controller;
+    }
+
+    public StartupStage Stage => StartupManager.Instance.Stage;
+
+    /// <summary>The texts of the message windows opened so far, oldest first.</summary>
+    public IReadOnlyList<string> Messages =>
+        [.. Log.Entries.Where(e => e.Message.StartsWith(MessagePrefix, StringComparison.Ordinal)).Select(e => e.Message[MessagePrefix.Length..])];
+
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    /// <summary>
+    /// Runs frames until the condition holds; false after <paramref name="hostSeconds"/> of host time or 20 s of real
+    /// time. Before each frame it waits up to a millisecond for work posted from other threads, so a real service's
+    /// replies arrive within a few frames instead of thousands of spun ones.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double hostSeconds = 120)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        double until = Headless.Host.Clock.RealtimeSinceStartup + hostSeconds;
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= deadline || Headless.Host.Clock.RealtimeSinceStartup >= until)
+            {
+                return false;
+            }
+
+            Headless.Host.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            Headless.Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs until a screen has loaded and reported itself ready.</summary>
+    public bool WaitForScreen(string scene) =>
+        RunUntil(() => Controller.CurrentScene == scene && !Controller.IsChangingScene && Log.Has(LogLevel.Info, "Screen ready: " + scene));
+
+    /// <summary>Runs until start-up is at a stage or at one of its ends.</summary>
+    public bool WaitForStage(StartupStage stage) => RunUntil(() => Stage == stage || Stage >= StartupStage.Finished);
+
+    public T Find<T>()
+        where T : class => Headless.Host.FindObjectOfType<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes");
+
+    public string[] LoadedScreens => [.. Headless.Host.Scenes.LoadedScenes.Where(s => !s.IsBase).Select(s => s.Name)];
+
+    /// <summary>Clicks a button as a player does: the pointer onto the middle of its face, pressed, held a frame, released.</summary>
+    public void Click(Button button)
+    {
+        var face = (Widget)button.Target!;
+        UIRoot root = face.SceneObject.GetComponentInParent<UIRoot>()!;
+        Headless.Click(root.UIToScreen(face.WorldRect.Center));
+    }
+
+    public void Dispose()
+    {
+        Headless.Step();
+        AppStatics.ResetAll();
+        _attachment.Dispose();
+        Headless.Dispose();
+        Services.Dispose();
+    }
+}
+
+/// <summary>The three analytics sinks, recording what reaches them.</summary>
+public sealed class RecordingAnalytics : IHostAnalytics, ISocialAppEvents, IAttributionAnalytics
+{
+    public List<(string Name, IReadOnlyDictionary<string, object> Parameters)> HostEvents { get; } = [];
+
+    public List<(string Name, IReadOnlyDictionary<string, object> Parameters)> SocialEvents { get; } = [];
+
+    public List<(decimal Price, string Currency, IReadOnlyDictionary<string, object> Parameters)> SocialPurchases { get; } = [];
+
+    public List<(string Name, IReadOnlyDictionary<string, string> Values)> AttributionEvents { get; } = [];
+
+    public bool IsInitialized { get; set; } = true;
+
+    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object> parameters) => HostEvents.Add((eventName, parameters));
+
+    public void LogAppEvent(string eventName, float valueToSum, IReadOnlyDictionary<string, object> parameters) => SocialEvents.Add((eventName, parameters));
+
+    public void LogPurchase(decimal price, string currencyCode, IReadOnlyDictionary<string, object> parameters) => SocialPurchases.Add((price, currencyCode, parameters));
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, string> values) => AttributionEvents.Add((eventName, values));
+
+    public void StopTracking(bool stop)
+    {
+    }
+
+    public void SetAnonymous(bool anonymize)
+    {
+    }
+}
+
+/// <summary>A social SDK whose start answers as the test says: ready, failed, or never.</summary>
+public sealed class ScriptedSocialSdk(string answer) : ISocialSdk
+{
+    public int Starts { get; private set; }
+
+    public void Init(Action ready, Action failed)
+    {
+        Starts++;
+        switch (answer)
+        {
+            case "ready":
+                ready();
+                break;
+            case "failed":
+                failed();
+                break;
+        }
+    }
+}
