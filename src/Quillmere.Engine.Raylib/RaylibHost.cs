@@ -24,7 +24,11 @@ public sealed class RaylibHost
     private const double MonitorCheckInterval = 1.0;
 
     private readonly ConcurrentQueue<string> _screenshots = new();
+    /// <summary>Logged once the first frame is on the screen; the start-up benchmark waits for this line.</summary>
+    public const string FirstFrameMessage = "First frame presented";
+
     private int _running;
+    private bool _presented;
     private float _dpi;
     private double _lastMonitorCheck = double.NegativeInfinity;
 
@@ -178,6 +182,12 @@ public sealed class RaylibHost
                     }
 
                     RL.EndDrawing(); // also polls input
+                    if (!_presented)
+                    {
+                        _presented = true;
+                        host.Logger.Info(FirstFrameMessage);
+                    }
+
                     host.MarkDrawn();
                     renderer.EndFrame();
                     pacer.Drawn(now);
