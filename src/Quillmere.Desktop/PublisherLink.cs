@@ -38,6 +38,9 @@ internal sealed class PublisherLink : IAsyncDisposable
 
     public bool Failed => _failed;
 
+    /// <summary>Ends when the embedded service has started or failed to (at once when none is embedded).</summary>
+    public Task Starting => _starting ?? Task.CompletedTask;
+
     /// <summary>
     /// Main thread, after <see cref="ConfigDatabase.Init"/>. With <paramref name="url"/> the settings point there and
     /// nothing starts; without, the local service starts in the background (its start-up does not hold the first

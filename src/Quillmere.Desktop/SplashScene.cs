@@ -135,8 +135,18 @@ internal sealed class ConnectionStatus(PublisherLink publisher) : Component, IDr
 
     private FontFace? _font;
     private Task<HttpResponse>? _probe;
+    private bool _watchingStart;
+    private string _text = Connecting;
 
-    public string Text { get; private set; } = Connecting;
+    public string Text
+    {
+        get => _text;
+        private set
+        {
+            _text = value;
+            Host.RequestRedraw();
+        }
+    }
 
     /// <summary>Whether the probe got an answer (of any status); false while it is pending and when offline.</summary>
     public bool IsConnected { get; private set; }
@@ -162,16 +172,23 @@ internal sealed class ConnectionStatus(PublisherLink publisher) : Component, IDr
             return;
         }
 
+        // The window runs no frames while nothing moves: each task wakes it when it ends.
         if (_probe is null)
         {
             publisher.Poll();
             if (publisher.Settings is { } settings)
             {
                 _probe = Host.Services.Http.SendAsync(MWApiManager.ProbeRequest(settings));
+                Host.RequestFrameWhenDone(_probe);
             }
             else if (publisher.Failed)
             {
                 Text = Offline;
+            }
+            else if (!_watchingStart)
+            {
+                _watchingStart = true;
+                Host.RequestFrameWhenDone(publisher.Starting);
             }
 
             return;
