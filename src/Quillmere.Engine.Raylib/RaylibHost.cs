@@ -196,6 +196,14 @@ public sealed class RaylibHost
 
                 if (!minimised && (capture is not null || decision.MustDraw || pacer.ShouldDraw(now, host.RedrawRequested)))
                 {
+                    if (!_presented)
+                    {
+                        // The first frame's atlases get only the glyphs it draws.
+                        renderer.BeginLooking();
+                        host.Draw(renderer);
+                        renderer.EndLooking();
+                    }
+
                     RL.BeginDrawing();
                     RL.ClearBackground(background);
                     host.Draw(renderer);
