@@ -1,5 +1,6 @@
 using Core.Config;
 using Managers;
+using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.LocalServices;
 
@@ -18,20 +19,25 @@ internal sealed class PublisherLink : IAsyncDisposable
     /// <summary>Folder of the embedded service's data, under the app's data folder.</summary>
     public const string DataFolderName = "LocalServices";
 
-    private readonly Task<LocalServicesHost>? _starting;
+    private readonly LocalServicesOptions? _options;
+    private readonly TaskCompletionSource<LocalServicesHost>? _started;
     private readonly ILogger _logger;
+    private readonly object _gate = new();
     private PublisherSettings? _settings;
     private bool _failed;
+    private bool _startBegun;
+    private Task? _stopping;
 
-    private PublisherLink(Task<LocalServicesHost>? starting, PublisherSettings? settings, ILogger logger)
+    private PublisherLink(LocalServicesOptions? options, PublisherSettings? settings, ILogger logger)
     {
-        _starting = starting;
+        _options = options;
+        _started = options is null ? null : new TaskCompletionSource<LocalServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
         _settings = settings;
         _logger = logger;
     }
 
-    /// <summary>True when this run started its own service.</summary>
-    public bool IsEmbedded => _starting is not null;
+    /// <summary>True when this run starts its own service.</summary>
+    public bool IsEmbedded => _options is not null;
 
     /// <summary>The client's settings once the service is up; null while it starts or after it failed to.</summary>
     public PublisherSettings? Settings => _settings;
@@ -39,15 +45,17 @@ internal sealed class PublisherLink : IAsyncDisposable
     public bool Failed => _failed;
 
     /// <summary>Ends when the embedded service has started or failed to (at once when none is embedded).</summary>
-    public Task Starting => _starting ?? Task.CompletedTask;
+    public Task Starting => _started?.Task ?? Task.CompletedTask;
 
     /// <summary>
     /// Main thread, after <see cref="ConfigDatabase.Init"/>. With <paramref name="url"/> the settings point there and
-    /// nothing starts; without, the local service starts in the background (its start-up does not hold the first
-    /// frame) and <see cref="Poll"/> points the settings at it once it listens. A key, when given, overrides the
-    /// configured one for either. A host or key that the client would refuse throws <see cref="ArgumentException"/>.
+    /// nothing starts; without, the local service starts in the background and <see cref="Poll"/> points the settings
+    /// at it once it listens. Given the <paramref name="host"/>, it starts only once the first frame is on the screen
+    /// (its start-up costs CPU the first frame would wait for) and begins to stop as the app quits, while the window
+    /// closes; without, it starts at once. A key, when given, overrides the configured one for either. A host or key
+    /// that the client would refuse throws <see cref="ArgumentException"/>.
     /// </summary>
-    public static PublisherLink Open(string? url, string? key, string dataRoot, ILogger logger)
+    public static PublisherLink Open(string? url, string? key, string dataRoot, ILogger logger, GameHost? host = null)
     {
         ArgumentNullException.ThrowIfNull(dataRoot);
         ArgumentNullException.ThrowIfNull(logger);
@@ -68,15 +76,24 @@ internal sealed class PublisherLink : IAsyncDisposable
         // Checked here so a bad key fails before anything starts.
         PublisherSettings.Create("http://127.0.0.1", apiKey);
         var options = new LocalServicesOptions { DataFolder = Path.Combine(dataRoot, DataFolderName), Port = 0, ApiKey = apiKey };
+        var link = new PublisherLink(options, null, logger);
+        if (host is null)
+        {
+            link.Start();
+        }
+        else
+        {
+            host.RunAfterFirstFrame(link.Start);
+            host.RunAtQuit(link.BeginStop);
+        }
 
-        // The host's builder, database and content load run before its first await: keep them off the main thread.
-        return new PublisherLink(Task.Run(() => LocalServicesHost.StartAsync(options)), null, logger);
+        return link;
     }
 
     /// <summary>Main thread, once a frame until <see cref="Settings"/> or <see cref="Failed"/> is set: finishes the switch to the embedded service.</summary>
     public void Poll()
     {
-        if (_settings is not null || _failed || _starting is not { IsCompleted: true } starting)
+        if (_settings is not null || _failed || _started?.Task is not { IsCompleted: true } starting)
         {
             return;
         }
@@ -94,23 +111,77 @@ internal sealed class PublisherLink : IAsyncDisposable
         _logger.Info("Local publisher service at " + host);
     }
 
-    /// <summary>Stops the embedded service, waiting for its start first when that is still going.</summary>
+    /// <summary>Begins stopping the embedded service in the background; a start not yet begun never begins.</summary>
+    public void BeginStop()
+    {
+        lock (_gate)
+        {
+            _stopping ??= _startBegun ? Task.Run(StopAsync) : Task.CompletedTask;
+        }
+    }
+
+    /// <summary>Stops the embedded service (waiting for its start first when that is still going), or waits for the stop begun at quit.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_starting is null)
+        BeginStop();
+        await _stopping!.ConfigureAwait(false);
+    }
+
+    private void Start()
+    {
+        lock (_gate)
+        {
+            if (_started is null || _startBegun || _stopping is not null)
+            {
+                return;
+            }
+
+            _startBegun = true;
+        }
+
+        // The host's builder, database and content load run before its first await: keep them off the main thread.
+        var options = _options!;
+        var started = _started;
+        Task.Run(() => LocalServicesHost.StartAsync(options)).ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    started.SetResult(t.Result);
+                }
+                else
+                {
+                    started.SetException(t.Exception!.InnerExceptions);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private async Task StopAsync()
+    {
+        LocalServicesHost host;
+        try
+        {
+            host = await _started!.Task.ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // A service that never started has nothing to stop; Poll has logged why.
+        catch (Exception)
+#pragma warning restore CA1031
         {
             return;
         }
 
         try
         {
-            LocalServicesHost host = await _starting.ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
         }
-#pragma warning disable CA1031 // A service that never started has nothing to stop; Poll has logged why.
-        catch (Exception)
+#pragma warning disable CA1031 // The program is quitting: say so and go on.
+        catch (Exception e)
 #pragma warning restore CA1031
         {
+            _logger.Warning("The local publisher service did not stop cleanly", e);
         }
     }
 }

@@ -100,10 +100,13 @@ public sealed class PublisherLinkTests : IDisposable
         ConnectionStatus status = Status();
         _headless.Step();
         Assert.Equal(ConnectionStatus.Connecting, status.Text);
+        Render();
 
-        Assert.True(_headless.RunUntil(() => status.Text != ConnectionStatus.Connecting, realTimeout: TimeSpan.FromSeconds(20)));
+        // The window runs no frames while nothing moves: the service's start and the probe's answer must wake it.
+        Assert.True(StepWhenWoken(() => status.Text != ConnectionStatus.Connecting, TimeSpan.FromSeconds(20)), "nothing woke the host");
 
         Assert.Equal(ConnectionStatus.ConnectedLocal, status.Text);
+        Assert.True(_headless.Host.RedrawRequested, "the new status would not be drawn");
         Assert.Equal(SplashMark.Wordmark + ConnectionStatus.ConnectedLocal, Render().DrawnText);
     }
 
@@ -124,6 +127,56 @@ public sealed class PublisherLinkTests : IDisposable
         Assert.False(status.IsConnected);
         Assert.EndsWith(ConnectionStatus.Offline, Render().DrawnText, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Given_the_host_the_service_starts_after_the_first_frame_and_begins_to_stop_at_quit()
+    {
+        var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
+        Assert.False(EndsWithin(link.Starting, TimeSpan.FromMilliseconds(200)));
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)), "the service started before the first frame");
+
+        _headless.RunFrames(2);
+        Assert.True(EndsWithin(link.Starting, TimeSpan.FromSeconds(20)));
+        link.Poll();
+        var settings = link.Settings!;
+        Assert.False(Send(MWApiManager.ProbeRequest(settings)).IsNetworkError);
+
+        _headless.Host.Quit();
+        Assert.True(EndsWithin(link.DisposeAsync().AsTask(), TimeSpan.FromSeconds(20)));
+        Assert.True(Send(MWApiManager.ProbeRequest(settings)).IsNetworkError, "the service still answers after the stop");
+    }
+
+    [Fact]
+    public void A_quit_before_the_first_frame_starts_nothing_and_stops_at_once()
+    {
+        var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
+        _headless.Host.Quit();
+        Assert.True(link.DisposeAsync().AsTask().IsCompleted, "the stop waited for a start that never began");
+
+        _headless.RunFrames(2);
+        Assert.False(EndsWithin(link.Starting, TimeSpan.FromMilliseconds(200)));
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
+    }
+
+    /// <summary>Steps a frame only when the host has a reason to run one, as the window does.</summary>
+    private bool StepWhenWoken(Func<bool> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || (!_headless.Host.NeedsFrame && !_headless.Host.MainThread.WaitForWork(left)))
+            {
+                return false;
+            }
+
+            _headless.Step();
+        }
+
+        return true;
+    }
+
+    private static bool EndsWithin(Task task, TimeSpan limit) => Task.WhenAny(task, Task.Delay(limit)).GetAwaiter().GetResult() == task;
 
     // Off the headless main thread: its context runs continuations only when a frame is stepped.
     private HttpResponse Send(HttpRequest request) => Task.Run(() => _http.SendAsync(request)).GetAwaiter().GetResult();

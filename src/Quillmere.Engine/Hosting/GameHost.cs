@@ -29,6 +29,7 @@ public sealed class GameHost
     private int _nullSlots;
     private bool _frameRequested = true;
     private List<Action>? _afterFirstFrame = [];
+    private readonly List<Action> _atQuit = [];
 
     public GameHost(PlatformServices services, TimeSource? time = null)
     {
@@ -127,6 +128,17 @@ public sealed class GameHost
         {
             MainThread.Post(static a => ((Action)a!)(), action);
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once when the app quits, after every component's OnApplicationQuit and the
+    /// preferences' save, before the window closes: the place to begin stopping what the program runs beside the
+    /// app, so that it stops while the window closes. One that throws is logged and the rest still run.
+    /// </summary>
+    public void RunAtQuit(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _atQuit.Add(action);
     }
 
     /// <summary>Told by the window host after each frame it put on the screen (by the headless host after each draw).</summary>
@@ -328,6 +340,17 @@ public sealed class GameHost
         QuitRequested = true;
         ForEachAwake(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         SaveStore();
+        foreach (var action in _atQuit)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Logger.Log(LogLevel.Error, "A quit action threw", e);
+            }
+        }
     }
 
     // ---- Lifecycle plumbing ----

@@ -3,7 +3,7 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.Engine.Tests.Core;
 
-public sealed class FirstFrameTests : IDisposable
+public sealed class StartAndQuitHookTests : IDisposable
 {
     private readonly HeadlessHost _headless = new();
     private readonly List<string> _log = [];
@@ -31,6 +31,22 @@ public sealed class FirstFrameTests : IDisposable
     }
 
     [Fact]
+    public void Quit_actions_run_once_after_the_quit_hooks_and_a_throwing_one_does_not_stop_the_rest()
+    {
+        var host = _headless.Host;
+        host.CreateObject("probe").AddComponent(new QuitProbe(_log));
+        host.RunAtQuit(() => _log.Add("quit.1"));
+        host.RunAtQuit(() => throw new InvalidOperationException("stop fault"));
+        host.RunAtQuit(() => _log.Add("quit.2"));
+        _headless.Step();
+
+        host.Quit();
+        host.Quit();
+        Assert.Equal(["probe.OnApplicationQuit", "quit.1", "quit.2"], _log);
+        Assert.True(_headless.Log!.Has(LogLevel.Error, "quit action"));
+    }
+
+    [Fact]
     public void Work_given_once_the_first_frame_was_shown_runs_on_the_next_frame()
     {
         _headless.Step();
@@ -38,5 +54,10 @@ public sealed class FirstFrameTests : IDisposable
         Assert.True(_headless.Host.NeedsFrame);
         _headless.Step();
         Assert.Equal(["late"], _log);
+    }
+
+    private sealed class QuitProbe(List<string> log) : Component
+    {
+        protected internal override void OnApplicationQuit() => log.Add("probe.OnApplicationQuit");
     }
 }
