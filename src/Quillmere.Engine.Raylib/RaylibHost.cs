@@ -133,13 +133,14 @@ public sealed class RaylibHost
         finally
         {
             host.MainThread.Posted = null;
+            int messages = _waker?.MessagesSent ?? 0;
             _waker = null;
             if (!host.HasQuit)
             {
                 host.Quit();
             }
 
-            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups from idle waits");
+            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups from idle waits, {messages} wake-up messages sent");
             renderer.Dispose();
             RL.CloseWindow();
             SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -26,6 +26,7 @@ internal sealed class X11Waker : IDisposable
     private bool _sent;
     private long? _deadline;
     private bool _disposed;
+    private int _messagesSent;
 
     private X11Waker(string title, ILogger logger)
     {
@@ -37,8 +38,8 @@ internal sealed class X11Waker : IDisposable
     /// <summary>True once messages can be sent; until then (and for good when setting up failed) waits must not block.</summary>
     public bool IsReady => Volatile.Read(ref _ready) == 1;
 
-    /// <summary>Client messages sent so far.</summary>
-    public int MessagesSent { get; private set; }
+    /// <summary>Client messages sent so far (any thread may read it).</summary>
+    public int MessagesSent => Volatile.Read(ref _messagesSent);
 
     /// <summary>Starts finding the window titled <paramref name="title"/>; call after the window opened.</summary>
     public static X11Waker Start(string title, ILogger logger)
@@ -213,7 +214,7 @@ internal sealed class X11Waker : IDisposable
                 _ = Xlib.XFlush(display);
                 _sent = true;
                 _sendRequested = false;
-                MessagesSent++;
+                Interlocked.Increment(ref _messagesSent);
             }
         }
     }
