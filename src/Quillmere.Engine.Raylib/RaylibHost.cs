@@ -29,6 +29,7 @@ public sealed class RaylibHost
 
     private int _running;
     private int _wakeups;
+    private int _windowEventWakeups;
     private bool _presented;
     private X11Waker? _waker;
     private float _dpi;
@@ -37,8 +38,14 @@ public sealed class RaylibHost
     /// <summary>Frames run so far by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Times the loop came out of a wait it entered because nothing moved (any thread may read it).</summary>
+    /// <summary>
+    /// Times the loop woke itself from a wait it entered because nothing moved: for posted work or a timer, or at
+    /// the end of a short idle wait where the event wait cannot be woken (any thread may read it).
+    /// </summary>
     public int Wakeups => Volatile.Read(ref _wakeups);
+
+    /// <summary>Times the window system ended the event wait: input, focus, a part of the window to paint again.</summary>
+    public int WindowEventWakeups => Volatile.Read(ref _windowEventWakeups);
 
     /// <summary>Whether idle waits block in the event wait (false until the wake-up is set up, and where it cannot be).</summary>
     public bool BlocksWhenIdle => _waker?.IsReady == true;
@@ -133,14 +140,13 @@ public sealed class RaylibHost
         finally
         {
             host.MainThread.Posted = null;
-            int messages = _waker?.MessagesSent ?? 0;
             _waker = null;
             if (!host.HasQuit)
             {
                 host.Quit();
             }
 
-            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups from idle waits, {messages} wake-up messages sent");
+            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups of its own, {WindowEventWakeups} by window events");
             renderer.Dispose();
             RL.CloseWindow();
             SynchronizationContext.SetSynchronizationContext(previousContext);
@@ -243,8 +249,8 @@ public sealed class RaylibHost
             }
             else if (decision.Action == PaceAction.Block)
             {
-                BlockUntilWoken(host, decision.WaitSeconds);
-                Interlocked.Increment(ref _wakeups);
+                bool ownWake = BlockUntilWoken(host, decision.WaitSeconds);
+                Interlocked.Increment(ref ownWake ? ref _wakeups : ref _windowEventWakeups);
                 continue; // the wait polled input
             }
             else
@@ -260,15 +266,16 @@ public sealed class RaylibHost
 
     /// <summary>
     /// Blocks in raylib's event wait (its input poll, with event waiting on) until the window gets an event: input,
-    /// a window-system message, or the client message the waker sends for posted work and at the deadline.
+    /// a window-system message, or the client message the waker sends for posted work and at the deadline. Answers
+    /// whether the loop woke itself (work, a timer) rather than the window system.
     /// </summary>
-    private void BlockUntilWoken(GameHost host, double? seconds)
+    private bool BlockUntilWoken(GameHost host, double? seconds)
     {
         var waker = _waker!;
         if (!waker.BeginWait(seconds))
         {
             RL.PollInputEvents();
-            return;
+            return true;
         }
 
         try
@@ -277,12 +284,14 @@ public sealed class RaylibHost
             if (host.NeedsFrame || host.QuitRequested || !_screenshots.IsEmpty)
             {
                 RL.PollInputEvents();
-                return;
+                return true;
             }
 
+            int sent = waker.MessagesSent;
             RL.EnableEventWaiting();
             RL.PollInputEvents();
             RL.DisableEventWaiting();
+            return waker.MessagesSent != sent;
         }
         finally
         {

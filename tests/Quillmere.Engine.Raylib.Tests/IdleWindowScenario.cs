@@ -22,7 +22,7 @@ internal static class IdleWindowScenario
         var window = new RaylibHost();
         var log = new List<string>();
         bool blocked = false;
-        int wakeupsAtTimer = 0;
+        int wakeupsAtTimer = 0, eventsAtTimer = 0;
         var sinceTimer = new Stopwatch();
         var host = new GameHost(PlatformServices.CreateInMemory());
         var timer = host.CreateObject("timer").AddComponent<Runner>();
@@ -31,6 +31,7 @@ internal static class IdleWindowScenario
             log.Add("timer");
             blocked = window.BlocksWhenIdle;
             wakeupsAtTimer = window.Wakeups;
+            eventsAtTimer = window.WindowEventWakeups;
             sinceTimer.Start();
         }));
         host.RunAfterFirstFrame(() =>
@@ -48,7 +49,7 @@ internal static class IdleWindowScenario
         int exitCode = window.Run(host, new WindowOptions { Title = "Quillmere idle test", Width = 300, Height = 300 });
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{ResultPrefix} exit={exitCode} log={string.Join(',', log)} blocked={blocked} wakeups={window.Wakeups - wakeupsAtTimer} seconds={sinceTimer.Elapsed.TotalSeconds:F3} frames={window.FramesRun}"));
+            $"{ResultPrefix} exit={exitCode} log={string.Join(',', log)} blocked={blocked} wakeups={window.Wakeups - wakeupsAtTimer} events={window.WindowEventWakeups - eventsAtTimer} seconds={sinceTimer.Elapsed.TotalSeconds:F3} frames={window.FramesRun}"));
         return 0;
     }
 

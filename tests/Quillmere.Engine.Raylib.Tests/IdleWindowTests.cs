@@ -10,7 +10,8 @@ public class IdleWindowTests(ITestOutputHelper output)
 
     /// <summary>
     /// Runs in real time (the event wait is the window system's): see <see cref="IdleWindowScenario"/>. From the timer
-    /// on (the window's own start-up is over by then) only the post and the quit may wake it: within two a second.
+    /// on (the window's own start-up is over by then) the window may wake itself only for the post and the quit:
+    /// within two a second. The window system may wake it too (other test windows come and go on the same screen).
     /// </summary>
     [WindowFact]
     public async Task An_idle_window_sleeps_until_a_timer_or_work_posted_from_another_thread_wakes_it()
