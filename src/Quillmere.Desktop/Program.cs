@@ -71,7 +71,7 @@ public static class Program
         {
             try
             {
-                publisher = PublisherLink.Open(options.PublisherUrl, options.PublisherKey ?? Environment.GetEnvironmentVariable(PublisherLink.KeyVariable), dataRoot, logger);
+                publisher = PublisherLink.Open(options.PublisherUrl, options.PublisherKey ?? Environment.GetEnvironmentVariable(PublisherLink.KeyVariable), dataRoot, logger, host);
             }
             catch (ArgumentException e)
             {

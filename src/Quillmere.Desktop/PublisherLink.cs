@@ -1,5 +1,6 @@
 using Core.Config;
 using Managers;
+using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.LocalServices;
 
@@ -18,16 +19,30 @@ internal sealed class PublisherLink : IAsyncDisposable
     /// <summary>Folder of the embedded service's data, under the app's data folder.</summary>
     public const string DataFolderName = "LocalServices";
 
-    private readonly Task<LocalServicesHost>? _starting;
+    private readonly LocalServicesOptions? _options;
+    private readonly TaskCompletionSource<LocalServicesHost>? _started;
+    private readonly ILogger _logger;
+    private readonly object _gate = new();
+    private bool _startBegun;
+    private Task? _stopping;
 
-    private PublisherLink(Task<LocalServicesHost>? starting, Task<PublisherSettings> settings)
+    private PublisherLink(LocalServicesOptions? options, PublisherSettings? named, ILogger logger)
     {
-        _starting = starting;
-        Settings = settings;
+        _options = options;
+        _logger = logger;
+        if (options is null)
+        {
+            Settings = Task.FromResult(named!);
+        }
+        else
+        {
+            _started = new TaskCompletionSource<LocalServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Settings = PointAt(_started.Task, logger);
+        }
     }
 
-    /// <summary>True when this run started its own service.</summary>
-    public bool IsEmbedded => _starting is not null;
+    /// <summary>True when this run starts its own service.</summary>
+    public bool IsEmbedded => _options is not null;
 
     /// <summary>
     /// The client's settings; completes on the main thread once the service listens, faults when it did not start.
@@ -36,11 +51,13 @@ internal sealed class PublisherLink : IAsyncDisposable
 
     /// <summary>
     /// Main thread, after <see cref="ConfigDatabase.Init"/>. With <paramref name="url"/> the settings point there and
-    /// nothing starts; without, the local service starts in the background (its start-up does not hold the first
-    /// frame). A key, when given, overrides the configured one for either. A host or key that the client would
-    /// refuse throws <see cref="ArgumentException"/>.
+    /// nothing starts; without, the local service starts in the background. Given the <paramref name="host"/>, it
+    /// starts only once the first frame is on the screen (its start-up costs CPU the first frame would wait for) and
+    /// begins to stop as the app quits, while the window closes; without, it starts at once. A key, when given,
+    /// overrides the configured one for either. A host or key that the client would refuse throws
+    /// <see cref="ArgumentException"/>.
     /// </summary>
-    public static PublisherLink Open(string? url, string? key, string dataRoot, ILogger logger)
+    public static PublisherLink Open(string? url, string? key, string dataRoot, ILogger logger, GameHost? host = null)
     {
         ArgumentNullException.ThrowIfNull(dataRoot);
         ArgumentNullException.ThrowIfNull(logger);
@@ -55,7 +72,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             var settings = PublisherSettings.Create(url, apiKey);
             ConfigDatabase.SetString(PublisherSettings.HostSetting, url, persist: false);
             logger.Info("Publisher service at " + settings.ApiUrl);
-            return new PublisherLink(null, Task.FromResult(settings));
+            return new PublisherLink(null, settings, logger);
         }
 
         // Checked here so a bad key fails before anything starts.
@@ -67,10 +84,34 @@ internal sealed class PublisherLink : IAsyncDisposable
             ApiKey = apiKey,
             Logger = new ServiceLog(logger),
         };
+        var link = new PublisherLink(options, null, logger);
+        if (host is null)
+        {
+            link.Start();
+        }
+        else
+        {
+            host.RunAfterFirstFrame(link.Start);
+            host.RunAtQuit(link.BeginStop);
+        }
 
-        // The host's builder, database and content load run before its first await: keep them off the main thread.
-        Task<LocalServicesHost> starting = Task.Run(() => LocalServicesHost.StartAsync(options));
-        return new PublisherLink(starting, PointAt(starting, logger));
+        return link;
+    }
+
+    /// <summary>Begins stopping the embedded service in the background; a start not yet begun never begins.</summary>
+    public void BeginStop()
+    {
+        lock (_gate)
+        {
+            _stopping ??= _startBegun ? Task.Run(StopAsync) : Task.CompletedTask;
+        }
+    }
+
+    /// <summary>Stops the embedded service (waiting for its start first when that is still going), or waits for the stop begun at quit.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        BeginStop();
+        await _stopping!.ConfigureAwait(false);
     }
 
     // Resumes on the main thread (the caller's context), where the configuration database is used.
@@ -93,23 +134,61 @@ internal sealed class PublisherLink : IAsyncDisposable
         return PublisherSettings.FromConfig();
     }
 
-    /// <summary>Stops the embedded service, waiting for its start first when that is still going.</summary>
-    public async ValueTask DisposeAsync()
+    private void Start()
     {
-        if (_starting is null)
+        lock (_gate)
+        {
+            if (_started is null || _startBegun || _stopping is not null)
+            {
+                return;
+            }
+
+            _startBegun = true;
+        }
+
+        // The host's builder, database and content load run before its first await: keep them off the main thread.
+        var options = _options!;
+        var started = _started;
+        Task.Run(() => LocalServicesHost.StartAsync(options)).ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    started.SetResult(t.Result);
+                }
+                else
+                {
+                    started.SetException(t.Exception!.InnerExceptions);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private async Task StopAsync()
+    {
+        LocalServicesHost host;
+        try
+        {
+            host = await _started!.Task.ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // A service that never started has nothing to stop; its start has logged why.
+        catch (Exception)
+#pragma warning restore CA1031
         {
             return;
         }
 
         try
         {
-            LocalServicesHost host = await _starting.ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
         }
-#pragma warning disable CA1031 // A service that never started has nothing to stop; its start has logged why.
-        catch (Exception)
+#pragma warning disable CA1031 // The program is quitting: say so and go on.
+        catch (Exception e)
 #pragma warning restore CA1031
         {
+            _logger.Warning("The local publisher service did not stop cleanly", e);
         }
     }
 }

@@ -88,6 +88,11 @@ public static class DisplayProbe
             return false;
         }
 
+        if (OperatingSystem.IsLinux())
+        {
+            return LinuxUnixSocket.CanConnect(path);
+        }
+
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -24,18 +24,38 @@ public sealed class RaylibHost
     private const double MonitorCheckInterval = 1.0;
 
     private readonly ConcurrentQueue<string> _screenshots = new();
+    /// <summary>Logged once the first frame is on the screen; the start-up benchmark waits for this line.</summary>
+    public const string FirstFrameMessage = "First frame presented";
+
     private int _running;
+    private int _wakeups;
+    private int _windowEventWakeups;
+    private bool _presented;
+    private X11Waker? _waker;
     private float _dpi;
     private double _lastMonitorCheck = double.NegativeInfinity;
 
     /// <summary>Frames run so far by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// Times the loop woke itself from a wait it entered because nothing moved: for posted work or a timer, or at
+    /// the end of a short idle wait where the event wait cannot be woken (any thread may read it).
+    /// </summary>
+    public int Wakeups => Volatile.Read(ref _wakeups);
+
+    /// <summary>Times the window system ended the event wait: input, focus, a part of the window to paint again.</summary>
+    public int WindowEventWakeups => Volatile.Read(ref _windowEventWakeups);
+
+    /// <summary>Whether idle waits block in the event wait (false until the wake-up is set up, and where it cannot be).</summary>
+    public bool BlocksWhenIdle => _waker?.IsReady == true;
+
     /// <summary>Saves the next frame to <paramref name="path"/> as a PNG. Safe from any thread.</summary>
     public void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _screenshots.Enqueue(Path.GetFullPath(path));
+        _waker?.Wake();
     }
 
     /// <summary>
@@ -77,6 +97,9 @@ public sealed class RaylibHost
 
         RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
 
+        // Before the window opens: Xlib wants its thread support set up before the first call on any connection.
+        bool canWake = options.BlockWhenIdle && options.Frames is null && X11ErrorFilter.Install();
+
         // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -86,9 +109,17 @@ public sealed class RaylibHost
             return NoDisplayExitCode;
         }
 
+        if (options.BlockWhenIdle && options.Frames is null && !canWake)
+        {
+            host.Logger.Warning("libX11 could not be loaded, so the window cannot be woken from its event wait; it paces its idle frames instead");
+        }
+
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         var renderer = new RaylibRenderer(host.Logger);
+        using var waker = canWake ? X11Waker.Start(options.Title, host.Logger) : null;
+        _waker = waker;
+        host.MainThread.Posted = waker is null ? null : waker.Wake;
 
         // Ctrl+C and a polite kill close the window the way its close button does, so quit hooks run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitFromSignal(host, c));
@@ -108,11 +139,14 @@ public sealed class RaylibHost
         }
         finally
         {
+            host.MainThread.Posted = null;
+            _waker = null;
             if (!host.HasQuit)
             {
                 host.Quit();
             }
 
+            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups of its own, {WindowEventWakeups} by window events");
             renderer.Dispose();
             RL.CloseWindow();
             SynchronizationContext.SetSynchronizationContext(previousContext);
@@ -150,10 +184,10 @@ public sealed class RaylibHost
             bool forced = options.Frames is not null;
             bool active = forced || hadInput || resized || !_screenshots.IsEmpty || host.NeedsFrame;
             double now = clock.Elapsed.TotalSeconds;
-            var decision = pacer.Next(now, active, host.SecondsUntilNextTimer);
+            var decision = pacer.Next(now, active, host.SecondsUntilNextTimer, _waker?.IsReady == true);
             if (decision.RunFrame)
             {
-                host.Frame(decision.DeltaSeconds);
+                host.Frame(decision.DeltaSeconds, decision.IdleSeconds);
                 FramesRun++;
                 bool last = options.Frames is { } total && FramesRun >= total;
                 string? capture = last && options.ScreenshotPath is { } finalShot ? Path.GetFullPath(finalShot) : null;
@@ -167,8 +201,16 @@ public sealed class RaylibHost
                     break;
                 }
 
-                if (!minimised && (capture is not null || pacer.ShouldDraw(now, host.RedrawRequested)))
+                if (!minimised && (capture is not null || decision.MustDraw || pacer.ShouldDraw(now, host.RedrawRequested)))
                 {
+                    if (!_presented)
+                    {
+                        // The first frame's atlases get only the glyphs it draws.
+                        renderer.BeginLooking();
+                        host.Draw(renderer);
+                        renderer.EndLooking();
+                    }
+
                     RL.BeginDrawing();
                     RL.ClearBackground(background);
                     host.Draw(renderer);
@@ -178,7 +220,14 @@ public sealed class RaylibHost
                     }
 
                     RL.EndDrawing(); // also polls input
+                    if (!_presented)
+                    {
+                        _presented = true;
+                        host.Logger.Info(FirstFrameMessage);
+                    }
+
                     host.MarkDrawn();
+                    host.MarkShown();
                     renderer.EndFrame();
                     pacer.Drawn(now);
                     if (last)
@@ -194,17 +243,59 @@ public sealed class RaylibHost
                     break;
                 }
             }
-            else if (decision.Active)
+            else if (decision.Action == PaceAction.Sleep)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(decision.WaitSeconds));
+                Thread.Sleep(TimeSpan.FromSeconds(decision.WaitSeconds ?? 0));
+            }
+            else if (decision.Action == PaceAction.Block)
+            {
+                bool ownWake = BlockUntilWoken(host, decision.WaitSeconds);
+                Interlocked.Increment(ref ownWake ? ref _wakeups : ref _windowEventWakeups);
+                continue; // the wait polled input
             }
             else
             {
                 // Posted work (an HTTP reply, a socket message) ends the wait early.
-                host.MainThread.WaitForWork(TimeSpan.FromSeconds(decision.WaitSeconds));
+                host.MainThread.WaitForWork(TimeSpan.FromSeconds(decision.WaitSeconds ?? 0));
+                Interlocked.Increment(ref _wakeups);
             }
 
             RL.PollInputEvents();
+        }
+    }
+
+    /// <summary>
+    /// Blocks in raylib's event wait (its input poll, with event waiting on) until the window gets an event: input,
+    /// a window-system message, or the client message the waker sends for posted work and at the deadline. Answers
+    /// whether the loop woke itself (work, a timer) rather than the window system.
+    /// </summary>
+    private bool BlockUntilWoken(GameHost host, double? seconds)
+    {
+        var waker = _waker!;
+        if (!waker.BeginWait(seconds))
+        {
+            RL.PollInputEvents();
+            return true;
+        }
+
+        try
+        {
+            // Work posted before the waker was armed sent no message: look once more now that it is.
+            if (host.NeedsFrame || host.QuitRequested || !_screenshots.IsEmpty)
+            {
+                RL.PollInputEvents();
+                return true;
+            }
+
+            int sent = waker.MessagesSent;
+            RL.EnableEventWaiting();
+            RL.PollInputEvents();
+            RL.DisableEventWaiting();
+            return waker.MessagesSent != sent;
+        }
+        finally
+        {
+            waker.EndWait();
         }
     }
 

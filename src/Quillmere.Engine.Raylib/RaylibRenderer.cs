@@ -15,7 +15,9 @@ namespace Quillmere.Engine.Raylib;
 /// <summary>
 /// Draws through raylib in window pixels. Everything arrives in world units and is mapped through <see cref="View"/>
 /// here, so glyphs come from an atlas rasterised at their final pixel size. Textures and atlases are made on first
-/// use and cached; none of the draw calls allocate once their resources exist.
+/// use and cached; none of the draw calls allocate once their resources exist. Before the first frame a looking pass
+/// (<see cref="BeginLooking"/>) finds the glyphs it draws, and its atlases hold only those until a glyph they lack is
+/// drawn: rasterising a face's whole glyph set at each size would hold the first frame up.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -34,8 +36,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<FontFace, FaceCodepoints> _faces = [];
     private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textures = [];
     private readonly List<GpuTexture> _uploaded = [];
+    private readonly Dictionary<(FontFace Face, int Pixels), HashSet<int>> _looked = [];
     private GlyphAtlas? _lastAtlas;
     private RectF? _appliedClip;
+    private bool _looking;
     private long _frame;
     private bool _disposed;
 
@@ -52,6 +56,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRect(RectF rect, EngineColor color)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         RectF px = View.ToPixels(rect);
         if (!px.IsEmpty)
         {
@@ -61,6 +70,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void FillRoundedRect(RectF rect, float radius, EngineColor color)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         RectF px = View.ToPixels(rect);
         if (px.IsEmpty)
         {
@@ -80,6 +94,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The outline lies inside <paramref name="rect"/>, its outer edge following the rounded corners.</summary>
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, EngineColor color)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         RectF px = View.ToPixels(rect);
         float t = thickness * View.Scale;
         if (px.IsEmpty || t <= 0)
@@ -108,6 +127,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Line(Vector2 from, Vector2 to, float thickness, EngineColor color)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         // A hairline narrower than a pixel would flicker in and out as the layout moves.
         float t = MathF.Max(1f, thickness * View.Scale);
         RL.DrawLineEx(View.ToPixels(from), View.ToPixels(to), t, ToRaylib(color));
@@ -115,6 +139,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void FillCircle(Vector2 center, float radius, EngineColor color)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         float r = radius * View.Scale;
         if (r > 0)
         {
@@ -125,6 +154,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawTexture(EngineTexture texture, RectF source, RectF destination, EngineColor tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (_looking)
+        {
+            return;
+        }
+
         RectF px = View.ToPixels(destination);
         if (px.IsEmpty || source.IsEmpty)
         {
@@ -154,6 +188,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        if (_looking)
+        {
+            Look(font, pixels, codepoint);
+            return;
+        }
+
         Vector2 o = View.ToPixels(origin);
         o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
         GlyphAtlas atlas = AtlasFor(font, pixels, codepoint);
@@ -180,6 +220,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF rect)
     {
+        if (_looking)
+        {
+            return;
+        }
+
         RectF px = View.ToPixels(rect);
         if (_clips.Count > 0)
         {
@@ -192,6 +237,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
+        if (_looking)
+        {
+            return;
+        }
+
         if (_clips.Count == 0)
         {
             throw new InvalidOperationException("PopClip without a matching PushClip");
@@ -207,6 +257,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RL.EndScissorMode();
             _appliedClip = null;
         }
+    }
+
+    /// <summary>
+    /// Starts a pass that draws nothing (and needs no drawing context) but notes the glyphs drawn in atlases that do
+    /// not exist yet; <see cref="EndLooking"/> builds those atlases with just those glyphs.
+    /// </summary>
+    public void BeginLooking()
+    {
+        _looking = true;
+        _looked.Clear();
+    }
+
+    public void EndLooking()
+    {
+        _looking = false;
+        foreach (var ((face, pixels), codepoints) in _looked)
+        {
+            if (_atlases.ContainsKey((face, pixels)))
+            {
+                continue;
+            }
+
+            var atlas = new GlyphAtlas(face, pixels, codepoints) { Partial = pixels <= FullAtlasMaxPixels };
+            Build(atlas);
+            _atlases[(face, pixels)] = atlas;
+        }
+
+        _looked.Clear();
+        _lastAtlas = null;
     }
 
     /// <summary>Called by the host after each drawn frame: lets go of atlases beyond the cap and of textures no one holds.</summary>
@@ -341,9 +420,34 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return atlas;
     }
 
+    private void Look(FontFace face, int pixels, int codepoint)
+    {
+        if (_atlases.ContainsKey((face, pixels)) || !face.HasGlyph(codepoint))
+        {
+            return;
+        }
+
+        if (!_looked.TryGetValue((face, pixels), out var set))
+        {
+            set = [];
+            _looked[(face, pixels)] = set;
+        }
+
+        set.Add(codepoint);
+    }
+
     private GlyphAtlas Extend(GlyphAtlas atlas, int codepoint)
     {
         atlas.Codepoints.Add(codepoint);
+        if (atlas.Partial)
+        {
+            // The first glyph it lacks: from now on it holds the whole set, as atlases made later do.
+            FaceCodepoints known = Known(atlas.Face);
+            atlas.Codepoints.UnionWith(known.Text);
+            atlas.Codepoints.UnionWith(known.Extra);
+            atlas.Partial = false;
+        }
+
         if (atlas.Pixels <= FullAtlasMaxPixels && !GlyphSet.Contains(codepoint))
         {
             // Every later atlas of this face starts with it, so an icon costs one rebuild per size at most.
@@ -380,8 +484,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var font = RL.LoadFontFromMemory(".ttf", atlas.Face.FileBytes, atlas.Pixels, codepoints, codepoints.Length);
-        if (!RL.IsFontValid(font) || font.GlyphCount == 0)
+        if (LoadAtlas(atlas.Face.FileBytes, atlas.Pixels, codepoints) is not { } font)
         {
             _logger.Error($"Could not build a {atlas.Pixels}px atlas of {atlas.Face}");
             atlas.Failed = true;
@@ -392,6 +495,80 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         atlas.Font = font;
         atlas.Failed = false;
         atlas.Loaded = true;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontFromMemory does, with a packing that fits every glyph: rasterises the glyphs, copies
+    /// them into one grey-and-alpha image and uploads it. Everything is allocated through raylib, so UnloadFont frees it.
+    /// </summary>
+    private static unsafe Raylib_cs.Font? LoadAtlas(byte[] fileBytes, int pixels, int[] codepoints)
+    {
+        const int Padding = 4; // raylib's own, which its glyph drawing adds around each glyph
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* file = fileBytes)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = RL.LoadFontData(file, fileBytes.Length, pixels, wanted, codepoints.Length, Raylib_cs.FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        var sizes = new (int Width, int Height)[codepoints.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var image = glyphs[i].Image;
+            sizes[i] = image.Data == null ? (0, 0) : (image.Width, image.Height);
+        }
+
+        var layout = GlyphPacker.Pack(sizes, Padding);
+        byte* atlasPixels = (byte*)RL.MemAlloc((uint)(layout.Width * layout.Height * 2)); // zeroed: clear padding
+        var recs = (Rectangle*)RL.MemAlloc((uint)(sizes.Length * sizeof(Rectangle)));
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (w, h) = sizes[i];
+            var (x, y) = layout.Positions[i];
+            recs[i] = new Rectangle(x, y, w, h);
+            byte* source = (byte*)glyphs[i].Image.Data;
+            for (int row = 0; row < h; row++)
+            {
+                byte* target = atlasPixels + ((((y + row) * layout.Width) + x) * 2);
+                for (int col = 0; col < w; col++)
+                {
+                    target[col * 2] = 255;
+                    target[(col * 2) + 1] = source[(row * w) + col];
+                }
+            }
+        }
+
+        var atlasImage = new Raylib_cs.Image
+        {
+            Data = atlasPixels,
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = 1,
+            Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = RL.LoadTextureFromImage(atlasImage);
+        RL.UnloadImage(atlasImage);
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = pixels,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        if (!RL.IsTextureValid(texture))
+        {
+            RL.UnloadFont(font);
+            return null;
+        }
+
+        return font;
     }
 
     private void DrawMissingGlyph(FontFace font, int codepoint, Vector2 origin, int pixels, EngineColor color)
@@ -522,6 +699,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public bool Loaded { get; set; }
 
         public bool Failed { get; set; }
+
+        /// <summary>Holds only what the first frame drew, not yet the whole glyph set of its size.</summary>
+        public bool Partial { get; set; }
 
         public long LastUsedFrame { get; set; }
 

@@ -24,6 +24,12 @@ public sealed record WindowOptions
     /// <summary>The colour behind everything the cameras draw.</summary>
     public Color Background { get; init; } = Color.Black;
 
+    /// <summary>
+    /// When nothing moves, block in the window system's event wait until input, posted work or the next timer ends
+    /// it. False (or where the wait cannot be woken) waits in short slices and runs a few idle frames a second.
+    /// </summary>
+    public bool BlockWhenIdle { get; init; } = true;
+
     /// <summary>Lets raylib's own informational log lines through.</summary>
     public bool Verbose { get; init; }
 }

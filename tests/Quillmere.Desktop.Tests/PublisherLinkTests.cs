@@ -124,6 +124,37 @@ public sealed class PublisherLinkTests : IDisposable
     // The settings of a link whose task the test has seen complete.
     private static PublisherSettings Completed(PublisherLink link) => link.Settings.IsCompletedSuccessfully ? link.Settings.Result : throw new InvalidOperationException("The settings are not ready");
 
+    [Fact]
+    public void Given_the_host_the_service_starts_after_the_first_frame_and_begins_to_stop_at_quit()
+    {
+        var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
+        Thread.Sleep(200);
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)), "the service started before the first frame");
+
+        Assert.True(_headless.RunUntil(() => link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
+        var settings = Completed(link);
+        Assert.False(Send(MWApiManager.ProbeRequest(settings)).IsNetworkError);
+
+        _headless.Host.Quit();
+        Assert.True(EndsWithin(link.DisposeAsync().AsTask(), TimeSpan.FromSeconds(20)));
+        Assert.True(Send(MWApiManager.ProbeRequest(settings)).IsNetworkError, "the service still answers after the stop");
+    }
+
+    [Fact]
+    public void A_quit_before_the_first_frame_starts_nothing_and_stops_at_once()
+    {
+        var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
+        _headless.Host.Quit();
+        Assert.True(link.DisposeAsync().AsTask().IsCompleted, "the stop waited for a start that never began");
+
+        _headless.RunFrames(2);
+        Thread.Sleep(200);
+        Assert.False(link.Settings.IsCompleted);
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
+    }
+
+    private static bool EndsWithin(Task task, TimeSpan limit) => Task.WhenAny(task, Task.Delay(limit)).GetAwaiter().GetResult() == task;
+
     // Off the headless main thread: its context runs continuations only when a frame is stepped.
     private HttpResponse Send(HttpRequest request) => Task.Run(() => _http.SendAsync(request)).GetAwaiter().GetResult();
 
@@ -134,5 +165,4 @@ public sealed class PublisherLinkTests : IDisposable
 
         public void Dispose() => Task.Run(() => Link.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
-
 }

@@ -62,6 +62,17 @@ public class DisplayProbeTests
             Assert.True(File.Exists(stale));
             Assert.False(DisplayProbe.CanConnectUnix(stale));
 
+            // Servers on Linux listen in the abstract namespace too: a name, no file.
+            string name = "\0quillmere-probe-" + Guid.NewGuid().ToString("N");
+            using (var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+            {
+                listener.Bind(new UnixDomainSocketEndPoint(name));
+                listener.Listen(1);
+                Assert.True(DisplayProbe.CanConnectUnix(name));
+            }
+
+            Assert.False(DisplayProbe.CanConnectUnix(name));
+
             string plain = Path.Combine(dir, "plain");
             File.WriteAllText(plain, "");
             Assert.False(DisplayProbe.CanConnectUnix(plain));

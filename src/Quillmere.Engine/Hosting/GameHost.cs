@@ -30,13 +30,15 @@ public sealed class GameHost
     private int _buildDepth;
     private int _nullSlots;
     private bool _frameRequested = true;
+    private List<Action>? _afterFirstFrame = [];
+    private readonly List<Action> _atQuit = [];
 
     public GameHost(PlatformServices services, TimeSource? time = null)
     {
         Services = services;
         Clock = new Clock(time ?? new SystemTimeSource());
         MainThread = new MainThreadContext(services.Logger, Environment.CurrentManagedThreadId);
-        Routines = new RoutineScheduler(Clock, services.Logger);
+        Routines = new RoutineScheduler(Clock, services.Logger, RequestFrameWhenDone);
         Colliders = new ColliderSet(this);
         Pointer = new PointerRouter(this);
         Scenes = new SceneManager(this);
@@ -83,8 +85,78 @@ public sealed class GameHost
     /// <summary>Real seconds until the earliest timed routine wait ends, or null.</summary>
     public double? SecondsUntilNextTimer => Routines.SecondsUntilNextTimer();
 
+    /// <summary>True once a frame has been shown (presented on the screen, or drawn by a headless host).</summary>
+    public bool FirstFrameShown => _afterFirstFrame is null;
+
     /// <summary>Asks for the next frame at full rate (tweens and other animation call this each update).</summary>
     public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>
+    /// Runs a frame once <paramref name="task"/> has ended, whichever thread ends it. The window host sleeps while
+    /// nothing moves, so code that looks at a task in Update (rather than awaiting it) needs this to see it end.
+    /// Main thread.
+    /// </summary>
+    public void RequestFrameWhenDone(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompleted)
+        {
+            RequestFrame();
+            return;
+        }
+
+        task.ContinueWith(
+            static (_, context) => ((MainThreadContext)context!).Post(static _ => { }, null),
+            MainThread,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the frame after the first one was shown (at
+    /// once, on the next frame, when that has already happened): the place for set-up that the first frame does not
+    /// need, so the window shows something before it runs. Actions run in the order given; one that throws is
+    /// logged and the rest still run. Main thread.
+    /// </summary>
+    public void RunAfterFirstFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_afterFirstFrame is { } pending)
+        {
+            pending.Add(action);
+        }
+        else
+        {
+            MainThread.Post(static a => ((Action)a!)(), action);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once when the app quits, after every component's OnApplicationQuit and the
+    /// preferences' save, before the window closes: the place to begin stopping what the program runs beside the
+    /// app, so that it stops while the window closes. One that throws is logged and the rest still run.
+    /// </summary>
+    public void RunAtQuit(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _atQuit.Add(action);
+    }
+
+    /// <summary>Told by the window host after each frame it put on the screen (by the headless host after each draw).</summary>
+    public void MarkShown()
+    {
+        if (_afterFirstFrame is not { } pending)
+        {
+            return;
+        }
+
+        _afterFirstFrame = null;
+        foreach (var action in pending)
+        {
+            MainThread.Post(static a => ((Action)a!)(), action);
+        }
+    }
 
     /// <summary>Marks the picture out of date; the window redraws on its next frame.</summary>
     public void RequestRedraw() => RedrawRequested = true;
@@ -156,14 +228,20 @@ public sealed class GameHost
 
     // ---- Frame ----
 
-    public void Frame(double unscaledDeltaSeconds)
+    public void Frame(double unscaledDeltaSeconds) => Frame(unscaledDeltaSeconds, 0);
+
+    /// <summary>
+    /// Runs one frame. <paramref name="idleSeconds"/> is the part of the delta the window host spent blocked because
+    /// nothing moved: scaled time is not clamped over it (see <see cref="Clock.MaximumDeltaTime"/>).
+    /// </summary>
+    public void Frame(double unscaledDeltaSeconds, double idleSeconds)
     {
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
             _frameRequested = false;
-            Clock.BeginFrame(unscaledDeltaSeconds);
+            Clock.BeginFrame(unscaledDeltaSeconds, idleSeconds);
             Input.BeginFrame();
             if (Input.HadEvents)
             {
@@ -270,6 +348,17 @@ public sealed class GameHost
         QuitRequested = true;
         ForEachAwake(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         SaveStore();
+        foreach (var action in _atQuit)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Logger.Log(LogLevel.Error, "A quit action threw", e);
+            }
+        }
     }
 
     // ---- Lifecycle plumbing ----

@@ -47,12 +47,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of <see cref="FrameSeconds"/>.</summary>
     public void Step() => Step(FrameSeconds);
 
-    /// <summary>Runs one frame that lasted <paramref name="seconds"/>.</summary>
+    /// <summary>Runs one frame that lasted <paramref name="seconds"/>; with no screen, every frame counts as shown.</summary>
     public void Step(double seconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Time.Advance(seconds);
         Host.Frame(seconds);
+        Host.MarkShown();
     }
 
     public void RunFrames(int count)

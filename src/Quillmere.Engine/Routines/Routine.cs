@@ -26,6 +26,8 @@ public sealed class Routine
 
     internal Func<bool>? Condition { get; set; }
 
+    internal Task? Task { get; set; }
+
     internal long LastStepFrame { get; set; } = -1;
 
     public void Stop()
@@ -37,6 +39,7 @@ public sealed class Routine
 
         IsRunning = false;
         Condition = null;
+        Task = null;
         foreach (var e in Stack)
         {
             (e as IDisposable)?.Dispose();
@@ -50,6 +53,7 @@ public sealed class Routine
     {
         IsRunning = false;
         Condition = null;
+        Task = null;
         Stack.Clear();
     }
 }
@@ -61,4 +65,7 @@ internal enum WaitKind
     RealTime,
     EndOfFrame,
     Condition,
+
+    /// <summary>Waits on a task; the task's end wakes the host, so the wait costs no frames.</summary>
+    Task,
 }

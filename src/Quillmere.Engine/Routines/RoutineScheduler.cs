@@ -16,11 +16,14 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _routines = [];
     private readonly Clock _clock;
     private readonly ILogger _logger;
+    private readonly Action<Task> _frameWhenDone;
 
-    internal RoutineScheduler(Clock clock, ILogger logger)
+    /// <param name="frameWhenDone">Makes the host run a frame once the given task ends.</param>
+    internal RoutineScheduler(Clock clock, ILogger logger, Action<Task> frameWhenDone)
     {
         _clock = clock;
         _logger = logger;
+        _frameWhenDone = frameWhenDone;
     }
 
     public int Count => _routines.Count;
@@ -130,6 +133,8 @@ public sealed class RoutineScheduler
                 return _clock.Time + TimeSlack >= r.ResumeAt;
             case WaitKind.RealTime:
                 return _clock.UnscaledTime + TimeSlack >= r.ResumeAt;
+            case WaitKind.Task:
+                return r.Task!.IsCompleted;
             case WaitKind.Condition:
                 try
                 {
@@ -196,6 +201,7 @@ public sealed class RoutineScheduler
     private bool SetWait(Routine r, object? yielded)
     {
         r.Condition = null;
+        r.Task = null;
         switch (yielded)
         {
             case null:
@@ -221,8 +227,9 @@ public sealed class RoutineScheduler
                 r.Condition = () => !other.IsRunning;
                 return true;
             case Task task:
-                r.Kind = WaitKind.Condition;
-                r.Condition = () => task.IsCompleted;
+                r.Kind = WaitKind.Task;
+                r.Task = task;
+                _frameWhenDone(task);
                 return true;
             case IEnumerator nested:
                 if (r.Stack.Count >= MaxNesting)

@@ -26,10 +26,17 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool HasPending => !_queue.IsEmpty;
 
+    /// <summary>
+    /// Called on the posting thread after every post. The window host sets it to end its event wait, so work posted
+    /// from another thread runs at once however long the window would have slept.
+    /// </summary>
+    public Action? Posted { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
         _wake.Release();
+        Posted?.Invoke();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

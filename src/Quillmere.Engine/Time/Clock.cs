@@ -52,12 +52,18 @@ public sealed class Clock
 
     private double RealtimeStart { get; }
 
-    internal void BeginFrame(double unscaledDelta)
+    /// <param name="unscaledDelta">Real seconds since the previous frame.</param>
+    /// <param name="idleSeconds">
+    /// The part of <paramref name="unscaledDelta"/> the host spent waiting on purpose because nothing moved. It is no
+    /// stall: scaled time passes through it in full, so a timed wait ends on time however long the host slept.
+    /// </param>
+    internal void BeginFrame(double unscaledDelta, double idleSeconds = 0)
     {
         unscaledDelta = Math.Max(0, unscaledDelta);
+        idleSeconds = Math.Clamp(idleSeconds, 0, unscaledDelta);
         UnscaledDeltaTime = (float)unscaledDelta;
         UnscaledTime += unscaledDelta;
-        double scaled = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        double scaled = (Math.Min(unscaledDelta - idleSeconds, MaximumDeltaTime) + idleSeconds) * _timeScale;
         DeltaTime = (float)scaled;
         Time += scaled;
         FrameCount++;

@@ -48,6 +48,26 @@ public sealed class MainThreadTests : IDisposable
         Assert.Equal(1, runs);
     }
 
+    [Fact]
+    public void Every_post_tells_the_window_host_on_the_posting_thread()
+    {
+        var context = _headless.Host.MainThread;
+        var threads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        context.Posted = () => threads.Add(Environment.CurrentManagedThreadId);
+        int worker = 0;
+        var thread = new Thread(() =>
+        {
+            worker = Environment.CurrentManagedThreadId;
+            context.Post(_ => { }, null);
+            context.Post(_ => { }, null);
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal([worker, worker], threads);
+        Assert.True(context.HasPending);
+    }
+
     private sealed class AsyncWorker : Component
     {
         public int? ResumedThread { get; private set; }

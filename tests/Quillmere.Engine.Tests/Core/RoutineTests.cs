@@ -145,6 +145,57 @@ public sealed class RoutineTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Fact]
+    public void A_task_wait_costs_no_frames_and_the_tasks_end_from_another_thread_brings_the_next_one()
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var r = _runner.StartRoutine(Mark("done", source.Task));
+        _headless.Step();
+        Assert.False(_headless.Host.NeedsFrame);
+
+        var finisher = new Thread(source.SetResult);
+        finisher.Start();
+        finisher.Join();
+        Assert.True(_headless.Host.MainThread.WaitForWork(TimeSpan.FromSeconds(1)));
+        Assert.True(_headless.Host.NeedsFrame);
+        _headless.Step();
+        Assert.False(r.IsRunning);
+        Assert.Equal(["done"], _log);
+    }
+
+    [Fact]
+    public void A_task_already_done_resumes_on_the_next_frame()
+    {
+        _headless.Step();
+        _runner.StartRoutine(Mark("done", Task.CompletedTask));
+        Assert.True(_headless.Host.NeedsFrame);
+        _headless.Step();
+        Assert.Equal(["done"], _log);
+    }
+
+    [Theory]
+    [InlineData(5.0, 0.0, 1, 1.0 / 3.0)] // a stall: clamped
+    [InlineData(5.0, 4.9, 1, 5.0)] // the host slept on purpose for most of it: a little over the clamp is left
+    [InlineData(1.0, 0.2, 1, (1.0 / 3.0) + 0.2)]
+    [InlineData(5.0, 5.0, 2, 10.0)]
+    [InlineData(0.1, 0.5, 1, 0.1)] // idle time beyond the delta is ignored
+    public void Scaled_time_passes_in_full_through_the_hosts_idle_waits_but_not_through_stalls(double delta, double idle, double scale, double expected)
+    {
+        _headless.Host.Clock.TimeScale = scale;
+        double before = _headless.Host.Clock.Time;
+        _headless.Host.Frame(delta, idle);
+        Assert.Equal(expected, _headless.Host.Clock.Time - before, 6);
+        Assert.Equal(delta, _headless.Host.Clock.UnscaledDeltaTime, 6);
+    }
+
+    [Fact]
+    public void A_seconds_wait_ends_on_the_one_frame_after_an_idle_wait_as_long_as_it()
+    {
+        var r = _runner.StartRoutine(Mark("done", Wait.Seconds(5f)));
+        _headless.Host.Frame(5.0, 5.0);
+        Assert.False(r.IsRunning);
+    }
+
     private IEnumerator Frames(int n)
     {
         for (int i = 0; i < n; i++)

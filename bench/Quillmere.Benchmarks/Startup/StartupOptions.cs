@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Quillmere.Benchmarks.Startup;
+
+/// <summary>The start-up comparison's command line.</summary>
+internal sealed record StartupOptions
+{
+    public const string Usage =
+        """
+        Usage: Quillmere.Benchmarks startup [options]     (needs an X display: run under xvfb-run -a when headless)
+
+          --runs N          launches of each program, alternating (default 10)
+          --size WxH        window size of both (default 450x800)
+          --data DIR        where each run's fresh data folder goes (default: a temporary folder, removed after)
+          --desktop DIR     a published desktop program to measure instead of publishing one now
+          --bare DIR        a published bare window to measure instead of publishing one now
+          --settle S        seconds to let each program run after its last marker before reading its memory (default 2)
+          --timeout S       seconds to wait for a marker line before giving up on it (default 20)
+        """;
+
+    public int Runs { get; init; } = 10;
+
+    public int Width { get; init; } = 450;
+
+    public int Height { get; init; } = 800;
+
+    public string? DataFolder { get; init; }
+
+    public string? DesktopFolder { get; init; }
+
+    public string? BareFolder { get; init; }
+
+    public double SettleSeconds { get; init; } = 2;
+
+    public double TimeoutSeconds { get; init; } = 20;
+
+    /// <summary>Parses the arguments after "startup"; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static StartupOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new StartupOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value";
+                return null;
+            }
+
+            string value = args[++i];
+            switch (name)
+            {
+                case "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0:
+                    options = options with { Runs = runs };
+                    break;
+                case "--size" when ParseSize(value) is var (w, h):
+                    options = options with { Width = w, Height = h };
+                    break;
+                case "--data":
+                    options = options with { DataFolder = Path.GetFullPath(value) };
+                    break;
+                case "--desktop":
+                    options = options with { DesktopFolder = Path.GetFullPath(value) };
+                    break;
+                case "--bare":
+                    options = options with { BareFolder = Path.GetFullPath(value) };
+                    break;
+                case "--settle" when ParseSeconds(value) is { } settle:
+                    options = options with { SettleSeconds = settle };
+                    break;
+                case "--timeout" when ParseSeconds(value) is { } timeout && timeout > 0:
+                    options = options with { TimeoutSeconds = timeout };
+                    break;
+                default:
+                    error = $"Unknown option or bad value: {name} {value}";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        string[] parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 200 && h >= 200 && w <= 8192 && h <= 8192
+            ? (w, h)
+            : null;
+    }
+
+    private static double? ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && double.IsFinite(s) ? s : null;
+}

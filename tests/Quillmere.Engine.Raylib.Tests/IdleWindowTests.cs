@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Quillmere.Engine.Raylib.Tests;
+
+public class IdleWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs in real time (the event wait is the window system's): see <see cref="IdleWindowScenario"/>. From the timer
+    /// on (the window's own start-up is over by then) the window may wake itself only for the post and the quit:
+    /// within two a second. The window system may wake it too (other test windows come and go on the same screen).
+    /// </summary>
+    [WindowFact]
+    public async Task An_idle_window_sleeps_until_a_timer_or_work_posted_from_another_thread_wakes_it()
+    {
+        var result = await RunScenario();
+
+        Assert.Equal("0", result["exit"]);
+        Assert.Equal("timer,post", result["log"]);
+        Assert.True(result["blocked"] == "True", "the window could not set up its wake-up and paced its idle frames instead");
+        int wakeups = int.Parse(result["wakeups"], CultureInfo.InvariantCulture);
+        double seconds = double.Parse(result["seconds"], CultureInfo.InvariantCulture);
+        Assert.True(wakeups <= 2 * seconds, $"{wakeups} wake-ups in {seconds:F2} s of idle");
+    }
+
+    private async Task<Dictionary<string, string>> RunScenario()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(IdleWindowScenario).Assembly.Location);
+        start.ArgumentList.Add(IdleWindowScenario.Argument);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            Assert.Fail($"the window did not close within {Limit.TotalSeconds} s: something that should wake it did not\n{await stderr}");
+        }
+
+        string text = await stdout;
+        output.WriteLine(text);
+        output.WriteLine(await stderr);
+        Assert.True(process.ExitCode == 0, $"the scenario ended with exit code {process.ExitCode}");
+        string line = text.Split('\n').Single(l => l.StartsWith(IdleWindowScenario.ResultPrefix, StringComparison.Ordinal));
+        return line[IdleWindowScenario.ResultPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(pair => pair[0], pair => pair[1]);
+    }
+}
