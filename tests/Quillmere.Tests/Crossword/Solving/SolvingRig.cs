@@ -108,6 +108,36 @@ internal sealed class SolvingRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs steps separated by spaces: "5A@2=CO" puts the typing position on square 2 of 5-Across and types C and O;
+    /// "pick:5D" chooses 5-Down from the clue list; "tap:12" taps square 12; "wait" lets the next-word pause end.
+    /// </summary>
+    public void Run(string script)
+    {
+        foreach (string step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step.StartsWith("pick:", StringComparison.Ordinal))
+            {
+                State.SelectFromClueList(W(step[5..]));
+            }
+            else if (step.StartsWith("tap:", StringComparison.Ordinal))
+            {
+                State.TapSquare(State.gridCells[int.Parse(step[4..])]);
+            }
+            else if (step == "wait")
+            {
+                Advance(SolvingState.NEXT_WORD_DELAY_SECONDS + 0.02);
+            }
+            else
+            {
+                int at = step.IndexOf('@');
+                int eq = step.IndexOf('=');
+                Place(step[..at], int.Parse(step[(at + 1)..eq]));
+                Type(step[(eq + 1)..]);
+            }
+        }
+    }
+
     public void Advance(double seconds) => Headless.Advance(seconds);
 
     public void Dispose()
