@@ -25,6 +25,8 @@ public sealed partial class SolvingState
     private readonly List<Word> _wordHistory = [];
     private readonly List<Word> _smartStepList = [];
     private bool _solvedHere;
+    private double _elapsed;
+    private float _writtenTime = float.NaN;
 
     /// <param name="manager">The current puzzle manager; its active puzzle is the one solved.</param>
     /// <param name="stats">Receives the solve.</param>
@@ -213,7 +215,14 @@ public sealed partial class SolvingState
 
         if (isTimerActive && Progress is { } progress)
         {
-            progress.CurrentTotalTime += deltaTime;
+            // Summed in double: a float total gains frame times of 1/60 s too coarsely after an hour.
+            if (progress.CurrentTotalTime != _writtenTime)
+            {
+                _elapsed = progress.CurrentTotalTime;
+            }
+
+            _elapsed += deltaTime;
+            progress.CurrentTotalTime = _writtenTime = (float)_elapsed;
         }
 
         AdvanceNextWordDelay(deltaTime);
