@@ -51,7 +51,7 @@ public static partial class ClueLinks
         return true;
     }
 
-    // A number, "-", then "acros" with one or more "s" or "dow" with one or more "n", in any case.
-    [GeneratedRegex("[0-9]+-(?:acros+|down+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, 1000)]
+    // A number, "-", then "across" or "down" with any repeats of the last letter, in any case.
+    [GeneratedRegex("[0-9]+-(?:across+|down+)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, 1000)]
     private static partial Regex Reference();
 }
