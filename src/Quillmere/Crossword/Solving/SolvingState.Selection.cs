@@ -292,7 +292,7 @@ public sealed partial class SolvingState
     {
         if (CurSelectedWord is not { } word || CurSelectedCell is not { } cell)
         {
-            HostServices.Logger.Warning("Warnig: no current cell/word selected");
+            HostServices.Logger.Warning("Warning: no current cell/word selected");
             return;
         }
 

@@ -1,3 +1,4 @@
+using Quillmere.Engine.Input;
 using static Crossword.Word;
 
 namespace Crossword.Solving;
@@ -53,6 +54,10 @@ public sealed partial class SolvingState
                 break;
         }
     }
+
+    /// <summary>The frame's hardware keys; the caller skips this while a popup or a results panel is open.</summary>
+    public void ProcessExternalKeyboardInput(InputState input) =>
+        ApplyHardwareKey(HardwareKeyMap.Translate(input, _settings.LandscapeEnabled));
 
     /// <summary>One frame's hardware key, translated by <see cref="HardwareKeyMap"/>; dropped during the pause before the next word.</summary>
     public void ApplyHardwareKey(HardwareKeyCommand command)

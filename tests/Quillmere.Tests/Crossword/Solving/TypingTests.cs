@@ -174,6 +174,26 @@ public sealed class TypingTests : IDisposable
         Assert.Equal(value, kind == HardwareKeyCommand.CommandKind.Arrow ? $"{c.ArrowRows},{c.ArrowColumns}" : c.Key);
     }
 
+    [Fact]
+    public void The_frames_hardware_keys_reach_the_grid_through_the_host_input()
+    {
+        _rig.Open();
+        var input = _rig.Headless.Input;
+
+        input.QueueKeyDown(Key.Q);
+        input.QueueText("q");
+        _rig.Headless.Step();
+        _rig.State.ProcessExternalKeyboardInput(input);
+        input.QueueKeyUp(Key.Q);
+        input.QueueKeyDown(Key.LeftShift);
+        input.QueueKeyDown(Key.Tab);
+        _rig.Run("pick:5A");
+        _rig.Headless.Step();
+        _rig.State.ProcessExternalKeyboardInput(input);
+
+        Assert.Equal(("Q...", "1A"), (_rig.Letters(_rig.W("1A")), _rig.Selected));
+    }
+
     [Theory]
     // grid, typing square, direction, arrow key, typing square after, word after, direction after
     [InlineData(FixtureText.Mini, 5, ACROSS, Key.Left, 5, "5A", ACROSS)]
