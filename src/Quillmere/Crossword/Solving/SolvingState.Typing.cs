@@ -27,7 +27,8 @@ public sealed partial class SolvingState
     public GridSquare? AutoAdvanceEraseCell { get; private set; }
 
     /// <summary>
-    /// One key of either keyboard: "Backspace", "Delete", "Dir", or a letter, which is written as given.
+    /// One key of either keyboard: "Backspace", "Delete", "Dir", or a letter A–Z; any other text is ignored, since
+    /// every entry ends up in the saved progress.
     /// </summary>
     public void ProcessKeyInput(string key)
     {
@@ -49,7 +50,7 @@ public sealed partial class SolvingState
                 Track(TAPS_DIRECTION);
                 UpdateDirectionInfoAndGetNewWord(false);
                 break;
-            default:
+            case [>= 'A' and <= 'Z']:
                 TypeLetter(key);
                 break;
         }

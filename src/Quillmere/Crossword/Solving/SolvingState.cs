@@ -119,6 +119,9 @@ public sealed partial class SolvingState
     /// <summary>Completed before this visit or in it; typing and erasing are refused then.</summary>
     public bool IsPuzzleCompleted => _solvedHere || _manager.IsActivePuzzleCompleted;
 
+    /// <summary>The intro window opens first only for a daily or plus puzzle that has no letter yet.</summary>
+    public bool ShowsIntro => CurPuzzle.PuzzleType != Puzzle.CrosswordPuzzleType.Bonus && Progress?.PercentComplete == 0;
+
     /// <summary>The solving time so far, in seconds.</summary>
     public float ElapsedSeconds => Progress?.CurrentTotalTime ?? 0;
 

@@ -98,6 +98,17 @@ public sealed class SolvingSetUpTests : IDisposable
     }
 
     [Theory]
+    [InlineData(".......................", true)]
+    [InlineData("P......................", false)]
+    public void The_intro_opens_first_only_on_a_puzzle_without_a_letter(string saved, bool intro)
+    {
+        _rig.Daily.UnlockPuzzle(SolvingRig.PuzzleId);
+        _rig.Save(saved);
+
+        Assert.Equal(intro, _rig.Open().ShowsIntro);
+    }
+
+    [Theory]
     [InlineData(-1, false)]
     [InlineData(-25, false)]
     [InlineData(25, false)]

@@ -99,6 +99,22 @@ public sealed class TypingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a")]
+    [InlineData("AB")]
+    [InlineData("1")]
+    [InlineData("[")]
+    [InlineData("")]
+    public void Text_that_is_not_one_capital_letter_is_not_typed(string key)
+    {
+        _rig.Open();
+
+        _rig.State.ProcessKeyInput(key);
+
+        Assert.Equal(("....", 0), (_rig.Letters(_rig.W("1A")), _rig.Position));
+        Assert.All(_rig.Progress.cellValues!, v => Assert.Equal("", v));
+    }
+
     [Fact]
     public void Keys_during_the_pause_are_dropped_and_the_next_word_follows_a_quarter_second_later()
     {
