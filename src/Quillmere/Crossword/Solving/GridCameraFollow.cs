@@ -116,6 +116,48 @@ public static class GridCameraFollow
         return inside ? (moved, false) : (view, true);
     }
 
+    /// <summary>
+    /// One frame of the clue panel sliding in, its left edge at world x <paramref name="panelLeft"/>: the grid is
+    /// pushed left until the word's last square stands at the panel's edge, but never so far that
+    /// <paramref name="keepInView"/> (the square left of the cursor) leaves the view. Done once that limit is reached.
+    /// </summary>
+    public static (GridView View, bool Done) PushForOpeningPanel(GridView view, float panelLeft, RectF wordEnd, RectF keepInView)
+    {
+        if (panelLeft >= wordEnd.Right)
+        {
+            return (view, false);
+        }
+
+        view = view with { Center = view.Center with { X = view.Center.X + (wordEnd.Right - panelLeft) } };
+        if (view.Vx(keepInView.Left) >= 0)
+        {
+            return (view, false);
+        }
+
+        return (view.PlaceX(0, keepInView.Left), true);
+    }
+
+    /// <summary>
+    /// One frame of the clue panel sliding out: the grid's right edge follows the panel's left edge until the
+    /// content (the grid, or the width buffer when enabled) ends at the view's right edge. Done once it does.
+    /// </summary>
+    public static (GridView View, bool Done) PushForClosingPanel(GridView view, float panelLeft, float gridRight, float? widthBufferRight)
+    {
+        if (panelLeft <= gridRight)
+        {
+            return (view, false);
+        }
+
+        view = view with { Center = view.Center with { X = view.Center.X - (panelLeft - gridRight) } };
+        float contentRight = widthBufferRight ?? gridRight;
+        if (view.Vx(contentRight) <= 1)
+        {
+            return (view, false);
+        }
+
+        return (view.PlaceX(1, contentRight), true);
+    }
+
     private static GridView KeepTypingPlaceLeftOfList(GridView view, GridGeometry grid, Word word, int selectedIndex, float a, Func<int, bool> isSolid)
     {
         RectF c = grid.CellBox(selectedIndex);

@@ -180,4 +180,34 @@ public sealed class GridCameraTests
         Assert.Equal(recenter, again);
         Assert.Equal(again ? view.Vx(worldX) : viewportX, after.Vx(worldX), 4);
     }
+
+    [Theory]
+    // panel's left edge, word's last square (left), square to keep in view (left), centre x after, done
+    [InlineData(7f, 8f, 3f, 7f, false)]
+    [InlineData(7f, 8f, 1f, 6f, true)]
+    [InlineData(9.5f, 8f, 3f, 5f, false)]
+    public void An_opening_panel_pushes_the_word_left_but_keeps_the_cursor_side_in_view(float panelLeft, float endLeft, float keepLeft, float centreX, bool done)
+    {
+        var view = new GridView(new Vector2(5, 5), 5, 1);
+
+        (GridView after, bool finished) = GridCameraFollow.PushForOpeningPanel(view, panelLeft, new RectF(endLeft, 0, 1, 1), new RectF(keepLeft, 0, 1, 1));
+
+        Assert.Equal((centreX, done), (after.Center.X, finished));
+    }
+
+    [Theory]
+    // panel's left edge, grid's right edge, width buffer's right edge, centre x after, done
+    [InlineData(13f, 10f, null, 5f, true)]
+    [InlineData(10.5f, 10f, null, 6.5f, false)]
+    [InlineData(9f, 10f, null, 7f, false)]
+    [InlineData(13f, 10f, 11f, 6f, true)]
+    public void A_closing_panel_pulls_the_grid_back_until_no_space_shows_on_the_right(float panelLeft, float gridRight, float? bufferRight, float centreX, bool done)
+    {
+        // Pushed left by the opening: the view shows x 2 to 12 of a grid ending at 10.
+        var view = new GridView(new Vector2(7, 5), 5, 1);
+
+        (GridView after, bool finished) = GridCameraFollow.PushForClosingPanel(view, panelLeft, gridRight, bufferRight);
+
+        Assert.Equal((centreX, done), (after.Center.X, finished));
+    }
 }
