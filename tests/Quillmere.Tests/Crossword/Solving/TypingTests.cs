@@ -211,6 +211,25 @@ public sealed class TypingTests : IDisposable
     }
 
     [Theory]
+    // landscape layout, shift held, word reached from 5-Across, clue list pin asked for
+    [InlineData(true, false, "6A", false)]
+    [InlineData(true, true, "1A", false)]
+    [InlineData(false, false, "5A", true)]
+    public void Enter_steps_through_the_clues_in_landscape_and_pins_the_clue_list_otherwise(bool landscape, bool shift, string reached, bool pinned)
+    {
+        _rig.Settings.SmartStepEnabled = false;
+        _rig.Settings.LandscapeEnabled = landscape;
+        _rig.Open();
+        bool pin = false;
+        _rig.State.ClueListPinRequested += () => pin = true;
+        _rig.Run("pick:5A");
+
+        _rig.State.ApplyHardwareKey(HardwareKeyMap.Translate([Key.Enter], shift, "", landscape));
+
+        Assert.Equal((reached, pinned), (_rig.Selected, pin));
+    }
+
+    [Theory]
     // grid, typing square, direction, arrow key, typing square after, word after, direction after
     [InlineData(FixtureText.Mini, 5, ACROSS, Key.Left, 5, "5A", ACROSS)]
     [InlineData(FixtureText.Mini, 6, ACROSS, Key.Right, 7, "5A", ACROSS)]
