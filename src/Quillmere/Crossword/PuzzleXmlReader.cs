@@ -27,7 +27,8 @@ internal static class PuzzleXmlReader
     {
         DtdProcessing = DtdProcessing.Prohibit,
         XmlResolver = null,
-        IgnoreWhitespace = true,
+        // White space between elements is dropped by the scan, except between the inline elements of a clue.
+        IgnoreWhitespace = false,
         IgnoreComments = true,
         IgnoreProcessingInstructions = true,
         MaxCharactersInDocument = MaxCharacters,
@@ -276,10 +277,35 @@ internal static class PuzzleXmlReader
     {
         private string _first = "";
         private StringBuilder? _rest;
+        private bool _hasContent;
+        private string? _heldSpace;
 
         public int Depth { get; } = depth;
 
         public string Text => _rest?.ToString() ?? _first;
+
+        /// <summary>
+        /// Keeps white space that may stand between two inline elements; it becomes text only when more content
+        /// follows, so space before the first or after the last content is still dropped.
+        /// </summary>
+        public void HoldSpace(string value)
+        {
+            if (_hasContent)
+            {
+                _heldSpace += value;
+            }
+        }
+
+        /// <summary>Content follows: held space becomes text.</summary>
+        public void ReleaseSpace()
+        {
+            _hasContent = true;
+            if (_heldSpace is { } space)
+            {
+                _heldSpace = null;
+                Append(space);
+            }
+        }
 
         public void Append(string value)
         {
@@ -300,7 +326,8 @@ internal static class PuzzleXmlReader
 
     /// <summary>
     /// One pass over the document collecting, in document order, what the checks need. The reader reports no
-    /// comments, instructions or insignificant white space, so the node after a start tag is its first child or its end.
+    /// comments or instructions and the scan passes over insignificant white space, so the node after a start tag
+    /// is its first child or its end.
     /// </summary>
     private sealed class Scan
     {
@@ -315,6 +342,9 @@ internal static class PuzzleXmlReader
         private bool _awaitingGrid;
         private ClueGroup? _awaitingHead;
         private ClueGroup? _awaitingHeadingText;
+
+        // The clue whose text is being collected: the white space between its inline elements is kept.
+        private TextCapture? _openClue;
 
         // A heading that is a run of text keeps the text nodes that follow it directly (split only by skipped comments).
         private TextCapture? _headingRun;
@@ -344,6 +374,13 @@ internal static class PuzzleXmlReader
             while (reader.Read())
             {
                 XmlNodeType type = reader.NodeType;
+                if (type == XmlNodeType.Whitespace)
+                {
+                    // Invisible to every other rule, as if the reader had skipped it.
+                    _openClue?.HoldSpace(reader.Value);
+                    continue;
+                }
+
                 bool text = type is XmlNodeType.Text or XmlNodeType.SignificantWhitespace;
                 if (!text)
                 {
@@ -354,6 +391,7 @@ internal static class PuzzleXmlReader
                 switch (type)
                 {
                     case XmlNodeType.Element:
+                        _openClue?.ReleaseSpace();
                         StartElement(reader);
                         break;
                     case XmlNodeType.EndElement:
@@ -438,7 +476,13 @@ internal static class PuzzleXmlReader
                     break;
                 case "clue" when depth > 0 && _groupAtDepth[depth - 1] is { } parent:
                     ReadAttributes(reader, ClueAttributes, _values);
-                    parent.Clues.Add(new RawClue(_values[0], _values[1], Capture(reader)));
+                    TextCapture clueText = Capture(reader);
+                    parent.Clues.Add(new RawClue(_values[0], _values[1], clueText));
+                    if (!empty)
+                    {
+                        _openClue = clueText;
+                    }
+
                     break;
                 case "crossword" when !HasCrossword:
                     HasCrossword = true;
@@ -475,12 +519,18 @@ internal static class PuzzleXmlReader
         {
             while (_open.Count > 0 && _open[^1].Depth == depth)
             {
+                if (_open[^1] == _openClue)
+                {
+                    _openClue = null;
+                }
+
                 _open.RemoveAt(_open.Count - 1);
             }
         }
 
         private void AddText(string value, bool plainText)
         {
+            _openClue?.ReleaseSpace();
             foreach (TextCapture capture in _open)
             {
                 capture.Append(value);

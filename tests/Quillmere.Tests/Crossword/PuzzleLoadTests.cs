@@ -104,6 +104,22 @@ public class PuzzleLoadTests
     }
 
     [Theory]
+    [InlineData("<i>Be</i> <i>bold</i> enough", "Be bold enough")]
+    [InlineData("<i>Be</i>\n  <b>bold</b>", "Be\n  bold")]
+    [InlineData("<i>Be</i><b> </b><i>bold</i>", "Be bold")]
+    [InlineData("  <i>Be</i> ", "Be")]
+    [InlineData("\n<i>Be</i>\n", "Be")]
+    [InlineData("Plain <i>words</i> here", "Plain words here")]
+    public void Clue_text_keeps_the_space_between_its_inline_elements(string inner, string expected)
+    {
+        string xml = FixtureText.ReadWith(FixtureText.Mini, ">Reef builder</clue>", ">" + inner + "</clue>");
+
+        Puzzle p = Load(xml);
+
+        Assert.Equal(expected, p.wordsDicts[ACROSS][5].clueText);
+    }
+
+    [Theory]
     [InlineData(CrosswordPuzzleType.Daily, "03/15/2024")]
     [InlineData(CrosswordPuzzleType.Second, "03/15/2024")]
     [InlineData(CrosswordPuzzleType.Bonus, "bonus-id-7")]

@@ -1,0 +1,79 @@
+using Crossword.Solving;
+using Quillmere.Engine.Rendering;
+using static Crossword.Solving.SolvingLayout;
+
+namespace Quillmere.Tests.Crossword.Solving;
+
+public sealed class SolvingLayoutTests
+{
+    [Theory]
+    // tablet, tall, landscape setting, hardware-keyboard mode, layout
+    [InlineData(false, false, false, false, LAYOUT_TYPE.PHONE)]
+    [InlineData(false, true, false, false, LAYOUT_TYPE.PHONE_TALL)]
+    [InlineData(true, false, false, false, LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(true, true, false, false, LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(false, false, true, false, LAYOUT_TYPE.TABLET_LANDSCAPE)]
+    [InlineData(true, false, true, false, LAYOUT_TYPE.TABLET_LANDSCAPE)]
+    [InlineData(true, false, true, true, LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY)]
+    [InlineData(false, true, true, true, LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY)]
+    [InlineData(false, false, false, true, LAYOUT_TYPE.PHONE)]
+    [InlineData(true, false, false, true, LAYOUT_TYPE.TABLET_PORTRAIT)]
+    public void The_layout_follows_the_device_and_the_landscape_setting(bool tablet, bool tall, bool landscape, bool hardware, LAYOUT_TYPE layout) =>
+        Assert.Equal(layout, ChooseLayout(tablet, tall, landscape, hardware));
+
+    [Theory]
+    // area width and height, keyboard height, tall, heights of menu bar, clue bar and grid
+    [InlineData(1080, 2160, 600, false, 172, 225, 1163)]
+    [InlineData(1080, 2160, 500, false, 183, 240, 1238)]
+    [InlineData(1080, 2340, 600, true, 191, 251, 1080)]
+    public void The_phone_stack_shares_the_height_above_the_keyboard(float w, float h, float keyboard, bool tall, float menu, float clue, float grid)
+    {
+        var area = new RectF(0, 0, w, h);
+
+        PhoneLayout l = PhonePortrait(area, keyboard, tall);
+
+        Assert.Equal((menu, keyboard, clue, grid, grid), (l.MenuBar.Height, l.Keyboard.Height, l.ClueBar.Height, l.Grid.Height, l.Grid.Width));
+        Assert.Equal((w, w, w), (l.MenuBar.Width, l.Keyboard.Width, l.ClueBar.Width));
+        Assert.Equal(area.Bottom, l.MenuBar.Bottom, 0);
+        Assert.Equal(l.MenuBar.Top, l.Keyboard.Bottom, 3);
+        Assert.Equal(l.Keyboard.Top, l.ClueBar.Bottom, 3);
+        Assert.Equal(l.ClueBar.Top, l.Grid.Bottom, 3);
+        Assert.Equal(w / 2, l.Grid.Center.X);
+        Assert.True(l.Grid.Top >= area.Top - 1 || tall);
+    }
+
+    public static TheoryData<LAYOUT_TYPE, float?, RectF> CameraRects => new()
+    {
+        // the grid box is seen at x 0.1..0.7, y 0.2..0.6 of the screen
+        { LAYOUT_TYPE.PHONE, null, RectF.FromEdges(0, 0, 1, 0.6f) },
+        { LAYOUT_TYPE.TABLET_PORTRAIT, null, RectF.FromEdges(0, 0, 1, 0.6f) },
+        { LAYOUT_TYPE.PHONE_TALL, null, RectF.FromEdges(0, 0.2f, 1, 0.6f) },
+        { LAYOUT_TYPE.TABLET_LANDSCAPE, null, RectF.FromEdges(0, 0, 0.7f, 0.6f) },
+        { LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, 0.05f, RectF.FromEdges(0.05f, 0.2f, 0.7f, 0.6f) },
+        { LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, null, RectF.FromEdges(0, 0.2f, 0.7f, 0.6f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraRects))]
+    public void The_grid_camera_rectangle_follows_the_layout(LAYOUT_TYPE layout, float? leftBorder, RectF expected)
+    {
+        RectF rect = PuzzleCameraRect(layout, RectF.FromEdges(0.1f, 0.2f, 0.7f, 0.6f), leftBorder);
+
+        Assert.Equal(expected, rect);
+        Assert.Equal(new System.Numerics.Vector2(expected.Center.X, expected.Top), TopCentre(rect));
+    }
+
+    [Theory]
+    [InlineData(1000, 100, 267)]
+    [InlineData(1080, 140, 267)]
+    [InlineData(900, 150, 200)]
+    public void The_middle_buttons_share_what_the_square_end_buttons_leave(float width, float height, int button) =>
+        Assert.Equal(button, MenuBarMiddleButtonWidth(width, height));
+
+    [Theory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1200, 1200, false)]
+    public void The_hardware_keyboard_mode_is_on_by_default_in_a_landscape_window(int width, int height, bool on) =>
+        Assert.Equal(on, SolvingSettings.DefaultHardwareKeyboardMode(width, height));
+}
