@@ -21,6 +21,9 @@ public sealed class AppRig : IDisposable
     public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
     public const string MessagePrefix = "Message window: ";
 
+    /// <summary>Seconds a window takes to open or close completely, with a frame to spare.</summary>
+    public const double Settle = 0.75;
+
     private readonly IDisposable _attachment;
 
     public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920)
@@ -110,6 +113,24 @@ public sealed class AppRig : IDisposable
 
     /// <summary>Runs until start-up is at a stage or at one of its ends.</summary>
     public bool WaitForStage(StartupStage stage) => RunUntil(() => Stage == stage || Stage >= StartupStage.Finished);
+
+    /// <summary>From the start: the loading bar's eight seconds, the login screen, "Play as guest", the home screen.</summary>
+    public bool ReachHomeAsGuest()
+    {
+        if (!WaitForScreen(GameController.PROGRESS_SCENE))
+        {
+            return false;
+        }
+
+        Headless.Advance(8.1);
+        if (!WaitForScreen(GameController.LOGIN_SCENE))
+        {
+            return false;
+        }
+
+        Click(Find<Mediators.LoginSceneMediator>().GuestButton!);
+        return WaitForScreen(GameController.HOME_SCENE);
+    }
 
     public T Find<T>()
         where T : class => Headless.Host.FindObjectOfType<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes");
