@@ -168,7 +168,14 @@ public sealed class RecordingAnalytics : IHostAnalytics, ISocialAppEvents, IAttr
 
     public bool IsInitialized { get; set; } = true;
 
-    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object> parameters) => HostEvents.Add((eventName, parameters));
+    /// <summary>Runs as each host event arrives, to see what else holds at that moment.</summary>
+    public Action<string>? OnHostEvent { get; set; }
+
+    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object> parameters)
+    {
+        HostEvents.Add((eventName, parameters));
+        OnHostEvent?.Invoke(eventName);
+    }
 
     public void LogAppEvent(string eventName, float valueToSum, IReadOnlyDictionary<string, object> parameters) => SocialEvents.Add((eventName, parameters));
 
