@@ -39,13 +39,16 @@ public sealed class SettingsSwitchTests : IClassFixture<LocalPublisher>, IDispos
     private int ReadyCount(string scene) => Rig.Log.Entries.Count(e => e.Message == "Screen ready: " + scene);
 
     /// <summary>Starts the app and goes to the screen as a first-launch player does.</summary>
-    private void Reach(string scene, int width = 1080, int height = 1920)
+    private void Reach(string scene, int width = 1080, int height = 1920, MemoryKeyValueStore? store = null)
     {
-        _rig = new AppRig(_http, _service.Root, width: width, height: height);
+        _rig = new AppRig(_http, _service.Root, store, width: width, height: height);
         Rig.Start();
-        bool reached = scene == GameController.HOME_SCENE
-            ? Rig.ReachHomeAsGuest()
-            : Rig.WaitForScreen(GameController.PROGRESS_SCENE) && Advance(8.1) && Rig.WaitForScreen(scene);
+        bool reached = scene switch
+        {
+            GameController.HOME_SCENE => Rig.ReachHomeAsGuest(),
+            GameController.PROGRESS_SCENE => Rig.WaitForScreen(scene),
+            _ => Rig.WaitForScreen(GameController.PROGRESS_SCENE) && Advance(8.1) && Rig.WaitForScreen(scene),
+        };
         Assert.True(reached, string.Join(" | ", Rig.Errors));
     }
 
@@ -150,6 +153,26 @@ public sealed class SettingsSwitchTests : IClassFixture<LocalPublisher>, IDispos
         Assert.Equal([GameController.HOME_SCENE], Rig.LoadedScreens);
         Assert.False(Windows.BusyOverlayIsOpen);
         Assert.Empty(Rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(768, 1024, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1080, 1920, true)]
+    public void The_popup_layer_has_the_screen_s_ui_area_in_every_window_shape_with_the_landscape_setting_on_or_off(int width, int height, bool landscape)
+    {
+        var store = new MemoryKeyValueStore();
+        if (landscape)
+        {
+            store.SetString(SettingsManager.SETTING_LANDSCAPE_ENABLED, SettingsManager.TOGGLE_ON);
+        }
+
+        Reach(GameController.PROGRESS_SCENE, width, height, store);
+
+        // A window is drawn at the scale of the screen under it.
+        Assert.Equal(Rig.Find<BaseSceneMediator>().uiRoot!.ActiveSize, Windows.SysMsgUIRoot.ActiveSize);
     }
 
     [Fact]
