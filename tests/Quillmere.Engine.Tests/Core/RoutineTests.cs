@@ -153,14 +153,20 @@ public sealed class RoutineTests : IDisposable
         _headless.Step();
         Assert.False(_headless.Host.NeedsFrame);
 
+        FinishFromAnotherThread(source);
+        _headless.Step();
+        Assert.False(r.IsRunning);
+        Assert.Equal(["done"], _log);
+    }
+
+    /// <summary>Ends the task on another thread and waits for the wake-up it posts, which asks for a frame.</summary>
+    private void FinishFromAnotherThread(TaskCompletionSource source)
+    {
         var finisher = new Thread(source.SetResult);
         finisher.Start();
         finisher.Join();
         Assert.True(_headless.Host.MainThread.WaitForWork(TimeSpan.FromSeconds(1)));
         Assert.True(_headless.Host.NeedsFrame);
-        _headless.Step();
-        Assert.False(r.IsRunning);
-        Assert.Equal(["done"], _log);
     }
 
     [Theory]
@@ -176,11 +182,7 @@ public sealed class RoutineTests : IDisposable
 
         if (taskEnds)
         {
-            var finisher = new Thread(source.SetResult);
-            finisher.Start();
-            finisher.Join();
-            Assert.True(_headless.Host.MainThread.WaitForWork(TimeSpan.FromSeconds(1)));
-            Assert.True(_headless.Host.NeedsFrame);
+            FinishFromAnotherThread(source);
             _headless.Step();
             Assert.False(r.IsRunning);
             Assert.Null(_headless.Host.SecondsUntilNextTimer);
