@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Components.Windows;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Routines;
@@ -132,16 +133,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
         _blinking = null;
     }
 
-    public IEnumerator AnimateSpinner()
-    {
-        while (true)
-        {
-            busyOverlayImage_01?.SceneObject.SetActive(true);
-            yield return Wait.Seconds(animTime);
-            busyOverlayImage_01?.SceneObject.SetActive(false);
-            yield return Wait.Seconds(animTime);
-        }
-    }
+    public IEnumerator AnimateSpinner() => SpinnerBlink.Run(busyOverlayImage_01, animTime);
 
     private static Sprite Indicator(UIRoot root, Atlas atlas, string name, string sprite) =>
         ScreenLayout.Place(root.SceneObject.CreateChild(name).AddComponent(new Sprite { Atlas = atlas, SpriteName = sprite, Color = Theme.Palette.Accent, Size = new Vector2(64), Depth = 2 }), root.SceneObject, 390);
