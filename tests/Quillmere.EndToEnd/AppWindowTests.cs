@@ -8,6 +8,7 @@ namespace Quillmere.EndToEnd;
 /// window's Leave; and a second launch that goes straight home. The loading bar takes its eight seconds of real time
 /// here, so each size is launched once. The screenshots are kept in TestResults/screenshots.
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const uint Accent = 0x2F5F8Fu;
