@@ -3,12 +3,18 @@ using Xunit.Abstractions;
 namespace Quillmere.EndToEnd;
 
 /// <summary>
-/// The app in its real window against the embedded local services: the loading bar, the login screen, the guest
-/// start with real pointer input, and a second launch that goes straight home. The loading bar takes its eight
-/// seconds of real time here; the screenshots are kept in TestResults/screenshots.
+/// The app in its real window against the embedded local services, in the phone, tablet and landscape window sizes:
+/// the loading bar, the login screen, the guest start with real pointer input, Escape on the home screen and the exit
+/// window's Leave; and a second launch that goes straight home. The loading bar takes its eight seconds of real time
+/// here, so each size is launched once. The screenshots are kept in TestResults/screenshots.
 /// </summary>
+[Collection(DrivenWindowCollection.Name)]
 public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
 {
+    private const uint Accent = 0x2F5F8Fu;
+    private const uint Track = 0xEDE7DCu;
+    private const uint Surface = 0xFFFDF9u;
+
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-app-").FullName;
@@ -18,36 +24,56 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
     [DisplayFact]
-    public async Task A_first_launch_shows_the_loading_bar_then_login_the_guest_goes_home_and_a_second_launch_goes_straight_home()
+    public async Task A_first_launch_on_a_phone_reaches_home_as_a_guest_and_a_second_launch_goes_straight_home()
     {
-        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        await using (var first = RunningDesktop.Start(output, DataFolder, "--size", "phone"))
-        {
-            await first.WaitForLine("Screen ready: ProgressScene", ScreenLimit);
-
-            // A quarter of the way: the bar's fill and track both show.
-            await Task.Delay(TimeSpan.FromSeconds(2));
-            PngImage loading = Keep(await first.Screenshot(), "app-loading.png");
-            Assert.True(Count(loading, 0x2F5F8Fu) > 300, "no accent-coloured fill in the loading bar");
-            Assert.True(Count(loading, 0xEDE7DCu) > 600, "no track of the loading bar");
-            Assert.DoesNotContain(first.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
-
-            await first.WaitForLine("Screen ready: LoginScene", ScreenLimit);
-            PngImage login = Keep(await first.Screenshot(), "app-login.png");
-            Assert.True(Count(login, 0x2F5F8Fu) > 6000, "no accent-coloured guest button on the login screen");
-
-            await first.Click(0.5f, 0.7f);
-            await first.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-            Keep(await first.Screenshot(), "app-home-first-launch.png");
-            Assert.Equal(0, await first.Quit());
-            Assert.DoesNotContain(first.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        }
+        await FirstLaunchToLeave("phone");
 
         await using var second = RunningDesktop.Start(output, DataFolder, "--size", "phone");
         await second.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        Keep(await second.Screenshot(), "app-home-second-launch.png");
+        Keep(await second.Screenshot(), "app-phone-home-second-launch.png");
         Assert.DoesNotContain(second.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
         Assert.Equal(0, await second.Quit());
+    }
+
+    [DisplayTheory]
+    [InlineData("tablet")]
+    [InlineData("landscape")]
+    public Task A_first_launch_reaches_home_as_a_guest_in_other_window_sizes(string size) => FirstLaunchToLeave(size);
+
+    /// <summary>
+    /// One launch: the loading bar, the login screen, "Play as guest" (the one button in the accent colour), the home
+    /// screen, Escape for the exit window, and its Leave, which ends the program.
+    /// </summary>
+    private async Task FirstLaunchToLeave(string size)
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        await using var app = RunningDesktop.Start(output, DataFolder, "--size", size);
+        await app.WaitForLine("Screen ready: ProgressScene", ScreenLimit);
+
+        // A quarter of the way: the bar's fill and track both show.
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage loading = Keep(await app.Screenshot(), $"app-{size}-loading.png");
+        Assert.True(Count(loading, Accent) > 300, "no accent-coloured fill in the loading bar");
+        Assert.True(Count(loading, Track) > 600, "no track of the loading bar");
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
+
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        PngImage login = Keep(await app.Screenshot(), $"app-{size}-login.png");
+        Assert.True(Count(login, Accent) > 6000, "no accent-coloured guest button on the login screen");
+
+        await app.ClickColour(login, Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        PngImage home = Keep(await app.Screenshot(), $"app-{size}-home.png");
+
+        await app.PressKey("Escape");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage exit = Keep(await app.Screenshot(), $"app-{size}-exit-window.png");
+        Assert.True(Count(exit, Surface) > Count(home, Surface) + 20000, "no exit window card over the home screen");
+        Assert.True(Count(exit, Accent) > 4000, "no accent-coloured Leave button on the exit window");
+
+        await app.ClickColour(exit, Accent);
+        Assert.Equal(0, await app.WaitForExit());
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
     }
 
     private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);

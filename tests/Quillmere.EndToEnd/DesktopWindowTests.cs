@@ -10,7 +10,9 @@ public class DesktopWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public async Task Runs_frames_in_a_window_and_saves_a_screenshot()
     {
-        using var run = await desktop.Screenshot("first-frames-phone.png", "--frames", "30", "--size", "phone");
+        // Two seconds of frames: past the first screen change (whose busy veil darkens the window for a moment), on the
+        // loading screen.
+        using var run = await desktop.Screenshot("first-frames-phone.png", "--frames", "120", "--size", "phone");
         var image = run.Image;
         Assert.Equal((450, 800), (image.Width, image.Height));
 

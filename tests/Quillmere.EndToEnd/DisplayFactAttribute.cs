@@ -6,11 +6,9 @@ namespace Quillmere.EndToEnd;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (!DisplayProbe.IsDisplayAvailable())
-        {
-            Skip = "No graphical display (DISPLAY unset or not answering); ./test.sh starts a virtual one.";
-        }
-    }
+    public DisplayFactAttribute() => Skip = NoDisplayReason();
+
+    /// <summary>Why a window test cannot run here; null when a display answers.</summary>
+    public static string? NoDisplayReason() =>
+        DisplayProbe.IsDisplayAvailable() ? null : "No graphical display (DISPLAY unset or not answering); ./test.sh starts a virtual one.";
 }

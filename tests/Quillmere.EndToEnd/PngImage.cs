@@ -39,6 +39,26 @@ internal sealed class PngImage
         return counts;
     }
 
+    /// <summary>The middle of the pixels of one colour (0xRRGGBB) as fractions of the width and height; null when there are none.</summary>
+    public (float X, float Y)? Centre(uint rgb)
+    {
+        long sumX = 0, sumY = 0, count = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (Pixel(x, y) >> 8 == rgb)
+                {
+                    sumX += x;
+                    sumY += y;
+                    count++;
+                }
+            }
+        }
+
+        return count == 0 ? null : ((float)sumX / count / Width, (float)sumY / count / Height);
+    }
+
     public static PngImage Read(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

@@ -81,6 +81,32 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         await Xdotool("mouseup", "1");
     }
 
+    /// <summary>Presses a key (an X key name such as "Escape") on the window, held a little, released.</summary>
+    public async Task PressKey(string key)
+    {
+        string window = await Window();
+        await Xdotool("windowfocus", "--sync", window);
+        await Xdotool("keydown", key);
+        await Task.Delay(150);
+        await Xdotool("keyup", key);
+    }
+
+    /// <summary>Clicks the middle of the pixels of one colour in a screenshot of the window, such as the one button in the accent colour.</summary>
+    public async Task ClickColour(PngImage screenshot, uint rgb)
+    {
+        var centre = screenshot.Centre(rgb);
+        Assert.True(centre is not null, $"nothing of colour {rgb:X6} to click");
+        await Click(centre.Value.X, centre.Value.Y);
+    }
+
+    /// <summary>Answers the exit code once the program has ended by itself; fails the test when it does not within the limit.</summary>
+    public async Task<int> WaitForExit()
+    {
+        using var timeout = new CancellationTokenSource(ExitTimeout);
+        await _process.WaitForExitAsync(timeout.Token);
+        return _process.ExitCode;
+    }
+
     /// <summary>Presses F12, the program's screenshot key, and answers the path of the picture it saved.</summary>
     public async Task<string> Screenshot()
     {

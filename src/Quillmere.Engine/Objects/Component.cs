@@ -23,6 +23,9 @@ public abstract class Component
 
     public GameHost Host => SceneObject.Host;
 
+    /// <summary>Added to an object (awake or not yet, as on an inactive object).</summary>
+    internal bool IsAttached => _sceneObject is not null;
+
     public Clock Clock => Host.Clock;
 
     public InputState Input => Host.Input;

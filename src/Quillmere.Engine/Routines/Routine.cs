@@ -68,4 +68,7 @@ internal enum WaitKind
 
     /// <summary>Waits on a task; the task's end wakes the host, so the wait costs no frames.</summary>
     Task,
+
+    /// <summary>Waits on a task with a real-time deadline; the task's end or the deadline wakes the host.</summary>
+    TaskOrRealTime,
 }

@@ -39,7 +39,7 @@ public sealed class RoutineScheduler
         {
             double? due = r.Kind switch
             {
-                WaitKind.RealTime => r.ResumeAt - _clock.UnscaledTime,
+                WaitKind.RealTime or WaitKind.TaskOrRealTime => r.ResumeAt - _clock.UnscaledTime,
                 WaitKind.ScaledTime when _clock.TimeScale > 0 => (r.ResumeAt - _clock.Time) / _clock.TimeScale,
                 _ => null,
             };
@@ -135,6 +135,8 @@ public sealed class RoutineScheduler
                 return _clock.UnscaledTime + TimeSlack >= r.ResumeAt;
             case WaitKind.Task:
                 return r.Task!.IsCompleted;
+            case WaitKind.TaskOrRealTime:
+                return r.Task!.IsCompleted || _clock.UnscaledTime + TimeSlack >= r.ResumeAt;
             case WaitKind.Condition:
                 try
                 {
@@ -225,6 +227,12 @@ public sealed class RoutineScheduler
             case Routine other:
                 r.Kind = WaitKind.Condition;
                 r.Condition = () => !other.IsRunning;
+                return true;
+            case WaitForTask w:
+                r.Kind = WaitKind.TaskOrRealTime;
+                r.Task = w.Task;
+                r.ResumeAt = _clock.UnscaledTime + w.RealtimeSeconds;
+                _frameWhenDone(w.Task);
                 return true;
             case Task task:
                 r.Kind = WaitKind.Task;

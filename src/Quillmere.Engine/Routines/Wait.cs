@@ -31,6 +31,17 @@ public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>
+/// Waits until a task ends or seconds of real time pass, whichever comes first. Neither costs frames: the task's end
+/// and the deadline each wake the host. The routine looks at the task afterwards to tell which one happened.
+/// </summary>
+public sealed class WaitForTask(Task task, double realtimeSeconds) : YieldInstruction
+{
+    public Task Task { get; } = task ?? throw new ArgumentNullException(nameof(task));
+
+    public double RealtimeSeconds { get; } = realtimeSeconds;
+}
+
 /// <summary>The yields a routine can use: <c>yield return null</c> waits one frame; a nested IEnumerator runs to its end; a <see cref="Routine"/> or Task is waited for.</summary>
 public static class Wait
 {
@@ -39,6 +50,9 @@ public static class Wait
     public static WaitForSeconds Seconds(float seconds) => new(seconds);
 
     public static WaitForSecondsRealtime Realtime(float seconds) => new(seconds);
+
+    /// <summary>Until <paramref name="task"/> ends, or at most <paramref name="timeout"/> of real time.</summary>
+    public static WaitForTask ForTask(Task task, TimeSpan timeout) => new(task, timeout.TotalSeconds);
 
     public static WaitUntil Until(Func<bool> condition) => new(condition);
 

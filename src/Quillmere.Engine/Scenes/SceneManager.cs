@@ -208,6 +208,13 @@ public sealed class SceneManager
             return;
         }
 
+        DestroyAndForget(scene);
+        op.Complete(e => _host.Logger.Log(Platform.LogLevel.Error, $"Scene unload handler failed for '{op.SceneName}'", e));
+    }
+
+    /// <summary>Destroys a loaded scene's objects at once and forgets the scene, telling the unload listeners.</summary>
+    private void DestroyAndForget(Scene scene)
+    {
         foreach (var root in scene.Roots.ToArray())
         {
             root.Destroy();
@@ -217,7 +224,6 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         Raise(SceneUnloaded, scene);
-        op.Complete(e => _host.Logger.Log(Platform.LogLevel.Error, $"Scene unload handler failed for '{op.SceneName}'", e));
     }
 
     private Scene Build(string name, Action<Scene> builder)
@@ -253,15 +259,7 @@ public sealed class SceneManager
         _operations.Clear();
         foreach (var scene in _loaded.Where(s => !s.IsBase).ToArray())
         {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                root.Destroy();
-            }
-
-            _host.FlushDestroyed();
-            scene.IsLoaded = false;
-            _loaded.Remove(scene);
-            Raise(SceneUnloaded, scene);
+            DestroyAndForget(scene);
         }
 
         foreach (var root in BaseScene.Roots.ToArray())

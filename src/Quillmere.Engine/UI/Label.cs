@@ -216,8 +216,9 @@ public class Label : Widget, IClickHandler
         field = value;
         Changed();
 
-        // A resizing label takes its new size at once, so code placing things after it sees the right rectangle.
-        if (_awake && _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight)
+        // A resizing label takes its new size at once, so code placing things after it sees the right rectangle;
+        // also one on a hidden object that has not woken yet, as the text of a window about to open.
+        if (IsAttached && _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight)
         {
             EnsureLayout();
         }

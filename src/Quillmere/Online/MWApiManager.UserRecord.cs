@@ -1,5 +1,6 @@
 using System.Collections;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
 
 namespace Managers;
 
@@ -43,17 +44,12 @@ public sealed partial class MWApiManager
         // Reconciliation may await the SDK, which might never answer or might stop on an error; either way the
         // fetch still ends, as a failure, once and only once.
         var args = new UserRecordFetchedEventArgs(record);
-        bool? reconciled = null;
-        IdentityManager.Instance.OnUserRecordFetched(this, args, () => reconciled ??= true, _ => reconciled ??= false);
-        double started = Clock.RealtimeSinceStartup;
-        while (reconciled is null && Clock.RealtimeSinceStartup - started < _settings.ReconciliationTimeout.TotalSeconds)
+        var reconciliation = new TaskCompletionSource<bool>();
+        IdentityManager.Instance.OnUserRecordFetched(this, args, () => reconciliation.TrySetResult(true), _ => reconciliation.TrySetResult(false));
+        yield return Wait.ForTask(reconciliation.Task, _settings.ReconciliationTimeout);
+        if (!reconciliation.Task.IsCompleted || !reconciliation.Task.Result)
         {
-            yield return null;
-        }
-
-        if (reconciled != true)
-        {
-            if (reconciled is null)
+            if (!reconciliation.Task.IsCompleted)
             {
                 Logger.Error("User record reconciliation did not finish in time");
             }

@@ -4,6 +4,7 @@ using System.Text;
 using Core.Hosting;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
 
 namespace Managers;
 
@@ -255,24 +256,21 @@ public sealed partial class MWApiManager : Component, IMWApiManager
         return Send(request, done);
     }
 
-    /// <summary>Sends and waits frame by frame; exactly one reply reaches <paramref name="done"/>, a made-up timeout if the HTTP layer never answers.</summary>
+    /// <summary>
+    /// Sends and waits for the reply without running frames; exactly one reply reaches <paramref name="done"/>, a
+    /// made-up timeout if the HTTP layer never answers. The give-up is measured on the host's clock, so a headless
+    /// host moves through it in frames and a sleeping window wakes for it.
+    /// </summary>
     private IEnumerator Send(HttpRequest request, Action<HttpResponse> done)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         Task<HttpResponse> pending = SendGuarded(request, cancel.Token);
-        // Measured on the host's clock, so a headless host moves through the wait in frames.
-        double started = Clock.RealtimeSinceStartup;
-        double giveUp = (request.Timeout + GiveUpGrace).TotalSeconds;
-        while (!pending.IsCompleted)
+        yield return Wait.ForTask(pending, request.Timeout + GiveUpGrace);
+        if (!pending.IsCompleted)
         {
-            if (Clock.RealtimeSinceStartup - started >= giveUp)
-            {
-                cancel.Cancel();
-                done(HttpResponse.NetworkError("No reply in time", timeout: true));
-                yield break;
-            }
-
-            yield return null;
+            cancel.Cancel();
+            done(HttpResponse.NetworkError("No reply in time", timeout: true));
+            yield break;
         }
 
         done(pending.Result);

@@ -153,14 +153,48 @@ public sealed class RoutineTests : IDisposable
         _headless.Step();
         Assert.False(_headless.Host.NeedsFrame);
 
+        FinishFromAnotherThread(source);
+        _headless.Step();
+        Assert.False(r.IsRunning);
+        Assert.Equal(["done"], _log);
+    }
+
+    /// <summary>Ends the task on another thread and waits for the wake-up it posts, which asks for a frame.</summary>
+    private void FinishFromAnotherThread(TaskCompletionSource source)
+    {
         var finisher = new Thread(source.SetResult);
         finisher.Start();
         finisher.Join();
         Assert.True(_headless.Host.MainThread.WaitForWork(TimeSpan.FromSeconds(1)));
         Assert.True(_headless.Host.NeedsFrame);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_task_wait_with_a_deadline_costs_no_frames_and_ends_at_the_task_s_end_or_at_the_deadline(bool taskEnds)
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var r = _runner.StartRoutine(Mark("done", Wait.ForTask(source.Task, TimeSpan.FromSeconds(2))));
         _headless.Step();
+        Assert.False(_headless.Host.NeedsFrame);
+        Assert.Equal(1.9, _headless.Host.SecondsUntilNextTimer!.Value, 6);
+
+        if (taskEnds)
+        {
+            FinishFromAnotherThread(source);
+            _headless.Step();
+            Assert.False(r.IsRunning);
+            Assert.Null(_headless.Host.SecondsUntilNextTimer);
+            return;
+        }
+
+        _headless.Advance(1.8);
+        Assert.True(r.IsRunning);
+        _headless.Advance(0.1);
         Assert.False(r.IsRunning);
         Assert.Equal(["done"], _log);
+        Assert.False(source.Task.IsCompleted);
     }
 
     [Fact]

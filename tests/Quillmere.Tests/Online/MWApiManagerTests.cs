@@ -72,6 +72,11 @@ public sealed class MWApiManagerTests
         rig.Api.FetchUserRecordWithExistence(fetch.SuccessWith<bool>(), fetch.Failure);
         rig.Api.TestApiConnection(probe.SuccessWith<bool>());
 
+        // While the requests wait the host runs no frames; it wakes for the give-up.
+        rig.Headless.Step();
+        Assert.False(rig.Headless.Host.NeedsFrame);
+        Assert.InRange(rig.Headless.Host.SecondsUntilNextTimer!.Value, 10.9, 11);
+
         // The ten-second request timeout and a second's grace, measured in frames of the host's clock.
         rig.Headless.Advance(10.9);
         Assert.Equal(0, fetch.Count + probe.Count);

@@ -3,6 +3,7 @@ using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
+using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Online;
 
@@ -10,18 +11,14 @@ namespace Quillmere.Tests.Online;
 /// A headless host with the foundation attached, fake accounts and stores, a stored publisher id and a client on its
 /// own object. <see cref="Run"/> steps frames until a callback has been heard.
 /// </summary>
-public sealed class OnlineRig : IDisposable
+public sealed class OnlineRig : HeadlessAppRig
 {
     public const string UserId = "0123456789abcdef0123456789abcdef";
     public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
 
-    private readonly IDisposable _attachment;
-
     public OnlineRig(IHttpClient http, string apiUrlRoot = "https://publisher.example.test", TimeSpan? requestTimeout = null, TimeSpan? reconciliationTimeout = null, bool withUserId = true)
+        : base(1080, 2160, store: null, debugLog: false, http: http)
     {
-        Quillmere.App.AppStatics.ResetAll();
-        Headless = new HeadlessHost(PlatformServices.CreateInMemory(logger: Log, keyValueStore: Store, http: http));
-        _attachment = HostServices.Attach(Headless.Host);
         IdentityManager.Instance.Configure(Twick, Social, Owners);
         if (withUserId)
         {
@@ -32,12 +29,6 @@ public sealed class OnlineRig : IDisposable
         Settings = PublisherSettings.Create(apiUrlRoot, ApiKey, requestTimeout, reconciliationTimeout);
         Http = http;
     }
-
-    public HeadlessHost Headless { get; }
-
-    public MemoryLogger Log { get; } = new();
-
-    public MemoryKeyValueStore Store { get; } = new();
 
     public FakeTwick Twick { get; } = new();
 
@@ -55,8 +46,6 @@ public sealed class OnlineRig : IDisposable
 
     public MWApiManager Api => _api ??= Headless.Host.CreateObject("MWApiManager").AddComponent(new MWApiManager(Settings, Http, 321, Owners, Owners));
 
-    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
     public IEnumerable<string> Warnings => Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 
     /// <summary>Starts an operation with a recording outcome and runs frames until it reports.</summary>
@@ -71,14 +60,11 @@ public sealed class OnlineRig : IDisposable
         return outcome;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _api?.SceneObject.Destroy();
         Headless.Step();
-        Quillmere.App.AppStatics.ResetAll();
-        _attachment.Dispose();
-        Headless.Dispose();
-        Headless.Services.Dispose();
+        base.Dispose();
     }
 }
 

@@ -1,56 +1,36 @@
 using Core.Config;
-using Core.Hosting;
 using Managers;
 using Quillmere.App;
-using Quillmere.Engine;
-using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
-using Quillmere.Engine.UI;
-using Quillmere.Engine.UI.Controls;
 using Quillmere.Integrations.Analytics;
 
 namespace Quillmere.Tests.Support;
 
 /// <summary>
 /// The whole app on a headless phone-shaped host: in-memory services with the shipped resources, a chosen
-/// reachability and build, recording analytics, and the shell started through its real entry point. Every
-/// process-wide singleton is reset before and after.
+/// reachability and build, recording analytics, and the shell started through its real entry point.
 /// </summary>
-public sealed class AppRig : IDisposable
+public sealed class AppRig : HeadlessAppRig
 {
     public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
     public const string MessagePrefix = "Message window: ";
 
-    private readonly IDisposable _attachment;
-
     public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920)
+        : this(http, publisherRoot, store, new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" }, new FixedReachability(), width, height)
     {
-        AppStatics.ResetAll();
-        Store = store ?? new MemoryKeyValueStore();
-        Services = PlatformServices.CreateInMemory(
-            logger: Log,
-            keyValueStore: Store,
-            http: http,
-            resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")),
-            device: new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" },
-            reachability: Reachability);
-        Headless = new HeadlessHost(Services, width: width, height: height);
-        _attachment = HostServices.Attach(Headless.Host);
+    }
+
+    private AppRig(IHttpClient http, string publisherRoot, MemoryKeyValueStore? store, FixedDeviceInfo device, FixedReachability reachability, int width, int height)
+        : base(width, height, store, debugLog: true, http: http, device: device, reachability: reachability)
+    {
+        Reachability = reachability;
         ConfigDatabase.Init();
         // Headless frames run far ahead of real time, so a real service's reply would meet the client's ten-second
         // time-out on the host clock long before it arrived; the time-outs themselves are tested on their own.
         Settings = PublisherSettings.Create(publisherRoot, ApiKey, requestTimeout: TimeSpan.FromHours(1), reconciliationTimeout: TimeSpan.FromHours(1));
     }
 
-    public HeadlessHost Headless { get; }
-
-    public PlatformServices Services { get; }
-
-    public MemoryLogger Log { get; } = new() { DebugEnabled = true };
-
-    public MemoryKeyValueStore Store { get; }
-
-    public FixedReachability Reachability { get; } = new();
+    public FixedReachability Reachability { get; }
 
     public RecordingAnalytics Analytics { get; } = new();
 
@@ -78,8 +58,6 @@ public sealed class AppRig : IDisposable
     /// <summary>The texts of the message windows opened so far, oldest first.</summary>
     public IReadOnlyList<string> Messages =>
         [.. Log.Entries.Where(e => e.Message.StartsWith(MessagePrefix, StringComparison.Ordinal)).Select(e => e.Message[MessagePrefix.Length..])];
-
-    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
     /// <summary>
     /// Runs frames until the condition holds; false after <paramref name="hostSeconds"/> of host time or 20 s of real
@@ -111,26 +89,33 @@ public sealed class AppRig : IDisposable
     /// <summary>Runs until start-up is at a stage or at one of its ends.</summary>
     public bool WaitForStage(StartupStage stage) => RunUntil(() => Stage == stage || Stage >= StartupStage.Finished);
 
+    /// <summary>From the start: the loading bar's eight seconds, the login screen, "Play as guest", the home screen.</summary>
+    public bool ReachHomeAsGuest()
+    {
+        if (!WaitForScreen(GameController.PROGRESS_SCENE))
+        {
+            return false;
+        }
+
+        Headless.Advance(8.1);
+        if (!WaitForScreen(GameController.LOGIN_SCENE))
+        {
+            return false;
+        }
+
+        Click(Find<Mediators.LoginSceneMediator>().GuestButton!);
+        return WaitForScreen(GameController.HOME_SCENE);
+    }
+
     public T Find<T>()
         where T : class => Headless.Host.FindObjectOfType<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes");
 
     public string[] LoadedScreens => [.. Headless.Host.Scenes.LoadedScenes.Where(s => !s.IsBase).Select(s => s.Name)];
 
-    /// <summary>Clicks a button as a player does: the pointer onto the middle of its face, pressed, held a frame, released.</summary>
-    public void Click(Button button)
-    {
-        var face = (Widget)button.Target!;
-        UIRoot root = face.SceneObject.GetComponentInParent<UIRoot>()!;
-        Headless.Click(root.UIToScreen(face.WorldRect.Center));
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         Headless.Step();
-        AppStatics.ResetAll();
-        _attachment.Dispose();
-        Headless.Dispose();
-        Services.Dispose();
+        base.Dispose();
     }
 }
 
@@ -147,7 +132,14 @@ public sealed class RecordingAnalytics : IHostAnalytics, ISocialAppEvents, IAttr
 
     public bool IsInitialized { get; set; } = true;
 
-    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object> parameters) => HostEvents.Add((eventName, parameters));
+    /// <summary>Runs as each host event arrives, to see what else holds at that moment.</summary>
+    public Action<string>? OnHostEvent { get; set; }
+
+    public void CustomEvent(string eventName, IReadOnlyDictionary<string, object> parameters)
+    {
+        HostEvents.Add((eventName, parameters));
+        OnHostEvent?.Invoke(eventName);
+    }
 
     public void LogAppEvent(string eventName, float valueToSum, IReadOnlyDictionary<string, object> parameters) => SocialEvents.Add((eventName, parameters));
 

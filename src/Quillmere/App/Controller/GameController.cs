@@ -5,6 +5,7 @@ using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
 using static Crossword.Puzzle;
 
 namespace Managers;
@@ -217,11 +218,7 @@ public sealed partial class GameController : Component
     {
         TimeSpan timeout = api.Settings.RequestTimeout;
         Task<bool> check = Host.Services.Reachability.CanConnectAsync(new Uri(api.GetAPIUrl()), timeout);
-        double started = Clock.RealtimeSinceStartup;
-        while (!check.IsCompleted && Clock.RealtimeSinceStartup - started < timeout.TotalSeconds)
-        {
-            yield return null;
-        }
+        yield return Wait.ForTask(check, timeout);
 
         if (!check.IsCompletedSuccessfully || !check.Result)
         {

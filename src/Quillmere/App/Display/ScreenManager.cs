@@ -101,11 +101,14 @@ public sealed class ScreenManager : SingletonBase<ScreenManager>
         _measuredDpi = 0;
     }
 
+    /// <summary>
+    /// The popup layer takes the design sizes the screens take, so a window is drawn at the screen's scale: with the
+    /// setting on, the landscape design in any window shape; with it off, the design of the window's own shape.
+    /// </summary>
     private static void Vector2Design(UIRoot root, bool isLandscape)
     {
-        System.Numerics.Vector2 design = isLandscape ? UIRoot.LandscapeDesignSize : UIRoot.PortraitDesignSize;
-        root.PortraitDesign = design;
-        root.LandscapeDesign = design;
+        root.PortraitDesign = isLandscape ? UIRoot.LandscapeDesignSize : UIRoot.PortraitDesignSize;
+        root.LandscapeDesign = UIRoot.LandscapeDesignSize;
         root.Fit();
     }
 }

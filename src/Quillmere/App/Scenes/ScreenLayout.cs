@@ -7,7 +7,12 @@ using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
-/// <summary>The pieces every screen builder starts from: a UI root over a paper background, and widgets placed by fractions of it.</summary>
+/// <summary>
+/// The pieces every screen builder starts from: a UI root over a paper background, and widgets in a centred column,
+/// each placed by its distance in design units from the screen's middle. A fixed distance keeps the rows apart in
+/// every window shape: a wide window's UI area is about half as tall as a phone's, where fractions of its height
+/// would push rows onto each other.
+/// </summary>
 public static class ScreenLayout
 {
     public const float ButtonWidth = 720;
@@ -22,21 +27,21 @@ public static class ScreenLayout
         return root;
     }
 
-    /// <summary>Anchors the widget's centre at fractions of the target's width and height, keeping its size.</summary>
-    public static T Place<T>(T widget, SceneObject target, float x, float y)
+    /// <summary>Anchors the widget's centre to the middle of the target, <paramref name="belowMiddle"/> design units lower (negative: higher), keeping its size.</summary>
+    public static T Place<T>(T widget, SceneObject target, float belowMiddle)
         where T : Widget
     {
         ArgumentNullException.ThrowIfNull(widget);
         float w = widget.Width / 2, h = widget.Height / 2;
-        widget.LeftAnchor.Set(target, x, -w);
-        widget.RightAnchor.Set(target, x, w);
-        widget.TopAnchor.Set(target, y, -h);
-        widget.BottomAnchor.Set(target, y, h);
+        widget.LeftAnchor.Set(target, 0.5f, -w);
+        widget.RightAnchor.Set(target, 0.5f, w);
+        widget.TopAnchor.Set(target, 0.5f, belowMiddle - h);
+        widget.BottomAnchor.Set(target, 0.5f, belowMiddle + h);
         return widget;
     }
 
-    /// <summary>A centred line of text at a fraction of the screen's height.</summary>
-    public static Label Text(UIRoot root, string name, string text, float size, float y, bool bold = false, Quillmere.Engine.Rendering.Color? color = null, float width = 960)
+    /// <summary>A centred line of text, <paramref name="belowMiddle"/> design units below the screen's middle.</summary>
+    public static Label Text(UIRoot root, string name, string text, float size, float belowMiddle, bool bold = false, Quillmere.Engine.Rendering.Color? color = null, float width = 960)
     {
         ArgumentNullException.ThrowIfNull(root);
         var label = root.SceneObject.CreateChild(name).AddComponent(new Label
@@ -51,15 +56,15 @@ public static class ScreenLayout
             Size = new Vector2(width, size * 1.6f),
             Depth = 2,
         });
-        return Place(label, root.SceneObject, 0.5f, y);
+        return Place(label, root.SceneObject, belowMiddle);
     }
 
-    /// <summary>A full-width button at a fraction of the screen's height.</summary>
-    public static Button Button(UIRoot root, string text, Theme.ControlLook look, float y)
+    /// <summary>A full-width button, <paramref name="belowMiddle"/> design units below the screen's middle.</summary>
+    public static Button Button(UIRoot root, string text, Theme.ControlLook look, float belowMiddle)
     {
         ArgumentNullException.ThrowIfNull(root);
         Button button = ControlBuilder.Button(root.SceneObject, text, look, new Vector2(ButtonWidth, Theme.Metrics.ControlHeight));
-        Place((Widget)button.Target!, root.SceneObject, 0.5f, y);
+        Place((Widget)button.Target!, root.SceneObject, belowMiddle);
         return button;
     }
 }

@@ -31,11 +31,11 @@ public sealed class LoginSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.LOGIN_SCENE);
-        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, 0.3f, bold: true);
-        ScreenLayout.Text(root, "Tagline", "A new crossword every day", Theme.Type.Body, 0.36f, color: Theme.Palette.InkMuted);
-        Label reward = ScreenLayout.Text(root, "Reward Box", "", Theme.Type.Caption, 0.56f, bold: true, color: Theme.Palette.Gold, width: 400);
-        Button login = ScreenLayout.Button(root, LOGIN_BUTTON_TEXT, Theme.Secondary, 0.62f);
-        Button guest = ScreenLayout.Button(root, GUEST_BUTTON_TEXT, Theme.Primary, 0.7f);
+        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, -340, bold: true);
+        ScreenLayout.Text(root, "Tagline", "A new crossword every day", Theme.Type.Body, -195, color: Theme.Palette.InkMuted);
+        Label reward = ScreenLayout.Text(root, "Reward Box", "", Theme.Type.Caption, 110, bold: true, color: Theme.Palette.Gold, width: 400);
+        Button login = ScreenLayout.Button(root, LOGIN_BUTTON_TEXT, Theme.Secondary, 220);
+        Button guest = ScreenLayout.Button(root, GUEST_BUTTON_TEXT, Theme.Primary, 370);
         root.SceneObject.AddComponent(new LoginSceneMediator { uiRoot = root, LoginButton = login, GuestButton = guest, RewardBox = reward.SceneObject });
     }
 

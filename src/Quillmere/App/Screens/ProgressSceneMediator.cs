@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Components.Windows;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Routines;
@@ -47,14 +48,14 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.PROGRESS_SCENE);
-        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, 0.38f, bold: true);
-        var bar = ScreenLayout.Place(root.SceneObject.CreateChild("Progress Bar").AddComponent(new ProgressBar { Size = new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ProgressHeight), Depth = 2 }), root.SceneObject, 0.5f, 0.56f);
-        Label percent = ScreenLayout.Text(root, "Progress Label", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture), Theme.Type.Body, 0.6f, color: Theme.Palette.InkMuted);
+        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, -260, bold: true);
+        var bar = ScreenLayout.Place(root.SceneObject.CreateChild("Progress Bar").AddComponent(new ProgressBar { Size = new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ProgressHeight), Depth = 2 }), root.SceneObject, 130);
+        Label percent = ScreenLayout.Text(root, "Progress Label", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture), Theme.Type.Body, 216, color: Theme.Palette.InkMuted);
         Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
         Sprite steady = Indicator(root, atlas, "Busy Ring", "ring");
         Sprite blinking = Indicator(root, atlas, "Busy Dot", "circle");
         blinking.Size = new Vector2(24);
-        ScreenLayout.Place(blinking, root.SceneObject, 0.5f, 0.68f);
+        ScreenLayout.Place(blinking, root.SceneObject, 390);
         root.SceneObject.AddComponent(new ProgressSceneMediator
         {
             uiRoot = root,
@@ -132,17 +133,8 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
         _blinking = null;
     }
 
-    public IEnumerator AnimateSpinner()
-    {
-        while (true)
-        {
-            busyOverlayImage_01?.SceneObject.SetActive(true);
-            yield return Wait.Seconds(animTime);
-            busyOverlayImage_01?.SceneObject.SetActive(false);
-            yield return Wait.Seconds(animTime);
-        }
-    }
+    public IEnumerator AnimateSpinner() => SpinnerBlink.Run(busyOverlayImage_01, animTime);
 
     private static Sprite Indicator(UIRoot root, Atlas atlas, string name, string sprite) =>
-        ScreenLayout.Place(root.SceneObject.CreateChild(name).AddComponent(new Sprite { Atlas = atlas, SpriteName = sprite, Color = Theme.Palette.Accent, Size = new Vector2(64), Depth = 2 }), root.SceneObject, 0.5f, 0.68f);
+        ScreenLayout.Place(root.SceneObject.CreateChild(name).AddComponent(new Sprite { Atlas = atlas, SpriteName = sprite, Color = Theme.Palette.Accent, Size = new Vector2(64), Depth = 2 }), root.SceneObject, 390);
 }

@@ -26,9 +26,8 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
         var card = ScreenLayout.Place(
             root.SceneObject.CreateChild("Update Window Background").AddComponent(new Box { Color = Theme.Palette.Surface, CornerRadius = Theme.Radius.Large, Size = new Vector2(920, 860), Depth = 0 }),
             root.SceneObject,
-            0.5f,
-            0.5f);
-        ScreenLayout.Text(root, "Title", TITLE, Theme.Type.Title, 0.37f, bold: true, width: 800);
+            0);
+        ScreenLayout.Text(root, "Title", TITLE, Theme.Type.Title, -280, bold: true, width: 800);
         var message = root.SceneObject.CreateChild("Message").AddComponent(new Label
         {
             Text = MESSAGE,
@@ -39,9 +38,9 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
             Size = new Vector2(800, 260),
             Depth = 2,
         });
-        ScreenLayout.Place(message, root.SceneObject, 0.5f, 0.46f);
-        Label versionLabel = ScreenLayout.Text(root, "Version", "", Theme.Type.Caption, 0.55f, color: Theme.Palette.InkMuted, width: 800);
-        Button store = ScreenLayout.Button(root, "Update", Theme.Primary, 0.62f);
+        ScreenLayout.Place(message, root.SceneObject, -86);
+        Label versionLabel = ScreenLayout.Text(root, "Version", "", Theme.Type.Caption, 108, color: Theme.Palette.InkMuted, width: 800);
+        Button store = ScreenLayout.Button(root, "Update", Theme.Primary, 260);
         root.SceneObject.AddComponent(new UpdateSceneMediator { uiRoot = root, version = versionLabel, UpdateWindowBackground = card, StoreButton = store });
     }
 

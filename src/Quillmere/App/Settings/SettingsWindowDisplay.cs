@@ -18,7 +18,7 @@ namespace Components.Windows;
 /// opener chooses the optional rows before every opening: phones show five rows, tablets six. Without the
 /// controller's settings manager the rows switch nothing; the window still opens and closes.
 /// </summary>
-public class SettingsWindowDisplay : ModalWindowPanel
+public class SettingsWindowDisplay : ClickingWindowPanel
 {
     public const string SMALL_CLUES = "SmallClues";
     public const string LANDSCAPE = "Landscape";
@@ -293,17 +293,7 @@ public class SettingsWindowDisplay : ModalWindowPanel
         Controller?.sysMessageWinMgr?.OpenMessageWindowPopup(GameModel.MESSAGE_UNABLE_TO_CONNECT_SERVER, "");
     }
 
-    public void OnExitSettingsPanel()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        ShowPanel = false;
-    }
-
-    public override void HandleOnPress()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        base.HandleOnPress();
-    }
+    public void OnExitSettingsPanel() => CloseWithClick();
 
     private Toggle? ClearTimesToggle => Button_02?.SceneObject.GetComponent<Toggle>();
 

@@ -102,10 +102,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
     private IEnumerator CreateClientThenCheck()
     {
         Task<PublisherSettings> publisher = Controller.Options.Publisher;
-        while (!publisher.IsCompleted)
-        {
-            yield return null;
-        }
+        yield return publisher;
 
         if (!publisher.IsCompletedSuccessfully)
         {

@@ -95,17 +95,7 @@ public class BusyOverlay : Component
         Show(busyOverlayImage_01, false);
     }
 
-    public IEnumerator AnimateSpinner()
-    {
-        var wait = Wait.Seconds(animTime);
-        while (true)
-        {
-            Show(busyOverlayImage_01, true);
-            yield return wait;
-            Show(busyOverlayImage_01, false);
-            yield return wait;
-        }
-    }
+    public IEnumerator AnimateSpinner() => SpinnerBlink.Run(busyOverlayImage_01, animTime);
 
     protected override void Awake() => scale = SceneObject.GetComponent<TweenScale>();
 

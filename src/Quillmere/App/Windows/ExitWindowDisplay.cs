@@ -1,4 +1,3 @@
-using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.UI.Controls;
@@ -10,7 +9,7 @@ namespace Components.Windows;
 /// Asks whether to leave the app; Escape opens it when nothing else is open. Its name keeps it off the popup
 /// stack, so it takes its own keys: Escape closes it and Enter leaves, and neither reaches anything under it.
 /// </summary>
-public class ExitWindowDisplay : ModalWindowPanel, IKeyInterceptor
+public class ExitWindowDisplay : ClickingWindowPanel, IKeyInterceptor
 {
     public Button? ExitAppButton { get; set; }
 
@@ -42,17 +41,7 @@ public class ExitWindowDisplay : ModalWindowPanel, IKeyInterceptor
 
     public void OnExitApp() => ExitAppAction?.Invoke();
 
-    public void OnCloseWindow()
-    {
-        ShowPanel = false;
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-    }
-
-    public override void HandleOnPress()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        base.HandleOnPress();
-    }
+    public void OnCloseWindow() => CloseWithClick();
 
     public void AddEventListener()
     {

@@ -12,7 +12,7 @@ namespace Components.Windows;
 /// button, a press beside the window, Escape, code) has ended. The welcome-back window is a second one with no
 /// actions, so its buttons only close it.
 /// </summary>
-public class FunctionalWindowDisplay : ModalWindowPanel
+public class FunctionalWindowDisplay : ClickingWindowPanel
 {
     public Button? ContinueButton { get; set; }
 
@@ -65,11 +65,7 @@ public class FunctionalWindowDisplay : ModalWindowPanel
         return window;
     }
 
-    public void OnCloseWindow()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        ShowPanel = false;
-    }
+    public void OnCloseWindow() => CloseWithClick();
 
     public void OnContinueAction()
     {
@@ -77,12 +73,6 @@ public class FunctionalWindowDisplay : ModalWindowPanel
         ShowPanel = false;
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         ContinueFunctionAction?.Invoke();
-    }
-
-    public override void HandleOnPress()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        base.HandleOnPress();
     }
 
     protected override void Start()

@@ -52,6 +52,18 @@ public sealed class LabelTests : IDisposable
     }
 
     [Fact]
+    public void A_resizing_label_on_a_hidden_object_takes_its_new_height_when_its_text_is_set()
+    {
+        var hidden = _kit.Host.CreateObject("Hidden", _kit.Root.SceneObject);
+        hidden.SetActive(false);
+        var label = hidden.AddComponent(new Label { FontSize = Size, Width = 540, Overflow = TextOverflow.ResizeHeight });
+
+        label.Text = "one\ntwo\nthree";
+
+        Assert.Equal(3 * Size, label.Height);
+    }
+
+    [Fact]
     public void Resize_freely_sizes_the_widget_to_its_text()
     {
         var label = Add(new Label { Text = "Hello\nworld, hello", FontSize = Size });
