@@ -5,6 +5,7 @@ using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
+using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
 
 namespace Quillmere.Desktop;
@@ -13,6 +14,9 @@ public static class Program
 {
     /// <summary>Increases with every release; the platform backend and the forced-update check compare it.</summary>
     public const int BuildNumber = 1;
+
+    /// <summary>The atlas the loading screen and the popups draw from.</summary>
+    private const string UiAtlas = "ui";
 
     public static int Main(string[] args)
     {
@@ -46,22 +50,42 @@ public static class Program
         }
 
         string dataRoot = data.Root;
-        string resourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var resources = new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var logger = new TextLogger(Console.Error, data.PathOf("Logs/quillmere.log")) { DebugEnabled = options.Debug };
         if (data.NarrowedFrom is { } wider)
         {
             logger.Warning($"The data folder '{dataRoot}' was open to other users (mode {Octal(wider)}); narrowed it to {Octal(wider & OwnerOnly.FolderRights)}");
         }
 
-        using var audio = new RaylibAudio(new FolderResources(resourcesRoot), logger);
-        using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Background = Theme.Palette.Paper,
+            Verbose = options.Debug,
+        };
+        using var audio = new RaylibAudio(resources, logger);
 
+        // Opening the window is most of the wait for the first frame and needs the main thread; reading the
+        // preferences and parsing the fonts and the atlas need neither, so they run meanwhile.
+        var loadingServices = Task.Run(() => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), audio, BuildNumber, Version()));
+        var preloading = Task.Run(() => UIResources.For(resources).Preload(UiAtlas));
+        using var raylib = new RaylibHost();
+        if (!raylib.Open(window))
+        {
+            return RaylibHost.NoDisplayExitCode;
+        }
+
+        using var services = loadingServices.GetAwaiter().GetResult();
         var host = new GameHost(services);
 
         // Continuations of work started before the window opens (the embedded service's start) resume in its frames.
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
+        preloading.GetAwaiter().GetResult();
         PublisherLink? publisher = null;
         if (options.Gallery)
         {
@@ -82,19 +106,10 @@ public static class Program
             QuillmereApp.Start(host, new AppStartOptions { Publisher = publisher.Settings });
         }
 
-        var window = new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            Background = Theme.Palette.Paper,
-            Verbose = options.Debug,
-        };
         logger.Info($"Quillmere {Version()} starting: {options.Width}x{options.Height}, data in {dataRoot}");
         try
         {
-            return new RaylibHost().Run(host, window);
+            return raylib.Run(host, window);
         }
         finally
         {
