@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Core.Config;
 using Core.Hosting;
 using Quillmere.App;
@@ -85,10 +86,11 @@ public static class Program
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
-        preloading.GetAwaiter().GetResult();
         PublisherLink? publisher = null;
+        ExceptionDispatchInfo? startFailure = null;
         if (options.Gallery)
         {
+            preloading.GetAwaiter().GetResult();
             Quillmere.DevTools.WidgetGallery.Build(host.Scenes.BaseScene);
         }
         else
@@ -103,13 +105,31 @@ public static class Program
                 return 2;
             }
 
-            QuillmereApp.Start(host, new AppStartOptions { Publisher = publisher.Settings });
+            // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
+            // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
+            var start = new AppStartOptions { Publisher = publisher.Settings };
+            host.RunAfterFirstFrame(() =>
+            {
+                try
+                {
+                    preloading.GetAwaiter().GetResult();
+                    QuillmereApp.Start(host, start);
+                }
+                catch (Exception e)
+                {
+                    // The shell cannot run without its base scene: close the window and fail as a start before it would.
+                    startFailure = ExceptionDispatchInfo.Capture(e);
+                    host.RequestQuit();
+                }
+            });
         }
 
         logger.Info($"Quillmere {Version()} starting: {options.Width}x{options.Height}, data in {dataRoot}");
         try
         {
-            return raylib.Run(host, window);
+            int exitCode = raylib.Run(host, window);
+            startFailure?.Throw();
+            return exitCode;
         }
         finally
         {
