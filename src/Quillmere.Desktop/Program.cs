@@ -1,10 +1,12 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Core.Config;
 using Core.Hosting;
 using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
+using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
 
 namespace Quillmere.Desktop;
@@ -13,6 +15,9 @@ public static class Program
 {
     /// <summary>Increases with every release; the platform backend and the forced-update check compare it.</summary>
     public const int BuildNumber = 1;
+
+    /// <summary>The atlas the loading screen and the popups draw from.</summary>
+    private const string UiAtlas = "ui";
 
     public static int Main(string[] args)
     {
@@ -46,16 +51,35 @@ public static class Program
         }
 
         string dataRoot = data.Root;
-        string resourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var resources = new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
         using var logger = new TextLogger(Console.Error, data.PathOf("Logs/quillmere.log")) { DebugEnabled = options.Debug };
         if (data.NarrowedFrom is { } wider)
         {
             logger.Warning($"The data folder '{dataRoot}' was open to other users (mode {Octal(wider)}); narrowed it to {Octal(wider & OwnerOnly.FolderRights)}");
         }
 
-        using var audio = new RaylibAudio(new FolderResources(resourcesRoot), logger);
-        using var services = PlatformServices.CreateDesktop(dataRoot, resourcesRoot, logger, new RaylibClipboard(), audio, BuildNumber, Version());
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Background = Theme.Palette.Paper,
+            Verbose = options.Debug,
+        };
+        using var audio = new RaylibAudio(resources, logger);
 
+        // Opening the window is most of the wait for the first frame and needs the main thread; reading the
+        // preferences and parsing the fonts and the atlas need neither, so they run meanwhile.
+        var loadingServices = Task.Run(() => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), audio, BuildNumber, Version()));
+        var preloading = Task.Run(() => UIResources.For(resources).Preload(UiAtlas));
+        using var raylib = new RaylibHost();
+        if (!raylib.Open(window))
+        {
+            return RaylibHost.NoDisplayExitCode;
+        }
+
+        using var services = loadingServices.GetAwaiter().GetResult();
         var host = new GameHost(services);
 
         // Continuations of work started before the window opens (the embedded service's start) resume in its frames.
@@ -63,8 +87,10 @@ public static class Program
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
         PublisherLink? publisher = null;
+        ExceptionDispatchInfo? startFailure = null;
         if (options.Gallery)
         {
+            preloading.GetAwaiter().GetResult();
             Quillmere.DevTools.WidgetGallery.Build(host.Scenes.BaseScene);
         }
         else
@@ -79,22 +105,31 @@ public static class Program
                 return 2;
             }
 
-            QuillmereApp.Start(host, new AppStartOptions { Publisher = publisher.Settings });
+            // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
+            // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
+            var start = new AppStartOptions { Publisher = publisher.Settings };
+            host.RunAfterFirstFrame(() =>
+            {
+                try
+                {
+                    preloading.GetAwaiter().GetResult();
+                    QuillmereApp.Start(host, start);
+                }
+                catch (Exception e)
+                {
+                    // The shell cannot run without its base scene: close the window and fail as a start before it would.
+                    startFailure = ExceptionDispatchInfo.Capture(e);
+                    host.RequestQuit();
+                }
+            });
         }
 
-        var window = new WindowOptions
-        {
-            Width = options.Width,
-            Height = options.Height,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            Background = Theme.Palette.Paper,
-            Verbose = options.Debug,
-        };
         logger.Info($"Quillmere {Version()} starting: {options.Width}x{options.Height}, data in {dataRoot}");
         try
         {
-            return new RaylibHost().Run(host, window);
+            int exitCode = raylib.Run(host, window);
+            startFailure?.Throw();
+            return exitCode;
         }
         finally
         {

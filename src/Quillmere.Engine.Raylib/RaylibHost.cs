@@ -13,9 +13,10 @@ namespace Quillmere.Engine.Raylib;
 
 /// <summary>
 /// Runs a <see cref="GameHost"/> in a native window on the calling thread: reads raylib's input queues into the
-/// host, runs frames only as often as something needs them, and redraws only when the picture changed.
+/// host, runs frames only as often as something needs them, and redraws only when the picture changed. The window
+/// can be opened ahead of <see cref="Run"/>, so that a program sets itself up while the window system starts.
 /// </summary>
-public sealed class RaylibHost
+public sealed class RaylibHost : IDisposable
 {
     /// <summary>The exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
@@ -28,6 +29,8 @@ public sealed class RaylibHost
     public const string FirstFrameMessage = "First frame presented";
 
     private int _running;
+    private WindowOptions? _opened;
+    private bool _canWake;
     private int _wakeups;
     private int _windowEventWakeups;
     private bool _presented;
@@ -59,8 +62,58 @@ public sealed class RaylibHost
     }
 
     /// <summary>
-    /// Opens the window and runs until the window is closed, the app quits or <see cref="WindowOptions.Frames"/> have
-    /// run. Must be called on the thread that created <paramref name="host"/>. Answers the process exit code.
+    /// Opens the window now, on the calling thread, which must be the one that later calls <see cref="Run"/> with the
+    /// same <paramref name="options"/>. Opening costs the window system's start-up (the better part of the time to the
+    /// first frame): work the first frame needs but that does not touch the window can run meanwhile on other
+    /// threads. Answers false when there is no display (the message is written); nothing is opened then.
+    /// </summary>
+    public bool Open(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_opened is not null)
+        {
+            throw new InvalidOperationException("The window is already open");
+        }
+
+        // Without a display the native window code crashes the process instead of failing.
+        if (!DisplayProbe.IsDisplayAvailable())
+        {
+            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
+            return false;
+        }
+
+        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+
+        // Before the window opens: Xlib wants its thread support set up before the first call on any connection.
+        _canWake = options.BlockWhenIdle && options.Frames is null && X11ErrorFilter.Install();
+
+        // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
+            return false;
+        }
+
+        _opened = options;
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened and no <see cref="Run"/> has taken over (a start-up that failed).</summary>
+    public void Dispose()
+    {
+        if (_opened is not null && Volatile.Read(ref _running) == 0)
+        {
+            _opened = null;
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window unless <see cref="Open"/> did, and runs until the window is closed, the app quits or
+    /// <see cref="WindowOptions.Frames"/> have run. Must be called on the thread that created <paramref name="host"/>.
+    /// Answers the process exit code.
     /// </summary>
     public int Run(GameHost host, WindowOptions options)
     {
@@ -69,6 +122,11 @@ public sealed class RaylibHost
         if (!host.MainThread.IsMainThread)
         {
             throw new InvalidOperationException("The window must run on the thread that created the host");
+        }
+
+        if (_opened is { } opened && opened != options)
+        {
+            throw new InvalidOperationException("The window was opened with other options");
         }
 
         if (Interlocked.Exchange(ref _running, 1) == 1)
@@ -88,27 +146,12 @@ public sealed class RaylibHost
 
     private int RunWindow(GameHost host, WindowOptions options)
     {
-        // Without a display the native window code crashes the process instead of failing.
-        if (!DisplayProbe.IsDisplayAvailable())
+        if (_opened is null && !Open(options))
         {
-            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
             return NoDisplayExitCode;
         }
 
-        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-
-        // Before the window opens: Xlib wants its thread support set up before the first call on any connection.
-        bool canWake = options.BlockWhenIdle && options.Frames is null && X11ErrorFilter.Install();
-
-        // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!RL.IsWindowReady())
-        {
-            Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
-            return NoDisplayExitCode;
-        }
-
+        bool canWake = _canWake;
         if (options.BlockWhenIdle && options.Frames is null && !canWake)
         {
             host.Logger.Warning("libX11 could not be loaded, so the window cannot be woken from its event wait; it paces its idle frames instead");
@@ -148,6 +191,7 @@ public sealed class RaylibHost
 
             host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups of its own, {WindowEventWakeups} by window events");
             renderer.Dispose();
+            _opened = null;
             RL.CloseWindow();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }

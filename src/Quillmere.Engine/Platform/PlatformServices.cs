@@ -62,8 +62,16 @@ public sealed class PlatformServices : IDisposable
     }
 
     /// <summary>The desktop services: files under <paramref name="dataRoot"/>, preferences in its Preferences folder, resources from <paramref name="resourcesRoot"/>.</summary>
-    public static PlatformServices CreateDesktop(string dataRoot, string resourcesRoot, ILogger logger, IClipboard clipboard, IAudio audio, int buildNumber, string version)
+    public static PlatformServices CreateDesktop(string dataRoot, string resourcesRoot, ILogger logger, IClipboard clipboard, IAudio audio, int buildNumber, string version) =>
+        CreateDesktop(dataRoot, new FolderResources(resourcesRoot), logger, clipboard, audio, buildNumber, version);
+
+    /// <summary>
+    /// The desktop services over <paramref name="resources"/> that the caller already made (and may have begun to
+    /// read from). Touches no window, so it may run on any thread while the window opens.
+    /// </summary>
+    public static PlatformServices CreateDesktop(string dataRoot, IResources resources, ILogger logger, IClipboard clipboard, IAudio audio, int buildNumber, string version)
     {
+        ArgumentNullException.ThrowIfNull(resources);
         ArgumentNullException.ThrowIfNull(logger);
         ArgumentNullException.ThrowIfNull(clipboard);
         ArgumentNullException.ThrowIfNull(audio);
@@ -75,7 +83,7 @@ public sealed class PlatformServices : IDisposable
             Logger = logger,
             KeyValueStore = store,
             DataFolder = data,
-            Resources = new FolderResources(resourcesRoot),
+            Resources = resources,
             Clipboard = clipboard,
             UrlOpener = new DesktopUrlOpener(logger),
             Device = new DesktopDeviceInfo(store, buildNumber, version),

@@ -50,6 +50,29 @@ public sealed class UIResources
         return Cache.GetValue(resources, static r => new UIResources(r));
     }
 
+    /// <summary>
+    /// Parses the fonts and the named atlases now, on the calling thread, which may be any: a program calls it on a
+    /// worker while its window opens, so that the first screens find them parsed. A file that fails to load is left
+    /// for its first use to report.
+    /// </summary>
+    public void Preload(params string[] atlases)
+    {
+        ArgumentNullException.ThrowIfNull(atlases);
+        try
+        {
+            _ = Fonts;
+            foreach (string name in atlases)
+            {
+                Atlas(name);
+            }
+        }
+#pragma warning disable CA1031 // Not loading ahead changes nothing: the first use loads again and reports the fault.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
     /// <summary>The atlas "Atlases/&lt;name&gt;", loaded and validated on first use.</summary>
     public Atlas Atlas(string name)
     {
