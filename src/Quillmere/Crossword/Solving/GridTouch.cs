@@ -1,0 +1,41 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Engine.Input;
+
+namespace Crossword.Solving;
+
+/// <summary>
+/// One collider over the whole grid instead of one per square: a click (a press and release without a drag) is
+/// turned into the square under it from the grid's geometry.
+/// </summary>
+public sealed class GridTouch : Component, IClickHandler
+{
+    public GridGeometry Geometry { get; set; }
+
+    /// <summary>Receives the row-major index of the clicked square.</summary>
+    public Action<int>? SquareClicked { get; set; }
+
+    /// <summary>The square under a point of the grid camera's world, or -1 outside the grid.</summary>
+    public int IndexAt(Vector2 world)
+    {
+        GridGeometry g = Geometry;
+        if (g.CellSize <= 0 || !g.Bounds.Contains(world))
+        {
+            return -1;
+        }
+
+        int col = Math.Min(g.Cols - 1, (int)((world.X - g.Origin.X) / g.CellSize));
+        int row = Math.Min(g.Rows - 1, (int)((world.Y - g.Origin.Y) / g.CellSize));
+        return (row * g.Cols) + col;
+    }
+
+    public void OnClick(PointerEventData e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        int index = IndexAt(e.WorldPosition);
+        if (index >= 0)
+        {
+            SquareClicked?.Invoke(index);
+        }
+    }
+}

@@ -1,0 +1,393 @@
+using System.Collections;
+using System.Numerics;
+using Crossword;
+using Crossword.Solving;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Physics;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.Routines;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+/// <summary>
+/// The solving screen's view over <see cref="SolvingState"/>: the grid of <see cref="Cell"/> squares under its own
+/// camera fitted to the layout, and the clue bar. It feeds the state the taps, the hardware keys and the frame time,
+/// and repaints only the squares and the label the state's events name.
+/// </summary>
+public sealed class SolvingSceneMediator : BaseSceneMediator
+{
+    /// <summary>The grid is drawn and hit-tested by its own camera only.</summary>
+    public const int GRID_LAYER = 7;
+
+    /// <summary>Above the screen's UI camera (the background), below the popups.</summary>
+    public const int GRID_CAMERA_DEPTH = 20;
+
+    /// <summary>UI units per grid-camera world unit: one world unit is half the portrait design height.</summary>
+    public const float UI_UNITS_PER_WORLD_UNIT = 1080;
+
+    /// <summary>The on-screen keyboard's share of the phone layout, in UI units.</summary>
+    public const float KEYBOARD_HEIGHT = 560;
+
+    /// <summary>How long the solved grid stays on screen before the screen is left.</summary>
+    public const float SOLVED_LEAVE_DELAY_SECONDS = 1.5f;
+
+    public static readonly Color SELECTED_WORD_COLOR = Color.FromRgb(255, 204, 71);
+    public static readonly Color SELECTED_CELL_COLOR = Color.FromRgb(255, 255, 116);
+    public static readonly Color WRONG_LETTER_COLOR = Theme.Palette.Danger;
+
+    private readonly List<Cell> _cells = [];
+    private Vector2 _laidOutFor;
+    private GridGeometry _geometry;
+
+    public SolvingState? State { get; private set; }
+
+    public IReadOnlyList<Cell> gridCells => _cells;
+
+    public SceneObject? puzzleGrid { get; init; }
+
+    public Camera? puzzleCamera { get; init; }
+
+    public GridTouch? gridTouch { get; init; }
+
+    public Box? gridBacking { get; init; }
+
+    public Box? clueBackground { get; init; }
+
+    public Label? clueLabel { get; init; }
+
+    public Box? keyboardBackground { get; init; }
+
+    public Box? menuBarBackground { get; init; }
+
+    public Atlas? atlas { get; init; }
+
+    public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
+        Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
+        Box Area(string name, Color color) =>
+            root.SceneObject.CreateChild(name).AddComponent(new Box { Color = color, Depth = 0 });
+
+        Box menuBar = Area("Menu Bar Background", Theme.Palette.Surface);
+        Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
+        Box clue = Area("Clue Background", Theme.Palette.Surface);
+        var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label
+        {
+            FontSize = Theme.Type.Body,
+            MinFontSize = Theme.Type.Caption * 0.6f,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Left,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            SupportMarkup = true,
+            Color = Theme.Palette.Ink,
+            Depth = 1,
+        });
+        clueLabel.SceneObject.AddComponent<WidgetCollider>();
+
+        // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
+        SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
+        grid.Layer = GRID_LAYER;
+        grid.LocalScale = new Vector2(1 / UI_UNITS_PER_WORLD_UNIT);
+        grid.AddComponent(new Panel());
+        var backing = grid.CreateChild("Grid Backing").AddComponent(new Box { Color = Theme.Palette.Ink, Pivot = Vector2.Zero, Depth = -1 });
+        var touch = grid.AddComponent<GridTouch>();
+        grid.AddComponent<BoxCollider2D>();
+
+        SceneObject cameraObject = scene.Host.CreateObject("Puzzle Camera", null, scene);
+        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER });
+
+        root.SceneObject.AddComponent(new SolvingClock());
+        root.SceneObject.AddComponent(new SolvingSceneMediator
+        {
+            uiRoot = root,
+            atlas = atlas,
+            puzzleGrid = grid,
+            puzzleCamera = camera,
+            gridTouch = touch,
+            gridBacking = backing,
+            clueBackground = clue,
+            clueLabel = clueLabel,
+            keyboardBackground = keyboard,
+            menuBarBackground = menuBar,
+        });
+    }
+
+    protected override void Start()
+    {
+        // The base start runs no set-up of this screen in landscape, so the set-up is called here in both.
+        base.Start();
+        Init();
+    }
+
+    private void Init()
+    {
+        if (Controller is not { } controller || controller.currentDataPuzzleMgr is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
+        {
+            Logger.Error("Error: SolvingSceneMediator - InitPuzzle(), GameController is null");
+            return;
+        }
+
+        var settings = new SolvingSettings
+        {
+            SmartStepEnabled = controller.settingsMgr?.smartStepEnabled ?? true,
+            SkipTypingEnabled = controller.settingsMgr?.skipTypingEnabled ?? true,
+            LandscapeEnabled = controller.LandscapeEnabled,
+            HardwareKeyboardMode = SolvingSettings.DefaultHardwareKeyboardMode(Screen.Width, Screen.Height),
+        };
+        var state = new SolvingState(manager, stats, settings);
+        State = state;
+        state.SquareChanged += ShowLetter;
+        state.WordUnselected += w => PaintWord(w, CellTemplates.LetterBackground);
+        state.SelectionPainted += PaintSelection;
+        state.PuzzleSolved += () => StartRoutine(LeaveAfterSolve());
+        state.Tracked += name => AnalyticsService.TrackEvent(name);
+        if (SceneObject.GetComponent<SolvingClock>() is { } clock)
+        {
+            clock.State = state;
+        }
+
+        if (gridTouch is { } touch)
+        {
+            touch.SquareClicked = OnSquareClicked;
+        }
+
+        if (clueLabel is { } label)
+        {
+            label.LinkClicked += state.GoToClueLink;
+        }
+
+        BuildGrid(state);
+        state.InitPuzzle();
+        ShowEnteredLetters(state);
+        RefreshSceneLayout();
+
+        // The intro window arrives with the popups; until then the clock starts at once.
+        state.IntroPopupDone();
+        AnalyticsService.TrackEvent("SOLVING_PUZZLE_SCENE_STARTED", new Dictionary<string, object?>
+        {
+            ["PuzzleId"] = state.CurPuzzle.StatsID,
+            ["PuzzleType"] = state.CurPuzzle.PuzzleTypeString(),
+        });
+        controller.NewSceneLoadedCallback();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        if (new Vector2(Screen.Width, Screen.Height) != _laidOutFor)
+        {
+            RefreshSceneLayout();
+        }
+
+        if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
+        {
+            return;
+        }
+
+        state.ProcessExternalKeyboardInput(Input);
+    }
+
+    // ---- Grid ----
+
+    private void BuildGrid(SolvingState state)
+    {
+        if (puzzleGrid is not { } grid)
+        {
+            return;
+        }
+
+        Puzzle p = state.CurPuzzle;
+        float size = CellTemplates.CellSize;
+        _geometry = new GridGeometry(p.rows, p.cols, size / UI_UNITS_PER_WORLD_UNIT, Vector2.Zero);
+        var local = new Vector2(p.cols * size, p.rows * size);
+        if (gridBacking is { } backing)
+        {
+            backing.Size = local;
+        }
+
+        if (grid.GetComponent<BoxCollider2D>() is { } collider)
+        {
+            collider.Size = local;
+            collider.Offset = local / 2;
+        }
+
+        if (gridTouch is { } touch)
+        {
+            touch.Geometry = _geometry;
+        }
+
+        _cells.Clear();
+        int letterIndex = 0;
+        for (int index = 0; index < p.rows * p.cols; index++)
+        {
+            string solution = p.gridLetters[index];
+            int row = index / p.cols, col = index % p.cols;
+            string name = solution + " (" + row + "," + col + "), index: " + index;
+            bool solid = solution == Puzzle.SOLID_MARKER;
+            Cell cell = solid ? CellTemplates.SolidSquare(grid, atlas, name) : CellTemplates.LetterSquare(grid, atlas, name);
+            cell.SceneObject.LocalPosition = new Vector2((col + 0.5f) * size, (row + 0.5f) * size);
+            cell.SetCellInfo(solution, index);
+            if (!solid)
+            {
+                cell.letterIndex = letterIndex++;
+                if (cell.clueNumLabel is { } number)
+                {
+                    number.Text = p.gridNumbers[index];
+                }
+
+                bool circled = p.gridCircles[index];
+                bool numbered = p.gridNumbers[index].Length > 0;
+                cell.FullCircle?.SetActive(circled && !numbered);
+                cell.PartialCircle?.SetActive(circled && numbered);
+            }
+
+            _cells.Add(cell);
+        }
+    }
+
+    /// <summary>Lays the screen out for the window as it is now and fits the grid into its camera.</summary>
+    public void RefreshSceneLayout()
+    {
+        _laidOutFor = new Vector2(Screen.Width, Screen.Height);
+        if (uiRoot is not { } root)
+        {
+            return;
+        }
+
+        root.Fit();
+        bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
+        CurLayout = tall ? SolvingLayout.LAYOUT_TYPE.PHONE_TALL : SolvingLayout.LAYOUT_TYPE.PHONE;
+        PhoneLayout layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+        Place(menuBarBackground, layout.MenuBar);
+        Place(keyboardBackground, layout.Keyboard);
+        Place(clueBackground, layout.ClueBar);
+        if (clueLabel is { } label)
+        {
+            float inset = Theme.Metrics.ControlHeight * 0.5f;
+            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (2 * inset)), Math.Max(1, layout.ClueBar.Height - inset));
+        }
+
+        Vector2 active = root.ActiveSize;
+        RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
+        FitGrid(SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport));
+    }
+
+    private static void Place(Widget? widget, RectF rect)
+    {
+        if (widget is null)
+        {
+            return;
+        }
+
+        widget.Pivot = new Vector2(0.5f);
+        widget.Size = rect.Size;
+        widget.SceneObject.LocalPosition = rect.Center;
+    }
+
+    private void FitGrid(RectF cameraRect)
+    {
+        if (puzzleCamera is not { } camera || cameraRect.Width <= 0 || cameraRect.Height <= 0)
+        {
+            return;
+        }
+
+        camera.ViewportRect = cameraRect;
+        RectF pixels = camera.PixelRect;
+        GridFit fit = GridCameraMath.Fit(_geometry.Bounds, pixels.Width / Math.Max(1, pixels.Height));
+        camera.OrthographicSize = Math.Max(fit.View.Size, 1e-4f);
+        camera.SceneObject.LocalPosition = fit.View.Center;
+        Host.RequestRedraw();
+    }
+
+    private void OnSquareClicked(int index)
+    {
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY, nextWordDelay: false } state || state.GetGridCellByIndex(index) is not { IsSolid: false } square)
+        {
+            return;
+        }
+
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        state.TapSquare(square);
+    }
+
+    // ---- Painting from the state's events ----
+
+    private void ShowLetter(GridSquare square)
+    {
+        Cell cell = _cells[square.Index];
+        cell.SetEnteredLetter(square.EnteredLetter);
+        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : Color.Black);
+    }
+
+    private void PaintWord(Word word, Color color)
+    {
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        for (int k = 0; k < word.Length; k++)
+        {
+            _cells[state.SquareOf(word, k).Index].SetCellColor(color);
+        }
+    }
+
+    private void PaintSelection(SelectionPaint paint)
+    {
+        PaintWord(paint.Word, SELECTED_WORD_COLOR);
+        _cells[paint.Cell.Index].SetCellColor(SELECTED_CELL_COLOR);
+        if (clueLabel is { } label && State is { } state)
+        {
+            label.Text = state.ClueBarText;
+        }
+    }
+
+    private void ShowEnteredLetters(SolvingState state)
+    {
+        foreach (GridSquare square in state.gridCells)
+        {
+            if (!square.IsSolid)
+            {
+                ShowLetter(square);
+            }
+        }
+    }
+
+    // ---- Leaving ----
+
+    /// <summary>The results panel arrives later; until then a solved puzzle stays in view a moment and the screen is left.</summary>
+    private IEnumerator LeaveAfterSolve()
+    {
+        yield return Wait.Seconds(SOLVED_LEAVE_DELAY_SECONDS);
+        LoadLastScene();
+    }
+
+    /// <summary>Saves the entries and the time, then returns to the screen that opened the puzzle (home when none).</summary>
+    public void LoadLastScene()
+    {
+        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+        Controller?.LoadNewScene(Controller.LastScene ?? GameController.HOME_SCENE);
+    }
+
+    public override void LoadBonusScene()
+    {
+        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+        base.LoadBonusScene();
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Crossword;
+using Crossword.Solving;
+using Managers;
+using Mediators;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Tests.Fixtures;
+using Quillmere.Tests.Online;
+using Quillmere.Tests.Support;
+using static Crossword.Puzzle;
+
+namespace Quillmere.Tests.Crossword.Solving;
+
+/// <summary>
+/// The solving screen in the whole app, reached through the shell's scene change from the home screen, driven
+/// through the real input path: clicks on the grid camera's squares and typed keys.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposable
+{
+    private const string PuzzleId = "03/10/2024";
+
+    private static readonly (int Square, string Answer)[] MiniAcross = [(1, "PANG"), (5, "CORAL"), (10, "ALIKE"), (15, "RISEN"), (20, "TOED")];
+
+    private readonly SystemHttpClient _http = new();
+    private readonly AppRig _rig;
+
+    public SolvingScreenTests(LocalPublisher service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        service.Reset();
+        _rig = new AppRig(_http, service.Root);
+        _rig.Start();
+        Assert.True(_rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", _rig.Errors));
+        _rig.Headless.Advance(8.1);
+        Assert.True(_rig.WaitForScreen(GameController.LOGIN_SCENE));
+        _rig.Click(_rig.Find<LoginSceneMediator>().GuestButton!);
+        Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _http.Dispose();
+    }
+
+    private SolvingSceneMediator Screen => _rig.Find<SolvingSceneMediator>();
+
+    private SolvingState State => Screen.State!;
+
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini)
+    {
+        var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = PuzzleId };
+        puzzle.LoadData(FixtureText.Read(fixture));
+        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
+        _rig.Controller.dailyPuzzleMgr!.activePuzzle = puzzle;
+        _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
+        Assert.True(_rig.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", _rig.Errors));
+        return Screen;
+    }
+
+    /// <summary>Clicks the middle of a square as the grid camera shows it.</summary>
+    private void ClickSquare(int index)
+    {
+        Cell cell = Screen.gridCells[index];
+        _rig.Headless.Click(Screen.puzzleCamera!.WorldToScreenPoint(cell.SceneObject.Position));
+    }
+
+    /// <summary>Clicks a square until its word of the wanted direction is selected, as a player taps again to turn.</summary>
+    private void SelectWordAt(int index, Word.WordDirection dir)
+    {
+        for (int taps = 0; taps < 2 && !(State.CurSelectedCell?.Index == index && State.CurPuzzleDir == dir); taps++)
+        {
+            ClickSquare(index);
+        }
+
+        Assert.Equal(index, State.CurSelectedCell?.Index);
+        Assert.Equal(dir, State.CurPuzzleDir);
+    }
+
+    private void Type(string letters)
+    {
+        foreach (char c in letters)
+        {
+            _rig.Headless.TypeText(c.ToString().ToLowerInvariant());
+        }
+    }
+
+    [Fact]
+    public void The_grid_fits_its_camera_and_draws_one_box_per_square_with_the_letters_as_text()
+    {
+        SolvingSceneMediator screen = Open();
+
+        RectF grid = screen.puzzleCamera!.PixelRect;
+        Assert.Equal(25, screen.gridCells.Count);
+        Vector2 topLeft = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
+        Vector2 bottomRight = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[24].SceneObject.Position);
+        Assert.InRange(topLeft.X, grid.Left, grid.Right);
+        Assert.InRange(bottomRight.Y, grid.Top, grid.Bottom);
+        // A square grid in a wider view: centred across, touching the top and bottom.
+        Assert.Equal(grid.Center.X, (topLeft.X + bottomRight.X) / 2, 1f);
+
+        SelectWordAt(5, Word.ACROSS);
+        Type("CO");
+        var renderer = new RecordingRenderer();
+        _rig.Headless.Render(renderer);
+        DrawCall[] inGrid = [.. renderer.Calls.Where(c => c.Kind != "Glyph" && grid.Contains(c.PixelRect.Center) && c.PixelRect.Width < grid.Width / 4)];
+        // One background per square and a ring per circled square.
+        Assert.Equal(25 + 3, inGrid.Length);
+        Assert.StartsWith("5a. ", screen.clueLabel!.Text, StringComparison.Ordinal);
+        Assert.Contains("5a.", renderer.DrawnText, StringComparison.Ordinal);
+        Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+        Assert.Equal(SolvingSceneMediator.SELECTED_CELL_COLOR, screen.gridCells[7].Sprite!.Color);
+        Assert.Equal(SolvingSceneMediator.SELECTED_WORD_COLOR, screen.gridCells[5].Sprite!.Color);
+        Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[1].Sprite!.Color);
+    }
+
+    [Fact]
+    public void Typing_every_answer_registers_the_solve_saves_it_and_leaves_for_the_screen_that_opened_the_puzzle()
+    {
+        Open();
+        Assert.Equal(0, _rig.Controller.statsMgr!.GetTotalSolves());
+
+        foreach ((int square, string answer) in MiniAcross)
+        {
+            SelectWordAt(square, Word.ACROSS);
+            Type(answer);
+            _rig.Headless.Advance(SolvingState.NEXT_WORD_DELAY_SECONDS + 0.05);
+        }
+
+        Assert.True(State.IsPuzzleCompleted);
+        Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
+        Assert.True(_rig.Controller.dailyPuzzleMgr!.IsPuzzleCompleted(PuzzleId));
+        Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.CurrentScene);
+
+        _rig.Headless.Advance(SolvingSceneMediator.SOLVED_LEAVE_DELAY_SECONDS);
+        Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
+        Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Keys_are_not_typed_while_a_popup_is_open()
+    {
+        Open();
+        SelectWordAt(5, Word.ACROSS);
+        _rig.Headless.PressKey(Key.Escape);
+        Assert.True(_rig.Controller.sysMessageWinMgr!.AnyPopupsOpen());
+
+        Type("C");
+
+        Assert.Equal("", Screen.gridCells[5].GetEnteredLetter());
+    }
+}
