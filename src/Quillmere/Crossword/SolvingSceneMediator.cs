@@ -68,6 +68,9 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
 
     public Box? menuBarBackground { get; init; }
 
+    /// <summary>The on-screen keyboard in use.</summary>
+    public KeyboardView? CurKeyboard { get; init; }
+
     public Atlas? atlas { get; init; }
 
     public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
@@ -81,6 +84,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
 
         Box menuBar = Area("Menu Bar Background", Theme.Palette.Surface);
         Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
+        KeyboardView keys = KeyboardView.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
         Box clue = Area("Clue Background", Theme.Palette.Surface);
         var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label
         {
@@ -119,6 +123,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             clueBackground = clue,
             clueLabel = clueLabel,
             keyboardBackground = keyboard,
+            CurKeyboard = keys,
             menuBarBackground = menuBar,
         });
     }
@@ -167,9 +172,20 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             label.LinkClicked += state.GoToClueLink;
         }
 
+        if (CurKeyboard is { } keyboard)
+        {
+            keyboard.Keys.KeyTyped += key =>
+            {
+                state.ProcessKeyInput(key);
+                keyboard.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+            };
+            state.DirectionChanged += dir => keyboard.ShowDirection(dir == Word.DOWN);
+        }
+
         BuildGrid(state);
         state.InitPuzzle();
         ShowEnteredLetters(state);
+        CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
         RefreshSceneLayout();
 
         // The intro window arrives with the popups; until then the clock starts at once.
@@ -276,6 +292,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         PhoneLayout layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
         Place(menuBarBackground, layout.MenuBar);
         Place(keyboardBackground, layout.Keyboard);
+        CurKeyboard?.Layout(layout.Keyboard);
         Place(clueBackground, layout.ClueBar);
         if (clueLabel is { } label)
         {

@@ -6,6 +6,7 @@ using Mediators;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
 using Quillmere.Tests.Fixtures;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
@@ -140,6 +141,45 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
         Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
         Assert.Empty(_rig.Errors);
+    }
+
+    private Vector2 KeyPoint(string key)
+    {
+        Box face = Screen.CurKeyboard!.KeyFaces[key];
+        return Screen.uiRoot!.UIToScreen(face.WorldRect.Center);
+    }
+
+    [Fact]
+    public void On_screen_keys_type_on_release_a_slide_off_cancels_and_the_direction_key_turns_the_word()
+    {
+        SolvingSceneMediator screen = Open();
+        SelectWordAt(5, Word.ACROSS);
+        Vector2 c = KeyPoint("C"), o = KeyPoint("O");
+
+        _rig.Headless.PointerDown(c);
+        Assert.Equal(KeyboardView.PressedKeyColor, screen.CurKeyboard!.KeyFaces["C"].Color);
+        Assert.Equal("", screen.gridCells[5].GetEnteredLetter());
+        _rig.Headless.PointerUp(c);
+        Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
+        Assert.Equal(KeyboardView.KeyColor, screen.CurKeyboard.KeyFaces["C"].Color);
+
+        // Slid more than a key's width away before the release: nothing is typed.
+        float keyWidth = screen.uiRoot!.UIToScreen(new Vector2(screen.CurKeyboard.Keys.MaxDragDistance, 0)).X - screen.uiRoot.UIToScreen(Vector2.Zero).X;
+        _rig.Headless.Drag(o, o + new Vector2(0, -keyWidth * 1.5f), steps: 4);
+        Assert.Equal("", screen.gridCells[6].GetEnteredLetter());
+
+        _rig.Headless.Click(o);
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+
+        _rig.Headless.Click(KeyPoint(SolvingState.KEY_DIR));
+        Assert.Equal(Word.DOWN, State.CurPuzzleDir);
+        Assert.Equal("2D", SolvingRig.Name(State.CurSelectedWord));
+        Assert.True(screen.CurKeyboard.Keys.DirFaceDown);
+
+        // The typing square (7, empty) is in 2D now: Backspace steps up the down word.
+        _rig.Headless.Click(KeyPoint(SolvingState.KEY_BACKSPACE));
+        Assert.Equal(2, State.CurSelectedCell!.Index);
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
     }
 
     [Fact]
