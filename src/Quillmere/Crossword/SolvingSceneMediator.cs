@@ -10,6 +10,7 @@ using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Text;
@@ -40,13 +41,19 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     /// <summary>How long the solved grid stays on screen before the screen is left.</summary>
     public const float SOLVED_LEAVE_DELAY_SECONDS = 1.5f;
 
+    /// <summary>Icon font faces of the clue bar's arrows.</summary>
+    public const string IconPrevious = "\uE5CB";
+    public const string IconNext = "\uE5CC";
+
     public static readonly Color SELECTED_WORD_COLOR = Color.FromRgb(255, 204, 71);
     public static readonly Color SELECTED_CELL_COLOR = Color.FromRgb(255, 255, 116);
     public static readonly Color WRONG_LETTER_COLOR = Theme.Palette.Danger;
 
     private readonly List<Cell> _cells = [];
     private Vector2 _laidOutFor;
+    private readonly CameraGlide _glide = new();
     private GridGeometry _geometry;
+    private GridFit _fit;
 
     public SolvingState? State { get; private set; }
 
@@ -63,6 +70,10 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     public Box? clueBackground { get; init; }
 
     public Label? clueLabel { get; init; }
+
+    public Button? ClueBackButton { get; init; }
+
+    public Button? ClueForwardButton { get; init; }
 
     public Box? keyboardBackground { get; init; }
 
@@ -98,6 +109,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             Depth = 1,
         });
         clueLabel.SceneObject.AddComponent<WidgetCollider>();
+        Button back = ClueArrow(clue.SceneObject, SolvingState.CLUE_BACK_BUTTON, IconPrevious);
+        Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
 
         // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
         SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
@@ -122,6 +135,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             gridBacking = backing,
             clueBackground = clue,
             clueLabel = clueLabel,
+            ClueBackButton = back,
+            ClueForwardButton = forward,
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
@@ -155,6 +170,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         state.SquareChanged += ShowLetter;
         state.WordUnselected += w => PaintWord(w, CellTemplates.LetterBackground);
         state.SelectionPainted += PaintSelection;
+        state.WordSelected += FollowSelectedWord;
         state.PuzzleSolved += () => StartRoutine(LeaveAfterSolve());
         state.Tracked += name => AnalyticsService.TrackEvent(name);
         if (SceneObject.GetComponent<SolvingClock>() is { } clock)
@@ -165,6 +181,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         if (gridTouch is { } touch)
         {
             touch.SquareClicked = OnSquareClicked;
+            touch.Scrolled = OnWheel;
         }
 
         if (clueLabel is { } label)
@@ -172,6 +189,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             label.LinkClicked += state.GoToClueLink;
         }
 
+        ClueBackButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
+        ClueForwardButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
         if (CurKeyboard is { } keyboard)
         {
             keyboard.Keys.KeyTyped += key =>
@@ -209,6 +228,11 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         if (new Vector2(Screen.Width, Screen.Height) != _laidOutFor)
         {
             RefreshSceneLayout();
+        }
+
+        if (_glide.IsGliding)
+        {
+            ShowView(_glide.Step(Clock.DeltaTime));
         }
 
         if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
@@ -294,15 +318,48 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         Place(keyboardBackground, layout.Keyboard);
         CurKeyboard?.Layout(layout.Keyboard);
         Place(clueBackground, layout.ClueBar);
+        // The arrows sit at the clue bar's ends; the clue text fills the width between them.
+        float arrow = Math.Min(Theme.Metrics.IconButton * 1.2f, layout.ClueBar.Height);
+        float half = layout.ClueBar.Width / 2;
+        PlaceArrow(ClueBackButton, new Vector2(-half + (arrow / 2), 0), arrow);
+        PlaceArrow(ClueForwardButton, new Vector2(half - (arrow / 2), 0), arrow);
         if (clueLabel is { } label)
         {
-            float inset = Theme.Metrics.ControlHeight * 0.5f;
-            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (2 * inset)), Math.Max(1, layout.ClueBar.Height - inset));
+            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (2 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
         }
 
         Vector2 active = root.ActiveSize;
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         FitGrid(SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport));
+    }
+
+    private static Button ClueArrow(SceneObject clueBar, string name, string icon)
+    {
+        Button button = ControlBuilder.Button(clueBar, icon, Theme.Subtle, new Vector2(Theme.Metrics.IconButton), depth: 2);
+        button.SceneObject.Name = name;
+        if (button.Label is { } face)
+        {
+            face.Typeface = UIResources.For(clueBar.Host).IconTypeface;
+            face.FontSize = Theme.Metrics.Icon;
+            face.Bold = false;
+        }
+
+        return button;
+    }
+
+    private static void PlaceArrow(Button? button, Vector2 position, float size)
+    {
+        if (button?.Target is not Widget face)
+        {
+            return;
+        }
+
+        face.Size = new Vector2(size);
+        face.SceneObject.LocalPosition = position;
+        if (button.Label is { } label)
+        {
+            label.Size = face.Size;
+        }
     }
 
     private static void Place(Widget? widget, RectF rect)
@@ -324,12 +381,64 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             return;
         }
 
+        _glide.Stop();
         camera.ViewportRect = cameraRect;
         RectF pixels = camera.PixelRect;
-        GridFit fit = GridCameraMath.Fit(_geometry.Bounds, pixels.Width / Math.Max(1, pixels.Height));
-        camera.OrthographicSize = Math.Max(fit.View.Size, 1e-4f);
-        camera.SceneObject.LocalPosition = fit.View.Center;
+        _fit = GridCameraMath.Fit(_geometry.Bounds, pixels.Width / Math.Max(1, pixels.Height));
+        ShowView(_fit.View);
+    }
+
+    /// <summary>What the grid camera shows now, as plain numbers.</summary>
+    public GridView CurrentView => puzzleCamera is { } camera
+        ? new GridView(camera.SceneObject.Position, camera.OrthographicSize, camera.PixelRect.Width / Math.Max(1, camera.PixelRect.Height))
+        : default;
+
+    /// <summary>The fitted view: the largest a zoom may show.</summary>
+    public GridFit Fit => _fit;
+
+    private FollowArea Area => new(1, false, _fit.WidthBuffer, _fit.HeightBuffer);
+
+    private void ShowView(GridView view)
+    {
+        if (puzzleCamera is not { } camera)
+        {
+            return;
+        }
+
+        camera.OrthographicSize = Math.Max(view.Size, 1e-4f);
+        camera.SceneObject.LocalPosition = view.Center;
         Host.RequestRedraw();
+    }
+
+    /// <summary>Glides the camera to frame the selected word, when it is not framed already.</summary>
+    private void FollowSelectedWord()
+    {
+        if (State is not { CurSelectedWord: { } word, CurSelectedCell: { } cell } state || puzzleCamera is null)
+        {
+            return;
+        }
+
+        GridView now = CurrentView;
+        IReadOnlyList<GridSquare> squares = state.gridCells;
+        GridView target = GridCameraFollow.CenterOnWord(now, _geometry, word, state.CurPuzzleDir, cell.Index, Area, i => squares[i].IsSolid);
+        if (GridCameraMath.NeedsGlide(now, target))
+        {
+            _glide.Begin(now, target);
+        }
+    }
+
+    /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>
+    private void OnWheel(float notches, Vector2 anchor)
+    {
+        if (puzzleCamera is null || notches == 0)
+        {
+            return;
+        }
+
+        _glide.Stop();
+        GridView now = CurrentView;
+        float size = GridCameraMath.WheelSize(now.Size, notches, _fit.FullSize);
+        ShowView(GridCameraFollow.KeepGridAtEdges(GridCameraMath.ZoomAbout(now, size, anchor), _geometry, Area));
     }
 
     private void OnSquareClicked(int index)

@@ -6,14 +6,17 @@ namespace Crossword.Solving;
 
 /// <summary>
 /// One collider over the whole grid instead of one per square: a click (a press and release without a drag) is
-/// turned into the square under it from the grid's geometry.
+/// turned into the square under it from the grid's geometry; the wheel over the grid zooms.
 /// </summary>
-public sealed class GridTouch : Component, IClickHandler
+public sealed class GridTouch : Component, IClickHandler, IScrollHandler
 {
     public GridGeometry Geometry { get; set; }
 
     /// <summary>Receives the row-major index of the clicked square.</summary>
     public Action<int>? SquareClicked { get; set; }
+
+    /// <summary>Receives the wheel's notches (positive zooms in) and the world point under the pointer.</summary>
+    public Action<float, Vector2>? Scrolled { get; set; }
 
     /// <summary>The square under a point of the grid camera's world, or -1 outside the grid.</summary>
     public int IndexAt(Vector2 world)
@@ -37,5 +40,11 @@ public sealed class GridTouch : Component, IClickHandler
         {
             SquareClicked?.Invoke(index);
         }
+    }
+
+    public void OnScroll(PointerEventData e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Scrolled?.Invoke(e.ScrollDelta, e.WorldPosition);
     }
 }

@@ -183,6 +183,81 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
+    public void The_clue_bar_arrows_step_forward_and_back_through_the_words()
+    {
+        SolvingSceneMediator screen = Open();
+        Assert.Equal("1A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.StartsWith("1a. Sudden", screen.clueLabel!.Text, StringComparison.Ordinal);
+
+        _rig.Click(screen.ClueForwardButton!);
+        Assert.Equal("5A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.StartsWith("5a. Reef", screen.clueLabel.Text, StringComparison.Ordinal);
+
+        _rig.Click(screen.ClueBackButton!);
+        Assert.Equal("1A", SolvingRig.Name(State.CurSelectedWord));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 2000)]
+    [InlineData(1200, 1600)]
+    public void A_resize_lays_the_screen_out_again_and_the_grid_fits_above_the_clue_bar(int width, int height)
+    {
+        SolvingSceneMediator screen = Open();
+        _rig.Headless.Resize(width, height);
+        _rig.Headless.Step();
+
+        RectF view = screen.puzzleCamera!.PixelRect;
+        Vector2 first = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
+        Vector2 last = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[24].SceneObject.Position);
+        float cell = (last.X - first.X) / 4;
+        RectF grid = RectF.FromEdges(first.X - (cell / 2), first.Y - (cell / 2), last.X + (cell / 2), last.Y + (cell / 2));
+        Assert.InRange(grid.Left, view.Left - 1, view.Right);
+        Assert.InRange(grid.Right, view.Left, view.Right + 1);
+        Assert.InRange(grid.Top, view.Top - 1, view.Bottom);
+        Assert.InRange(grid.Bottom, view.Top, view.Bottom + 1);
+        Assert.True(Math.Abs(grid.Width - view.Width) < 1 || Math.Abs(grid.Height - view.Height) < 1, $"{grid} in {view}");
+        float clueTop = screen.uiRoot!.UIToScreen(screen.clueBackground!.WorldRect.Position).Y;
+        Assert.Equal(clueTop, view.Bottom, 1f);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_pointer_within_the_clamps_and_the_camera_follows_the_selected_word()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        float full = screen.Fit.FullSize;
+        Vector2 corner = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[16].SceneObject.Position);
+
+        _rig.Headless.Wheel(3, corner);
+        Assert.Equal(full * MathF.Pow(GridCameraMath.WHEEL_ZOOM_STEP, 3), screen.puzzleCamera.OrthographicSize, 4);
+        Assert.Equal(corner, screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[16].SceneObject.Position), new Vector2Comparer(1f));
+
+        _rig.Headless.Wheel(-50, corner);
+        Assert.Equal(full, screen.puzzleCamera.OrthographicSize, 5);
+
+        _rig.Headless.Wheel(12, corner);
+        Assert.Equal(GridCameraMath.MIN_ORTHO_SIZE, screen.puzzleCamera.OrthographicSize, 5);
+        Assert.False(screen.puzzleCamera.PixelRect.Contains(screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[(14 * 15) + 1].SceneObject.Position)));
+        _rig.Headless.PressKey(Key.Down);
+        for (int i = 0; i < 14; i++)
+        {
+            _rig.Headless.PressKey(Key.Down);
+        }
+
+        _rig.Headless.Advance(0.5);
+        Assert.True(State.CurSelectedCell!.Index >= 13 * 15, "the typing square went to the bottom rows");
+        Vector2 selected = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell.Index].SceneObject.Position);
+        Assert.True(screen.puzzleCamera.PixelRect.Contains(selected), $"{selected} in {screen.puzzleCamera.PixelRect}");
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector2 obj) => 0;
+    }
+
+    [Fact]
     public void Keys_are_not_typed_while_a_popup_is_open()
     {
         Open();
