@@ -49,9 +49,13 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     public static readonly Color SELECTED_CELL_COLOR = Color.FromRgb(255, 255, 116);
     public static readonly Color WRONG_LETTER_COLOR = Theme.Palette.Danger;
 
+    /// <summary>A pressed letter square, until the press ends or becomes a drag.</summary>
+    public static readonly Color PRESS_TINT_COLOR = new(0.5f, 0.5f, 0.5f);
+
     private readonly List<Cell> _cells = [];
     private Vector2 _laidOutFor;
     private readonly CameraGlide _glide = new();
+    private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
     private GridFit _fit;
 
@@ -182,6 +186,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         {
             touch.SquareClicked = OnSquareClicked;
             touch.Scrolled = OnWheel;
+            touch.SquarePressed = OnSquarePressed;
+            touch.PressEnded = EndPressTint;
         }
 
         if (clueLabel is { } label)
@@ -441,6 +447,29 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         ShowView(GridCameraFollow.KeepGridAtEdges(GridCameraMath.ZoomAbout(now, size, anchor), _geometry, Area));
     }
 
+    /// <summary>Every letter square shows the press, the first one and those of a completed puzzle included.</summary>
+    private void OnSquarePressed(int index)
+    {
+        EndPressTint();
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || state.GetGridCellByIndex(index) is not { IsSolid: false })
+        {
+            return;
+        }
+
+        Cell cell = _cells[index];
+        _tinted = (index, cell.Sprite?.Color ?? CellTemplates.LetterBackground);
+        cell.SetCellColor(PRESS_TINT_COLOR);
+    }
+
+    private void EndPressTint()
+    {
+        if (_tinted is { } tinted)
+        {
+            _tinted = null;
+            _cells[tinted.Index].SetCellColor(tinted.Before);
+        }
+    }
+
     private void OnSquareClicked(int index)
     {
         if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY, nextWordDelay: false } state || state.GetGridCellByIndex(index) is not { IsSolid: false } square)
@@ -474,10 +503,30 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         }
     }
 
+    /// <summary>A new word's squares fade in from white; the typing square always fades in from the word's colour.</summary>
     private void PaintSelection(SelectionPaint paint)
     {
-        PaintWord(paint.Word, SELECTED_WORD_COLOR);
-        _cells[paint.Cell.Index].SetCellColor(SELECTED_CELL_COLOR);
+        if (State is not { } owner)
+        {
+            return;
+        }
+
+        for (int k = 0; k < paint.Word.Length; k++)
+        {
+            Cell cell = _cells[owner.SquareOf(paint.Word, k).Index];
+            if (cell.cellIndex == paint.Cell.Index)
+            {
+                cell.SetCellColor(SELECTED_CELL_COLOR, SELECTED_WORD_COLOR);
+            }
+            else if (paint.IsNewWord)
+            {
+                cell.SetCellColor(SELECTED_WORD_COLOR, CellTemplates.LetterBackground);
+            }
+            else
+            {
+                cell.SetCellColor(SELECTED_WORD_COLOR);
+            }
+        }
         if (clueLabel is { } label && State is { } state)
         {
             label.Text = state.ClueBarText;

@@ -8,12 +8,18 @@ namespace Crossword.Solving;
 /// One collider over the whole grid instead of one per square: a click (a press and release without a drag) is
 /// turned into the square under it from the grid's geometry; the wheel over the grid zooms.
 /// </summary>
-public sealed class GridTouch : Component, IClickHandler, IScrollHandler
+public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IClickHandler, IScrollHandler
 {
     public GridGeometry Geometry { get; set; }
 
     /// <summary>Receives the row-major index of the clicked square.</summary>
     public Action<int>? SquareClicked { get; set; }
+
+    /// <summary>Receives the index of a square pressed.</summary>
+    public Action<int>? SquarePressed { get; set; }
+
+    /// <summary>The press was released or became a drag.</summary>
+    public Action? PressEnded { get; set; }
 
     /// <summary>Receives the wheel's notches (positive zooms in) and the world point under the pointer.</summary>
     public Action<float, Vector2>? Scrolled { get; set; }
@@ -31,6 +37,20 @@ public sealed class GridTouch : Component, IClickHandler, IScrollHandler
         int row = Math.Min(g.Rows - 1, (int)((world.Y - g.Origin.Y) / g.CellSize));
         return (row * g.Cols) + col;
     }
+
+    public void OnPress(PointerEventData e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        int index = IndexAt(e.WorldPosition);
+        if (index >= 0)
+        {
+            SquarePressed?.Invoke(index);
+        }
+    }
+
+    public void OnRelease(PointerEventData e) => PressEnded?.Invoke();
+
+    public void OnDragStart(PointerEventData e) => PressEnded?.Invoke();
 
     public void OnClick(PointerEventData e)
     {

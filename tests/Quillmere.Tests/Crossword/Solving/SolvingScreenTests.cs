@@ -105,6 +105,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
         SelectWordAt(5, Word.ACROSS);
         Type("CO");
+        _rig.Headless.Advance(CellTemplates.FadeSeconds);
         var renderer = new RecordingRenderer();
         _rig.Headless.Render(renderer);
         DrawCall[] inGrid = [.. renderer.Calls.Where(c => c.Kind != "Glyph" && grid.Contains(c.PixelRect.Center) && c.PixelRect.Width < grid.Width / 4)];
@@ -180,6 +181,31 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Headless.Click(KeyPoint(SolvingState.KEY_BACKSPACE));
         Assert.Equal(2, State.CurSelectedCell!.Index);
         Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+    }
+
+    [Fact]
+    public void A_pressed_letter_square_is_tinted_until_the_press_ends_the_first_letter_square_included()
+    {
+        SolvingSceneMediator screen = Open();
+        Assert.Equal(0, screen.gridCells[1].letterIndex);
+        Vector2 first = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[1].SceneObject.Position);
+
+        _rig.Headless.PointerDown(first);
+        Assert.Equal(SolvingSceneMediator.PRESS_TINT_COLOR, screen.gridCells[1].Sprite!.Color);
+        _rig.Headless.PointerUp(first);
+        _rig.Headless.Advance(CellTemplates.FadeSeconds);
+        // A tap on the typing square turns the word: 1D now, the square still the typing square.
+        Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(SolvingSceneMediator.SELECTED_CELL_COLOR, screen.gridCells[1].Sprite!.Color);
+
+        // A press that becomes a drag gives the square its colour back and selects nothing.
+        Vector2 other = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[13].SceneObject.Position);
+        _rig.Headless.PointerDown(other);
+        Assert.Equal(SolvingSceneMediator.PRESS_TINT_COLOR, screen.gridCells[13].Sprite!.Color);
+        _rig.Headless.PointerMove(other + new Vector2(30, 0));
+        Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[13].Sprite!.Color);
+        _rig.Headless.PointerUp(other + new Vector2(30, 0));
+        Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
     }
 
     [Fact]
