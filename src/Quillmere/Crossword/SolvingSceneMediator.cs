@@ -44,6 +44,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     /// <summary>Icon font faces of the clue bar's arrows.</summary>
     public const string IconPrevious = "\uE5CB";
     public const string IconNext = "\uE5CC";
+    public const string IconClueList = "\uE896";
 
     public static readonly Color SELECTED_WORD_COLOR = Color.FromRgb(255, 204, 71);
     public static readonly Color SELECTED_CELL_COLOR = Color.FromRgb(255, 255, 116);
@@ -78,6 +79,10 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     public Button? ClueBackButton { get; init; }
 
     public Button? ClueForwardButton { get; init; }
+
+    public Button? ClueOpenCloseButton { get; init; }
+
+    public ClueListView? clueListControl { get; init; }
 
     public Box? keyboardBackground { get; init; }
 
@@ -115,6 +120,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         clueLabel.SceneObject.AddComponent<WidgetCollider>();
         Button back = ClueArrow(clue.SceneObject, SolvingState.CLUE_BACK_BUTTON, IconPrevious);
         Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
+        Button clueListButton = ClueArrow(clue.SceneObject, "ClueOpenCloseButton", IconClueList);
+        ClueListView clueList = ClueListView.Create(scene);
 
         // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
         SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
@@ -141,6 +148,8 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             clueLabel = clueLabel,
             ClueBackButton = back,
             ClueForwardButton = forward,
+            ClueOpenCloseButton = clueListButton,
+            clueListControl = clueList,
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
@@ -207,6 +216,11 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
             state.DirectionChanged += dir => keyboard.ShowDirection(dir == Word.DOWN);
         }
 
+        if (clueListControl is { } clueList)
+        {
+            BindClueList(state, clueList);
+        }
+
         BuildGrid(state);
         state.InitPuzzle();
         ShowEnteredLetters(state);
@@ -247,6 +261,31 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         }
 
         state.ProcessExternalKeyboardInput(Input);
+    }
+
+    private void BindClueList(SolvingState state, ClueListView clueList)
+    {
+        ClueListPanel panel = clueList.Panel;
+        clueList.Fill(new ClueListModel(state.CurPuzzle));
+        panel.SlideStarted += clueList.StartSlide;
+        panel.Closed += FollowSelectedWord;
+        panel.Tracked += name => AnalyticsService.TrackEvent(name);
+        clueList.RowPicked += row => ClueListModel.Pick(state, row);
+        ClueOpenCloseButton?.OnClick.Add(_ => panel.ClueInfoPressed(null));
+        state.InputReceived += panel.CheckForClueListCloseTrigger;
+        state.ClueListPinRequested += () => panel.ClueInfoPressed(SolvingState.FORCE_CLUELIST_PIN);
+        state.WordCompletionChanged += w =>
+        {
+            if (ClueListModel.RowOf(w) is { } row)
+            {
+                clueList.Restyle(row);
+            }
+        };
+        state.WordSelected += () =>
+        {
+            (ClueListRow? main, ClueListRow? cross) = ClueListModel.Highlights(state);
+            clueList.Highlight(main, cross);
+        };
     }
 
     // ---- Grid ----
@@ -329,14 +368,18 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         float half = layout.ClueBar.Width / 2;
         PlaceArrow(ClueBackButton, new Vector2(-half + (arrow / 2), 0), arrow);
         PlaceArrow(ClueForwardButton, new Vector2(half - (arrow / 2), 0), arrow);
+        PlaceArrow(ClueOpenCloseButton, new Vector2(half - (arrow * 1.5f), 0), arrow);
         if (clueLabel is { } label)
         {
-            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (2 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
+            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (4 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
+            label.SceneObject.LocalPosition = new Vector2(-arrow / 2, 0);
         }
 
         Vector2 active = root.ActiveSize;
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
-        FitGrid(SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport));
+        RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
+        FitGrid(cameraRect);
+        clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
     }
 
     private static Button ClueArrow(SceneObject clueBar, string name, string icon)

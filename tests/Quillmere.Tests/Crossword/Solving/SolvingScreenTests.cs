@@ -284,6 +284,32 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
+    public void The_clue_list_slides_in_from_its_button_a_row_selects_its_word_and_a_key_slides_it_out()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+        ClueListRow row = ClueListModel.RowOf(State.GetWordByClue(7, Word.ACROSS))!;
+        Label label = list.RowLabels[row];
+        Assert.Contains("Up from bed", label.Text, StringComparison.Ordinal);
+
+        // The row lies over the grid; the tap goes to the list only.
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(label.WorldRect.Center));
+        Assert.Equal("7A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(15, State.CurSelectedCell!.Index);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+
+        Type("R");
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.False(list.SceneObject.ActiveSelf);
+        Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
+    }
+
+    [Fact]
     public void Keys_are_not_typed_while_a_popup_is_open()
     {
         Open();
