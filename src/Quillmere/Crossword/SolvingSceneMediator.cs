@@ -38,6 +38,9 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     /// <summary>The on-screen keyboard's share of the phone layout, in UI units.</summary>
     public const float KEYBOARD_HEIGHT = 560;
 
+    /// <summary>The on-screen keyboard's height in the landscape layout without a hardware keyboard.</summary>
+    public const float KEYBOARD_HEIGHT_LANDSCAPE = 380;
+
     /// <summary>How long the solved grid stays on screen before the screen is left.</summary>
     public const float SOLVED_LEAVE_DELAY_SECONDS = 1.5f;
 
@@ -56,6 +59,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     private readonly List<Cell> _cells = [];
     private Vector2 _laidOutFor;
     private readonly CameraGlide _glide = new();
+    private readonly SolvingSettings _settings = new();
     private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
     private GridFit _fit;
@@ -165,20 +169,23 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
 
     private void Init()
     {
-        if (Controller is not { } controller || controller.currentDataPuzzleMgr is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
+        if (Controller is not { } controller)
         {
             Logger.Error("Error: SolvingSceneMediator - InitPuzzle(), GameController is null");
             return;
         }
 
-        var settings = new SolvingSettings
+        if (controller.currentDataPuzzleMgr is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
         {
-            SmartStepEnabled = controller.settingsMgr?.smartStepEnabled ?? true,
-            SkipTypingEnabled = controller.settingsMgr?.skipTypingEnabled ?? true,
-            LandscapeEnabled = controller.LandscapeEnabled,
-            HardwareKeyboardMode = SolvingSettings.DefaultHardwareKeyboardMode(Screen.Width, Screen.Height),
-        };
-        var state = new SolvingState(manager, stats, settings);
+            // Only a launch that loaded a puzzle opens this screen; anything else goes back where it came from.
+            Logger.Error("Error: SolvingSceneMediator - no puzzle to solve");
+            LoadLastScene();
+            return;
+        }
+
+        _settings.SmartStepEnabled = controller.settingsMgr?.smartStepEnabled ?? true;
+        _settings.SkipTypingEnabled = controller.settingsMgr?.skipTypingEnabled ?? true;
+        var state = new SolvingState(manager, stats, _settings);
         State = state;
         state.SquareChanged += ShowLetter;
         state.WordUnselected += w => PaintWord(w, CellTemplates.LetterBackground);
@@ -356,9 +363,31 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         }
 
         root.Fit();
+
+        // A desktop window wider than tall gets a landscape layout even with the setting off, and the hardware-keyboard
+        // one by default; both follow the window when it is resized.
+        bool landscape = (Controller?.LandscapeEnabled ?? false) || Screen.IsLandscape;
         bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
-        CurLayout = tall ? SolvingLayout.LAYOUT_TYPE.PHONE_TALL : SolvingLayout.LAYOUT_TYPE.PHONE;
-        PhoneLayout layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+        _settings.LandscapeEnabled = landscape;
+        _settings.HardwareKeyboardMode = SolvingSettings.DefaultHardwareKeyboardMode(Screen.Width, Screen.Height);
+        CurLayout = SolvingLayout.ChooseLayout(TabletMode && !landscape, tall, landscape, _settings.HardwareKeyboardMode);
+        bool hardKeys = CurLayout == SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        PhoneLayout layout;
+        RectF? dockedList = null;
+        if (landscape)
+        {
+            LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+            layout = wide.Column;
+            dockedList = wide.ClueList;
+        }
+        else
+        {
+            layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+        }
+
+        CurKeyboard?.SceneObject.SetActive(!hardKeys);
+        keyboardBackground?.SceneObject.SetActive(!hardKeys);
+        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null);
         Place(menuBarBackground, layout.MenuBar);
         Place(keyboardBackground, layout.Keyboard);
         CurKeyboard?.Layout(layout.Keyboard);
@@ -379,7 +408,14 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
         FitGrid(cameraRect);
-        clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
+        if (dockedList is { } docked)
+        {
+            clueListControl?.Dock(docked, root.Camera);
+        }
+        else
+        {
+            clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
+        }
     }
 
     private static Button ClueArrow(SceneObject clueBar, string name, string icon)

@@ -41,6 +41,7 @@ public sealed class ClueListView : Component
     private Box _crossBar = null!;
     private RectF _area;
     private float _slide;
+    private bool _docked;
 
     public ClueListPanel Panel { get; } = new();
 
@@ -54,7 +55,10 @@ public sealed class ClueListView : Component
     /// <summary>The open list's rectangle in UI units.</summary>
     public RectF OpenRect => new(_area.Right - Width, _area.Top, Width, _area.Height);
 
-    private float Width => _area.Width * WIDTH_SHARE;
+    private float Width => _docked ? _area.Width : _area.Width * WIDTH_SHARE;
+
+    /// <summary>The list stands in <paramref name="rect"/> (UI units) for good, as the landscape layouts show it.</summary>
+    public bool IsDocked => _docked;
 
     public static ClueListView Create(Scene scene)
     {
@@ -95,8 +99,25 @@ public sealed class ClueListView : Component
         }
     }
 
-    /// <summary>Places the list over the right of <paramref name="gridArea"/> (UI units) and mirrors the UI camera.</summary>
+    /// <summary>The sliding list over the right of <paramref name="gridArea"/> (UI units), mirroring the UI camera.</summary>
     public void Layout(RectF gridArea, Camera uiCamera)
+    {
+        _docked = false;
+        _slide = Panel.ClueListOn ? 1 : 0;
+        SceneObject.SetActive(Panel.ClueListOn);
+        Arrange(gridArea, uiCamera);
+    }
+
+    /// <summary>Shows the list in <paramref name="rect"/> (UI units) without sliding, as the landscape layouts do.</summary>
+    public void Dock(RectF rect, Camera uiCamera)
+    {
+        _docked = true;
+        _slide = 1;
+        SceneObject.SetActive(true);
+        Arrange(rect, uiCamera);
+    }
+
+    private void Arrange(RectF gridArea, Camera uiCamera)
     {
         ArgumentNullException.ThrowIfNull(uiCamera);
         _area = gridArea;
@@ -151,7 +172,7 @@ public sealed class ClueListView : Component
 
     protected override void Update()
     {
-        if (!Panel.ClueListAnimating)
+        if (_docked || !Panel.ClueListAnimating)
         {
             return;
         }

@@ -310,6 +310,49 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
+    public void A_landscape_window_docks_the_clue_list_right_of_the_grid_and_drops_the_on_screen_keyboard_until_it_turns_back()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Headless.Resize(1920, 1080);
+        _rig.Headless.Step();
+
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurLayout);
+        Assert.False(screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
+        Assert.True(list.IsDocked && list.SceneObject.ActiveSelf);
+        float listLeft = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+        Assert.True(screen.puzzleCamera!.PixelRect.Right <= listLeft + 1, $"{screen.puzzleCamera.PixelRect} left of {listLeft}");
+
+        // Enter steps to the next clue in a landscape layout; typing leaves the docked list where it is.
+        _rig.Headless.PressKey(Key.Enter);
+        Assert.Equal("5A", SolvingRig.Name(State.CurSelectedWord));
+        Label row = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(8, Word.ACROSS))!];
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(row.WorldRect.Center));
+        Assert.Equal("8A", SolvingRig.Name(State.CurSelectedWord));
+        Type("T");
+        Assert.Equal("T", screen.gridCells[20].GetEnteredLetter());
+        Assert.True(list.SceneObject.ActiveSelf);
+
+        _rig.Headless.Resize(1080, 1920);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE, screen.CurLayout);
+        Assert.True(screen.CurKeyboard.SceneObject.ActiveInHierarchy);
+        Assert.False(list.IsDocked || list.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_loaded_puzzle_the_screen_goes_back_where_it_came_from()
+    {
+        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
+        _rig.Controller.dailyPuzzleMgr!.activePuzzle = null;
+        _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
+
+        Assert.True(_rig.RunUntil(() => _rig.Controller.CurrentScene == GameController.HOME_SCENE && !_rig.Controller.IsChangingScene));
+        Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.LastScene);
+        Assert.Contains("Error: SolvingSceneMediator - no puzzle to solve", _rig.Errors);
+    }
+
+    [Fact]
     public void Keys_are_not_typed_while_a_popup_is_open()
     {
         Open();
