@@ -202,6 +202,7 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         {
             touch.SquareClicked = OnSquareClicked;
             touch.Scrolled = OnWheel;
+            touch.Panned = OnPan;
             touch.SquarePressed = OnSquarePressed;
             touch.PressEnded = EndPressTint;
         }
@@ -510,6 +511,20 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
         {
             _glide.Begin(now, target);
         }
+    }
+
+    /// <summary>A drag moves the grid with the pointer, never leaving empty space beside it.</summary>
+    private void OnPan(Vector2 deltaPixels)
+    {
+        if (puzzleCamera is not { } camera || deltaPixels == Vector2.Zero)
+        {
+            return;
+        }
+
+        _glide.Stop();
+        GridView now = CurrentView;
+        GridView moved = now with { Center = now.Center - (deltaPixels / camera.PixelsPerUnit) };
+        ShowView(GridCameraFollow.KeepGridAtEdges(moved, _geometry, Area));
     }
 
     /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>

@@ -5,14 +5,14 @@ using Quillmere.Engine.Input;
 namespace Crossword.Solving;
 
 /// <summary>
-/// One collider over the whole grid instead of one per square: a click (a press and release without a drag) is
-/// turned into the square under it from the grid's geometry; the wheel over the grid zooms.
+/// One collider over the whole grid instead of one per square: a release over the grid no farther than the tap
+/// slop from its press is a tap on the square under it (from the grid's geometry); a drag pans and the wheel zooms.
 /// </summary>
-public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IClickHandler, IScrollHandler
+public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IScrollHandler
 {
     public GridGeometry Geometry { get; set; }
 
-    /// <summary>Receives the row-major index of the clicked square.</summary>
+    /// <summary>Receives the row-major index of the tapped square.</summary>
     public Action<int>? SquareClicked { get; set; }
 
     /// <summary>Receives the index of a square pressed.</summary>
@@ -20,6 +20,9 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
 
     /// <summary>The press was released or became a drag.</summary>
     public Action? PressEnded { get; set; }
+
+    /// <summary>Receives each drag step's movement in pixels.</summary>
+    public Action<Vector2>? Panned { get; set; }
 
     /// <summary>Receives the wheel's notches (positive zooms in) and the world point under the pointer.</summary>
     public Action<float, Vector2>? Scrolled { get; set; }
@@ -48,18 +51,28 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
         }
     }
 
-    public void OnRelease(PointerEventData e) => PressEnded?.Invoke();
-
-    public void OnDragStart(PointerEventData e) => PressEnded?.Invoke();
-
-    public void OnClick(PointerEventData e)
+    public void OnRelease(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        PressEnded?.Invoke();
+        if (e.CurrentObject != SceneObject || GridCameraMath.IsPan(e.PressPosition, e.ScreenPosition))
+        {
+            return;
+        }
+
         int index = IndexAt(e.WorldPosition);
         if (index >= 0)
         {
             SquareClicked?.Invoke(index);
         }
+    }
+
+    public void OnDragStart(PointerEventData e) => PressEnded?.Invoke();
+
+    public void OnDrag(PointerEventData e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Panned?.Invoke(e.Delta);
     }
 
     public void OnScroll(PointerEventData e)

@@ -202,9 +202,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Vector2 other = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[13].SceneObject.Position);
         _rig.Headless.PointerDown(other);
         Assert.Equal(SolvingSceneMediator.PRESS_TINT_COLOR, screen.gridCells[13].Sprite!.Color);
-        _rig.Headless.PointerMove(other + new Vector2(30, 0));
+        _rig.Headless.PointerMove(other + new Vector2(60, 0));
         Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[13].Sprite!.Color);
-        _rig.Headless.PointerUp(other + new Vector2(30, 0));
+        _rig.Headless.PointerUp(other + new Vector2(60, 0));
         Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
     }
 
@@ -350,6 +350,33 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(_rig.RunUntil(() => _rig.Controller.CurrentScene == GameController.HOME_SCENE && !_rig.Controller.IsChangingScene));
         Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.LastScene);
         Assert.Contains("Error: SolvingSceneMediator - no puzzle to solve", _rig.Errors);
+    }
+
+    [Fact]
+    public void A_drag_pans_the_zoomed_grid_within_its_edges_and_a_touch_that_moved_no_farther_than_the_slop_still_taps()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Vector2 middle = screen.puzzleCamera!.PixelRect.Center;
+        _rig.Headless.Wheel(5, middle);
+        GridView zoomed = screen.CurrentView;
+        string selected = SolvingRig.Name(State.CurSelectedWord);
+
+        _rig.Headless.Drag(middle, middle + new Vector2(-200, -100), steps: 5);
+        Vector2 moved = (screen.CurrentView.Center - zoomed.Center) * screen.puzzleCamera.PixelsPerUnit;
+        Assert.Equal(200, moved.X, 1f);
+        Assert.Equal(100, moved.Y, 1f);
+        Assert.Equal(selected, SolvingRig.Name(State.CurSelectedWord));
+
+        // Dragged far toward the top left, the grid's bottom right corner stops at the view's.
+        _rig.Headless.Drag(middle, middle + new Vector2(-3000, -3000), steps: 5);
+        Vector2 corner = screen.puzzleCamera.WorldToScreenPoint(screen.Fit.View.Center + ((screen.Fit.View.Center - Vector2.Zero)));
+        Assert.Equal(screen.puzzleCamera.PixelRect.Right, corner.X, 1f);
+        Assert.Equal(screen.puzzleCamera.PixelRect.Bottom, corner.Y, 1f);
+
+        int target = State.gridCells.First(q => !q.IsSolid && q.Index > 200 && q.WordIn(Word.ACROSS) != State.CurSelectedWord).Index;
+        Vector2 at = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[target].SceneObject.Position);
+        _rig.Headless.Drag(at, at + new Vector2(0, 30), steps: 3);
+        Assert.Equal(target, State.CurSelectedCell!.Index);
     }
 
     [Fact]
