@@ -482,7 +482,21 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     /// <summary>The fitted view: the largest a zoom may show.</summary>
     public GridFit Fit => _fit;
 
-    private FollowArea Area => new(1, false, _fit.WidthBuffer, _fit.HeightBuffer);
+    /// <summary>The part of the grid camera's view the player sees: left of the sliding clue list while it is in.</summary>
+    private FollowArea Area
+    {
+        get
+        {
+            if (clueListControl is not { IsDocked: false, Panel.ClueListOn: true } list || puzzleCamera is not { } camera)
+            {
+                return new FollowArea(1, false, _fit.WidthBuffer, _fit.HeightBuffer);
+            }
+
+            RectF view = camera.PixelRect;
+            float left = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+            return new FollowArea(Math.Clamp((left - view.X) / Math.Max(1, view.Width), 0, 1), true, _fit.WidthBuffer, _fit.HeightBuffer);
+        }
+    }
 
     private void ShowView(GridView view)
     {
@@ -500,6 +514,13 @@ public sealed class SolvingSceneMediator : BaseSceneMediator
     private void FollowSelectedWord()
     {
         if (State is not { CurSelectedWord: { } word, CurSelectedCell: { } cell } state || puzzleCamera is null)
+        {
+            return;
+        }
+
+        // A selection made while the clue list slides is framed once it has closed.
+        _glide.Stop();
+        if (clueListControl?.Panel.ClueListAnimating ?? false)
         {
             return;
         }

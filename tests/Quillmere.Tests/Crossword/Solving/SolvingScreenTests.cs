@@ -301,6 +301,17 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(15, State.CurSelectedCell!.Index);
         Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
 
+        // A word under the open list is brought left of it.
+        Label right = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(2, Word.DOWN))!];
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(right.WorldRect.Center));
+        _rig.Headless.Advance(0.5);
+        Assert.Equal("2D", SolvingRig.Name(State.CurSelectedWord));
+        float listLeft = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+        float cellRight = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell!.Index].SceneObject.Position).X + (screen.puzzleCamera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT / 2);
+        Assert.Equal(listLeft, cellRight, 2f);
+        _rig.Click(screen.ClueBackButton!);
+        Assert.Equal("7A", SolvingRig.Name(State.CurSelectedWord));
+
         Type("R");
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
         _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
