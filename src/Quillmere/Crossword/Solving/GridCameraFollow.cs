@@ -51,7 +51,17 @@ public static class GridCameraFollow
             view = view.PlaceY(1, bottom.Y);
         }
 
-        // No empty space right of the grid, or failing that left of it; none above, or failing that below.
+        view = KeepGridAtEdges(view, grid, area);
+        return area.ClueListOn ? KeepTypingPlaceLeftOfList(view, grid, word, selectedIndex, a, isSolid) : view;
+    }
+
+    /// <summary>
+    /// The view moved so that no empty space shows right of the grid (its pan area), or failing that left of it,
+    /// and none above it, or failing that below; also what keeps a zoom about the pointer on the grid.
+    /// </summary>
+    public static GridView KeepGridAtEdges(GridView view, GridGeometry grid, FollowArea area)
+    {
+        float a = area.Width;
         RectF box = GridCameraMath.PanBounds(grid.Bounds, view, area.WidthBuffer, area.HeightBuffer);
         if (view.Vx(box.Right) < a)
         {
@@ -71,7 +81,7 @@ public static class GridCameraFollow
             view = view.PlaceY(1, box.Bottom);
         }
 
-        return area.ClueListOn ? KeepTypingPlaceLeftOfList(view, grid, word, selectedIndex, a, isSolid) : view;
+        return view;
     }
 
     /// <summary>

@@ -18,7 +18,8 @@ public sealed class OnScreenKeyboard
     /// <summary>Receives the name of each key that types ("A".."Z", "Backspace", "Dir").</summary>
     public event Action<string>? KeyTyped;
 
-    public float MaxDragDistance { get; }
+    /// <summary>Follows the key width when the keyboard is laid out again.</summary>
+    public float MaxDragDistance { get; set; }
 
     /// <summary>The key being held, or none.</summary>
     public string? ActiveKey { get; private set; }

@@ -15,6 +15,9 @@ public static class SolvingLayout
     public const float clueP = 0.14444f;
     public const float menuP = 0.11f;
 
+    /// <summary>Share of a landscape screen's width the docked clue list takes.</summary>
+    public const float LANDSCAPE_CLUE_LIST_SHARE = 0.32f;
+
     public enum LAYOUT_TYPE
     {
         PHONE = 0,
@@ -68,6 +71,18 @@ public static class SolvingLayout
             RectF.FromCenter(new Vector2(cx, keyboardY), new Vector2(width, keyboardHeight)),
             RectF.FromCenter(new Vector2(cx, clueY), new Vector2(width, clueHeight)),
             RectF.FromCenter(new Vector2(cx, gridY), new Vector2(gridSide, gridSide)));
+    }
+
+    /// <summary>
+    /// The landscape layouts in <paramref name="area"/>: the clue list docked on the right over the whole height and
+    /// the phone stack in the column left of it, with a keyboard of <paramref name="keyboardHeight"/> (0 when a
+    /// hardware keyboard is used).
+    /// </summary>
+    public static LandscapeLayout Landscape(RectF area, float keyboardHeight)
+    {
+        float listWidth = MathF.Round(area.Width * LANDSCAPE_CLUE_LIST_SHARE, MidpointRounding.ToEven);
+        var column = new RectF(area.Left, area.Top, area.Width - listWidth, area.Height);
+        return new LandscapeLayout(PhonePortrait(column, keyboardHeight, tallScreen: false), new RectF(column.Right, area.Top, listWidth, area.Height));
     }
 
     /// <summary>

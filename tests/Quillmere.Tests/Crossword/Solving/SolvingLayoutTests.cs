@@ -42,6 +42,26 @@ public sealed class SolvingLayoutTests
         Assert.True(l.Grid.Top >= area.Top - 1 || tall);
     }
 
+    [Theory]
+    // area width and height, keyboard height (0 with a hardware keyboard); clue list width, grid side
+    [InlineData(2160, 1080, 0, 691, 805)]
+    [InlineData(2160, 1080, 360, 691, 537)]
+    [InlineData(2400, 1080, 0, 768, 805)]
+    public void The_landscape_layouts_dock_the_clue_list_right_of_the_stack(float w, float h, float keyboard, float list, float grid)
+    {
+        var area = new RectF(0, 0, w, h);
+
+        LandscapeLayout l = Landscape(area, keyboard);
+
+        Assert.Equal(new RectF(w - list, 0, list, h), l.ClueList);
+        Assert.Equal((grid, grid), (l.Column.Grid.Width, l.Column.Grid.Height));
+        Assert.Equal((w - list) / 2, l.Column.Grid.Center.X);
+        Assert.Equal(keyboard, l.Column.Keyboard.Height);
+        Assert.Equal(w - list, l.Column.ClueBar.Width);
+        Assert.Equal(h, l.Column.MenuBar.Bottom, 0);
+        Assert.True(l.Column.Grid.Right <= l.ClueList.Left && l.Column.Grid.Top >= -1);
+    }
+
     public static TheoryData<LAYOUT_TYPE, float?, RectF> CameraRects => new()
     {
         // the grid box is seen at x 0.1..0.7, y 0.2..0.6 of the screen

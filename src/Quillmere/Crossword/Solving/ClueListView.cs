@@ -1,0 +1,234 @@
+using System.Numerics;
+using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Scrolling;
+using Quillmere.Engine.UI.Text;
+using static Crossword.Word;
+
+namespace Crossword.Solving;
+
+/// <summary>
+/// The sliding clue list of the portrait layouts over <see cref="ClueListModel"/> and <see cref="ClueListPanel"/>:
+/// a scrolling column of the across and down clues that slides in over the right of the grid. It is drawn by a
+/// camera of its own above the grid camera, mirroring the screen's UI camera. Rows are built once; a completed
+/// word only restyles its row and a selection only moves the two highlight bars.
+/// </summary>
+public sealed class ClueListView : Component
+{
+    public const int CLUE_LAYER = 8;
+    public const int CAMERA_DEPTH = 30;
+
+    /// <summary>Share of the grid area's width the open list covers.</summary>
+    public const float WIDTH_SHARE = 0.62f;
+
+    public const float SLIDE_SECONDS = 0.25f;
+    public const float ROW_HEIGHT = 132;
+    public const float HEADER_HEIGHT = 96;
+
+    public static readonly Color MainBarColor = Color.FromRgb(255, 204, 71);
+    public static readonly Color CrossBarColor = Color.FromRgb(255, 204, 71).WithAlpha(0.35f);
+
+    private readonly Dictionary<ClueListRow, Label> _rows = [];
+    private readonly Dictionary<ClueListRow, float> _rowTops = [];
+    private Box _background = null!;
+    private ScrollView _scroll = null!;
+    private Panel _clip = null!;
+    private Box _mainBar = null!;
+    private Box _crossBar = null!;
+    private RectF _area;
+    private float _slide;
+    private bool _docked;
+
+    public ClueListPanel Panel { get; } = new();
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>A row was tapped.</summary>
+    public event Action<ClueListRow>? RowPicked;
+
+    public IReadOnlyDictionary<ClueListRow, Label> RowLabels => _rows;
+
+    /// <summary>The open list's rectangle in UI units.</summary>
+    public RectF OpenRect => new(_area.Right - Width, _area.Top, Width, _area.Height);
+
+    private float Width => _docked ? _area.Width : _area.Width * WIDTH_SHARE;
+
+    /// <summary>The list stands in <paramref name="rect"/> (UI units) for good, as the landscape layouts show it.</summary>
+    public bool IsDocked => _docked;
+
+    public static ClueListView Create(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        SceneObject obj = scene.Host.CreateObject("Clue List", null, scene);
+        obj.Layer = CLUE_LAYER;
+        var view = obj.AddComponent(new ClueListView());
+        view._clip = obj.AddComponent(new Panel { Depth = 5 });
+        view._background = obj.AddComponent(new Box { Pivot = Vector2.Zero, Color = Theme.Palette.Surface, BorderWidth = 2, BorderColor = Theme.Palette.Rule, Depth = 0 });
+        obj.AddComponent<WidgetCollider>();
+        view._scroll = obj.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
+        view._mainBar = view._scroll.Content.CreateChild("Main Bar").AddComponent(new Box { Pivot = Vector2.Zero, Color = MainBarColor, Depth = 1 });
+        view._crossBar = view._scroll.Content.CreateChild("Cross Bar").AddComponent(new Box { Pivot = Vector2.Zero, Color = CrossBarColor, Depth = 1 });
+        SceneObject cameraObject = scene.Host.CreateObject("Clue List Camera", null, scene);
+        view.Camera = cameraObject.AddComponent(new Camera { Depth = CAMERA_DEPTH, CullingMask = 1 << CLUE_LAYER });
+        obj.SetActive(false);
+        return view;
+    }
+
+    /// <summary>Builds the rows once, across then down, each with its number and clue.</summary>
+    public void Fill(ClueListModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        float top = 0;
+        foreach (WordDirection dir in (ReadOnlySpan<WordDirection>)[ACROSS, DOWN])
+        {
+            AddText(dir == ACROSS ? "ACROSS" : "DOWN", top, HEADER_HEIGHT, bold: true);
+            top += HEADER_HEIGHT;
+            foreach (ClueListRow row in model.Rows(dir))
+            {
+                Label label = AddText(RowText(row), top, ROW_HEIGHT, bold: false);
+                label.SceneObject.AddComponent<WidgetCollider>();
+                label.SceneObject.AddComponent(new EventTrigger()).OnClick += _ => RowPicked?.Invoke(row);
+                _rows[row] = label;
+                _rowTops[row] = top;
+                top += ROW_HEIGHT;
+            }
+        }
+    }
+
+    /// <summary>The sliding list over the right of <paramref name="gridArea"/> (UI units), mirroring the UI camera.</summary>
+    public void Layout(RectF gridArea, Camera uiCamera)
+    {
+        _docked = false;
+        _slide = Panel.ClueListOn ? 1 : 0;
+        SceneObject.SetActive(Panel.ClueListOn);
+        Arrange(gridArea, uiCamera);
+    }
+
+    /// <summary>Shows the list in <paramref name="rect"/> (UI units) without sliding, as the landscape layouts do.</summary>
+    public void Dock(RectF rect, Camera uiCamera)
+    {
+        _docked = true;
+        _slide = 1;
+        SceneObject.SetActive(true);
+        Arrange(rect, uiCamera);
+    }
+
+    private void Arrange(RectF gridArea, Camera uiCamera)
+    {
+        ArgumentNullException.ThrowIfNull(uiCamera);
+        _area = gridArea;
+        Camera.OrthographicSize = uiCamera.OrthographicSize;
+        Camera.SceneObject.LocalPosition = uiCamera.SceneObject.Position;
+        _background.Size = new Vector2(Width, gridArea.Height);
+        _clip.ClipRect = new RectF(0, 0, Width, gridArea.Height);
+        foreach (Label label in _rows.Values)
+        {
+            label.Size = label.Size with { X = Width - (2 * Theme.Spacing.Medium) };
+        }
+
+        _mainBar.Size = _crossBar.Size = new Vector2(Width, ROW_HEIGHT);
+        ApplySlide();
+    }
+
+    /// <summary>The main bar marks the selected word's row and scrolls it into view; the cross bar the crossing word's.</summary>
+    public void Highlight(ClueListRow? main, ClueListRow? cross)
+    {
+        MoveBar(_mainBar, main);
+        MoveBar(_crossBar, cross);
+        if (main is not null && _rowTops.TryGetValue(main, out float top))
+        {
+            float maxScroll = Math.Max(0, _rowTops.Values.Max() + ROW_HEIGHT - _area.Height);
+            _scroll.Content.LocalPosition = new Vector2(0, -Math.Clamp(top - (_area.Height / 3), 0, maxScroll));
+        }
+    }
+
+    /// <summary>A full word's number is struck through.</summary>
+    public void Restyle(ClueListRow row)
+    {
+        if (row is not null && _rows.TryGetValue(row, out Label? label))
+        {
+            string text = RowText(row);
+            if (label.Text != text)
+            {
+                label.Text = text;
+            }
+        }
+    }
+
+    /// <summary>Starts or turns a slide; the list shows while it is in or moving.</summary>
+    public void StartSlide(bool open)
+    {
+        if (open)
+        {
+            SceneObject.SetActive(true);
+        }
+
+        RequestRedraw();
+    }
+
+    protected override void Update()
+    {
+        if (_docked || !Panel.ClueListAnimating)
+        {
+            return;
+        }
+
+        float step = Clock.DeltaTime / SLIDE_SECONDS;
+        _slide = Math.Clamp(_slide + (Panel.ClueListOn ? step : -step), 0, 1);
+        ApplySlide();
+        if (_slide is 0 or 1)
+        {
+            Panel.SlideFinished();
+            if (_slide == 0)
+            {
+                SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    private static string RowText(ClueListRow row)
+    {
+        string number = row.Slash == ClueListRow.SlashKind.None ? row.NumberText : "[s]" + row.NumberText + "[/s]";
+        return "[b]" + number + "[/b]  " + row.Text;
+    }
+
+    private void ApplySlide()
+    {
+        SceneObject.LocalPosition = new Vector2(_area.Right - (Width * _slide), _area.Top);
+        RequestRedraw();
+    }
+
+    private void MoveBar(Box bar, ClueListRow? row)
+    {
+        bool shown = row is not null && _rowTops.ContainsKey(row);
+        bar.SceneObject.SetActive(shown);
+        if (shown)
+        {
+            bar.SceneObject.LocalPosition = new Vector2(0, _rowTops[row!]);
+        }
+    }
+
+    private Label AddText(string text, float top, float height, bool bold)
+    {
+        SceneObject obj = _scroll.Content.CreateChild(bold ? text : "Row");
+        obj.LocalPosition = new Vector2(Theme.Spacing.Medium, top);
+        return obj.AddComponent(new Label
+        {
+            Text = text,
+            Pivot = Vector2.Zero,
+            Size = new Vector2(600, height),
+            FontSize = bold ? Theme.Type.Caption : Theme.Type.Body * 0.85f,
+            MinFontSize = Theme.Type.Caption * 0.6f,
+            Bold = bold,
+            Overflow = TextOverflow.ShrinkContent,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            SupportMarkup = true,
+            Color = bold ? Theme.Palette.InkMuted : Theme.Palette.Ink,
+            Depth = 2,
+        });
+    }
+}

@@ -1,0 +1,683 @@
+using System.Collections;
+using System.Numerics;
+using Crossword;
+using Crossword.Solving;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Physics;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.Routines;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+/// <summary>
+/// The solving screen's view over <see cref="SolvingState"/>: the grid of <see cref="Cell"/> squares under its own
+/// camera fitted to the layout, and the clue bar. It feeds the state the taps, the hardware keys and the frame time,
+/// and repaints only the squares and the label the state's events name.
+/// </summary>
+public sealed class SolvingSceneMediator : BaseSceneMediator
+{
+    /// <summary>The grid is drawn and hit-tested by its own camera only.</summary>
+    public const int GRID_LAYER = 7;
+
+    /// <summary>Above the screen's UI camera (the background), below the popups.</summary>
+    public const int GRID_CAMERA_DEPTH = 20;
+
+    /// <summary>UI units per grid-camera world unit: one world unit is half the portrait design height.</summary>
+    public const float UI_UNITS_PER_WORLD_UNIT = 1080;
+
+    /// <summary>The on-screen keyboard's share of the phone layout, in UI units.</summary>
+    public const float KEYBOARD_HEIGHT = 560;
+
+    /// <summary>The on-screen keyboard's height in the landscape layout without a hardware keyboard.</summary>
+    public const float KEYBOARD_HEIGHT_LANDSCAPE = 380;
+
+    /// <summary>How long the solved grid stays on screen before the screen is left.</summary>
+    public const float SOLVED_LEAVE_DELAY_SECONDS = 1.5f;
+
+    /// <summary>Icon font faces of the clue bar's arrows.</summary>
+    public const string IconPrevious = "\uE5CB";
+    public const string IconNext = "\uE5CC";
+    public const string IconClueList = "\uE896";
+
+    public static readonly Color SELECTED_WORD_COLOR = Color.FromRgb(255, 204, 71);
+    public static readonly Color SELECTED_CELL_COLOR = Color.FromRgb(255, 255, 116);
+    public static readonly Color WRONG_LETTER_COLOR = Theme.Palette.Danger;
+
+    /// <summary>A pressed letter square, until the press ends or becomes a drag.</summary>
+    public static readonly Color PRESS_TINT_COLOR = new(0.5f, 0.5f, 0.5f);
+
+    private readonly List<Cell> _cells = [];
+    private Vector2 _laidOutFor;
+    private readonly CameraGlide _glide = new();
+    private readonly SolvingSettings _settings = new();
+    private (int Index, Color Before)? _tinted;
+    private GridGeometry _geometry;
+    private GridFit _fit;
+
+    public SolvingState? State { get; private set; }
+
+    public IReadOnlyList<Cell> gridCells => _cells;
+
+    public SceneObject? puzzleGrid { get; init; }
+
+    public Camera? puzzleCamera { get; init; }
+
+    public GridTouch? gridTouch { get; init; }
+
+    public Box? gridBacking { get; init; }
+
+    public Box? clueBackground { get; init; }
+
+    public Label? clueLabel { get; init; }
+
+    public Button? ClueBackButton { get; init; }
+
+    public Button? ClueForwardButton { get; init; }
+
+    public Button? ClueOpenCloseButton { get; init; }
+
+    public ClueListView? clueListControl { get; init; }
+
+    public Box? keyboardBackground { get; init; }
+
+    public Box? menuBarBackground { get; init; }
+
+    /// <summary>The on-screen keyboard in use.</summary>
+    public KeyboardView? CurKeyboard { get; init; }
+
+    public Atlas? atlas { get; init; }
+
+    public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
+        Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
+        Box Area(string name, Color color) =>
+            root.SceneObject.CreateChild(name).AddComponent(new Box { Color = color, Depth = 0 });
+
+        Box menuBar = Area("Menu Bar Background", Theme.Palette.Surface);
+        Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
+        KeyboardView keys = KeyboardView.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
+        Box clue = Area("Clue Background", Theme.Palette.Surface);
+        var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label
+        {
+            FontSize = Theme.Type.Body,
+            MinFontSize = Theme.Type.Caption * 0.6f,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Left,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            SupportMarkup = true,
+            Color = Theme.Palette.Ink,
+            Depth = 1,
+        });
+        clueLabel.SceneObject.AddComponent<WidgetCollider>();
+        Button back = ClueArrow(clue.SceneObject, SolvingState.CLUE_BACK_BUTTON, IconPrevious);
+        Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
+        Button clueListButton = ClueArrow(clue.SceneObject, "ClueOpenCloseButton", IconClueList);
+        ClueListView clueList = ClueListView.Create(scene);
+
+        // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
+        SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
+        grid.Layer = GRID_LAYER;
+        grid.LocalScale = new Vector2(1 / UI_UNITS_PER_WORLD_UNIT);
+        grid.AddComponent(new Panel());
+        var backing = grid.CreateChild("Grid Backing").AddComponent(new Box { Color = Theme.Palette.Ink, Pivot = Vector2.Zero, Depth = -1 });
+        var touch = grid.AddComponent<GridTouch>();
+        grid.AddComponent<BoxCollider2D>();
+
+        SceneObject cameraObject = scene.Host.CreateObject("Puzzle Camera", null, scene);
+        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER });
+
+        root.SceneObject.AddComponent(new SolvingClock());
+        root.SceneObject.AddComponent(new SolvingSceneMediator
+        {
+            uiRoot = root,
+            atlas = atlas,
+            puzzleGrid = grid,
+            puzzleCamera = camera,
+            gridTouch = touch,
+            gridBacking = backing,
+            clueBackground = clue,
+            clueLabel = clueLabel,
+            ClueBackButton = back,
+            ClueForwardButton = forward,
+            ClueOpenCloseButton = clueListButton,
+            clueListControl = clueList,
+            keyboardBackground = keyboard,
+            CurKeyboard = keys,
+            menuBarBackground = menuBar,
+        });
+    }
+
+    protected override void Start()
+    {
+        // The base start runs no set-up of this screen in landscape, so the set-up is called here in both.
+        base.Start();
+        Init();
+    }
+
+    private void Init()
+    {
+        if (Controller is not { } controller)
+        {
+            Logger.Error("Error: SolvingSceneMediator - InitPuzzle(), GameController is null");
+            return;
+        }
+
+        if (controller.currentDataPuzzleMgr is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
+        {
+            // Only a launch that loaded a puzzle opens this screen; anything else goes back where it came from.
+            Logger.Error("Error: SolvingSceneMediator - no puzzle to solve");
+            LoadLastScene();
+            return;
+        }
+
+        _settings.SmartStepEnabled = controller.settingsMgr?.smartStepEnabled ?? true;
+        _settings.SkipTypingEnabled = controller.settingsMgr?.skipTypingEnabled ?? true;
+        var state = new SolvingState(manager, stats, _settings);
+        State = state;
+        state.SquareChanged += ShowLetter;
+        state.WordUnselected += w => PaintWord(w, CellTemplates.LetterBackground);
+        state.SelectionPainted += PaintSelection;
+        state.WordSelected += FollowSelectedWord;
+        state.PuzzleSolved += () => StartRoutine(LeaveAfterSolve());
+        state.Tracked += name => AnalyticsService.TrackEvent(name);
+        if (SceneObject.GetComponent<SolvingClock>() is { } clock)
+        {
+            clock.State = state;
+        }
+
+        if (gridTouch is { } touch)
+        {
+            touch.SquareClicked = OnSquareClicked;
+            touch.Scrolled = OnWheel;
+            touch.Panned = OnPan;
+            touch.SquarePressed = OnSquarePressed;
+            touch.PressEnded = EndPressTint;
+        }
+
+        if (clueLabel is { } label)
+        {
+            label.LinkClicked += state.GoToClueLink;
+        }
+
+        ClueBackButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
+        ClueForwardButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
+        if (CurKeyboard is { } keyboard)
+        {
+            keyboard.Keys.KeyTyped += key =>
+            {
+                state.ProcessKeyInput(key);
+                keyboard.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+            };
+            state.DirectionChanged += dir => keyboard.ShowDirection(dir == Word.DOWN);
+        }
+
+        if (clueListControl is { } clueList)
+        {
+            BindClueList(state, clueList);
+        }
+
+        BuildGrid(state);
+        state.InitPuzzle();
+        ShowEnteredLetters(state);
+        CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+        RefreshSceneLayout();
+
+        // The intro window arrives with the popups; until then the clock starts at once.
+        state.IntroPopupDone();
+        AnalyticsService.TrackEvent("SOLVING_PUZZLE_SCENE_STARTED", new Dictionary<string, object?>
+        {
+            ["PuzzleId"] = state.CurPuzzle.StatsID,
+            ["PuzzleType"] = state.CurPuzzle.PuzzleTypeString(),
+        });
+        controller.NewSceneLoadedCallback();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        if (new Vector2(Screen.Width, Screen.Height) != _laidOutFor)
+        {
+            RefreshSceneLayout();
+        }
+
+        if (_glide.IsGliding)
+        {
+            ShowView(_glide.Step(Clock.DeltaTime));
+        }
+
+        if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
+        {
+            return;
+        }
+
+        state.ProcessExternalKeyboardInput(Input);
+    }
+
+    private void BindClueList(SolvingState state, ClueListView clueList)
+    {
+        ClueListPanel panel = clueList.Panel;
+        clueList.Fill(new ClueListModel(state.CurPuzzle));
+        panel.SlideStarted += clueList.StartSlide;
+        panel.Closed += FollowSelectedWord;
+        panel.Tracked += name => AnalyticsService.TrackEvent(name);
+        clueList.RowPicked += row => ClueListModel.Pick(state, row);
+        ClueOpenCloseButton?.OnClick.Add(_ => panel.ClueInfoPressed(null));
+        state.InputReceived += panel.CheckForClueListCloseTrigger;
+        state.ClueListPinRequested += () => panel.ClueInfoPressed(SolvingState.FORCE_CLUELIST_PIN);
+        state.WordCompletionChanged += w =>
+        {
+            if (ClueListModel.RowOf(w) is { } row)
+            {
+                clueList.Restyle(row);
+            }
+        };
+        state.WordSelected += () =>
+        {
+            (ClueListRow? main, ClueListRow? cross) = ClueListModel.Highlights(state);
+            clueList.Highlight(main, cross);
+        };
+    }
+
+    // ---- Grid ----
+
+    private void BuildGrid(SolvingState state)
+    {
+        if (puzzleGrid is not { } grid)
+        {
+            return;
+        }
+
+        Puzzle p = state.CurPuzzle;
+        float size = CellTemplates.CellSize;
+        _geometry = new GridGeometry(p.rows, p.cols, size / UI_UNITS_PER_WORLD_UNIT, Vector2.Zero);
+        var local = new Vector2(p.cols * size, p.rows * size);
+        if (gridBacking is { } backing)
+        {
+            backing.Size = local;
+        }
+
+        if (grid.GetComponent<BoxCollider2D>() is { } collider)
+        {
+            collider.Size = local;
+            collider.Offset = local / 2;
+        }
+
+        if (gridTouch is { } touch)
+        {
+            touch.Geometry = _geometry;
+        }
+
+        _cells.Clear();
+        int letterIndex = 0;
+        for (int index = 0; index < p.rows * p.cols; index++)
+        {
+            string solution = p.gridLetters[index];
+            int row = index / p.cols, col = index % p.cols;
+            string name = solution + " (" + row + "," + col + "), index: " + index;
+            bool solid = solution == Puzzle.SOLID_MARKER;
+            Cell cell = solid ? CellTemplates.SolidSquare(grid, atlas, name) : CellTemplates.LetterSquare(grid, atlas, name);
+            cell.SceneObject.LocalPosition = new Vector2((col + 0.5f) * size, (row + 0.5f) * size);
+            cell.SetCellInfo(solution, index);
+            if (!solid)
+            {
+                cell.letterIndex = letterIndex++;
+                if (cell.clueNumLabel is { } number)
+                {
+                    number.Text = p.gridNumbers[index];
+                }
+
+                bool circled = p.gridCircles[index];
+                bool numbered = p.gridNumbers[index].Length > 0;
+                cell.FullCircle?.SetActive(circled && !numbered);
+                cell.PartialCircle?.SetActive(circled && numbered);
+            }
+
+            _cells.Add(cell);
+        }
+    }
+
+    /// <summary>Lays the screen out for the window as it is now and fits the grid into its camera.</summary>
+    public void RefreshSceneLayout()
+    {
+        _laidOutFor = new Vector2(Screen.Width, Screen.Height);
+        if (uiRoot is not { } root)
+        {
+            return;
+        }
+
+        root.Fit();
+
+        // A desktop window wider than tall gets a landscape layout even with the setting off, and the hardware-keyboard
+        // one by default; both follow the window when it is resized.
+        bool landscape = (Controller?.LandscapeEnabled ?? false) || Screen.IsLandscape;
+        bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
+        _settings.LandscapeEnabled = landscape;
+        _settings.HardwareKeyboardMode = SolvingSettings.DefaultHardwareKeyboardMode(Screen.Width, Screen.Height);
+        CurLayout = SolvingLayout.ChooseLayout(TabletMode && !landscape, tall, landscape, _settings.HardwareKeyboardMode);
+        bool hardKeys = CurLayout == SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        PhoneLayout layout;
+        RectF? dockedList = null;
+        if (landscape)
+        {
+            LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+            layout = wide.Column;
+            dockedList = wide.ClueList;
+        }
+        else
+        {
+            layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+        }
+
+        CurKeyboard?.SceneObject.SetActive(!hardKeys);
+        keyboardBackground?.SceneObject.SetActive(!hardKeys);
+        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null);
+        Place(menuBarBackground, layout.MenuBar);
+        Place(keyboardBackground, layout.Keyboard);
+        CurKeyboard?.Layout(layout.Keyboard);
+        Place(clueBackground, layout.ClueBar);
+        // The arrows sit at the clue bar's ends; the clue text fills the width between them.
+        float arrow = Math.Min(Theme.Metrics.IconButton * 1.2f, layout.ClueBar.Height);
+        float half = layout.ClueBar.Width / 2;
+        PlaceArrow(ClueBackButton, new Vector2(-half + (arrow / 2), 0), arrow);
+        PlaceArrow(ClueForwardButton, new Vector2(half - (arrow / 2), 0), arrow);
+        PlaceArrow(ClueOpenCloseButton, new Vector2(half - (arrow * 1.5f), 0), arrow);
+        if (clueLabel is { } label)
+        {
+            label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (4 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
+            label.SceneObject.LocalPosition = new Vector2(-arrow / 2, 0);
+        }
+
+        Vector2 active = root.ActiveSize;
+        RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
+        RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
+        FitGrid(cameraRect);
+        if (dockedList is { } docked)
+        {
+            clueListControl?.Dock(docked, root.Camera);
+        }
+        else
+        {
+            clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
+        }
+    }
+
+    private static Button ClueArrow(SceneObject clueBar, string name, string icon)
+    {
+        Button button = ControlBuilder.Button(clueBar, icon, Theme.Subtle, new Vector2(Theme.Metrics.IconButton), depth: 2);
+        button.SceneObject.Name = name;
+        if (button.Label is { } face)
+        {
+            face.Typeface = UIResources.For(clueBar.Host).IconTypeface;
+            face.FontSize = Theme.Metrics.Icon;
+            face.Bold = false;
+        }
+
+        return button;
+    }
+
+    private static void PlaceArrow(Button? button, Vector2 position, float size)
+    {
+        if (button?.Target is not Widget face)
+        {
+            return;
+        }
+
+        face.Size = new Vector2(size);
+        face.SceneObject.LocalPosition = position;
+        if (button.Label is { } label)
+        {
+            label.Size = face.Size;
+        }
+    }
+
+    private static void Place(Widget? widget, RectF rect)
+    {
+        if (widget is null)
+        {
+            return;
+        }
+
+        widget.Pivot = new Vector2(0.5f);
+        widget.Size = rect.Size;
+        widget.SceneObject.LocalPosition = rect.Center;
+    }
+
+    private void FitGrid(RectF cameraRect)
+    {
+        if (puzzleCamera is not { } camera || cameraRect.Width <= 0 || cameraRect.Height <= 0)
+        {
+            return;
+        }
+
+        _glide.Stop();
+        camera.ViewportRect = cameraRect;
+        RectF pixels = camera.PixelRect;
+        _fit = GridCameraMath.Fit(_geometry.Bounds, pixels.Width / Math.Max(1, pixels.Height));
+        ShowView(_fit.View);
+    }
+
+    /// <summary>What the grid camera shows now, as plain numbers.</summary>
+    public GridView CurrentView => puzzleCamera is { } camera
+        ? new GridView(camera.SceneObject.Position, camera.OrthographicSize, camera.PixelRect.Width / Math.Max(1, camera.PixelRect.Height))
+        : default;
+
+    /// <summary>The fitted view: the largest a zoom may show.</summary>
+    public GridFit Fit => _fit;
+
+    /// <summary>The part of the grid camera's view the player sees: left of the sliding clue list while it is in.</summary>
+    private FollowArea Area
+    {
+        get
+        {
+            if (clueListControl is not { IsDocked: false, Panel.ClueListOn: true } list || puzzleCamera is not { } camera)
+            {
+                return new FollowArea(1, false, _fit.WidthBuffer, _fit.HeightBuffer);
+            }
+
+            RectF view = camera.PixelRect;
+            float left = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+            return new FollowArea(Math.Clamp((left - view.X) / Math.Max(1, view.Width), 0, 1), true, _fit.WidthBuffer, _fit.HeightBuffer);
+        }
+    }
+
+    private void ShowView(GridView view)
+    {
+        if (puzzleCamera is not { } camera)
+        {
+            return;
+        }
+
+        camera.OrthographicSize = Math.Max(view.Size, 1e-4f);
+        camera.SceneObject.LocalPosition = view.Center;
+        Host.RequestRedraw();
+    }
+
+    /// <summary>Glides the camera to frame the selected word, when it is not framed already.</summary>
+    private void FollowSelectedWord()
+    {
+        if (State is not { CurSelectedWord: { } word, CurSelectedCell: { } cell } state || puzzleCamera is null)
+        {
+            return;
+        }
+
+        // A selection made while the clue list slides is framed once it has closed.
+        _glide.Stop();
+        if (clueListControl?.Panel.ClueListAnimating ?? false)
+        {
+            return;
+        }
+
+        GridView now = CurrentView;
+        IReadOnlyList<GridSquare> squares = state.gridCells;
+        GridView target = GridCameraFollow.CenterOnWord(now, _geometry, word, state.CurPuzzleDir, cell.Index, Area, i => squares[i].IsSolid);
+        if (GridCameraMath.NeedsGlide(now, target))
+        {
+            _glide.Begin(now, target);
+        }
+    }
+
+    /// <summary>A drag moves the grid with the pointer, never leaving empty space beside it.</summary>
+    private void OnPan(Vector2 deltaPixels)
+    {
+        if (puzzleCamera is not { } camera || deltaPixels == Vector2.Zero)
+        {
+            return;
+        }
+
+        _glide.Stop();
+        GridView now = CurrentView;
+        GridView moved = now with { Center = now.Center - (deltaPixels / camera.PixelsPerUnit) };
+        ShowView(GridCameraFollow.KeepGridAtEdges(moved, _geometry, Area));
+    }
+
+    /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>
+    private void OnWheel(float notches, Vector2 anchor)
+    {
+        if (puzzleCamera is null || notches == 0)
+        {
+            return;
+        }
+
+        _glide.Stop();
+        GridView now = CurrentView;
+        float size = GridCameraMath.WheelSize(now.Size, notches, _fit.FullSize);
+        ShowView(GridCameraFollow.KeepGridAtEdges(GridCameraMath.ZoomAbout(now, size, anchor), _geometry, Area));
+    }
+
+    /// <summary>Every letter square shows the press, the first one and those of a completed puzzle included.</summary>
+    private void OnSquarePressed(int index)
+    {
+        EndPressTint();
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || state.GetGridCellByIndex(index) is not { IsSolid: false })
+        {
+            return;
+        }
+
+        Cell cell = _cells[index];
+        _tinted = (index, cell.Sprite?.Color ?? CellTemplates.LetterBackground);
+        cell.SetCellColor(PRESS_TINT_COLOR);
+    }
+
+    private void EndPressTint()
+    {
+        if (_tinted is { } tinted)
+        {
+            _tinted = null;
+            _cells[tinted.Index].SetCellColor(tinted.Before);
+        }
+    }
+
+    private void OnSquareClicked(int index)
+    {
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY, nextWordDelay: false } state || state.GetGridCellByIndex(index) is not { IsSolid: false } square)
+        {
+            return;
+        }
+
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        state.TapSquare(square);
+    }
+
+    // ---- Painting from the state's events ----
+
+    private void ShowLetter(GridSquare square)
+    {
+        Cell cell = _cells[square.Index];
+        cell.SetEnteredLetter(square.EnteredLetter);
+        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : Color.Black);
+    }
+
+    private void PaintWord(Word word, Color color)
+    {
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        for (int k = 0; k < word.Length; k++)
+        {
+            _cells[state.SquareOf(word, k).Index].SetCellColor(color);
+        }
+    }
+
+    /// <summary>A new word's squares fade in from white; the typing square always fades in from the word's colour.</summary>
+    private void PaintSelection(SelectionPaint paint)
+    {
+        if (State is not { } owner)
+        {
+            return;
+        }
+
+        for (int k = 0; k < paint.Word.Length; k++)
+        {
+            Cell cell = _cells[owner.SquareOf(paint.Word, k).Index];
+            if (cell.cellIndex == paint.Cell.Index)
+            {
+                cell.SetCellColor(SELECTED_CELL_COLOR, SELECTED_WORD_COLOR);
+            }
+            else if (paint.IsNewWord)
+            {
+                cell.SetCellColor(SELECTED_WORD_COLOR, CellTemplates.LetterBackground);
+            }
+            else
+            {
+                cell.SetCellColor(SELECTED_WORD_COLOR);
+            }
+        }
+        if (clueLabel is { } label && State is { } state)
+        {
+            label.Text = state.ClueBarText;
+        }
+    }
+
+    private void ShowEnteredLetters(SolvingState state)
+    {
+        foreach (GridSquare square in state.gridCells)
+        {
+            if (!square.IsSolid)
+            {
+                ShowLetter(square);
+            }
+        }
+    }
+
+    // ---- Leaving ----
+
+    /// <summary>The results panel arrives later; until then a solved puzzle stays in view a moment and the screen is left.</summary>
+    private IEnumerator LeaveAfterSolve()
+    {
+        yield return Wait.Seconds(SOLVED_LEAVE_DELAY_SECONDS);
+        LoadLastScene();
+    }
+
+    /// <summary>Saves the entries and the time, then returns to the screen that opened the puzzle (home when none).</summary>
+    public void LoadLastScene()
+    {
+        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+        Controller?.LoadNewScene(Controller.LastScene ?? GameController.HOME_SCENE);
+    }
+
+    public override void LoadBonusScene()
+    {
+        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+        base.LoadBonusScene();
+    }
+}

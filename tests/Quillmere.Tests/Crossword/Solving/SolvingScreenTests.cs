@@ -1,0 +1,405 @@
+using System.Numerics;
+using Crossword;
+using Crossword.Solving;
+using Managers;
+using Mediators;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Tests.Fixtures;
+using Quillmere.Tests.Online;
+using Quillmere.Tests.Support;
+using static Crossword.Puzzle;
+
+namespace Quillmere.Tests.Crossword.Solving;
+
+/// <summary>
+/// The solving screen in the whole app, reached through the shell's scene change from the home screen, driven
+/// through the real input path: clicks on the grid camera's squares and typed keys.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposable
+{
+    private const string PuzzleId = "03/10/2024";
+
+    private static readonly (int Square, string Answer)[] MiniAcross = [(1, "PANG"), (5, "CORAL"), (10, "ALIKE"), (15, "RISEN"), (20, "TOED")];
+
+    private readonly SystemHttpClient _http = new();
+    private readonly AppRig _rig;
+
+    public SolvingScreenTests(LocalPublisher service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        service.Reset();
+        _rig = new AppRig(_http, service.Root);
+        _rig.Start();
+        Assert.True(_rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", _rig.Errors));
+        _rig.Headless.Advance(8.1);
+        Assert.True(_rig.WaitForScreen(GameController.LOGIN_SCENE));
+        _rig.Click(_rig.Find<LoginSceneMediator>().GuestButton!);
+        Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        _http.Dispose();
+    }
+
+    private SolvingSceneMediator Screen => _rig.Find<SolvingSceneMediator>();
+
+    private SolvingState State => Screen.State!;
+
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini)
+    {
+        var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = PuzzleId };
+        puzzle.LoadData(FixtureText.Read(fixture));
+        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
+        _rig.Controller.dailyPuzzleMgr!.activePuzzle = puzzle;
+        _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
+        Assert.True(_rig.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", _rig.Errors));
+        return Screen;
+    }
+
+    /// <summary>Clicks the middle of a square as the grid camera shows it.</summary>
+    private void ClickSquare(int index)
+    {
+        Cell cell = Screen.gridCells[index];
+        _rig.Headless.Click(Screen.puzzleCamera!.WorldToScreenPoint(cell.SceneObject.Position));
+    }
+
+    /// <summary>Clicks a square until its word of the wanted direction is selected, as a player taps again to turn.</summary>
+    private void SelectWordAt(int index, Word.WordDirection dir)
+    {
+        for (int taps = 0; taps < 2 && !(State.CurSelectedCell?.Index == index && State.CurPuzzleDir == dir); taps++)
+        {
+            ClickSquare(index);
+        }
+
+        Assert.Equal(index, State.CurSelectedCell?.Index);
+        Assert.Equal(dir, State.CurPuzzleDir);
+    }
+
+    private void Type(string letters)
+    {
+        foreach (char c in letters)
+        {
+            _rig.Headless.TypeText(c.ToString().ToLowerInvariant());
+        }
+    }
+
+    [Fact]
+    public void The_grid_fits_its_camera_and_draws_one_box_per_square_with_the_letters_as_text()
+    {
+        SolvingSceneMediator screen = Open();
+
+        RectF grid = screen.puzzleCamera!.PixelRect;
+        Assert.Equal(25, screen.gridCells.Count);
+        Vector2 topLeft = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
+        Vector2 bottomRight = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[24].SceneObject.Position);
+        Assert.InRange(topLeft.X, grid.Left, grid.Right);
+        Assert.InRange(bottomRight.Y, grid.Top, grid.Bottom);
+        // A square grid in a wider view: centred across, touching the top and bottom.
+        Assert.Equal(grid.Center.X, (topLeft.X + bottomRight.X) / 2, 1f);
+
+        SelectWordAt(5, Word.ACROSS);
+        Type("CO");
+        _rig.Headless.Advance(CellTemplates.FadeSeconds);
+        var renderer = new RecordingRenderer();
+        _rig.Headless.Render(renderer);
+        DrawCall[] inGrid = [.. renderer.Calls.Where(c => c.Kind != "Glyph" && grid.Contains(c.PixelRect.Center) && c.PixelRect.Width < grid.Width / 4)];
+        // One background per square and a ring per circled square.
+        Assert.Equal(25 + 3, inGrid.Length);
+        Assert.StartsWith("5a. ", screen.clueLabel!.Text, StringComparison.Ordinal);
+        Assert.Contains("5a.", renderer.DrawnText, StringComparison.Ordinal);
+        Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+        Assert.Equal(SolvingSceneMediator.SELECTED_CELL_COLOR, screen.gridCells[7].Sprite!.Color);
+        Assert.Equal(SolvingSceneMediator.SELECTED_WORD_COLOR, screen.gridCells[5].Sprite!.Color);
+        Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[1].Sprite!.Color);
+    }
+
+    [Fact]
+    public void Typing_every_answer_registers_the_solve_saves_it_and_leaves_for_the_screen_that_opened_the_puzzle()
+    {
+        Open();
+        Assert.Equal(0, _rig.Controller.statsMgr!.GetTotalSolves());
+
+        foreach ((int square, string answer) in MiniAcross)
+        {
+            SelectWordAt(square, Word.ACROSS);
+            Type(answer);
+            _rig.Headless.Advance(SolvingState.NEXT_WORD_DELAY_SECONDS + 0.05);
+        }
+
+        Assert.True(State.IsPuzzleCompleted);
+        Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
+        Assert.True(_rig.Controller.dailyPuzzleMgr!.IsPuzzleCompleted(PuzzleId));
+        Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.CurrentScene);
+
+        _rig.Headless.Advance(SolvingSceneMediator.SOLVED_LEAVE_DELAY_SECONDS);
+        Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
+        Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
+        Assert.Empty(_rig.Errors);
+    }
+
+    private Vector2 KeyPoint(string key)
+    {
+        Box face = Screen.CurKeyboard!.KeyFaces[key];
+        return Screen.uiRoot!.UIToScreen(face.WorldRect.Center);
+    }
+
+    [Fact]
+    public void On_screen_keys_type_on_release_a_slide_off_cancels_and_the_direction_key_turns_the_word()
+    {
+        SolvingSceneMediator screen = Open();
+        SelectWordAt(5, Word.ACROSS);
+        Vector2 c = KeyPoint("C"), o = KeyPoint("O");
+
+        _rig.Headless.PointerDown(c);
+        Assert.Equal(KeyboardView.PressedKeyColor, screen.CurKeyboard!.KeyFaces["C"].Color);
+        Assert.Equal("", screen.gridCells[5].GetEnteredLetter());
+        _rig.Headless.PointerUp(c);
+        Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
+        Assert.Equal(KeyboardView.KeyColor, screen.CurKeyboard.KeyFaces["C"].Color);
+
+        // Slid more than a key's width away before the release: nothing is typed.
+        float keyWidth = screen.uiRoot!.UIToScreen(new Vector2(screen.CurKeyboard.Keys.MaxDragDistance, 0)).X - screen.uiRoot.UIToScreen(Vector2.Zero).X;
+        _rig.Headless.Drag(o, o + new Vector2(0, -keyWidth * 1.5f), steps: 4);
+        Assert.Equal("", screen.gridCells[6].GetEnteredLetter());
+
+        _rig.Headless.Click(o);
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+
+        _rig.Headless.Click(KeyPoint(SolvingState.KEY_DIR));
+        Assert.Equal(Word.DOWN, State.CurPuzzleDir);
+        Assert.Equal("2D", SolvingRig.Name(State.CurSelectedWord));
+        Assert.True(screen.CurKeyboard.Keys.DirFaceDown);
+
+        // The typing square (7, empty) is in 2D now: Backspace steps up the down word.
+        _rig.Headless.Click(KeyPoint(SolvingState.KEY_BACKSPACE));
+        Assert.Equal(2, State.CurSelectedCell!.Index);
+        Assert.Equal("O", screen.gridCells[6].GetEnteredLetter());
+    }
+
+    [Fact]
+    public void A_pressed_letter_square_is_tinted_until_the_press_ends_the_first_letter_square_included()
+    {
+        SolvingSceneMediator screen = Open();
+        Assert.Equal(0, screen.gridCells[1].letterIndex);
+        Vector2 first = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[1].SceneObject.Position);
+
+        _rig.Headless.PointerDown(first);
+        Assert.Equal(SolvingSceneMediator.PRESS_TINT_COLOR, screen.gridCells[1].Sprite!.Color);
+        _rig.Headless.PointerUp(first);
+        _rig.Headless.Advance(CellTemplates.FadeSeconds);
+        // A tap on the typing square turns the word: 1D now, the square still the typing square.
+        Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(SolvingSceneMediator.SELECTED_CELL_COLOR, screen.gridCells[1].Sprite!.Color);
+
+        // A press that becomes a drag gives the square its colour back and selects nothing.
+        Vector2 other = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[13].SceneObject.Position);
+        _rig.Headless.PointerDown(other);
+        Assert.Equal(SolvingSceneMediator.PRESS_TINT_COLOR, screen.gridCells[13].Sprite!.Color);
+        _rig.Headless.PointerMove(other + new Vector2(60, 0));
+        Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[13].Sprite!.Color);
+        _rig.Headless.PointerUp(other + new Vector2(60, 0));
+        Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
+    }
+
+    [Fact]
+    public void The_clue_bar_arrows_step_forward_and_back_through_the_words()
+    {
+        SolvingSceneMediator screen = Open();
+        Assert.Equal("1A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.StartsWith("1a. Sudden", screen.clueLabel!.Text, StringComparison.Ordinal);
+
+        _rig.Click(screen.ClueForwardButton!);
+        Assert.Equal("5A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.StartsWith("5a. Reef", screen.clueLabel.Text, StringComparison.Ordinal);
+
+        _rig.Click(screen.ClueBackButton!);
+        Assert.Equal("1A", SolvingRig.Name(State.CurSelectedWord));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 2000)]
+    [InlineData(1200, 1600)]
+    public void A_resize_lays_the_screen_out_again_and_the_grid_fits_above_the_clue_bar(int width, int height)
+    {
+        SolvingSceneMediator screen = Open();
+        _rig.Headless.Resize(width, height);
+        _rig.Headless.Step();
+
+        RectF view = screen.puzzleCamera!.PixelRect;
+        Vector2 first = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
+        Vector2 last = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[24].SceneObject.Position);
+        float cell = (last.X - first.X) / 4;
+        RectF grid = RectF.FromEdges(first.X - (cell / 2), first.Y - (cell / 2), last.X + (cell / 2), last.Y + (cell / 2));
+        Assert.InRange(grid.Left, view.Left - 1, view.Right);
+        Assert.InRange(grid.Right, view.Left, view.Right + 1);
+        Assert.InRange(grid.Top, view.Top - 1, view.Bottom);
+        Assert.InRange(grid.Bottom, view.Top, view.Bottom + 1);
+        Assert.True(Math.Abs(grid.Width - view.Width) < 1 || Math.Abs(grid.Height - view.Height) < 1, $"{grid} in {view}");
+        float clueTop = screen.uiRoot!.UIToScreen(screen.clueBackground!.WorldRect.Position).Y;
+        Assert.Equal(clueTop, view.Bottom, 1f);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_pointer_within_the_clamps_and_the_camera_follows_the_selected_word()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        float full = screen.Fit.FullSize;
+        Vector2 corner = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[16].SceneObject.Position);
+
+        _rig.Headless.Wheel(3, corner);
+        Assert.Equal(full * MathF.Pow(GridCameraMath.WHEEL_ZOOM_STEP, 3), screen.puzzleCamera.OrthographicSize, 4);
+        Assert.Equal(corner, screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[16].SceneObject.Position), new Vector2Comparer(1f));
+
+        _rig.Headless.Wheel(-50, corner);
+        Assert.Equal(full, screen.puzzleCamera.OrthographicSize, 5);
+
+        _rig.Headless.Wheel(12, corner);
+        Assert.Equal(GridCameraMath.MIN_ORTHO_SIZE, screen.puzzleCamera.OrthographicSize, 5);
+        Assert.False(screen.puzzleCamera.PixelRect.Contains(screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[(14 * 15) + 1].SceneObject.Position)));
+        _rig.Headless.PressKey(Key.Down);
+        for (int i = 0; i < 14; i++)
+        {
+            _rig.Headless.PressKey(Key.Down);
+        }
+
+        _rig.Headless.Advance(0.5);
+        Assert.True(State.CurSelectedCell!.Index >= 13 * 15, "the typing square went to the bottom rows");
+        Vector2 selected = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell.Index].SceneObject.Position);
+        Assert.True(screen.puzzleCamera.PixelRect.Contains(selected), $"{selected} in {screen.puzzleCamera.PixelRect}");
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector2 obj) => 0;
+    }
+
+    [Fact]
+    public void The_clue_list_slides_in_from_its_button_a_row_selects_its_word_and_a_key_slides_it_out()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+        ClueListRow row = ClueListModel.RowOf(State.GetWordByClue(7, Word.ACROSS))!;
+        Label label = list.RowLabels[row];
+        Assert.Contains("Up from bed", label.Text, StringComparison.Ordinal);
+
+        // The row lies over the grid; the tap goes to the list only.
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(label.WorldRect.Center));
+        Assert.Equal("7A", SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(15, State.CurSelectedCell!.Index);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+
+        // A word under the open list is brought left of it.
+        Label right = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(2, Word.DOWN))!];
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(right.WorldRect.Center));
+        _rig.Headless.Advance(0.5);
+        Assert.Equal("2D", SolvingRig.Name(State.CurSelectedWord));
+        float listLeft = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+        float cellRight = screen.puzzleCamera!.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell!.Index].SceneObject.Position).X + (screen.puzzleCamera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT / 2);
+        Assert.Equal(listLeft, cellRight, 2f);
+        _rig.Click(screen.ClueBackButton!);
+        Assert.Equal("7A", SolvingRig.Name(State.CurSelectedWord));
+
+        Type("R");
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.False(list.SceneObject.ActiveSelf);
+        Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
+    }
+
+    [Fact]
+    public void A_landscape_window_docks_the_clue_list_right_of_the_grid_and_drops_the_on_screen_keyboard_until_it_turns_back()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Headless.Resize(1920, 1080);
+        _rig.Headless.Step();
+
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurLayout);
+        Assert.False(screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
+        Assert.True(list.IsDocked && list.SceneObject.ActiveSelf);
+        float listLeft = list.Camera.WorldToScreenPoint(list.OpenRect.Position).X;
+        Assert.True(screen.puzzleCamera!.PixelRect.Right <= listLeft + 1, $"{screen.puzzleCamera.PixelRect} left of {listLeft}");
+
+        // Enter steps to the next clue in a landscape layout; typing leaves the docked list where it is.
+        _rig.Headless.PressKey(Key.Enter);
+        Assert.Equal("5A", SolvingRig.Name(State.CurSelectedWord));
+        Label row = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(8, Word.ACROSS))!];
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(row.WorldRect.Center));
+        Assert.Equal("8A", SolvingRig.Name(State.CurSelectedWord));
+        Type("T");
+        Assert.Equal("T", screen.gridCells[20].GetEnteredLetter());
+        Assert.True(list.SceneObject.ActiveSelf);
+
+        _rig.Headless.Resize(1080, 1920);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE, screen.CurLayout);
+        Assert.True(screen.CurKeyboard.SceneObject.ActiveInHierarchy);
+        Assert.False(list.IsDocked || list.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_loaded_puzzle_the_screen_goes_back_where_it_came_from()
+    {
+        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
+        _rig.Controller.dailyPuzzleMgr!.activePuzzle = null;
+        _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
+
+        Assert.True(_rig.RunUntil(() => _rig.Controller.CurrentScene == GameController.HOME_SCENE && !_rig.Controller.IsChangingScene));
+        Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.LastScene);
+        Assert.Contains("Error: SolvingSceneMediator - no puzzle to solve", _rig.Errors);
+    }
+
+    [Fact]
+    public void A_drag_pans_the_zoomed_grid_within_its_edges_and_a_touch_that_moved_no_farther_than_the_slop_still_taps()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Vector2 middle = screen.puzzleCamera!.PixelRect.Center;
+        _rig.Headless.Wheel(5, middle);
+        GridView zoomed = screen.CurrentView;
+        string selected = SolvingRig.Name(State.CurSelectedWord);
+
+        _rig.Headless.Drag(middle, middle + new Vector2(-200, -100), steps: 5);
+        Vector2 moved = (screen.CurrentView.Center - zoomed.Center) * screen.puzzleCamera.PixelsPerUnit;
+        Assert.Equal(200, moved.X, 1f);
+        Assert.Equal(100, moved.Y, 1f);
+        Assert.Equal(selected, SolvingRig.Name(State.CurSelectedWord));
+
+        // Dragged far toward the top left, the grid's bottom right corner stops at the view's.
+        _rig.Headless.Drag(middle, middle + new Vector2(-3000, -3000), steps: 5);
+        Vector2 corner = screen.puzzleCamera.WorldToScreenPoint(screen.Fit.View.Center + ((screen.Fit.View.Center - Vector2.Zero)));
+        Assert.Equal(screen.puzzleCamera.PixelRect.Right, corner.X, 1f);
+        Assert.Equal(screen.puzzleCamera.PixelRect.Bottom, corner.Y, 1f);
+
+        int target = State.gridCells.First(q => !q.IsSolid && q.Index > 200 && q.WordIn(Word.ACROSS) != State.CurSelectedWord).Index;
+        Vector2 at = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[target].SceneObject.Position);
+        _rig.Headless.Drag(at, at + new Vector2(0, 30), steps: 3);
+        Assert.Equal(target, State.CurSelectedCell!.Index);
+    }
+
+    [Fact]
+    public void Keys_are_not_typed_while_a_popup_is_open()
+    {
+        Open();
+        SelectWordAt(5, Word.ACROSS);
+        _rig.Headless.PressKey(Key.Escape);
+        Assert.True(_rig.Controller.sysMessageWinMgr!.AnyPopupsOpen());
+
+        Type("C");
+
+        Assert.Equal("", Screen.gridCells[5].GetEnteredLetter());
+    }
+}
