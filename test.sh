@@ -30,29 +30,44 @@ install_window_packages() {
   fi
 }
 
+# A display number nothing else holds: no lock file, no socket file, and no abstract socket of that name in this
+# network namespace (X clients try the abstract socket first, so a server elsewhere holding it would answer them).
+free_display() {
+  local n tries
+  n=$(( 100 + RANDOM % 800 ))
+  for tries in $(seq 1 200); do
+    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ] \
+      && ! grep -q "@/tmp/.X11-unix/X$n\$" /proc/net/unix 2>/dev/null; then
+      echo "$n"
+      return 0
+    fi
+    n=$(( n + 1 ))
+  done
+  return 1
+}
+
 start_virtual_screen() {
   if ! command -v Xvfb >/dev/null 2>&1; then
     echo "test.sh: no Xvfb: window tests will be skipped"
     return 0
   fi
-  local fdfile
-  fdfile=$(mktemp)
-  # Xvfb picks a free display number itself and writes it to fd 9.
-  Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp 9>"$fdfile" >/dev/null 2>&1 &
+  local n i
+  if ! n=$(free_display); then
+    echo "test.sh: no free display number: window tests will be skipped"
+    return 0
+  fi
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
   XVFB_PID=$!
   trap 'kill "$XVFB_PID" 2>/dev/null || true; wait "$XVFB_PID" 2>/dev/null || true' EXIT
-  local i
   for i in $(seq 1 100); do
-    if [ -s "$fdfile" ]; then
-      export DISPLAY=":$(tr -d '[:space:]' <"$fdfile")"
-      rm -f "$fdfile"
+    if [ -S "/tmp/.X11-unix/X$n" ]; then
+      export DISPLAY=":$n"
       echo "test.sh: virtual screen on $DISPLAY"
       return 0
     fi
     kill -0 "$XVFB_PID" 2>/dev/null || break
     sleep 0.1
   done
-  rm -f "$fdfile"
   echo "test.sh: Xvfb did not start: window tests will be skipped"
 }
 
