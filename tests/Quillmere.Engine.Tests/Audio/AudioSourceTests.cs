@@ -1,6 +1,7 @@
 using Quillmere.Engine.Audio;
 using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
+using Quillmere.Testing;
 
 namespace Quillmere.Engine.Tests.Audio;
 

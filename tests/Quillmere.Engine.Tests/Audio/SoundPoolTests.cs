@@ -1,5 +1,6 @@
 using Quillmere.Engine.Audio;
 using Quillmere.Engine.Platform;
+using Quillmere.Testing;
 
 namespace Quillmere.Engine.Tests.Audio;
 

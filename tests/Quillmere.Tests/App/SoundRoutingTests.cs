@@ -2,6 +2,7 @@ using Components;
 using Managers;
 using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
+using Quillmere.Testing;
 
 namespace Quillmere.Tests.App;
 

@@ -6,6 +6,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
+using Quillmere.Testing;
 
 namespace Quillmere.Tests.Support;
 

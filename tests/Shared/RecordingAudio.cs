@@ -1,4 +1,6 @@
-namespace Quillmere.Engine.Platform;
+using Quillmere.Engine.Platform;
+
+namespace Quillmere.Testing;
 
 /// <summary>
 /// Audio for tests: remembers every sound started, with its volume as it changes, and plays until the test ends
