@@ -24,7 +24,7 @@ namespace Mediators;
 /// camera fitted to the layout, and the clue bar. It feeds the state the taps, the hardware keys and the frame time,
 /// and repaints only the squares and the label the state's events name.
 /// </summary>
-public sealed class SolvingSceneMediator : BaseSceneMediator
+public sealed partial class SolvingSceneMediator : BaseSceneMediator
 {
     /// <summary>The grid is drawn and hit-tested by its own camera only.</summary>
     public const int GRID_LAYER = 7;

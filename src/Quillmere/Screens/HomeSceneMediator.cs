@@ -9,7 +9,7 @@ namespace Mediators;
 /// The home screen's frame: the places of the two navigation bars and the body between them, which the home
 /// screen's own content fills. Its set-up reports the screen ready first, as the home screen does.
 /// </summary>
-public sealed class HomeSceneMediator : BaseSceneMediator
+public sealed partial class HomeSceneMediator : BaseSceneMediator
 {
     public const float NAV_BAR_HEIGHT = 220;
 
