@@ -62,6 +62,7 @@ public sealed class CoinManager : Component
     private readonly MWApiManager _api;
     private readonly SystemWindowManager? _windows;
     private int _currentCoins = NO_BALANCE;
+    private int? _riseOfLatestReply;
     private bool _attached;
 
     /// <param name="api">The publisher client whose coin replies and user records bring the balance.</param>
@@ -136,6 +137,8 @@ public sealed class CoinManager : Component
         _attached = true;
     }
 
+    protected override void LateUpdate() => _riseOfLatestReply = null;
+
     protected override void OnDestroy()
     {
         if (_attached)
@@ -183,6 +186,7 @@ public sealed class CoinManager : Component
     public void RemoteCoinsUpdated(object? sender, CoinsUpdatedEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        _riseOfLatestReply = e.newCoinTotal - _currentCoins;
         _currentCoins = e.newCoinTotal;
         SaveCurrentCoins();
     }
@@ -216,6 +220,19 @@ public sealed class CoinManager : Component
         LocalStorageManager.SetInt(LocalStorageManager.PK_CURRENT_COINS, _currentCoins);
         LocalStorageManager.Save();
         CurrentCoinsUpdated?.Invoke();
+    }
+
+    /// <summary>
+    /// How far the reply whose success callback is running raised the balance. The client raises the total of a
+    /// reply just before that reply's success callback, so this is the rise that one request caused, even while
+    /// other grants are in flight (a rise measured from the balance at the request would count theirs too). A reply
+    /// that brought no total (0 coins) raised nothing.
+    /// </summary>
+    private int TakeRiseOfThisReply()
+    {
+        int rise = _riseOfLatestReply ?? 0;
+        _riseOfLatestReply = null;
+        return rise;
     }
 
     private void CarryOverAnonymousCoins(ApiUserRecord record)
@@ -279,15 +296,16 @@ public sealed class CoinManager : Component
             return;
         }
 
-        int before = _currentCoins;
         _api.AddReward(
             rewardId,
             reward.Amount,
             () =>
             {
+                int rise = TakeRiseOfThisReply();
+
                 // Read the list again: another grant may have stored its id while this request was out.
                 AddRewardReceived(rewardId);
-                if (_currentCoins - before != reward.Amount)
+                if (rise != reward.Amount)
                 {
                     Debug("//// Reward already recorded on backend:" + rewardId);
                     onGiveRewardComplete?.Invoke(false);
@@ -358,13 +376,12 @@ public sealed class CoinManager : Component
                 }
 
                 string rewardId = VOUCHER_REWARD_PREFIX + code;
-                int before = _currentCoins;
                 _api.AddReward(
                     rewardId,
                     record.coins,
                     () =>
                     {
-                        if (_currentCoins - before != record.coins)
+                        if (TakeRiseOfThisReply() != record.coins)
                         {
                             failureCallback?.Invoke(code, ERROR_CODE_REPEAT, ERROR_MSG_ALREADY_REDEEMED);
                             return;
@@ -380,7 +397,8 @@ public sealed class CoinManager : Component
                     },
                     NetworkError);
             },
-            NetworkError);
+            NetworkError,
+            () => failureCallback?.Invoke(code, ERROR_CODE_NOT_VALID, ERROR_MSG_NOT_VALID));
     }
 
     /// <summary>
