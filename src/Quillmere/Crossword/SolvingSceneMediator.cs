@@ -99,6 +99,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
     public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
 
+    /// <summary>Where the layout put the menu bar, keyboard, clue bar and grid, in UI units.</summary>
+    public PhoneLayout CurLayoutRects { get; private set; }
+
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
@@ -126,6 +129,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
         Button clueListButton = ClueArrow(clue.SceneObject, "ClueOpenCloseButton", IconClueList);
         ClueListView clueList = ClueListView.Create(scene);
+        (SceneObject header, Label headerType, Label headerDate, Label headerAuthor) = BuildHeader(root.SceneObject);
 
         // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
         SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
@@ -157,6 +161,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
+            HeaderInfoTallScreen = header,
+            HeaderInfoPuzzleType = headerType,
+            HeaderInfoDate = headerDate,
+            HeaderInfoAuthor = headerAuthor,
         });
     }
 
@@ -231,6 +239,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         BuildGrid(state);
         state.InitPuzzle();
+        SetupHeaderText(state.CurPuzzle, controller.currentType);
         ShowEnteredLetters(state);
         CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
         RefreshSceneLayout();
@@ -366,7 +375,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         root.Fit();
 
         // A desktop window wider than tall gets a landscape layout even with the setting off, and the hardware-keyboard
-        // one by default; both follow the window when it is resized.
+        // one by default; every layout follows the window when it is resized, the device class included.
+        RefreshScreenModes();
         bool landscape = (Controller?.LandscapeEnabled ?? false) || Screen.IsLandscape;
         bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
         _settings.LandscapeEnabled = landscape;
@@ -375,17 +385,29 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         bool hardKeys = CurLayout == SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
         PhoneLayout layout;
         RectF? dockedList = null;
-        if (landscape)
+        RectF? header = null;
+        switch (CurLayout)
         {
-            LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
-            layout = wide.Column;
-            dockedList = wide.ClueList;
-        }
-        else
-        {
-            layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
+                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+                layout = wide.Column;
+                dockedList = wide.ClueList;
+                break;
+            case SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT:
+                layout = SolvingLayout.TabletPortrait(root.WorldRect);
+                break;
+            case SolvingLayout.LAYOUT_TYPE.PHONE_TALL:
+                TallPhoneLayout tallPhone = SolvingLayout.TallPhone(SafeAreaRect(root), KEYBOARD_HEIGHT);
+                layout = tallPhone.Stack;
+                header = tallPhone.Header;
+                break;
+            default:
+                layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tallScreen: false);
+                break;
         }
 
+        CurLayoutRects = layout;
+        PlaceHeader(header);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
         ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null);

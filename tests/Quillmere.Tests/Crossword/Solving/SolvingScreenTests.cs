@@ -51,12 +51,12 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
     private SolvingState State => Screen.State!;
 
-    private SolvingSceneMediator Open(string fixture = FixtureText.Mini)
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily)
     {
-        var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = PuzzleId };
+        var puzzle = new Puzzle(type) { PuzzleID = PuzzleId };
         puzzle.LoadData(FixtureText.Read(fixture));
-        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
-        _rig.Controller.dailyPuzzleMgr!.activePuzzle = puzzle;
+        _rig.Controller.currentType = type;
+        _rig.Controller.currentDataPuzzleMgr!.activePuzzle = puzzle;
         _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
         Assert.True(_rig.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", _rig.Errors));
         return Screen;
@@ -224,14 +224,34 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(900, 2000)]
-    [InlineData(1200, 1600)]
-    public void A_resize_lays_the_screen_out_again_and_the_grid_fits_above_the_clue_bar(int width, int height)
+    [InlineData(1080, 1920, false, SolvingLayout.LAYOUT_TYPE.PHONE)]
+    [InlineData(900, 2000, false, SolvingLayout.LAYOUT_TYPE.PHONE_TALL)]
+    [InlineData(1080, 2400, false, SolvingLayout.LAYOUT_TYPE.PHONE_TALL)]
+    [InlineData(1200, 1600, false, SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(1536, 2048, false, SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(1536, 2048, true, SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE)]
+    [InlineData(2048, 1536, false, SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY)]
+    public void A_resize_lays_the_screen_out_again_in_the_window_s_layout_and_the_grid_fits_above_the_clue_bar(int width, int height, bool landscapeSetting, SolvingLayout.LAYOUT_TYPE layout)
     {
         SolvingSceneMediator screen = Open();
+        _rig.Controller.settingsMgr!.landscapeEnabled = landscapeSetting;
         _rig.Headless.Resize(width, height);
         _rig.Headless.Step();
+
+        Assert.Equal(layout, screen.CurLayout);
+        PhoneLayout rects = screen.CurLayoutRects;
+        // From the bottom up: the menu bar, the keyboard (none with a hardware keyboard), the clue bar, the grid.
+        Assert.Equal(rects.MenuBar.Top, rects.Keyboard.Bottom, 1f);
+        Assert.Equal(rects.Keyboard.Top, rects.ClueBar.Bottom, 1f);
+        Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
+        Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
+        Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
+        {
+            Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= rects.Grid.Top, $"{screen.HeaderInfoAuthor.WorldRect} above {rects.Grid}");
+            Assert.True(screen.HeaderInfoPuzzleType!.WorldRect.Top >= 0);
+        }
 
         RectF view = screen.puzzleCamera!.PixelRect;
         Vector2 first = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
@@ -245,6 +265,24 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(Math.Abs(grid.Width - view.Width) < 1 || Math.Abs(grid.Height - view.Height) < 1, $"{grid} in {view}");
         float clueTop = screen.uiRoot!.UIToScreen(screen.clueBackground!.WorldRect.Position).Y;
         Assert.Equal(clueTop, view.Bottom, 1f);
+    }
+
+    [Theory]
+    [InlineData(CrosswordPuzzleType.Daily, SolvingHeader.DAILY_PUZZLE_TYPE)]
+    [InlineData(CrosswordPuzzleType.Second, SolvingHeader.PLUS_PUZZLE_TYPE)]
+    public void A_tall_phone_heads_the_grid_with_the_puzzle_s_kind_date_title_and_author(CrosswordPuzzleType type, string kind)
+    {
+        _rig.Headless.Resize(1080, 2400);
+        SolvingSceneMediator screen = Open(type: type);
+
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.CurLayout);
+        Assert.True(screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
+        Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
+        Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
+        var renderer = new RecordingRenderer();
+        _rig.Headless.Render(renderer);
+        Assert.Contains("March10,2024", renderer.DrawnText, StringComparison.Ordinal);
     }
 
     [Fact]
