@@ -272,9 +272,15 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             ShowView(_glide.Step(Clock.DeltaTime));
         }
 
+        TrackTouchStarts();
         if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
         {
             return;
+        }
+
+        if (!_glide.IsGliding && !state.nextWordDelay)
+        {
+            ProcessPuzzleInput(state);
         }
 
         state.ProcessExternalKeyboardInput(Input);
@@ -556,20 +562,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
     }
 
-    /// <summary>A drag moves the grid with the pointer, never leaving empty space beside it.</summary>
-    private void OnPan(Vector2 deltaPixels)
-    {
-        if (puzzleCamera is not { } camera || deltaPixels == Vector2.Zero)
-        {
-            return;
-        }
-
-        _glide.Stop();
-        GridView now = CurrentView;
-        GridView moved = now with { Center = now.Center - (deltaPixels / camera.PixelsPerUnit) };
-        ShowView(GridCameraFollow.KeepGridAtEdges(moved, _geometry, Area));
-    }
-
     /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>
     private void OnWheel(float notches, Vector2 anchor)
     {
@@ -588,7 +580,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private void OnSquarePressed(int index)
     {
         EndPressTint();
-        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || state.GetGridCellByIndex(index) is not { IsSolid: false })
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || Input.TouchCount != 1 || state.GetGridCellByIndex(index) is not { IsSolid: false })
         {
             return;
         }

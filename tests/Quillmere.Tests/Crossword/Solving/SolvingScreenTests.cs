@@ -3,6 +3,7 @@ using Crossword;
 using Crossword.Solving;
 using Managers;
 using Mediators;
+using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
@@ -312,6 +313,88 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(State.CurSelectedCell!.Index >= 13 * 15, "the typing square went to the bottom rows");
         Vector2 selected = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell.Index].SceneObject.Position);
         Assert.True(screen.puzzleCamera.PixelRect.Contains(selected), $"{selected} in {screen.puzzleCamera.PixelRect}");
+    }
+
+    /// <summary>Moves the two fingers in the same frame.</summary>
+    private void Fingers(Vector2 first, Vector2 second)
+    {
+        _rig.Headless.Input.QueuePointerMove(0, first);
+        _rig.Headless.Input.QueuePointerMove(1, second);
+        _rig.Headless.Step();
+    }
+
+    [Fact]
+    public void Two_fingers_pinch_the_grid_within_the_clamps_pan_it_when_moving_together_and_never_tap()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Camera camera = screen.puzzleCamera!;
+        float full = screen.Fit.FullSize;
+        float dpi = ScreenManager.Instance.screenDPI > 0 ? ScreenManager.Instance.screenDPI : GridCameraMath.FALLBACK_DPI;
+        string selected = SolvingRig.Name(State.CurSelectedWord);
+        Vector2 mid = camera.PixelRect.Center, apart = new(60, 0);
+
+        _rig.Headless.PointerDown(mid - apart, pointerId: 0);
+        _rig.Headless.PointerDown(mid + apart, pointerId: 1);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingState.ePuzzleState.ZOOM, State.CurPuzzleState);
+        Assert.Equal(full, camera.OrthographicSize, 5);
+
+        // Spreading by 40 pixels zooms in by half an inch of spread per world unit.
+        Fingers(mid - apart - new Vector2(20, 0), mid + apart + new Vector2(20, 0));
+        Assert.Equal(full - (1 / dpi * 0.5f * 40), camera.OrthographicSize, 4);
+        Assert.True(screen.Pinch.PinchActive);
+
+        // Spread far, the zoom stops at its closest; pinched far together, at the fitted size.
+        for (int step = 1; step <= 12; step++)
+        {
+            Fingers(mid - apart - new Vector2(20 + (step * 10), 0), mid + apart + new Vector2(20 + (step * 10), 0));
+        }
+
+        Assert.Equal(GridCameraMath.MIN_ORTHO_SIZE, camera.OrthographicSize, 5);
+        GridView zoomed = screen.CurrentView;
+
+        // Both fingers moving the same way pan by their mean movement.
+        Vector2 spread = apart + new Vector2(140, 0);
+        Fingers(mid - spread + new Vector2(-30, -10), mid + spread + new Vector2(-30, -10));
+        Vector2 moved = (screen.CurrentView.Center - zoomed.Center) * camera.PixelsPerUnit;
+        Assert.Equal(new Vector2(30, 10), moved, new Vector2Comparer(1f));
+        Assert.False(screen.Pinch.PinchActive);
+
+        for (int step = 1; step <= 20; step++)
+        {
+            Fingers(mid - new Vector2(Math.Max(1, 200 - (step * 10)), 10), mid + new Vector2(Math.Max(1, 200 - (step * 10)), -10));
+        }
+
+        Assert.Equal(full, camera.OrthographicSize, 5);
+
+        // Lifting the fingers one after the other selects nothing; the next frame without a touch is play again.
+        _rig.Headless.PointerUp(mid + new Vector2(1, -10), pointerId: 1);
+        _rig.Headless.PointerUp(mid - new Vector2(1, 10), pointerId: 0);
+        _rig.Headless.Step();
+        Assert.Equal(selected, SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void A_single_touch_is_a_tap_up_to_the_slop_and_a_pan_beyond_it()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        _rig.Headless.Wheel(5, screen.puzzleCamera!.PixelRect.Center);
+        Vector2 middle = screen.puzzleCamera.PixelRect.Center;
+        int target = State.gridCells.Where(q => !q.IsSolid && q.WordIn(Word.ACROSS) != State.CurSelectedWord)
+            .MinBy(q => Vector2.Distance(middle, screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[q.Index].SceneObject.Position)))!.Index;
+        Vector2 at = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[target].SceneObject.Position);
+
+        _rig.Headless.PointerDown(at);
+        _rig.Headless.PointerMove(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS));
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        _rig.Headless.PointerMove(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS + 1));
+        Assert.Equal(SolvingState.ePuzzleState.PAN, State.CurPuzzleState);
+        _rig.Headless.PointerUp(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS + 1));
+        Assert.NotEqual(target, State.CurSelectedCell!.Index);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
