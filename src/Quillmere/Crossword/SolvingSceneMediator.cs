@@ -660,6 +660,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             label.Text = state.ClueBarText;
         }
+
+        MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
     private void ShowEnteredLetters(SolvingState state)

@@ -315,6 +315,38 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(screen.puzzleCamera.PixelRect.Contains(selected), $"{selected} in {screen.puzzleCamera.PixelRect}");
     }
 
+    [Fact]
+    public void Typing_toward_the_view_s_edge_brings_the_square_typed_next_into_view()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Camera camera = screen.puzzleCamera!;
+        _rig.Headless.Wheel(12, camera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position));
+        for (int step = 0; step < 10 && SolvingRig.Name(State.CurSelectedWord) != "10A"; step++)
+        {
+            _rig.Click(screen.ClueForwardButton!);
+        }
+
+        Assert.Equal(("10A", 12), (SolvingRig.Name(State.CurSelectedWord), State.CurSelectedCell!.Index));
+        _rig.Headless.Advance(0.5);
+        float cell = camera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT;
+        float RightEdge(int index) => camera.WorldToScreenPoint(screen.gridCells[index].SceneObject.Position).X + (cell / 2);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
+
+        // Panned so that the word's last two squares are off the right of the view.
+        Vector2 middle = camera.PixelRect.Center;
+        _rig.Headless.Drag(middle, middle + new Vector2(2.5f * cell, 0), steps: 5);
+        Assert.True(RightEdge(13) - cell > camera.PixelRect.Right, "the word runs off the view");
+
+        Type("B");
+        Assert.Equal(13, State.CurSelectedCell!.Index);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
+
+        // Typing on within the view moves nothing.
+        GridView before = screen.CurrentView;
+        Type("A");
+        Assert.Equal(before, screen.CurrentView);
+    }
+
     /// <summary>Moves the two fingers in the same frame.</summary>
     private void Fingers(Vector2 first, Vector2 second)
     {
