@@ -116,7 +116,7 @@ public sealed partial class SolvingSceneMediator
     /// </summary>
     private void OnPan(Vector2 deltaPixels, Vector2 pointer)
     {
-        if (!OverOpenClueList(pointer))
+        if (!OverOpenClueList(pointer) && !(clueListControl?.Panel.ClueListAnimating ?? false))
         {
             PanBy(deltaPixels);
         }

@@ -278,8 +278,13 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             return;
         }
 
-        if (!_glide.IsGliding && !state.nextWordDelay)
+        if (clueListControl?.Panel.ClueListAnimating ?? false)
         {
+            UpdateGridClueListAnim();
+        }
+        else if (!_glide.IsGliding && !state.nextWordDelay)
+        {
+            CheckClueListSwipe();
             ProcessPuzzleInput(state);
         }
 
@@ -291,12 +296,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         ClueListPanel panel = clueList.Panel;
         clueList.Fill(new ClueListModel(state.CurPuzzle));
         panel.SlideStarted += clueList.StartSlide;
-        panel.Closed += FollowSelectedWord;
+        BindSlidingPanel(state, clueList);
         panel.Tracked += name => AnalyticsService.TrackEvent(name);
         clueList.RowPicked += row => ClueListModel.Pick(state, row);
-        ClueOpenCloseButton?.OnClick.Add(_ => panel.ClueInfoPressed(null));
         state.InputReceived += panel.CheckForClueListCloseTrigger;
-        state.ClueListPinRequested += () => panel.ClueInfoPressed(SolvingState.FORCE_CLUELIST_PIN);
         state.WordCompletionChanged += w =>
         {
             if (ClueListModel.RowOf(w) is { } row)
@@ -416,7 +419,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         PlaceHeader(header);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
-        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null);
+        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));
         Place(menuBarBackground, layout.MenuBar);
         Place(keyboardBackground, layout.Keyboard);
         CurKeyboard?.Layout(layout.Keyboard);
@@ -565,7 +568,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>
     private void OnWheel(float notches, Vector2 anchor)
     {
-        if (puzzleCamera is null || notches == 0)
+        if (puzzleCamera is null || notches == 0 || (clueListControl?.Panel.ClueListAnimating ?? false))
         {
             return;
         }

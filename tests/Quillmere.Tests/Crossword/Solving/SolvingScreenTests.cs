@@ -473,6 +473,145 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
     }
 
+    private void SelectWithArrows(string word)
+    {
+        for (int step = 0; step < 20 && SolvingRig.Name(State.CurSelectedWord) != word; step++)
+        {
+            _rig.Click(Screen.ClueForwardButton!);
+        }
+
+        Assert.Equal(word, SolvingRig.Name(State.CurSelectedWord));
+        _rig.Headless.Advance(0.5);
+    }
+
+    private float SquareRight(int index) =>
+        Screen.puzzleCamera!.WorldToScreenPoint(Screen.gridCells[index].SceneObject.Position).X + (Screen.puzzleCamera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT / 2);
+
+    private float ListLeft => Screen.clueListControl!.Camera.WorldToScreenPoint(Screen.clueListControl.OpenRect.Position).X;
+
+    [Fact]
+    public void The_sliding_list_pushes_the_selected_word_left_of_it_and_closing_brings_the_grid_back_and_frames_the_word_again()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        ClueListView list = screen.clueListControl!;
+        SelectWithArrows("10A");
+        GridView fitted = screen.CurrentView;
+        Assert.True(SquareRight(14) > ListLeft + 100, "the word lies where the list comes in");
+
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Step();
+        Assert.True(list.Panel.ClueListAnimating);
+        // The list comes in easing out: more than half way after a third of its time.
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS / 3);
+        Assert.True(list.LeftEdge < list.OpenRect.Right - (list.OpenRect.Width / 2), $"{list.LeftEdge} in {list.OpenRect}");
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+        Assert.Equal(ListLeft, SquareRight(14), 1f);
+        Assert.Equal(SolvingSceneMediator.IconClueListOpen, screen.ClueOpenCloseButton!.Label!.Text);
+
+        // Pressing the button again mid-slide changes nothing; at its end the grid is back and framed as before.
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.5);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.Equal(fitted.Center.X * screen.puzzleCamera!.PixelsPerUnit, screen.CurrentView.Center.X * screen.puzzleCamera.PixelsPerUnit, 1f);
+        Assert.Equal(SolvingSceneMediator.IconClueList, screen.ClueOpenCloseButton.Label.Text);
+    }
+
+    [Theory]
+    // the typing square in 5-Across, the square kept at the view's left edge
+    [InlineData(5, 5)]
+    [InlineData(7, 6)]
+    public void Opening_the_list_over_a_word_too_long_for_the_space_left_keeps_the_square_left_of_the_cursor_in_view(int cursor, int kept)
+    {
+        SolvingSceneMediator screen = Open();
+        SelectWordAt(cursor, Word.ACROSS);
+        _rig.Headless.Advance(0.5);
+
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        float cell = screen.puzzleCamera!.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT;
+        Assert.Equal(screen.puzzleCamera.PixelRect.Left, SquareRight(kept) - cell, 1f);
+        Assert.True(SquareRight(9) > ListLeft, "the word's end stays under the list");
+    }
+
+    public static TheoryData<float, float, int, bool, bool> Swipes => new()
+    {
+        // right, down (pixels), frames, pinned, starts low so that it ends below the list; closes
+        { 300, -109, 5, false, false },
+        { 300, -109, 5, true, false },
+        { 300, -109, 30, false, false },
+        { 300, -210, 5, false, false },
+        { 300, 90, 5, false, true },
+        { -300, 0, 5, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swipes))]
+    public void A_quick_swipe_right_on_the_open_list_closes_it_unless_it_is_pinned(float right, float down, int frames, bool pinned, bool low)
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        if (pinned)
+        {
+            _rig.Headless.Click(list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position));
+            Assert.True(list.Panel.PinClueList);
+        }
+
+        RectF panel = RectF.FromEdges(ListLeft, list.Camera.WorldToScreenPoint(list.OpenRect.Position).Y, screen.puzzleCamera!.PixelRect.Right, list.Camera.WorldToScreenPoint(new Vector2(0, list.OpenRect.Bottom)).Y);
+        Vector2 from = new(right > 0 ? panel.Left + 40 : panel.Right - 40, low ? panel.Bottom - 40 : panel.Center.Y);
+        _rig.Headless.Drag(from, from + new Vector2(right, down), steps: frames);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        bool closes = !pinned && frames < 20 && Math.Abs(down) < 150 && !low && right > 0;
+        Assert.Equal(closes ? ClueListPanel.PanelState.Closed : ClueListPanel.PanelState.Open, list.Panel.State);
+    }
+
+    [Fact]
+    public void The_pin_keeps_the_list_in_and_hides_the_clue_button_until_it_is_unpinned()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Vector2 pin = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
+
+        _rig.Headless.Click(pin);
+        Assert.True(list.Panel.PinClueList && list.PinToggle.Value);
+        Assert.False(screen.ClueOpenCloseButton!.SceneObject.ActiveSelf);
+        Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], true));
+        Type("P");
+        ClickSquare(24);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+
+        _rig.Headless.Click(pin);
+        Assert.False(list.Panel.PinClueList || list.PinToggle.Value);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+    }
+
+    [Fact]
+    public void Enter_opens_and_pins_the_list_and_closes_and_unpins_it_again()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+
+        _rig.Headless.PressKey(Key.Enter);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal((ClueListPanel.PanelState.Open, true, true), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+
+        _rig.Headless.PressKey(Key.Enter);
+        Assert.Equal((ClueListPanel.PanelState.Closing, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+    }
+
     [Fact]
     public void A_landscape_window_docks_the_clue_list_right_of_the_grid_and_drops_the_on_screen_keyboard_until_it_turns_back()
     {
