@@ -99,6 +99,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
     public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
 
+    /// <summary>Where the layout put the menu bar, keyboard, clue bar and grid, in UI units.</summary>
+    public PhoneLayout CurLayoutRects { get; private set; }
+
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
@@ -126,6 +129,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
         Button clueListButton = ClueArrow(clue.SceneObject, "ClueOpenCloseButton", IconClueList);
         ClueListView clueList = ClueListView.Create(scene);
+        (SceneObject header, Label headerType, Label headerDate, Label headerAuthor) = BuildHeader(root.SceneObject);
 
         // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
         SceneObject grid = scene.Host.CreateObject("Puzzle Grid", null, scene);
@@ -157,6 +161,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
+            HeaderInfoTallScreen = header,
+            HeaderInfoPuzzleType = headerType,
+            HeaderInfoDate = headerDate,
+            HeaderInfoAuthor = headerAuthor,
         });
     }
 
@@ -231,6 +239,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         BuildGrid(state);
         state.InitPuzzle();
+        SetupHeaderText(state.CurPuzzle, controller.currentType);
         ShowEnteredLetters(state);
         CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
         RefreshSceneLayout();
@@ -263,9 +272,20 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             ShowView(_glide.Step(Clock.DeltaTime));
         }
 
+        TrackTouchStarts();
         if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
         {
             return;
+        }
+
+        if (clueListControl?.Panel.ClueListAnimating ?? false)
+        {
+            UpdateGridClueListAnim();
+        }
+        else if (!_glide.IsGliding && !state.nextWordDelay)
+        {
+            CheckClueListSwipe();
+            ProcessPuzzleInput(state);
         }
 
         state.ProcessExternalKeyboardInput(Input);
@@ -276,12 +296,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         ClueListPanel panel = clueList.Panel;
         clueList.Fill(new ClueListModel(state.CurPuzzle));
         panel.SlideStarted += clueList.StartSlide;
-        panel.Closed += FollowSelectedWord;
+        BindSlidingPanel(state, clueList);
         panel.Tracked += name => AnalyticsService.TrackEvent(name);
         clueList.RowPicked += row => ClueListModel.Pick(state, row);
-        ClueOpenCloseButton?.OnClick.Add(_ => panel.ClueInfoPressed(null));
         state.InputReceived += panel.CheckForClueListCloseTrigger;
-        state.ClueListPinRequested += () => panel.ClueInfoPressed(SolvingState.FORCE_CLUELIST_PIN);
         state.WordCompletionChanged += w =>
         {
             if (ClueListModel.RowOf(w) is { } row)
@@ -366,7 +384,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         root.Fit();
 
         // A desktop window wider than tall gets a landscape layout even with the setting off, and the hardware-keyboard
-        // one by default; both follow the window when it is resized.
+        // one by default; every layout follows the window when it is resized, the device class included.
+        RefreshScreenModes();
         bool landscape = (Controller?.LandscapeEnabled ?? false) || Screen.IsLandscape;
         bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
         _settings.LandscapeEnabled = landscape;
@@ -375,20 +394,32 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         bool hardKeys = CurLayout == SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
         PhoneLayout layout;
         RectF? dockedList = null;
-        if (landscape)
+        RectF? header = null;
+        switch (CurLayout)
         {
-            LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
-            layout = wide.Column;
-            dockedList = wide.ClueList;
-        }
-        else
-        {
-            layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tall);
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
+                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+                layout = wide.Column;
+                dockedList = wide.ClueList;
+                break;
+            case SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT:
+                layout = SolvingLayout.TabletPortrait(root.WorldRect);
+                break;
+            case SolvingLayout.LAYOUT_TYPE.PHONE_TALL:
+                TallPhoneLayout tallPhone = SolvingLayout.TallPhone(SafeAreaRect(root), KEYBOARD_HEIGHT);
+                layout = tallPhone.Stack;
+                header = tallPhone.Header;
+                break;
+            default:
+                layout = SolvingLayout.PhonePortrait(root.WorldRect, KEYBOARD_HEIGHT, tallScreen: false);
+                break;
         }
 
+        CurLayoutRects = layout;
+        PlaceHeader(header);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
-        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null);
+        ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));
         Place(menuBarBackground, layout.MenuBar);
         Place(keyboardBackground, layout.Keyboard);
         CurKeyboard?.Layout(layout.Keyboard);
@@ -534,24 +565,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
     }
 
-    /// <summary>A drag moves the grid with the pointer, never leaving empty space beside it.</summary>
-    private void OnPan(Vector2 deltaPixels)
-    {
-        if (puzzleCamera is not { } camera || deltaPixels == Vector2.Zero)
-        {
-            return;
-        }
-
-        _glide.Stop();
-        GridView now = CurrentView;
-        GridView moved = now with { Center = now.Center - (deltaPixels / camera.PixelsPerUnit) };
-        ShowView(GridCameraFollow.KeepGridAtEdges(moved, _geometry, Area));
-    }
-
     /// <summary>The wheel zooms about the pointer within the pinch's clamps, keeping the grid against the view's edges.</summary>
     private void OnWheel(float notches, Vector2 anchor)
     {
-        if (puzzleCamera is null || notches == 0)
+        if (puzzleCamera is null || notches == 0 || (clueListControl?.Panel.ClueListAnimating ?? false))
         {
             return;
         }
@@ -566,7 +583,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private void OnSquarePressed(int index)
     {
         EndPressTint();
-        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || state.GetGridCellByIndex(index) is not { IsSolid: false })
+        if (State is not { CurPuzzleState: SolvingState.ePuzzleState.PLAY } state || Input.TouchCount != 1 || state.GetGridCellByIndex(index) is not { IsSolid: false })
         {
             return;
         }
@@ -646,6 +663,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             label.Text = state.ClueBarText;
         }
+
+        MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
     private void ShowEnteredLetters(SolvingState state)

@@ -35,10 +35,19 @@ public sealed class SafeArea : Widget
         base.Start();
     }
 
-    public void SetAnchorValues(bool useTallScreen, int row)
+    /// <summary>The top and the bottom edge of the area as fractions of the parent's height measured from its top.</summary>
+    public static (float Top, float Bottom) EdgesFromTop(bool useTallScreen, int row)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(row);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(row, ANCHOR_VALUES.Length);
+
+        // The table measures from the bottom; the UI's y grows downwards.
+        return useTallScreen ? (1 - ANCHOR_VALUES[row][0], 1 - ANCHOR_VALUES[row][1]) : (0, 1);
+    }
+
+    public void SetAnchorValues(bool useTallScreen, int row)
+    {
+        (float top, float bottom) = EdgesFromTop(useTallScreen, row);
         UseTallScreen = useTallScreen;
         AnchorValuesIndex = row;
         if (SceneObject.Parent is not { } parent)
@@ -46,9 +55,6 @@ public sealed class SafeArea : Widget
             return;
         }
 
-        // The table measures from the bottom; the UI's y grows downwards.
-        float top = useTallScreen ? 1 - ANCHOR_VALUES[row][0] : 0;
-        float bottom = useTallScreen ? 1 - ANCHOR_VALUES[row][1] : 1;
         LeftAnchor.Set(parent, 0, 0);
         RightAnchor.Set(parent, 1, 0);
         TopAnchor.Set(parent, top, 0);

@@ -71,6 +71,12 @@ public abstract class BaseSceneMediator : Component
             return;
         }
 
+        RefreshScreenModes();
+    }
+
+    /// <summary>Computes the modes from the window as it is now; a screen that follows resizes calls it again.</summary>
+    protected void RefreshScreenModes()
+    {
         int width = Screen.Width, height = Screen.Height;
         int longSide = Math.Max(width, height), shortSide = Math.Max(1, Math.Min(width, height));
         aspectVal = shortSide / (float)longSide;

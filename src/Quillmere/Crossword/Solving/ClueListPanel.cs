@@ -28,6 +28,9 @@ public sealed class ClueListPanel
     /// <summary>A slide starts: true to slide in, false to slide out (also turning back a slide under way).</summary>
     public event Action<bool>? SlideStarted;
 
+    /// <summary>The panel is fully in.</summary>
+    public event Action? Opened;
+
     /// <summary>The panel is out again: the camera re-centres on the selected word.</summary>
     public event Action? Closed;
 
@@ -82,6 +85,7 @@ public sealed class ClueListPanel
         if (State == PanelState.Opening)
         {
             State = PanelState.Open;
+            Opened?.Invoke();
         }
         else if (State == PanelState.Closing)
         {

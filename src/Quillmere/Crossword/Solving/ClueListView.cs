@@ -29,6 +29,12 @@ public sealed class ClueListView : Component
     public const float ROW_HEIGHT = 132;
     public const float HEADER_HEIGHT = 96;
 
+    /// <summary>The pin toggle's side, in the heading's row at the top right of the list.</summary>
+    public const float PIN_SIZE = 76;
+
+    /// <summary>Icon font face of the pin toggle.</summary>
+    public const string IconPin = "\uF10D";
+
     public static readonly Color MainBarColor = Color.FromRgb(255, 204, 71);
     public static readonly Color CrossBarColor = Color.FromRgb(255, 204, 71).WithAlpha(0.35f);
 
@@ -39,6 +45,8 @@ public sealed class ClueListView : Component
     private Panel _clip = null!;
     private Box _mainBar = null!;
     private Box _crossBar = null!;
+    private Toggle _pin = null!;
+    private Label _pinFace = null!;
     private RectF _area;
     private float _slide;
     private bool _docked;
@@ -49,6 +57,14 @@ public sealed class ClueListView : Component
 
     /// <summary>A row was tapped.</summary>
     public event Action<ClueListRow>? RowPicked;
+
+    /// <summary>The player pressed the pin toggle; its face already shows the new value.</summary>
+    public event Action<bool>? PinToggled;
+
+    public Toggle PinToggle => _pin;
+
+    /// <summary>Where the list's left edge is now, sliding or not, in UI units.</summary>
+    public float LeftEdge => SceneObject.LocalPosition.X;
 
     public IReadOnlyDictionary<ClueListRow, Label> RowLabels => _rows;
 
@@ -72,6 +88,27 @@ public sealed class ClueListView : Component
         view._scroll = obj.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical });
         view._mainBar = view._scroll.Content.CreateChild("Main Bar").AddComponent(new Box { Pivot = Vector2.Zero, Color = MainBarColor, Depth = 1 });
         view._crossBar = view._scroll.Content.CreateChild("Cross Bar").AddComponent(new Box { Pivot = Vector2.Zero, Color = CrossBarColor, Depth = 1 });
+        SceneObject pin = obj.CreateChild("ClueListPinToggle");
+        var pinBack = pin.AddComponent(new Box { Size = new Vector2(PIN_SIZE), CornerRadius = PIN_SIZE / 2, Color = Theme.Palette.Sunken, Depth = 3 });
+        pin.AddComponent<WidgetCollider>();
+        view._pinFace = pin.CreateChild("Face").AddComponent(new Label
+        {
+            Text = IconPin,
+            Typeface = UIResources.For(scene.Host).IconTypeface,
+            FontSize = Theme.Metrics.Icon,
+            Size = new Vector2(PIN_SIZE),
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            SupportMarkup = false,
+            Color = Theme.Palette.InkMuted,
+            Depth = 4,
+        });
+        view._pin = pin.AddComponent(new Toggle { Background = pinBack, OnColor = Theme.Palette.Accent, OffColor = Theme.Palette.Sunken });
+        view._pin.OnChange.Add(t =>
+        {
+            view.ShowPin(t.Value);
+            view.PinToggled?.Invoke(t.Value);
+        });
         SceneObject cameraObject = scene.Host.CreateObject("Clue List Camera", null, scene);
         view.Camera = cameraObject.AddComponent(new Camera { Depth = CAMERA_DEPTH, CullingMask = 1 << CLUE_LAYER });
         obj.SetActive(false);
@@ -131,7 +168,17 @@ public sealed class ClueListView : Component
         }
 
         _mainBar.Size = _crossBar.Size = new Vector2(Width, ROW_HEIGHT);
+        _pin.SceneObject.SetActive(!_docked);
+        _pin.SceneObject.LocalPosition = new Vector2(Width - Theme.Spacing.Small - (PIN_SIZE / 2), HEADER_HEIGHT / 2);
         ApplySlide();
+    }
+
+    /// <summary>The pin toggle shows whether the list is pinned open; the docked list has nothing to pin.</summary>
+    public void ShowPin(bool pinned)
+    {
+        _pin.Set(pinned, notify: false);
+        _pinFace.Color = pinned ? Theme.Palette.OnAccent : Theme.Palette.InkMuted;
+        RequestRedraw();
     }
 
     /// <summary>The main bar marks the selected word's row and scrolls it into view; the cross bar the crossing word's.</summary>
@@ -196,9 +243,11 @@ public sealed class ClueListView : Component
         return "[b]" + number + "[/b]  " + row.Text;
     }
 
+    /// <summary>The list comes in easing out and goes out at an even pace.</summary>
     private void ApplySlide()
     {
-        SceneObject.LocalPosition = new Vector2(_area.Right - (Width * _slide), _area.Top);
+        float shown = Panel.ClueListOn && !_docked ? MathF.Sin(_slide * MathF.PI / 2) : _slide;
+        SceneObject.LocalPosition = new Vector2(_area.Right - (Width * shown), _area.Top);
         RequestRedraw();
     }
 

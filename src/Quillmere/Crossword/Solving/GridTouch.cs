@@ -7,9 +7,12 @@ namespace Crossword.Solving;
 /// <summary>
 /// One collider over the whole grid instead of one per square: a release over the grid no farther than the tap
 /// slop from its press is a tap on the square under it (from the grid's geometry); a drag pans and the wheel zooms.
+/// While two or more pointers hold the grid their drags are left to the pinch, which pans them together.
 /// </summary>
 public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IScrollHandler
 {
+    private readonly HashSet<int> _holding = [];
+
     public GridGeometry Geometry { get; set; }
 
     /// <summary>Receives the row-major index of the tapped square.</summary>
@@ -21,8 +24,11 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
     /// <summary>The press was released or became a drag.</summary>
     public Action? PressEnded { get; set; }
 
-    /// <summary>Receives each drag step's movement in pixels.</summary>
-    public Action<Vector2>? Panned { get; set; }
+    /// <summary>Receives each drag step's movement and the pointer's position, in pixels.</summary>
+    public Action<Vector2, Vector2>? Panned { get; set; }
+
+    /// <summary>How many pointers pressed the grid and are still held.</summary>
+    public int PointersHolding => _holding.Count;
 
     /// <summary>Receives the wheel's notches (positive zooms in) and the world point under the pointer.</summary>
     public Action<float, Vector2>? Scrolled { get; set; }
@@ -44,6 +50,7 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
     public void OnPress(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        _holding.Add(e.PointerId);
         int index = IndexAt(e.WorldPosition);
         if (index >= 0)
         {
@@ -54,6 +61,7 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
     public void OnRelease(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        _holding.Remove(e.PointerId);
         PressEnded?.Invoke();
         if (e.CurrentObject != SceneObject || GridCameraMath.IsPan(e.PressPosition, e.ScreenPosition))
         {
@@ -72,7 +80,10 @@ public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDrag
     public void OnDrag(PointerEventData e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        Panned?.Invoke(e.Delta);
+        if (_holding.Count < 2)
+        {
+            Panned?.Invoke(e.Delta, e.ScreenPosition);
+        }
     }
 
     public void OnScroll(PointerEventData e)

@@ -15,6 +15,14 @@ public static class SolvingLayout
     public const float clueP = 0.14444f;
     public const float menuP = 0.11f;
 
+    /// <summary>Shares of a tablet's height in portrait: menu bar, keyboard and clue bar; the grid takes what is left.</summary>
+    public const float TABLET_MENU_SHARE = 0.07f;
+    public const float TABLET_KEYBOARD_SHARE = 0.24f;
+    public const float TABLET_CLUE_SHARE = 0.09f;
+
+    /// <summary>The least height of a tall phone's header above the grid.</summary>
+    public const float TALL_HEADER_HEIGHT = 150;
+
     /// <summary>Share of a landscape screen's width the docked clue list takes.</summary>
     public const float LANDSCAPE_CLUE_LIST_SHARE = 0.32f;
 
@@ -57,9 +65,11 @@ public static class SolvingLayout
         float w = area.Width;
         float width = MathF.Round(w, MidpointRounding.ToEven);
         float m = area.Height - keyboardHeight;
-        float gridSide = MathF.Round(tallScreen ? w : gridP * m, MidpointRounding.ToEven);
         float menuHeight = MathF.Round(m * menuP, MidpointRounding.ToEven);
         float clueHeight = MathF.Round(clueP * m, MidpointRounding.ToEven);
+
+        // A screen-wide square never reaches above the area: on a phone only just twice as tall as wide it is smaller.
+        float gridSide = MathF.Round(tallScreen ? Math.Min(w, m - menuHeight - clueHeight) : gridP * m, MidpointRounding.ToEven);
         float cx = area.Center.X;
 
         float menuY = area.Bottom - (m * menuP * 0.5f);
@@ -71,6 +81,34 @@ public static class SolvingLayout
             RectF.FromCenter(new Vector2(cx, keyboardY), new Vector2(width, keyboardHeight)),
             RectF.FromCenter(new Vector2(cx, clueY), new Vector2(width, clueHeight)),
             RectF.FromCenter(new Vector2(cx, gridY), new Vector2(gridSide, gridSide)));
+    }
+
+    /// <summary>
+    /// The tall phone in its <paramref name="safeArea"/>: the phone stack with a screen-wide square grid below a
+    /// header band of at least <see cref="TALL_HEADER_HEIGHT"/>, which runs down to the grid's top.
+    /// </summary>
+    public static TallPhoneLayout TallPhone(RectF safeArea, float keyboardHeight)
+    {
+        RectF below = RectF.FromEdges(safeArea.Left, safeArea.Top + TALL_HEADER_HEIGHT, safeArea.Right, safeArea.Bottom);
+        PhoneLayout stack = PhonePortrait(below, keyboardHeight, tallScreen: true);
+        return new TallPhoneLayout(stack, RectF.FromEdges(safeArea.Left, safeArea.Top, safeArea.Right, stack.Grid.Top));
+    }
+
+    /// <summary>
+    /// Tablet portrait in <paramref name="area"/>: from the bottom up the menu bar, a keyboard and the clue bar, each
+    /// a fixed share of the height and as wide as the screen, and the grid, the largest square left above them.
+    /// </summary>
+    public static PhoneLayout TabletPortrait(RectF area)
+    {
+        float menuHeight = MathF.Round(area.Height * TABLET_MENU_SHARE, MidpointRounding.ToEven);
+        float keyboardHeight = MathF.Round(area.Height * TABLET_KEYBOARD_SHARE, MidpointRounding.ToEven);
+        float clueHeight = MathF.Round(area.Height * TABLET_CLUE_SHARE, MidpointRounding.ToEven);
+        var menu = new RectF(area.Left, area.Bottom - menuHeight, area.Width, menuHeight);
+        var keyboard = new RectF(area.Left, menu.Top - keyboardHeight, area.Width, keyboardHeight);
+        var clue = new RectF(area.Left, keyboard.Top - clueHeight, area.Width, clueHeight);
+        float side = MathF.Round(Math.Min(area.Width, clue.Top - area.Top), MidpointRounding.ToEven);
+        var grid = new RectF(area.Center.X - (side / 2), clue.Top - side, side, side);
+        return new PhoneLayout(menu, keyboard, clue, grid);
     }
 
     /// <summary>

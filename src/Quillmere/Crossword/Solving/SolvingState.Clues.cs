@@ -63,6 +63,9 @@ public sealed partial class SolvingState
         SetNextWord(buttonName ?? "", false);
     }
 
+    /// <summary>The clue list's button or pin was pressed: a Backspace no longer returns to the word before an advance.</summary>
+    public void ClueListButtonPressed() => AutoAdvanceErase = false;
+
     private void SelectChosenWord(Word word)
     {
         FaceDirection(word.dir);

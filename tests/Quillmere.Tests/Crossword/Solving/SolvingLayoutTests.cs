@@ -43,6 +43,43 @@ public sealed class SolvingLayoutTests
     }
 
     [Theory]
+    // safe area top and bottom, keyboard height; heights of header, menu bar, clue bar and grid
+    [InlineData(130, 2300, 560, 150, 161, 211, 1080)]
+    // Less tall: the header keeps its band and the grid is what is left, not the screen's width.
+    [InlineData(127, 2242, 560, 150, 155, 203, 1047)]
+    [InlineData(117, 2070, 560, 150, 137, 180, 926)]
+    public void A_tall_phone_puts_a_header_above_a_screen_wide_grid_as_far_as_the_height_allows(float top, float bottom, float keyboard, float header, float menu, float clue, float grid)
+    {
+        var safe = RectF.FromEdges(0, top, 1080, bottom);
+
+        TallPhoneLayout l = TallPhone(safe, keyboard);
+
+        Assert.Equal((menu, clue, grid, grid), (l.Stack.MenuBar.Height, l.Stack.ClueBar.Height, l.Stack.Grid.Height, l.Stack.Grid.Width));
+        Assert.Equal(bottom, l.Stack.MenuBar.Bottom, 0);
+        Assert.Equal(l.Stack.ClueBar.Top, l.Stack.Grid.Bottom, 3);
+        Assert.Equal((top, l.Stack.Grid.Top, 1080f), (l.Header.Top, l.Header.Bottom, l.Header.Width));
+        Assert.True(l.Header.Height >= header - 0.01f, $"{l.Header}");
+    }
+
+    [Theory]
+    // area width and height; heights of menu bar, keyboard, clue bar; grid side
+    [InlineData(1080, 1440, 101, 346, 130, 863)]
+    [InlineData(1080, 1350, 94, 324, 122, 810)]
+    // Wider than a tablet is tall above the bars: the grid stops at the screen's width.
+    [InlineData(1080, 2400, 168, 576, 216, 1080)]
+    public void Tablet_portrait_stacks_fixed_shares_of_the_height_under_the_largest_square_grid(float w, float h, float menu, float keyboard, float clue, float grid)
+    {
+        PhoneLayout l = TabletPortrait(new RectF(0, 0, w, h));
+
+        Assert.Equal((menu, keyboard, clue), (l.MenuBar.Height, l.Keyboard.Height, l.ClueBar.Height));
+        Assert.Equal((w, w, w), (l.MenuBar.Width, l.Keyboard.Width, l.ClueBar.Width));
+        Assert.Equal((grid, grid), (l.Grid.Width, l.Grid.Height));
+        Assert.Equal((h, l.MenuBar.Top, l.Keyboard.Top, l.ClueBar.Top), (l.MenuBar.Bottom, l.Keyboard.Bottom, l.ClueBar.Bottom, l.Grid.Bottom));
+        Assert.Equal(w / 2, l.Grid.Center.X);
+        Assert.True(l.Grid.Top >= 0, $"{l.Grid}");
+    }
+
+    [Theory]
     // area width and height, keyboard height (0 with a hardware keyboard); clue list width, grid side
     [InlineData(2160, 1080, 0, 691, 805)]
     [InlineData(2160, 1080, 360, 691, 537)]
@@ -96,4 +133,17 @@ public sealed class SolvingLayoutTests
     [InlineData(1200, 1200, false)]
     public void The_hardware_keyboard_mode_is_on_by_default_in_a_landscape_window(int width, int height, bool on) =>
         Assert.Equal(on, SolvingSettings.DefaultHardwareKeyboardMode(width, height));
+
+    [Theory]
+    [InlineData(global::Crossword.Puzzle.CrosswordPuzzleType.Daily, "DAILY QUILL puzzle", "March 10, 2024")]
+    [InlineData(global::Crossword.Puzzle.CrosswordPuzzleType.Second, "QUILL PLUS puzzle", "March 10, 2024")]
+    [InlineData(global::Crossword.Puzzle.CrosswordPuzzleType.Bonus, "", "")]
+    public void The_header_names_daily_and_plus_puzzles_with_their_date_and_a_bonus_puzzle_with_neither(global::Crossword.Puzzle.CrosswordPuzzleType type, string kind, string date)
+    {
+        var puzzle = new global::Crossword.Puzzle(type) { PuzzleID = "03/10/2024", providedTitle = "Bonus Title", creator = "Ann Author" };
+
+        Assert.Equal(kind, SolvingHeader.PuzzleTypeText(type));
+        Assert.Equal(date, SolvingHeader.DateText(puzzle));
+        Assert.EndsWith(" Ann Author", SolvingHeader.AuthorText(puzzle), StringComparison.Ordinal);
+    }
 }

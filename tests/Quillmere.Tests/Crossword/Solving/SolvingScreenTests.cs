@@ -3,6 +3,7 @@ using Crossword;
 using Crossword.Solving;
 using Managers;
 using Mediators;
+using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
@@ -51,12 +52,12 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
     private SolvingState State => Screen.State!;
 
-    private SolvingSceneMediator Open(string fixture = FixtureText.Mini)
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily)
     {
-        var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = PuzzleId };
+        var puzzle = new Puzzle(type) { PuzzleID = PuzzleId };
         puzzle.LoadData(FixtureText.Read(fixture));
-        _rig.Controller.currentType = CrosswordPuzzleType.Daily;
-        _rig.Controller.dailyPuzzleMgr!.activePuzzle = puzzle;
+        _rig.Controller.currentType = type;
+        _rig.Controller.currentDataPuzzleMgr!.activePuzzle = puzzle;
         _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
         Assert.True(_rig.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", _rig.Errors));
         return Screen;
@@ -224,14 +225,34 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(900, 2000)]
-    [InlineData(1200, 1600)]
-    public void A_resize_lays_the_screen_out_again_and_the_grid_fits_above_the_clue_bar(int width, int height)
+    [InlineData(1080, 1920, false, SolvingLayout.LAYOUT_TYPE.PHONE)]
+    [InlineData(900, 2000, false, SolvingLayout.LAYOUT_TYPE.PHONE_TALL)]
+    [InlineData(1080, 2400, false, SolvingLayout.LAYOUT_TYPE.PHONE_TALL)]
+    [InlineData(1200, 1600, false, SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(1536, 2048, false, SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT)]
+    [InlineData(1536, 2048, true, SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE)]
+    [InlineData(2048, 1536, false, SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY)]
+    public void A_resize_lays_the_screen_out_again_in_the_window_s_layout_and_the_grid_fits_above_the_clue_bar(int width, int height, bool landscapeSetting, SolvingLayout.LAYOUT_TYPE layout)
     {
         SolvingSceneMediator screen = Open();
+        _rig.Controller.settingsMgr!.landscapeEnabled = landscapeSetting;
         _rig.Headless.Resize(width, height);
         _rig.Headless.Step();
+
+        Assert.Equal(layout, screen.CurLayout);
+        PhoneLayout rects = screen.CurLayoutRects;
+        // From the bottom up: the menu bar, the keyboard (none with a hardware keyboard), the clue bar, the grid.
+        Assert.Equal(rects.MenuBar.Top, rects.Keyboard.Bottom, 1f);
+        Assert.Equal(rects.Keyboard.Top, rects.ClueBar.Bottom, 1f);
+        Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
+        Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
+        Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
+        {
+            Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= rects.Grid.Top, $"{screen.HeaderInfoAuthor.WorldRect} above {rects.Grid}");
+            Assert.True(screen.HeaderInfoPuzzleType!.WorldRect.Top >= 0);
+        }
 
         RectF view = screen.puzzleCamera!.PixelRect;
         Vector2 first = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
@@ -245,6 +266,24 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(Math.Abs(grid.Width - view.Width) < 1 || Math.Abs(grid.Height - view.Height) < 1, $"{grid} in {view}");
         float clueTop = screen.uiRoot!.UIToScreen(screen.clueBackground!.WorldRect.Position).Y;
         Assert.Equal(clueTop, view.Bottom, 1f);
+    }
+
+    [Theory]
+    [InlineData(CrosswordPuzzleType.Daily, SolvingHeader.DAILY_PUZZLE_TYPE)]
+    [InlineData(CrosswordPuzzleType.Second, SolvingHeader.PLUS_PUZZLE_TYPE)]
+    public void A_tall_phone_heads_the_grid_with_the_puzzle_s_kind_date_title_and_author(CrosswordPuzzleType type, string kind)
+    {
+        _rig.Headless.Resize(1080, 2400);
+        SolvingSceneMediator screen = Open(type: type);
+
+        Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.CurLayout);
+        Assert.True(screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
+        Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
+        Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
+        var renderer = new RecordingRenderer();
+        _rig.Headless.Render(renderer);
+        Assert.Contains("March10,2024", renderer.DrawnText, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -274,6 +313,120 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(State.CurSelectedCell!.Index >= 13 * 15, "the typing square went to the bottom rows");
         Vector2 selected = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[State.CurSelectedCell.Index].SceneObject.Position);
         Assert.True(screen.puzzleCamera.PixelRect.Contains(selected), $"{selected} in {screen.puzzleCamera.PixelRect}");
+    }
+
+    [Fact]
+    public void Typing_toward_the_view_s_edge_brings_the_square_typed_next_into_view()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Camera camera = screen.puzzleCamera!;
+        _rig.Headless.Wheel(12, camera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position));
+        for (int step = 0; step < 10 && SolvingRig.Name(State.CurSelectedWord) != "10A"; step++)
+        {
+            _rig.Click(screen.ClueForwardButton!);
+        }
+
+        Assert.Equal(("10A", 12), (SolvingRig.Name(State.CurSelectedWord), State.CurSelectedCell!.Index));
+        _rig.Headless.Advance(0.5);
+        float cell = camera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT;
+        float RightEdge(int index) => camera.WorldToScreenPoint(screen.gridCells[index].SceneObject.Position).X + (cell / 2);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
+
+        // Panned so that the word's last two squares are off the right of the view.
+        Vector2 middle = camera.PixelRect.Center;
+        _rig.Headless.Drag(middle, middle + new Vector2(2.5f * cell, 0), steps: 5);
+        Assert.True(RightEdge(13) - cell > camera.PixelRect.Right, "the word runs off the view");
+
+        Type("B");
+        Assert.Equal(13, State.CurSelectedCell!.Index);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
+
+        // Typing on within the view moves nothing.
+        GridView before = screen.CurrentView;
+        Type("A");
+        Assert.Equal(before, screen.CurrentView);
+    }
+
+    /// <summary>Moves the two fingers in the same frame.</summary>
+    private void Fingers(Vector2 first, Vector2 second)
+    {
+        _rig.Headless.Input.QueuePointerMove(0, first);
+        _rig.Headless.Input.QueuePointerMove(1, second);
+        _rig.Headless.Step();
+    }
+
+    [Fact]
+    public void Two_fingers_pinch_the_grid_within_the_clamps_pan_it_when_moving_together_and_never_tap()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Camera camera = screen.puzzleCamera!;
+        float full = screen.Fit.FullSize;
+        float dpi = ScreenManager.Instance.screenDPI > 0 ? ScreenManager.Instance.screenDPI : GridCameraMath.FALLBACK_DPI;
+        string selected = SolvingRig.Name(State.CurSelectedWord);
+        Vector2 mid = camera.PixelRect.Center, apart = new(60, 0);
+
+        _rig.Headless.PointerDown(mid - apart, pointerId: 0);
+        _rig.Headless.PointerDown(mid + apart, pointerId: 1);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingState.ePuzzleState.ZOOM, State.CurPuzzleState);
+        Assert.Equal(full, camera.OrthographicSize, 5);
+
+        // Spreading by 40 pixels zooms in by half an inch of spread per world unit.
+        Fingers(mid - apart - new Vector2(20, 0), mid + apart + new Vector2(20, 0));
+        Assert.Equal(full - (1 / dpi * 0.5f * 40), camera.OrthographicSize, 4);
+        Assert.True(screen.Pinch.PinchActive);
+
+        // Spread far, the zoom stops at its closest; pinched far together, at the fitted size.
+        for (int step = 1; step <= 12; step++)
+        {
+            Fingers(mid - apart - new Vector2(20 + (step * 10), 0), mid + apart + new Vector2(20 + (step * 10), 0));
+        }
+
+        Assert.Equal(GridCameraMath.MIN_ORTHO_SIZE, camera.OrthographicSize, 5);
+        GridView zoomed = screen.CurrentView;
+
+        // Both fingers moving the same way pan by their mean movement.
+        Vector2 spread = apart + new Vector2(140, 0);
+        Fingers(mid - spread + new Vector2(-30, -10), mid + spread + new Vector2(-30, -10));
+        Vector2 moved = (screen.CurrentView.Center - zoomed.Center) * camera.PixelsPerUnit;
+        Assert.Equal(new Vector2(30, 10), moved, new Vector2Comparer(1f));
+        Assert.False(screen.Pinch.PinchActive);
+
+        for (int step = 1; step <= 20; step++)
+        {
+            Fingers(mid - new Vector2(Math.Max(1, 200 - (step * 10)), 10), mid + new Vector2(Math.Max(1, 200 - (step * 10)), -10));
+        }
+
+        Assert.Equal(full, camera.OrthographicSize, 5);
+
+        // Lifting the fingers one after the other selects nothing; the next frame without a touch is play again.
+        _rig.Headless.PointerUp(mid + new Vector2(1, -10), pointerId: 1);
+        _rig.Headless.PointerUp(mid - new Vector2(1, 10), pointerId: 0);
+        _rig.Headless.Step();
+        Assert.Equal(selected, SolvingRig.Name(State.CurSelectedWord));
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void A_single_touch_is_a_tap_up_to_the_slop_and_a_pan_beyond_it()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        _rig.Headless.Wheel(5, screen.puzzleCamera!.PixelRect.Center);
+        Vector2 middle = screen.puzzleCamera.PixelRect.Center;
+        int target = State.gridCells.Where(q => !q.IsSolid && q.WordIn(Word.ACROSS) != State.CurSelectedWord)
+            .MinBy(q => Vector2.Distance(middle, screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[q.Index].SceneObject.Position)))!.Index;
+        Vector2 at = screen.puzzleCamera.WorldToScreenPoint(screen.gridCells[target].SceneObject.Position);
+
+        _rig.Headless.PointerDown(at);
+        _rig.Headless.PointerMove(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS));
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        _rig.Headless.PointerMove(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS + 1));
+        Assert.Equal(SolvingState.ePuzzleState.PAN, State.CurPuzzleState);
+        _rig.Headless.PointerUp(at + new Vector2(0, GridCameraMath.TAP_SLOP_PIXELS + 1));
+        Assert.NotEqual(target, State.CurSelectedCell!.Index);
+        _rig.Headless.Step();
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
     }
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
@@ -318,6 +471,145 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
         Assert.False(list.SceneObject.ActiveSelf);
         Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
+    }
+
+    private void SelectWithArrows(string word)
+    {
+        for (int step = 0; step < 20 && SolvingRig.Name(State.CurSelectedWord) != word; step++)
+        {
+            _rig.Click(Screen.ClueForwardButton!);
+        }
+
+        Assert.Equal(word, SolvingRig.Name(State.CurSelectedWord));
+        _rig.Headless.Advance(0.5);
+    }
+
+    private float SquareRight(int index) =>
+        Screen.puzzleCamera!.WorldToScreenPoint(Screen.gridCells[index].SceneObject.Position).X + (Screen.puzzleCamera.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT / 2);
+
+    private float ListLeft => Screen.clueListControl!.Camera.WorldToScreenPoint(Screen.clueListControl.OpenRect.Position).X;
+
+    [Fact]
+    public void The_sliding_list_pushes_the_selected_word_left_of_it_and_closing_brings_the_grid_back_and_frames_the_word_again()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        ClueListView list = screen.clueListControl!;
+        SelectWithArrows("10A");
+        GridView fitted = screen.CurrentView;
+        Assert.True(SquareRight(14) > ListLeft + 100, "the word lies where the list comes in");
+
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Step();
+        Assert.True(list.Panel.ClueListAnimating);
+        // The list comes in easing out: more than half way after a third of its time.
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS / 3);
+        Assert.True(list.LeftEdge < list.OpenRect.Right - (list.OpenRect.Width / 2), $"{list.LeftEdge} in {list.OpenRect}");
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+        Assert.Equal(ListLeft, SquareRight(14), 1f);
+        Assert.Equal(SolvingSceneMediator.IconClueListOpen, screen.ClueOpenCloseButton!.Label!.Text);
+
+        // Pressing the button again mid-slide changes nothing; at its end the grid is back and framed as before.
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.5);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.Equal(fitted.Center.X * screen.puzzleCamera!.PixelsPerUnit, screen.CurrentView.Center.X * screen.puzzleCamera.PixelsPerUnit, 1f);
+        Assert.Equal(SolvingSceneMediator.IconClueList, screen.ClueOpenCloseButton.Label.Text);
+    }
+
+    [Theory]
+    // the typing square in 5-Across, the square kept at the view's left edge
+    [InlineData(5, 5)]
+    [InlineData(7, 6)]
+    public void Opening_the_list_over_a_word_too_long_for_the_space_left_keeps_the_square_left_of_the_cursor_in_view(int cursor, int kept)
+    {
+        SolvingSceneMediator screen = Open();
+        SelectWordAt(cursor, Word.ACROSS);
+        _rig.Headless.Advance(0.5);
+
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        float cell = screen.puzzleCamera!.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT;
+        Assert.Equal(screen.puzzleCamera.PixelRect.Left, SquareRight(kept) - cell, 1f);
+        Assert.True(SquareRight(9) > ListLeft, "the word's end stays under the list");
+    }
+
+    public static TheoryData<float, float, int, bool, bool> Swipes => new()
+    {
+        // right, down (pixels), frames, pinned, starts low so that it ends below the list; closes
+        { 300, -109, 5, false, false },
+        { 300, -109, 5, true, false },
+        { 300, -109, 30, false, false },
+        { 300, -210, 5, false, false },
+        { 300, 90, 5, false, true },
+        { -300, 0, 5, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swipes))]
+    public void A_quick_swipe_right_on_the_open_list_closes_it_unless_it_is_pinned(float right, float down, int frames, bool pinned, bool low)
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        if (pinned)
+        {
+            _rig.Headless.Click(list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position));
+            Assert.True(list.Panel.PinClueList);
+        }
+
+        RectF panel = RectF.FromEdges(ListLeft, list.Camera.WorldToScreenPoint(list.OpenRect.Position).Y, screen.puzzleCamera!.PixelRect.Right, list.Camera.WorldToScreenPoint(new Vector2(0, list.OpenRect.Bottom)).Y);
+        Vector2 from = new(right > 0 ? panel.Left + 40 : panel.Right - 40, low ? panel.Bottom - 40 : panel.Center.Y);
+        _rig.Headless.Drag(from, from + new Vector2(right, down), steps: frames);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        bool closes = !pinned && frames < 20 && Math.Abs(down) < 150 && !low && right > 0;
+        Assert.Equal(closes ? ClueListPanel.PanelState.Closed : ClueListPanel.PanelState.Open, list.Panel.State);
+    }
+
+    [Fact]
+    public void The_pin_keeps_the_list_in_and_hides_the_clue_button_until_it_is_unpinned()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Vector2 pin = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
+
+        _rig.Headless.Click(pin);
+        Assert.True(list.Panel.PinClueList && list.PinToggle.Value);
+        Assert.False(screen.ClueOpenCloseButton!.SceneObject.ActiveSelf);
+        Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], true));
+        Type("P");
+        ClickSquare(24);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
+
+        _rig.Headless.Click(pin);
+        Assert.False(list.Panel.PinClueList || list.PinToggle.Value);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+    }
+
+    [Fact]
+    public void Enter_opens_and_pins_the_list_and_closes_and_unpins_it_again()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+
+        _rig.Headless.PressKey(Key.Enter);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal((ClueListPanel.PanelState.Open, true, true), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+
+        _rig.Headless.PressKey(Key.Enter);
+        Assert.Equal((ClueListPanel.PanelState.Closing, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
     }
 
     [Fact]

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Crossword;
+using Crossword.Solving;
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+using static Crossword.Puzzle;
+
+namespace Mediators;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+// The tall phone's header above the grid: the puzzle's kind, its date, its title and author.
+public sealed partial class SolvingSceneMediator
+{
+    public SceneObject? HeaderInfoTallScreen { get; init; }
+
+    public Label? HeaderInfoPuzzleType { get; init; }
+
+    public Label? HeaderInfoDate { get; init; }
+
+    public Label? HeaderInfoAuthor { get; init; }
+
+    private static (SceneObject Header, Label Type, Label Date, Label Author) BuildHeader(SceneObject root)
+    {
+        SceneObject header = root.CreateChild("HeaderInfoTallScreen");
+        Label Line(string name, float size, bool bold, Color color) => header.CreateChild(name).AddComponent(new Label
+        {
+            FontSize = size,
+            MinFontSize = Theme.Type.Caption * 0.6f,
+            Bold = bold,
+            Color = color,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Overflow = TextOverflow.ShrinkContent,
+            MaxLines = 1,
+            SupportMarkup = false,
+            Depth = 1,
+        });
+
+        Label type = Line("PuzzleType", Theme.Type.Caption, bold: true, Theme.Palette.Accent);
+        Label date = Line("Date", Theme.Type.Caption, bold: false, Theme.Palette.InkMuted);
+        Label author = Line("Author", Theme.Type.Body, bold: false, Theme.Palette.Ink);
+        header.SetActive(false);
+        return (header, type, date, author);
+    }
+
+    /// <summary>Fills the header's labels; a bonus puzzle has neither a kind nor a date.</summary>
+    private void SetupHeaderText(Puzzle puzzle, CrosswordPuzzleType currentType)
+    {
+        if (HeaderInfoPuzzleType is { } type)
+        {
+            type.Text = SolvingHeader.PuzzleTypeText(currentType);
+        }
+
+        if (HeaderInfoDate is { } date)
+        {
+            date.Text = SolvingHeader.DateText(puzzle);
+        }
+
+        if (HeaderInfoAuthor is { } author)
+        {
+            author.Text = SolvingHeader.AuthorText(puzzle);
+        }
+    }
+
+    /// <summary>The header shows in <paramref name="band"/> (UI units), its three lines one under the other; without a band it hides.</summary>
+    private void PlaceHeader(RectF? band)
+    {
+        if (HeaderInfoTallScreen is not { } header)
+        {
+            return;
+        }
+
+        header.SetActive(band is { Height: > 0 });
+        if (band is not { Height: > 0 } rect)
+        {
+            return;
+        }
+
+        Label?[] lines = [HeaderInfoPuzzleType, HeaderInfoDate, HeaderInfoAuthor];
+        float lineHeight = (rect.Height - (2 * Theme.Spacing.Small)) / lines.Length;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i] is { } label)
+            {
+                label.Pivot = new Vector2(0.5f);
+                label.Size = new Vector2(Math.Max(1, rect.Width - (2 * Theme.Spacing.Large)), Math.Max(1, lineHeight));
+                label.SceneObject.LocalPosition = new Vector2(rect.Center.X, rect.Top + Theme.Spacing.Small + ((i + 0.5f) * lineHeight));
+            }
+        }
+    }
+
+    /// <summary>The part of the root clear of a tall screen's notch and home bar.</summary>
+    private static RectF SafeAreaRect(UIRoot root)
+    {
+        (float top, float bottom) = Components.SafeArea.EdgesFromTop(useTallScreen: true, 0);
+        RectF all = root.WorldRect;
+        return RectF.FromEdges(all.Left, all.Top + (top * all.Height), all.Right, all.Top + (bottom * all.Height));
+    }
+}
