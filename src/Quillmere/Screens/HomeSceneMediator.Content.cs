@@ -26,6 +26,7 @@ public sealed partial class HomeSceneMediator
     public NavigationBarControl? NavBarControl { get; private set; }
 
     private bool _listening;
+    private CoinManager? _coins;
 
     private void Init()
     {
@@ -130,6 +131,12 @@ public sealed partial class HomeSceneMediator
         {
             featured.FeaturedSetLoaded += LoadFeaturedSet;
         }
+
+        _coins = Controller?.coinMgr;
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated += UpdateCurrentCoinsDisplay;
+        }
     }
 
     public void RemoveEventListeners()
@@ -152,6 +159,12 @@ public sealed partial class HomeSceneMediator
         if (Controller?.featuredPuzzleMgr is { } featured)
         {
             featured.FeaturedSetLoaded -= LoadFeaturedSet;
+        }
+
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated -= UpdateCurrentCoinsDisplay;
+            _coins = null;
         }
     }
 
@@ -266,10 +279,17 @@ public sealed partial class HomeSceneMediator
         NotYetBuilt.Tutorial.MarkHomeTutorialSeen();
         Controller?.Ads.ShowBannerAd();
         UpdateRewardBoxDisplay();
-        NotYetBuilt.Coins.GiveReward("SignedIn", OnGiveRewardCompletedDuringInit);
+        if (Controller?.coinMgr is { } coins)
+        {
+            coins.GiveReward(CoinManager.REWARD_LOGIN, OnGiveRewardCompletedDuringInit);
+        }
+        else
+        {
+            OnGiveRewardCompletedDuringInit(false);
+        }
     }
 
-    /// <summary>The sign-in reward teaser has nothing to show until there is a reward table.</summary>
+    /// <summary>The sign-in reward teaser belongs to the log-in block, which this screen does not show yet.</summary>
     public static void UpdateRewardBoxDisplay()
     {
     }

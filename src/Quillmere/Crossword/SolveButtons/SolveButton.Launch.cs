@@ -11,10 +11,6 @@ namespace Components;
 /// </summary>
 public sealed partial class SolveButton
 {
-    /// <summary>The price of clearing a solved puzzle, and the text of the calendar's unlock window.</summary>
-    public const int CLEAR_PUZZLE_COST = 5;
-    public const int PLAY_COST = 10;
-
     public const string CALENDAR_SUCCESSFUL_OPENS_PUZZLE = "CALENDAR_SUCCESSFUL_OPENS_PUZZLE";
     public const string CALENDAR_HELPER_CANCEL = "CALENDAR_HELPER_CANCEL";
     public const string CALENDAR_CLEAR_PUZZLE = "CALENDAR_CLEAR_PUZZLE";
@@ -64,7 +60,7 @@ public sealed partial class SolveButton
         string id = PuzzleId;
         DateTime date = cachedDate;
         controller.sysMessageWinMgr?.ShowBusyOverlay(false);
-        NotYetBuilt.Emoji.DownloadEmojiConfig(() =>
+        void Load()
         {
             if (controller.currentDataPuzzleMgr is not { } manager)
             {
@@ -73,7 +69,16 @@ public sealed partial class SolveButton
             }
 
             manager.LoadPuzzle(id, () => AfterLoad(controller, manager, id, date), _ => ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED));
-        });
+        }
+
+        if (controller.emojiMgr is { } emoji)
+        {
+            emoji.DownloadEmojiConfig(Load, () => ShowError(GameModel.MESSAGE_UNABLE_TO_LOAD_EMOJI_CONFIG));
+        }
+        else
+        {
+            Load();
+        }
     }
 
     private static void AfterLoad(GameController controller, PuzzleManager manager, string id, DateTime date)
@@ -107,7 +112,7 @@ public sealed partial class SolveButton
                     controller.sysMessageWinMgr?.HideBusyOverlay();
                     if (controller.CurrentScene == GameController.CALENDAR_SCENE)
                     {
-                        NotYetBuilt.CalendarUnlockWindow.Open(PLAY_COST.ToString(CultureInfo.InvariantCulture));
+                        NotYetBuilt.CalendarUnlockWindow.Open(CoinManager.PLAY_COST.ToString(CultureInfo.InvariantCulture));
                     }
                 }
             },
@@ -120,7 +125,7 @@ public sealed partial class SolveButton
         string id = PuzzleId;
         DateTime date = cachedDate;
         NotYetBuilt.ReviewClearWindow.Open(
-            CLEAR_PUZZLE_COST,
+            CoinManager.CLEAR_PUZZLE_COST,
             () => LoadForReviewOrClear(id, date, clear: false),
             () => LoadForReviewOrClear(id, date, clear: true),
             () => TrackCalendar(CALENDAR_HELPER_CANCEL, "Helper", HELPER_TYPE_CLEAR_PUZZLE));
@@ -144,18 +149,27 @@ public sealed partial class SolveButton
                     return;
                 }
 
-                NotYetBuilt.Coins.SpendCoins(
-                    CLEAR_PUZZLE_COST,
-                    () =>
-                    {
-                        manager.ResetPuzzle(id);
-                        LoadSolving(id, false, true);
-                    },
-                    () =>
-                    {
-                        controller.sysMessageWinMgr?.HideBusyOverlay();
-                        NotYetBuilt.MoreCoinsWindow.Open(controller.IsTallMode, ResetCallbackChain);
-                    });
+                void Spent()
+                {
+                    manager.ResetPuzzle(id);
+                    LoadSolving(id, false, true);
+                }
+
+                void TooFewCoins()
+                {
+                    controller.sysMessageWinMgr?.HideBusyOverlay();
+                    NotYetBuilt.MoreCoinsWindow.Open(controller.IsTallMode, ResetCallbackChain);
+                }
+
+                if (controller.coinMgr is { } coins)
+                {
+                    coins.SpendCoins(CoinManager.CLEAR_PUZZLE_COST, Spent, TooFewCoins);
+                }
+                else
+                {
+                    TooFewCoins();
+                }
+
                 TrackCalendar(CALENDAR_CLEAR_PUZZLE, "Date", date);
             },
             _ => ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED));
