@@ -18,8 +18,8 @@ namespace Components;
 public sealed class CurrentPuzzleBlockComponent : Component
 {
     public const float WIDTH = 960;
-    public const float HEIGHT = 700;
-    public const float BUTTON_HEIGHT = 330;
+    public const float HEIGHT = 660;
+    public const float BUTTON_HEIGHT = 300;
 
     public Widget? card { get; init; }
 
