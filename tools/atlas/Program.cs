@@ -14,8 +14,8 @@ internal static class Program
 {
     // An empty margin all round: a sampler that wraps must not pull the far edge's pixels into a sprite's edge.
     private const int Margin = 8;
-    private const int Width = 512 + (2 * Margin);
-    private const int Height = 264 + (2 * Margin);
+    private const int Width = 1064 + (2 * Margin);
+    private const int Height = 368 + (2 * Margin);
 
     private static int Main(string[] args)
     {
@@ -37,10 +37,162 @@ internal static class Program
         Add(image, sprites, "pill", 272, 104, 128, 32, [16, 16, 16, 16], p => Cover(RoundedBox(p, new Vector2(64, 16), new Vector2(64, 16), 16)));
         Add(image, sprites, "square", 408, 104, 16, 16, null, _ => 1);
 
+        // Beside rows 1 and 2: the coin and the streak's flame, then the seven weekday theme icons.
+        Add(image, sprites, "coin", 528, 0, 96, 96, null, Coin);
+        Add(image, sprites, "flame", 632, 0, 96, 96, null, Flame);
+        Add(image, sprites, "Icons/Book Smarts", 528, 104, 128, 128, null, Book);
+        Add(image, sprites, "Icons/TV Time", 664, 104, 128, 128, null, Television);
+        Add(image, sprites, "Icons/Music Boxes", 800, 104, 128, 128, null, MusicNote);
+        Add(image, sprites, "Icons/Wildcards", 936, 104, 128, 128, null, Card);
+        Add(image, sprites, "Icons/Remember When", 528, 240, 128, 128, null, Clock);
+        Add(image, sprites, "Icons/Movie Madness", 664, 240, 128, 128, null, FilmStrip);
+        Add(image, sprites, "Icons/Sports and Games", 800, 240, 128, 128, null, Ball);
+
         File.WriteAllBytes(Path.Combine(outDir, "ui.png"), Png(image));
         File.WriteAllText(Path.Combine(outDir, "ui.json"), Json(sprites));
         Console.WriteLine($"Wrote {sprites.Count} sprites to {Path.GetFullPath(outDir)}");
         return 0;
+    }
+
+    /// <summary>A disc with a groove near its rim and a star struck through its face.</summary>
+    private static float Coin(Vector2 p)
+    {
+        var c = new Vector2(48);
+        float disc = Vector2.Distance(p, c) - 46;
+        float groove = MathF.Abs(Vector2.Distance(p, c) - 37) - 2;
+        float star = Star(p, new Vector2(48, 50), 23, 10);
+        return Cover(MathF.Max(disc, -MathF.Min(groove, star)));
+    }
+
+    /// <summary>A flame: a leaning tongue with a smaller one licking up on its left, and a hollow low in its middle.</summary>
+    private static float Flame(Vector2 p)
+    {
+        float main = UnevenCapsule(Lean(p, new Vector2(52, 66), 0.18f), new Vector2(52, 66), 27, 2, 60);
+        float side = UnevenCapsule(Lean(p, new Vector2(34, 70), -0.55f), new Vector2(34, 70), 15, 1, 38);
+        float inner = UnevenCapsule(Lean(p, new Vector2(50, 76), 0.1f), new Vector2(50, 76), 11, 1, 28);
+        return Cover(MathF.Max(SmoothMin(main, side, 6), -inner));
+    }
+
+    /// <summary>Tilts the shape drawn about <paramref name="pivot"/> by <paramref name="angle"/> radians (positive leans it right).</summary>
+    private static Vector2 Lean(Vector2 p, Vector2 pivot, float angle) => Rotate(p - pivot, angle) + pivot;
+
+    private static float SmoothMin(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f + (0.5f * (b - a) / k), 0, 1);
+        return (b * (1 - h)) + (a * h) - (k * h * (1 - h));
+    }
+
+    /// <summary>An open book: two pages with a gutter and three lines of text each.</summary>
+    private static float Book(Vector2 p)
+    {
+        float left = RoundedBox(p, new Vector2(35, 66), new Vector2(27, 38), 6);
+        float right = RoundedBox(p, new Vector2(93, 66), new Vector2(27, 38), 6);
+        float lines = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 48 + (i * 17);
+            lines = MathF.Min(lines, Segment(p, new Vector2(20, y), new Vector2(50, y)) - 3);
+            lines = MathF.Min(lines, Segment(p, new Vector2(78, y), new Vector2(108, y)) - 3);
+        }
+
+        return Cover(MathF.Max(MathF.Min(left, right), -lines));
+    }
+
+    /// <summary>A television: the screen's frame, two antennas and a foot.</summary>
+    private static float Television(Vector2 p)
+    {
+        float frame = MathF.Abs(RoundedBox(p, new Vector2(64, 70), new Vector2(50, 34), 12)) - 6;
+        float antennas = MathF.Min(Segment(p, new Vector2(64, 34), new Vector2(42, 10)), Segment(p, new Vector2(64, 34), new Vector2(86, 10))) - 4;
+        float foot = Segment(p, new Vector2(40, 116), new Vector2(88, 116)) - 5;
+        float dot = Vector2.Distance(p, new Vector2(64, 70)) - 10;
+        return Cover(MathF.Min(MathF.Min(frame, antennas), MathF.Min(foot, dot)));
+    }
+
+    /// <summary>Two beamed eighth notes.</summary>
+    private static float MusicNote(Vector2 p)
+    {
+        float heads = MathF.Min(Ellipse(p, new Vector2(38, 98), new Vector2(17, 13)), Ellipse(p, new Vector2(90, 86), new Vector2(17, 13)));
+        float stems = MathF.Min(Segment(p, new Vector2(52, 96), new Vector2(52, 30)), Segment(p, new Vector2(104, 84), new Vector2(104, 18))) - 4;
+        float beam = Segment(p, new Vector2(52, 30), new Vector2(104, 18)) - 9;
+        return Cover(MathF.Min(heads, MathF.Min(stems, beam)));
+    }
+
+    /// <summary>A tilted playing card with a star cut through it.</summary>
+    private static float Card(Vector2 p)
+    {
+        Vector2 q = Rotate(p - new Vector2(64), -0.22f) + new Vector2(64);
+        float card = RoundedBox(q, new Vector2(64), new Vector2(36, 50), 10);
+        float star = Star(q, new Vector2(64, 66), 24, 10);
+        return Cover(MathF.Max(card, -star));
+    }
+
+    /// <summary>A clock: its rim, two hands and the hub.</summary>
+    private static float Clock(Vector2 p)
+    {
+        var c = new Vector2(64);
+        float rim = MathF.Abs(Vector2.Distance(p, c) - 50) - 7;
+        float hands = MathF.Min(Segment(p, c, new Vector2(64, 28)), Segment(p, c, new Vector2(90, 78))) - 5;
+        float hub = Vector2.Distance(p, c) - 9;
+        return Cover(MathF.Min(rim, MathF.Min(hands, hub)));
+    }
+
+    /// <summary>A strip of film: a frame between two rows of sprocket holes.</summary>
+    private static float FilmStrip(Vector2 p)
+    {
+        float strip = RoundedBox(p, new Vector2(64), new Vector2(56, 44), 8);
+        float holes = float.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            float x = 24 + (i * 20);
+            holes = MathF.Min(holes, RoundedBox(p, new Vector2(x, 30), new Vector2(5, 5), 2));
+            holes = MathF.Min(holes, RoundedBox(p, new Vector2(x, 98), new Vector2(5, 5), 2));
+        }
+
+        float window = RoundedBox(p, new Vector2(64), new Vector2(44, 20), 4);
+        return Cover(MathF.Max(strip, -MathF.Min(holes, window)));
+    }
+
+    /// <summary>A ball with its seams: a cross and two side arcs cut through a disc.</summary>
+    private static float Ball(Vector2 p)
+    {
+        var c = new Vector2(64);
+        float disc = Vector2.Distance(p, c) - 54;
+        float cross = MathF.Min(MathF.Abs(p.X - 64), MathF.Abs(p.Y - 64)) - 3;
+        float arcs = MathF.Min(MathF.Abs(Vector2.Distance(p, new Vector2(-6, 64)) - 52), MathF.Abs(Vector2.Distance(p, new Vector2(134, 64)) - 52)) - 3;
+        return Cover(MathF.Max(disc, -MathF.Min(cross, arcs)));
+    }
+
+    private static Vector2 Rotate(Vector2 v, float angle) =>
+        new((v.X * MathF.Cos(angle)) - (v.Y * MathF.Sin(angle)), (v.X * MathF.Sin(angle)) + (v.Y * MathF.Cos(angle)));
+
+    /// <summary>Approximate signed distance to an axis-aligned ellipse (exact on its axes, close enough for one-pixel edges).</summary>
+    private static float Ellipse(Vector2 p, Vector2 center, Vector2 radii)
+    {
+        Vector2 q = (p - center) / radii;
+        float k = q.Length();
+        Vector2 g = (p - center) / (radii * radii);
+        float gl = g.Length();
+        return gl == 0 ? -MathF.Min(radii.X, radii.Y) : k * (k - 1) / gl;
+    }
+
+    /// <summary>Signed distance to a round-ended cone pointing up: radius <paramref name="r1"/> at <paramref name="bottom"/>, <paramref name="r2"/> at <paramref name="height"/> above it.</summary>
+    private static float UnevenCapsule(Vector2 p, Vector2 bottom, float r1, float r2, float height)
+    {
+        var q = new Vector2(MathF.Abs(p.X - bottom.X), bottom.Y - p.Y);
+        float b = (r1 - r2) / height;
+        float a = MathF.Sqrt(1 - (b * b));
+        float k = Vector2.Dot(q, new Vector2(-b, a));
+        if (k < 0)
+        {
+            return q.Length() - r1;
+        }
+
+        if (k > a * height)
+        {
+            return (q - new Vector2(0, height)).Length() - r2;
+        }
+
+        return Vector2.Dot(q, new Vector2(a, b)) - r1;
     }
 
     private sealed record Entry(string Name, int X, int Y, int W, int H, int[]? Border);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Components;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
@@ -11,7 +12,7 @@ namespace Mediators;
 /// </summary>
 public sealed partial class HomeSceneMediator : BaseSceneMediator
 {
-    public const float NAV_BAR_HEIGHT = 220;
+    public const float NAV_BAR_HEIGHT = NavigationBarControl.BAR_THICKNESS;
 
     public static void Build(Scene scene)
     {
@@ -23,29 +24,27 @@ public sealed partial class HomeSceneMediator : BaseSceneMediator
         portrait.RightAnchor.Set(root.SceneObject, 1, 0);
         portrait.TopAnchor.Set(root.SceneObject, 1, -NAV_BAR_HEIGHT);
         portrait.BottomAnchor.Set(root.SceneObject, 1, 0);
+        NavigationBarControl.Build(portrait, vertical: false);
         var landscape = root.SceneObject.CreateChild("Navigation Bar Landscape").AddComponent(new Widget { Size = new Vector2(NAV_BAR_HEIGHT, 1080) });
         landscape.LeftAnchor.Set(root.SceneObject, 0, 0);
         landscape.RightAnchor.Set(root.SceneObject, 0, NAV_BAR_HEIGHT);
         landscape.TopAnchor.Set(root.SceneObject, 0, 0);
         landscape.BottomAnchor.Set(root.SceneObject, 1, 0);
-        root.SceneObject.AddComponent(new HomeSceneMediator
+        NavigationBarControl.Build(landscape, vertical: true);
+        var mediator = new HomeSceneMediator
         {
             uiRoot = root,
             MainContainerWidget = body,
             NavBarPortrait = portrait.SceneObject,
             NavBarLandscape = landscape.SceneObject,
-        });
+        };
+        BuildContent(mediator, body);
+        root.SceneObject.AddComponent(mediator);
     }
 
     protected override void Start()
     {
         SetInitCallback(Init);
         base.Start();
-    }
-
-    private void Init()
-    {
-        Controller?.NewSceneLoadedCallback();
-        NotYetBuilt.Tutorial.PlayHomeTutorial();
     }
 }

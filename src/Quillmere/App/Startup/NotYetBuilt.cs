@@ -11,6 +11,52 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
+    /// <summary>The coin store (commerce): the home screen shows no add-coins button while it is missing.</summary>
+    public static class CoinStore
+    {
+        public static bool IsAvailable => false;
+
+        public static void Open(string sceneName, bool isTallScreen, Action? onClose) => Skipped("coin store from " + sceneName);
+    }
+
+    /// <summary>The more-coins window (commerce), offered when a paid clear finds too few coins.</summary>
+    public static class MoreCoinsWindow
+    {
+        public static void Open(bool isTallScreen, Action onCloseStore) => Skipped("more-coins window");
+    }
+
+    /// <summary>
+    /// The review-or-clear window of a solved puzzle (solving popups): nothing opens, so none of its three actions
+    /// runs and the solved puzzle's button leads nowhere yet.
+    /// </summary>
+    public static class ReviewClearWindow
+    {
+        public static void Open(int clearCost, Action review, Action clear, Action cancel) => Skipped("review-or-clear window");
+    }
+
+    /// <summary>The calendar's coin window for a locked past date (calendar screen): nothing opens.</summary>
+    public static class CalendarUnlockWindow
+    {
+        public static void Open(string coinsLabel) => Skipped("calendar coin window at " + coinsLabel);
+    }
+
+    /// <summary>The featured sets block of the home screen (screens): nothing is shown.</summary>
+    public static class FeaturedBlock
+    {
+        /// <param name="activeDailyDate">The date of the daily manager's active puzzle, null when it has none.</param>
+        public static void SetUp(bool tabletMode, bool tallScreenMode, DateTime? activeDailyDate) => Skipped("featured block");
+
+        public static void SetFeaturedList() => Skipped("featured list");
+    }
+
+    /// <summary>The log-in block of the home screen (accounts): nothing is shown, so none of its handlers runs.</summary>
+    public static class LoginBlock
+    {
+        public static void Init(bool tabletMode, Action success, Action<string> failure, Action closed) => Skipped("log-in block");
+
+        public static void SetLoggedIn(bool isLoggedIn) => Skipped("log-in block state");
+    }
+
     /// <summary>The bonus puzzles and their collections (library).</summary>
     public static class BonusPuzzles
     {
@@ -35,6 +81,8 @@ public static class NotYetBuilt
 
         public static void UpdateAllAchievementProgress() => Skipped("achievement progress");
 
+        public static void PerformOneTimeIntroduction() => Skipped("achievement introduction");
+
         /// <summary>Nothing keeps definitions yet: the write is refused.</summary>
         public static bool WriteDefinitions() => false;
     }
@@ -44,6 +92,14 @@ public static class NotYetBuilt
     {
         public static void Create() => Skipped("interstitial pacing");
 
+        /// <summary>No flags ask for an ad before a puzzle: <paramref name="next"/> runs at once.</summary>
+        public static void SetupInitialAd(Action next)
+        {
+            ArgumentNullException.ThrowIfNull(next);
+            Skipped("before-puzzle interstitial");
+            next();
+        }
+
         public static string FlagsFile => throw new InvalidOperationException("Interstitial pacing is not built yet; nothing asks for its flags.");
     }
 
@@ -52,9 +108,12 @@ public static class NotYetBuilt
         public static void Create() => Skipped("inventory manager");
     }
 
+    /// <summary>The thirty-day pass: never active, and the puzzle block shows no pass button.</summary>
     public static class Pass
     {
         public static void Create() => Skipped("thirty-day pass manager");
+
+        public static bool HasActiveThirtyDayPass() => false;
     }
 
     public static class ProductData
@@ -81,6 +140,14 @@ public static class NotYetBuilt
     public static class Announcements
     {
         public static void Init() => Skipped("announcements");
+
+        /// <summary>No announcement qualifies: <paramref name="complete"/> runs at once.</summary>
+        public static void CheckAndShowHomeAnnouncements(Action complete)
+        {
+            ArgumentNullException.ThrowIfNull(complete);
+            Skipped("home announcements");
+            complete();
+        }
     }
 
     /// <summary>Local reminder notifications: none are scheduled, so there is nothing to cancel.</summary>
@@ -116,10 +183,16 @@ public static class NotYetBuilt
         {
         }
 
-        public static void PlayHomeTutorial()
+        /// <summary>The home tutorial ends at once: <paramref name="finished"/> runs, as the skip button would.</summary>
+        public static void BeginHomeTutorial(Action finished)
         {
+            ArgumentNullException.ThrowIfNull(finished);
             Skipped("home tutorial");
-            MarkHomeTutorialSeen();
+            finished();
+        }
+
+        public static void ShutOffTutorials()
+        {
         }
     }
 

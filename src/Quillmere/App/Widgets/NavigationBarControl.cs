@@ -1,0 +1,276 @@
+using System.Numerics;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Components;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names every screen knows them by.
+
+/// <summary>
+/// The tab bar of the main screens: one tab per screen, the shown screen's tab marked, one action per tab that the
+/// owning screen sets. The bar knows nothing of scene loading. The digit keys 1 to 5 press the tabs in bar order
+/// while no window or busy overlay covers the screen.
+/// </summary>
+public sealed class NavigationBarControl : Component
+{
+    public const string IconHome = "\uE88A";
+    public const string IconCalendar = "\uE935";
+    public const string IconBonus = "\uE431";
+    public const string IconProfile = "\uE7FD";
+    public const string IconScores = "\uE85C";
+
+    /// <summary>Height of the portrait bar, and width of the landscape one, in UI units.</summary>
+    public const float BAR_THICKNESS = 220;
+
+    private static readonly Key[] TabKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
+
+    private string _currentScene = GameController.HOME_SCENE;
+    private Action? _homeEventDelegate, _profileEventDelegate, _scoreEventDelegate, _calendarEventDelegate, _bonusEventDelegate;
+
+    public Action? HomeBtnAction { get; set; }
+
+    public Action? ProfileBtnAction { get; set; }
+
+    public Action? ScoreBtnAction { get; set; }
+
+    public Action? CalendarBtnAction { get; set; }
+
+    public Action? BonusBtnAction { get; set; }
+
+    public Button? HomeBtn { get; init; }
+
+    public Button? ProfileBtn { get; init; }
+
+    public Button? ScoreBtn { get; init; }
+
+    public Button? CalendarBtn { get; init; }
+
+    public Button? BonusBtn { get; init; }
+
+    /// <summary>The tab buttons in bar order, which is also the order of the digit keys.</summary>
+    public IReadOnlyList<Button> Tabs => [.. new[] { HomeBtn, CalendarBtn, BonusBtn, ProfileBtn, ScoreBtn }.OfType<Button>()];
+
+    /// <summary>The screen whose tab is marked; a name that is not one of the five marks none.</summary>
+    public string CurrentScene
+    {
+        get => _currentScene;
+        set
+        {
+            _currentScene = value ?? string.Empty;
+            foreach (Button tab in Tabs)
+            {
+                Mark(tab, tab == TabFor(_currentScene));
+            }
+        }
+    }
+
+    /// <summary>The tab of a screen, or null for a name that has none.</summary>
+    public Button? TabFor(string sceneName) => sceneName switch
+    {
+        GameController.HOME_SCENE => HomeBtn,
+        GameController.PROFILE_SCENE => ProfileBtn,
+        GameController.SCORES_SCENE => ScoreBtn,
+        GameController.CALENDAR_SCENE => CalendarBtn,
+        GameController.BONUS_SCENE => BonusBtn,
+        _ => null,
+    };
+
+    /// <summary>A tab whose screen cannot be shown yet takes no taps and looks disabled.</summary>
+    public static void SetTabEnabled(Button? tab, bool enabled)
+    {
+        if (tab is null)
+        {
+            return;
+        }
+
+        tab.IsEnabled = enabled;
+        foreach (Label label in tab.SceneObject.GetComponentsInChildren<Label>())
+        {
+            label.Color = !enabled ? Theme.Palette.InkFaint : IsMarked(tab) ? Theme.Palette.Accent : Theme.Palette.InkMuted;
+        }
+    }
+
+    /// <summary>Builds the bar's tabs across <paramref name="bar"/> (in a row, or in a column when <paramref name="vertical"/>).</summary>
+    public static NavigationBarControl Build(Widget bar, bool vertical)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        var background = bar.SceneObject.CreateChild("Bar Background").AddComponent(new Box { Color = Theme.Palette.Surface, Depth = 4 });
+        background.SetAnchor(bar.SceneObject);
+        var rule = bar.SceneObject.CreateChild("Bar Rule").AddComponent(new Box { Color = Theme.Palette.Rule, Depth = 5 });
+        if (vertical)
+        {
+            rule.LeftAnchor.Set(bar.SceneObject, 1, -Theme.Metrics.FieldBorder);
+            rule.RightAnchor.Set(bar.SceneObject, 1, 0);
+            rule.TopAnchor.Set(bar.SceneObject, 0, 0);
+            rule.BottomAnchor.Set(bar.SceneObject, 1, 0);
+        }
+        else
+        {
+            rule.LeftAnchor.Set(bar.SceneObject, 0, 0);
+            rule.RightAnchor.Set(bar.SceneObject, 1, 0);
+            rule.TopAnchor.Set(bar.SceneObject, 0, 0);
+            rule.BottomAnchor.Set(bar.SceneObject, 0, Theme.Metrics.FieldBorder);
+        }
+
+        Button Tab(int index, string name, string icon, string caption)
+        {
+            var obj = bar.SceneObject.CreateChild(name);
+            var face = obj.AddComponent(new Box { Color = Theme.Quiet.Normal, CornerRadius = Theme.Radius.Medium, Depth = 6 });
+            float from = index / 5f, to = (index + 1) / 5f;
+            if (vertical)
+            {
+                face.LeftAnchor.Set(bar.SceneObject, 0, Theme.Spacing.Small);
+                face.RightAnchor.Set(bar.SceneObject, 1, -Theme.Spacing.Small);
+                face.TopAnchor.Set(bar.SceneObject, from, Theme.Spacing.Small);
+                face.BottomAnchor.Set(bar.SceneObject, to, -Theme.Spacing.Small);
+            }
+            else
+            {
+                face.LeftAnchor.Set(bar.SceneObject, from, Theme.Spacing.XSmall);
+                face.RightAnchor.Set(bar.SceneObject, to, -Theme.Spacing.XSmall);
+                face.TopAnchor.Set(bar.SceneObject, 0, Theme.Spacing.Small);
+                face.BottomAnchor.Set(bar.SceneObject, 1, -Theme.Spacing.Small);
+            }
+
+            var glyph = obj.CreateChild("Icon").AddComponent(new Label
+            {
+                Text = icon,
+                Typeface = UIResources.For(bar.Host).IconTypeface,
+                FontSize = Theme.Metrics.Icon * 1.25f,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Color = Theme.Palette.InkMuted,
+                Size = new Vector2(Theme.Metrics.IconButton),
+                Depth = 7,
+            });
+            glyph.LeftAnchor.Set(obj, 0.5f, -Theme.Metrics.IconButton / 2);
+            glyph.RightAnchor.Set(obj, 0.5f, Theme.Metrics.IconButton / 2);
+            glyph.TopAnchor.Set(obj, 0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small);
+            glyph.BottomAnchor.Set(obj, 0.5f, Theme.Spacing.Small);
+            var text = obj.CreateChild("Caption").AddComponent(new Label
+            {
+                Text = caption,
+                FontSize = Theme.Type.Caption * 0.8f,
+                MinFontSize = Theme.Type.Caption * 0.5f,
+                Overflow = TextOverflow.ShrinkContent,
+                MaxLines = 1,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Color = Theme.Palette.InkMuted,
+                Depth = 7,
+            });
+            text.LeftAnchor.Set(obj, 0, 0);
+            text.RightAnchor.Set(obj, 1, 0);
+            text.TopAnchor.Set(obj, 0.5f, Theme.Spacing.Small);
+            text.BottomAnchor.Set(obj, 0.5f, Theme.Spacing.Small + (Theme.Type.Caption * 1.3f));
+            return obj.AddComponent(new Button { Target = face, Look = Theme.Quiet });
+        }
+
+        var control = new NavigationBarControl
+        {
+            HomeBtn = Tab(0, "HomeBtn", IconHome, "Home"),
+            CalendarBtn = Tab(1, "CalendarBtn", IconCalendar, "Calendar"),
+            BonusBtn = Tab(2, "BonusBtn", IconBonus, "Bonus"),
+            ProfileBtn = Tab(3, "ProfileBtn", IconProfile, "Profile"),
+            ScoreBtn = Tab(4, "ScoreBtn", IconScores, "Scores"),
+        };
+        return bar.SceneObject.AddComponent(control);
+    }
+
+    public void HandleHomeBtnClick() => HomeBtnAction?.Invoke();
+
+    public void HandleProfileBtnClick() => ProfileBtnAction?.Invoke();
+
+    public void HandleScoreBtnClick() => ScoreBtnAction?.Invoke();
+
+    public void HandleCalendarBtnClick() => CalendarBtnAction?.Invoke();
+
+    public void HandleBonusBtnClick() => BonusBtnAction?.Invoke();
+
+    protected override void Start()
+    {
+        _homeEventDelegate = HandleHomeBtnClick;
+        _profileEventDelegate = HandleProfileBtnClick;
+        _scoreEventDelegate = HandleScoreBtnClick;
+        _calendarEventDelegate = HandleCalendarBtnClick;
+        _bonusEventDelegate = HandleBonusBtnClick;
+        Init();
+    }
+
+    /// <summary>Adds the tab handlers; the badges come with the badge counts.</summary>
+    public void Init()
+    {
+        AddEventListeners();
+        NotYetBuilt.Badges.Init();
+    }
+
+    public void AddEventListeners()
+    {
+        HomeBtn?.OnClick.Add(_homeEventDelegate!);
+        ProfileBtn?.OnClick.Add(_profileEventDelegate!);
+        ScoreBtn?.OnClick.Add(_scoreEventDelegate!);
+        CalendarBtn?.OnClick.Add(_calendarEventDelegate!);
+        BonusBtn?.OnClick.Add(_bonusEventDelegate!);
+    }
+
+    public void RemoveEventListeners()
+    {
+        if (_homeEventDelegate is null)
+        {
+            return;
+        }
+
+        HomeBtn?.OnClick.Remove(_homeEventDelegate);
+        ProfileBtn?.OnClick.Remove(_profileEventDelegate!);
+        ScoreBtn?.OnClick.Remove(_scoreEventDelegate!);
+        CalendarBtn?.OnClick.Remove(_calendarEventDelegate!);
+        BonusBtn?.OnClick.Remove(_bonusEventDelegate!);
+    }
+
+    protected override void Update()
+    {
+        if (GameController.Instance is { } controller
+            && (controller.IsChangingScene || controller.sysMessageWinMgr is { } windows && (windows.AnyPopupsOpen() || windows.BusyOverlayIsOpen)))
+        {
+            return;
+        }
+
+        IReadOnlyList<Button> tabs = Tabs;
+        for (int i = 0; i < tabs.Count && i < TabKeys.Length; i++)
+        {
+            if (Input.WasKeyPressed(TabKeys[i]))
+            {
+                tabs[i].Click();
+                return;
+            }
+        }
+    }
+
+    protected override void OnDestroy() => RemoveEventListeners();
+
+    private static bool IsMarked(Button tab) => tab.SceneObject.Find("Selected") is { ActiveSelf: true };
+
+    /// <summary>The marked tab: accent icon and caption over a pill behind the icon.</summary>
+    private static void Mark(Button tab, bool selected)
+    {
+        SceneObject? pill = tab.SceneObject.Find("Selected");
+        if (pill is null && selected)
+        {
+            var box = tab.SceneObject.CreateChild("Selected").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.12f), Pill = true, Depth = 6 });
+            box.LeftAnchor.Set(tab.SceneObject, 0.5f, -Theme.Metrics.IconButton * 0.75f);
+            box.RightAnchor.Set(tab.SceneObject, 0.5f, Theme.Metrics.IconButton * 0.75f);
+            box.TopAnchor.Set(tab.SceneObject, 0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small + Theme.Spacing.XSmall);
+            box.BottomAnchor.Set(tab.SceneObject, 0.5f, Theme.Spacing.Small - Theme.Spacing.XSmall);
+            pill = box.SceneObject;
+        }
+
+        pill?.SetActive(selected);
+        SetTabEnabled(tab, tab.IsEnabled);
+    }
+}

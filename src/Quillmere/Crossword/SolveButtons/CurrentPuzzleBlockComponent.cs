@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Components;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
+
+/// <summary>
+/// One date's card: the weekday and the date, the weekday's theme with its icon, and the daily and plus solve
+/// buttons; the plus button is hidden for dates before the plus series began, and the daily one is then centred.
+/// </summary>
+public sealed class CurrentPuzzleBlockComponent : Component
+{
+    public const float WIDTH = 960;
+    public const float HEIGHT = 660;
+    public const float BUTTON_HEIGHT = 300;
+
+    public Widget? card { get; init; }
+
+    public Label? dayLabel { get; init; }
+
+    public Label? monthYearLabel { get; init; }
+
+    public Label? themeLabel { get; init; }
+
+    public Sprite? themeIcon { get; init; }
+
+    public SolveButton? dailyButton { get; init; }
+
+    public SolveButton? plusButton { get; init; }
+
+    public DateTime cachedDate { get; private set; } = DailyPuzzleUtil.Today;
+
+    /// <summary>Builds the card under <paramref name="parent"/>; the caller anchors <see cref="card"/>.</summary>
+    public static CurrentPuzzleBlockComponent Build(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
+        var obj = parent.CreateChild("Current Puzzle Block");
+        var card = obj.AddComponent(new Box
+        {
+            Size = new Vector2(WIDTH, HEIGHT),
+            Color = Theme.Palette.Surface,
+            CornerRadius = Theme.Radius.Large,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            Depth = 2,
+        });
+        float pad = Theme.Spacing.Large + Theme.Spacing.Small;
+
+        Label Text(string name, float size, bool bold, float top, Quillmere.Engine.Rendering.Color color)
+        {
+            var label = obj.CreateChild(name).AddComponent(new Label
+            {
+                FontSize = size,
+                MinFontSize = size * 0.6f,
+                Bold = bold,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                Alignment = TextAlignment.Left,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Color = color,
+                Depth = 3,
+            });
+            label.LeftAnchor.Set(obj, 0, pad);
+            label.RightAnchor.Set(obj, 0.68f, 0);
+            label.TopAnchor.Set(obj, 0, top);
+            label.BottomAnchor.Set(obj, 0, top + (size * 1.3f));
+            return label;
+        }
+
+        var day = Text("Day", Theme.Type.Caption, true, pad, Theme.Palette.Accent);
+        var date = Text("Month Year", Theme.Type.Title, true, pad + 58, Theme.Palette.Ink);
+        var theme = Text("Theme", Theme.Type.Body, false, pad + 158, Theme.Palette.InkMuted);
+
+        var well = obj.CreateChild("Theme Well").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.1f), Pill = true, Depth = 3 });
+        const float WellSize = 220;
+        well.LeftAnchor.Set(obj, 1, -pad - WellSize);
+        well.RightAnchor.Set(obj, 1, -pad);
+        well.TopAnchor.Set(obj, 0, pad);
+        well.BottomAnchor.Set(obj, 0, pad + WellSize);
+        var icon = well.SceneObject.CreateChild("Theme Icon").AddComponent(new Sprite { Atlas = atlas, Color = Theme.Palette.Accent, Depth = 4 });
+        icon.SetAnchor(well.SceneObject, 30, 30, 30, 30);
+
+        var buttonSize = new Vector2(WIDTH * 0.325f, BUTTON_HEIGHT);
+        SolveButton daily = SolveButton.Build(obj, daily: true, buttonSize);
+        SolveButton plus = SolveButton.Build(obj, daily: false, buttonSize);
+        foreach (SolveButton b in new[] { daily, plus })
+        {
+            var face = (Widget)b.background!.Target!;
+            face.TopAnchor.Set(obj, 1, -pad - BUTTON_HEIGHT);
+            face.BottomAnchor.Set(obj, 1, -pad);
+        }
+
+        return obj.AddComponent(new CurrentPuzzleBlockComponent
+        {
+            card = card,
+            dayLabel = day,
+            monthYearLabel = date,
+            themeLabel = theme,
+            themeIcon = icon,
+            dailyButton = daily,
+            plusButton = plus,
+        });
+    }
+
+    public void UpdateUI(DateTime date)
+    {
+        cachedDate = date.Date;
+        UpdateUIHelper();
+    }
+
+    public void UpdateUIHelper()
+    {
+        if (dayLabel is not null)
+        {
+            dayLabel.Text = cachedDate.ToString("dddd", CultureInfo.CurrentCulture).ToUpper(CultureInfo.CurrentCulture);
+        }
+
+        if (monthYearLabel is not null)
+        {
+            monthYearLabel.Text = cachedDate.ToString("MMMM d, yyyy", CultureInfo.CurrentCulture);
+        }
+
+        if (themeLabel is not null)
+        {
+            themeLabel.Text = DailyPuzzleUtil.TitleForDate(cachedDate);
+        }
+
+        if (themeIcon is not null)
+        {
+            themeIcon.SpriteName = DailyPuzzleUtil.IconForDate(cachedDate);
+        }
+
+        bool pass = NotYetBuilt.Pass.HasActiveThirtyDayPass();
+        dailyButton?.UpdateUI(cachedDate, pass);
+        plusButton?.UpdateUI(cachedDate, pass);
+
+        bool beforePlus = GameController.Instance?.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
+        plusButton?.SceneObject.SetActive(!beforePlus);
+        if (dailyButton?.background?.Target is Widget face)
+        {
+            face.LeftAnchor.Set(SceneObject, beforePlus ? 0.3375f : 0.15f, 0);
+            face.RightAnchor.Set(SceneObject, beforePlus ? 0.6625f : 0.475f, 0);
+            face.UpdateAnchors();
+        }
+
+        if (plusButton?.background?.Target is Widget plusFace)
+        {
+            plusFace.LeftAnchor.Set(SceneObject, 0.525f, 0);
+            plusFace.RightAnchor.Set(SceneObject, 0.85f, 0);
+            plusFace.UpdateAnchors();
+        }
+    }
+}

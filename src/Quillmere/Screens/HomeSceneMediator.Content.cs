@@ -1,0 +1,346 @@
+using System.Globalization;
+using Components;
+using Managers;
+using System.Text;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
+
+namespace Mediators;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+/// <summary>
+/// What the home screen does: its set-up in a fixed order (banner, tab bar, log-in block, listeners, coins,
+/// today's card, streak, featured block, the pending puzzle, then the tutorial and the chain after it), the coin
+/// label that follows the balance, and the one-shot daily puzzle that a featured puzzle left pending.
+/// </summary>
+public sealed partial class HomeSceneMediator
+{
+    /// <summary>The coin label while the balance is not known yet.</summary>
+    public const string UNKNOWN_COINS_TEXT = "\u2013";
+
+    public const string DAY_STREAK_STARTED = "Day Streak started ";
+
+    private static readonly CompositeFormat LoadFailureFormat = CompositeFormat.Parse(GameModel.MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE);
+
+    public NavigationBarControl? NavBarControl { get; private set; }
+
+    private bool _listening;
+    private CoinManager? _coins;
+
+    private void Init()
+    {
+        Controller?.NewSceneLoadedCallback();
+        Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts ? "yes" : "no"));
+        NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
+            : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
+            : null;
+        if (NavBarLandscape is { ActiveSelf: true } && MainContainerWidget is { } body)
+        {
+            body.SetAnchor(NavBarLandscape.Parent!, left: NAV_BAR_HEIGHT);
+        }
+
+        if (NavBarControl is { } bar)
+        {
+            bar.CurrentScene = GameController.HOME_SCENE;
+        }
+
+        NotYetBuilt.LoginBlock.Init(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
+        AddEventListeners();
+        LayoutContent();
+        UpdateCurrentCoinsDisplay();
+        CheckTodaysPuzzle();
+        SetStreakArea();
+        NotYetBuilt.FeaturedBlock.SetUp(TabletMode, TallScreenMode, ActiveDailyDate());
+        CheckForActivePuzzle();
+        if (NotYetBuilt.Tutorial.HasSeenHomeTutorial || Controller?.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles())
+        {
+            NotYetBuilt.Tutorial.ShutOffTutorials();
+            OnTutorialIsFinished();
+        }
+        else
+        {
+            Controller?.Ads.HideBannerAd();
+            NotYetBuilt.Tutorial.BeginHomeTutorial(OnTutorialIsFinished);
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (NeedsLayout)
+        {
+            LayoutContent();
+        }
+
+        if (Controller is not { } controller || controller.IsChangingScene
+            || controller.sysMessageWinMgr is { } windows && (windows.AnyPopupsOpen() || windows.BusyOverlayIsOpen))
+        {
+            return;
+        }
+
+        if (Input.WasKeyPressed(Key.D))
+        {
+            PuzzleBlock?.dailyButton?.background?.Click();
+        }
+        else if (Input.WasKeyPressed(Key.P))
+        {
+            PuzzleBlock?.plusButton?.background?.Click();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+        {
+            CheckTodaysPuzzle();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveEventListeners();
+        base.OnDestroy();
+    }
+
+    public void AddEventListeners()
+    {
+        if (_listening)
+        {
+            return;
+        }
+
+        _listening = true;
+        AddCoin?.OnClick.Add(AddCoins);
+        AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
+        if (NavBarControl is { } bar)
+        {
+            bar.CalendarBtnAction += LoadCalendarScene;
+            bar.ProfileBtnAction += LoadProfileScene;
+            bar.ScoreBtnAction += LoadScoreScene;
+            bar.BonusBtnAction += LoadBonusScene;
+
+            // A tab whose screen is not in the app yet cannot be pressed.
+            foreach (string scene in new[] { GameController.CALENDAR_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
+            {
+                NavigationBarControl.SetTabEnabled(bar.TabFor(scene), Host.Scenes.IsRegistered(scene));
+            }
+        }
+
+        if (Controller?.featuredPuzzleMgr is { } featured)
+        {
+            featured.FeaturedSetLoaded += LoadFeaturedSet;
+        }
+
+        _coins = Controller?.coinMgr;
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated += UpdateCurrentCoinsDisplay;
+        }
+    }
+
+    public void RemoveEventListeners()
+    {
+        if (!_listening)
+        {
+            return;
+        }
+
+        _listening = false;
+        AddCoin?.OnClick.Remove(AddCoins);
+        if (NavBarControl is { } bar)
+        {
+            bar.CalendarBtnAction -= LoadCalendarScene;
+            bar.ProfileBtnAction -= LoadProfileScene;
+            bar.ScoreBtnAction -= LoadScoreScene;
+            bar.BonusBtnAction -= LoadBonusScene;
+        }
+
+        if (Controller?.featuredPuzzleMgr is { } featured)
+        {
+            featured.FeaturedSetLoaded -= LoadFeaturedSet;
+        }
+
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated -= UpdateCurrentCoinsDisplay;
+            _coins = null;
+        }
+    }
+
+    /// <summary>The balance in decimal; a dash while it is not known.</summary>
+    public void UpdateCurrentCoinsDisplay()
+    {
+        if (Controller is not { } controller || CoinsLabel is not { } label)
+        {
+            return;
+        }
+
+        int coins = controller.CurrentCoins;
+        label.Text = coins < 0 ? UNKNOWN_COINS_TEXT : coins.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    public void CheckTodaysPuzzle() => PuzzleBlock?.UpdateUI(DailyPuzzleUtil.Today);
+
+    /// <summary>A running streak of two days or more shows its count and start; otherwise the logo.</summary>
+    public void SetStreakArea()
+    {
+        int length = Controller?.statsMgr?.GetStreakLength() ?? 0;
+        bool streak = length > 1;
+        MWLogoBlock?.SetActive(!streak);
+        if (StreakComponentBlock is not { } block)
+        {
+            return;
+        }
+
+        block.Show = streak;
+        if (streak)
+        {
+            DateTime start = Controller!.statsMgr!.GetStreakStartDate();
+            if (block.DayStreakLabel is { } text)
+            {
+                text.Text = DAY_STREAK_STARTED + start.ToString(GameModel.DATE_FORMAT_DISPLAY, CultureInfo.InvariantCulture);
+            }
+
+            if (block.StreakNumLabel is { } count)
+            {
+                count.Text = length.ToString(CultureInfo.CurrentCulture);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The daily puzzle a featured puzzle left pending, once: the key is deleted before the load reports, so a
+    /// failed load is not tried again. A stored text that does not read as a date is dropped the same way.
+    /// </summary>
+    public void CheckForActivePuzzle()
+    {
+        const string Key = LocalStorageManager.PK_HOME_ACTIVE_PUZZLE_DATE;
+        if (!LocalStorageManager.HasKey(Key))
+        {
+            LoadFeaturedSet();
+            return;
+        }
+
+        string stored = LocalStorageManager.GetString(Key, "");
+        LocalStorageManager.DeleteKey(Key);
+        LocalStorageManager.Save();
+        if (!DateTime.TryParseExact(stored, GameModel.DATE_FORMAT_STORED, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime date))
+        {
+            Logger.Warning("The pending home puzzle date does not read as a date; it was dropped.");
+            LoadFeaturedSet();
+            return;
+        }
+
+        if (Controller?.dailyPuzzleMgr is not { } daily)
+        {
+            LoadFeaturedSet();
+            return;
+        }
+
+        daily.LoadPuzzle(date.ToPuzzleID(), HandleLoadPuzzleSuccess, HandleLoadExistingDailyQuillPuzzleFail);
+    }
+
+    public void HandleLoadPuzzleSuccess()
+    {
+        Controller?.featuredPuzzleMgr?.UpdateFeaturedSetData();
+        LoadFeaturedSet();
+    }
+
+    public void HandleLoadExistingDailyQuillPuzzleFail(string puzzleID)
+    {
+        LoadFeaturedSet();
+        Controller?.OpenMessage(string.Format(CultureInfo.InvariantCulture, LoadFailureFormat, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
+    }
+
+    public void LoadFeaturedSet() => NotYetBuilt.FeaturedBlock.SetFeaturedList();
+
+    public void AddCoins()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.Ads.HideBannerAd();
+        NotYetBuilt.CoinStore.Open(GameController.HOME_SCENE, TallScreenMode, HandleCloseCoinStore);
+    }
+
+    public void HandleCloseCoinStore() => Controller?.Ads.ShowBannerAd();
+
+    public override void LoadCalendarScene()
+    {
+        if (GameModel.DEBUG)
+        {
+            Logger.Debug("Current Selected Puzzle " + GameModel.GetInstance().ScoresSelectedDate);
+        }
+
+        base.LoadCalendarScene();
+    }
+
+    public void OnTutorialIsFinished()
+    {
+        NotYetBuilt.Tutorial.MarkHomeTutorialSeen();
+        Controller?.Ads.ShowBannerAd();
+        UpdateRewardBoxDisplay();
+        if (Controller?.coinMgr is { } coins)
+        {
+            coins.GiveReward(CoinManager.REWARD_LOGIN, OnGiveRewardCompletedDuringInit);
+        }
+        else
+        {
+            OnGiveRewardCompletedDuringInit(false);
+        }
+    }
+
+    /// <summary>The sign-in reward teaser belongs to the log-in block, which this screen does not show yet.</summary>
+    public static void UpdateRewardBoxDisplay()
+    {
+    }
+
+    public void OnGiveRewardCompletedDuringInit(bool gaveReward)
+    {
+        if (!StartupManager.FirstLoginCompleted)
+        {
+            OnAnnouncementsComplete();
+        }
+        else
+        {
+            NotYetBuilt.Announcements.CheckAndShowHomeAnnouncements(OnAnnouncementsComplete);
+        }
+    }
+
+    public void OnAnnouncementsComplete()
+    {
+        Controller?.UpdateAllAchievementProgress();
+        NotYetBuilt.Achievements.PerformOneTimeIntroduction();
+    }
+
+    public override void HandleLoginSetupSuccess()
+    {
+        base.HandleLoginSetupSuccess();
+        NotYetBuilt.LoginBlock.SetLoggedIn(true);
+        CheckTodaysPuzzle();
+        SetStreakArea();
+        UpdateRewardBoxDisplay();
+        LoadFeaturedSet();
+        OnAnnouncementsComplete();
+        if (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Social.IsLoggedIn)
+        {
+            HandleLoginWindowClosed();
+        }
+    }
+
+    public override void HandleLoginSetupFailed(string message)
+    {
+        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        base.HandleLoginSetupFailed(message);
+        NotYetBuilt.LoginBlock.SetLoggedIn(false);
+    }
+
+    public override void HandleLoginWindowClosed()
+    {
+        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        base.HandleLoginWindowClosed();
+    }
+
+    /// <summary>The date of the daily manager's active puzzle; null when it has none or its id is not a date yet.</summary>
+    private DateTime? ActiveDailyDate() =>
+        DailyPuzzleExtensions.TryToPuzzleDate(Controller?.dailyPuzzleMgr?.activePuzzle?.PuzzleID, out DateTime date) ? date : null;
+}

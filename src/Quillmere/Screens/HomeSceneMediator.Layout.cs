@@ -1,0 +1,181 @@
+using System.Numerics;
+using Components;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+/// <summary>
+/// The home screen's content and where it goes: the coin balance at the top right, the streak or the logo, and
+/// today's puzzle card. A tall body stacks them; a wide one puts the streak beside the card.
+/// </summary>
+public sealed partial class HomeSceneMediator
+{
+    public const float COIN_PILL_WIDTH = 330;
+    public const float COIN_PILL_HEIGHT = 110;
+    public const float EDGE = 40;
+
+    private Vector2 _laidOutFor;
+
+    public CurrentPuzzleBlockComponent? PuzzleBlock { get; private set; }
+
+    public Label? CoinsLabel { get; private set; }
+
+    /// <summary>The coin store's button; hidden while there is no store to open.</summary>
+    public Button? AddCoin { get; private set; }
+
+    public StreakComponent? StreakComponentBlock { get; private set; }
+
+    public SceneObject? MWLogoBlock { get; private set; }
+
+    private Widget? CoinPill { get; set; }
+
+    private static void BuildContent(HomeSceneMediator mediator, Widget body)
+    {
+        SceneObject parent = body.SceneObject;
+        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
+
+        var pill = parent.CreateChild("Coin Balance").AddComponent(new Box
+        {
+            Size = new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT),
+            Color = Theme.Palette.Surface,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            Pill = true,
+            Depth = 2,
+        });
+        var coin = pill.SceneObject.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
+        coin.LeftAnchor.Set(pill.SceneObject, 0, 18);
+        coin.RightAnchor.Set(pill.SceneObject, 0, 18 + 74);
+        coin.TopAnchor.Set(pill.SceneObject, 0.5f, -37);
+        coin.BottomAnchor.Set(pill.SceneObject, 0.5f, 37);
+        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label
+        {
+            FontSize = Theme.Type.Title,
+            MinFontSize = Theme.Type.Caption,
+            Bold = true,
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Right,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Color = Theme.Palette.Ink,
+            Depth = 3,
+        });
+        coins.LeftAnchor.Set(pill.SceneObject, 0, 100);
+        coins.RightAnchor.Set(pill.SceneObject, 1, -36);
+        coins.TopAnchor.Set(pill.SceneObject, 0, 0);
+        coins.BottomAnchor.Set(pill.SceneObject, 1, 0);
+        Button add = ControlBuilder.Button(pill.SceneObject, "+", Theme.Primary, new Vector2(84), depth: 3);
+        add.SceneObject.Name = "Add Coins";
+        var addFace = (Widget)add.Target!;
+        addFace.LeftAnchor.Set(pill.SceneObject, 1, -97);
+        addFace.RightAnchor.Set(pill.SceneObject, 1, -13);
+        addFace.TopAnchor.Set(pill.SceneObject, 0.5f, -42);
+        addFace.BottomAnchor.Set(pill.SceneObject, 0.5f, 42);
+        if (addFace is Box addBox)
+        {
+            addBox.Pill = true;
+        }
+
+        StreakComponent streak = StreakComponent.Build(parent);
+
+        var logo = parent.CreateChild("Logo Block");
+        logo.AddComponent(new Widget { Size = new Vector2(StreakComponent.WIDTH, StreakComponent.HEIGHT) });
+        Label Line(string name, string text, float size, bool bold, Quillmere.Engine.Rendering.Color color, float top, float bottom)
+        {
+            var label = logo.CreateChild(name).AddComponent(new Label
+            {
+                Text = text,
+                FontSize = size,
+                Bold = bold,
+                Color = color,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Depth = 3,
+            });
+            label.LeftAnchor.Set(logo, 0, 0);
+            label.RightAnchor.Set(logo, 1, 0);
+            label.TopAnchor.Set(logo, 0.5f, top);
+            label.BottomAnchor.Set(logo, 0.5f, bottom);
+            return label;
+        }
+
+        Line("Wordmark", "Quillmere", Theme.Type.Display, true, Theme.Palette.Ink, -130, 50);
+        Line("Tagline", "A new crossword every day", Theme.Type.Body, false, Theme.Palette.InkMuted, 60, 140);
+
+        CurrentPuzzleBlockComponent block = CurrentPuzzleBlockComponent.Build(parent);
+
+        mediator.CoinPill = pill;
+        mediator.CoinsLabel = coins;
+        mediator.AddCoin = add;
+        mediator.StreakComponentBlock = streak;
+        mediator.MWLogoBlock = logo;
+        mediator.PuzzleBlock = block;
+    }
+
+    /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
+    public void LayoutContent()
+    {
+        if (MainContainerWidget is not { } body || PuzzleBlock?.card is not { } card || CoinPill is not { } pill)
+        {
+            return;
+        }
+
+        body.UpdateAnchors();
+        Vector2 size = body.Size;
+        _laidOutFor = size;
+        SceneObject target = body.SceneObject;
+        Place(pill, target, 1, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
+
+        float coinsBottom = EDGE + COIN_PILL_HEIGHT;
+        float blockH = CurrentPuzzleBlockComponent.HEIGHT, heroH = StreakComponent.HEIGHT;
+        float heroX, heroY, blockX, blockY;
+        if (size.X > size.Y * 1.25f)
+        {
+            // Wide: the streak on the left, the card on the right, both about the body's middle.
+            heroX = size.X * 0.28f;
+            blockX = size.X * 0.66f;
+            blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
+            heroY = blockY;
+        }
+        else
+        {
+            float margin = Math.Clamp((size.Y - coinsBottom - heroH - blockH) / 4, 30, 140);
+            heroX = blockX = size.X / 2;
+            blockY = size.Y - margin - (blockH / 2);
+            heroY = (coinsBottom + (blockY - (blockH / 2))) / 2;
+        }
+
+        Place(card, target, 1, blockX, blockY);
+        if (StreakComponentBlock?.SceneObject.GetComponent<Widget>() is { } streak)
+        {
+            Place(streak, target, 1, heroX, heroY);
+        }
+
+        if (MWLogoBlock?.GetComponent<Widget>() is { } logo)
+        {
+            Place(logo, target, 1, heroX, heroY);
+        }
+
+        PuzzleBlock.UpdateUIHelper();
+    }
+
+    private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
+
+    /// <summary>Anchors a widget of fixed size with its centre at (x, y) from the target's top-left corner.</summary>
+    private static void Place(Widget widget, SceneObject target, float scale, float x, float y)
+    {
+        float w = widget.Width * scale / 2, h = widget.Height * scale / 2;
+        widget.LeftAnchor.Set(target, 0, x - w);
+        widget.RightAnchor.Set(target, 0, x + w);
+        widget.TopAnchor.Set(target, 0, y - h);
+        widget.BottomAnchor.Set(target, 0, y + h);
+        widget.UpdateAnchors();
+    }
+}
