@@ -7,7 +7,7 @@ namespace Managers;
 /// </summary>
 public sealed partial class GameController : IUserRecordSources, IPublisherContentOwners, IIdentityDataOwners
 {
-    public int CurrentCoins => NotYetBuilt.Coins.NoBalance;
+    public int CurrentCoins => coinMgr?.CurrentCoins ?? CoinManager.NO_BALANCE;
 
     public string GetStatsJson() => statsMgr?.GetJsonData() ?? string.Empty;
 
@@ -38,7 +38,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
 
     public void ResetStats() => statsMgr?.ResetAllData();
 
-    public void ResetCoinsForNewIdentity() => NotYetBuilt.Coins.ResetForNewIdentity();
+    public void ResetCoinsForNewIdentity() => coinMgr?.ResetAllDataForNewIdentity();
 
     public void ResetAchievements() => NotYetBuilt.Achievements.ResetAllData();
 

@@ -6,6 +6,8 @@ using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Images;
 using static Crossword.Puzzle;
 
 namespace Managers;
@@ -85,6 +87,15 @@ public sealed partial class GameController : Component
     public FeaturedPuzzleManager? featuredPuzzleMgr { get; internal set; }
 
     public SettingsManager? settingsMgr { get; internal set; }
+
+    /// <summary>The coin balance, rewards and vouchers once start-up has made them.</summary>
+    public CoinManager? coinMgr { get; internal set; }
+
+    /// <summary>The date-to-emoji table once start-up has made it.</summary>
+    public EmojiManager? emojiMgr { get; internal set; }
+
+    /// <summary>The emoji sprites, named as the emoji table names them.</summary>
+    public Atlas EmojiAtlas => UIResources.For(Host).Atlas(EmojiManager.EMOJI_ATLAS);
 
     public StatsManager? statsMgr { get; internal set; }
 

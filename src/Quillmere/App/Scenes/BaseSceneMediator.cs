@@ -196,13 +196,22 @@ public abstract class BaseSceneMediator : Component
 
         if (_userSignedInDuringTwLoginFlow)
         {
-            NotYetBuilt.Coins.GiveReward("SignedIn", given =>
+            void Given(bool given)
             {
                 if (!given)
                 {
                     Controller?.sysMessageWinMgr?.OpenWelcomeBackWindowPopup();
                 }
-            });
+            }
+
+            if (Controller?.coinMgr is { } coins)
+            {
+                coins.GiveReward(CoinManager.REWARD_LOGIN, Given);
+            }
+            else
+            {
+                Given(false);
+            }
         }
 
         _userSignedInDuringTwLoginFlow = false;

@@ -83,7 +83,7 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         GuestButton?.OnClick.Remove(HandleGuestButton);
     }
 
-    /// <summary>Shows the sign-in reward to an anonymous player when there is one to give.</summary>
+    /// <summary>Shows the sign-in reward to an anonymous player.</summary>
     public void UpdateRewardBoxDisplay()
     {
         if (RewardBox is not { } box)
@@ -91,11 +91,12 @@ public sealed class LoginSceneMediator : BaseSceneMediator
             return;
         }
 
-        bool show = IdentityManager.Instance.IsUserAnonymous() && NotYetBuilt.Coins.SignedInRewardAmount is not null;
+        CoinManager? coins = Controller?.coinMgr;
+        bool show = IdentityManager.Instance.IsUserAnonymous() && coins is not null;
         box.SetActive(show);
-        if (show && box.GetComponent<Label>() is { } label)
+        if (show && coins is not null && box.GetComponent<Label>() is { } label)
         {
-            label.Text = "+" + NotYetBuilt.Coins.SignedInRewardAmount!.Value.ToString(CultureInfo.InvariantCulture);
+            label.Text = "+" + coins.GetRewardAmount(CoinManager.REWARD_LOGIN).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -124,7 +125,14 @@ public sealed class LoginSceneMediator : BaseSceneMediator
             return;
         }
 
-        NotYetBuilt.Emoji.DownloadEmojiConfig(FetchUserRecordAfterEmoji);
+        if (controller.emojiMgr is { } emoji)
+        {
+            emoji.DownloadEmojiConfig(FetchUserRecordAfterEmoji, DisplayLoginError);
+        }
+        else
+        {
+            FetchUserRecordAfterEmoji();
+        }
     }
 
     public void FetchUserRecordAfterEmoji() => Controller?.mwApiMgr?.FetchUserRecordWithExistence(HandleUserRecordFetched, DisplayLoginError);

@@ -11,37 +11,6 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
-    /// <summary>The emoji table (screens): nothing to download, so the chain goes on at once.</summary>
-    public static class Emoji
-    {
-        public static void DownloadEmojiConfig(Action next)
-        {
-            ArgumentNullException.ThrowIfNull(next);
-            Skipped("emoji table download");
-            next();
-        }
-    }
-
-    /// <summary>The coin balance and rewards (commerce).</summary>
-    public static class Coins
-    {
-        /// <summary>No balance has been read from the service.</summary>
-        public const int NoBalance = -1;
-
-        /// <summary>The reward shown on the login screen: none without a reward table.</summary>
-        public static int? SignedInRewardAmount => null;
-
-        /// <summary>Gives no reward: <paramref name="rewardGiven"/> hears false.</summary>
-        public static void GiveReward(string rewardId, Action<bool> rewardGiven)
-        {
-            ArgumentNullException.ThrowIfNull(rewardGiven);
-            Skipped("coin reward " + rewardId);
-            rewardGiven(false);
-        }
-
-        public static void ResetForNewIdentity() => Skipped("coin reset");
-    }
-
     /// <summary>The bonus puzzles and their collections (library).</summary>
     public static class BonusPuzzles
     {

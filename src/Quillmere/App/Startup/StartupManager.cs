@@ -211,7 +211,10 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         NotYetBuilt.Announcements.Init();
         controller.adMgr = SetupAdManager();
 
-        // The emoji table and the coin manager are created here once their subsystems land.
+        var emoji = controller.Host.CreateObject("EmojiManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new EmojiManager(api));
+        emoji.Init();
+        controller.emojiMgr = emoji;
+        controller.coinMgr = controller.Host.CreateObject("CoinManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new CoinManager(api));
         var featured = new FeaturedPuzzleManager(api);
         controller.dailyPuzzleMgr = new DailyPuzzleManager<PuzzleStatusData>(api, featured);
         controller.secondPuzzleMgr = new SecondPuzzleManager<SecondStatusData>(api, featured);
@@ -232,7 +235,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         NotYetBuilt.Badges.Init();
         NotYetBuilt.RatePrompt.Init();
         PuzzleManager.ClearPuzzleDataCache();
-        NotYetBuilt.Emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded);
+        emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded, OnAfterEmojiConfigLoaded);
     }
 
     private void OnAfterEmojiConfigLoaded()
@@ -247,7 +250,17 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         Controller.LoadNewScene(GameController.PROGRESS_SCENE);
     }
 
-    private void HomeLoadUp() => NotYetBuilt.Emoji.DownloadEmojiConfig(ProceedToHomeScene);
+    private void HomeLoadUp()
+    {
+        if (Controller.emojiMgr is { } emoji)
+        {
+            emoji.DownloadEmojiConfig(ProceedToHomeScene, ProceedToHomeScene);
+        }
+        else
+        {
+            ProceedToHomeScene();
+        }
+    }
 
     private void ProceedToHomeScene() => Finish(GameController.HOME_SCENE);
 
