@@ -154,7 +154,7 @@ public sealed class HintFlow
             return;
         }
 
-        _services.OpenHelperWindow(HelperType.RevealWordHint, HintPrices.REVEAL_WORD_COST, FirstPuzzleCheck(), RevealWordYesCallback, HintPopupNoCallback);
+        _services.OpenHelperWindow(HelperType.RevealWordHint, CoinManager.REVEAL_WORD_COST, FirstPuzzleCheck(), RevealWordYesCallback, HintPopupNoCallback);
     }
 
     /// <summary>A grid without a blank has nothing to reveal: the error sound, and no window that could take coins.</summary>
@@ -165,7 +165,7 @@ public sealed class HintFlow
             return;
         }
 
-        _services.OpenHelperWindow(HelperType.RevealTenHint, HintPrices.REVEAL_10_COST, FirstPuzzleCheck(), Reveal10Callback, HintPopupNoCallback);
+        _services.OpenHelperWindow(HelperType.RevealTenHint, CoinManager.REVEAL_10_COST, FirstPuzzleCheck(), Reveal10Callback, HintPopupNoCallback);
     }
 
     public void ToggleErrorsCheck()
@@ -175,7 +175,7 @@ public sealed class HintFlow
             return;
         }
 
-        _services.OpenHelperWindow(HelperType.ShowErrorsHint, HintPrices.SHOW_ERRORS_COST, FirstPuzzleCheck(), ShowErrorsCallback, HintPopupNoCallback);
+        _services.OpenHelperWindow(HelperType.ShowErrorsHint, CoinManager.SHOW_ERRORS_COST, FirstPuzzleCheck(), ShowErrorsCallback, HintPopupNoCallback);
     }
 
     public void RevealWordYesCallback()
@@ -185,7 +185,7 @@ public sealed class HintFlow
             return;
         }
 
-        Confirm(LastHelperWindowOpened.revealWordHelper, HintPrices.REVEAL_WORD_COST, AfterSpendingCoinsForRevealWord, "SOLVING_REVEL_WORD", "COIN_SPEND_HINT_REVEAL_WORD");
+        Confirm(LastHelperWindowOpened.revealWordHelper, CoinManager.REVEAL_WORD_COST, AfterSpendingCoinsForRevealWord, "SOLVING_REVEL_WORD", "COIN_SPEND_HINT_REVEAL_WORD");
     }
 
     public void Reveal10Callback()
@@ -195,7 +195,7 @@ public sealed class HintFlow
             return;
         }
 
-        Confirm(LastHelperWindowOpened.reveal10Helper, HintPrices.REVEAL_10_COST, AfterSpendingCoinsForReveal10, "SOLVING_REVAL_TEN", "COIN_SPEND_HINT_REVEAL_TEN");
+        Confirm(LastHelperWindowOpened.reveal10Helper, CoinManager.REVEAL_10_COST, AfterSpendingCoinsForReveal10, "SOLVING_REVAL_TEN", "COIN_SPEND_HINT_REVEAL_TEN");
     }
 
     /// <summary>Letters typed since the offer may have mended the errors: nothing is spent when none is left to clear.</summary>
@@ -207,7 +207,7 @@ public sealed class HintFlow
             return;
         }
 
-        Confirm(LastHelperWindowOpened.removeErrorsHelper, HintPrices.REMOVE_ERRORS_COST, AfterSpendingCoinsForRemoveErrors, "SOLVING_REMOVE_ERRORS", "COIN_SPEND_HINT_REMOVE_ERRORS");
+        Confirm(LastHelperWindowOpened.removeErrorsHelper, CoinManager.REMOVE_ERRORS_COST, AfterSpendingCoinsForRemoveErrors, "SOLVING_REMOVE_ERRORS", "COIN_SPEND_HINT_REMOVE_ERRORS");
     }
 
     /// <summary>Showing errors needs no connection check; the busy overlay covers even the free form.</summary>
@@ -226,8 +226,8 @@ public sealed class HintFlow
             return;
         }
 
-        _services.SpendCoins(HintPrices.SHOW_ERRORS_COST, AfterSpendingCoinsForShowErrors, SpendingCoinsFailed);
-        TrackSpend(HintPrices.SHOW_ERRORS_COST, "SOLVING_SHOW_ERRORS", "COIN_SPEND_HINT_SHOW_ERRORS");
+        _services.SpendCoins(CoinManager.SHOW_ERRORS_COST, AfterSpendingCoinsForShowErrors, SpendingCoinsFailed);
+        TrackSpend(CoinManager.SHOW_ERRORS_COST, "SOLVING_SHOW_ERRORS", "COIN_SPEND_HINT_SHOW_ERRORS");
     }
 
     public void HintPopupNoCallback()
@@ -352,7 +352,7 @@ public sealed class HintFlow
     }
 
     private void OfferRemoveErrors() =>
-        _services.OpenHelperWindow(HelperType.RemoveErrorsHint, HintPrices.REMOVE_ERRORS_COST, FirstPuzzleCheck(), RemoveErrorsYesCallback, HintPopupNoCallback);
+        _services.OpenHelperWindow(HelperType.RemoveErrorsHint, CoinManager.REMOVE_ERRORS_COST, FirstPuzzleCheck(), RemoveErrorsYesCallback, HintPopupNoCallback);
 
     private void Confirm(LastHelperWindowOpened helper, int cost, Action afterSpending, string hintEvent, string spendEvent)
     {

@@ -50,6 +50,9 @@ public sealed partial class SolvingState
     /// <summary>Whether any letter square is still blank.</summary>
     public bool HasEmptyLetterSquare => _gridCells.Any(s => !s.IsSolid && s.IsEmpty);
 
+    /// <summary>A press of the menu bar ends the chance to erase back into the word before an automatic advance.</summary>
+    public void CancelAutoAdvanceErase() => AutoAdvanceErase = false;
+
     /// <summary>Every square of the selected word holds its solution.</summary>
     public bool IsCurrentWordCorrect()
     {
