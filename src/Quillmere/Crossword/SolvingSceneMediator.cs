@@ -41,9 +41,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     /// <summary>The on-screen keyboard's height in the landscape layout without a hardware keyboard.</summary>
     public const float KEYBOARD_HEIGHT_LANDSCAPE = 380;
 
-    /// <summary>How long the solved grid stays on screen before the screen is left.</summary>
-    public const float SOLVED_LEAVE_DELAY_SECONDS = 1.5f;
-
     /// <summary>Icon font faces of the clue bar's arrows.</summary>
     public const string IconPrevious = "\uE5CB";
     public const string IconNext = "\uE5CC";
@@ -199,7 +196,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         state.WordUnselected += w => PaintWord(w, CellTemplates.LetterBackground);
         state.SelectionPainted += PaintSelection;
         state.WordSelected += FollowSelectedWord;
-        state.PuzzleSolved += () => StartRoutine(LeaveAfterSolve());
         state.Tracked += name => AnalyticsService.TrackEvent(name);
         if (SceneObject.GetComponent<SolvingClock>() is { } clock)
         {
@@ -238,14 +234,15 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         BuildGrid(state);
+        InitHints(state, controller);
+        InitResults(state, controller);
         state.InitPuzzle();
         SetupHeaderText(state.CurPuzzle, controller.currentType);
         ShowEnteredLetters(state);
         CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
         RefreshSceneLayout();
 
-        // The intro window arrives with the popups; until then the clock starts at once.
-        state.IntroPopupDone();
+        IntroWindowStep(state);
         AnalyticsService.TrackEvent("SOLVING_PUZZLE_SCENE_STARTED", new Dictionary<string, object?>
         {
             ["PuzzleId"] = state.CurPuzzle.StatsID,
@@ -273,7 +270,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         TrackTouchStarts();
-        if (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen()))
+        if (ResultsPanelOpen || (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen())))
         {
             return;
         }
@@ -679,13 +676,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     }
 
     // ---- Leaving ----
-
-    /// <summary>The results panel arrives later; until then a solved puzzle stays in view a moment and the screen is left.</summary>
-    private IEnumerator LeaveAfterSolve()
-    {
-        yield return Wait.Seconds(SOLVED_LEAVE_DELAY_SECONDS);
-        LoadLastScene();
-    }
 
     /// <summary>Saves the entries and the time, then returns to the screen that opened the puzzle (home when none).</summary>
     public void LoadLastScene()

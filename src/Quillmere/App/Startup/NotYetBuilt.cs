@@ -100,6 +100,9 @@ public static class NotYetBuilt
             next();
         }
 
+        /// <summary>The mid-puzzle and near-end ads of today's puzzle: no flags, so no ad and no mark.</summary>
+        public static void CheckPuzzleAdStatus(string puzzleId) => Skipped("puzzle ad pacing of " + puzzleId);
+
         public static string FlagsFile => throw new InvalidOperationException("Interstitial pacing is not built yet; nothing asks for its flags.");
     }
 
@@ -135,10 +138,21 @@ public static class NotYetBuilt
     public static class RatePrompt
     {
         public static void Init() => Skipped("rate prompt");
+
+        /// <summary>No rating window opens, so the request completes at once.</summary>
+        public static void RequestAppRating(Action onRequestReviewComplete)
+        {
+            ArgumentNullException.ThrowIfNull(onRequestReviewComplete);
+            Skipped("rate prompt request");
+            onRequestReviewComplete();
+        }
     }
 
     public static class Announcements
     {
+        /// <summary>The trigger of the announcements shown after a solve.</summary>
+        public const string PUZZLE_COMPLETE = "PUZZLE_COMPLETE";
+
         public static void Init() => Skipped("announcements");
 
         /// <summary>No announcement qualifies: <paramref name="complete"/> runs at once.</summary>
@@ -148,6 +162,17 @@ public static class NotYetBuilt
             Skipped("home announcements");
             complete();
         }
+
+        /// <summary>No announcement shows, so the chain goes on at once.</summary>
+        public static void CheckAndShowAnnouncements(string trigger, Action onComplete)
+        {
+            ArgumentNullException.ThrowIfNull(onComplete);
+            Skipped("announcements for " + trigger);
+            onComplete();
+        }
+
+        /// <summary>Nothing counts prerequisites yet.</summary>
+        public static void GivePrerequisite(string prerequisite) => Skipped("announcement prerequisite " + prerequisite);
     }
 
     /// <summary>Local reminder notifications: none are scheduled, so there is nothing to cancel.</summary>
@@ -181,6 +206,13 @@ public static class NotYetBuilt
 
         public static void ShutOffLoginTutorial()
         {
+        }
+
+        /// <summary>The solving coach marks: none play, so the tutorial's reward (<paramref name="finished"/>) is not given.</summary>
+        public static void BeginSolvingTutorial(bool freeHints, bool isTallScreen, Action finished)
+        {
+            ArgumentNullException.ThrowIfNull(finished);
+            Skipped("solving tutorial");
         }
 
         /// <summary>The home tutorial ends at once: <paramref name="finished"/> runs, as the skip button would.</summary>

@@ -9,7 +9,7 @@ namespace Components.Windows;
 
 /// <summary>
 /// A simple store panel with three buttons: buy coins (nothing yet), hide the banner ad, and leave (without a
-/// sound). No opener creates it; a screen can.
+/// sound). The window manager opens it as the coin store; <see cref="OnClose"/> runs when a close has ended.
 /// </summary>
 public class StoreWindowDisplay : ModalWindowPanel
 {
@@ -18,6 +18,9 @@ public class StoreWindowDisplay : ModalWindowPanel
     public Button? Button_02 { get; set; }
 
     public Button? Button_03 { get; set; }
+
+    /// <summary>What the opener wants done once the store has closed; set at each opening.</summary>
+    public Action? OnClose { get; set; }
 
     /// <summary>Builds the panel, hidden, under <paramref name="parent"/>.</summary>
     public static StoreWindowDisplay Build(SceneObject parent, string name = "StoreWindowPopup")
@@ -56,6 +59,13 @@ public class StoreWindowDisplay : ModalWindowPanel
         Button_02?.OnClick.Add(OnHideBannerAds);
         Button_03?.OnClick.Add(OnExitStorePanel);
         SetEnterKeyAction(OnExitStorePanel);
+    }
+
+    protected override void OnClosePanel()
+    {
+        GameController.Instance?.sysMessageWinMgr?.HideBusyOverlay();
+        OnClose?.Invoke();
+        base.OnClosePanel();
     }
 
     protected override void OnDestroy()

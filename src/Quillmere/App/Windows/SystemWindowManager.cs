@@ -17,7 +17,7 @@ namespace Managers;
 /// shows and hides the busy overlay. The window registry is process-wide, so a window made on one screen is the
 /// one every screen uses.
 /// </summary>
-public sealed class SystemWindowManager : Component
+public sealed partial class SystemWindowManager : Component
 {
     public const float BUSY_OVERLAY_DELAY_SPINNER = 1.5f;
     public const float BUSY_OVERLAY_DELAY_BLOCKER = 0.5f;
@@ -108,6 +108,7 @@ public sealed class SystemWindowManager : Component
         functWindowRef = null;
         rewardWindowRef = null;
         welcomeBackWindowRef = null;
+        ResetSolvingWindows();
     }
 
     /// <summary>Takes the placed windows into the registry; runs at start, or at the first opening before it.</summary>

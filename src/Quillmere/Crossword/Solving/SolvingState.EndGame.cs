@@ -9,6 +9,9 @@ namespace Crossword.Solving;
 // The end-of-game check, the completed-word count and the time text.
 public sealed partial class SolvingState
 {
+    /// <summary>An end-of-game check of a daily or plus puzzle begins: the ad pacing looks at the completed words.</summary>
+    public event Action? EndGameCheckStarted;
+
     /// <summary>
     /// Tests the grid; when every square is filled it ends the game: a right grid completes the puzzle, saves its
     /// progress, registers the solve and raises <see cref="PuzzleSolved"/>; a wrong one raises
@@ -19,6 +22,11 @@ public sealed partial class SolvingState
         if (IsPuzzleCompleted)
         {
             return;
+        }
+
+        if (CurPuzzle.PuzzleType != CrosswordPuzzleType.Bonus)
+        {
+            EndGameCheckStarted?.Invoke();
         }
 
         CheckPuzzleState();

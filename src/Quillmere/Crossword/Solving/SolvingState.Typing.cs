@@ -161,7 +161,7 @@ public sealed partial class SolvingState
 
     private void Erase(string key, bool returnAfterAdvance)
     {
-        if (IsPuzzleCompleted || CurSelectedWord is not { } word || CurSelectedCell is not { } cell)
+        if (IsInputLocked || CurSelectedWord is not { } word || CurSelectedCell is not { } cell)
         {
             return;
         }
@@ -204,7 +204,7 @@ public sealed partial class SolvingState
 
     private void TypeLetter(string key)
     {
-        if (IsPuzzleCompleted || CurSelectedWord is not { } word || CurSelectedCell is not { } cell)
+        if (IsInputLocked || CurSelectedWord is not { } word || CurSelectedCell is not { } cell)
         {
             return;
         }

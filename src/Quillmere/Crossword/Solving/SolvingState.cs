@@ -229,6 +229,7 @@ public sealed partial class SolvingState
         }
 
         AdvanceNextWordDelay(deltaTime);
+        AdvanceHintTimers(deltaTime);
     }
 
     private void RefreshPuzzleGrid()

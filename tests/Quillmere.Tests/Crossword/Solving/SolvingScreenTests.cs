@@ -60,6 +60,13 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Controller.currentDataPuzzleMgr!.activePuzzle = puzzle;
         _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
         Assert.True(_rig.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", _rig.Errors));
+
+        // A puzzle without a letter opens with its intro window; Play closes it and starts the clock.
+        _rig.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.True(Screen.CurIntroWindowDisplay!.ShowPanel);
+        _rig.Click(Screen.CurIntroWindowDisplay.playButton!);
+        _rig.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.True(State.isTimerActive);
         return Screen;
     }
 
@@ -122,7 +129,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
-    public void Typing_every_answer_registers_the_solve_saves_it_and_leaves_for_the_screen_that_opened_the_puzzle()
+    public void Typing_every_answer_registers_the_solve_saves_it_and_the_results_panel_leads_home()
     {
         Open();
         Assert.Equal(0, _rig.Controller.statsMgr!.GetTotalSolves());
@@ -139,7 +146,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(_rig.Controller.dailyPuzzleMgr!.IsPuzzleCompleted(PuzzleId));
         Assert.Equal(GameController.SOLVING_SCENE, _rig.Controller.CurrentScene);
 
-        _rig.Headless.Advance(SolvingSceneMediator.SOLVED_LEAVE_DELAY_SECONDS);
+        _rig.Headless.Advance(3);
+        Assert.True(Screen.successResultsInfo!.SceneObject.ActiveSelf);
+        _rig.Click(Screen.successResultsInfo.Buttons.Single(b => b.SceneObject.Name == "NextButton"));
         Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
         Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
         Assert.Empty(_rig.Errors);

@@ -1,0 +1,151 @@
+#pragma warning disable IDE1006 // The names are the ones the rest of the app knows.
+
+using Components.Windows;
+using Crossword.Hints;
+
+namespace Managers;
+
+// The openers of the solving flow's windows: the hint window, the review-or-clear window, the more-coins window and
+// the coin store it leads to.
+public sealed partial class SystemWindowManager
+{
+    public const string SOLVING_NOCOINS_GET = "SOLVING_NOCOINS_GET";
+    public const string CALENDAR_NOCOINS_GET = "CALENDAR_NOCOINS_GET";
+
+    private static HelperWindowDisplay? helperWindowRef;
+    private static ReviewClearWindowDisplay? reviewClearWindowRef;
+    private static MoreCoinsDisplay? moreCoinsWindowRef;
+    private static StoreWindowDisplay? coinStoreWindowRef;
+
+    /// <summary>The windows of the solving flow made so far, for tests and tools.</summary>
+    public static IEnumerable<ModalWindowPanel> SolvingWindows =>
+        new ModalWindowPanel?[] { helperWindowRef, reviewClearWindowRef, moreCoinsWindowRef, coinStoreWindowRef }.OfType<ModalWindowPanel>();
+
+    public static HelperWindowDisplay? HelperWindow => helperWindowRef;
+
+    public static ReviewClearWindowDisplay? ReviewClearWindow => reviewClearWindowRef;
+
+    public static MoreCoinsDisplay? MoreCoinsWindow => moreCoinsWindowRef;
+
+    public static StoreWindowDisplay? CoinStoreWindow => coinStoreWindowRef;
+
+    /// <summary>
+    /// Opens the hint window: the price, then the form (free or paid), then the type, which writes the labels and
+    /// arms the cancel action, then the two actions.
+    /// </summary>
+    public void OpenHelperWindow(HelperWindowDisplay.HelperType hint, int coinsUsed, bool isFirstPuzzle, Action? continueAction, Action? cancelAction)
+    {
+        helperWindowRef = Live(helperWindowRef) ?? HelperWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = helperWindowRef;
+        Anchor(window);
+        window.CoinsToUse = coinsUsed;
+        window.LabelIndex = isFirstPuzzle ? 1 : 0;
+        window.CurrentHint = hint;
+        window.ContinueHintAction = continueAction;
+        window.CancelHintAction = cancelAction;
+        window.ShowPanel = true;
+    }
+
+    /// <summary>The name of the hint window's current type; the type a new window starts with before any opening.</summary>
+    public string GetHelperHint() => (Live(helperWindowRef)?.CurrentHint ?? HelperWindowDisplay.HelperType.RevealTenHint).ToString();
+
+    /// <summary>
+    /// Opens the review-or-clear window of a solved puzzle. The chosen action runs once the window has closed: review,
+    /// clear (with <paramref name="coinsUsed"/> the price it states), or cancel from its cancel button only.
+    /// </summary>
+    public void OpenReviewClearWindow(int coinsUsed, Action? reviewAction, Action? clearAction, Action? cancelAction)
+    {
+        reviewClearWindowRef = Live(reviewClearWindowRef) ?? ReviewClearWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = reviewClearWindowRef;
+        Anchor(window);
+        window.CoinsToUse = coinsUsed;
+        window.ReviewAction = reviewAction;
+        window.ClearAction = clearAction;
+        window.CancelAction = cancelAction;
+        window.ShowPanel = true;
+    }
+
+    /// <summary>
+    /// Opens the more-coins window unless it is shown already; its get-coins button then opens the coin store with
+    /// these arguments, whose close runs <paramref name="onCloseStore"/>.
+    /// </summary>
+    public void OpenMoreCoinsWindow(bool isTallScreen, Action? onCloseStore)
+    {
+        moreCoinsWindowRef = Live(moreCoinsWindowRef) ?? MoreCoinsDisplay.Build(SysMsgCamera.SceneObject);
+        var window = moreCoinsWindowRef;
+        if (window.ShowPanel)
+        {
+            return;
+        }
+
+        Anchor(window);
+        window.ShowPanel = true;
+        window.CurrentScene = GameController.Instance?.CurrentScene ?? "";
+        window.GetCoinsButton?.OnClick.Clear();
+        window.GetCoinsButton?.OnClick.Add(() => MoreCoinsOpenStore(isTallScreen, onCloseStore));
+    }
+
+    /// <summary>The get-coins button: closes the more-coins window and opens the coin store.</summary>
+    public void MoreCoinsOpenStore(bool isTallScreen, Action? onCloseStore)
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        string scene = GameController.Instance?.CurrentScene ?? "";
+        if (scene == GameController.CALENDAR_SCENE)
+        {
+            AnalyticsService.TrackEvent(CALENDAR_NOCOINS_GET);
+        }
+        else if (scene == GameController.SOLVING_SCENE)
+        {
+            AnalyticsService.TrackEvent(SOLVING_NOCOINS_GET);
+        }
+
+        CloseMoreCoinsWindow();
+        GameController.Instance?.Ads.HideBannerAd();
+        if (GameController.Instance is { } controller)
+        {
+            controller.OpenCoinStore(scene, isTallScreen, onCloseStore);
+        }
+        else
+        {
+            ContinueOpenCoinStore(onCloseStore, isTallScreen);
+        }
+    }
+
+    public void CloseMoreCoinsWindow()
+    {
+        if (Live(moreCoinsWindowRef) is { } window)
+        {
+            window.ShowPanel = false;
+        }
+    }
+
+    /// <summary>Opens the coin store; <paramref name="onClose"/> runs when it has closed. Only its first opening waits a moment.</summary>
+    public void ContinueOpenCoinStore(Action? onClose, bool isTallScreen)
+    {
+        HideBusyOverlay();
+        var window = Live(coinStoreWindowRef);
+        if (window is null)
+        {
+            window = StoreWindowDisplay.Build(SysMsgCamera.SceneObject, "CoinStoreSysMsgPopup");
+            coinStoreWindowRef = window;
+            Anchor(window);
+            window.DelayOpening = true;
+        }
+        else
+        {
+            window.DelayOpening = false;
+        }
+
+        window.OnClose = onClose;
+        window.ShowPanel = true;
+    }
+
+    /// <summary>Forgets the solving flow's windows; part of <see cref="ResetStatics"/>.</summary>
+    private static void ResetSolvingWindows()
+    {
+        helperWindowRef = null;
+        reviewClearWindowRef = null;
+        moreCoinsWindowRef = null;
+        coinStoreWindowRef = null;
+    }
+}
