@@ -1,9 +1,16 @@
 using System.Globalization;
+using Quillmere.BareWindow;
 using Raylib_cs;
 
-// A bare Raylib-cs window of the given size that draws a 15×15 crossword grid, says when its first frame is on the
-// screen, then waits for events until it is closed or killed. The start-up comparison measures the desktop program
-// against it.
+// A bare Raylib-cs window of the given size. By default it draws a 15×15 crossword grid, says when its first frame
+// is on the screen, then waits for events until it is closed or killed: the start-up comparison measures the desktop
+// program against it. With "grid" it draws a puzzle's grid instead, its draws grouped by kind, times its steady
+// frames and quits: the solving comparison's yardstick.
+if (args.Length > 0 && args[0] == "grid")
+{
+    return GridMode.Run(args[1..]);
+}
+
 int width = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 450;
 int height = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 800;
 
@@ -27,6 +34,7 @@ while (!Raylib.WindowShouldClose())
 }
 
 Raylib.CloseWindow();
+return 0;
 
 static void DrawGrid(int width, int height)
 {

@@ -39,6 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<(FontFace Face, int Pixels), HashSet<int>> _looked = [];
     private GlyphAtlas? _lastAtlas;
     private RectF? _appliedClip;
+    private (DrawKind Kind, uint Texture)? _lastDraw;
+    private int _drawCalls;
     private bool _looking;
     private long _frame;
     private bool _disposed;
@@ -54,6 +56,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Glyph atlases currently held (for diagnostics and tests of the cache policy).</summary>
     public int AtlasCount => _atlases.Count;
 
+    /// <summary>
+    /// The draw calls the last finished frame cost, as raylib's batch splits them: one per run of primitives that
+    /// share a texture and a primitive kind, and one more after each change of the clip (for the benchmarks).
+    /// </summary>
+    public int DrawCallsLastFrame { get; private set; }
+
     public void FillRect(RectF rect, EngineColor color)
     {
         if (_looking)
@@ -64,6 +72,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RectF px = View.ToPixels(rect);
         if (!px.IsEmpty)
         {
+            Note(DrawKind.Shapes);
             RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
         }
     }
@@ -84,10 +93,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float r = radius * View.Scale;
         if (r < 0.5f)
         {
+            Note(DrawKind.Shapes);
             RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
             return;
         }
 
+        Note(DrawKind.Shapes);
         RL.DrawRectangleRounded(ToRaylib(px), Roundness(px.Width, px.Height, r), CornerSegments(r), ToRaylib(color));
     }
 
@@ -118,10 +129,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float innerRadius = r - t;
         if (innerRadius < 0.5f)
         {
+            Note(DrawKind.Shapes);
             RL.DrawRectangleLinesEx(ToRaylib(px), t, ToRaylib(color));
             return;
         }
 
+        Note(DrawKind.Shapes);
         RL.DrawRectangleRoundedLinesEx(ToRaylib(inner), Roundness(inner.Width, inner.Height, innerRadius), CornerSegments(r), t, ToRaylib(color));
     }
 
@@ -134,6 +147,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         // A hairline narrower than a pixel would flicker in and out as the layout moves.
         float t = MathF.Max(1f, thickness * View.Scale);
+        Note(DrawKind.Lines);
         RL.DrawLineEx(View.ToPixels(from), View.ToPixels(to), t, ToRaylib(color));
     }
 
@@ -147,6 +161,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float r = radius * View.Scale;
         if (r > 0)
         {
+            Note(DrawKind.Shapes);
             RL.DrawCircleV(View.ToPixels(center), r, ToRaylib(color));
         }
     }
@@ -171,6 +186,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        Note(DrawKind.Textured, gpu.Texture.Id);
         RL.DrawTexturePro(gpu.Texture, ToRaylib(source), ToRaylib(px), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
@@ -215,6 +231,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         // The atlas measures glyph tops from the line's top, ascent (truncated to whole pixels) above the baseline.
+        Note(DrawKind.Textured, atlas.Font.Texture.Id);
         RL.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(o.X, o.Y - atlas.AscentPixels), pixels, ToRaylib(color));
     }
 
@@ -256,6 +273,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             RL.EndScissorMode();
             _appliedClip = null;
+            _lastDraw = null;
         }
     }
 
@@ -292,6 +310,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         _frame++;
+        DrawCallsLastFrame = _drawCalls;
+        _drawCalls = 0;
+        _lastDraw = null;
         if (_clips.Count > 0)
         {
             _logger.Warning($"{_clips.Count} clip(s) were pushed and never popped this frame");
@@ -367,6 +388,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     internal static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\n' or '\r' or 0xA0 or 0x200B or 0x2009 or 0x202F or 0x3000;
 
+    /// <summary>Counts a draw call when a primitive cannot join the one before it in raylib's batch.</summary>
+    private void Note(DrawKind kind, uint texture = 0)
+    {
+        if (_lastDraw != (kind, texture))
+        {
+            _lastDraw = (kind, texture);
+            _drawCalls++;
+        }
+    }
+
     private static RColor ToRaylib(EngineColor c)
     {
         var (r, g, b, a) = c.ToBytes();
@@ -385,6 +416,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var (x, y, w, h) = ScissorBox(px);
         RL.BeginScissorMode(x, y, w, h);
         _appliedClip = px;
+
+        // Changing the scissor box draws what raylib has batched so far.
+        _lastDraw = null;
     }
 
     // ---- Glyph atlases ----
@@ -456,6 +490,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         // Draws already batched may still sample the old atlas texture.
         Rlgl.DrawRenderBatchActive();
+        _lastDraw = null;
         atlas.Unload();
         Build(atlas);
         return atlas;
@@ -578,6 +613,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float height = font.Ascent(pixels) * 0.7f;
         float width = MathF.Max(2f, advance * 0.8f);
         var box = new Rectangle(origin.X + ((advance - width) / 2f), origin.Y - height, width, height);
+        Note(DrawKind.Shapes);
         RL.DrawRectangleLinesEx(box, MathF.Max(1f, pixels / 16f), ToRaylib(color));
     }
 
@@ -675,6 +711,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _uploaded.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>What raylib batches apart: untextured quads, line strips (triangles) and quads of one texture.</summary>
+    private enum DrawKind
+    {
+        Shapes,
+        Lines,
+        Textured,
     }
 
     private sealed class FaceCodepoints(int[] text)

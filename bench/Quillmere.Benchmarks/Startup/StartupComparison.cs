@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace Quillmere.Benchmarks.Startup;
 
@@ -31,8 +29,8 @@ internal static class StartupComparison
             return 2;
         }
 
-        string desktop = options.DesktopFolder ?? Publish("src/Quillmere.Desktop/Quillmere.Desktop.csproj", "desktop");
-        string bare = options.BareFolder ?? Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
+        string desktop = options.DesktopFolder ?? Publishing.Publish("src/Quillmere.Desktop/Quillmere.Desktop.csproj", "desktop");
+        string bare = options.BareFolder ?? Publishing.Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
         string dataRoot = options.DataFolder ?? Directory.CreateTempSubdirectory("quillmere-startup-").FullName;
         var desktopRuns = new List<LaunchResult>();
         var bareRuns = new List<LaunchResult>();
@@ -88,39 +86,5 @@ internal static class StartupComparison
         {
             Console.Error.WriteLine($"{program} showed no first frame (exit code {run.ExitCode}):\n{run.Output}");
         }
-    }
-
-    /// <summary>Publishes a program in Release the way it ships (the desktop program precompiled) beside this one.</summary>
-    private static string Publish(string project, string name)
-    {
-        string root = RepositoryRoot();
-        string output = Path.Combine(AppContext.BaseDirectory, "startup", name);
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string arg in new[] { "publish", Path.Combine(root, project), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", output, "-nologo", "-v", "quiet" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        Console.Error.WriteLine($"Publishing {project} ...");
-        using var process = Process.Start(start)!;
-        string text = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"dotnet publish {project} failed:\n{text}");
-        }
-
-        return output;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("Run from inside the repository (Quillmere.sln not found above " + AppContext.BaseDirectory + ")");
     }
 }

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Core.Config;
+using Core.Hosting;
+using Crossword;
+using Managers;
+using Mediators;
+using Quillmere.App;
+using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Raylib;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Look;
+using Quillmere.SolvingWindow;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+// Opens a puzzle on the solving screen in a window and prints what it cost, one "name value" line each, for the
+// solving comparison of the benchmarks. Arguments: the puzzle's XML file, the window's width and height, and how
+// many steady frames to time.
+string puzzlePath = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "Fixtures", "squares21.xml");
+int width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 450;
+int height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 800;
+int steadyFrames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 120;
+const double FrameSeconds = 1.0 / 60;
+
+RL.SetTraceLogLevel(TraceLogLevel.Warning);
+RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+RL.InitWindow(width, height, "Solving bench");
+RL.SetTargetFPS(0);
+
+var log = new MemoryLogger();
+using var services = PlatformServices.CreateInMemory(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+var host = new GameHost(services);
+SynchronizationContext.SetSynchronizationContext(host.MainThread);
+using var attached = HostServices.Attach(host);
+ConfigDatabase.Init();
+host.Screen.Update(RL.GetScreenWidth(), RL.GetScreenHeight(), 0, RL.GetWindowScaleDPI().X);
+var renderer = new RaylibRenderer(log);
+var paper = ToRaylib(Theme.Palette.Paper);
+
+// What the shell has done by the time a player opens a puzzle: the UI atlas read, the managers made, a frame shown.
+UIResources.For(host).Preload("ui");
+host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
+GameController controller = null!;
+host.Scenes.BuildBaseScene(scene =>
+{
+    // Disabled before it wakes, so its start-up flow (the publisher, the loading screen) never runs.
+    controller = scene.CreateObject("GameController").AddComponent(new GameController(new AppStartOptions { Publisher = new TaskCompletionSource<PublisherSettings>().Task }));
+    controller.Enabled = false;
+});
+if (controller is null)
+{
+    Console.Error.WriteLine("The base scene did not build: " + string.Join(" | ", log.Entries.Select(e => e.Message + " " + e.Exception)));
+    return 1;
+}
+
+var api = new OfflineApi();
+controller.dailyPuzzleMgr = new DailyPuzzleManager<PuzzleStatusData>(api, loadToday: false);
+var stats = new StatsManager(api, () => "bench-player");
+stats.Start();
+controller.statsMgr = stats;
+controller.currentType = Puzzle.CrosswordPuzzleType.Daily;
+host.Frame(FrameSeconds);
+Present(looking: true);
+
+// ---- The open: read, build, lay out, first draw ----
+var clock = Stopwatch.StartNew();
+string xml = File.ReadAllText(puzzlePath);
+var puzzle = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
+puzzle.LoadData(xml);
+controller.dailyPuzzleMgr.activePuzzle = puzzle;
+double read = clock.Elapsed.TotalMilliseconds;
+host.Scenes.LoadSceneNow(GameController.SOLVING_SCENE);
+double built = clock.Elapsed.TotalMilliseconds;
+host.Frame(FrameSeconds); // the screen's Start: its set-up and layout
+double laidOut = clock.Elapsed.TotalMilliseconds;
+Present();
+double drawn = clock.Elapsed.TotalMilliseconds;
+int openDrawCalls = renderer.DrawCallsLastFrame;
+
+var screen = host.FindObjectOfType<SolvingSceneMediator>();
+if (screen?.State is not { } state || screen.puzzleCamera is not { } camera)
+{
+    Console.Error.WriteLine("The solving screen did not open: " + string.Join(" | ", log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message)));
+    return 1;
+}
+
+// Where the grid is on the screen, for the bare window to draw its own at the same place and size.
+Vector2 first = camera.WorldToScreenPoint(screen.gridCells[0].SceneObject.Position);
+float pitch = camera.WorldToScreenPoint(screen.gridCells[1].SceneObject.Position).X - first.X;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_left {(int)MathF.Round(first.X - (pitch / 2))}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_top {(int)MathF.Round(first.Y - (pitch / 2))}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_side {(int)MathF.Round(pitch * puzzle.cols)}"));
+Print("open_read_ms", read);
+Print("open_build_ms", built - read);
+Print("open_layout_ms", laidOut - built);
+Print("open_draw_ms", drawn - laidOut);
+Print("open_total_ms", drawn);
+Count("open_draw_calls", openDrawCalls);
+
+// ---- A steady frame with a word selected: a tap on the first square of the second row of squares ----
+Cell target = screen.gridCells.First(c => c.cellVal != Cell.SOLID_VALUE && c.cellIndex > puzzle.cols * 5);
+Vector2 at = camera.WorldToScreenPoint(target.SceneObject.Position);
+host.Input.QueuePointerMove(0, at);
+host.Input.QueuePointerDown(0, at);
+Step();
+host.Input.QueuePointerUp(0, at);
+Step();
+for (int i = 0; i < 30; i++)
+{
+    Step(); // the selection's fade ends
+}
+
+if (state.CurSelectedWord is null)
+{
+    Console.Error.WriteLine("No word was selected by the tap");
+    return 1;
+}
+
+var updates = new List<double>();
+var draws = new List<double>();
+for (int i = 0; i < steadyFrames; i++)
+{
+    var (update, draw) = TimedStep();
+    updates.Add(update);
+    draws.Add(draw);
+}
+
+Print("frame_update_ms", Median(updates));
+Print("frame_draw_ms", Median(draws));
+Count("frame_draw_calls", renderer.DrawCallsLastFrame);
+
+// ---- A typed letter: what the frame that shows it touches ----
+var before = RetainedSnapshot.Take(host);
+host.Input.QueueText("b");
+var (typedUpdate, typedDraw) = TimedStep();
+var after = RetainedSnapshot.Take(host);
+Print("type_update_ms", typedUpdate);
+Print("type_draw_ms", typedDraw);
+RetainedSnapshot.Difference changed = before.Compare(after);
+Count("type_labels_laid_out", changed.LaidOut.Count);
+Count("type_widgets_moved", changed.Moved.Count);
+Count("type_widgets_recoloured", changed.Recoloured.Count);
+Count("type_objects_added_or_removed", changed.ObjectsAddedOrRemoved);
+Console.WriteLine("type_laid_out " + string.Join(", ", changed.LaidOut));
+Console.WriteLine("type_recoloured " + string.Join(", ", changed.Recoloured));
+Console.WriteLine("type_moved " + string.Join(", ", changed.Moved));
+
+foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error))
+{
+    Console.Error.WriteLine("error: " + e.Message);
+}
+
+// The atlases and textures go before the window that holds them.
+renderer.Dispose();
+RL.CloseWindow();
+return 0;
+
+void Present(bool looking = false)
+{
+    // As the window host draws: the first frame's looking pass, then clear, draw, present.
+    if (looking)
+    {
+        renderer.BeginLooking();
+        host.Draw(renderer);
+        renderer.EndLooking();
+    }
+
+    RL.BeginDrawing();
+    RL.ClearBackground(paper);
+    host.Draw(renderer);
+    RL.EndDrawing();
+    host.MarkDrawn();
+    host.MarkShown();
+    renderer.EndFrame();
+}
+
+void Step()
+{
+    host.Frame(FrameSeconds);
+    Present();
+}
+
+(double Update, double Draw) TimedStep()
+{
+    long start = Stopwatch.GetTimestamp();
+    host.Frame(FrameSeconds);
+    long updated = Stopwatch.GetTimestamp();
+    Present();
+    long presented = Stopwatch.GetTimestamp();
+    return (Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds, Stopwatch.GetElapsedTime(updated, presented).TotalMilliseconds);
+}
+
+static void Count(string name, int value) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value}"));
+
+static void Print(string name, double value) =>
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:F3}"));
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    int mid = sorted.Length / 2;
+    return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+}
+
+static RColor ToRaylib(Quillmere.Engine.Rendering.Color c)
+{
+    var (r, g, b, a) = c.ToBytes();
+    return new RColor(r, g, b, a);
+}
