@@ -61,8 +61,8 @@ public sealed class CoinManager : Component
 
     private readonly MWApiManager _api;
     private readonly SystemWindowManager? _windows;
-    private int _currentCoins = NO_BALANCE;
     private readonly Queue<Action> _grants = new();
+    private int _currentCoins = NO_BALANCE;
     private bool _granting;
     private bool _attached;
 
@@ -373,7 +373,8 @@ public sealed class CoinManager : Component
 
     /// <summary>
     /// Redeems a typed voucher code (upper-cased). Success hears (code, coins); failure hears (code, failure code,
-    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs.
+    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs: "Invalid" for a code the service does not know or
+    /// that carries no coins, "Expired", "Repeat" when the grant raised nothing, "Error" when a request failed.
     /// </summary>
     public void RedeemVoucher(string voucherId, Action<string, int>? successCallback, Action<string, string, string>? failureCallback)
     {
