@@ -434,6 +434,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (4 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
             label.SceneObject.LocalPosition = new Vector2(-arrow / 2, 0);
+            ShowClueBarText();
         }
 
         Vector2 active = root.ActiveSize;
@@ -659,12 +660,18 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                 cell.SetCellColor(SELECTED_WORD_COLOR);
             }
         }
+        ShowClueBarText();
+        MakeSureSelectedCellIsOnScreen(paint.Key);
+    }
+
+    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now.</summary>
+    private void ShowClueBarText()
+    {
         if (clueLabel is { } label && State is { } state)
         {
             label.Text = state.ClueBarText;
+            ClueTextFit.FormatClueText(label);
         }
-
-        MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
     private void ShowEnteredLetters(SolvingState state)

@@ -40,6 +40,7 @@ public sealed class ClueListView : Component
 
     private readonly Dictionary<ClueListRow, Label> _rows = [];
     private readonly Dictionary<ClueListRow, float> _rowTops = [];
+    private readonly Dictionary<ClueListRow, (string Text, float Width)> _rowTexts = [];
     private Box _background = null!;
     private ScrollView _scroll = null!;
     private Panel _clip = null!;
@@ -162,9 +163,10 @@ public sealed class ClueListView : Component
         Camera.SceneObject.LocalPosition = uiCamera.SceneObject.Position;
         _background.Size = new Vector2(Width, gridArea.Height);
         _clip.ClipRect = new RectF(0, 0, Width, gridArea.Height);
-        foreach (Label label in _rows.Values)
+        foreach ((ClueListRow row, Label label) in _rows)
         {
             label.Size = label.Size with { X = Width - (2 * Theme.Spacing.Medium) };
+            ShowRowText(row, label);
         }
 
         _mainBar.Size = _crossBar.Size = new Vector2(Width, ROW_HEIGHT);
@@ -198,12 +200,22 @@ public sealed class ClueListView : Component
     {
         if (row is not null && _rows.TryGetValue(row, out Label? label))
         {
-            string text = RowText(row);
-            if (label.Text != text)
-            {
-                label.Text = text;
-            }
+            ShowRowText(row, label);
         }
+    }
+
+    /// <summary>A row's clue, fitted to its width as the clue bar's is; the same text at the same width is left as it is.</summary>
+    private void ShowRowText(ClueListRow row, Label label)
+    {
+        string text = RowText(row);
+        if (_rowTexts.TryGetValue(row, out (string Text, float Width) shown) && shown == (text, label.Size.X))
+        {
+            return;
+        }
+
+        _rowTexts[row] = (text, label.Size.X);
+        label.Text = text;
+        ClueTextFit.FormatClueText(label);
     }
 
     /// <summary>Starts or turns a slide; the list shows while it is in or moving.</summary>

@@ -8,6 +8,7 @@ using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Text;
 using Quillmere.Tests.Fixtures;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
@@ -52,10 +53,10 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
     private SolvingState State => Screen.State!;
 
-    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily)
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily, string? xml = null)
     {
         var puzzle = new Puzzle(type) { PuzzleID = PuzzleId };
-        puzzle.LoadData(FixtureText.Read(fixture));
+        puzzle.LoadData(xml ?? FixtureText.Read(fixture));
         _rig.Controller.currentType = type;
         _rig.Controller.currentDataPuzzleMgr!.activePuzzle = puzzle;
         _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
@@ -207,6 +208,28 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(CellTemplates.LetterBackground, screen.gridCells[13].Sprite!.Color);
         _rig.Headless.PointerUp(other + new Vector2(60, 0));
         Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    [InlineData(2048, 1536)]
+    public void A_long_clue_fits_the_clue_bar_on_whole_lines_and_is_fitted_again_after_a_resize(int width, int height)
+    {
+        const string clue = "Sudden sharp pain felt by a long-suffering, self-deprecating crossword-compiler after a hard-won, late-night solve of 6-Across";
+        SolvingSceneMediator screen = Open(xml: FixtureText.ReadWith(FixtureText.Mini, ">Sudden sharp pain<", ">" + clue + "<"));
+        _rig.Headless.Resize(width, height);
+        _rig.Headless.Step();
+        Label label = screen.clueLabel!;
+
+        TextLayoutResult layout = label.Layout;
+        Assert.True(layout.Lines.Count > 1, string.Join("|", label.Lines));
+        Assert.DoesNotContain(layout.Lines, l => l.Break == TextLineBreak.Forced);
+        Assert.False(layout.IsTruncated);
+        Assert.True(layout.Size.Y <= label.Height + 0.5f, $"{layout.Size} in {label.Size}");
+        Assert.Contains(" ", label.Lines[^1], StringComparison.Ordinal);
+        Assert.Equal("1a. " + clue, string.Join(" ", label.Lines).Replace("- ", "-", StringComparison.Ordinal));
+        Assert.Equal("6-Across", layout.LinkRegions[^1].Link);
     }
 
     [Fact]
