@@ -48,6 +48,7 @@ public sealed class ClueListView : Component
     private Box _crossBar = null!;
     private Toggle _pin = null!;
     private Label _pinFace = null!;
+    private ClueListRow? _mainRow;
     private RectF _area;
     private float _slide;
     private bool _docked;
@@ -171,6 +172,7 @@ public sealed class ClueListView : Component
 
         _mainBar.Size = _crossBar.Size = new Vector2(Width, ROW_HEIGHT);
         _pin.SceneObject.SetActive(!_docked);
+        ScrollToMainRow();
         _pin.SceneObject.LocalPosition = new Vector2(Width - Theme.Spacing.Small - (PIN_SIZE / 2), HEADER_HEIGHT / 2);
         ApplySlide();
     }
@@ -188,7 +190,14 @@ public sealed class ClueListView : Component
     {
         MoveBar(_mainBar, main);
         MoveBar(_crossBar, cross);
-        if (main is not null && _rowTops.TryGetValue(main, out float top))
+        _mainRow = main;
+        ScrollToMainRow();
+    }
+
+    /// <summary>The main row a third of the way down, as far as the list can scroll; again after a layout, which may change the height.</summary>
+    private void ScrollToMainRow()
+    {
+        if (_mainRow is not null && _rowTops.TryGetValue(_mainRow, out float top))
         {
             float maxScroll = Math.Max(0, _rowTops.Values.Max() + ROW_HEIGHT - _area.Height);
             _scroll.Content.LocalPosition = new Vector2(0, -Math.Clamp(top - (_area.Height / 3), 0, maxScroll));

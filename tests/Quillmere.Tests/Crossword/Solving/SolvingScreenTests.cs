@@ -622,6 +622,23 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
+    public void A_drag_that_goes_on_over_the_open_list_stops_panning_the_grid_there()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Camera camera = screen.puzzleCamera!;
+        Vector2 start = new(ListLeft - 100, camera.PixelRect.Center.Y);
+        _rig.Headless.Wheel(4, start);
+        GridView before = screen.CurrentView;
+
+        _rig.Headless.Drag(start, start + new Vector2(300, 0), steps: 4);
+
+        Assert.Equal(-75, (screen.CurrentView.Center.X - before.Center.X) * camera.PixelsPerUnit, 1f);
+        Assert.Equal(ClueListPanel.PanelState.Open, screen.clueListControl!.Panel.State);
+    }
+
+    [Fact]
     public void Enter_opens_and_pins_the_list_and_closes_and_unpins_it_again()
     {
         SolvingSceneMediator screen = Open();
