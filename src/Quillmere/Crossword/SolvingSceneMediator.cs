@@ -299,7 +299,14 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         BindSlidingPanel(state, clueList);
         panel.Tracked += name => AnalyticsService.TrackEvent(name);
         clueList.RowPicked += row => ClueListModel.Pick(state, row);
-        state.InputReceived += panel.CheckForClueListCloseTrigger;
+        state.InputReceived += () =>
+        {
+            // The docked list of the landscape layouts stays where it is.
+            if (!clueList.IsDocked)
+            {
+                panel.CheckForClueListCloseTrigger();
+            }
+        };
         state.WordCompletionChanged += w =>
         {
             if (ClueListModel.RowOf(w) is { } row)

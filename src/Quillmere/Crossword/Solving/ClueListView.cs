@@ -150,6 +150,7 @@ public sealed class ClueListView : Component
     /// <summary>Shows the list in <paramref name="rect"/> (UI units) without sliding, as the landscape layouts do.</summary>
     public void Dock(RectF rect, Camera uiCamera)
     {
+        Panel.Settle();
         _docked = true;
         _slide = 1;
         SceneObject.SetActive(true);

@@ -639,6 +639,56 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
+    public void A_list_sliding_when_the_window_turns_landscape_settles_docked_and_the_grid_still_takes_input()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Type("C");
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+
+        _rig.Headless.Resize(1920, 1080);
+        _rig.Headless.Step();
+        Assert.True(list.IsDocked);
+        Assert.False(list.Panel.ClueListAnimating);
+        Type("A");
+        Assert.Equal("A", screen.gridCells[State.CurSelectedCell!.Index - 1].GetEnteredLetter());
+        Assert.False(list.Panel.ClueListAnimating);
+        float before = screen.puzzleCamera!.OrthographicSize;
+        _rig.Headless.Wheel(2, screen.puzzleCamera.PixelRect.Center);
+        Assert.True(screen.puzzleCamera.OrthographicSize < before);
+
+        _rig.Headless.Resize(1080, 1920);
+        _rig.Headless.Step();
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.False(list.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Three_fingers_on_the_grid_neither_zoom_nor_change_the_input_state()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Vector2 mid = screen.puzzleCamera!.PixelRect.Center;
+        Vector2[] fingers = [mid - new Vector2(100, 0), mid, mid + new Vector2(100, 0)];
+        for (int id = 0; id < 3; id++)
+        {
+            _rig.Headless.Input.QueuePointerDown(id, fingers[id]);
+        }
+
+        _rig.Headless.Step();
+        for (int step = 1; step <= 5; step++)
+        {
+            _rig.Headless.Input.QueuePointerMove(0, fingers[0] - new Vector2(step * 20, 0));
+            _rig.Headless.Input.QueuePointerMove(2, fingers[2] + new Vector2(step * 20, 0));
+            _rig.Headless.Step();
+        }
+
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        Assert.Equal(screen.Fit.FullSize, screen.puzzleCamera.OrthographicSize, 5);
+    }
+
+    [Fact]
     public void Enter_opens_and_pins_the_list_and_closes_and_unpins_it_again()
     {
         SolvingSceneMediator screen = Open();
