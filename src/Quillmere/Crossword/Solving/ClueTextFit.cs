@@ -28,7 +28,20 @@ public static class ClueTextFit
             bool brokeInsideWord = layout.Lines.Any(l => l.Break == TextLineBreak.Forced);
             if (brokeInsideWord || spacedLayout.FinalFontSize > layout.FinalFontSize)
             {
+                // Fewer spaces may let a shrinking label grow again and break elsewhere: a space then left inside a
+                // line goes too, until the hyphens that keep one all end lines.
                 text = KeepHyphenSpacesAtLineEnds(spacedLayout, spaced);
+                for (int pass = 0; pass < 3; pass++)
+                {
+                    label.Text = text;
+                    string again = KeepHyphenSpacesAtLineEnds(label.Layout, text);
+                    if (again == text)
+                    {
+                        break;
+                    }
+
+                    text = again;
+                }
             }
 
             label.Text = text;
