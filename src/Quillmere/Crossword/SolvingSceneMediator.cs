@@ -448,6 +448,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
         FitGrid(cameraRect);
+        clueListControl?.SetClueListElementSizes(Controller?.settingsMgr?.smallCluesEnabled ?? false);
         if (dockedList is { } docked)
         {
             clueListControl?.Dock(docked, root.Camera);

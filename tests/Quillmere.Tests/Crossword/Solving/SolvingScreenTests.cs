@@ -702,6 +702,23 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal((ClueListPanel.PanelState.Closing, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
     }
 
+    [Theory]
+    [InlineData(false, ClueListView.ROW_HEIGHT, ClueListView.ROW_FONT_SIZE)]
+    [InlineData(true, ClueListView.SMALL_ROW_HEIGHT, ClueListView.SMALL_ROW_FONT_SIZE)]
+    public void The_small_clues_setting_gives_the_list_lower_rows_of_smaller_text_that_still_pick_their_word(bool small, float height, float font)
+    {
+        _rig.Controller.settingsMgr!.smallCluesEnabled = small;
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        Label row = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(8, Word.ACROSS))!];
+        Assert.Equal((height, font), (row.Height, row.FontSize));
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(row.WorldRect.Center));
+        Assert.Equal("8A", SolvingRig.Name(State.CurSelectedWord));
+    }
+
     [Fact]
     public void A_landscape_window_docks_the_clue_list_right_of_the_grid_and_drops_the_on_screen_keyboard_until_it_turns_back()
     {
