@@ -296,7 +296,14 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         BindSlidingPanel(state, clueList);
         panel.Tracked += name => AnalyticsService.TrackEvent(name);
         clueList.RowPicked += row => ClueListModel.Pick(state, row);
-        state.InputReceived += panel.CheckForClueListCloseTrigger;
+        state.InputReceived += () =>
+        {
+            // The docked list of the landscape layouts stays where it is.
+            if (!clueList.IsDocked)
+            {
+                panel.CheckForClueListCloseTrigger();
+            }
+        };
         state.WordCompletionChanged += w =>
         {
             if (ClueListModel.RowOf(w) is { } row)
@@ -431,12 +438,14 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (4 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
             label.SceneObject.LocalPosition = new Vector2(-arrow / 2, 0);
+            ShowClueBarText();
         }
 
         Vector2 active = root.ActiveSize;
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
         FitGrid(cameraRect);
+        clueListControl?.SetClueListElementSizes(Controller?.settingsMgr?.smallCluesEnabled ?? false);
         if (dockedList is { } docked)
         {
             clueListControl?.Dock(docked, root.Camera);
@@ -656,12 +665,18 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                 cell.SetCellColor(SELECTED_WORD_COLOR);
             }
         }
+        ShowClueBarText();
+        MakeSureSelectedCellIsOnScreen(paint.Key);
+    }
+
+    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now.</summary>
+    private void ShowClueBarText()
+    {
         if (clueLabel is { } label && State is { } state)
         {
             label.Text = state.ClueBarText;
+            ClueTextFit.FormatClueText(label);
         }
-
-        MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
     private void ShowEnteredLetters(SolvingState state)
