@@ -14,6 +14,7 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Accent = 0x2F5F8Fu;
     private const uint Track = 0xEDE7DCu;
     private const uint Surface = 0xFFFDF9u;
+    private const uint Paper = 0xF7F3EBu;
 
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
 
@@ -68,7 +69,9 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         await app.PressKey("Escape");
         await Task.Delay(TimeSpan.FromSeconds(1));
         PngImage exit = Keep(await app.Screenshot(), $"app-{size}-exit-window.png");
-        Assert.True(Count(exit, Surface) > Count(home, Surface) + 20000, "no exit window card over the home screen");
+        // The home screen's own cards are surface-coloured too, so the window shows as a card over a veiled screen.
+        Assert.True(Count(exit, Surface) > 20000, "no exit window card over the home screen");
+        Assert.True(Count(exit, Paper) < Count(home, Paper) / 2, "no veil over the home screen under the exit window");
         Assert.True(Count(exit, Accent) > 4000, "no accent-coloured Leave button on the exit window");
 
         await app.ClickColour(exit, Accent);

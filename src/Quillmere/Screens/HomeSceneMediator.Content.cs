@@ -31,7 +31,7 @@ public sealed partial class HomeSceneMediator
     private void Init()
     {
         Controller?.NewSceneLoadedCallback();
-        Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts ? "yes" : "no"));
+        Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized ? "yes" : "no"));
         NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
             : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
             : null;
