@@ -109,6 +109,21 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
     }
 
     [Fact]
+    public void Show_errors_refused_at_once_for_too_few_coins_opens_the_more_coins_window()
+    {
+        _app.UsedFirstFreePuzzle();
+        _app.Open("PXNG...................");
+
+        _app.Press(Bar.errors!);
+        _app.Press(Helper.ContinueButton!);
+
+        Assert.True(SystemWindowManager.MoreCoinsWindow!.ShowPanel);
+        Assert.True(SystemWindowManager.MoreCoinsWindow.SceneObject.ActiveInHierarchy);
+        Assert.False(_app.Rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
+        Assert.False(_app.State.showErrors);
+    }
+
+    [Fact]
     public void Offline_a_paid_hint_shows_the_connection_message_and_spends_nothing()
     {
         _app.UsedFirstFreePuzzle();
