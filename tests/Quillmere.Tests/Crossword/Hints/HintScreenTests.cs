@@ -85,7 +85,7 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
 
         _app.Press(Bar.revealWord!);
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => SystemWindowManager.MoreCoinsWindow is { ShowPanel: true });
         MoreCoinsDisplay more = SystemWindowManager.MoreCoinsWindow!;
         Assert.True(more.ShowPanel);
         Assert.Equal("PANG...................", _app.Grid);
@@ -101,7 +101,7 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         _app.Grant(30);
         int balance = _app.Coins.CurrentCoins;
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => _app.Coins.CurrentCoins == balance - CoinManager.REVEAL_WORD_COST);
         Assert.Equal("PANGCORAL..............", _app.Grid);
         Assert.Equal(balance - CoinManager.REVEAL_WORD_COST, _app.Coins.CurrentCoins);
         Assert.Equal((balance - CoinManager.REVEAL_WORD_COST).ToString(System.Globalization.CultureInfo.InvariantCulture), Bar.numCoinsLabel!.Text);
