@@ -85,7 +85,7 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
 
         _app.Press(Bar.revealWord!);
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => SystemWindowManager.MoreCoinsWindow is { ShowPanel: true });
         MoreCoinsDisplay more = SystemWindowManager.MoreCoinsWindow!;
         Assert.True(more.ShowPanel);
         Assert.Equal("PANG...................", _app.Grid);
@@ -101,11 +101,26 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         _app.Grant(30);
         int balance = _app.Coins.CurrentCoins;
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => _app.Coins.CurrentCoins == balance - CoinManager.REVEAL_WORD_COST);
         Assert.Equal("PANGCORAL..............", _app.Grid);
         Assert.Equal(balance - CoinManager.REVEAL_WORD_COST, _app.Coins.CurrentCoins);
         Assert.Equal((balance - CoinManager.REVEAL_WORD_COST).ToString(System.Globalization.CultureInfo.InvariantCulture), Bar.numCoinsLabel!.Text);
         Assert.Contains(_app.Rig.Analytics.HostEvents, e => e.Name == "COIN_SPEND_HINT_REVEAL_WORD");
+    }
+
+    [Fact]
+    public void Show_errors_refused_at_once_for_too_few_coins_opens_the_more_coins_window()
+    {
+        _app.UsedFirstFreePuzzle();
+        _app.Open("PXNG...................");
+
+        _app.Press(Bar.errors!);
+        _app.Press(Helper.ContinueButton!);
+
+        Assert.True(SystemWindowManager.MoreCoinsWindow!.ShowPanel);
+        Assert.True(SystemWindowManager.MoreCoinsWindow.SceneObject.ActiveInHierarchy);
+        Assert.False(_app.Rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
+        Assert.False(_app.State.showErrors);
     }
 
     [Fact]
