@@ -61,7 +61,9 @@ public sealed class CoinManager : Component
 
     private readonly MWApiManager _api;
     private readonly SystemWindowManager? _windows;
+    private readonly Queue<Action> _grants = new();
     private int _currentCoins = NO_BALANCE;
+    private bool _granting;
     private bool _attached;
 
     /// <param name="api">The publisher client whose coin replies and user records bring the balance.</param>
@@ -218,6 +220,45 @@ public sealed class CoinManager : Component
         CurrentCoinsUpdated?.Invoke();
     }
 
+    /// <summary>
+    /// Posts a reward grant; <paramref name="granted"/> hears whether the balance rose by exactly the amount across
+    /// the request (it did not when the service had granted that id before). Grants go out one at a time, each once
+    /// the one before has been answered: with two in flight the rise across one request would include the other's,
+    /// and a fresh grant would be taken for a repeat.
+    /// </summary>
+    private void PostGrant(string rewardId, int amount, Action<bool> granted, Action failed)
+    {
+        _grants.Enqueue(() =>
+        {
+            int before = _currentCoins;
+            _api.AddReward(
+                rewardId,
+                amount,
+                () =>
+                {
+                    bool rose = _currentCoins - before == amount;
+                    SendNextGrant();
+                    granted(rose);
+                },
+                () =>
+                {
+                    SendNextGrant();
+                    failed();
+                });
+        });
+
+        if (!_granting)
+        {
+            SendNextGrant();
+        }
+    }
+
+    private void SendNextGrant()
+    {
+        _granting = _grants.TryDequeue(out Action? next);
+        next?.Invoke();
+    }
+
     private void CarryOverAnonymousCoins(ApiUserRecord record)
     {
         if (!SignInSetupInProgress || !record.recordExists || AnonymousCarryoverCoins != 0 || AnonymousStartingCoins <= 0)
@@ -279,15 +320,14 @@ public sealed class CoinManager : Component
             return;
         }
 
-        int before = _currentCoins;
-        _api.AddReward(
+        PostGrant(
             rewardId,
             reward.Amount,
-            () =>
+            rose =>
             {
                 // Read the list again: another grant may have stored its id while this request was out.
                 AddRewardReceived(rewardId);
-                if (_currentCoins - before != reward.Amount)
+                if (!rose)
                 {
                     Debug("//// Reward already recorded on backend:" + rewardId);
                     onGiveRewardComplete?.Invoke(false);
@@ -333,7 +373,8 @@ public sealed class CoinManager : Component
 
     /// <summary>
     /// Redeems a typed voucher code (upper-cased). Success hears (code, coins); failure hears (code, failure code,
-    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs.
+    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs: "Invalid" for a code the service does not know or
+    /// that carries no coins, "Expired", "Repeat" when the grant raised nothing, "Error" when a request failed.
     /// </summary>
     public void RedeemVoucher(string voucherId, Action<string, int>? successCallback, Action<string, string, string>? failureCallback)
     {
@@ -358,13 +399,12 @@ public sealed class CoinManager : Component
                 }
 
                 string rewardId = VOUCHER_REWARD_PREFIX + code;
-                int before = _currentCoins;
-                _api.AddReward(
+                PostGrant(
                     rewardId,
                     record.coins,
-                    () =>
+                    rose =>
                     {
-                        if (_currentCoins - before != record.coins)
+                        if (!rose)
                         {
                             failureCallback?.Invoke(code, ERROR_CODE_REPEAT, ERROR_MSG_ALREADY_REDEEMED);
                             return;
@@ -380,7 +420,8 @@ public sealed class CoinManager : Component
                     },
                     NetworkError);
             },
-            NetworkError);
+            NetworkError,
+            () => failureCallback?.Invoke(code, ERROR_CODE_NOT_VALID, ERROR_MSG_NOT_VALID));
     }
 
     /// <summary>

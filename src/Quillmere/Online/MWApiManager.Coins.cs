@@ -7,6 +7,8 @@ namespace Managers;
 /// <summary>The coin balance held by the service: spends, grants, store transactions, rewards and vouchers.</summary>
 public sealed partial class MWApiManager
 {
+    private const int NotFoundStatus = 404;
+
     /// <summary>Raised with the service's balance whenever a coin reply brings one.</summary>
     public event EventHandler<CoinsUpdatedEventArgs>? CoinsUpdated;
 
@@ -78,29 +80,42 @@ public sealed partial class MWApiManager
         success?.Invoke(record.transactionCount);
     }
 
-    /// <summary>Looks a typed voucher code up; expiry and repeat checks are the caller's.</summary>
-    public void FetchVoucherRecord(string voucherId, Action<ApiVoucherRecord>? success, Action? failure)
+    /// <summary>
+    /// Looks a typed voucher code up; expiry and repeat checks are the caller's. When the service answers that it
+    /// knows no such voucher (a voucher reply with success false, as the body of a 200 or a 404), <paramref name="notFound"/>
+    /// hears it, so a mistyped code is not mistaken for a lost connection; without it that is a failure too.
+    /// </summary>
+    public void FetchVoucherRecord(string voucherId, Action<ApiVoucherRecord>? success, Action? failure, Action? notFound = null)
     {
         ArgumentNullException.ThrowIfNull(voucherId);
-        StartRoutine(SimpleGet(
-            PublisherQuery.Build("voucher", ("voucherId", voucherId)),
-            body =>
-            {
-                if (!PublisherWire.TryParse(body, out ApiVoucherRecord record))
-                {
-                    Logger.Warning("Parsing JSON in FetchVoucherRecord failed.");
-                    failure?.Invoke();
-                }
-                else if (record.success)
-                {
-                    success?.Invoke(record);
-                }
-                else
-                {
-                    failure?.Invoke();
-                }
-            },
-            failure));
+        StartRoutine(GetVoucherRecord(PublisherQuery.Build("voucher", ("voucherId", voucherId)), success, failure, notFound ?? failure));
+    }
+
+    private IEnumerator GetVoucherRecord(string path, Action<ApiVoucherRecord>? success, Action? failure, Action? notFound)
+    {
+        HttpResponse? reply = null;
+        yield return SendWithHeaders(HttpRequest.Get(_settings.ApiUrl + path), r => reply = r);
+        bool answered = reply!.IsSuccess || (!reply.IsNetworkError && reply.StatusCode == NotFoundStatus);
+        if (!answered)
+        {
+            Logger.Debug("SimpleGet " + WithoutQuery(path) + " failed: " + Describe(reply));
+            failure?.Invoke();
+            yield break;
+        }
+
+        if (!PublisherWire.TryParse(reply.Text, out ApiVoucherRecord record))
+        {
+            Logger.Warning("Parsing JSON in FetchVoucherRecord failed.");
+            failure?.Invoke();
+        }
+        else if (record.success)
+        {
+            success?.Invoke(record);
+        }
+        else
+        {
+            notFound?.Invoke();
+        }
     }
 
     private HttpRequest PostUnused(string pathAndQuery) =>

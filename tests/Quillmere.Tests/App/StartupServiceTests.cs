@@ -163,4 +163,32 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         Assert.NotNull(rig.Controller.dailyPuzzleMgr);
         Assert.Equal(fetchFails, rig.Errors.Contains("MinBuildFailCallback"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_up_makes_the_emoji_table_and_the_coins_then_fetches_the_table_before_the_record(bool emojiFails)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(LocalStorageManager.PK_MWAPI_USERID, OnlineRig.UserId);
+        store.SetString(LocalStorageManager.PK_MWAPI_ANONYMOUS_USERID, OnlineRig.UserId);
+        _service.Seed(new { users = new[] { new { userId = OnlineRig.UserId, coins = 250 } } });
+        if (emojiFails)
+        {
+            _service.Fail("/quillmere/emoji", 503);
+        }
+
+        using var rig = new AppRig(_http, _service.Root, store);
+        rig.Start();
+
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        Assert.Equal("EmojiManager", rig.Controller.emojiMgr!.SceneObject.Name);
+        Assert.Equal("CoinManager", rig.Controller.coinMgr!.SceneObject.Name);
+        Assert.Equal(250, rig.Controller.coinMgr.CurrentCoins);
+        Assert.Equal(250, rig.Controller.CurrentCoins);
+        Assert.Equal(rig.Controller.EmojiAtlas.SpriteNames, rig.Controller.emojiMgr.IncludedEmoji);
+        Assert.Equal(emojiFails, rig.Controller.emojiMgr.GetAllEmojiImages() is null);
+        List<string> order = [.. _service.Requests().Select(r => r.Method + " " + r.Path).Where(p => p is "GET /quillmere/emoji" or "GET /quillmere/user")];
+        Assert.Equal(["GET /quillmere/emoji", "GET /quillmere/user"], order);
+    }
 }

@@ -43,9 +43,13 @@ public static class AnalyticsService
             parameters.Remove(key);
         }
 
-        if (GameController.Instance is { } controller && controller.statsMgr is { } stats)
+        if (GameController.Instance is { } controller)
         {
-            parameters.TryAdd("TotalThirtyDayPassPurchaseCount", stats.GetTotalThirtyDayPassPurchasesCount());
+            parameters.TryAdd("CurrentCoins", controller.CurrentCoins);
+            if (controller.statsMgr is { } stats)
+            {
+                parameters.TryAdd("TotalThirtyDayPassPurchaseCount", stats.GetTotalThirtyDayPassPurchasesCount());
+            }
         }
 
         if (!parameters.ContainsKey("TWID") && IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Components.Widgets;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Cameras;
@@ -38,6 +39,9 @@ public abstract class BaseSceneMediator : Component
     public SceneObject? NavBarPortrait { get; set; }
 
     public SceneObject? NavBarLandscape { get; set; }
+
+    /// <summary>Tweens between anchored markers, set up once the screen has its orientation's layout.</summary>
+    public List<MW_AnchorTween> AnchorTweens { get; } = [];
 
     public ScreenOrientation orientation { get; private set; }
 
@@ -94,7 +98,16 @@ public abstract class BaseSceneMediator : Component
         }
 
         NavBarLandscape?.SetActive(false);
+        SetupMWAnchorTweens();
         InitCallback?.Invoke();
+    }
+
+    public void SetupMWAnchorTweens()
+    {
+        foreach (MW_AnchorTween tween in AnchorTweens)
+        {
+            tween.SetupAnchors();
+        }
     }
 
     protected override void Update() => orientation = Screen.Orientation;
@@ -138,6 +151,7 @@ public abstract class BaseSceneMediator : Component
         }
 
         yield return Wait.EndOfFrame;
+        SetupMWAnchorTweens();
         NavBarPortrait?.SetActive(false);
         SetPanelsEnabled(true);
         InitCallback?.Invoke();

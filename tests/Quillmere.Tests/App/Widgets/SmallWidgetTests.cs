@@ -1,0 +1,251 @@
+using System.Numerics;
+using Components.Widgets;
+using Mediators;
+using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Tweens;
+using Quillmere.Tests.Support;
+
+namespace Quillmere.Tests.App.Widgets;
+
+/// <summary>The small template widgets, driven through the pointer and the clock.</summary>
+[Collection(HostCollection.Name)]
+public sealed class SmallWidgetTests : IDisposable
+{
+    private readonly WindowsRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private SceneObject Screen => _rig.Screen.SceneObject;
+
+    private void Frame() => _rig.Headless.Step();
+
+    // ---- Two-label toggle ----
+
+    private (ShowToggleButton Switch, Label Mine, Label All, List<bool> Heard) BuildSwitch()
+    {
+        Button button = ControlBuilder.Button(Screen, "Show", size: new Vector2(400, 120));
+        button.SceneObject.LocalPosition = new Vector2(540, 600);
+        button.SceneObject.AddComponent(new Toggle());
+        Label mine = button.SceneObject.CreateChild("Mine").AddComponent(new Label { Text = "My puzzles" });
+        Label all = button.SceneObject.CreateChild("All").AddComponent(new Label { Text = "All puzzles" });
+        var toggle = button.SceneObject.AddComponent(new ShowToggleButton { ShowMineLabel = mine, ShowAllLabel = all });
+        var heard = new List<bool>();
+        toggle.ToggleChange += heard.Add;
+        Frame();
+        return (toggle, mine, all, heard);
+    }
+
+    [Fact]
+    public void The_two_label_switch_shows_one_caption_per_value_and_tells_each_change()
+    {
+        var (toggle, mine, all, heard) = BuildSwitch();
+        Button button = toggle.button!;
+
+        _rig.Click(button);
+        bool mineAfterFirst = mine.SceneObject.ActiveSelf, allAfterFirst = all.SceneObject.ActiveSelf;
+        _rig.Click(button);
+        toggle.SetValue(false);
+        toggle.SetValue(true);
+
+        Assert.Equal((true, false), (mineAfterFirst, allAfterFirst));
+        Assert.Equal([true, false, true], heard);
+        Assert.Equal((true, false), (mine.SceneObject.ActiveSelf, all.SceneObject.ActiveSelf));
+        Assert.Equal(["click-tap-01", "click-tap-01"], _rig.SoundsPlayed);
+    }
+
+    [Fact]
+    public void The_two_label_switch_without_a_toggle_ignores_a_value()
+    {
+        Label mine = Screen.CreateChild("Mine").AddComponent(new Label { Text = "Mine" });
+        var toggle = Screen.CreateChild("Switch").AddComponent(new ShowToggleButton { ShowMineLabel = mine });
+        var heard = new List<bool>();
+        toggle.ToggleChange += heard.Add;
+
+        toggle.SetValue(true);
+
+        Assert.Empty(heard);
+        Assert.True(mine.SceneObject.ActiveSelf);
+    }
+
+    // ---- Fade-in starter ----
+
+    public static TheoryData<string, bool, float, float> FadeCases => new()
+    {
+        // what draws the object, hide at start, alpha on the first frame, alpha once the tween has run
+        { "widget", true, 0, 1 },
+        { "panel", true, 0, 1 },
+        { "widget", false, 1, 1 },
+
+        // Nothing would bring these back, so they are not hidden.
+        { "child widget", true, 1, 1 },
+        { "widget without tween", true, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FadeCases))]
+    public void A_fade_in_object_starts_transparent_only_when_its_tween_brings_it_in(string drawn, bool hideAtStart, float firstAlpha, float laterAlpha)
+    {
+        SceneObject obj = Screen.CreateChild("Faded");
+        Box? own = drawn is "widget" or "widget without tween" ? obj.AddComponent(new Box { Size = new Vector2(100) }) : null;
+        Panel? panel = drawn == "panel" ? obj.AddComponent(new Panel()) : null;
+        Box? child = drawn is "panel" or "child widget" ? obj.CreateChild("Face").AddComponent(new Box { Size = new Vector2(100) }) : null;
+        if (drawn != "widget without tween")
+        {
+            obj.AddComponent(new TweenAlpha { From = 0, To = 1, Duration = 0.5f });
+        }
+
+        obj.AddComponent(new HideToFadeIn { HideAtStart = hideAtStart });
+        float Alpha() => panel?.Alpha ?? (own ?? child)!.Alpha;
+
+        Frame();
+        float first = Alpha();
+        _rig.Advance(0.6);
+
+        Assert.InRange(first, firstAlpha - 0.05f, firstAlpha + 0.05f);
+        Assert.Equal(laterAlpha, Alpha(), 2);
+    }
+
+    // ---- Link button and tappable link text ----
+
+    [Theory]
+    [InlineData("https://example.org/help", true)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    public void A_link_button_opens_its_address_with_the_click_sound(string url, bool opens)
+    {
+        var box = Screen.CreateChild("Link").AddComponent(new Box { Size = new Vector2(300, 100) });
+        box.SceneObject.LocalPosition = new Vector2(540, 900);
+        box.SceneObject.AddComponent(new WidgetCollider());
+        box.SceneObject.AddComponent(new LinkComponent { UrlLink = url });
+        Frame();
+
+        _rig.Click(box);
+
+        var opener = (RecordingUrlOpener)_rig.Services.UrlOpener;
+        Assert.Equal(opens ? [url] : [], opener.Opened);
+        Assert.Equal(opens ? ["click-tap-01"] : [], _rig.SoundsPlayed);
+    }
+
+    [Fact]
+    public void A_tap_on_a_link_in_a_text_hands_its_address_on_and_a_tap_beside_it_does_nothing()
+    {
+        Label label = Screen.CreateChild("Terms").AddComponent(new Label
+        {
+            Text = "Plain words first, then the [url=https://example.org/terms]terms[/url].",
+            Size = new Vector2(900, 120),
+            FontSize = 48,
+        });
+        label.SceneObject.LocalPosition = new Vector2(540, 1200);
+        label.SceneObject.AddComponent(new WidgetCollider());
+        var links = label.SceneObject.AddComponent(new ClickableLinkTextComponent());
+        var heard = new List<string>();
+        links.SendLinkInfo += heard.Add;
+        Frame();
+        RectF rect = label.WorldRect;
+        Vector2 beside = new(rect.Left + 20, rect.Center.Y);
+        Vector2 onLink = Enumerable.Range(0, 90).Select(i => new Vector2(rect.Left + (i * rect.Width / 90), rect.Center.Y)).First(p => label.LinkAt(p) is not null);
+
+        _rig.Headless.Click(_rig.Screen.UIToScreen(beside));
+        Assert.Empty(heard);
+        _rig.Headless.Click(_rig.Screen.UIToScreen(onLink));
+
+        Assert.Equal(["https://example.org/terms"], heard);
+        Assert.Equal(["click-tap-01"], _rig.SoundsPlayed);
+    }
+
+    // ---- Settle-back scale ----
+
+    [Fact]
+    public void A_pop_settles_back_from_its_largest_scale_once_and_only_once()
+    {
+        SceneObject obj = Screen.CreateChild("Badge");
+        obj.AddComponent(new Box { Size = new Vector2(100) });
+        var tween = obj.AddComponent(new TweenScale { From = Vector2.One, To = new Vector2(1.2f), Duration = 0.2f });
+        var pop = obj.AddComponent(new PopToScale { ScaleMax = new Vector2(1.5f) });
+        tween.PlayForward();
+
+        _rig.Advance(0.25);
+        Vector2 settling = obj.LocalScale;
+        _rig.Advance(0.7);
+        Vector2 settled = obj.LocalScale;
+        tween.ResetToBeginning();
+        tween.PlayForward();
+        _rig.Advance(0.7);
+
+        Assert.InRange(settling.X, 1.3f, 1.5f);
+        Assert.Equal(Vector2.One, settled);
+        Assert.Equal(Vector2.One, obj.LocalScale);
+        Assert.Equal((new Vector2(1.5f), Vector2.One, 0.6f), (tween.From, tween.To, tween.Duration));
+        Assert.Equal(0, tween.OnFinished.Count);
+        Assert.Same(tween, pop._TweenScaleEffect);
+    }
+
+    // ---- Tween between anchored markers ----
+
+    private (Box Frame, Widget Start, Widget End, SceneObject Mover, MW_AnchorTween Tween) BuildAnchorTween()
+    {
+        var frame = Screen.CreateChild("Frame").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(1080, 2160) });
+        var start = frame.SceneObject.CreateChild("Start").AddComponent(new Box { Size = new Vector2(10) });
+        var end = frame.SceneObject.CreateChild("End").AddComponent(new Box { Size = new Vector2(10) });
+        start.LeftAnchor.Set(frame.SceneObject, 0, 100);
+        start.RightAnchor.Set(frame.SceneObject, 0, 110);
+        end.LeftAnchor.Set(frame.SceneObject, 1, -110);
+        end.RightAnchor.Set(frame.SceneObject, 1, -100);
+        SceneObject mover = frame.SceneObject.CreateChild("Mover");
+        mover.AddComponent(new Box { Size = new Vector2(10) });
+        mover.AddComponent(new TweenPosition { Duration = 0.4f }).Enabled = false;
+        var tween = mover.AddComponent(new MW_AnchorTween { StartPoint = start, EndPoint = end });
+        return (frame, start, end, mover, tween);
+    }
+
+    [Fact]
+    public void An_anchor_tween_runs_between_where_its_markers_are_on_the_current_screen()
+    {
+        var (frame, start, end, mover, anchorTween) = BuildAnchorTween();
+        Frame();
+
+        // The frame narrows after the markers were placed; the tween must use where they are now.
+        frame.Size = new Vector2(600, 2160);
+        anchorTween.SetupAnchors();
+        Vector2 first = mover.LocalPosition;
+        _rig.Advance(0.5);
+
+        Assert.Equal(start.SceneObject.LocalPosition.X, first.X, 0);
+        Assert.Equal(end.SceneObject.LocalPosition.X, mover.LocalPosition.X, 0);
+        Assert.InRange(end.SceneObject.LocalPosition.X, 480, 500);
+    }
+
+    [Fact]
+    public void A_portrait_screen_sets_its_anchor_tweens_up_as_it_starts()
+    {
+        var (_, _, end, mover, anchorTween) = BuildAnchorTween();
+        var screen = Screen.CreateChild("Probe").AddComponent(new ScreenProbe());
+        screen.AnchorTweens.Add(anchorTween);
+
+        Frame();
+        _rig.Advance(0.5);
+
+        Assert.Equal(end.SceneObject.LocalPosition.X, mover.LocalPosition.X, 0);
+    }
+
+    [Fact]
+    public void An_anchor_tween_without_both_markers_or_a_tween_stays_put()
+    {
+        SceneObject mover = Screen.CreateChild("Mover");
+        mover.LocalPosition = new Vector2(5, 5);
+        var noTween = mover.AddComponent(new MW_AnchorTween { StartPoint = Screen.CreateChild("S").AddComponent(new Box()), EndPoint = Screen.CreateChild("E").AddComponent(new Box()) });
+
+        noTween.SetupAnchors();
+        Frame();
+
+        Assert.Equal(new Vector2(5, 5), mover.LocalPosition);
+    }
+
+    private sealed class ScreenProbe : BaseSceneMediator
+    {
+    }
+}
