@@ -404,10 +404,18 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         RectF? header = null;
         switch (CurLayout)
         {
-            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
-                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE:
+                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, KEYBOARD_HEIGHT_LANDSCAPE);
                 layout = wide.Column;
                 dockedList = wide.ClueList;
+                break;
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
+                // With a hardware keyboard the puzzle's date and title head the docked clue list.
+                LandscapeLayout keys = SolvingLayout.Landscape(root.WorldRect, 0);
+                layout = keys.Column;
+                RectF list = keys.ClueList;
+                header = list with { Height = SolvingLayout.TALL_HEADER_HEIGHT };
+                dockedList = RectF.FromEdges(list.Left, header.Value.Bottom, list.Right, list.Bottom);
                 break;
             case SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT:
                 layout = SolvingLayout.TabletPortrait(root.WorldRect);
@@ -423,7 +431,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         CurLayoutRects = layout;
-        PlaceHeader(header);
+        PlaceHeader(header, showPuzzleType: CurLayout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
         ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));

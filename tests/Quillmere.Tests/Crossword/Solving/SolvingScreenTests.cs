@@ -270,11 +270,19 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
         Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
         Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        bool headed = layout is SolvingLayout.LAYOUT_TYPE.PHONE_TALL or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        Assert.Equal(headed, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoPuzzleType!.SceneObject.ActiveInHierarchy);
         if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
         {
             Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= rects.Grid.Top, $"{screen.HeaderInfoAuthor.WorldRect} above {rects.Grid}");
-            Assert.True(screen.HeaderInfoPuzzleType!.WorldRect.Top >= 0);
+            Assert.True(screen.HeaderInfoPuzzleType.WorldRect.Top >= 0);
+        }
+        else if (headed)
+        {
+            // Above the docked clue list, beside the grid.
+            ClueListView list = screen.clueListControl!;
+            Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= list.OpenRect.Top && screen.HeaderInfoDate!.WorldRect.Left >= rects.Grid.Right, $"{screen.HeaderInfoAuthor.WorldRect} above {list.OpenRect}");
         }
 
         RectF view = screen.puzzleCamera!.PixelRect;
