@@ -16,7 +16,8 @@ namespace Mediators;
 // hardware-keyboard layout (above the docked clue list: the date, the title and author).
 public sealed partial class SolvingSceneMediator
 {
-    public SceneObject? HeaderInfoTallScreen { get; init; }
+    /// <summary>The header's object: above the grid on a tall phone, above the docked clue list with a hardware keyboard.</summary>
+    public SceneObject? HeaderInfo { get; init; }
 
     public Label? HeaderInfoPuzzleType { get; init; }
 
@@ -26,7 +27,7 @@ public sealed partial class SolvingSceneMediator
 
     private static (SceneObject Header, Label Type, Label Date, Label Author) BuildHeader(SceneObject root)
     {
-        SceneObject header = root.CreateChild("HeaderInfoTallScreen");
+        SceneObject header = root.CreateChild("HeaderInfo");
         Label Line(string name, float size, bool bold, Color color) => header.CreateChild(name).AddComponent(new Label
         {
             FontSize = size,
@@ -70,7 +71,7 @@ public sealed partial class SolvingSceneMediator
     /// <summary>The header shows in <paramref name="band"/> (UI units), its lines one under the other; without a band it hides.</summary>
     private void PlaceHeader(RectF? band, bool showPuzzleType)
     {
-        if (HeaderInfoTallScreen is not { } header)
+        if (HeaderInfo is not { } header)
         {
             return;
         }

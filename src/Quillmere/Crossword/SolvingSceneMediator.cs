@@ -63,6 +63,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
     private GridFit _fit;
+    private (string Text, Vector2 Size)? _clueBarShown;
 
     public SolvingState? State { get; private set; }
 
@@ -161,7 +162,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
-            HeaderInfoTallScreen = header,
+            HeaderInfo = header,
             HeaderInfoPuzzleType = headerType,
             HeaderInfoDate = headerDate,
             HeaderInfoAuthor = headerAuthor,
@@ -676,18 +677,28 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                 cell.SetCellColor(SELECTED_WORD_COLOR);
             }
         }
+
         ShowClueBarText();
         MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
-    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now.</summary>
+    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now; the same clue at the same size stays as fitted.</summary>
     private void ShowClueBarText()
     {
-        if (clueLabel is { } label && State is { } state)
+        if (clueLabel is not { } label || State is not { } state)
         {
-            label.Text = state.ClueBarText;
-            ClueTextFit.FormatClueText(label);
+            return;
         }
+
+        (string, Vector2) wanted = (state.ClueBarText, label.Size);
+        if (_clueBarShown == wanted)
+        {
+            return;
+        }
+
+        _clueBarShown = wanted;
+        label.Text = state.ClueBarText;
+        ClueTextFit.FormatClueText(label);
     }
 
     private void ShowEnteredLetters(SolvingState state)

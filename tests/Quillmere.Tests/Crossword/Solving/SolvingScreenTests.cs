@@ -271,7 +271,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
         Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
         bool headed = layout is SolvingLayout.LAYOUT_TYPE.PHONE_TALL or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
-        Assert.Equal(headed, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.Equal(headed, screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoPuzzleType!.SceneObject.ActiveInHierarchy);
         if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
         {
@@ -308,7 +308,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         SolvingSceneMediator screen = Open(type: type);
 
         Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.CurLayout);
-        Assert.True(screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.True(screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
         Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
         Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
