@@ -627,6 +627,23 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
         _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+
+        // Pressed while the list slides out, the pin does nothing, so the clue button never goes missing.
+        _rig.Click(screen.ClueOpenCloseButton);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        // Pressed and released within one frame, where the sliding pin is now.
+        Vector2 sliding = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
+        _rig.Headless.Input.QueuePointerDown(0, sliding);
+        _rig.Headless.Input.QueuePointerUp(0, sliding);
+        _rig.Headless.Step();
+        Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], false));
+        int pins = _rig.Analytics.HostEvents.Count(e => e.Name == SolvingSceneMediator.PINS_CLUELIST);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(2, pins);
+        Assert.Equal((ClueListPanel.PanelState.Closed, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+        Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
