@@ -60,6 +60,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
     private GridFit _fit;
+    private (string Text, Vector2 Size)? _clueBarShown;
 
     public SolvingState? State { get; private set; }
 
@@ -158,7 +159,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
-            HeaderInfoTallScreen = header,
+            HeaderInfo = header,
             HeaderInfoPuzzleType = headerType,
             HeaderInfoDate = headerDate,
             HeaderInfoAuthor = headerAuthor,
@@ -401,10 +402,18 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         RectF? header = null;
         switch (CurLayout)
         {
-            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
-                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE:
+                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, KEYBOARD_HEIGHT_LANDSCAPE);
                 layout = wide.Column;
                 dockedList = wide.ClueList;
+                break;
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
+                // With a hardware keyboard the puzzle's date and title head the docked clue list.
+                LandscapeLayout keys = SolvingLayout.Landscape(root.WorldRect, 0);
+                layout = keys.Column;
+                RectF list = keys.ClueList;
+                header = list with { Height = SolvingLayout.TALL_HEADER_HEIGHT };
+                dockedList = RectF.FromEdges(list.Left, header.Value.Bottom, list.Right, list.Bottom);
                 break;
             case SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT:
                 layout = SolvingLayout.TabletPortrait(root.WorldRect);
@@ -420,7 +429,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         CurLayoutRects = layout;
-        PlaceHeader(header);
+        PlaceHeader(header, showPuzzleType: CurLayout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
         ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));
@@ -665,18 +674,28 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                 cell.SetCellColor(SELECTED_WORD_COLOR);
             }
         }
+
         ShowClueBarText();
         MakeSureSelectedCellIsOnScreen(paint.Key);
     }
 
-    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now.</summary>
+    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now; the same clue at the same size stays as fitted.</summary>
     private void ShowClueBarText()
     {
-        if (clueLabel is { } label && State is { } state)
+        if (clueLabel is not { } label || State is not { } state)
         {
-            label.Text = state.ClueBarText;
-            ClueTextFit.FormatClueText(label);
+            return;
         }
+
+        (string, Vector2) wanted = (state.ClueBarText, label.Size);
+        if (_clueBarShown == wanted)
+        {
+            return;
+        }
+
+        _clueBarShown = wanted;
+        label.Text = state.ClueBarText;
+        ClueTextFit.FormatClueText(label);
     }
 
     private void ShowEnteredLetters(SolvingState state)

@@ -279,11 +279,19 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
         Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
         Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        bool headed = layout is SolvingLayout.LAYOUT_TYPE.PHONE_TALL or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        Assert.Equal(headed, screen.HeaderInfo!.ActiveInHierarchy);
+        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoPuzzleType!.SceneObject.ActiveInHierarchy);
         if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
         {
             Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= rects.Grid.Top, $"{screen.HeaderInfoAuthor.WorldRect} above {rects.Grid}");
-            Assert.True(screen.HeaderInfoPuzzleType!.WorldRect.Top >= 0);
+            Assert.True(screen.HeaderInfoPuzzleType.WorldRect.Top >= 0);
+        }
+        else if (headed)
+        {
+            // Above the docked clue list, beside the grid.
+            ClueListView list = screen.clueListControl!;
+            Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= list.OpenRect.Top && screen.HeaderInfoDate!.WorldRect.Left >= rects.Grid.Right, $"{screen.HeaderInfoAuthor.WorldRect} above {list.OpenRect}");
         }
 
         RectF view = screen.puzzleCamera!.PixelRect;
@@ -309,7 +317,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         SolvingSceneMediator screen = Open(type: type);
 
         Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.CurLayout);
-        Assert.True(screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.True(screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
         Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
         Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
@@ -628,6 +636,23 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
         _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+
+        // Pressed while the list slides out, the pin does nothing, so the clue button never goes missing.
+        _rig.Click(screen.ClueOpenCloseButton);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        // Pressed and released within one frame, where the sliding pin is now.
+        Vector2 sliding = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
+        _rig.Headless.Input.QueuePointerDown(0, sliding);
+        _rig.Headless.Input.QueuePointerUp(0, sliding);
+        _rig.Headless.Step();
+        Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], false));
+        int pins = _rig.Analytics.HostEvents.Count(e => e.Name == SolvingSceneMediator.PINS_CLUELIST);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(2, pins);
+        Assert.Equal((ClueListPanel.PanelState.Closed, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+        Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
