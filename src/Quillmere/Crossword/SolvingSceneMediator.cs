@@ -676,7 +676,13 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         ShowClueBarText();
-        MakeSureSelectedCellIsOnScreen(paint.Key);
+
+        // A typed letter or Backspace leaves the camera where it is: the word was framed when it was chosen, and
+        // the player may have moved the grid since.
+        if (paint.Key.Length == 0)
+        {
+            MakeSureSelectedCellIsOnScreen(paint.Key);
+        }
     }
 
     /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now; the same clue at the same size stays as fitted.</summary>

@@ -356,7 +356,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
-    public void Typing_toward_the_view_s_edge_brings_the_square_typed_next_into_view()
+    public void A_tap_in_the_word_brings_the_square_typed_next_into_view_and_typing_moves_nothing()
     {
         SolvingSceneMediator screen = Open(FixtureText.Grid15);
         Camera camera = screen.puzzleCamera!;
@@ -372,19 +372,21 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         float RightEdge(int index) => camera.WorldToScreenPoint(screen.gridCells[index].SceneObject.Position).X + (cell / 2);
         Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
 
-        // Panned so that the word's last two squares are off the right of the view.
+        // Panned so that the word's last square is off the right of the view and the one before it half in.
         Vector2 middle = camera.PixelRect.Center;
-        _rig.Headless.Drag(middle, middle + new Vector2(2.5f * cell, 0), steps: 5);
-        Assert.True(RightEdge(13) - cell > camera.PixelRect.Right, "the word runs off the view");
+        _rig.Headless.Drag(middle, middle + new Vector2(1.5f * cell, 0), steps: 5);
+        Assert.True(RightEdge(14) - cell > camera.PixelRect.Right, "the word runs off the view");
 
+        // Typing leaves the camera where the player put it.
+        GridView before = screen.CurrentView;
         Type("B");
         Assert.Equal(13, State.CurSelectedCell!.Index);
-        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
-
-        // Typing on within the view moves nothing.
-        GridView before = screen.CurrentView;
-        Type("A");
         Assert.Equal(before, screen.CurrentView);
+
+        // A tap back on the square just typed brings the half-hidden square after it in.
+        _rig.Headless.Click(camera.WorldToScreenPoint(screen.gridCells[12].SceneObject.Position));
+        Assert.Equal(12, State.CurSelectedCell!.Index);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(13), 1f);
     }
 
     /// <summary>Moves the two fingers in the same frame.</summary>
