@@ -437,6 +437,5 @@ public sealed partial class SolvingSceneMediator
     {
         successResultsInfo?.Show(false);
         failResultsInfo?.Show(false);
-        successResultsInfo?.top5Tween?.SceneObject.SetActive(true);
     }
 }

@@ -28,6 +28,10 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
     public void On_the_first_puzzle_the_hints_show_free_and_reveal_ten_fills_ten_distinct_blanks_without_a_spend()
     {
         SolvingSceneMediator screen = _app.Open("PANG...................");
+
+        // A puzzle with a letter skips the intro window and starts its clock at once.
+        Assert.False(screen.CurIntroWindowDisplay!.ShowPanel);
+        Assert.True(_app.State.isTimerActive);
         Assert.All(Bar.FreeBadges, b => Assert.True(b.ActiveSelf));
         Assert.Equal(Bar.Reveal10FreeName, Bar.Reveal10Sprite!.SceneObject.Name);
         int requests = CoinRequests;
