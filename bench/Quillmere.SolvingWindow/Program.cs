@@ -65,22 +65,12 @@ stats.Start();
 controller.statsMgr = stats;
 controller.currentType = Puzzle.CrosswordPuzzleType.Daily;
 host.Frame(FrameSeconds);
-Present(looking: true);
+Present();
 
 // ---- The open: read, build, lay out, first draw ----
-var clock = Stopwatch.StartNew();
-string xml = File.ReadAllText(puzzlePath);
-var puzzle = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
-puzzle.LoadData(xml);
-controller.dailyPuzzleMgr.activePuzzle = puzzle;
-double read = clock.Elapsed.TotalMilliseconds;
-host.Scenes.LoadSceneNow(GameController.SOLVING_SCENE);
-double built = clock.Elapsed.TotalMilliseconds;
-host.Frame(FrameSeconds); // the screen's Start: its set-up and layout
-double laidOut = clock.Elapsed.TotalMilliseconds;
-Present();
-double drawn = clock.Elapsed.TotalMilliseconds;
+var open = OpenPuzzle();
 int openDrawCalls = renderer.DrawCallsLastFrame;
+Puzzle puzzle = controller.dailyPuzzleMgr.activePuzzle!;
 
 var screen = host.FindObjectOfType<SolvingSceneMediator>();
 if (screen?.State is not { } state || screen.puzzleCamera is not { } camera)
@@ -95,11 +85,7 @@ float pitch = camera.WorldToScreenPoint(screen.gridCells[1].SceneObject.Position
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_left {(int)MathF.Round(first.X - (pitch / 2))}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_top {(int)MathF.Round(first.Y - (pitch / 2))}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_side {(int)MathF.Round(pitch * puzzle.cols)}"));
-Print("open_read_ms", read);
-Print("open_build_ms", built - read);
-Print("open_layout_ms", laidOut - built);
-Print("open_draw_ms", drawn - laidOut);
-Print("open_total_ms", drawn);
+PrintOpen("open", open);
 Count("open_draw_calls", openDrawCalls);
 
 // ---- A steady frame with a word selected: a tap on the first square of the second row of squares ----
@@ -150,6 +136,16 @@ Console.WriteLine("type_laid_out " + string.Join(", ", changed.LaidOut));
 Console.WriteLine("type_recoloured " + string.Join(", ", changed.Recoloured));
 Console.WriteLine("type_moved " + string.Join(", ", changed.Moved));
 
+// ---- The same open again in this process: what is left once the code and the atlases are warm ----
+var unload = host.Scenes.UnloadSceneAsync(GameController.SOLVING_SCENE);
+while (!unload.IsDone)
+{
+    Step();
+}
+
+Step();
+PrintOpen("reopen", OpenPuzzle());
+
 foreach (var e in log.Entries.Where(e => e.Level == LogLevel.Error))
 {
     Console.Error.WriteLine("error: " + e.Message);
@@ -160,19 +156,42 @@ renderer.Dispose();
 RL.CloseWindow();
 return 0;
 
-void Present(bool looking = false)
+(double Read, double Build, double Layout, double Draw) OpenPuzzle()
 {
-    // As the window host draws: the first frame's looking pass, then clear, draw, present.
-    if (looking)
-    {
-        renderer.BeginLooking();
-        host.Draw(renderer);
-        renderer.EndLooking();
-    }
+    long start = Stopwatch.GetTimestamp();
+    string xml = File.ReadAllText(puzzlePath);
+    var opened = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
+    opened.LoadData(xml);
+    controller.dailyPuzzleMgr.activePuzzle = opened;
+    long read = Stopwatch.GetTimestamp();
+    host.Scenes.LoadSceneNow(GameController.SOLVING_SCENE);
+    long built = Stopwatch.GetTimestamp();
+    host.Frame(FrameSeconds); // the screen's Start: its set-up and layout
+    long laidOut = Stopwatch.GetTimestamp();
+    Present();
+    long drawn = Stopwatch.GetTimestamp();
+    return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn));
+}
 
+static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+static void PrintOpen(string name, (double Read, double Build, double Layout, double Draw) open)
+{
+    Print(name + "_read_ms", open.Read);
+    Print(name + "_build_ms", open.Build);
+    Print(name + "_layout_ms", open.Layout);
+    Print(name + "_draw_ms", open.Draw);
+    Print(name + "_total_ms", open.Read + open.Build + open.Layout + open.Draw);
+}
+
+void Present()
+{
+    // As the window host draws: clear, record, draw the batches, present.
     RL.BeginDrawing();
     RL.ClearBackground(paper);
+    renderer.BeginFrame(Theme.Palette.Paper);
     host.Draw(renderer);
+    renderer.Flush();
     RL.EndDrawing();
     host.MarkDrawn();
     host.MarkShown();

@@ -7,7 +7,7 @@ namespace Quillmere.SolvingWindow;
 
 /// <summary>
 /// What the retained widgets hold at one moment: each label's text layout (a new one means it was laid out again),
-/// each widget's rectangle and colour, and how many objects there are. Two snapshots taken around a frame say what
+/// each widget's rectangle and colour (as drawn, in bytes), and how many objects there are. Two snapshots taken around a frame say what
 /// that frame rebuilt.
 /// </summary>
 internal sealed class RetainedSnapshot
@@ -60,7 +60,8 @@ internal sealed class RetainedSnapshot
                 moved.Add(Name(widget));
             }
 
-            if (now.Color != color)
+            // A colour set again to what a fade ended on differs in the last float bits only: count what shows.
+            if (now.Color.ToBytes() != color.ToBytes())
             {
                 recoloured.Add(Name(widget));
             }

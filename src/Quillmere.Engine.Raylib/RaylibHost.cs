@@ -189,7 +189,7 @@ public sealed class RaylibHost : IDisposable
                 host.Quit();
             }
 
-            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups of its own, {WindowEventWakeups} by window events");
+            host.Logger.Debug($"Window host: {FramesRun} frames, {Wakeups} wake-ups of its own, {WindowEventWakeups} by window events, {renderer.DrawCallsLastFrame} draw calls in the last frame");
             renderer.Dispose();
             _opened = null;
             RL.CloseWindow();
@@ -247,17 +247,11 @@ public sealed class RaylibHost : IDisposable
 
                 if (!minimised && (capture is not null || decision.MustDraw || pacer.ShouldDraw(now, host.RedrawRequested)))
                 {
-                    if (!_presented)
-                    {
-                        // The first frame's atlases get only the glyphs it draws.
-                        renderer.BeginLooking();
-                        host.Draw(renderer);
-                        renderer.EndLooking();
-                    }
-
                     RL.BeginDrawing();
                     RL.ClearBackground(background);
+                    renderer.BeginFrame(options.Background);
                     host.Draw(renderer);
+                    renderer.Flush();
                     if (capture is not null)
                     {
                         Screenshot.Capture(capture, host.Logger);

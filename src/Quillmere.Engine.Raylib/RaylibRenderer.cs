@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Text;
@@ -15,9 +16,16 @@ namespace Quillmere.Engine.Raylib;
 /// <summary>
 /// Draws through raylib in window pixels. Everything arrives in world units and is mapped through <see cref="View"/>
 /// here, so glyphs come from an atlas rasterised at their final pixel size. Textures and atlases are made on first
-/// use and cached; none of the draw calls allocate once their resources exist. Before the first frame a looking pass
-/// (<see cref="BeginLooking"/>) finds the glyphs it draws, and its atlases hold only those until a glyph they lack is
-/// drawn: rasterising a face's whole glyph set at each size would hold the first frame up.
+/// use and cached; none of the draw calls allocate once their resources exist.
+/// <para>
+/// Between <see cref="BeginFrame"/> and <see cref="Flush"/> the primitives are only recorded. The flush first builds
+/// the atlases the frame lacks with just the glyphs it draws (rasterising a face's whole glyph set at each new size
+/// would hold a new screen's first frame up; an atlas takes the whole set at the first glyph it then lacks), then
+/// draws the primitives in batches of one kind and texture (<see cref="DrawBatcher"/>): only draws that share no pixel
+/// change places, a scissor box is left out where a primitive lies inside it anyway, and an opaque fill of the
+/// cleared colour on pixels nothing has touched yet is left out. The picture is the same as drawn in order, in far
+/// fewer raylib draw calls. Outside a frame each primitive is drawn at once.
+/// </para>
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -32,16 +40,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly ILogger _logger;
     private readonly List<RectF> _clips = [];
+    private readonly List<int> _clipIds = [];
+    private readonly List<RectF> _frameClips = [];
+    private readonly List<Command> _commands = [];
+    private readonly DrawBatcher _batcher = new();
     private readonly Dictionary<(FontFace Face, int Pixels), GlyphAtlas> _atlases = [];
     private readonly Dictionary<FontFace, FaceCodepoints> _faces = [];
     private readonly ConditionalWeakTable<EngineTexture, GpuTexture> _textures = [];
     private readonly List<GpuTexture> _uploaded = [];
-    private readonly Dictionary<(FontFace Face, int Pixels), HashSet<int>> _looked = [];
+    private readonly Dictionary<(FontFace Face, int Pixels), HashSet<int>> _wanted = [];
     private GlyphAtlas? _lastAtlas;
     private RectF? _appliedClip;
     private (DrawKind Kind, uint Texture)? _lastDraw;
     private int _drawCalls;
-    private bool _looking;
+    private bool _recording;
+    private RColor _cleared;
     private long _frame;
     private bool _disposed;
 
@@ -58,32 +71,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The draw calls the last finished frame cost, as raylib's batch splits them: one per run of primitives that
-    /// share a texture and a primitive kind, and one more after each change of the clip (for the benchmarks).
+    /// share a texture and a primitive kind, and one more after each change of the scissor box (for the benchmarks).
     /// </summary>
     public int DrawCallsLastFrame { get; private set; }
 
-    public void FillRect(RectF rect, EngineColor color)
+    /// <summary>
+    /// Starts recording a frame drawn over a window just cleared to <paramref name="cleared"/>; <see cref="Flush"/>
+    /// draws it. Call inside raylib's BeginDrawing, after the clear.
+    /// </summary>
+    public void BeginFrame(EngineColor cleared)
     {
-        if (_looking)
+        _commands.Clear();
+        _frameClips.Clear();
+        _cleared = ToRaylib(cleared);
+        _recording = true;
+    }
+
+    /// <summary>Draws what was recorded since <see cref="BeginFrame"/>; later primitives are drawn at once.</summary>
+    public void Flush()
+    {
+        if (!_recording)
         {
             return;
         }
 
+        DrawRecorded();
+        _recording = false;
+    }
+
+    public void FillRect(RectF rect, EngineColor color)
+    {
         RectF px = View.ToPixels(rect);
         if (!px.IsEmpty)
         {
-            Note(DrawKind.Shapes);
-            RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
+            Submit(new Command { Kind = CommandKind.Rect, Rect = px, Color = ToRaylib(color) });
         }
     }
 
     public void FillRoundedRect(RectF rect, float radius, EngineColor color)
     {
-        if (_looking)
-        {
-            return;
-        }
-
         RectF px = View.ToPixels(rect);
         if (px.IsEmpty)
         {
@@ -93,23 +119,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float r = radius * View.Scale;
         if (r < 0.5f)
         {
-            Note(DrawKind.Shapes);
-            RL.DrawRectangleRec(ToRaylib(px), ToRaylib(color));
+            Submit(new Command { Kind = CommandKind.Rect, Rect = px, Color = ToRaylib(color) });
             return;
         }
 
-        Note(DrawKind.Shapes);
-        RL.DrawRectangleRounded(ToRaylib(px), Roundness(px.Width, px.Height, r), CornerSegments(r), ToRaylib(color));
+        Submit(new Command { Kind = CommandKind.RoundedRect, Rect = px, F = Roundness(px.Width, px.Height, r), N = CornerSegments(r), Color = ToRaylib(color) });
     }
 
     /// <summary>The outline lies inside <paramref name="rect"/>, its outer edge following the rounded corners.</summary>
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, EngineColor color)
     {
-        if (_looking)
-        {
-            return;
-        }
-
         RectF px = View.ToPixels(rect);
         float t = thickness * View.Scale;
         if (px.IsEmpty || t <= 0)
@@ -129,51 +148,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float innerRadius = r - t;
         if (innerRadius < 0.5f)
         {
-            Note(DrawKind.Shapes);
-            RL.DrawRectangleLinesEx(ToRaylib(px), t, ToRaylib(color));
+            Submit(new Command { Kind = CommandKind.RectLines, Rect = px, G = t, Color = ToRaylib(color) });
             return;
         }
 
-        Note(DrawKind.Shapes);
-        RL.DrawRectangleRoundedLinesEx(ToRaylib(inner), Roundness(inner.Width, inner.Height, innerRadius), CornerSegments(r), t, ToRaylib(color));
+        Submit(new Command { Kind = CommandKind.RoundedLines, Rect = inner, F = Roundness(inner.Width, inner.Height, innerRadius), N = CornerSegments(r), G = t, Color = ToRaylib(color) });
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, EngineColor color)
     {
-        if (_looking)
-        {
-            return;
-        }
-
         // A hairline narrower than a pixel would flicker in and out as the layout moves.
         float t = MathF.Max(1f, thickness * View.Scale);
-        Note(DrawKind.Lines);
-        RL.DrawLineEx(View.ToPixels(from), View.ToPixels(to), t, ToRaylib(color));
+        Submit(new Command { Kind = CommandKind.Line, A = View.ToPixels(from), B = View.ToPixels(to), G = t, Color = ToRaylib(color) });
     }
 
     public void FillCircle(Vector2 center, float radius, EngineColor color)
     {
-        if (_looking)
-        {
-            return;
-        }
-
         float r = radius * View.Scale;
         if (r > 0)
         {
-            Note(DrawKind.Shapes);
-            RL.DrawCircleV(View.ToPixels(center), r, ToRaylib(color));
+            Submit(new Command { Kind = CommandKind.Circle, A = View.ToPixels(center), F = r, Color = ToRaylib(color) });
         }
     }
 
     public void DrawTexture(EngineTexture texture, RectF source, RectF destination, EngineColor tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (_looking)
-        {
-            return;
-        }
-
         RectF px = View.ToPixels(destination);
         if (px.IsEmpty || source.IsEmpty)
         {
@@ -186,8 +186,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Note(DrawKind.Textured, gpu.Texture.Id);
-        RL.DrawTexturePro(gpu.Texture, ToRaylib(source), ToRaylib(px), Vector2.Zero, 0f, ToRaylib(tint));
+        Submit(new Command { Kind = CommandKind.Texture, Rect = px, Source = source, Gpu = gpu, Color = ToRaylib(tint) });
     }
 
     public void DrawGlyph(FontFace font, int codepoint, Vector2 origin, float size, EngineColor color)
@@ -204,44 +203,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        if (_looking)
-        {
-            Look(font, pixels, codepoint);
-            return;
-        }
-
         Vector2 o = View.ToPixels(origin);
         o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
-        GlyphAtlas atlas = AtlasFor(font, pixels, codepoint);
-        if (!atlas.Codepoints.Contains(codepoint))
+        if (!font.HasGlyph(codepoint))
         {
-            if (!font.HasGlyph(codepoint))
-            {
-                DrawMissingGlyph(font, codepoint, o, pixels, color);
-                return;
-            }
-
-            atlas = Extend(atlas, codepoint);
-        }
-
-        atlas.LastUsedFrame = _frame;
-        if (atlas.Failed)
-        {
+            // The placeholder box a font's missing glyph shows: the missing glyph's advance, cap height tall.
+            float advance = font.Advance(codepoint, pixels);
+            float height = font.Ascent(pixels) * 0.7f;
+            float width = MathF.Max(2f, advance * 0.8f);
+            var box = new RectF(o.X + ((advance - width) / 2f), o.Y - height, width, height);
+            Submit(new Command { Kind = CommandKind.RectLines, Rect = box, G = MathF.Max(1f, pixels / 16f), Color = ToRaylib(color) });
             return;
         }
 
         // The atlas measures glyph tops from the line's top, ascent (truncated to whole pixels) above the baseline.
-        Note(DrawKind.Textured, atlas.Font.Texture.Id);
-        RL.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(o.X, o.Y - atlas.AscentPixels), pixels, ToRaylib(color));
+        Submit(new Command { Kind = CommandKind.Glyph, A = new Vector2(o.X, o.Y - (int)font.Ascent(pixels)), N = codepoint, Pixels = pixels, Face = font, Color = ToRaylib(color) });
     }
 
     public void PushClip(RectF rect)
     {
-        if (_looking)
-        {
-            return;
-        }
-
         RectF px = View.ToPixels(rect);
         if (_clips.Count > 0)
         {
@@ -249,66 +229,55 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _clips.Add(px);
-        ApplyClip(px);
+        if (_recording)
+        {
+            _frameClips.Add(px);
+            _clipIds.Add(_frameClips.Count - 1);
+        }
+        else
+        {
+            ApplyClip(px);
+        }
     }
 
     public void PopClip()
     {
-        if (_looking)
-        {
-            return;
-        }
-
         if (_clips.Count == 0)
         {
             throw new InvalidOperationException("PopClip without a matching PushClip");
         }
 
         _clips.RemoveAt(_clips.Count - 1);
+        if (_recording)
+        {
+            if (_clipIds.Count > 0)
+            {
+                _clipIds.RemoveAt(_clipIds.Count - 1);
+            }
+
+            return;
+        }
+
         if (_clips.Count > 0)
         {
             ApplyClip(_clips[^1]);
         }
-        else if (_appliedClip is not null)
+        else
         {
-            RL.EndScissorMode();
-            _appliedClip = null;
-            _lastDraw = null;
+            ClearClip();
         }
-    }
-
-    /// <summary>
-    /// Starts a pass that draws nothing (and needs no drawing context) but notes the glyphs drawn in atlases that do
-    /// not exist yet; <see cref="EndLooking"/> builds those atlases with just those glyphs.
-    /// </summary>
-    public void BeginLooking()
-    {
-        _looking = true;
-        _looked.Clear();
-    }
-
-    public void EndLooking()
-    {
-        _looking = false;
-        foreach (var ((face, pixels), codepoints) in _looked)
-        {
-            if (_atlases.ContainsKey((face, pixels)))
-            {
-                continue;
-            }
-
-            var atlas = new GlyphAtlas(face, pixels, codepoints) { Partial = pixels <= FullAtlasMaxPixels };
-            Build(atlas);
-            _atlases[(face, pixels)] = atlas;
-        }
-
-        _looked.Clear();
-        _lastAtlas = null;
     }
 
     /// <summary>Called by the host after each drawn frame: lets go of atlases beyond the cap and of textures no one holds.</summary>
     public void EndFrame()
     {
+        if (_recording)
+        {
+            _logger.Warning("A frame was recorded and never flushed; it is dropped");
+            _commands.Clear();
+            _recording = false;
+        }
+
         _frame++;
         DrawCallsLastFrame = _drawCalls;
         _drawCalls = 0;
@@ -317,10 +286,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             _logger.Warning($"{_clips.Count} clip(s) were pushed and never popped this frame");
             _clips.Clear();
-            RL.EndScissorMode();
-            _appliedClip = null;
+            _clipIds.Clear();
         }
 
+        ClearClip();
         if (_atlases.Count > MaxAtlases)
         {
             EvictAtlases();
@@ -388,6 +357,265 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     internal static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\n' or '\r' or 0xA0 or 0x200B or 0x2009 or 0x202F or 0x3000;
 
+    private void ClearClip()
+    {
+        if (_appliedClip is not null)
+        {
+            RL.EndScissorMode();
+            _appliedClip = null;
+            _lastDraw = null;
+        }
+    }
+
+    // ---- Recording and batching ----
+
+    private void Submit(in Command command)
+    {
+        if (!_recording)
+        {
+            DrawNow(command);
+            return;
+        }
+
+        var c = command;
+        c.Clip = _clipIds.Count > 0 ? _clipIds[^1] : -1;
+        _commands.Add(c);
+    }
+
+    /// <summary>A primitive outside a recorded frame: its atlas as before the frames were recorded (the whole set).</summary>
+    private void DrawNow(Command command)
+    {
+        if (command.Kind == CommandKind.Glyph)
+        {
+            GlyphAtlas atlas = AtlasFor(command.Face!, command.Pixels, command.N);
+            if (!atlas.Codepoints.Contains(command.N))
+            {
+                atlas = Extend(atlas, command.N);
+            }
+
+            atlas.LastUsedFrame = _frame;
+            if (atlas.Failed)
+            {
+                return;
+            }
+
+            command.Atlas = atlas;
+        }
+
+        Issue(command);
+    }
+
+    private void DrawRecorded()
+    {
+        PrepareAtlases();
+        _batcher.Begin(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var commands = CollectionsMarshal.AsSpan(_commands);
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref Command c = ref commands[i];
+            if (c.Kind == CommandKind.Glyph && c.Atlas is not { Failed: false })
+            {
+                continue;
+            }
+
+            RectF bounds = TouchedPixels(Bounds(c));
+            if (bounds.IsEmpty)
+            {
+                continue;
+            }
+
+            int clip = c.Clip;
+            if (clip >= 0)
+            {
+                var (x, y, w, h) = ScissorBox(_frameClips[clip]);
+                var box = new RectF(x, y, w, h);
+                if (!bounds.Intersects(box))
+                {
+                    continue;
+                }
+
+                // Inside its scissor box a primitive draws the same without one.
+                if (bounds.Intersect(box) == bounds)
+                {
+                    clip = -1;
+                }
+            }
+
+            // An opaque fill of the cleared colour on pixels nothing has touched changes none of them.
+            if (c.Kind == CommandKind.Rect && c.Color.Equals(_cleared) && _batcher.Untouched(bounds))
+            {
+                continue;
+            }
+
+            var (kind, texture) = KindOf(c);
+            _batcher.Add(i, new BatchKey((int)kind, texture, clip), bounds);
+        }
+
+        for (int b = 0; b < _batcher.Count; b++)
+        {
+            int clip = _batcher.KeyOf(b).Clip;
+            if (clip >= 0)
+            {
+                ApplyClip(_frameClips[clip]);
+            }
+            else
+            {
+                ClearClip();
+            }
+
+            foreach (int i in _batcher.CommandsOf(b))
+            {
+                Issue(commands[i]);
+            }
+        }
+
+        ClearClip();
+        _commands.Clear();
+        _frameClips.Clear();
+    }
+
+    /// <summary>Builds the atlases the recorded glyphs need: new ones with just those glyphs, old ones extended.</summary>
+    private void PrepareAtlases()
+    {
+        _wanted.Clear();
+        foreach (ref Command c in CollectionsMarshal.AsSpan(_commands))
+        {
+            if (c.Kind != CommandKind.Glyph)
+            {
+                continue;
+            }
+
+            var key = (c.Face!, c.Pixels);
+            if (_atlases.TryGetValue(key, out var atlas))
+            {
+                if (!atlas.Codepoints.Contains(c.N))
+                {
+                    Extend(atlas, c.N);
+                }
+
+                atlas.LastUsedFrame = _frame;
+            }
+            else
+            {
+                if (!_wanted.TryGetValue(key, out var set))
+                {
+                    set = [];
+                    _wanted[key] = set;
+                }
+
+                set.Add(c.N);
+            }
+        }
+
+        foreach (var ((face, pixels), codepoints) in _wanted)
+        {
+            var atlas = new GlyphAtlas(face, pixels, [.. codepoints]) { Partial = pixels <= FullAtlasMaxPixels, LastUsedFrame = _frame };
+            Build(atlas);
+            _atlases[(face, pixels)] = atlas;
+        }
+
+        _wanted.Clear();
+        _lastAtlas = null;
+        foreach (ref Command c in CollectionsMarshal.AsSpan(_commands))
+        {
+            if (c.Kind == CommandKind.Glyph)
+            {
+                c.Atlas = _atlases[(c.Face!, c.Pixels)];
+            }
+        }
+    }
+
+    private static (DrawKind Kind, uint Texture) KindOf(in Command c) => c.Kind switch
+    {
+        CommandKind.Line => (DrawKind.Lines, 0),
+        CommandKind.Texture => (DrawKind.Textured, c.Gpu!.Texture.Id),
+        CommandKind.Glyph => (DrawKind.Textured, c.Atlas!.Font.Texture.Id),
+        _ => (DrawKind.Shapes, 0),
+    };
+
+    /// <summary>
+    /// The whole pixels whose centres lie in <paramref name="bounds"/>, edges included: all a primitive drawn within
+    /// it can touch, as the rasteriser fills a pixel when its centre is inside.
+    /// </summary>
+    internal static RectF TouchedPixels(RectF bounds)
+    {
+        float left = MathF.Ceiling(bounds.Left - 0.5f), top = MathF.Ceiling(bounds.Top - 0.5f);
+        float right = MathF.Floor(bounds.Right - 0.5f) + 1, bottom = MathF.Floor(bounds.Bottom - 0.5f) + 1;
+        return right > left && bottom > top ? RectF.FromEdges(left, top, right, bottom) : default;
+    }
+
+    /// <summary>A rectangle holding all of the primitive's geometry.</summary>
+    private static unsafe RectF Bounds(in Command c)
+    {
+        RectF r;
+        switch (c.Kind)
+        {
+            case CommandKind.Line:
+                float half = c.G / 2;
+                r = RectF.FromEdges(MathF.Min(c.A.X, c.B.X) - half, MathF.Min(c.A.Y, c.B.Y) - half, MathF.Max(c.A.X, c.B.X) + half, MathF.Max(c.A.Y, c.B.Y) + half);
+                break;
+            case CommandKind.Circle:
+                r = RectF.FromEdges(c.A.X - c.F, c.A.Y - c.F, c.A.X + c.F, c.A.Y + c.F);
+                break;
+            case CommandKind.RoundedLines:
+                r = c.Rect.Inflate(c.G, c.G);
+                break;
+            case CommandKind.Glyph:
+                // Where raylib's DrawTextCodepoint puts the glyph's quad, padding included.
+                Raylib_cs.Font font = c.Atlas!.Font;
+                int index = RL.GetGlyphIndex(font, c.N);
+                float pad = font.GlyphPadding;
+                Rectangle rec = font.Recs[index];
+                var glyph = font.Glyphs[index];
+                r = new RectF(c.A.X + glyph.OffsetX - pad, c.A.Y + glyph.OffsetY - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
+                break;
+            default:
+                r = c.Rect;
+                break;
+        }
+
+        return r;
+    }
+
+    private void Issue(in Command c)
+    {
+        switch (c.Kind)
+        {
+            case CommandKind.Rect:
+                Note(DrawKind.Shapes);
+                RL.DrawRectangleRec(ToRaylib(c.Rect), c.Color);
+                break;
+            case CommandKind.RoundedRect:
+                Note(DrawKind.Shapes);
+                RL.DrawRectangleRounded(ToRaylib(c.Rect), c.F, c.N, c.Color);
+                break;
+            case CommandKind.RectLines:
+                Note(DrawKind.Shapes);
+                RL.DrawRectangleLinesEx(ToRaylib(c.Rect), c.G, c.Color);
+                break;
+            case CommandKind.RoundedLines:
+                Note(DrawKind.Shapes);
+                RL.DrawRectangleRoundedLinesEx(ToRaylib(c.Rect), c.F, c.N, c.G, c.Color);
+                break;
+            case CommandKind.Line:
+                Note(DrawKind.Lines);
+                RL.DrawLineEx(c.A, c.B, c.G, c.Color);
+                break;
+            case CommandKind.Circle:
+                Note(DrawKind.Shapes);
+                RL.DrawCircleV(c.A, c.F, c.Color);
+                break;
+            case CommandKind.Texture:
+                Note(DrawKind.Textured, c.Gpu!.Texture.Id);
+                RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                break;
+            case CommandKind.Glyph:
+                Note(DrawKind.Textured, c.Atlas!.Font.Texture.Id);
+                RL.DrawTextCodepoint(c.Atlas.Font, c.N, c.A, c.Pixels, c.Color);
+                break;
+        }
+    }
+
     /// <summary>Counts a draw call when a primitive cannot join the one before it in raylib's batch.</summary>
     private void Note(DrawKind kind, uint texture = 0)
     {
@@ -452,22 +680,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         _lastAtlas = atlas;
         return atlas;
-    }
-
-    private void Look(FontFace face, int pixels, int codepoint)
-    {
-        if (_atlases.ContainsKey((face, pixels)) || !face.HasGlyph(codepoint))
-        {
-            return;
-        }
-
-        if (!_looked.TryGetValue((face, pixels), out var set))
-        {
-            set = [];
-            _looked[(face, pixels)] = set;
-        }
-
-        set.Add(codepoint);
     }
 
     private GlyphAtlas Extend(GlyphAtlas atlas, int codepoint)
@@ -606,17 +818,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return font;
     }
 
-    private void DrawMissingGlyph(FontFace font, int codepoint, Vector2 origin, int pixels, EngineColor color)
-    {
-        // The placeholder box a font's missing glyph shows: the missing glyph's advance, cap height tall.
-        float advance = font.Advance(codepoint, pixels);
-        float height = font.Ascent(pixels) * 0.7f;
-        float width = MathF.Max(2f, advance * 0.8f);
-        var box = new Rectangle(origin.X + ((advance - width) / 2f), origin.Y - height, width, height);
-        Note(DrawKind.Shapes);
-        RL.DrawRectangleLinesEx(box, MathF.Max(1f, pixels / 16f), ToRaylib(color));
-    }
-
     private void EvictAtlases()
     {
         var byAge = _atlases.Values.OrderBy(a => a.LastUsedFrame).Take(_atlases.Count - MaxAtlases).ToArray();
@@ -711,6 +912,44 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _uploaded.RemoveAt(i);
             }
         }
+    }
+
+    private enum CommandKind
+    {
+        Rect,
+        RoundedRect,
+        RectLines,
+        RoundedLines,
+        Line,
+        Circle,
+        Texture,
+        Glyph,
+    }
+
+    /// <summary>One recorded primitive in window pixels; which fields it uses depends on its kind.</summary>
+    private struct Command
+    {
+        public CommandKind Kind;
+        public RectF Rect;
+        public RectF Source;
+        public Vector2 A;
+        public Vector2 B;
+
+        /// <summary>Roundness, or a circle's radius.</summary>
+        public float F;
+
+        /// <summary>Line or outline thickness.</summary>
+        public float G;
+
+        /// <summary>Corner segments, or a glyph's codepoint.</summary>
+        public int N;
+
+        public int Pixels;
+        public int Clip;
+        public RColor Color;
+        public FontFace? Face;
+        public GlyphAtlas? Atlas;
+        public GpuTexture? Gpu;
     }
 
     /// <summary>What raylib batches apart: untextured quads, line strips (triangles) and quads of one texture.</summary>

@@ -61,8 +61,9 @@ public sealed class CoinManager : Component
 
     private readonly MWApiManager _api;
     private readonly SystemWindowManager? _windows;
+    private readonly Queue<Action> _grants = new();
     private int _currentCoins = NO_BALANCE;
-    private int? _riseOfLatestReply;
+    private bool _granting;
     private bool _attached;
 
     /// <param name="api">The publisher client whose coin replies and user records bring the balance.</param>
@@ -137,8 +138,6 @@ public sealed class CoinManager : Component
         _attached = true;
     }
 
-    protected override void LateUpdate() => _riseOfLatestReply = null;
-
     protected override void OnDestroy()
     {
         if (_attached)
@@ -186,7 +185,6 @@ public sealed class CoinManager : Component
     public void RemoteCoinsUpdated(object? sender, CoinsUpdatedEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        _riseOfLatestReply = e.newCoinTotal - _currentCoins;
         _currentCoins = e.newCoinTotal;
         SaveCurrentCoins();
     }
@@ -223,16 +221,42 @@ public sealed class CoinManager : Component
     }
 
     /// <summary>
-    /// How far the reply whose success callback is running raised the balance. The client raises the total of a
-    /// reply just before that reply's success callback, so this is the rise that one request caused, even while
-    /// other grants are in flight (a rise measured from the balance at the request would count theirs too). A reply
-    /// that brought no total (0 coins) raised nothing.
+    /// Posts a reward grant; <paramref name="granted"/> hears whether the balance rose by exactly the amount across
+    /// the request (it did not when the service had granted that id before). Grants go out one at a time, each once
+    /// the one before has been answered: with two in flight the rise across one request would include the other's,
+    /// and a fresh grant would be taken for a repeat.
     /// </summary>
-    private int TakeRiseOfThisReply()
+    private void PostGrant(string rewardId, int amount, Action<bool> granted, Action failed)
     {
-        int rise = _riseOfLatestReply ?? 0;
-        _riseOfLatestReply = null;
-        return rise;
+        _grants.Enqueue(() =>
+        {
+            int before = _currentCoins;
+            _api.AddReward(
+                rewardId,
+                amount,
+                () =>
+                {
+                    bool rose = _currentCoins - before == amount;
+                    SendNextGrant();
+                    granted(rose);
+                },
+                () =>
+                {
+                    SendNextGrant();
+                    failed();
+                });
+        });
+
+        if (!_granting)
+        {
+            SendNextGrant();
+        }
+    }
+
+    private void SendNextGrant()
+    {
+        _granting = _grants.TryDequeue(out Action? next);
+        next?.Invoke();
     }
 
     private void CarryOverAnonymousCoins(ApiUserRecord record)
@@ -296,16 +320,14 @@ public sealed class CoinManager : Component
             return;
         }
 
-        _api.AddReward(
+        PostGrant(
             rewardId,
             reward.Amount,
-            () =>
+            rose =>
             {
-                int rise = TakeRiseOfThisReply();
-
                 // Read the list again: another grant may have stored its id while this request was out.
                 AddRewardReceived(rewardId);
-                if (rise != reward.Amount)
+                if (!rose)
                 {
                     Debug("//// Reward already recorded on backend:" + rewardId);
                     onGiveRewardComplete?.Invoke(false);
@@ -351,7 +373,8 @@ public sealed class CoinManager : Component
 
     /// <summary>
     /// Redeems a typed voucher code (upper-cased). Success hears (code, coins); failure hears (code, failure code,
-    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs.
+    /// message) with one of the ERROR_CODE_ / ERROR_MSG_ pairs: "Invalid" for a code the service does not know or
+    /// that carries no coins, "Expired", "Repeat" when the grant raised nothing, "Error" when a request failed.
     /// </summary>
     public void RedeemVoucher(string voucherId, Action<string, int>? successCallback, Action<string, string, string>? failureCallback)
     {
@@ -376,12 +399,12 @@ public sealed class CoinManager : Component
                 }
 
                 string rewardId = VOUCHER_REWARD_PREFIX + code;
-                _api.AddReward(
+                PostGrant(
                     rewardId,
                     record.coins,
-                    () =>
+                    rose =>
                     {
-                        if (TakeRiseOfThisReply() != record.coins)
+                        if (!rose)
                         {
                             failureCallback?.Invoke(code, ERROR_CODE_REPEAT, ERROR_MSG_ALREADY_REDEEMED);
                             return;

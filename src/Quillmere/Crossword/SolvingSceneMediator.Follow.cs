@@ -7,17 +7,11 @@ public sealed partial class SolvingSceneMediator
 {
     /// <summary>
     /// Moves the grid at once so that the square typed next (the one before it after a Backspace) is in the puzzle
-    /// area; when the typing square itself would then be out of it, the camera re-centres on the word instead. A key
-    /// typed while the camera glides to a new word leaves the glide alone, since it frames that word anyway.
+    /// area; when the typing square itself would then be out of it, the camera re-centres on the word instead.
     /// </summary>
     private void MakeSureSelectedCellIsOnScreen(string key)
     {
         if (State is not { CurSelectedWord: { } word, CurSelectedCell: { } cell } state || puzzleCamera is null)
-        {
-            return;
-        }
-
-        if (key.Length > 0 && _glide.IsGliding)
         {
             return;
         }

@@ -12,10 +12,12 @@ namespace Mediators;
 
 #pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
 
-// The tall phone's header above the grid: the puzzle's kind, its date, its title and author.
+// The header of the tall phone (above the grid: the puzzle's kind, its date, its title and author) and of the
+// hardware-keyboard layout (above the docked clue list: the date, the title and author).
 public sealed partial class SolvingSceneMediator
 {
-    public SceneObject? HeaderInfoTallScreen { get; init; }
+    /// <summary>The header's object: above the grid on a tall phone, above the docked clue list with a hardware keyboard.</summary>
+    public SceneObject? HeaderInfo { get; init; }
 
     public Label? HeaderInfoPuzzleType { get; init; }
 
@@ -25,7 +27,7 @@ public sealed partial class SolvingSceneMediator
 
     private static (SceneObject Header, Label Type, Label Date, Label Author) BuildHeader(SceneObject root)
     {
-        SceneObject header = root.CreateChild("HeaderInfoTallScreen");
+        SceneObject header = root.CreateChild("HeaderInfo");
         Label Line(string name, float size, bool bold, Color color) => header.CreateChild(name).AddComponent(new Label
         {
             FontSize = size,
@@ -66,10 +68,10 @@ public sealed partial class SolvingSceneMediator
         }
     }
 
-    /// <summary>The header shows in <paramref name="band"/> (UI units), its three lines one under the other; without a band it hides.</summary>
-    private void PlaceHeader(RectF? band)
+    /// <summary>The header shows in <paramref name="band"/> (UI units), its lines one under the other; without a band it hides.</summary>
+    private void PlaceHeader(RectF? band, bool showPuzzleType)
     {
-        if (HeaderInfoTallScreen is not { } header)
+        if (HeaderInfo is not { } header)
         {
             return;
         }
@@ -80,15 +82,21 @@ public sealed partial class SolvingSceneMediator
             return;
         }
 
-        Label?[] lines = [HeaderInfoPuzzleType, HeaderInfoDate, HeaderInfoAuthor];
-        float lineHeight = (rect.Height - (2 * Theme.Spacing.Small)) / lines.Length;
-        for (int i = 0; i < lines.Length; i++)
+        HeaderInfoPuzzleType?.SceneObject.SetActive(showPuzzleType);
+        Label?[] lines = showPuzzleType ? [HeaderInfoPuzzleType, HeaderInfoDate, HeaderInfoAuthor] : [HeaderInfoDate, HeaderInfoAuthor];
+        // Each line gets a share of the band by its font size, so that a band of the usual height shows every line at its size.
+        float sizes = lines.Sum(l => l?.FontSize ?? 0);
+        float scale = (rect.Height - (2 * Theme.Spacing.XSmall)) / Math.Max(1, sizes);
+        float top = rect.Top + Theme.Spacing.XSmall;
+        foreach (Label? line in lines)
         {
-            if (lines[i] is { } label)
+            if (line is { } label)
             {
+                float height = Math.Max(1, label.FontSize * scale);
                 label.Pivot = new Vector2(0.5f);
-                label.Size = new Vector2(Math.Max(1, rect.Width - (2 * Theme.Spacing.Large)), Math.Max(1, lineHeight));
-                label.SceneObject.LocalPosition = new Vector2(rect.Center.X, rect.Top + Theme.Spacing.Small + ((i + 0.5f) * lineHeight));
+                label.Size = new Vector2(Math.Max(1, rect.Width - (2 * Theme.Spacing.Large)), height);
+                label.SceneObject.LocalPosition = new Vector2(rect.Center.X, top + (height / 2));
+                top += height;
             }
         }
     }

@@ -229,7 +229,14 @@ public sealed partial class SolvingSceneMediator : IHintServices
     {
         if (Controller is { } controller)
         {
-            controller.CheckInternetConnected(callback);
+            // The check can take seconds; a screen left meanwhile must not go on to spend for a hint it cannot show.
+            controller.CheckInternetConnected(connected =>
+            {
+                if (!IsDestroyed && !SceneObject.IsDestroying)
+                {
+                    callback(connected);
+                }
+            });
         }
         else
         {

@@ -63,6 +63,13 @@ public sealed partial class SolvingSceneMediator
     /// <summary>The pin: a pinned list hides the clue button and stays in; unpinned it goes out as on any close trigger.</summary>
     private void OnPressClueListPin(SolvingState state, ClueListView clueList)
     {
+        // A list on its way out cannot be pinned: it would stay out with the clue button hidden.
+        if (!clueList.Panel.ClueListOn)
+        {
+            clueList.ShowPin(clueList.Panel.PinClueList);
+            return;
+        }
+
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         state.ClueListButtonPressed();
         bool pinned = clueList.Panel.TogglePin();

@@ -39,8 +39,9 @@ public sealed partial class SolvingSceneMediator
     private void InitResults(SolvingState state, GameController controller)
     {
         UIRoot layer = UIRoot.Create(Host, "Results Layer", SceneObject.Scene, RESULTS_CAMERA_DEPTH, RESULTS_LAYER);
-        successResultsInfo = SucesssResultsInfo.Build(layer.SceneObject, controller.EmojiAtlas);
-        failResultsInfo = FailResultsInfo.Build(layer.SceneObject);
+        // The panels hang under the layer's camera, which sits at the middle of the UI area whatever its size.
+        successResultsInfo = SucesssResultsInfo.Build(layer.Camera.SceneObject, controller.EmojiAtlas);
+        failResultsInfo = FailResultsInfo.Build(layer.Camera.SceneObject);
         foreach (ResultsInfo panel in (ReadOnlySpan<ResultsInfo>)[successResultsInfo, failResultsInfo])
         {
             panel.ClickButtonAction += OnPressEndGameButton;
@@ -436,6 +437,5 @@ public sealed partial class SolvingSceneMediator
     {
         successResultsInfo?.Show(false);
         failResultsInfo?.Show(false);
-        successResultsInfo?.top5Tween?.SceneObject.SetActive(true);
     }
 }

@@ -60,6 +60,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
     private GridFit _fit;
+    private (string Text, Vector2 Size)? _clueBarShown;
 
     public SolvingState? State { get; private set; }
 
@@ -158,7 +159,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             keyboardBackground = keyboard,
             CurKeyboard = keys,
             menuBarBackground = menuBar,
-            HeaderInfoTallScreen = header,
+            HeaderInfo = header,
             HeaderInfoPuzzleType = headerType,
             HeaderInfoDate = headerDate,
             HeaderInfoAuthor = headerAuthor,
@@ -296,7 +297,14 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         BindSlidingPanel(state, clueList);
         panel.Tracked += name => AnalyticsService.TrackEvent(name);
         clueList.RowPicked += row => ClueListModel.Pick(state, row);
-        state.InputReceived += panel.CheckForClueListCloseTrigger;
+        state.InputReceived += () =>
+        {
+            // The docked list of the landscape layouts stays where it is.
+            if (!clueList.IsDocked)
+            {
+                panel.CheckForClueListCloseTrigger();
+            }
+        };
         state.WordCompletionChanged += w =>
         {
             if (ClueListModel.RowOf(w) is { } row)
@@ -394,10 +402,18 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         RectF? header = null;
         switch (CurLayout)
         {
-            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
-                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, hardKeys ? 0 : KEYBOARD_HEIGHT_LANDSCAPE);
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE:
+                LandscapeLayout wide = SolvingLayout.Landscape(root.WorldRect, KEYBOARD_HEIGHT_LANDSCAPE);
                 layout = wide.Column;
                 dockedList = wide.ClueList;
+                break;
+            case SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY:
+                // With a hardware keyboard the puzzle's date and title head the docked clue list.
+                LandscapeLayout keys = SolvingLayout.Landscape(root.WorldRect, 0);
+                layout = keys.Column;
+                RectF list = keys.ClueList;
+                header = list with { Height = SolvingLayout.TALL_HEADER_HEIGHT };
+                dockedList = RectF.FromEdges(list.Left, header.Value.Bottom, list.Right, list.Bottom);
                 break;
             case SolvingLayout.LAYOUT_TYPE.TABLET_PORTRAIT:
                 layout = SolvingLayout.TabletPortrait(root.WorldRect);
@@ -413,7 +429,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         CurLayoutRects = layout;
-        PlaceHeader(header);
+        PlaceHeader(header, showPuzzleType: CurLayout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL);
         CurKeyboard?.SceneObject.SetActive(!hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
         ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));
@@ -431,12 +447,14 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             label.Size = new Vector2(Math.Max(1, layout.ClueBar.Width - (4 * arrow) - Theme.Spacing.Medium), Math.Max(1, layout.ClueBar.Height - Theme.Spacing.Medium));
             label.SceneObject.LocalPosition = new Vector2(-arrow / 2, 0);
+            ShowClueBarText();
         }
 
         Vector2 active = root.ActiveSize;
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
         FitGrid(cameraRect);
+        clueListControl?.SetClueListElementSizes(Controller?.settingsMgr?.smallCluesEnabled ?? false);
         if (dockedList is { } docked)
         {
             clueListControl?.Dock(docked, root.Camera);
@@ -656,12 +674,34 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                 cell.SetCellColor(SELECTED_WORD_COLOR);
             }
         }
-        if (clueLabel is { } label && State is { } state)
+
+        ShowClueBarText();
+
+        // A typed letter or Backspace leaves the camera where it is: the word was framed when it was chosen, and
+        // the player may have moved the grid since.
+        if (paint.Key.Length == 0)
         {
-            label.Text = state.ClueBarText;
+            MakeSureSelectedCellIsOnScreen(paint.Key);
+        }
+    }
+
+    /// <summary>The selected word's clue, fitted to the clue bar as it is laid out now; the same clue at the same size stays as fitted.</summary>
+    private void ShowClueBarText()
+    {
+        if (clueLabel is not { } label || State is not { } state)
+        {
+            return;
         }
 
-        MakeSureSelectedCellIsOnScreen(paint.Key);
+        (string, Vector2) wanted = (state.ClueBarText, label.Size);
+        if (_clueBarShown == wanted)
+        {
+            return;
+        }
+
+        _clueBarShown = wanted;
+        label.Text = state.ClueBarText;
+        ClueTextFit.FormatClueText(label);
     }
 
     private void ShowEnteredLetters(SolvingState state)

@@ -31,7 +31,7 @@ public sealed partial class HomeSceneMediator
     private void Init()
     {
         Controller?.NewSceneLoadedCallback();
-        Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts ? "yes" : "no"));
+        Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized ? "yes" : "no"));
         NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
             : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
             : null;
@@ -112,7 +112,6 @@ public sealed partial class HomeSceneMediator
 
         _listening = true;
         AddCoin?.OnClick.Add(AddCoins);
-        AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
             bar.CalendarBtnAction += LoadCalendarScene;
@@ -259,7 +258,7 @@ public sealed partial class HomeSceneMediator
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         Controller?.Ads.HideBannerAd();
-        NotYetBuilt.CoinStore.Open(GameController.HOME_SCENE, TallScreenMode, HandleCloseCoinStore);
+        Controller?.OpenCoinStore(GameController.HOME_SCENE, TallScreenMode, HandleCloseCoinStore);
     }
 
     public void HandleCloseCoinStore() => Controller?.Ads.ShowBannerAd();

@@ -131,16 +131,16 @@ public sealed partial class HomeSceneMediator
         Vector2 size = body.Size;
         _laidOutFor = size;
         SceneObject target = body.SceneObject;
-        Place(pill, target, 1, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
+        Place(pill, target, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
 
         float coinsBottom = EDGE + COIN_PILL_HEIGHT;
         float blockH = CurrentPuzzleBlockComponent.HEIGHT, heroH = StreakComponent.HEIGHT;
         float heroX, heroY, blockX, blockY;
         if (size.X > size.Y * 1.25f)
         {
-            // Wide: the streak on the left, the card on the right, both about the body's middle.
-            heroX = size.X * 0.28f;
-            blockX = size.X * 0.66f;
+            // Wide: the card right of the middle, the streak centred in the space left of it.
+            blockX = size.X * 0.68f;
+            heroX = (blockX - (CurrentPuzzleBlockComponent.WIDTH / 2)) / 2;
             blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
             heroY = blockY;
         }
@@ -152,15 +152,15 @@ public sealed partial class HomeSceneMediator
             heroY = (coinsBottom + (blockY - (blockH / 2))) / 2;
         }
 
-        Place(card, target, 1, blockX, blockY);
+        Place(card, target, blockX, blockY);
         if (StreakComponentBlock?.SceneObject.GetComponent<Widget>() is { } streak)
         {
-            Place(streak, target, 1, heroX, heroY);
+            Place(streak, target, heroX, heroY);
         }
 
         if (MWLogoBlock?.GetComponent<Widget>() is { } logo)
         {
-            Place(logo, target, 1, heroX, heroY);
+            Place(logo, target, heroX, heroY);
         }
 
         PuzzleBlock.UpdateUIHelper();
@@ -169,9 +169,9 @@ public sealed partial class HomeSceneMediator
     private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
 
     /// <summary>Anchors a widget of fixed size with its centre at (x, y) from the target's top-left corner.</summary>
-    private static void Place(Widget widget, SceneObject target, float scale, float x, float y)
+    private static void Place(Widget widget, SceneObject target, float x, float y)
     {
-        float w = widget.Width * scale / 2, h = widget.Height * scale / 2;
+        float w = widget.Width / 2, h = widget.Height / 2;
         widget.LeftAnchor.Set(target, 0, x - w);
         widget.RightAnchor.Set(target, 0, x + w);
         widget.TopAnchor.Set(target, 0, y - h);

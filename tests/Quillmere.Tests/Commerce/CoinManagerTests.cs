@@ -194,15 +194,31 @@ public sealed class CoinManagerTests : IClassFixture<LocalPublisher>, IDisposabl
         var heard = new List<bool>();
 
         rig.Coins.GiveReward(CoinManager.REWARD_SOLVED03, heard.Add);
-        rig.Coins.GiveReward(CoinManager.REWARD_SOLVED07, heard.Add);
+        rig.Coins.GiveReward(CoinManager.REWARD_TODAYSPUZZLE, heard.Add);
         rig.RunUntil(() => rig.Coins.GetRewardsReceived().Count == 2);
 
-        Assert.Equal(["Solved03Puzzles", "Solved07Puzzles"], rig.Coins.GetRewardsReceived().Order());
-        Assert.Equal(40, rig.Coins.CurrentCoins);
+        Assert.Equal(["Solved03Puzzles", "SolvedTodaysPuzzle"], rig.Coins.GetRewardsReceived());
+        Assert.Equal(45, rig.Coins.CurrentCoins);
 
-        // Each grant is judged by its own reply's rise, not by the balance at its request, which the other moved.
+        // Neither grant was taken for one the service had given before: the second window replaced the first.
         Assert.Empty(heard);
         Assert.True(rig.RewardWindowShown);
+        Assert.Equal("You solved Today's Puzzle.", rig.Windows.RewardWindowPopup!.MessageLabel!.Text);
+    }
+
+    [Fact]
+    public void A_voucher_redeemed_while_a_reward_is_granted_is_no_repeat()
+    {
+        using CoinRig rig = NewRig(serverCoins: 0, cachedCoins: 0);
+        rig.SignIn();
+        var redeemed = new List<string>();
+
+        rig.Coins.GiveReward(CoinManager.REWARD_SOLVED03, null);
+        rig.Coins.RedeemVoucher("FOREVER50", (code, coins) => redeemed.Add(code + " " + coins), (code, failure, _) => redeemed.Add(code + " " + failure));
+        rig.RunUntil(() => redeemed.Count == 1 && rig.Coins.GetRewardsReceived().Count == 2);
+
+        Assert.Equal(["FOREVER50 50"], redeemed);
+        Assert.Equal(70, rig.Coins.CurrentCoins);
     }
 
     [Theory]

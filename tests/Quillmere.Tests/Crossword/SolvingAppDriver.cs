@@ -98,9 +98,15 @@ internal sealed class SolvingAppDriver : IDisposable
         Rig.Headless.Advance(HeadlessAppRig.Settle);
     }
 
-    /// <summary>Runs until the service's replies have arrived and the busy overlay is gone.</summary>
-    public void AwaitReplies() =>
-        Assert.True(Rig.RunUntil(() => !Rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen, hostSeconds: 30));
+    /// <summary>
+    /// Runs until the service's replies have brought <paramref name="outcome"/> and the busy overlay is gone, then lets a
+    /// window they opened finish opening.
+    /// </summary>
+    public void AwaitReplies(Func<bool> outcome)
+    {
+        Assert.True(Rig.RunUntil(() => outcome() && !Rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen, hostSeconds: 30));
+        Rig.Headless.Advance(HeadlessAppRig.Settle);
+    }
 
     public void Type(string letters)
     {

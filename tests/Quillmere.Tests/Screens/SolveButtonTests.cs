@@ -152,7 +152,7 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
         Assert.Equal(outcome == "solving" ? GameController.SOLVING_SCENE : GameController.HOME_SCENE, rig.Controller.CurrentScene);
         Assert.False(rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
         Assert.Equal(message.Length > 0 ? [message.ReplaceLineEndings(" ")] : [], rig.App.Messages);
-        Assert.Equal(outcome == "review-or-clear", rig.Skipped("review-or-clear window"));
+        Assert.Equal(outcome == "review-or-clear", SystemWindowManager.ReviewClearWindow is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true });
         Assert.DoesNotContain(rig.App.Analytics.HostEvents, e => e.Name.StartsWith("CALENDAR_", StringComparison.Ordinal));
         if (outcome == "solving")
         {

@@ -11,29 +11,6 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
-    /// <summary>The coin store (commerce): the home screen shows no add-coins button while it is missing.</summary>
-    public static class CoinStore
-    {
-        public static bool IsAvailable => false;
-
-        public static void Open(string sceneName, bool isTallScreen, Action? onClose) => Skipped("coin store from " + sceneName);
-    }
-
-    /// <summary>The more-coins window (commerce), offered when a paid clear finds too few coins.</summary>
-    public static class MoreCoinsWindow
-    {
-        public static void Open(bool isTallScreen, Action onCloseStore) => Skipped("more-coins window");
-    }
-
-    /// <summary>
-    /// The review-or-clear window of a solved puzzle (solving popups): nothing opens, so none of its three actions
-    /// runs and the solved puzzle's button leads nowhere yet.
-    /// </summary>
-    public static class ReviewClearWindow
-    {
-        public static void Open(int clearCost, Action review, Action clear, Action cancel) => Skipped("review-or-clear window");
-    }
-
     /// <summary>The calendar's coin window for a locked past date (calendar screen): nothing opens.</summary>
     public static class CalendarUnlockWindow
     {

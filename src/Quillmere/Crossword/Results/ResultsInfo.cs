@@ -98,6 +98,19 @@ public abstract class ResultsInfo : Component
             return;
         }
 
+        // The shown buttons share the card's inner width.
+        Button[] shown = [.. _buttons.Where(b => b.SceneObject.ActiveSelf)];
+        float inner = CARD_WIDTH - (2 * Theme.Metrics.WindowPadding);
+        float width = (inner - (Theme.Spacing.Medium * Math.Max(0, shown.Length - 1))) / Math.Max(1, shown.Length);
+        foreach (Button button in shown)
+        {
+            ((Box)button.Target!).Size = new Vector2(width, Theme.Metrics.ControlHeight);
+            if (button.Label is { } caption)
+            {
+                caption.Size = new Vector2(Math.Max(1, width - (2 * Theme.Spacing.Medium)), Theme.Metrics.ControlHeight);
+            }
+        }
+
         float padding = Theme.Metrics.WindowPadding;
         float height = padding + _rows.Where(r => r.Height() > 0).Sum(r => r.GapBefore + r.Height()) + padding;
         Card.Size = new Vector2(CARD_WIDTH, height);

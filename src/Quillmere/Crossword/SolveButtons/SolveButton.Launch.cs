@@ -124,7 +124,7 @@ public sealed partial class SolveButton
     {
         string id = PuzzleId;
         DateTime date = cachedDate;
-        NotYetBuilt.ReviewClearWindow.Open(
+        Controller?.sysMessageWinMgr?.OpenReviewClearWindow(
             CoinManager.CLEAR_PUZZLE_COST,
             () => LoadForReviewOrClear(id, date, clear: false),
             () => LoadForReviewOrClear(id, date, clear: true),
@@ -158,7 +158,7 @@ public sealed partial class SolveButton
                 void TooFewCoins()
                 {
                     controller.sysMessageWinMgr?.HideBusyOverlay();
-                    NotYetBuilt.MoreCoinsWindow.Open(controller.IsTallMode, ResetCallbackChain);
+                    controller.sysMessageWinMgr?.OpenMoreCoinsWindow(controller.IsTallMode, ResetCallbackChain);
                 }
 
                 if (controller.coinMgr is { } coins)

@@ -94,6 +94,15 @@ public sealed class ClueListPanel
         }
     }
 
+    /// <summary>Ends a slide under way at once, where it was going, as when the list stops sliding because it is docked.</summary>
+    public void Settle()
+    {
+        if (ClueListAnimating)
+        {
+            SlideFinished();
+        }
+    }
+
     /// <summary>The pin button: flips the pin; unpinned, the panel closes as on any other close trigger.</summary>
     public bool TogglePin()
     {

@@ -29,6 +29,12 @@ public sealed class ClueListView : Component
     public const float ROW_HEIGHT = 132;
     public const float HEADER_HEIGHT = 96;
 
+    /// <summary>Rows of the small-clues setting: more of them in view.</summary>
+    public const float SMALL_ROW_HEIGHT = 92;
+
+    public const float ROW_FONT_SIZE = Theme.Type.Body * 0.85f;
+    public const float SMALL_ROW_FONT_SIZE = Theme.Type.Caption * 0.75f;
+
     /// <summary>The pin toggle's side, in the heading's row at the top right of the list.</summary>
     public const float PIN_SIZE = 76;
 
@@ -40,6 +46,9 @@ public sealed class ClueListView : Component
 
     private readonly Dictionary<ClueListRow, Label> _rows = [];
     private readonly Dictionary<ClueListRow, float> _rowTops = [];
+    private readonly Dictionary<ClueListRow, (string Text, float Width, float FontSize)> _rowTexts = [];
+    private readonly List<(Label Label, ClueListRow? Row)> _items = [];
+    private bool _smallClues;
     private Box _background = null!;
     private ScrollView _scroll = null!;
     private Panel _clip = null!;
@@ -47,6 +56,8 @@ public sealed class ClueListView : Component
     private Box _crossBar = null!;
     private Toggle _pin = null!;
     private Label _pinFace = null!;
+    private ClueListRow? _mainRow;
+    private ClueListRow? _crossRow;
     private RectF _area;
     private float _slide;
     private bool _docked;
@@ -62,6 +73,9 @@ public sealed class ClueListView : Component
     public event Action<bool>? PinToggled;
 
     public Toggle PinToggle => _pin;
+
+    /// <summary>The height of one clue's row, by the small-clues setting.</summary>
+    public float RowHeight => _smallClues ? SMALL_ROW_HEIGHT : ROW_HEIGHT;
 
     /// <summary>Where the list's left edge is now, sliding or not, in UI units.</summary>
     public float LeftEdge => SceneObject.LocalPosition.X;
@@ -119,20 +133,48 @@ public sealed class ClueListView : Component
     public void Fill(ClueListModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        float top = 0;
         foreach (WordDirection dir in (ReadOnlySpan<WordDirection>)[ACROSS, DOWN])
         {
-            AddText(dir == ACROSS ? "ACROSS" : "DOWN", top, HEADER_HEIGHT, bold: true);
-            top += HEADER_HEIGHT;
+            _items.Add((AddText(dir == ACROSS ? "ACROSS" : "DOWN", bold: true), null));
             foreach (ClueListRow row in model.Rows(dir))
             {
-                Label label = AddText(RowText(row), top, ROW_HEIGHT, bold: false);
+                Label label = AddText(RowText(row), bold: false);
                 label.SceneObject.AddComponent<WidgetCollider>();
                 label.SceneObject.AddComponent(new EventTrigger()).OnClick += _ => RowPicked?.Invoke(row);
                 _rows[row] = label;
-                _rowTops[row] = top;
-                top += ROW_HEIGHT;
+                _items.Add((label, row));
             }
+        }
+
+        PlaceRows();
+    }
+
+    /// <summary>The rows' sizes for the layout: the small-clues setting gives smaller text and lower rows.</summary>
+    public void SetClueListElementSizes(bool useSmallClues)
+    {
+        if (_smallClues != useSmallClues)
+        {
+            _smallClues = useSmallClues;
+            PlaceRows();
+        }
+    }
+
+    /// <summary>Stacks the headings and rows from the top, each row <see cref="RowHeight"/> high.</summary>
+    private void PlaceRows()
+    {
+        float top = 0;
+        foreach ((Label label, ClueListRow? row) in _items)
+        {
+            float height = row is null ? HEADER_HEIGHT : RowHeight;
+            label.SceneObject.LocalPosition = new Vector2(Theme.Spacing.Medium, top);
+            label.Size = label.Size with { Y = height };
+            if (row is not null)
+            {
+                label.FontSize = _smallClues ? SMALL_ROW_FONT_SIZE : ROW_FONT_SIZE;
+                _rowTops[row] = top;
+            }
+
+            top += height;
         }
     }
 
@@ -148,6 +190,7 @@ public sealed class ClueListView : Component
     /// <summary>Shows the list in <paramref name="rect"/> (UI units) without sliding, as the landscape layouts do.</summary>
     public void Dock(RectF rect, Camera uiCamera)
     {
+        Panel.Settle();
         _docked = true;
         _slide = 1;
         SceneObject.SetActive(true);
@@ -162,13 +205,17 @@ public sealed class ClueListView : Component
         Camera.SceneObject.LocalPosition = uiCamera.SceneObject.Position;
         _background.Size = new Vector2(Width, gridArea.Height);
         _clip.ClipRect = new RectF(0, 0, Width, gridArea.Height);
-        foreach (Label label in _rows.Values)
+        foreach ((ClueListRow row, Label label) in _rows)
         {
             label.Size = label.Size with { X = Width - (2 * Theme.Spacing.Medium) };
+            ShowRowText(row, label);
         }
 
-        _mainBar.Size = _crossBar.Size = new Vector2(Width, ROW_HEIGHT);
+        _mainBar.Size = _crossBar.Size = new Vector2(Width, RowHeight);
         _pin.SceneObject.SetActive(!_docked);
+        MoveBar(_mainBar, _mainRow);
+        MoveBar(_crossBar, _crossRow);
+        ScrollToMainRow();
         _pin.SceneObject.LocalPosition = new Vector2(Width - Theme.Spacing.Small - (PIN_SIZE / 2), HEADER_HEIGHT / 2);
         ApplySlide();
     }
@@ -184,11 +231,18 @@ public sealed class ClueListView : Component
     /// <summary>The main bar marks the selected word's row and scrolls it into view; the cross bar the crossing word's.</summary>
     public void Highlight(ClueListRow? main, ClueListRow? cross)
     {
+        (_mainRow, _crossRow) = (main, cross);
         MoveBar(_mainBar, main);
         MoveBar(_crossBar, cross);
-        if (main is not null && _rowTops.TryGetValue(main, out float top))
+        ScrollToMainRow();
+    }
+
+    /// <summary>The main row a third of the way down, as far as the list can scroll; again after a layout, which may change the height.</summary>
+    private void ScrollToMainRow()
+    {
+        if (_mainRow is not null && _rowTops.TryGetValue(_mainRow, out float top))
         {
-            float maxScroll = Math.Max(0, _rowTops.Values.Max() + ROW_HEIGHT - _area.Height);
+            float maxScroll = Math.Max(0, _rowTops.Values.Max() + RowHeight - _area.Height);
             _scroll.Content.LocalPosition = new Vector2(0, -Math.Clamp(top - (_area.Height / 3), 0, maxScroll));
         }
     }
@@ -198,12 +252,22 @@ public sealed class ClueListView : Component
     {
         if (row is not null && _rows.TryGetValue(row, out Label? label))
         {
-            string text = RowText(row);
-            if (label.Text != text)
-            {
-                label.Text = text;
-            }
+            ShowRowText(row, label);
         }
+    }
+
+    /// <summary>A row's clue, fitted to its width as the clue bar's is; the same text at the same width is left as it is.</summary>
+    private void ShowRowText(ClueListRow row, Label label)
+    {
+        string text = RowText(row);
+        if (_rowTexts.TryGetValue(row, out (string Text, float Width, float FontSize) shown) && shown == (text, label.Size.X, label.FontSize))
+        {
+            return;
+        }
+
+        _rowTexts[row] = (text, label.Size.X, label.FontSize);
+        label.Text = text;
+        ClueTextFit.FormatClueText(label);
     }
 
     /// <summary>Starts or turns a slide; the list shows while it is in or moving.</summary>
@@ -261,16 +325,15 @@ public sealed class ClueListView : Component
         }
     }
 
-    private Label AddText(string text, float top, float height, bool bold)
+    private Label AddText(string text, bool bold)
     {
         SceneObject obj = _scroll.Content.CreateChild(bold ? text : "Row");
-        obj.LocalPosition = new Vector2(Theme.Spacing.Medium, top);
         return obj.AddComponent(new Label
         {
             Text = text,
             Pivot = Vector2.Zero,
-            Size = new Vector2(600, height),
-            FontSize = bold ? Theme.Type.Caption : Theme.Type.Body * 0.85f,
+            Size = new Vector2(600, bold ? HEADER_HEIGHT : ROW_HEIGHT),
+            FontSize = bold ? Theme.Type.Caption : ROW_FONT_SIZE,
             MinFontSize = Theme.Type.Caption * 0.6f,
             Bold = bold,
             Overflow = TextOverflow.ShrinkContent,

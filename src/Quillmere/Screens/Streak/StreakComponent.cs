@@ -39,8 +39,8 @@ public sealed class StreakComponent : Component
             Size = new Vector2(150, 180),
             Depth = 3,
         });
-        flame.LeftAnchor.Set(obj, 0.5f, -250);
-        flame.RightAnchor.Set(obj, 0.5f, -100);
+        flame.LeftAnchor.Set(obj, 0.5f, -190);
+        flame.RightAnchor.Set(obj, 0.5f, -40);
         flame.TopAnchor.Set(obj, 0.5f, -150);
         flame.BottomAnchor.Set(obj, 0.5f, 30);
         var count = obj.CreateChild("Streak Number").AddComponent(new Label
@@ -54,7 +54,7 @@ public sealed class StreakComponent : Component
             MaxLines = 1,
             Depth = 3,
         });
-        count.LeftAnchor.Set(obj, 0.5f, -70);
+        count.LeftAnchor.Set(obj, 0.5f, -10);
         count.RightAnchor.Set(obj, 1, 0);
         count.TopAnchor.Set(obj, 0.5f, -150);
         count.BottomAnchor.Set(obj, 0.5f, 30);

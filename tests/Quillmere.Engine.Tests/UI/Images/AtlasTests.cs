@@ -14,10 +14,13 @@ public sealed class AtlasTests
     {
         var atlas = UIResources.For(new FolderResources(KitHost.ShippedResources)).Atlas("ui");
 
-        Assert.Equal(["panel", "panel_outline", "circle", "ring", "check", "star", "shadow", "pill", "square"], atlas.SpriteNames);
+        Assert.Equal(
+            ["panel", "panel_outline", "circle", "ring", "check", "star", "shadow", "pill", "square", "coin", "flame",
+             "Icons/Book Smarts", "Icons/TV Time", "Icons/Music Boxes", "Icons/Wildcards", "Icons/Remember When", "Icons/Movie Madness", "Icons/Sports and Games"],
+            atlas.SpriteNames);
         Assert.Equal(new SpriteBorder(34, 34, 34, 34), atlas["panel"].Border);
         Assert.True(atlas["star"].Border.IsZero);
-        Assert.Equal((528, 280), (atlas.Texture.Width, atlas.Texture.Height));
+        Assert.Equal((1080, 384), (atlas.Texture.Width, atlas.Texture.Height));
     }
 
     [Fact]

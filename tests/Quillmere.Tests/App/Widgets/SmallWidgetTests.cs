@@ -1,5 +1,6 @@
 using System.Numerics;
 using Components.Widgets;
+using Mediators;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
@@ -185,8 +186,7 @@ public sealed class SmallWidgetTests : IDisposable
 
     // ---- Tween between anchored markers ----
 
-    [Fact]
-    public void An_anchor_tween_runs_between_where_its_markers_are_on_the_current_screen()
+    private (Box Frame, Widget Start, Widget End, SceneObject Mover, MW_AnchorTween Tween) BuildAnchorTween()
     {
         var frame = Screen.CreateChild("Frame").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(1080, 2160) });
         var start = frame.SceneObject.CreateChild("Start").AddComponent(new Box { Size = new Vector2(10) });
@@ -198,7 +198,14 @@ public sealed class SmallWidgetTests : IDisposable
         SceneObject mover = frame.SceneObject.CreateChild("Mover");
         mover.AddComponent(new Box { Size = new Vector2(10) });
         mover.AddComponent(new TweenPosition { Duration = 0.4f }).Enabled = false;
-        var anchorTween = mover.AddComponent(new MW_AnchorTween { StartPoint = start, EndPoint = end });
+        var tween = mover.AddComponent(new MW_AnchorTween { StartPoint = start, EndPoint = end });
+        return (frame, start, end, mover, tween);
+    }
+
+    [Fact]
+    public void An_anchor_tween_runs_between_where_its_markers_are_on_the_current_screen()
+    {
+        var (frame, start, end, mover, anchorTween) = BuildAnchorTween();
         Frame();
 
         // The frame narrows after the markers were placed; the tween must use where they are now.
@@ -213,6 +220,19 @@ public sealed class SmallWidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_portrait_screen_sets_its_anchor_tweens_up_as_it_starts()
+    {
+        var (_, _, end, mover, anchorTween) = BuildAnchorTween();
+        var screen = Screen.CreateChild("Probe").AddComponent(new ScreenProbe());
+        screen.AnchorTweens.Add(anchorTween);
+
+        Frame();
+        _rig.Advance(0.5);
+
+        Assert.Equal(end.SceneObject.LocalPosition.X, mover.LocalPosition.X, 0);
+    }
+
+    [Fact]
     public void An_anchor_tween_without_both_markers_or_a_tween_stays_put()
     {
         SceneObject mover = Screen.CreateChild("Mover");
@@ -223,5 +243,9 @@ public sealed class SmallWidgetTests : IDisposable
         Frame();
 
         Assert.Equal(new Vector2(5, 5), mover.LocalPosition);
+    }
+
+    private sealed class ScreenProbe : BaseSceneMediator
+    {
     }
 }

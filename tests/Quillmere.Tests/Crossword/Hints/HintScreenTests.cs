@@ -28,6 +28,10 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
     public void On_the_first_puzzle_the_hints_show_free_and_reveal_ten_fills_ten_distinct_blanks_without_a_spend()
     {
         SolvingSceneMediator screen = _app.Open("PANG...................");
+
+        // A puzzle with a letter skips the intro window and starts its clock at once.
+        Assert.False(screen.CurIntroWindowDisplay!.ShowPanel);
+        Assert.True(_app.State.isTimerActive);
         Assert.All(Bar.FreeBadges, b => Assert.True(b.ActiveSelf));
         Assert.Equal(Bar.Reveal10FreeName, Bar.Reveal10Sprite!.SceneObject.Name);
         int requests = CoinRequests;
@@ -85,7 +89,7 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
 
         _app.Press(Bar.revealWord!);
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => SystemWindowManager.MoreCoinsWindow is { ShowPanel: true });
         MoreCoinsDisplay more = SystemWindowManager.MoreCoinsWindow!;
         Assert.True(more.ShowPanel);
         Assert.Equal("PANG...................", _app.Grid);
@@ -101,11 +105,26 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         _app.Grant(30);
         int balance = _app.Coins.CurrentCoins;
         _app.Press(Helper.ContinueButton!);
-        _app.AwaitReplies();
+        _app.AwaitReplies(() => _app.Coins.CurrentCoins == balance - CoinManager.REVEAL_WORD_COST);
         Assert.Equal("PANGCORAL..............", _app.Grid);
         Assert.Equal(balance - CoinManager.REVEAL_WORD_COST, _app.Coins.CurrentCoins);
         Assert.Equal((balance - CoinManager.REVEAL_WORD_COST).ToString(System.Globalization.CultureInfo.InvariantCulture), Bar.numCoinsLabel!.Text);
         Assert.Contains(_app.Rig.Analytics.HostEvents, e => e.Name == "COIN_SPEND_HINT_REVEAL_WORD");
+    }
+
+    [Fact]
+    public void Show_errors_refused_at_once_for_too_few_coins_opens_the_more_coins_window()
+    {
+        _app.UsedFirstFreePuzzle();
+        _app.Open("PXNG...................");
+
+        _app.Press(Bar.errors!);
+        _app.Press(Helper.ContinueButton!);
+
+        Assert.True(SystemWindowManager.MoreCoinsWindow!.ShowPanel);
+        Assert.True(SystemWindowManager.MoreCoinsWindow.SceneObject.ActiveInHierarchy);
+        Assert.False(_app.Rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
+        Assert.False(_app.State.showErrors);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Quillmere.Tests.Crossword.Solving;
 
 public sealed class ClueListPanelTests
 {
-    /// <summary>Runs events: "button", "enter", "close" (a tap or key), "pin", "done" (the slide ended).</summary>
+    /// <summary>Runs events: "button", "enter", "close" (a tap or key), "pin", "done" (the slide ended), "settle" (docked mid-slide).</summary>
     private static ClueListPanel Run(string events, List<string>? log = null)
     {
         var panel = new ClueListPanel();
@@ -21,6 +21,7 @@ public sealed class ClueListPanelTests
                 case "close": panel.CheckForClueListCloseTrigger(); break;
                 case "pin": panel.TogglePin(); break;
                 case "done": panel.SlideFinished(); break;
+                case "settle": panel.Settle(); break;
             }
         }
 
@@ -44,6 +45,9 @@ public sealed class ClueListPanelTests
     [InlineData("enter done enter", PanelState.Closing, false)]
     [InlineData("button done enter", PanelState.Closing, false)]
     [InlineData("button done button enter", PanelState.Closing, false)]
+    [InlineData("button settle", PanelState.Open, false)]
+    [InlineData("button done close settle", PanelState.Closed, false)]
+    [InlineData("button done settle", PanelState.Open, false)]
     public void The_panel_opens_closes_and_stays_open_while_pinned(string events, PanelState state, bool pinned)
     {
         ClueListPanel panel = Run(events);

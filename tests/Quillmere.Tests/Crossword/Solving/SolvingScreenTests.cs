@@ -8,6 +8,7 @@ using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Text;
 using Quillmere.Tests.Fixtures;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
@@ -52,10 +53,10 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
     private SolvingState State => Screen.State!;
 
-    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily)
+    private SolvingSceneMediator Open(string fixture = FixtureText.Mini, CrosswordPuzzleType type = CrosswordPuzzleType.Daily, string? xml = null)
     {
         var puzzle = new Puzzle(type) { PuzzleID = PuzzleId };
-        puzzle.LoadData(FixtureText.Read(fixture));
+        puzzle.LoadData(xml ?? FixtureText.Read(fixture));
         _rig.Controller.currentType = type;
         _rig.Controller.currentDataPuzzleMgr!.activePuzzle = puzzle;
         _rig.Controller.LoadNewScene(GameController.SOLVING_SCENE);
@@ -218,6 +219,28 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal("1D", SolvingRig.Name(State.CurSelectedWord));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1536, 2048)]
+    [InlineData(2048, 1536)]
+    public void A_long_clue_fits_the_clue_bar_on_whole_lines_and_is_fitted_again_after_a_resize(int width, int height)
+    {
+        const string clue = "Sudden sharp pain felt by a long-suffering, self-deprecating crossword-compiler after a hard-won, late-night solve of 6-Across";
+        SolvingSceneMediator screen = Open(xml: FixtureText.ReadWith(FixtureText.Mini, ">Sudden sharp pain<", ">" + clue + "<"));
+        _rig.Headless.Resize(width, height);
+        _rig.Headless.Step();
+        Label label = screen.clueLabel!;
+
+        TextLayoutResult layout = label.Layout;
+        Assert.True(layout.Lines.Count > 1, string.Join("|", label.Lines));
+        Assert.DoesNotContain(layout.Lines, l => l.Break == TextLineBreak.Forced);
+        Assert.False(layout.IsTruncated);
+        Assert.True(layout.Size.Y <= label.Height + 0.5f, $"{layout.Size} in {label.Size}");
+        Assert.Contains(" ", label.Lines[^1], StringComparison.Ordinal);
+        Assert.Equal("1a. " + clue, string.Join(" ", label.Lines).Replace("- ", "-", StringComparison.Ordinal));
+        Assert.Equal("6-Across", layout.LinkRegions[^1].Link);
+    }
+
     [Fact]
     public void The_clue_bar_arrows_step_forward_and_back_through_the_words()
     {
@@ -256,11 +279,19 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
         Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
         Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        bool headed = layout is SolvingLayout.LAYOUT_TYPE.PHONE_TALL or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        Assert.Equal(headed, screen.HeaderInfo!.ActiveInHierarchy);
+        Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoPuzzleType!.SceneObject.ActiveInHierarchy);
         if (layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL)
         {
             Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= rects.Grid.Top, $"{screen.HeaderInfoAuthor.WorldRect} above {rects.Grid}");
-            Assert.True(screen.HeaderInfoPuzzleType!.WorldRect.Top >= 0);
+            Assert.True(screen.HeaderInfoPuzzleType.WorldRect.Top >= 0);
+        }
+        else if (headed)
+        {
+            // Above the docked clue list, beside the grid.
+            ClueListView list = screen.clueListControl!;
+            Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= list.OpenRect.Top && screen.HeaderInfoDate!.WorldRect.Left >= rects.Grid.Right, $"{screen.HeaderInfoAuthor.WorldRect} above {list.OpenRect}");
         }
 
         RectF view = screen.puzzleCamera!.PixelRect;
@@ -286,7 +317,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         SolvingSceneMediator screen = Open(type: type);
 
         Assert.Equal(SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.CurLayout);
-        Assert.True(screen.HeaderInfoTallScreen!.ActiveInHierarchy);
+        Assert.True(screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
         Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
         Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
@@ -325,7 +356,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
-    public void Typing_toward_the_view_s_edge_brings_the_square_typed_next_into_view()
+    public void A_tap_in_the_word_brings_the_square_typed_next_into_view_and_typing_moves_nothing()
     {
         SolvingSceneMediator screen = Open(FixtureText.Grid15);
         Camera camera = screen.puzzleCamera!;
@@ -341,19 +372,21 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         float RightEdge(int index) => camera.WorldToScreenPoint(screen.gridCells[index].SceneObject.Position).X + (cell / 2);
         Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
 
-        // Panned so that the word's last two squares are off the right of the view.
+        // Panned so that the word's last square is off the right of the view and the one before it half in.
         Vector2 middle = camera.PixelRect.Center;
-        _rig.Headless.Drag(middle, middle + new Vector2(2.5f * cell, 0), steps: 5);
-        Assert.True(RightEdge(13) - cell > camera.PixelRect.Right, "the word runs off the view");
+        _rig.Headless.Drag(middle, middle + new Vector2(1.5f * cell, 0), steps: 5);
+        Assert.True(RightEdge(14) - cell > camera.PixelRect.Right, "the word runs off the view");
 
+        // Typing leaves the camera where the player put it.
+        GridView before = screen.CurrentView;
         Type("B");
         Assert.Equal(13, State.CurSelectedCell!.Index);
-        Assert.Equal(camera.PixelRect.Right, RightEdge(14), 1f);
-
-        // Typing on within the view moves nothing.
-        GridView before = screen.CurrentView;
-        Type("A");
         Assert.Equal(before, screen.CurrentView);
+
+        // A tap back on the square just typed brings the half-hidden square after it in.
+        _rig.Headless.Click(camera.WorldToScreenPoint(screen.gridCells[12].SceneObject.Position));
+        Assert.Equal(12, State.CurSelectedCell!.Index);
+        Assert.Equal(camera.PixelRect.Right, RightEdge(13), 1f);
     }
 
     /// <summary>Moves the two fingers in the same frame.</summary>
@@ -605,6 +638,90 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
         _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+
+        // Pressed while the list slides out, the pin does nothing, so the clue button never goes missing.
+        _rig.Click(screen.ClueOpenCloseButton);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Click(screen.ClueOpenCloseButton);
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+        // Pressed and released within one frame, where the sliding pin is now.
+        Vector2 sliding = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
+        _rig.Headless.Input.QueuePointerDown(0, sliding);
+        _rig.Headless.Input.QueuePointerUp(0, sliding);
+        _rig.Headless.Step();
+        Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], false));
+        int pins = _rig.Analytics.HostEvents.Count(e => e.Name == SolvingSceneMediator.PINS_CLUELIST);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Assert.Equal(2, pins);
+        Assert.Equal((ClueListPanel.PanelState.Closed, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+        Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_that_goes_on_over_the_open_list_stops_panning_the_grid_there()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Camera camera = screen.puzzleCamera!;
+        Vector2 start = new(ListLeft - 100, camera.PixelRect.Center.Y);
+        _rig.Headless.Wheel(4, start);
+        GridView before = screen.CurrentView;
+
+        _rig.Headless.Drag(start, start + new Vector2(300, 0), steps: 4);
+
+        Assert.Equal(-75, (screen.CurrentView.Center.X - before.Center.X) * camera.PixelsPerUnit, 1f);
+        Assert.Equal(ClueListPanel.PanelState.Open, screen.clueListControl!.Panel.State);
+    }
+
+    [Fact]
+    public void A_list_sliding_when_the_window_turns_landscape_settles_docked_and_the_grid_still_takes_input()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        Type("C");
+        Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
+
+        _rig.Headless.Resize(1920, 1080);
+        _rig.Headless.Step();
+        Assert.True(list.IsDocked);
+        Assert.False(list.Panel.ClueListAnimating);
+        Type("A");
+        Assert.Equal("A", screen.gridCells[State.CurSelectedCell!.Index - 1].GetEnteredLetter());
+        Assert.False(list.Panel.ClueListAnimating);
+        float before = screen.puzzleCamera!.OrthographicSize;
+        _rig.Headless.Wheel(2, screen.puzzleCamera.PixelRect.Center);
+        Assert.True(screen.puzzleCamera.OrthographicSize < before);
+
+        _rig.Headless.Resize(1080, 1920);
+        _rig.Headless.Step();
+        Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
+        Assert.False(list.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Three_fingers_on_the_grid_neither_zoom_nor_change_the_input_state()
+    {
+        SolvingSceneMediator screen = Open(FixtureText.Grid15);
+        Vector2 mid = screen.puzzleCamera!.PixelRect.Center;
+        Vector2[] fingers = [mid - new Vector2(100, 0), mid, mid + new Vector2(100, 0)];
+        for (int id = 0; id < 3; id++)
+        {
+            _rig.Headless.Input.QueuePointerDown(id, fingers[id]);
+        }
+
+        _rig.Headless.Step();
+        for (int step = 1; step <= 5; step++)
+        {
+            _rig.Headless.Input.QueuePointerMove(0, fingers[0] - new Vector2(step * 20, 0));
+            _rig.Headless.Input.QueuePointerMove(2, fingers[2] + new Vector2(step * 20, 0));
+            _rig.Headless.Step();
+        }
+
+        Assert.Equal(SolvingState.ePuzzleState.PLAY, State.CurPuzzleState);
+        Assert.Equal(screen.Fit.FullSize, screen.puzzleCamera.OrthographicSize, 5);
     }
 
     [Fact]
@@ -619,6 +736,23 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
         _rig.Headless.PressKey(Key.Enter);
         Assert.Equal((ClueListPanel.PanelState.Closing, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
+    }
+
+    [Theory]
+    [InlineData(false, ClueListView.ROW_HEIGHT, ClueListView.ROW_FONT_SIZE)]
+    [InlineData(true, ClueListView.SMALL_ROW_HEIGHT, ClueListView.SMALL_ROW_FONT_SIZE)]
+    public void The_small_clues_setting_gives_the_list_lower_rows_of_smaller_text_that_still_pick_their_word(bool small, float height, float font)
+    {
+        _rig.Controller.settingsMgr!.smallCluesEnabled = small;
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        Label row = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(8, Word.ACROSS))!];
+        Assert.Equal((height, font), (row.Height, row.FontSize));
+        _rig.Headless.Click(list.Camera.WorldToScreenPoint(row.WorldRect.Center));
+        Assert.Equal("8A", SolvingRig.Name(State.CurSelectedWord));
     }
 
     [Fact]

@@ -1,0 +1,33 @@
+namespace Components;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
+
+/// <summary>One weekday theme as the scores screen shows it: its title, solves and best time, and its date this week.</summary>
+public sealed class ThemeDataVO
+{
+    public ThemeDataVO()
+    {
+    }
+
+    public ThemeDataVO(string themeName, string puzzlesSolved, string bestTime, DateTime bestTimeDate, DateTime themeDate)
+    {
+        ThemeName = themeName;
+        PuzzlesSolved = puzzlesSolved;
+        BestTime = bestTime;
+        BestTimeDate = bestTimeDate;
+        ThemeDate = themeDate;
+    }
+
+    public string ThemeName { get; set; } = "";
+
+    /// <summary>The solve count as text.</summary>
+    public string PuzzlesSolved { get; set; } = "";
+
+    /// <summary>A short time, or "N/A".</summary>
+    public string BestTime { get; set; } = "";
+
+    public DateTime BestTimeDate { get; set; }
+
+    /// <summary>The weekday's date in the current week.</summary>
+    public DateTime ThemeDate { get; set; }
+}
