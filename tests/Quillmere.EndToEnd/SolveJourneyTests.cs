@@ -141,7 +141,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         {
             PixelRect plus = Assert.Single(buttons);
             var daily = new PixelRect(card.Left + card.Right - plus.Right, plus.Top, card.Left + card.Right - plus.Left, plus.Bottom);
-            Assert.True(home.Count(Accent, daily) < daily.Area / 4, "the daily puzzle's button does not show it as solved");
+            Assert.True(home.Count(Accent, daily) < daily.Area / 4 && home.Count(Success, daily) > 100, "the daily puzzle's button does not show it as solved");
             return (home, daily, plus);
         }
 
