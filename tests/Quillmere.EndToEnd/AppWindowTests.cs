@@ -14,7 +14,6 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Accent = 0x2F5F8Fu;
     private const uint Track = 0xEDE7DCu;
     private const uint Surface = 0xFFFDF9u;
-    private const uint Paper = 0xF7F3EBu;
 
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
 
@@ -69,34 +68,21 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         await app.PressKey("Escape");
         await Task.Delay(TimeSpan.FromSeconds(1));
         PngImage exit = Keep(await app.Screenshot(), $"app-{size}-exit-window.png");
-        // The home screen's own cards are surface-coloured too, so the window shows as a card over a veiled screen.
-        Assert.True(Count(exit, Surface) > 20000, "no exit window card over the home screen");
-        Assert.True(Count(exit, Paper) < Count(home, Paper) / 2, "no veil over the home screen under the exit window");
-        Assert.True(Count(exit, Accent) > 4000, "no accent-coloured Leave button on the exit window");
 
-        await app.ClickColour(exit, Accent);
+        // The popup layer dims everything under the window, the home screen's own cards and buttons too, so the one
+        // area left in the plain surface colour is the exit window's card, and its one accent button is Leave.
+        PixelRect? card = exit.Bounds(Surface);
+        Assert.True(card is { Area: > 40000 } && exit.Count(Surface, card.Value) > card.Value.Area / 2, "no exit window card over the home screen");
+        Assert.True(exit.Brightness(4, 4) < home.Brightness(4, 4) - 30, "the home screen is not dimmed under the exit window");
+        var buttons = exit.Regions(Accent, 500);
+        Assert.True(buttons.Count == 1 && buttons[0].Area > 4000 && card.Value.Contains(buttons[0]), "no accent-coloured Leave button on the exit window");
+
+        await app.ClickPixel(exit, buttons[0].Centre);
         Assert.Equal(0, await app.WaitForExit());
         Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
     }
 
     private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);
 
-    /// <summary>Reads a screenshot and keeps a copy in TestResults/screenshots of the repository for people to look at.</summary>
-    private PngImage Keep(string path, string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        if (dir is not null)
-        {
-            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
-            File.Copy(path, Path.Combine(folder, name), overwrite: true);
-            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
-        }
-
-        return PngImage.Read(File.ReadAllBytes(path));
-    }
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
 }

@@ -59,6 +59,100 @@ internal sealed class PngImage
         return count == 0 ? null : ((float)sumX / count / Width, (float)sumY / count / Height);
     }
 
+    /// <summary>How many pixels of one colour (0xRRGGBB) lie inside <paramref name="area"/>.</summary>
+    public int Count(uint rgb, PixelRect area)
+    {
+        int count = 0;
+        for (int y = Math.Max(0, area.Top); y < Math.Min(Height, area.Bottom); y++)
+        {
+            for (int x = Math.Max(0, area.Left); x < Math.Min(Width, area.Right); x++)
+            {
+                if (Pixel(x, y) >> 8 == rgb)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The smallest rectangle holding every pixel of one colour; null when there are none.</summary>
+    public PixelRect? Bounds(uint rgb)
+    {
+        int left = Width, top = Height, right = -1, bottom = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (Pixel(x, y) >> 8 == rgb)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+            }
+        }
+
+        return right < 0 ? null : new PixelRect(left, top, right + 1, bottom + 1);
+    }
+
+    /// <summary>
+    /// The connected areas of one colour (four-neighbour), each as its bounding rectangle, largest first; areas of
+    /// fewer than <paramref name="minPixels"/> pixels (text, anti-aliased edges) are left out.
+    /// </summary>
+    public List<PixelRect> Regions(uint rgb, int minPixels)
+    {
+        var seen = new bool[Width * Height];
+        var found = new List<(PixelRect Rect, int Pixels)>();
+        var stack = new Stack<int>();
+        for (int start = 0; start < seen.Length; start++)
+        {
+            if (seen[start] || Pixel(start % Width, start / Width) >> 8 != rgb)
+            {
+                continue;
+            }
+
+            int left = Width, top = Height, right = -1, bottom = -1, pixels = 0;
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                int i = stack.Pop();
+                int x = i % Width, y = i / Width;
+                pixels++;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+                foreach (var (nx, ny) in (ReadOnlySpan<(int, int)>)[(x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1)])
+                {
+                    int n = (ny * Width) + nx;
+                    if (nx >= 0 && ny >= 0 && nx < Width && ny < Height && !seen[n] && Pixel(nx, ny) >> 8 == rgb)
+                    {
+                        seen[n] = true;
+                        stack.Push(n);
+                    }
+                }
+            }
+
+            if (pixels >= minPixels)
+            {
+                found.Add((new PixelRect(left, top, right + 1, bottom + 1), pixels));
+            }
+        }
+
+        return [.. found.OrderByDescending(f => f.Pixels).Select(f => f.Rect)];
+    }
+
+    /// <summary>Red, green and blue summed: a darker pixel has a smaller sum.</summary>
+    public int Brightness(int x, int y)
+    {
+        uint p = Pixel(x, y);
+        return (int)((p >> 24) + ((p >> 16) & 0xFF) + ((p >> 8) & 0xFF));
+    }
+
     public static PngImage Read(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -158,4 +252,18 @@ internal sealed class PngImage
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
+}
+
+/// <summary>A rectangle of pixels: left and top inside, right and bottom just outside.</summary>
+internal readonly record struct PixelRect(int Left, int Top, int Right, int Bottom)
+{
+    public int Width => Right - Left;
+
+    public int Height => Bottom - Top;
+
+    public int Area => Width * Height;
+
+    public (int X, int Y) Centre => ((Left + Right) / 2, (Top + Bottom) / 2);
+
+    public bool Contains(PixelRect other) => other.Left >= Left && other.Top >= Top && other.Right <= Right && other.Bottom <= Bottom;
 }

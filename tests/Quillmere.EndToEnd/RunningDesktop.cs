@@ -67,6 +67,27 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         return "";
     }
 
+    /// <summary>How many log lines so far contain the text.</summary>
+    public int CountLines(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits as <see cref="WaitForLine"/> does for a line with the text beyond the <paramref name="seen"/> there were before.</summary>
+    public async Task WaitForNextLine(string text, int seen, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (CountLines(text) > seen)
+            {
+                return;
+            }
+
+            Assert.False(_process.HasExited, $"the program exited before \"{text}\"\n{string.Join('\n', _lines)}");
+            await Task.Delay(50);
+        }
+
+        Assert.Fail($"no new log line with \"{text}\" within {limit.TotalSeconds} s\n{string.Join('\n', _lines)}");
+    }
+
     /// <summary>Clicks at fractions of the window's width and height: pointer moved there, button pressed, held, released.</summary>
     public async Task Click(float x, float y)
     {
@@ -91,6 +112,28 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         await Xdotool("keyup", key);
     }
 
+    /// <summary>
+    /// Types letters on the hardware keyboard, one key press every <paramref name="pace"/>, so that each lands in a
+    /// frame of its own.
+    /// </summary>
+    public async Task TypeLetters(string letters, TimeSpan pace)
+    {
+        string window = await Window();
+        await Xdotool("windowfocus", "--sync", window);
+        string delay = ((int)pace.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+        await Xdotool(["key", "--delay", delay, .. letters.Select(c => char.ToLowerInvariant(c).ToString())]);
+    }
+
+    /// <summary>Resizes the window, as a player dragging its corner does.</summary>
+    public async Task Resize(int width, int height)
+    {
+        string window = await Window();
+        await Xdotool("windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The first log line that contains the text, or null.</summary>
+    public string? LineWith(string text) => _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+
     /// <summary>Clicks the middle of the pixels of one colour in a screenshot of the window, such as the one button in the accent colour.</summary>
     public async Task ClickColour(PngImage screenshot, uint rgb)
     {
@@ -98,6 +141,18 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         Assert.True(centre is not null, $"nothing of colour {rgb:X6} to click");
         await Click(centre.Value.X, centre.Value.Y);
     }
+
+    /// <summary>Moves the pointer to fractions of the window's width and height, no button pressed.</summary>
+    public async Task Move(float x, float y)
+    {
+        string window = await Window();
+        var (width, height) = await WindowSize(window);
+        await Xdotool("mousemove", "--window", window, ((int)(width * x)).ToString(CultureInfo.InvariantCulture), ((int)(height * y)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Clicks a pixel of a screenshot of the window, such as the middle of a button found in it.</summary>
+    public Task ClickPixel(PngImage screenshot, (int X, int Y) pixel) =>
+        Click((pixel.X + 0.5f) / screenshot.Width, (pixel.Y + 0.5f) / screenshot.Height);
 
     /// <summary>Answers the exit code once the program has ended by itself; fails the test when it does not within the limit.</summary>
     public async Task<int> WaitForExit()

@@ -1,0 +1,333 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Crossword;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// A new player's first day in the real phone window, driven only by the pointer and the hardware keyboard, against a
+/// local publisher service that the test runs itself so that it can read back what the app stored there. The guest
+/// opens today's daily puzzle from home, reveals a word, types every other answer, sees the puzzle complete and goes
+/// home to find it solved with a streak of one day; a later launch solves today's plus puzzle with a paid reveal.
+///
+/// Why the paid reveal is on the plus puzzle: a player's first opened daily or plus puzzle makes every hint free, and
+/// it stays so until a daily puzzle has been solved (a plus solve is no daily solve, and the daily and plus puzzles of
+/// a date share one id), so for a new guest the one puzzle of the day whose hints can cost coins is the plus puzzle
+/// after the daily is solved. A guest starts with no coins, so the test gives the record 30 coins on the service
+/// (what a purchase does); the app takes the balance from the user record it fetches at start-up, hence the second
+/// launch.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = 0x2F5F8Fu;
+    private const uint Gold = 0xE0A526u;
+    private const uint Surface = 0xFFFDF9u;
+    private const uint Success = 0x3D7A4Fu;
+    private const int MenuSlot = 0;
+    private const int RevealWordSlot = 3;
+    private const int GrantedCoins = 30;
+    private const int RevealWordCost = 10;
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    // A frame of the window's own pacing lies well inside this; the pause before the next word is a quarter second.
+    private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(450);
+
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-journey-").FullName;
+
+    private string DataFolder => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task A_new_guest_solves_todays_daily_with_its_free_hint_then_the_plus_puzzle_with_a_paid_one()
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        await using var service = await PublisherService.Start();
+        DateTime today = DateTime.Today;
+        string userId;
+
+        await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
+        {
+            await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+            userId = NewUserId().Match(app.LineWith("Generated new user id: ") ?? "").Groups[1].Value;
+            Assert.NotEqual("", userId);
+            PngImage login = Keep(await app.Screenshot(), "journey-login.png");
+            await app.ClickColour(login, Accent);
+
+            int homes = app.CountLines("Screen ready: HomeScene");
+            await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+            var (home, daily, _) = await Home(app, "journey-home.png");
+            Assert.Equal(0, await service.Coins(userId));
+
+            await app.ClickPixel(home, daily.Centre);
+            PngImage solving = await OpenSolving(app, "journey-daily-phone.png");
+            Assert.True(FreeBadges(solving) >= 3, "the hint buttons of the first puzzle do not show that they are free");
+
+            var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);
+            int requestsBefore = (await service.Requests()).Count;
+            await RevealWord(app, solving, plan, "journey-daily-reveal-word.png");
+            Assert.Equal(0, await service.Coins(userId));
+            Assert.DoesNotContain((await service.Requests()).Skip(requestsBefore), r => r.Contains("/user/coins", StringComparison.Ordinal));
+
+            await TypeEveryAnswer(app, plan);
+            await SolvedOnScreen(app, solving, "journey-daily-solved.png");
+            var stats = await ServerStats(service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
+            JsonElement streak = stats.GetProperty("dailyStreak");
+            Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("startYear").GetInt32(), streak.GetProperty("startMonth").GetInt32(), streak.GetProperty("startDay").GetInt32()));
+            Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("endYear").GetInt32(), streak.GetProperty("endMonth").GetInt32(), streak.GetProperty("endDay").GetInt32()));
+            JsonElement solve = Assert.Single(stats.GetProperty("recentDaySolves").EnumerateArray());
+            output.WriteLine("The daily solve as the service holds it: " + solve);
+
+            await LeaveToHome(app);
+            var (_, dailyAfter, plusAfter) = await Home(app, "journey-home-daily-solved.png", dailySolved: true);
+            Assert.True(dailyAfter.Width > 0 && plusAfter.Width > 0);
+
+            await service.GrantCoins(userId, GrantedCoins);
+            await app.PressKey("Escape");
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            PngImage exit = Keep(await app.Screenshot(), "journey-exit-window.png");
+            await app.ClickPixel(exit, exit.Regions(Accent, 500).Single(r => r.Area > 2000).Centre);
+            Assert.Equal(0, await app.WaitForExit());
+            Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        }
+
+        await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
+        {
+            await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+            var (home, _, plus) = await Home(app, "journey-home-second-launch.png", dailySolved: true);
+            await app.ClickPixel(home, plus.Centre);
+            PngImage solving = await OpenSolving(app, "journey-plus-phone.png");
+            Assert.True(FreeBadges(solving) == 0, "the hint buttons still show that they are free after a daily solve");
+
+            var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Second, "plus", today);
+            await RevealWord(app, solving, plan, "journey-plus-reveal-word.png");
+            Assert.Equal(GrantedCoins - RevealWordCost, await CoinsOnServer(service, userId, GrantedCoins - RevealWordCost));
+            Assert.Contains(await service.Requests(), r => r == "POST /quillmere/user/coins?amount=-" + RevealWordCost);
+
+            // The solving screen in the other window shapes: a resize lays it out again for the window's class.
+            foreach (var (name, width, height) in new[] { ("tablet", 768, 1024), ("landscape", 1280, 720), ("phone", 450, 800) })
+            {
+                await app.Resize(width, height);
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                PngImage shaped = Keep(await app.Screenshot(), $"journey-plus-{name}.png");
+                Assert.Equal((width, height), (shaped.Width, shaped.Height));
+            }
+
+            solving = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
+            await TypeEveryAnswer(app, plan);
+            await SolvedOnScreen(app, solving, "journey-plus-solved.png");
+            await ServerStats(service, userId, s => s.GetProperty("totalSecondSolves").GetInt32() == 1);
+            Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            Assert.Equal(0, await app.Quit());
+        }
+    }
+
+    /// <summary>
+    /// The home screen: today's card with its two solve buttons side by side (daily left, plus right) and the coin
+    /// balance with its gold coin at the top. A solved puzzle's button takes its solved face, out of the accent colour.
+    /// </summary>
+    private async Task<(PngImage Shot, PixelRect Daily, PixelRect Plus)> Home(RunningDesktop app, string name, bool dailySolved = false)
+    {
+        await Task.Delay(TimeSpan.FromMilliseconds(600));
+        PngImage home = Keep(await app.Screenshot(), name);
+        PixelRect card = home.Regions(Surface, 5000)[0];
+        var buttons = home.Regions(Accent, 3000).Where(card.Contains).OrderBy(r => r.Left).ToList();
+        Assert.True(home.Regions(Gold, 100).Any(r => r.Bottom < home.Height / 4), "no coin balance at the top of the home screen");
+        if (dailySolved)
+        {
+            PixelRect plus = Assert.Single(buttons);
+            var daily = new PixelRect(card.Left + card.Right - plus.Right, plus.Top, card.Left + card.Right - plus.Left, plus.Bottom);
+            Assert.True(home.Count(Accent, daily) < daily.Area / 4 && home.Count(Success, daily) > 100, "the daily puzzle's button does not show it as solved");
+            return (home, daily, plus);
+        }
+
+        Assert.True(buttons.Count == 2 && buttons[0].Right < buttons[1].Left && Math.Abs(buttons[0].Top - buttons[1].Top) < 4, "today's card does not show the daily and plus solve buttons");
+        return (home, buttons[0], buttons[1]);
+    }
+
+    /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
+    private async Task<PngImage> OpenSolving(RunningDesktop app, string name)
+    {
+        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        PngImage intro = Keep(await app.Screenshot(), name.Replace(".png", "-intro.png", StringComparison.Ordinal));
+        PixelRect? card = intro.Bounds(Surface);
+        Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
+        await app.PressKey("Return");
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        return Keep(await app.Screenshot(), name);
+    }
+
+    private static async Task<AnswerPlan> Plan(PublisherService service, Puzzle.CrosswordPuzzleType type, string series, DateTime date)
+    {
+        var puzzle = new Puzzle(type);
+        puzzle.LoadData(await service.Puzzle(series, date));
+        return new AnswerPlan(puzzle);
+    }
+
+    /// <summary>The menu bar's reveal-word button, then the hint window's one accent button, Continue.</summary>
+    private async Task RevealWord(RunningDesktop app, PngImage solving, AnswerPlan plan, string name)
+    {
+        await app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot));
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        PngImage hint = Keep(await app.Screenshot(), name);
+        PixelRect? card = hint.Bounds(Surface);
+        PixelRect? proceed = hint.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
+        Assert.True(proceed is { Area: > 0 }, "no hint window with its Continue button");
+        await app.ClickPixel(hint, proceed.Value.Centre);
+        plan.RevealSelected();
+        await Task.Delay(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>
+    /// Tab steps off the revealed word; then each word the screen selects gets the letters of its empty squares, and
+    /// the next word waits for the pause after the last one, since keys typed during it are dropped.
+    /// </summary>
+    private async Task TypeEveryAnswer(RunningDesktop app, AnswerPlan plan)
+    {
+        await app.PressKey("Tab");
+        plan.NextClue();
+        await Task.Delay(TimeSpan.FromMilliseconds(300));
+        while (!plan.GridFull)
+        {
+            output.WriteLine("Typing " + plan.Describe(plan.Selected));
+            await app.TypeLetters(plan.TypeSelected(), KeyPace);
+            await Task.Delay(NextWordWait);
+        }
+    }
+
+    /// <summary>
+    /// The full, right grid opens the results over the solving screen: its veil dims the keyboard and the menu bar.
+    /// </summary>
+    private async Task SolvedOnScreen(RunningDesktop app, PngImage before, string name)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage solved = Keep(await app.Screenshot(), name);
+        var lower = new PixelRect(0, solved.Height * 3 / 4, solved.Width, solved.Height);
+        Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
+    }
+
+    /// <summary>Closes the results with a tap on their veil, then leaves the puzzle from the menu (its one accent item).</summary>
+    private async Task LeaveToHome(RunningDesktop app)
+    {
+        int homes = app.CountLines("Screen ready: HomeScene");
+        await app.Click(0.5f, 0.985f);
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        PngImage grid = Keep(await app.Screenshot(), "journey-daily-results-closed.png");
+        await app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot));
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        PngImage menu = Keep(await app.Screenshot(), "journey-daily-menu.png");
+        PixelRect? card = menu.Bounds(Surface);
+        PixelRect? leave = menu.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
+        Assert.True(leave is { Area: > 0 }, "no menu with its Leave puzzle item");
+        await app.ClickPixel(menu, leave.Value.Centre);
+        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+    }
+
+    /// <summary>The statistics the app posted with the user record, once they satisfy <paramref name="posted"/> (the post follows the solve).</summary>
+    private static async Task<JsonElement> ServerStats(PublisherService service, string userId, Func<JsonElement, bool> posted)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        string text = "";
+        while (DateTime.UtcNow < deadline)
+        {
+            text = (await service.UserRecord(userId)).GetProperty("statsData").GetString() ?? "";
+            if (text.Length > 0)
+            {
+                using var json = JsonDocument.Parse(text);
+                if (posted(json.RootElement))
+                {
+                    return json.RootElement.Clone();
+                }
+            }
+
+            await Task.Delay(200);
+        }
+
+        Assert.Fail("the service holds no statistics with the solve: " + text);
+        return default;
+    }
+
+    /// <summary>The balance on the service, read until it is <paramref name="expected"/> or a few seconds have passed (the spend is a request of its own).</summary>
+    private static async Task<int> CoinsOnServer(PublisherService service, string userId, int expected)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        int coins = await service.Coins(userId);
+        while (coins != expected && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            coins = await service.Coins(userId);
+        }
+
+        return coins;
+    }
+
+    /// <summary>The green "free" badges on the menu bar's hint buttons.</summary>
+    private static int FreeBadges(PngImage shot) => shot.Regions(Success, 40).Count(r => r.Top > shot.Height * 3 / 4);
+
+    private static double MeanBrightness(PngImage shot, PixelRect area)
+    {
+        long sum = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                sum += shot.Brightness(x, y);
+            }
+        }
+
+        return (double)sum / area.Area;
+    }
+
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
+
+    /// <summary>
+    /// The middle of one of the five buttons of the solving screen's menu bar (menu, errors, reveal ten, reveal word,
+    /// coins), found from the coin icon, the bar's one gold sprite: the icons sit in one band, drawn apart from the
+    /// bar's colour, one group of columns per button.
+    /// </summary>
+    private static (int X, int Y) MenuBarSlot(PngImage shot, int slot)
+    {
+        PixelRect coin = shot.Regions(Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First();
+        var band = new PixelRect(0, coin.Top, shot.Width, coin.Bottom);
+        var counts = new Dictionary<uint, int>();
+        for (int y = band.Top; y < band.Bottom; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                counts[shot.Pixel(x, y) >> 8] = counts.GetValueOrDefault(shot.Pixel(x, y) >> 8) + 1;
+            }
+        }
+
+        uint bar = counts.MaxBy(c => c.Value).Key;
+        int barBrightness = (int)((bar >> 16) + ((bar >> 8) & 0xFF) + (bar & 0xFF));
+        var groups = new List<(int From, int To)>();
+        for (int x = 0; x < shot.Width; x++)
+        {
+            bool drawn = Enumerable.Range(band.Top, band.Height).Any(y => Math.Abs(shot.Brightness(x, y) - barBrightness) > 90);
+            if (!drawn)
+            {
+                continue;
+            }
+
+            if (groups.Count > 0 && x - groups[^1].To <= 12)
+            {
+                groups[^1] = (groups[^1].From, x);
+            }
+            else
+            {
+                groups.Add((x, x));
+            }
+        }
+
+        Assert.True(groups.Count == 5, $"the menu bar shows {groups.Count} buttons, not 5");
+        return ((groups[slot].From + groups[slot].To) / 2, (band.Top + band.Bottom) / 2);
+    }
+
+    [GeneratedRegex("Generated new user id: ([0-9a-f]+)")]
+    private static partial Regex NewUserId();
+}
