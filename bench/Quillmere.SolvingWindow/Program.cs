@@ -8,6 +8,7 @@ using Managers;
 using Mediators;
 using Quillmere.App;
 using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
 using Quillmere.Engine.UI;
@@ -119,6 +120,28 @@ for (int i = 0; i < steadyFrames; i++)
 Print("frame_update_ms", Median(updates));
 Print("frame_draw_ms", Median(draws));
 Count("frame_draw_calls", renderer.DrawCallsLastFrame);
+
+// The same frame with the grid's camera alone, the part the bare window draws too.
+Camera[] others = [.. host.Cameras.Where(c => c != camera)];
+foreach (Camera other in others)
+{
+    other.Enabled = false;
+}
+
+var gridOnly = new List<double>();
+for (int i = 0; i < steadyFrames; i++)
+{
+    gridOnly.Add(TimedStep().Draw);
+}
+
+Print("grid_frame_draw_ms", Median(gridOnly));
+Count("grid_frame_draw_calls", renderer.DrawCallsLastFrame);
+foreach (Camera other in others)
+{
+    other.Enabled = true;
+}
+
+Step();
 
 // ---- A typed letter: what the frame that shows it touches ----
 var before = RetainedSnapshot.Take(host);

@@ -55,6 +55,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private int _drawCalls;
     private bool _recording;
     private RColor _cleared;
+    private bool _clearedIntact;
     private long _frame;
     private bool _disposed;
 
@@ -83,7 +84,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _commands.Clear();
         _frameClips.Clear();
+        _clipIds.Clear();
+        for (int i = 0; i < _clips.Count; i++)
+        {
+            _frameClips.Add(_clips[i]);
+            _clipIds.Add(i);
+        }
+
         _cleared = ToRaylib(cleared);
+        _clearedIntact = true;
         _recording = true;
     }
 
@@ -442,7 +451,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
 
             // An opaque fill of the cleared colour on pixels nothing has touched changes none of them.
-            if (c.Kind == CommandKind.Rect && c.Color.Equals(_cleared) && _batcher.Untouched(bounds))
+            if (_clearedIntact && c.Kind == CommandKind.Rect && c.Color.Equals(_cleared) && _batcher.Untouched(bounds))
             {
                 continue;
             }
@@ -472,6 +481,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ClearClip();
         _commands.Clear();
         _frameClips.Clear();
+    }
+
+    /// <summary>Draws the part of the frame recorded so far and goes on recording, the pushed clips kept.</summary>
+    private void DrawRecordedSoFar()
+    {
+        if (!_recording || _commands.Count == 0)
+        {
+            return;
+        }
+
+        DrawRecorded();
+
+        // The pixels drawn so far are no longer known to the batcher: no later fill may count on the cleared colour.
+        _clearedIntact = false;
+        _frameClips.AddRange(_clips);
+        _clipIds.Clear();
+        for (int i = 0; i < _clips.Count; i++)
+        {
+            _clipIds.Add(i);
+        }
     }
 
     /// <summary>Builds the atlases the recorded glyphs need: new ones with just those glyphs, old ones extended.</summary>
@@ -838,6 +867,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (gpu.Version != texture.Version && !gpu.Failed)
             {
+                // What was recorded before the change shows the old pixels, as it would drawn in order.
+                DrawRecordedSoFar();
                 RefreshPixels(texture, gpu);
             }
 

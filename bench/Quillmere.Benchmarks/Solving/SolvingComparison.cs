@@ -71,7 +71,7 @@ internal static class SolvingComparison
     private static string Format(SolvingOptions options, string puzzle, List<Dictionary<string, string>> solving, List<Dictionary<string, string>> bare)
     {
         double M(List<Dictionary<string, string>> runs, string key) =>
-            Report.Median(runs.Select(r => (double?)double.Parse(r[key], CultureInfo.InvariantCulture))) ?? double.NaN;
+            Report.Median(runs.Select(r => r.TryGetValue(key, out string? v) ? double.Parse(v, CultureInfo.InvariantCulture) : (double?)null)) ?? double.NaN;
         var text = new StringBuilder();
         void Line(FormattableString line) => text.AppendLine(line.ToString(CultureInfo.InvariantCulture));
 
@@ -87,16 +87,18 @@ internal static class SolvingComparison
         double ratio = frame / yardstick;
         Line($"steady frame         {frame,8:F2} ms   ({M(solving, "frame_draw_calls"):F0} draw calls; its update {M(solving, "frame_update_ms"):F2} ms)");
         Line($"bare grouped frame   {yardstick,8:F2} ms   ratio {ratio:F2}x, target {FrameTargetRatio:F1}x: {Verdict(ratio <= FrameTargetRatio, ratio / FrameTargetRatio)}");
+        Line($"  its grid camera alone {M(solving, "grid_frame_draw_ms"):F2} ms ({M(solving, "grid_frame_draw_calls"):F0} draw calls), {M(solving, "grid_frame_draw_ms") / yardstick:F2}x the bare frame");
         Line($"typed letter         {M(solving, "type_update_ms"),8:F2} ms update, {M(solving, "type_draw_ms"):F2} ms draw");
         var last = solving[^1];
-        Line($"  labels laid out again: {last["type_labels_laid_out"]} ({last["type_laid_out"]})");
-        Line($"  widgets recoloured: {last["type_widgets_recoloured"]} ({last["type_recoloured"]})");
-        Line($"  widgets moved or resized: {last["type_widgets_moved"]}; objects added or removed: {last["type_objects_added_or_removed"]}");
+        string Last(string key) => last.GetValueOrDefault(key, "n/a");
+        Line($"  labels laid out again: {Last("type_labels_laid_out")} ({Last("type_laid_out")})");
+        Line($"  widgets recoloured: {Last("type_widgets_recoloured")} ({Last("type_recoloured")})");
+        Line($"  widgets moved or resized: {Last("type_widgets_moved")}; objects added or removed: {Last("type_objects_added_or_removed")}");
         return text.ToString().TrimEnd();
     }
 
     private static string Verdict(bool met, double times) =>
-        met ? "met" : string.Create(CultureInfo.InvariantCulture, $"missed ({times:F1}x over)");
+        met ? "met" : string.Create(CultureInfo.InvariantCulture, $"missed, {times:F2}x the target");
 
     /// <summary>Runs one program to its end and answers its "name value" lines.</summary>
     private static Dictionary<string, string> Launch(string folder, string program, string[] args, SolvingOptions options)
