@@ -49,6 +49,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         await using var service = await PublisherService.Start();
         DateTime today = DateTime.Today;
         string userId;
+        PngImage firstHome;
 
         await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
         {
@@ -61,6 +62,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             int homes = app.CountLines("Screen ready: HomeScene");
             await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
             var (home, daily, _) = await Home(app, "journey-home.png");
+            firstHome = home;
             Assert.Equal(0, await service.Coins(userId));
 
             await app.ClickPixel(home, daily.Centre);
@@ -69,7 +71,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
             var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);
             int requestsBefore = (await service.Requests()).Count;
-            await RevealWord(app, solving, plan, "journey-daily-reveal-word.png");
+            Assert.False(await RevealWord(app, solving, plan, "journey-daily-reveal-word.png"), "the first puzzle's hint window asks for coins");
             Assert.Equal(0, await service.Coins(userId));
             Assert.DoesNotContain((await service.Requests()).Skip(requestsBefore), r => r.Contains("/user/coins", StringComparison.Ordinal));
 
@@ -99,12 +101,15 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         {
             await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
             var (home, _, plus) = await Home(app, "journey-home-second-launch.png", dailySolved: true);
+            Assert.True(Differs(firstHome, home, CoinCaption(home, below: false)), "the home screen's balance does not show the coins the service gave");
             await app.ClickPixel(home, plus.Centre);
             PngImage solving = await OpenSolving(app, "journey-plus-phone.png");
             Assert.True(FreeBadges(solving) == 0, "the hint buttons still show that they are free after a daily solve");
 
             var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Second, "plus", today);
-            await RevealWord(app, solving, plan, "journey-plus-reveal-word.png");
+            Assert.True(await RevealWord(app, solving, plan, "journey-plus-reveal-word.png"), "the hint window does not show the price in coins");
+            PngImage paid = Keep(await app.Screenshot(), "journey-plus-revealed.png");
+            Assert.True(Differs(solving, paid, CoinCaption(solving, below: true)), "the menu bar's balance did not change with the paid reveal");
             Assert.Equal(GrantedCoins - RevealWordCost, await CoinsOnServer(service, userId, GrantedCoins - RevealWordCost));
             Assert.Contains(await service.Requests(), r => r == "POST /quillmere/user/coins?amount=-" + RevealWordCost);
 
@@ -169,8 +174,11 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         return new AnswerPlan(puzzle);
     }
 
-    /// <summary>The menu bar's reveal-word button, then the hint window's one accent button, Continue.</summary>
-    private async Task RevealWord(RunningDesktop app, PngImage solving, AnswerPlan plan, string name)
+    /// <summary>
+    /// The menu bar's reveal-word button, then the hint window's one accent button, Continue. Answers whether the
+    /// window showed the gold coin of its paid form ("Use 10 coins to") rather than the free form.
+    /// </summary>
+    private async Task<bool> RevealWord(RunningDesktop app, PngImage solving, AnswerPlan plan, string name)
     {
         await app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot));
         await Task.Delay(TimeSpan.FromMilliseconds(800));
@@ -178,9 +186,11 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         PixelRect? card = hint.Bounds(Surface);
         PixelRect? proceed = hint.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(proceed is { Area: > 0 }, "no hint window with its Continue button");
+        bool priced = hint.Regions(Gold, 100).Any(card!.Value.Contains);
         await app.ClickPixel(hint, proceed.Value.Centre);
         plan.RevealSelected();
         await Task.Delay(TimeSpan.FromSeconds(1));
+        return priced;
     }
 
     /// <summary>
@@ -264,6 +274,35 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         }
 
         return coins;
+    }
+
+    /// <summary>
+    /// Where the balance is written beside the gold coin: to its right in the home screen's pill, under it in the
+    /// menu bar's coin button.
+    /// </summary>
+    private static PixelRect CoinCaption(PngImage shot, bool below)
+    {
+        PixelRect coin = below
+            ? shot.Regions(Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First()
+            : shot.Regions(Gold, 20).Where(r => r.Bottom < shot.Height / 4).OrderBy(r => r.Top).First();
+        return below
+            ? new PixelRect(coin.Left - coin.Width, coin.Bottom + 2, coin.Right + coin.Width, Math.Min(shot.Height, coin.Bottom + (2 * coin.Height)))
+            : new PixelRect(coin.Right + 2, coin.Top, Math.Min(shot.Width, coin.Right + (4 * coin.Width)), coin.Bottom);
+    }
+
+    /// <summary>Whether some pixels of an area differ between two screenshots of one size.</summary>
+    private static bool Differs(PngImage a, PngImage b, PixelRect area)
+    {
+        int changed = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                changed += a.Pixel(x, y) != b.Pixel(x, y) ? 1 : 0;
+            }
+        }
+
+        return changed > 10;
     }
 
     /// <summary>The green "free" badges on the menu bar's hint buttons.</summary>
