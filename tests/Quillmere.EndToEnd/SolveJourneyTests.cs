@@ -65,6 +65,8 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             firstHome = home;
             Assert.Equal(0, await service.Coins(userId));
 
+            // The solving time runs from the intro's close to the solve, inside this.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             await app.ClickPixel(home, daily.Centre);
             PngImage solving = await OpenSolving(app, "journey-daily-phone.png");
             Assert.True(FreeBadges(solving) >= 3, "the hint buttons of the first puzzle do not show that they are free");
@@ -77,14 +79,16 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
             await TypeEveryAnswer(app, plan);
             await SolvedOnScreen(app, solving, "journey-daily-solved.png");
+            clock.Stop();
             var stats = await ServerStats(service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
             JsonElement streak = stats.GetProperty("dailyStreak");
             Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("startYear").GetInt32(), streak.GetProperty("startMonth").GetInt32(), streak.GetProperty("startDay").GetInt32()));
             Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("endYear").GetInt32(), streak.GetProperty("endMonth").GetInt32(), streak.GetProperty("endDay").GetInt32()));
             JsonElement solve = Assert.Single(stats.GetProperty("recentDaySolves").EnumerateArray());
             output.WriteLine("The daily solve as the service holds it: " + solve);
+            Assert.InRange(solve.GetProperty("totalSeconds").GetInt32(), 1, (int)clock.Elapsed.TotalSeconds + 1);
 
-            await LeaveToHome(app);
+            await ResultsToHome(app, "journey-daily-results.png");
             var (_, dailyAfter, plusAfter) = await Home(app, "journey-home-daily-solved.png", dailySolved: true);
             Assert.True(dailyAfter.Width > 0 && plusAfter.Width > 0);
 
@@ -126,6 +130,11 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await TypeEveryAnswer(app, plan);
             await SolvedOnScreen(app, solving, "journey-plus-solved.png");
             await ServerStats(service, userId, s => s.GetProperty("totalSecondSolves").GetInt32() == 1);
+            await LeaveToHome(app, "plus");
+            await Task.Delay(TimeSpan.FromMilliseconds(600));
+            PngImage bothSolved = Keep(await app.Screenshot(), "journey-home-both-solved.png");
+            PixelRect card = bothSolved.Regions(Surface, 5000)[0];
+            Assert.True(!bothSolved.Regions(Accent, 3000).Any(card.Contains) && bothSolved.Count(Success, card) > 200, "today's card does not show both puzzles solved");
             Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
             Assert.Equal(0, await app.Quit());
         }
@@ -221,16 +230,38 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
     }
 
-    /// <summary>Closes the results with a tap on their veil, then leaves the puzzle from the menu (its one accent item).</summary>
-    private async Task LeaveToHome(RunningDesktop app)
+    /// <summary>
+    /// The success panel, grown in over the grid: a card with the "Puzzle solved!" heading in the success green, the
+    /// time and the top five, and its Next button in the accent colour, which leads home.
+    /// </summary>
+    private async Task ResultsToHome(RunningDesktop app, string name)
+    {
+        PngImage results = Keep(await app.Screenshot(), name);
+        PixelRect? card = results.Bounds(Surface);
+        Assert.True(card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width, "no results panel over the grid");
+        Assert.True(results.Regions(Success, 30).Count(card.Value.Contains) >= 5, "no success heading on the results panel");
+        PixelRect? next = results.Regions(Accent, 2000).FirstOrDefault(r => card.Value.Contains(r));
+        Assert.True(next is { Area: > 0 }, "no Next button on the results panel");
+        int homes = app.CountLines("Screen ready: HomeScene");
+        await app.ClickPixel(results, next.Value.Centre);
+        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+    }
+
+    /// <summary>
+    /// Closes the results with a tap on their veil, which leaves the player on the solved grid (undimmed again, no
+    /// new screen), then leaves the puzzle from the menu (its one accent item).
+    /// </summary>
+    private async Task LeaveToHome(RunningDesktop app, string series)
     {
         int homes = app.CountLines("Screen ready: HomeScene");
         await app.Click(0.5f, 0.985f);
         await Task.Delay(TimeSpan.FromMilliseconds(800));
-        PngImage grid = Keep(await app.Screenshot(), "journey-daily-results-closed.png");
+        PngImage grid = Keep(await app.Screenshot(), $"journey-{series}-results-closed.png");
+        Assert.True(grid.Bounds(Surface) is null || grid.Bounds(Surface)!.Value.Height < grid.Height / 2, "the results stayed open after a tap on their veil");
+        Assert.Equal(homes, app.CountLines("Screen ready: HomeScene"));
         await app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot));
         await Task.Delay(TimeSpan.FromMilliseconds(800));
-        PngImage menu = Keep(await app.Screenshot(), "journey-daily-menu.png");
+        PngImage menu = Keep(await app.Screenshot(), $"journey-{series}-menu.png");
         PixelRect? card = menu.Bounds(Surface);
         PixelRect? leave = menu.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(leave is { Area: > 0 }, "no menu with its Leave puzzle item");
