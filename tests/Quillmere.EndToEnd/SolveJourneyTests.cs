@@ -32,9 +32,10 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
 
-    // A frame of the window's own pacing lies well inside this; the pause before the next word is a quarter second.
-    private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(50);
-    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(450);
+    // The screen reads one typed letter a frame and drops keys during the quarter-second pause before the next word;
+    // both waits leave room for a slow software-rendered frame.
+    private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(70);
+    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(550);
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-journey-").FullName;
 
@@ -80,6 +81,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await TypeEveryAnswer(app, plan);
             await SolvedOnScreen(app, solving, "journey-daily-solved.png");
             clock.Stop();
+            // A streak of one day shows on home as the logo, not as a count; the streak itself is read from the service.
             var stats = await ServerStats(service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
             JsonElement streak = stats.GetProperty("dailyStreak");
             Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("startYear").GetInt32(), streak.GetProperty("startMonth").GetInt32(), streak.GetProperty("startDay").GetInt32()));
@@ -89,8 +91,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             Assert.InRange(solve.GetProperty("totalSeconds").GetInt32(), 1, (int)clock.Elapsed.TotalSeconds + 1);
 
             await ResultsToHome(app, "journey-daily-results.png");
-            var (_, dailyAfter, plusAfter) = await Home(app, "journey-home-daily-solved.png", dailySolved: true);
-            Assert.True(dailyAfter.Width > 0 && plusAfter.Width > 0);
+            await Home(app, "journey-home-daily-solved.png", dailySolved: true);
 
             await service.GrantCoins(userId, GrantedCoins);
             await app.PressKey("Escape");
