@@ -221,13 +221,14 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     }
 
     /// <summary>
-    /// The full, right grid opens the results over the solving screen: its veil dims the keyboard and the menu bar.
+    /// The full, right grid opens the results over the solving screen: its veil dims the menu bar at the foot, which
+    /// no part of the panel covers.
     /// </summary>
     private async Task SolvedOnScreen(RunningDesktop app, PngImage before, string name)
     {
         await Task.Delay(TimeSpan.FromSeconds(2));
         PngImage solved = Keep(await app.Screenshot(), name);
-        var lower = new PixelRect(0, solved.Height * 3 / 4, solved.Width, solved.Height);
+        var lower = new PixelRect(0, solved.Height * 15 / 16, solved.Width, solved.Height);
         Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
     }
 
@@ -237,12 +238,28 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     /// </summary>
     private async Task ResultsToHome(RunningDesktop app, string name)
     {
+        // Its parts grow in one after another, a few tenths of a second each.
         PngImage results = Keep(await app.Screenshot(), name);
-        PixelRect? card = results.Bounds(Surface);
-        Assert.True(card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width, "no results panel over the grid");
-        Assert.True(results.Regions(Success, 30).Count(card.Value.Contains) >= 5, "no success heading on the results panel");
-        PixelRect? next = results.Regions(Accent, 2000).FirstOrDefault(r => card.Value.Contains(r));
-        Assert.True(next is { Area: > 0 }, "no Next button on the results panel");
+        PixelRect? card = null, next = null;
+        for (int attempt = 0; ; attempt++)
+        {
+            card = results.Bounds(Surface);
+            if (card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width)
+            {
+                next = results.Regions(Accent, 2000).Where(c.Contains).Select(r => (PixelRect?)r).FirstOrDefault();
+            }
+
+            if (next is not null || attempt == 3)
+            {
+                break;
+            }
+
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            results = Keep(await app.Screenshot(), name);
+        }
+
+        Assert.True(next is not null, "no results panel with its Next button over the grid");
+        Assert.True(results.Regions(Success, 30).Count(card!.Value.Contains) >= 5, "no success heading on the results panel");
         int homes = app.CountLines("Screen ready: HomeScene");
         await app.ClickPixel(results, next.Value.Centre);
         await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
