@@ -89,7 +89,26 @@ public sealed class AppRig : HeadlessAppRig
     /// <summary>Runs until start-up is at a stage or at one of its ends.</summary>
     public bool WaitForStage(StartupStage stage) => RunUntil(() => Stage == stage || Stage >= StartupStage.Finished);
 
-    /// <summary>From the start: the loading bar's eight seconds, the login screen, "Play as guest", the home screen.</summary>
+    /// <summary>
+    /// Presses the Skip button of the coach marks running on the loaded screens, as a player would; false when none
+    /// runs. Skipping counts the home tutorial as seen, so the home screen then shows none.
+    /// </summary>
+    public bool SkipTutorial()
+    {
+        var running = Headless.Host.FindObjectsOfType<TutorialManager>().FirstOrDefault(t => t.IsRunning);
+        if (running?.SkipTutorialButton is not { } skip)
+        {
+            return false;
+        }
+
+        Click(skip);
+        return !running.IsRunning;
+    }
+
+    /// <summary>
+    /// From the start: the loading bar's eight seconds, the login screen (its first-launch coach marks skipped),
+    /// "Play as guest", the home screen.
+    /// </summary>
     public bool ReachHomeAsGuest()
     {
         if (!WaitForScreen(GameController.PROGRESS_SCENE))
@@ -103,6 +122,7 @@ public sealed class AppRig : HeadlessAppRig
             return false;
         }
 
+        SkipTutorial();
         Click(Find<Mediators.LoginSceneMediator>().GuestButton!);
         return WaitForScreen(GameController.HOME_SCENE);
     }
