@@ -378,7 +378,7 @@ public sealed class TutorialManager : Component
         _boundButtons.Clear();
     }
 
-    private static IEnumerable<Button> PageButtons(TutorialPage page) => page.Box.GetComponentsInChildren<Button>(includeInactive: true);
+    private static List<Button> PageButtons(TutorialPage page) => [.. page.Box.GetComponentsInChildren<Button>(includeInactive: true)];
 
     private static void RefreshMarker(SceneObject marker)
     {
