@@ -152,14 +152,6 @@ public static class NotYetBuilt
         public static void GivePrerequisite(string prerequisite) => Skipped("announcement prerequisite " + prerequisite);
     }
 
-    /// <summary>Local reminder notifications: none are scheduled, so there is nothing to cancel.</summary>
-    public static class Notifications
-    {
-        public static void CancelAll() => Skipped("notification cancel");
-
-        public static void ScheduleDailyPuzzleReminders() => Skipped("reminder scheduling");
-    }
-
     /// <summary>The login window (accounts): opening it does nothing visible, so none of its handlers ever runs.</summary>
     public static class LoginWindow
     {
