@@ -17,6 +17,9 @@ public sealed record LocalServicesOptions
     /// <summary>Value every request must carry in "x-api-key". Never logged.</summary>
     public string ApiKey { get; init; } = DefaultApiKey;
 
+    /// <summary>Key of the mailing-list endpoint (HTTP Basic password); none refuses every sign-up. A secret: never logged.</summary>
+    public string? MailingListApiKey { get; init; }
+
     /// <summary>Maps the "/_test/" control endpoints (fault injection, request log, seeding).</summary>
     public bool EnableTestControls { get; init; }
 
