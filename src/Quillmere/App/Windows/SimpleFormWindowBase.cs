@@ -241,11 +241,10 @@ public abstract class SimpleFormWindowBase : ClickingWindowPanel
         Init();
     }
 
-    protected override void OnOpenPanel()
-    {
-        SetDisplayState(DISPLAY_START_STATE);
-        StartRoutine(SetSelected(true));
-    }
+    protected override void OnOpenPanel() => SetDisplayState(DISPLAY_START_STATE);
+
+    /// <summary>The window is on screen by now (a routine of a window not yet shown would never run).</summary>
+    protected override void OnOpenAnimationComplete() => StartRoutine(SetSelected(true));
 
     /// <summary>Each opening starts from a fresh copy.</summary>
     protected override void OnClosePanel() => SceneObject.Destroy();
