@@ -34,6 +34,8 @@ public sealed class AppRig : HeadlessAppRig
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    public RecordingScheduler Notifications { get; } = new();
+
     public PublisherSettings Settings { get; }
 
     public GameController Controller { get; private set; } = null!;
@@ -45,6 +47,7 @@ public sealed class AppRig : HeadlessAppRig
         HostAnalytics = Analytics,
         SocialAppEvents = Analytics,
         AttributionAnalytics = Analytics,
+        Notifications = Notifications,
     };
 
     public GameController Start(AppStartOptions? options = null)

@@ -11,7 +11,7 @@ public static class CoachMarkPages
 
     public static IReadOnlyList<Page> Login(Widget signIn, Widget guest) =>
     [
-        new("Welcome to Quillmere!\nA fresh crossword every day, free to play.", 0.28f, [new Arrow(guest, FromAbove: true)], [NEXT]),
+        new("Welcome to Quillmere!\nA fresh crossword every day, free to play.", 0.28f, [new Arrow(guest, FromAbove: false)], [NEXT]),
         new("Sign in to keep your coins, streak and solved puzzles on every device. Or jump straight in as a guest.", 0.28f, [new Arrow(signIn, FromAbove: true)], [BACK, "Got it"]),
     ];
 

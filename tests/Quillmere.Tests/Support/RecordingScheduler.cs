@@ -1,13 +1,16 @@
 using Quillmere.Integrations.Notifications;
 
-namespace Quillmere.Tests.App.Notifications;
+namespace Quillmere.Tests.Support;
 
 /// <summary>A scheduler that keeps what it is given, as the platform's would keep the pending set.</summary>
-internal sealed class RecordingScheduler : ILocalNotificationScheduler
+public sealed class RecordingScheduler : ILocalNotificationScheduler
 {
     private int _id;
 
     public List<LocalNotification> Pending { get; } = [];
+
+    /// <summary>Everything ever scheduled, cancelled or not.</summary>
+    public List<LocalNotification> Scheduled { get; } = [];
 
     public int Cancels { get; private set; }
 
@@ -15,7 +18,11 @@ internal sealed class RecordingScheduler : ILocalNotificationScheduler
 
     public int NextId() => ++_id;
 
-    public void Schedule(LocalNotification notification) => Pending.Add(notification);
+    public void Schedule(LocalNotification notification)
+    {
+        Pending.Add(notification);
+        Scheduled.Add(notification);
+    }
 
     public void CancelAll()
     {
