@@ -19,7 +19,7 @@ public static class CoachMarkPages
     {
         var pages = new List<Page>
         {
-            new("Two new puzzles every day: the daily crossword and the Quill Plus.", 0.72f, [new Arrow(puzzles, FromAbove: false)], [NEXT]),
+            new("Two new puzzles every day: the daily crossword and the Quill Plus.", 0.3f, [new Arrow(puzzles, FromAbove: true)], [NEXT]),
         };
         if (streak is not null)
         {

@@ -63,8 +63,9 @@ public static class CoachMarks
         if (skip.Target is Box skipBox)
         {
             skipBox.Pill = true;
-            skipBox.LeftAnchor.Set(root.SceneObject, 1, -240 - Theme.Spacing.Large);
-            skipBox.RightAnchor.Set(root.SceneObject, 1, -Theme.Spacing.Large);
+            // Top left: the coin balance a home page points at sits top right.
+            skipBox.LeftAnchor.Set(root.SceneObject, 0, Theme.Spacing.Large);
+            skipBox.RightAnchor.Set(root.SceneObject, 0, 240 + Theme.Spacing.Large);
             skipBox.TopAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge);
             skipBox.BottomAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight);
         }
