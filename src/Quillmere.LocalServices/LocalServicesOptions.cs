@@ -34,6 +34,14 @@ public sealed record LocalServicesOptions
 
     public ServiceLimits Limits { get; init; } = new();
 
+    /// <summary>The generated text would print the keys; this one leaves them out.</summary>
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("DataFolder = ").Append(DataFolder).Append(", Port = ").Append(Port)
+            .Append(", EnableTestControls = ").Append(EnableTestControls).Append(", MailingList = ").Append(MailingListApiKey is null ? "off" : "on");
+        return true;
+    }
+
     /// <summary>Where the service's own notices go (a damaged database set aside, a folder narrowed); the console when null.</summary>
     public ILogger? Logger { get; init; }
 }

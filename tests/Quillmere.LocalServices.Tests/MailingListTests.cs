@@ -56,4 +56,14 @@ public sealed class MailingListTests
         await using var service = await ServiceFixture.StartAsync(o => o);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Post(service, "apikey", "", "{\"email_address\":\"c@x.y\",\"status\":\"pending\"}")).Status);
     }
+
+    [Fact]
+    public void The_options_text_names_no_key()
+    {
+        var options = new LocalServicesOptions { DataFolder = "/tmp/x", ApiKey = "publisher-secret-0001", MailingListApiKey = Key };
+        string text = options.ToString();
+        Assert.DoesNotContain(Key, text, StringComparison.Ordinal);
+        Assert.DoesNotContain("publisher-secret-0001", text, StringComparison.Ordinal);
+        Assert.Contains("MailingList = on", text, StringComparison.Ordinal);
+    }
 }

@@ -19,7 +19,7 @@ public static class CoachMarks
     /// <summary>The layer of the coach marks; no screen camera draws or hits it.</summary>
     public const int TUTORIAL_LAYER = 10;
 
-    /// <summary>Between the screens' cameras (the grid's is 20, the results' below 60) and the popups' (100).</summary>
+    /// <summary>Above the screens' cameras (grid 20, clue list 30, results 40), under the popups' (100).</summary>
     public const int TUTORIAL_CAMERA_DEPTH = 60;
 
     public const string IconArrowUp = "\uE5D8";
