@@ -1,3 +1,4 @@
+using Components.Windows;
 using Core.Config;
 using Managers;
 using Quillmere.Engine;
@@ -15,6 +16,9 @@ internal sealed class PublisherLink : IAsyncDisposable
 {
     /// <summary>Environment variable with the API key, so that none has to go on the command line.</summary>
     public const string KeyVariable = "QUILLMERE_PUBLISHER_KEY";
+
+    /// <summary>Environment variable with the mailing-list service's key; without it the newsletter sign-up is off.</summary>
+    public const string NewsletterKeyVariable = "QUILLMERE_NEWSLETTER_KEY";
 
     /// <summary>Folder of the embedded service's data, under the app's data folder.</summary>
     public const string DataFolderName = "LocalServices";
@@ -67,6 +71,14 @@ internal sealed class PublisherLink : IAsyncDisposable
         }
 
         string apiKey = ConfigDatabase.GetString(PublisherSettings.ApiKeySetting);
+
+        // A secret: a session setting only, never written to the preferences or the log.
+        string? newsletterKey = Environment.GetEnvironmentVariable(NewsletterKeyVariable);
+        if (!string.IsNullOrEmpty(newsletterKey))
+        {
+            ConfigDatabase.SetString(SubscribeNewsWindowDisplay.ApiKeySetting, newsletterKey, persist: false);
+        }
+
         if (url is not null)
         {
             var settings = PublisherSettings.Create(url, apiKey);
@@ -82,6 +94,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             DataFolder = Path.Combine(dataRoot, DataFolderName),
             Port = 0,
             ApiKey = apiKey,
+            MailingListApiKey = string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,
             Logger = new ServiceLog(logger),
         };
         var link = new PublisherLink(options, null, logger);
@@ -130,6 +143,7 @@ internal sealed class PublisherLink : IAsyncDisposable
 
         string root = host.BaseUrl.ToString();
         ConfigDatabase.SetString(PublisherSettings.HostSetting, root, persist: false);
+        ConfigDatabase.SetString(SubscribeNewsWindowDisplay.HostSetting, root, persist: false);
         logger.Info("Local publisher service at " + root);
         return PublisherSettings.FromConfig();
     }

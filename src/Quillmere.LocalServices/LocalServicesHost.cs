@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillmere.LocalServices.Hosting;
+using Quillmere.LocalServices.MailingList;
 using Quillmere.LocalServices.Publisher;
 using Quillmere.LocalServices.Storage;
 using Quillmere.LocalServices.Testing;
@@ -122,6 +123,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         app.UseRateLimiter();
 
         PublisherEndpoints.Map(app, store, content, options);
+        MailingListEndpoints.Map(app, options.MailingListApiKey);
         controls?.Map(app, store, content);
         app.MapFallback((HttpContext c) => PublisherEndpoints.NoSuchKey(c));
     }

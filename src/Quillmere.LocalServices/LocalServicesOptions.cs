@@ -17,6 +17,9 @@ public sealed record LocalServicesOptions
     /// <summary>Value every request must carry in "x-api-key". Never logged.</summary>
     public string ApiKey { get; init; } = DefaultApiKey;
 
+    /// <summary>Key of the mailing-list endpoint (HTTP Basic password); none refuses every sign-up. A secret: never logged.</summary>
+    public string? MailingListApiKey { get; init; }
+
     /// <summary>Maps the "/_test/" control endpoints (fault injection, request log, seeding).</summary>
     public bool EnableTestControls { get; init; }
 
@@ -30,6 +33,14 @@ public sealed record LocalServicesOptions
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
     public ServiceLimits Limits { get; init; } = new();
+
+    /// <summary>The generated text would print the keys; this one leaves them out.</summary>
+    private bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("DataFolder = ").Append(DataFolder).Append(", Port = ").Append(Port)
+            .Append(", EnableTestControls = ").Append(EnableTestControls).Append(", MailingList = ").Append(MailingListApiKey is null ? "off" : "on");
+        return true;
+    }
 
     /// <summary>Where the service's own notices go (a damaged database set aside, a folder narrowed); the console when null.</summary>
     public ILogger? Logger { get; init; }

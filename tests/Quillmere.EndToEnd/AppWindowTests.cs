@@ -4,7 +4,7 @@ namespace Quillmere.EndToEnd;
 
 /// <summary>
 /// The app in its real window against the embedded local services, in the phone, tablet and landscape window sizes:
-/// the loading bar, the login screen, the guest start with real pointer input, Escape on the home screen and the exit
+/// the loading bar, the login screen with its first-launch coach marks skipped, the guest start with real pointer input, Escape on the home screen and the exit
 /// window's Leave; and a second launch that goes straight home. The loading bar takes its eight seconds of real time
 /// here, so each size is launched once. The screenshots are kept in TestResults/screenshots.
 /// </summary>
@@ -58,6 +58,13 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(app.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
 
         await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+
+        // A first launch shows the coach marks over the login screen; the player skips them with the Skip pill
+        // (the one unveiled control in the sunken colour), which also counts the home tutorial as seen.
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        PngImage coachMarks = Keep(await app.Screenshot(), $"app-{size}-login-coach-marks.png");
+        await app.ClickColour(coachMarks, Track);
+        await Task.Delay(TimeSpan.FromSeconds(0.5));
         PngImage login = Keep(await app.Screenshot(), $"app-{size}-login.png");
         Assert.True(Count(login, Accent) > 6000, "no accent-coloured guest button on the login screen");
 

@@ -1,5 +1,6 @@
 using Managers;
 using Quillmere.Integrations.Analytics;
+using Quillmere.Integrations.Notifications;
 
 namespace Quillmere.App;
 
@@ -24,4 +25,7 @@ public sealed record AppStartOptions
     public ISocialAppEvents? SocialAppEvents { get; init; }
 
     public IAttributionAnalytics? AttributionAnalytics { get; init; }
+
+    /// <summary>The local notification scheduler; null keeps the schedule in the data folder and shows reminders while the app is minimised.</summary>
+    public ILocalNotificationScheduler? Notifications { get; init; }
 }

@@ -27,6 +27,7 @@ public static class AppStatics
     {
         ResetRun();
         AnalyticsService.Reset();
+        LocalNotificationService.Reset();
         ConfigDatabase.Clear();
         ServiceManager.RemoveAll();
         ApplicationLifetime.Reset();

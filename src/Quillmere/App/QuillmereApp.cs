@@ -2,6 +2,7 @@ using Managers;
 using Mediators;
 using Quillmere.Engine;
 using Quillmere.Integrations.Analytics;
+using Quillmere.Integrations.Notifications;
 
 namespace Quillmere.App;
 
@@ -22,11 +23,18 @@ public static class QuillmereApp
             options.HostAnalytics ?? new DesktopHostAnalytics(data),
             options.SocialAppEvents ?? new DesktopSocialAppEvents(data),
             options.AttributionAnalytics ?? new DesktopAttributionAnalytics(data));
+        ILocalNotificationScheduler notifications = options.Notifications ?? new DesktopNotificationScheduler(host.Services.DataFolder, host.Services.Logger);
+        LocalNotificationService.Configure(notifications);
         GameController? controller = null;
         host.Scenes.BuildBaseScene(scene =>
         {
             // A reset of the base scene is a new run of the shell.
             AppStatics.ResetRun();
+            if (notifications is DesktopNotificationScheduler desktop)
+            {
+                host.CreateObject("ReminderDelivery", null, scene).AddComponent(new ReminderDelivery(desktop));
+            }
+
             controller = BaseScene.Build(scene, options);
         });
         return controller!;

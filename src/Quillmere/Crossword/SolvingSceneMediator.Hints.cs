@@ -209,8 +209,14 @@ public sealed partial class SolvingSceneMediator : IHintServices
     /// <summary>The solving coach marks, whose end grants the tutorial reward.</summary>
     public void ShowTutorial()
     {
+        if (Tutorial is not { } tutorial)
+        {
+            return;
+        }
+
         bool free = Hints?.FirstPuzzleCheck() ?? false;
-        NotYetBuilt.Tutorial.BeginSolvingTutorial(free, TallScreenMode, () => Controller?.coinMgr?.GiveReward(CoinManager.REWARD_SOLVINGTUTORIAL, null));
+        tutorial.TutorialIsFinished = () => Controller?.coinMgr?.GiveReward(CoinManager.REWARD_SOLVINGTUTORIAL, null);
+        tutorial.BeginTutorialAnimations(free ? -1 : FREE_HELPER_TUTORIAL_INDEX, TallScreenMode);
     }
 
     /// <summary>Writes the coin balance into the menu bar.</summary>

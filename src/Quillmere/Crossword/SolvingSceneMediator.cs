@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Components.Tutorial;
 using Crossword;
 using Crossword.Solving;
 using Managers;
@@ -28,6 +29,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 {
     /// <summary>The grid is drawn and hit-tested by its own camera only.</summary>
     public const int GRID_LAYER = 7;
+
+    /// <summary>The tutorial page shown only when the hints are free; skipped on every other puzzle.</summary>
+    public const int FREE_HELPER_TUTORIAL_INDEX = CoachMarkPages.FREE_HINTS_PAGE;
 
     /// <summary>Above the screen's UI camera (the background), below the popups.</summary>
     public const int GRID_CAMERA_DEPTH = 20;
@@ -94,6 +98,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     public KeyboardView? CurKeyboard { get; init; }
 
     public Atlas? atlas { get; init; }
+
+    /// <summary>The coach marks, started from the menu.</summary>
+    public TutorialManager? Tutorial { get; init; }
 
     public SolvingLayout.LAYOUT_TYPE CurLayout { get; private set; }
 
@@ -163,6 +170,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             HeaderInfoPuzzleType = headerType,
             HeaderInfoDate = headerDate,
             HeaderInfoAuthor = headerAuthor,
+            Tutorial = CoachMarks.Build(scene, GameController.SOLVING_SCENE, CoachMarkPages.Solving(clue, keyboard, menuBar)),
         });
     }
 

@@ -53,15 +53,16 @@ public sealed partial class HomeSceneMediator
         SetStreakArea();
         NotYetBuilt.FeaturedBlock.SetUp(TabletMode, TallScreenMode, ActiveDailyDate());
         CheckForActivePuzzle();
-        if (NotYetBuilt.Tutorial.HasSeenHomeTutorial || Controller?.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles())
+        if (TutorialManager.HasSeenHomeTutorial() || Controller?.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles() || Tutorial is null)
         {
-            NotYetBuilt.Tutorial.ShutOffTutorials();
+            Tutorial?.ShutOffTutorials();
             OnTutorialIsFinished();
         }
         else
         {
             Controller?.Ads.HideBannerAd();
-            NotYetBuilt.Tutorial.BeginHomeTutorial(OnTutorialIsFinished);
+            Tutorial.TutorialIsFinished = OnTutorialIsFinished;
+            Tutorial.BeginTutorialAnimations(-1, TallScreenMode);
         }
     }
 
@@ -275,7 +276,7 @@ public sealed partial class HomeSceneMediator
 
     public void OnTutorialIsFinished()
     {
-        NotYetBuilt.Tutorial.MarkHomeTutorialSeen();
+        TutorialManager.MarkHomeTutorialSeen();
         Controller?.Ads.ShowBannerAd();
         UpdateRewardBoxDisplay();
         if (Controller?.coinMgr is { } coins)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Components;
+using Components.Tutorial;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
@@ -39,8 +40,13 @@ public sealed partial class HomeSceneMediator : BaseSceneMediator
             NavBarLandscape = landscape.SceneObject,
         };
         BuildContent(mediator, body);
+        Widget puzzles = mediator.PuzzleBlock!.card!;
+        mediator.Tutorial = CoachMarks.Build(scene, GameController.HOME_SCENE, CoachMarkPages.Home(puzzles, null, mediator.CoinPill, portrait));
         root.SceneObject.AddComponent(mediator);
     }
+
+    /// <summary>The coach marks of a first visit.</summary>
+    public TutorialManager? Tutorial { get; private set; }
 
     protected override void Start()
     {

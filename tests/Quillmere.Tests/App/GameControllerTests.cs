@@ -110,7 +110,7 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.True(_rig.Headless.Host.QuitRequested);
         _rig.Headless.Host.Quit();
-        Assert.Single(_rig.Log.Entries, e => e.Message.EndsWith("reminder scheduling", StringComparison.Ordinal));
+        Assert.Single(_rig.Notifications.Scheduled, n => n.Delay == LocalNotificationService.FirstReminderDelay);
     }
 
     [Fact]

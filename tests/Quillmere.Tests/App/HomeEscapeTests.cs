@@ -51,7 +51,7 @@ public sealed class HomeEscapeTests : IClassFixture<LocalPublisher>, IDisposable
         _rig.Click(exit.ExitAppButton!);
 
         Assert.True(_rig.Headless.Host.QuitRequested);
-        Assert.Single(_rig.Log.Entries, e => e.Message.EndsWith("reminder scheduling", StringComparison.Ordinal));
+        Assert.Single(_rig.Notifications.Scheduled, n => n.Delay == LocalNotificationService.FirstReminderDelay);
         Assert.Empty(_rig.Errors);
     }
 

@@ -40,6 +40,10 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
 
         var login = rig.Find<LoginSceneMediator>();
         Assert.Equal(LoginSceneMediator.GUEST_BUTTON_TEXT, login.GuestButton!.Label!.Text);
+
+        // The first launch's coach marks hold the buttons until their first arrows arrive; skipping them at once frees them too.
+        Assert.False(login.GuestButton.IsEnabled);
+        Assert.True(rig.SkipTutorial());
         Assert.True(login.GuestButton.IsEnabled);
         rig.Click(login.GuestButton);
 
@@ -61,6 +65,7 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
             first.WaitForScreen(GameController.PROGRESS_SCENE);
             first.Headless.Advance(8.1);
             Assert.True(first.WaitForScreen(GameController.LOGIN_SCENE));
+            Assert.True(first.SkipTutorial());
             first.Click(first.Find<LoginSceneMediator>().GuestButton!);
             Assert.True(first.WaitForScreen(GameController.HOME_SCENE));
         }
@@ -85,6 +90,7 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE));
         _service.Fail("/quillmere/user/new", 500, count: 1);
         var login = rig.Find<LoginSceneMediator>();
+        Assert.True(rig.SkipTutorial());
 
         rig.Click(login.GuestButton!);
         Assert.True(rig.RunUntil(() => rig.Messages.Count > 0));
@@ -114,6 +120,7 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         rig.Headless.Advance(8.1);
         Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE));
         int fetches = _service.Requests().Count(r => r.Path == "/quillmere/user");
+        Assert.True(rig.SkipTutorial());
 
         rig.Click(rig.Find<LoginSceneMediator>().GuestButton!);
 

@@ -13,11 +13,14 @@ public sealed class LocalPublisher : IAsyncLifetime
     private LocalServicesHost? _host;
     private readonly HttpClient _control = new();
 
+    /// <summary>The mailing-list endpoint's key in the tests; the shipped configuration has none.</summary>
+    public const string MailingListKey = "0123456789abcdef0123456789abcdef-tst1";
+
     public string Root => _host!.BaseUrl.ToString().TrimEnd('/');
 
     public async Task InitializeAsync()
     {
-        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true });
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true, MailingListApiKey = MailingListKey });
     }
 
     public async Task DisposeAsync()

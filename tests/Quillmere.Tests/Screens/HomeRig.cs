@@ -27,6 +27,7 @@ internal sealed class HomeRig : IDisposable
         Assert.True(App.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", App.Errors));
         App.Headless.Advance(8.1);
         Assert.True(App.WaitForScreen(GameController.LOGIN_SCENE), string.Join(" | ", App.Errors));
+        App.SkipTutorial();
         beforeHome?.Invoke(this);
         App.Click(App.Find<LoginSceneMediator>().GuestButton!);
         Assert.True(App.WaitForScreen(GameController.HOME_SCENE), string.Join(" | ", App.Errors));

@@ -34,6 +34,8 @@ public sealed class AppRig : HeadlessAppRig
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    public RecordingScheduler Notifications { get; } = new();
+
     public PublisherSettings Settings { get; }
 
     public GameController Controller { get; private set; } = null!;
@@ -45,6 +47,7 @@ public sealed class AppRig : HeadlessAppRig
         HostAnalytics = Analytics,
         SocialAppEvents = Analytics,
         AttributionAnalytics = Analytics,
+        Notifications = Notifications,
     };
 
     public GameController Start(AppStartOptions? options = null)
@@ -89,7 +92,26 @@ public sealed class AppRig : HeadlessAppRig
     /// <summary>Runs until start-up is at a stage or at one of its ends.</summary>
     public bool WaitForStage(StartupStage stage) => RunUntil(() => Stage == stage || Stage >= StartupStage.Finished);
 
-    /// <summary>From the start: the loading bar's eight seconds, the login screen, "Play as guest", the home screen.</summary>
+    /// <summary>
+    /// Presses the Skip button of the coach marks running on the loaded screens, as a player would; false when none
+    /// runs. Skipping counts the home tutorial as seen, so the home screen then shows none.
+    /// </summary>
+    public bool SkipTutorial()
+    {
+        var running = Headless.Host.FindObjectsOfType<TutorialManager>().FirstOrDefault(t => t.IsRunning);
+        if (running?.SkipTutorialButton is not { } skip)
+        {
+            return false;
+        }
+
+        Click(skip);
+        return !running.IsRunning;
+    }
+
+    /// <summary>
+    /// From the start: the loading bar's eight seconds, the login screen (its first-launch coach marks skipped),
+    /// "Play as guest", the home screen.
+    /// </summary>
     public bool ReachHomeAsGuest()
     {
         if (!WaitForScreen(GameController.PROGRESS_SCENE))
@@ -103,6 +125,7 @@ public sealed class AppRig : HeadlessAppRig
             return false;
         }
 
+        SkipTutorial();
         Click(Find<Mediators.LoginSceneMediator>().GuestButton!);
         return WaitForScreen(GameController.HOME_SCENE);
     }

@@ -16,13 +16,13 @@ namespace Quillmere.Tests.Support;
 /// </summary>
 public sealed class WindowsRig : HeadlessAppRig
 {
-    public WindowsRig(int width = 1080, int height = 2160, IKeyValueStore? store = null, IDataFolder? dataFolder = null)
-        : this(width, height, store, dataFolder, new RecordingAudio())
+    public WindowsRig(int width = 1080, int height = 2160, IKeyValueStore? store = null, IDataFolder? dataFolder = null, IDeviceInfo? device = null)
+        : this(width, height, store, dataFolder, new RecordingAudio(), device)
     {
     }
 
-    private WindowsRig(int width, int height, IKeyValueStore? store, IDataFolder? dataFolder, RecordingAudio audio)
-        : base(width, height, store, debugLog: false, dataFolder: dataFolder, audio: audio)
+    private WindowsRig(int width, int height, IKeyValueStore? store, IDataFolder? dataFolder, RecordingAudio audio, IDeviceInfo? device)
+        : base(width, height, store, debugLog: false, dataFolder: dataFolder, audio: audio, device: device)
     {
         Audio = audio;
         Screen = UIRoot.Create(Host, "Screen");

@@ -122,7 +122,7 @@ public sealed partial class GameController : Component
         Instance = this;
         GameModel.DEBUG = true;
         Logger.Warning(GameModel.DEBUG ? "Debug flag is enabled" : "Debug flag is not enabled");
-        NotYetBuilt.Notifications.CancelAll();
+        LocalNotificationService.CancelAllNotifications();
     }
 
     protected override void Start()
@@ -164,7 +164,7 @@ public sealed partial class GameController : Component
         }
         else
         {
-            NotYetBuilt.Notifications.CancelAll();
+            LocalNotificationService.CancelAllNotifications();
         }
     }
 
@@ -206,7 +206,7 @@ public sealed partial class GameController : Component
             currentDataPuzzleMgr?.SavePuzzleProgress();
         }
 
-        NotYetBuilt.Notifications.ScheduleDailyPuzzleReminders();
+        LocalNotificationService.ScheduleDailyPuzzleReminders();
     }
 
     /// <summary>

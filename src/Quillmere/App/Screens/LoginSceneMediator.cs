@@ -1,4 +1,5 @@
 using System.Globalization;
+using Components.Tutorial;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
@@ -28,6 +29,8 @@ public sealed class LoginSceneMediator : BaseSceneMediator
     /// <summary>The sign-in reward badge; its label shows "+" and the reward.</summary>
     public SceneObject? RewardBox { get; init; }
 
+    public TutorialManager? Tutorial { get; init; }
+
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.LOGIN_SCENE);
@@ -36,7 +39,8 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         Label reward = ScreenLayout.Text(root, "Reward Box", "", Theme.Type.Caption, 110, bold: true, color: Theme.Palette.Gold, width: 400);
         Button login = ScreenLayout.Button(root, LOGIN_BUTTON_TEXT, Theme.Secondary, 220);
         Button guest = ScreenLayout.Button(root, GUEST_BUTTON_TEXT, Theme.Primary, 370);
-        root.SceneObject.AddComponent(new LoginSceneMediator { uiRoot = root, LoginButton = login, GuestButton = guest, RewardBox = reward.SceneObject });
+        TutorialManager tutorial = CoachMarks.Build(scene, GameController.LOGIN_SCENE, CoachMarkPages.Login((Widget)login.Target!, (Widget)guest.Target!));
+        root.SceneObject.AddComponent(new LoginSceneMediator { uiRoot = root, LoginButton = login, GuestButton = guest, RewardBox = reward.SceneObject, Tutorial = tutorial });
     }
 
     protected override void Start()
@@ -60,11 +64,20 @@ public sealed class LoginSceneMediator : BaseSceneMediator
             LocalStorageManager.SetInt(LocalStorageManager.PK_LOGIN_TUTORIAL_PREF, 1);
             LocalStorageManager.Save();
             SetButtonsEnabled(false);
-            NotYetBuilt.Tutorial.BeginLoginTutorial(ArrowAnimEndCallback);
+            if (Tutorial is { } tutorial)
+            {
+                tutorial.ArrowEndCallback = ArrowAnimEndCallback;
+                tutorial.TutorialIsFinished = OnTutorialIsFinished;
+                tutorial.BeginTutorialAnimations(-1, TallScreenMode);
+            }
+            else
+            {
+                SetButtonsEnabled(true);
+            }
         }
         else
         {
-            NotYetBuilt.Tutorial.ShutOffLoginTutorial();
+            Tutorial?.ShutOffTutorials();
             SetButtonsEnabled(true);
         }
 
@@ -100,13 +113,17 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         }
     }
 
-    /// <summary>The tutorial's first arrows have ended: both buttons take taps.</summary>
-    public void ArrowAnimEndCallback() => SetButtonsEnabled(true);
+    /// <summary>The tutorial's first arrows have ended: the dimmer and both buttons take taps.</summary>
+    public void ArrowAnimEndCallback()
+    {
+        Tutorial?.ToggleBlockerButton(true);
+        SetButtonsEnabled(true);
+    }
 
     public void HandleLoginButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        NotYetBuilt.Tutorial.ShutOffLoginTutorial();
+        Tutorial?.ShutOffTutorials();
         OpenTWLoginWindowFlow();
     }
 
@@ -184,10 +201,11 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         }
     }
 
-    /// <summary>Does nothing: the screen waits for a button.</summary>
-    public static void OnTutorialIsFinished()
-    {
-    }
+    /// <summary>
+    /// The screen then waits for a button. A tutorial skipped before its first arrows arrived never enabled them,
+    /// so they are enabled here as well.
+    /// </summary>
+    public void OnTutorialIsFinished() => SetButtonsEnabled(true);
 
     private void SetButtonsEnabled(bool enabled)
     {

@@ -54,6 +54,9 @@ public class SettingsWindowDisplay : ClickingWindowPanel
     /// <summary>Skip filled squares.</summary>
     public Button? Button_05 { get; set; }
 
+    /// <summary>Opens the voucher window over the settings.</summary>
+    public Button? RedeemCodeButton { get; set; }
+
     /// <summary>The first optional row's switch, found when the rows are chosen.</summary>
     public Button? Button_06 { get; private set; }
 
@@ -85,6 +88,7 @@ public class SettingsWindowDisplay : ClickingWindowPanel
         window.Button6Objects = window.OptionRow(frame, "Button6Objects");
         window.Button7Objects = window.OptionRow(frame, "Button7Objects");
         window.Button_02 = window.Row(frame, frame.Window, "Button_02", "Best times cleared", "Tick to clear the times on the Scores screen");
+        window.RedeemCodeButton = WindowChrome.Action(frame, "RedeemCodeButton", "Redeem a code", Theme.Secondary);
         window.Button_04 = WindowChrome.Action(frame, "Button_04", "Done", Theme.Primary);
         window.Arrange();
         frame.Root.SetActive(false);
@@ -166,6 +170,7 @@ public class SettingsWindowDisplay : ClickingWindowPanel
         Button_03?.OnClick.Add(OnClickSmartStepToggle);
         Button_05?.OnClick.Add(OnClickTypingStyleToggle);
         Button_04?.OnClick.Add(OnExitSettingsPanel);
+        RedeemCodeButton?.OnClick.Add(OnClickRedeemCode);
         AddOptionListeners();
     }
 
@@ -176,6 +181,7 @@ public class SettingsWindowDisplay : ClickingWindowPanel
         Button_03?.OnClick.Remove(OnClickSmartStepToggle);
         Button_05?.OnClick.Remove(OnClickTypingStyleToggle);
         Button_04?.OnClick.Remove(OnExitSettingsPanel);
+        RedeemCodeButton?.OnClick.Remove(OnClickRedeemCode);
         foreach (var button in OptionSwitches())
         {
             button.OnClick.Remove(OnClickBottomButtonToggle);
@@ -294,6 +300,12 @@ public class SettingsWindowDisplay : ClickingWindowPanel
     }
 
     public void OnExitSettingsPanel() => CloseWithClick();
+
+    public void OnClickRedeemCode()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.sysMessageWinMgr?.OpenRedeemWindowPopup();
+    }
 
     private Toggle? ClearTimesToggle => Button_02?.SceneObject.GetComponent<Toggle>();
 
@@ -481,7 +493,8 @@ public class SettingsWindowDisplay : ClickingWindowPanel
             gap = Theme.Spacing.XSmall;
         }
 
-        rows.Add(WindowChrome.Buttons(Theme.Spacing.XLarge, Button_04!));
+        rows.Add(WindowChrome.Buttons(Theme.Spacing.XLarge, RedeemCodeButton!));
+        rows.Add(WindowChrome.Buttons(Theme.Spacing.Medium, Button_04!));
         WindowChrome.Stack(_frame, rows);
     }
 }

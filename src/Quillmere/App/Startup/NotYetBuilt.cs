@@ -152,59 +152,6 @@ public static class NotYetBuilt
         public static void GivePrerequisite(string prerequisite) => Skipped("announcement prerequisite " + prerequisite);
     }
 
-    /// <summary>Local reminder notifications: none are scheduled, so there is nothing to cancel.</summary>
-    public static class Notifications
-    {
-        public static void CancelAll() => Skipped("notification cancel");
-
-        public static void ScheduleDailyPuzzleReminders() => Skipped("reminder scheduling");
-    }
-
-    /// <summary>
-    /// The coach marks. Nothing shows them yet, so a screen that would play one goes on as if it had ended: the
-    /// login screen's buttons are enabled at once and the home tutorial counts as seen.
-    /// </summary>
-    public static class Tutorial
-    {
-        public static bool HasSeenHomeTutorial => LocalStorageManager.GetInt(LocalStorageManager.PK_HOME_TUTORIAL_PREF, -1) != -1;
-
-        public static void MarkHomeTutorialSeen()
-        {
-            LocalStorageManager.SetInt(LocalStorageManager.PK_HOME_TUTORIAL_PREF, 1);
-            LocalStorageManager.Save();
-        }
-
-        public static void BeginLoginTutorial(Action arrowsFinished)
-        {
-            ArgumentNullException.ThrowIfNull(arrowsFinished);
-            Skipped("login tutorial");
-            arrowsFinished();
-        }
-
-        public static void ShutOffLoginTutorial()
-        {
-        }
-
-        /// <summary>The solving coach marks: none play, so the tutorial's reward (<paramref name="finished"/>) is not given.</summary>
-        public static void BeginSolvingTutorial(bool freeHints, bool isTallScreen, Action finished)
-        {
-            ArgumentNullException.ThrowIfNull(finished);
-            Skipped("solving tutorial");
-        }
-
-        /// <summary>The home tutorial ends at once: <paramref name="finished"/> runs, as the skip button would.</summary>
-        public static void BeginHomeTutorial(Action finished)
-        {
-            ArgumentNullException.ThrowIfNull(finished);
-            Skipped("home tutorial");
-            finished();
-        }
-
-        public static void ShutOffTutorials()
-        {
-        }
-    }
-
     /// <summary>The login window (accounts): opening it does nothing visible, so none of its handlers ever runs.</summary>
     public static class LoginWindow
     {

@@ -67,7 +67,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
     public void EvaluateLoginOrHome()
     {
         int counter = LocalStorageManager.GetInt(LocalStorageManager.PK_INST_TO_LOGIN, 1);
-        if (!NotYetBuilt.Tutorial.HasSeenHomeTutorial)
+        if (!TutorialManager.HasSeenHomeTutorial())
         {
             Finish(GameController.LOGIN_SCENE);
             return;

@@ -108,6 +108,7 @@ public sealed partial class SystemWindowManager : Component
         functWindowRef = null;
         rewardWindowRef = null;
         welcomeBackWindowRef = null;
+        aboutWindowRef = null;
         ResetSolvingWindows();
     }
 

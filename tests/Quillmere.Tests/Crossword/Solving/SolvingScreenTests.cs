@@ -39,6 +39,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(_rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", _rig.Errors));
         _rig.Headless.Advance(8.1);
         Assert.True(_rig.WaitForScreen(GameController.LOGIN_SCENE));
+        Assert.True(_rig.SkipTutorial());
         _rig.Click(_rig.Find<LoginSceneMediator>().GuestButton!);
         Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
     }

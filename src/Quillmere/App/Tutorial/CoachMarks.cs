@@ -1,0 +1,173 @@
+using System.Numerics;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Components.Tutorial;
+
+/// <summary>
+/// Builds a screen's coach marks from the kit: a UI root of their own above the screen (and above the solving
+/// screen's grid) but under the popups, with the dimmer, the skip button and one page a <see cref="Page"/>. Each
+/// page's box rests at a share of the screen's height; each arrow rests just beside the widget it points at and
+/// follows it when the layout changes.
+/// </summary>
+public static class CoachMarks
+{
+    /// <summary>The layer of the coach marks; no screen camera draws or hits it.</summary>
+    public const int TUTORIAL_LAYER = 10;
+
+    /// <summary>Above the screens' cameras (grid 20, clue list 30, results 40), under the popups' (100).</summary>
+    public const int TUTORIAL_CAMERA_DEPTH = 60;
+
+    public const string IconArrowUp = "\uE5D8";
+    public const string IconArrowDown = "\uE5DB";
+
+    public const string SKIP_TEXT = "Skip";
+
+    public const float BoxWidth = 900;
+    public const float BoxHeight = 470;
+    private const float ArrowSize = 150;
+    private const float ArrowGap = 12;
+
+    /// <summary>An arrow towards <paramref name="Target"/>: from above it pointing down, or from below pointing up.</summary>
+    public sealed record Arrow(Widget Target, bool FromAbove);
+
+    /// <summary>A page: its text, where its box rests (share of the screen's height, of its centre), its arrows and its buttons, in order.</summary>
+    public sealed record Page(string Text, float RestAt, IReadOnlyList<Arrow> Arrows, IReadOnlyList<string> Buttons);
+
+    /// <summary>A page's forward button.</summary>
+    public const string NEXT = "Next";
+
+    /// <summary>A page's back button; its name holds "Back", which steps back.</summary>
+    public const string BACK = "Back";
+
+    public static TutorialManager Build(Scene scene, string screenName, IReadOnlyList<Page> pages)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(pages);
+        UIRoot root = UIRoot.Create(scene.Host, screenName + " Tutorial", scene, TUTORIAL_CAMERA_DEPTH, TUTORIAL_LAYER);
+        var resources = UIResources.For(scene.Host);
+
+        var blockerObject = root.SceneObject.CreateChild("Blocker");
+        var scrim = blockerObject.AddComponent(new Box { Color = Theme.Palette.Scrim, Depth = 0 });
+        scrim.SetAnchor(root.SceneObject);
+        blockerObject.AddComponent(new WidgetCollider());
+        var blocker = blockerObject.AddComponent(new Button { Target = scrim });
+        blocker.NormalColor = blocker.HoverColor = blocker.PressedColor = blocker.DisabledColor = Theme.Palette.Scrim;
+
+        var skip = ControlBuilder.Button(root.SceneObject, SKIP_TEXT, Theme.Secondary, new Vector2(240, Theme.Metrics.ControlHeight), depth: 40);
+        skip.SceneObject.Name = "SkipTutorialButton";
+        if (skip.Target is Box skipBox)
+        {
+            skipBox.Pill = true;
+            // Top left: the coin balance a home page points at sits top right.
+            skipBox.LeftAnchor.Set(root.SceneObject, 0, Theme.Spacing.Large);
+            skipBox.RightAnchor.Set(root.SceneObject, 0, 240 + Theme.Spacing.Large);
+            skipBox.TopAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge);
+            skipBox.BottomAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight);
+        }
+
+        var built = new List<TutorialPage>();
+        for (int i = 0; i < pages.Count; i++)
+        {
+            built.Add(BuildPage(root, resources, "Page " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), pages[i]));
+        }
+
+        var manager = root.SceneObject.AddComponent(new TutorialManager
+        {
+            Tutorials = built,
+            Blocker = blocker,
+            SkipTutorialButton = skip,
+            UIRootCam = root.Camera,
+        });
+        blockerObject.SetActive(false);
+        skip.SceneObject.SetActive(false);
+        return manager;
+    }
+
+    private static TutorialPage BuildPage(UIRoot root, UIResources resources, string name, Page page)
+    {
+        var pageRoot = root.SceneObject.CreateChild(name);
+
+        var boxEnd = pageRoot.CreateChild("BoxEnd").AddComponent(new Widget { Size = Vector2.Zero });
+        boxEnd.LeftAnchor.Set(root.SceneObject, 0.5f, 0);
+        boxEnd.RightAnchor.Set(root.SceneObject, 0.5f, 0);
+        boxEnd.TopAnchor.Set(root.SceneObject, page.RestAt, 0);
+        boxEnd.BottomAnchor.Set(root.SceneObject, page.RestAt, 0);
+
+        var arrows = new List<SceneObject>();
+        var ends = new List<SceneObject>();
+        foreach (var (arrow, index) in page.Arrows.Select((a, k) => (a, k)))
+        {
+            string suffix = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label
+            {
+                Text = arrow.FromAbove ? IconArrowDown : IconArrowUp,
+                Typeface = resources.IconTypeface,
+                FontSize = ArrowSize,
+                Color = Theme.Palette.Gold,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Size = new Vector2(ArrowSize),
+                Depth = 20,
+            });
+            icon.SceneObject.AddComponent(new WidgetCollider());
+            arrows.Add(icon.SceneObject);
+
+            var end = pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero });
+            float edge = arrow.FromAbove ? 0 : 1;
+            float offset = arrow.FromAbove ? -(ArrowSize / 2) - ArrowGap : (ArrowSize / 2) + ArrowGap;
+            end.LeftAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
+            end.RightAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
+            end.TopAnchor.Set(arrow.Target.SceneObject, edge, offset);
+            end.BottomAnchor.Set(arrow.Target.SceneObject, edge, offset);
+            ends.Add(end.SceneObject);
+        }
+
+        // The box comes after the arrows, so it covers them where they leave it; its panel fades it as a whole.
+        var boxObject = pageRoot.CreateChild("Box");
+        boxObject.AddComponent(new Panel { Depth = 1 });
+        var box = boxObject.AddComponent(new Box
+        {
+            Color = Theme.Palette.Surface,
+            CornerRadius = Theme.Radius.Window,
+            Size = new Vector2(BoxWidth, BoxHeight),
+            Depth = 1,
+        });
+        boxObject.AddComponent(new WidgetCollider());
+        float inner = BoxWidth - (2 * Theme.Metrics.WindowPadding);
+        float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
+        var text = boxObject.CreateChild("Text").AddComponent(new Label
+        {
+            Text = page.Text,
+            FontSize = Theme.Type.Body,
+            MinFontSize = Theme.Type.Caption,
+            Color = Theme.Palette.Ink,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Overflow = TextOverflow.ShrinkContent,
+            LineSpacing = Theme.Type.BodyLineSpacing,
+            Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding),
+            Depth = 2,
+        });
+        text.SceneObject.LocalPosition = new Vector2(0, ((-BoxHeight / 2) + Theme.Metrics.WindowPadding + buttonsTop - Theme.Spacing.Medium) / 2);
+
+        int count = page.Buttons.Count;
+        float gap = Theme.Spacing.Medium;
+        float width = count == 0 ? 0 : (inner - (gap * (count - 1))) / count;
+        for (int i = 0; i < count; i++)
+        {
+            string caption = page.Buttons[i];
+            bool back = caption == BACK;
+            var button = ControlBuilder.Button(boxObject, caption, back ? Theme.Secondary : Theme.Primary, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
+            button.SceneObject.Name = back ? "BackButton" : "NextButton " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            button.SceneObject.LocalPosition = new Vector2((-inner / 2) + (width / 2) + (i * (width + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
+        }
+
+        pageRoot.SetActive(false);
+        return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = arrows, ArrowsEnd = ends };
+    }
+}

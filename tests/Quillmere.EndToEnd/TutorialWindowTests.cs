@@ -1,0 +1,86 @@
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The first launch's coach marks in the real window: the login tutorial stepped through with its buttons, then the
+/// home tutorial, skipped. Screenshots of the coach-mark pages are kept in TestResults/screenshots.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = 0x2F5F8Fu;
+    private const uint Sunken = 0xEDE7DCu;
+    private const uint Surface = 0xFFFDF9u;
+    private const uint Paper = 0xF7F3EBu;
+
+    /// <summary>A page's box, arrows and buttons have arrived by then.</summary>
+    private static readonly TimeSpan PageArrives = TimeSpan.FromSeconds(2);
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-tutorial-").FullName;
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task A_first_launch_walks_through_the_login_coach_marks_then_shows_the_home_ones_which_skip()
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        await using var app = RunningDesktop.Start(output, Path.Combine(_work, "data"), "--size", "phone");
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+
+        // Page one: a card over the veiled screen, whose one unveiled accent is its Next button.
+        await Task.Delay(PageArrives);
+        PngImage first = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-page1.png");
+        Assert.True(Count(first, Surface) > 20000, "no coach-mark card on the login screen");
+        Assert.True(Count(first, Paper) < 1000, "the login screen is not veiled under the coach marks");
+        await app.ClickColour(first, Accent);
+
+        // Page two ends the tutorial with "Got it", the accent one of its two buttons.
+        await Task.Delay(PageArrives);
+        PngImage second = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-page2.png");
+        await app.ClickColour(second, Accent);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage login = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-finished.png");
+        Assert.True(Count(login, Paper) > 50000, "the veil stayed after the last page");
+
+        await app.ClickColour(login, Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(PageArrives);
+        PngImage home = Screenshots.Keep(output, await app.Screenshot(), "tutorial-home-page1.png");
+        Assert.True(Count(home, Surface) > 20000, "no coach-mark card on the home screen");
+        Assert.True(Count(home, Sunken) > 2000, "no Skip button over the home screen");
+
+        await app.ClickColour(home, Sunken);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage skipped = Screenshots.Keep(output, await app.Screenshot(), "tutorial-home-skipped.png");
+        Assert.True(Count(skipped, Paper) > 50000, "the home screen stayed veiled after Skip");
+        Assert.Equal(0, await app.Quit());
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+    }
+
+    private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);
+}
+
+/// <summary>Keeps screenshots in TestResults/screenshots of the repository for people to look at.</summary>
+internal static class Screenshots
+{
+    public static PngImage Keep(ITestOutputHelper output, string path, string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        if (dir is not null)
+        {
+            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
+            File.Copy(path, Path.Combine(folder, name), overwrite: true);
+            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
+        }
+
+        return PngImage.Read(File.ReadAllBytes(path));
+    }
+}

@@ -1,0 +1,34 @@
+using Quillmere.Integrations.Notifications;
+
+namespace Quillmere.Tests.Support;
+
+/// <summary>A scheduler that keeps what it is given, as the platform's would keep the pending set.</summary>
+public sealed class RecordingScheduler : ILocalNotificationScheduler
+{
+    private int _id;
+
+    public List<LocalNotification> Pending { get; } = [];
+
+    /// <summary>Everything ever scheduled, cancelled or not.</summary>
+    public List<LocalNotification> Scheduled { get; } = [];
+
+    public int Cancels { get; private set; }
+
+    public int Removals { get; private set; }
+
+    public int NextId() => ++_id;
+
+    public void Schedule(LocalNotification notification)
+    {
+        Pending.Add(notification);
+        Scheduled.Add(notification);
+    }
+
+    public void CancelAll()
+    {
+        Cancels++;
+        Pending.Clear();
+    }
+
+    public void RemoveDisplayed() => Removals++;
+}
