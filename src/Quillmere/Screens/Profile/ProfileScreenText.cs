@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Quillmere.Engine.UI.Look;
 using Stats;
 
@@ -13,12 +14,14 @@ public static class ProfileScreenText
     public const float STREAK_NAME_FONT_SIZE = 38;
     public const float STREAK_ID_FONT_SIZE = 35;
 
+    private static readonly CompositeFormat MonthLineFormat = CompositeFormat.Parse(MONTH_LINE_FORMAT);
+
     /// <summary>The best solve time; 0:00 when there is none.</summary>
     public static string BestTime(int seconds) => SolveTimeText.MinutesAndSeconds(Math.Max(0, seconds));
 
     /// <summary>The month line in the kit's mark-up: the "of N" part in the secondary text colour.</summary>
     public static string MonthLine(int solves, int days) =>
-        ToKitMarkup(string.Format(CultureInfo.CurrentCulture, MONTH_LINE_FORMAT, solves, days));
+        ToKitMarkup(string.Format(CultureInfo.CurrentCulture, MonthLineFormat, solves, days));
 
     /// <summary>The "[suc]" span of the screen's texts as the kit's colour mark-up, so it never shows as text.</summary>
     public static string ToKitMarkup(string text)

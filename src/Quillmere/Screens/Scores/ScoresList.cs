@@ -39,11 +39,11 @@ public static class ScoresList
     {
         DateTime today = now.Date;
         DateTime first = DailyPuzzleUtil.FirstDayOfAWeek(today);
-        var lists = new List<IReadOnlyList<DateTime>> { Enumerable.Range(0, (today - first).Days + 1).Select(first.AddDays).ToList() };
+        var lists = new List<IReadOnlyList<DateTime>> { Enumerable.Range(0, (today - first).Days + 1).Select(i => first.AddDays(i)).ToList() };
         foreach (int back in new[] { 7, 14, 21 })
         {
             DateTime start = DailyPuzzleUtil.FirstDayOfAWeek(today.AddDays(-back));
-            lists.Add(Enumerable.Range(0, 7).Select(start.AddDays).ToList());
+            lists.Add(Enumerable.Range(0, 7).Select(i => start.AddDays(i)).ToList());
         }
 
         return lists;
