@@ -28,5 +28,5 @@ public sealed class AppAchievementRewards : IAchievementRewards
 
     public void CloseAchievements() => Windows?.CloseAchievementWindowPopup();
 
-    public void OpenMessageWindow(string message, string title) => Windows?.OpenMessageWindowPopup(message, title);
+    public void OpenMessageWindow(string message, string title) => GameController.Instance?.OpenMessage(message, title);
 }
