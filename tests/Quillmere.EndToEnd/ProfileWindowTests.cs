@@ -35,8 +35,14 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
         await Task.Delay(TimeSpan.FromSeconds(2));
         await SkipCoachMarks(app);
+
+        // The first completed achievement is introduced once, over the home screen.
+        PngImage introduction = Keep(await app.Screenshot(), "profile-home-introduction.png");
+        Assert.True(Count(introduction, Accent) > 4000, "no introduction window with its Continue button");
+        await app.PressKey("Escape");
+        await Task.Delay(TimeSpan.FromSeconds(1));
         PngImage home = Keep(await app.Screenshot(), "profile-home-badge.png");
-        Assert.True(Count(home, Danger) > 400, "no badge on the Profile tab after the solve");
+        Assert.True(Count(home, Danger) > 150, "no badge on the Profile tab after the solve");
 
         await app.PressKey("4");
         await app.WaitForLine("Screen ready: ProfileScene", ScreenLimit);

@@ -44,6 +44,7 @@ public sealed class NotificationDisplay : Component
             Alignment = TextAlignment.Center,
             VerticalAlignment = TextVerticalAlignment.Middle,
             Color = Theme.Palette.OnAccent,
+            Size = new Vector2(SIZE),
             Depth = depth + 1,
         });
         label.SetAnchor(dot);

@@ -280,10 +280,17 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     {
         List<DateTime> recent = stats.GetDatesForRecentSolves(ProfileScreenText.EMOJI_COUNT);
         string[] names = ProfileScreenText.EmojiNames(recent, d => emoji?.GetEmojiSpriteName(d) ?? EmojiManager.DEFAULT_EMOJI_NAME);
+        int shown = names.Count(n => n.Length > 0);
         for (int i = 0; i < EmojiSprites.Count; i++)
         {
-            EmojiSprites[i].SpriteName = names[i];
-            EmojiSprites[i].SceneObject.SetActive(names[i].Length > 0);
+            Sprite sprite = EmojiSprites[i];
+            sprite.SpriteName = names[i];
+            sprite.SceneObject.SetActive(names[i].Length > 0);
+
+            // The row of emojis stays centred however many there are.
+            float x = (i - ((shown - 1) / 2f)) * (EmojiSize + Theme.Spacing.Medium);
+            sprite.LeftAnchor.Set(EmojiList!, 0.5f, x - (EmojiSize / 2));
+            sprite.RightAnchor.Set(EmojiList!, 0.5f, x + (EmojiSize / 2));
         }
 
         if (recent.Count > 0)
