@@ -109,6 +109,14 @@ public sealed class AchievementManager : SingletonBase<AchievementManager>
     /// <summary>For a new identity: fresh states and new achievements from the current definitions.</summary>
     public void ResetAllData()
     {
+        if (!_initialised)
+        {
+            // Without definitions there are no states to start afresh: an empty set would be posted over the
+            // service's copy of the new identity's achievements.
+            UserAchievementsDataManager.DeleteDataFromDisk();
+            return;
+        }
+
         UserAchievementsDataManager.Instance.ResetAllData();
         _userAchievements = [];
         InitAchievementObjects();

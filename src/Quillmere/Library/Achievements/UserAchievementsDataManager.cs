@@ -24,10 +24,18 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
     /// <summary>The states, or null while the definitions have not been loaded.</summary>
     public UserAchievementsData? Data => _userAchievementsData;
 
-    /// <summary>Loads the states and starts merging fetched user records.</summary>
+    /// <summary>Loads the states and starts merging fetched user records; definitions fetched again later only add missing kinds.</summary>
     public void Init(IMWApiManager? api)
     {
-        LoadDataFromDisk();
+        if (_userAchievementsData is { } loaded)
+        {
+            loaded.ValidateOrCreateFromDefinitions(AchievementDefinitionsConfigLoader.Instance.GetDefinitions());
+        }
+        else
+        {
+            LoadDataFromDisk();
+        }
+
         if (api is not null && !ReferenceEquals(api, _api))
         {
             if (_api is not null)

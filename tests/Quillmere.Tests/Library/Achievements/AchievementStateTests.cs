@@ -120,5 +120,21 @@ public sealed class AchievementStateTests : IDisposable
         Assert.Equal(0, Manager.GetClaimableAchievementCount());
         Assert.Equal("", Data.GetJsonData());
         Assert.False(File.Exists(UserAchievementsDataManager.Filename()));
+
+        // A new identity without definitions still has nothing to send over the service's copy.
+        Manager.ResetAllData();
+        Assert.Equal("", Data.GetJsonData());
+    }
+
+    [Fact]
+    public void Definitions_fetched_again_add_new_kinds_and_keep_the_progress_in_memory()
+    {
+        _rig.Start(ThreeKinds);
+        Data.GetStateForAchievementType(AchievementType.Solver)!.ProgressPercentage = 70;
+
+        Manager.HandleOnAchievementDefLoaded();
+
+        Assert.Equal(70, Data.GetStateForAchievementType(AchievementType.Solver)!.ProgressPercentage);
+        Assert.Equal(3, Manager.GetAchievements(false).Count);
     }
 }
