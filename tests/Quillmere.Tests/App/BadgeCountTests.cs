@@ -56,6 +56,11 @@ public sealed class BadgeCountTests : IDisposable
         SolveDailyAndPlus();
 
         Assert.Equal(["", "", "", "2", ""], _bar.Badges.Select(Shown));
+
+        // Marking and disabling tabs recolours their icons and captions, never the badge's count.
+        _bar.CurrentScene = GameController.PROFILE_SCENE;
+        NavigationBarControl.SetTabEnabled(_bar.ProfileBtn, false);
+        Assert.Equal(Quillmere.Engine.UI.Look.Theme.Palette.OnAccent, _bar.Badges[3].NotificationCountLabel!.Color);
         Assert.Equal(
             [0, 2, 0, 0, 0, 2, 2],
             Enum.GetValues<NotificationCategory>().Select(c => NotificationManager.Instance.GetNotificationCountForCategory(c)));

@@ -93,6 +93,12 @@ public sealed class NavigationBarControl : Component
         tab.IsEnabled = enabled;
         foreach (Label label in tab.SceneObject.GetComponentsInChildren<Label>())
         {
+            // The badge keeps its own colours.
+            if (label.SceneObject.GetComponentInParent<NotificationDisplay>() is not null)
+            {
+                continue;
+            }
+
             label.Color = !enabled ? Theme.Palette.InkFaint : IsMarked(tab) ? Theme.Palette.Accent : Theme.Palette.InkMuted;
         }
     }
