@@ -42,7 +42,7 @@ public sealed class AchievementListItemDisplay : Component
     {
         ArgumentNullException.ThrowIfNull(parent);
         var obj = parent.CreateChild(name);
-        var card = obj.AddComponent(new Box
+        obj.AddComponent(new Box
         {
             Pivot = Vector2.Zero,
             Size = new Vector2(width, HEIGHT - Theme.Spacing.Medium),
@@ -52,8 +52,9 @@ public sealed class AchievementListItemDisplay : Component
             CornerRadius = Theme.Radius.Medium,
             Depth = 3,
         });
-        Label Text(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float height, TextAlignment align = TextAlignment.Left) =>
-            obj.CreateChild(labelName).AddComponent(new Label
+        Label Text(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float height, TextAlignment align = TextAlignment.Left)
+        {
+            var label = obj.CreateChild(labelName).AddComponent(new Label
             {
                 Pivot = Vector2.Zero,
                 FontSize = size,
@@ -66,7 +67,10 @@ public sealed class AchievementListItemDisplay : Component
                 VerticalAlignment = TextVerticalAlignment.Middle,
                 Size = new Vector2(right - left, height),
                 Depth = 4,
-            }).Also(l => l.SceneObject.LocalPosition = new Vector2(left, top));
+            });
+            label.SceneObject.LocalPosition = new Vector2(left, top);
+            return label;
+        }
 
         float inner = width - Inset;
         var title = Text("TitleLabel", Theme.Type.Body, true, Theme.Palette.Ink, Inset, 24, inner - ClaimWidth - Theme.Spacing.Medium, 64);
@@ -80,7 +84,6 @@ public sealed class AchievementListItemDisplay : Component
         var claim = ControlBuilder.Button(obj, "Claim", Theme.Primary, new Vector2(ClaimWidth, 96), depth: 5);
         claim.SceneObject.Name = "ClaimButton";
         claim.SceneObject.LocalPosition = new Vector2(inner - (ClaimWidth / 2), 24 + 48);
-        _ = card;
         return obj.AddComponent(new AchievementListItemDisplay
         {
             TitleLabel = title,
@@ -140,13 +143,4 @@ public sealed class AchievementListItemDisplay : Component
     protected override void Start() => ClaimButton?.OnClick.Add(HandleClaimButtonClick);
 
     protected override void OnDestroy() => ClaimButton?.OnClick.Remove(HandleClaimButtonClick);
-}
-
-internal static class LabelSetup
-{
-    public static Label Also(this Label label, Action<Label> setup)
-    {
-        setup(label);
-        return label;
-    }
 }

@@ -26,7 +26,6 @@ public sealed class AchievementsListWindow : ModalWindowPanel
 {
     public const float WIDTH = 960;
     public const float LIST_HEIGHT = 1240;
-    private const float HeaderHeight = 150;
 
     private ScrollView? _scroll;
     private WindowChrome.Frame? _frame;
@@ -80,7 +79,6 @@ public sealed class AchievementsListWindow : ModalWindowPanel
                 window._otherListButton.SceneObject.LocalPosition = new Vector2(0, top + (LIST_HEIGHT / 2));
             }, Theme.Spacing.Large),
         ], window.CloseButton);
-        _ = HeaderHeight;
         frame.Root.SetActive(false);
         return window;
     }
