@@ -1,6 +1,7 @@
 using Core.Config;
 using Core.Service;
 using Managers;
+using Managers.AchievementSystem;
 using MWUtils;
 
 namespace Quillmere.App;
@@ -20,6 +21,8 @@ public static class AppStatics
         SystemWindowManager.ResetStatics();
         AudioService.Reset();
         IdentityManager.Instance.Reset();
+        AchievementManager.Instance.Reset();
+        NotificationManager.Instance.Reset();
         MWApiManager.ResetStandardHeaders();
     }
 

@@ -47,5 +47,7 @@ public static class QuillmereApp
         scenes.Register(GameController.UPDATE_SCENE, UpdateSceneMediator.Build);
         scenes.Register(GameController.HOME_SCENE, HomeSceneMediator.Build);
         scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
+        scenes.Register(GameController.PROFILE_SCENE, ProfileSceneMediator.Build);
+        scenes.Register(GameController.SCORES_SCENE, ScoresSceneMediator.Build);
     }
 }

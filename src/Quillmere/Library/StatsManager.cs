@@ -19,12 +19,15 @@ public sealed class StatsManager
     private readonly Func<string> _userId;
     private readonly Action<int>? _recordPuzzleSolveStat;
     private readonly Action<int>? _recordBonusSolveStat;
+    private readonly Func<int> _completedBonusPuzzles;
+    private bool _subscribed;
 
-    /// <param name="api">The publisher client: the best-list clears fetch and post the user record.</param>
+    /// <param name="api">The publisher client: the best-list clears fetch and post the user record, and every fetched record is merged.</param>
     /// <param name="userId">The current publisher user id, which owns the stats file.</param>
     /// <param name="recordPuzzleSolveStat">Reports the new daily total to the platform backend.</param>
     /// <param name="recordBonusSolveStat">Reports the new bonus total to the platform backend.</param>
-    public StatsManager(IMWApiManager api, Func<string> userId, Action<int>? recordPuzzleSolveStat = null, Action<int>? recordBonusSolveStat = null)
+    /// <param name="completedBonusPuzzles">The number of completed bonus puzzles, below which the merged bonus total never drops.</param>
+    public StatsManager(IMWApiManager api, Func<string> userId, Action<int>? recordPuzzleSolveStat = null, Action<int>? recordBonusSolveStat = null, Func<int>? completedBonusPuzzles = null)
     {
         ArgumentNullException.ThrowIfNull(api);
         ArgumentNullException.ThrowIfNull(userId);
@@ -32,6 +35,7 @@ public sealed class StatsManager
         _userId = userId;
         _recordPuzzleSolveStat = recordPuzzleSolveStat;
         _recordBonusSolveStat = recordBonusSolveStat;
+        _completedBonusPuzzles = completedBonusPuzzles ?? (() => 0);
     }
 
     public StatsData? statsData { get; private set; }
@@ -52,7 +56,7 @@ public sealed class StatsManager
 
     private static DateTime Today => HostServices.Now.Date;
 
-    /// <summary>Loads the file and claims it for the current user when no one owns it yet.</summary>
+    /// <summary>Loads the file, claims it for the current user when no one owns it yet, and starts merging fetched records.</summary>
     public void Start()
     {
         LoadStatsData();
@@ -60,6 +64,53 @@ public sealed class StatsManager
         {
             UserIdForStats = _userId();
         }
+
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            _api.UserRecordFetched += UserRecordFetched;
+        }
+    }
+
+    /// <summary>
+    /// Merges the server's statistics into the local ones. While the local record is another user's, the weekday
+    /// counts are added; the merged record is then saved as the current user's, so the next fetch maxes instead of
+    /// adding the same counts again. Runs among other handlers of the fetch, so nothing escapes.
+    /// </summary>
+    public void UserRecordFetched(object? sender, UserRecordFetchedEventArgs e)
+    {
+        try
+        {
+            if (e?.userRecord is not { recordExists: true } record || statsData is not { } local || string.IsNullOrWhiteSpace(record.statsData))
+            {
+                return;
+            }
+
+            StatsData? remote = RecordJson.FromJsonOrNull<StatsData>(record.statsData);
+            if (remote is null)
+            {
+                HostServices.Logger.Warning("Parsing JSON in StatsManager failed.");
+                return;
+            }
+
+            remote.Normalize();
+            remote.recentDaySolves = [.. ToMap(remote.recentDaySolves).Values];
+            remote.recentSecondSolves = [.. ToMap(remote.recentSecondSolves).Values];
+            remote.recentBonusSolves = [.. ToMap(remote.recentBonusSolves).Values];
+            string currentUser = _userId();
+            bool foreign = UserIdForStats != currentUser;
+            StatsMerge.Merge(local, solvesByDate, secondSolvesByDate, bonusSolvesByDate, remote, foreign, _completedBonusPuzzles());
+            if (foreign)
+            {
+                SaveStatsData();
+            }
+        }
+#pragma warning disable CA1031 // A merge failure must not stop the other handlers or the fetch's callback.
+        catch (Exception ex)
+        {
+            HostServices.Logger.Error("Error merging the server's statistics.", ex);
+        }
+#pragma warning restore CA1031
     }
 
     public static string FilenameForStats() => HostServices.DataFolder.PathOf(FILE_NAME);

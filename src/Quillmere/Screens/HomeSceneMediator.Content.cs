@@ -1,6 +1,7 @@
 using System.Globalization;
 using Components;
 using Managers;
+using Managers.AchievementSystem;
 using System.Text;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
@@ -309,7 +310,7 @@ public sealed partial class HomeSceneMediator
     public void OnAnnouncementsComplete()
     {
         Controller?.UpdateAllAchievementProgress();
-        NotYetBuilt.Achievements.PerformOneTimeIntroduction();
+        AchievementManager.Instance.PerformOneTimeIntroduction();
     }
 
     public override void HandleLoginSetupSuccess()

@@ -211,6 +211,23 @@ public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, ID
     }
 
     [Fact]
+    public void A_post_made_while_no_achievement_state_is_loaded_keeps_the_services_achievements()
+    {
+        using OnlineRig rig = NewRig();
+        rig.Twick.IsAnonymous = false;
+        rig.Owners.AchievementsJson = "{\"AchievementStates\":[{\"AchievementType\":1,\"CurrentLevel\":2}]}";
+        Assert.True(rig.Run(o => rig.Api.UpdateUserData(o.Success, o.Failure)).Succeeded);
+
+        rig.Owners.AchievementsJson = "";
+        Assert.True(rig.Run(o => rig.Api.UpdateUserData(o.Success, o.Failure)).Succeeded);
+        string? fetched = null;
+        rig.Api.UserRecordFetched += (_, e) => fetched = e.userRecord.userAchievementsData;
+        Assert.True(rig.Run(o => rig.Api.FetchUserRecordWithExistence(o.SuccessWith<bool>(), o.Failure)).Succeeded);
+
+        Assert.Equal("{\"AchievementStates\":[{\"AchievementType\":1,\"CurrentLevel\":2}]}", fetched);
+    }
+
+    [Fact]
     public void A_repeated_store_transaction_is_credited_once()
     {
         using OnlineRig rig = NewRig();

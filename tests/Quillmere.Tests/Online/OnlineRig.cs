@@ -201,7 +201,10 @@ public sealed class FakeOwners : IIdentityDataOwners, IUserRecordSources, IPubli
 
     public string GetBonusPuzzleStatusJson() => "{\"bonus\":[]}";
 
-    public string GetUserAchievementsJson() => "{\"achievements\":[]}";
+    /// <summary>The achievement text posted; empty while no achievement state is loaded.</summary>
+    public string AchievementsJson { get; set; } = "{\"achievements\":[]}";
+
+    public string GetUserAchievementsJson() => AchievementsJson;
 
     public string FilenameForFeaturedSetData() => FeaturedSetsFile ?? throw new InvalidOperationException("No featured sets file");
 

@@ -1,3 +1,6 @@
+using Managers.AchievementSystem;
+using Managers.AchievementSystem.State;
+
 namespace Managers;
 
 /// <summary>
@@ -16,7 +19,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
 
     public string GetBonusPuzzleStatusJson() => NotYetBuilt.BonusPuzzles.StatusJson;
 
-    public string GetUserAchievementsJson() => NotYetBuilt.Achievements.UserAchievementsJson;
+    public string GetUserAchievementsJson() => UserAchievementsDataManager.Instance.GetJsonData();
 
     public string FilenameForFeaturedSetData() => FeaturedPuzzleManager.FilenameForFeaturedSetData();
 
@@ -28,7 +31,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
         NotYetBuilt.BonusPuzzles.TakeSetsOrder(text);
     }
 
-    public bool WriteAchievementDefinitions(string text, Action onSuccess) => NotYetBuilt.Achievements.WriteDefinitions();
+    public bool WriteAchievementDefinitions(string text, Action onSuccess) => AchievementDefinitionsConfigLoader.Instance.WriteServerDataLocally(text, onSuccess);
 
     public void ResetDailyPuzzleData() => dailyPuzzleMgr?.ResetAllData();
 
@@ -40,7 +43,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
 
     public void ResetCoinsForNewIdentity() => coinMgr?.ResetAllDataForNewIdentity();
 
-    public void ResetAchievements() => NotYetBuilt.Achievements.ResetAllData();
+    public void ResetAchievements() => AchievementManager.Instance.ResetAllData();
 
-    public void UpdateAllAchievementProgress() => NotYetBuilt.Achievements.UpdateAllAchievementProgress();
+    public void UpdateAllAchievementProgress() => AchievementManager.Instance.UpdateAllAchievementProgress();
 }

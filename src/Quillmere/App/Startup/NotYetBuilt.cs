@@ -39,29 +39,15 @@ public static class NotYetBuilt
     {
         public static string StatusJson => string.Empty;
 
+        /// <summary>No bonus puzzle can be completed yet.</summary>
+        public static int CompletedPuzzleCount => 0;
+
         /// <summary>The manager and its fetch of the sets order.</summary>
         public static void Create() => Skipped("bonus puzzle manager");
 
         public static void ResetAllData() => Skipped("bonus puzzle reset");
 
         public static void TakeSetsOrder(string text) => Skipped("bonus sets order of " + text.Length + " characters");
-    }
-
-    /// <summary>The achievements (library).</summary>
-    public static class Achievements
-    {
-        public static string UserAchievementsJson => string.Empty;
-
-        public static void Init() => Skipped("achievements");
-
-        public static void ResetAllData() => Skipped("achievement reset");
-
-        public static void UpdateAllAchievementProgress() => Skipped("achievement progress");
-
-        public static void PerformOneTimeIntroduction() => Skipped("achievement introduction");
-
-        /// <summary>Nothing keeps definitions yet: the write is refused.</summary>
-        public static bool WriteDefinitions() => false;
     }
 
     /// <summary>The interstitial ad pacing (commerce).</summary>
@@ -104,12 +90,6 @@ public static class NotYetBuilt
     public static class Purchases
     {
         public static void Create() => Skipped("purchase manager");
-    }
-
-    /// <summary>The in-app badge counts.</summary>
-    public static class Badges
-    {
-        public static void Init() => Skipped("badge counts");
     }
 
     public static class RatePrompt

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Core.Hosting;
+using Managers.AchievementSystem;
+using Managers.AchievementSystem.Achievements;
 using MWUtils;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
@@ -225,14 +227,15 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         NotYetBuilt.Inventory.Create();
         NotYetBuilt.Pass.Create();
         ScreenManager.Instance.Init(controller);
-        var stats = new StatsManager(api, () => IdentityManager.userId);
+        var stats = new StatsManager(api, () => IdentityManager.userId, completedBonusPuzzles: () => NotYetBuilt.BonusPuzzles.CompletedPuzzleCount);
         stats.Start();
         controller.statsMgr = stats;
         NotYetBuilt.ProductData.Init();
         NotYetBuilt.Purchases.Create();
         NotYetBuilt.InterstitialPacing.Create();
-        NotYetBuilt.Achievements.Init();
-        NotYetBuilt.Badges.Init();
+        AchievementManager.Instance.Configure(new AchievementSources(stats, controller.dailyPuzzleMgr, controller.secondPuzzleMgr), api);
+        AchievementManager.Instance.Init();
+        NotificationManager.Instance.Init();
         NotYetBuilt.RatePrompt.Init();
         PuzzleManager.ClearPuzzleDataCache();
         emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded, OnAfterEmojiConfigLoaded);

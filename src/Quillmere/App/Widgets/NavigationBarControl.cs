@@ -1,4 +1,5 @@
 using System.Numerics;
+using Components.Misc;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
@@ -92,6 +93,12 @@ public sealed class NavigationBarControl : Component
         tab.IsEnabled = enabled;
         foreach (Label label in tab.SceneObject.GetComponentsInChildren<Label>())
         {
+            // The badge keeps its own colours.
+            if (label.SceneObject.GetComponentInParent<NotificationDisplay>() is not null)
+            {
+                continue;
+            }
+
             label.Color = !enabled ? Theme.Palette.InkFaint : IsMarked(tab) ? Theme.Palette.Accent : Theme.Palette.InkMuted;
         }
     }
@@ -203,11 +210,39 @@ public sealed class NavigationBarControl : Component
         Init();
     }
 
-    /// <summary>Adds the tab handlers; the badges come with the badge counts.</summary>
+    /// <summary>The badges of the five tabs, made by <see cref="Init"/>.</summary>
+    public IReadOnlyList<NotificationDisplay> Badges => _badges;
+
+    private readonly List<NotificationDisplay> _badges = [];
+
+    /// <summary>Adds the tab handlers and each tab's badge, which shows its category's count at once.</summary>
     public void Init()
     {
         AddEventListeners();
-        NotYetBuilt.Badges.Init();
+        if (_badges.Count > 0)
+        {
+            return;
+        }
+
+        foreach ((Button? tab, NotificationManager.NotificationCategory category) in new[]
+        {
+            (HomeBtn, NotificationManager.NotificationCategory.HOME),
+            (CalendarBtn, NotificationManager.NotificationCategory.CALENDAR),
+            (BonusBtn, NotificationManager.NotificationCategory.BONUS),
+            (ProfileBtn, NotificationManager.NotificationCategory.PROFILE),
+            (ScoreBtn, NotificationManager.NotificationCategory.SCORE),
+        })
+        {
+            if (tab is null)
+            {
+                continue;
+            }
+
+            // Over the top-right of the tab's icon.
+            var badge = NotificationDisplay.Build(tab.SceneObject, "Badge", new Vector2(0.5f, 0.5f), new Vector2(Theme.Metrics.IconButton * 0.45f, -Theme.Metrics.IconButton + Theme.Spacing.Medium));
+            badge.Init(category);
+            _badges.Add(badge);
+        }
     }
 
     public void AddEventListeners()

@@ -110,6 +110,7 @@ public sealed partial class SystemWindowManager : Component
         welcomeBackWindowRef = null;
         aboutWindowRef = null;
         ResetSolvingWindows();
+        ResetAchievementWindows();
     }
 
     /// <summary>Takes the placed windows into the registry; runs at start, or at the first opening before it.</summary>

@@ -1,0 +1,77 @@
+using Managers.AchievementSystem;
+using MWUtils;
+
+namespace Managers;
+
+/// <summary>
+/// The in-app badge counts, one per category, and the event that tells the badges to redraw. The claimable
+/// achievements are the only source: they badge the profile tab and the achievements button.
+/// </summary>
+public sealed class NotificationManager : SingletonBase<NotificationManager>
+{
+    private int _homeNotificationCount;
+    private int _profileNotificationCount;
+    private int _scoreNotificationCount;
+    private int _calendarNotificationCount;
+    private int _bonusNotificationCount;
+    private int _totalNotificationCount;
+    private int _completedAchievementCount;
+    private bool _subscribed;
+
+    public enum NotificationCategory
+    {
+        HOME = 0,
+        PROFILE = 1,
+        SCORE = 2,
+        CALENDAR = 3,
+        BONUS = 4,
+        ALL = 5,
+        ACHIEVEMENTS = 6,
+    }
+
+    public event Action? OnNotificationCountsUpdated;
+
+    public void Init()
+    {
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            AchievementManager.Instance.OnAchievementProgressUpdated += OnAchievementProgressUpdated;
+        }
+    }
+
+    /// <summary>Forgets the counts and listeners of a previous run.</summary>
+    public void Reset()
+    {
+        AchievementManager.Instance.OnAchievementProgressUpdated -= OnAchievementProgressUpdated;
+        _subscribed = false;
+        OnNotificationCountsUpdated = null;
+        _homeNotificationCount = _profileNotificationCount = _scoreNotificationCount = 0;
+        _calendarNotificationCount = _bonusNotificationCount = _totalNotificationCount = _completedAchievementCount = 0;
+    }
+
+    public int GetNotificationCountForCategory(NotificationCategory category) => category switch
+    {
+        NotificationCategory.HOME => _homeNotificationCount,
+        NotificationCategory.PROFILE => _profileNotificationCount,
+        NotificationCategory.SCORE => _scoreNotificationCount,
+        NotificationCategory.CALENDAR => _calendarNotificationCount,
+        NotificationCategory.BONUS => _bonusNotificationCount,
+        NotificationCategory.ALL => _totalNotificationCount,
+        NotificationCategory.ACHIEVEMENTS => _completedAchievementCount,
+        _ => 0,
+    };
+
+    public void OnAchievementProgressUpdated()
+    {
+        _completedAchievementCount = AchievementManager.Instance.GetClaimableAchievementCount();
+        UpdateTotals();
+    }
+
+    private void UpdateTotals()
+    {
+        _profileNotificationCount = _completedAchievementCount;
+        _totalNotificationCount = _completedAchievementCount + _homeNotificationCount + _scoreNotificationCount + _calendarNotificationCount + _bonusNotificationCount;
+        OnNotificationCountsUpdated?.Invoke();
+    }
+}

@@ -1,0 +1,39 @@
+using Components.Windows;
+
+namespace Managers;
+
+// The opener of the achievements list, made on first use and reused by every screen.
+public sealed partial class SystemWindowManager
+{
+    private static AchievementsListWindow? achievementsWindowRef;
+
+    public static AchievementsListWindow? AchievementsWindow => achievementsWindowRef;
+
+    public void OpenAchievements(string sceneName, bool isTallScreen, bool completed)
+    {
+        var window = Live(achievementsWindowRef);
+        if (window is null)
+        {
+            window = AchievementsListWindow.Build(SysMsgCamera.SceneObject);
+            window.Init(isTallScreen, completed, GameController.Instance?.IsSceneInTabletMode ?? false);
+            achievementsWindowRef = window;
+        }
+        else
+        {
+            window.SetListForDisplay(completed);
+        }
+
+        Anchor(window);
+        window.ShowPanel = true;
+    }
+
+    public void CloseAchievementWindowPopup()
+    {
+        if (Live(achievementsWindowRef) is { ShowPanel: true } window)
+        {
+            window.ShowPanel = false;
+        }
+    }
+
+    private static void ResetAchievementWindows() => achievementsWindowRef = null;
+}

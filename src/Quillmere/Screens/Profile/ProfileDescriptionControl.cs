@@ -1,0 +1,173 @@
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+using System.Numerics;
+using Core.Hosting;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Components;
+
+/// <summary>
+/// The identity block of the profile and scores screens: the player's name, short solver id, coins, solved count and
+/// best time, and a button that copies the ids.
+/// </summary>
+public sealed class ProfileDescriptionControl : Component
+{
+    public const float WIDTH = 960;
+    public const float HEIGHT = 330;
+    public const float STREAK_NAME_FONT_SIZE = 38;
+    public const float STREAK_ID_FONT_SIZE = 35;
+
+    private string _profileId = "", _solvedPuzzles = "", _totalCoins = "", _bestTime = "";
+    private bool _isInStreakMode;
+
+    public Label? NameLabel { get; init; }
+
+    public Label? NameStreakLabel { get; init; }
+
+    public Label? IDLabel { get; init; }
+
+    public Label? SolvedLabel { get; init; }
+
+    public Label? CoinsLabel { get; init; }
+
+    public Label? BestTimesLabel { get; init; }
+
+    public Button? CopyButton { get; init; }
+
+    public Action? ManageAccountsClickHandler { get; set; }
+
+    public bool IsInTallPhoneMode { get; set; }
+
+    public bool TabletMode { get; set; }
+
+    public bool IsInStreakMode
+    {
+        get => _isInStreakMode;
+        set
+        {
+            _isInStreakMode = value;
+            NameLabel?.SceneObject.SetActive(!value);
+            NameStreakLabel?.SceneObject.SetActive(value);
+            if (value)
+            {
+                NameStreakLabel!.FontSize = IsInTallPhoneMode ? STREAK_ID_FONT_SIZE : STREAK_NAME_FONT_SIZE;
+                IDLabel!.FontSize = STREAK_ID_FONT_SIZE;
+            }
+        }
+    }
+
+    public string ProfileID
+    {
+        get => _profileId;
+        set => IDLabel!.Text = _profileId = value ?? "";
+    }
+
+    public string SolvedPuzzles
+    {
+        get => _solvedPuzzles;
+        set => SolvedLabel!.Text = _solvedPuzzles = value ?? "";
+    }
+
+    public string TotalCoins
+    {
+        get => _totalCoins;
+        set => CoinsLabel!.Text = _totalCoins = value ?? "";
+    }
+
+    public string BestTime
+    {
+        get => _bestTime;
+        set => BestTimesLabel!.Text = _bestTime = value ?? "";
+    }
+
+    /// <summary>The player's name in both name labels.</summary>
+    public string PlayerName
+    {
+        set => NameLabel!.Text = NameStreakLabel!.Text = value ?? "";
+    }
+
+    public static ProfileDescriptionControl Build(SceneObject parent, string name = "Profile Description")
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = parent.CreateChild(name);
+        obj.AddComponent(new Box
+        {
+            Size = new Vector2(WIDTH, HEIGHT),
+            Color = Theme.Palette.Surface,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            CornerRadius = Theme.Radius.Window,
+            Depth = 2,
+        });
+        Label Line(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float bottom, TextAlignment align = TextAlignment.Left)
+        {
+            var label = obj.CreateChild(labelName).AddComponent(new Label
+            {
+                FontSize = size,
+                MinFontSize = size * 0.6f,
+                Bold = bold,
+                Color = color,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                Alignment = align,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Depth = 3,
+            });
+            label.LeftAnchor.Set(obj, 0, left);
+            label.RightAnchor.Set(obj, 0, right);
+            label.TopAnchor.Set(obj, 0, top);
+            label.BottomAnchor.Set(obj, 0, bottom);
+            return label;
+        }
+
+        const float pad = 48;
+        var nameLabel = Line("NameLabel", Theme.Type.Title, true, Theme.Palette.Ink, pad, 36, 640, 126);
+        var nameStreak = Line("NameStreakLabel", STREAK_NAME_FONT_SIZE, true, Theme.Palette.Ink, pad, 36, 640, 126);
+        nameStreak.SceneObject.SetActive(false);
+        var id = Line("IDLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 130, 640, 186);
+        var solved = Line("SolvedLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 196, WIDTH - pad, 246);
+        var best = Line("BestTimesLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 250, WIDTH - pad, 300);
+        var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = UIResources.For(parent.Host).Atlas("ui"), SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
+        coin.LeftAnchor.Set(obj, 0, 680);
+        coin.RightAnchor.Set(obj, 0, 750);
+        coin.TopAnchor.Set(obj, 0, 46);
+        coin.BottomAnchor.Set(obj, 0, 116);
+        var coins = Line("CoinsLabel", Theme.Type.Title, true, Theme.Palette.Ink, 760, 36, WIDTH - pad, 126, TextAlignment.Right);
+        var copy = ControlBuilder.Button(obj, "Copy IDs", Theme.Subtle, new Vector2(250, 80), depth: 4);
+        copy.SceneObject.Name = "CopyButton";
+        copy.SceneObject.LocalPosition = new Vector2((WIDTH / 2) - pad - 125, -HEIGHT / 2 + 158);
+        return obj.AddComponent(new ProfileDescriptionControl
+        {
+            NameLabel = nameLabel,
+            NameStreakLabel = nameStreak,
+            IDLabel = id,
+            SolvedLabel = solved,
+            CoinsLabel = coins,
+            BestTimesLabel = best,
+            CopyButton = copy,
+        });
+    }
+
+    public void OnCopyIDsClicked()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        HostServices.Services.Clipboard.SetText(IdentityManager.Instance.GetIdsString());
+        GameController.Instance?.sysMessageWinMgr?.OpenMessageWindowPopup(GameModel.MESSAGE_PROFILE_IDS_COPIED, "");
+    }
+
+    public void OnManageAccountsClicked()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        ManageAccountsClickHandler?.Invoke();
+    }
+
+    protected override void Start() => CopyButton?.OnClick.Add(OnCopyIDsClicked);
+
+    protected override void OnDestroy() => CopyButton?.OnClick.Remove(OnCopyIDsClicked);
+}

@@ -1,0 +1,427 @@
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+using System.Globalization;
+using System.Numerics;
+using Components;
+using Components.Misc;
+using Managers;
+using Managers.AchievementSystem;
+using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+using Quillmere.Engine.UI.Tweens;
+
+namespace Mediators;
+
+/// <summary>
+/// The profile screen: the identity block, the daily totals, the best time, this month's solves, the emojis of the
+/// latest solves, the streak, and the achievement lists and settings. Built once per visit; the content fades in
+/// when the set-up ends, however it ends.
+/// </summary>
+public sealed class ProfileSceneMediator : BaseSceneMediator
+{
+    public const float FADE_IN_SECONDS = 0.25f;
+    private const float EmojiSize = 150;
+
+    private BrowsingScreenFrame _frame = null!;
+    private CoinManager? _coins;
+    private bool _listening;
+
+    public NavigationBarControl? NavBarControl { get; private set; }
+
+    public Panel? MainContainerPanel { get; private set; }
+
+    public ProfileDescriptionControl? ProfileDescriptControl { get; private set; }
+
+    public Label? TotalSolvedText { get; private set; }
+
+    public Label? BestTimeText { get; private set; }
+
+    public Label? SolvedMonthCountElapsedText { get; private set; }
+
+    public SceneObject? EmojiList { get; private set; }
+
+    public IReadOnlyList<Sprite> EmojiSprites { get; private set; } = [];
+
+    public Button? StartSolvingButton { get; private set; }
+
+    public StreakComponent? StreakComponentBlock { get; private set; }
+
+    public Button? AchievementsListIncompleteButton { get; private set; }
+
+    public Button? AchievementsListCompletedButton { get; private set; }
+
+    public Button? SettingsButton { get; private set; }
+
+    public NotificationDisplay? AchievementsNotificationDisplay { get; private set; }
+
+    public static void Build(Scene scene)
+    {
+        var frame = BrowsingScreenFrame.Build(scene, GameController.PROFILE_SCENE);
+        SceneObject body = frame.Body.SceneObject;
+        var mediator = new ProfileSceneMediator
+        {
+            _frame = frame,
+            uiRoot = frame.Root,
+            MainContainerWidget = frame.Body,
+            MainContainerPanel = frame.BodyPanel,
+            NavBarPortrait = frame.NavBarPortrait,
+            NavBarLandscape = frame.NavBarLandscape,
+        };
+        mediator.ProfileDescriptControl = ScreenLayout.Place(ProfileDescriptionControl.Build(body).SceneObject.GetComponent<Widget>()!, body, -700).SceneObject.GetComponent<ProfileDescriptionControl>();
+
+        Label Stat(string name, string caption, float x)
+        {
+            var tile = body.CreateChild(name + " Tile").AddComponent(new Box
+            {
+                Size = new Vector2(300, 230),
+                Color = Theme.Palette.Surface,
+                BorderWidth = Theme.Metrics.FieldBorder,
+                BorderColor = Theme.Palette.Rule,
+                CornerRadius = Theme.Radius.Medium,
+                Depth = 2,
+            });
+            tile.LeftAnchor.Set(body, 0.5f, x - 150);
+            tile.RightAnchor.Set(body, 0.5f, x + 150);
+            tile.TopAnchor.Set(body, 0.5f, -395);
+            tile.BottomAnchor.Set(body, 0.5f, -165);
+            var value = tile.SceneObject.CreateChild(name).AddComponent(new Label
+            {
+                FontSize = Theme.Type.Headline,
+                MinFontSize = Theme.Type.Body,
+                Bold = true,
+                Color = Theme.Palette.Ink,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Depth = 3,
+            });
+            value.LeftAnchor.Set(tile.SceneObject, 0, 16);
+            value.RightAnchor.Set(tile.SceneObject, 1, -16);
+            value.TopAnchor.Set(tile.SceneObject, 0, 20);
+            value.BottomAnchor.Set(tile.SceneObject, 0, 150);
+            var label = tile.SceneObject.CreateChild("Caption").AddComponent(new Label
+            {
+                Text = caption,
+                FontSize = Theme.Type.Caption,
+                Color = Theme.Palette.InkMuted,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                Depth = 3,
+            });
+            label.LeftAnchor.Set(tile.SceneObject, 0, 8);
+            label.RightAnchor.Set(tile.SceneObject, 1, -8);
+            label.TopAnchor.Set(tile.SceneObject, 0, 150);
+            label.BottomAnchor.Set(tile.SceneObject, 0, 210);
+            return value;
+        }
+
+        mediator.TotalSolvedText = Stat("TotalSolvedText", "Puzzles Solved", -320);
+        mediator.BestTimeText = Stat("BestTimeText", "Best Time", 0);
+        mediator.SolvedMonthCountElapsedText = Stat("SolvedMonthCountElapsedText", "This Month", 320);
+
+        StreakComponent streak = StreakComponent.Build(body);
+        ScreenLayout.Place(streak.SceneObject.GetComponent<Widget>()!, body, -10);
+        streak.Show = false;
+        mediator.StreakComponentBlock = streak;
+
+        var emojiRow = body.CreateChild("EmojiList");
+        emojiRow.AddComponent(new Widget { Size = new Vector2(5 * (EmojiSize + Theme.Spacing.Medium), EmojiSize) });
+        ScreenLayout.Place(emojiRow.GetComponent<Widget>()!, body, 250);
+        var sprites = new List<Sprite>();
+        for (int i = 0; i < ProfileScreenText.EMOJI_COUNT; i++)
+        {
+            var sprite = emojiRow.CreateChild("Emoji " + (i + 1).ToString(CultureInfo.InvariantCulture)).AddComponent(new Sprite
+            {
+                Atlas = UIResources.For(scene.Host).Atlas(EmojiManager.EMOJI_ATLAS),
+                Size = new Vector2(EmojiSize),
+                Depth = 3,
+            });
+            float x = (i - 2) * (EmojiSize + Theme.Spacing.Medium);
+            sprite.LeftAnchor.Set(emojiRow, 0.5f, x - (EmojiSize / 2));
+            sprite.RightAnchor.Set(emojiRow, 0.5f, x + (EmojiSize / 2));
+            sprite.TopAnchor.Set(emojiRow, 0, 0);
+            sprite.BottomAnchor.Set(emojiRow, 1, 0);
+            sprites.Add(sprite);
+        }
+
+        emojiRow.SetActive(false);
+        mediator.EmojiList = emojiRow;
+        mediator.EmojiSprites = sprites;
+
+        Button Action(string name, string text, Theme.ControlLook look, float belowMiddle)
+        {
+            Button button = ControlBuilder.Button(body, text, look, new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ControlHeight), depth: 3);
+            button.SceneObject.Name = name;
+            ScreenLayout.Place((Widget)button.Target!, body, belowMiddle);
+            return button;
+        }
+
+        mediator.StartSolvingButton = Action("StartSolvingButton", "Start Solving", Theme.Secondary, 250);
+        mediator.AchievementsListIncompleteButton = Action("AchievementsListIncompleteButton", "Achievements", Theme.Primary, 470);
+        mediator.AchievementsListCompletedButton = Action("AchievementsListCompletedButton", "Claimed Achievements", Theme.Secondary, 620);
+        mediator.SettingsButton = Action("SettingsButton", "Settings", Theme.Quiet, 770);
+        mediator.AchievementsNotificationDisplay = NotificationDisplay.Build(
+            mediator.AchievementsListIncompleteButton.Target!.SceneObject, "AchievementsNotificationDisplay", new Vector2(1, 0), new Vector2(-Theme.Spacing.Medium, Theme.Spacing.Medium));
+        frame.Root.SceneObject.AddComponent(mediator);
+    }
+
+    protected override void Start()
+    {
+        if (MainContainerPanel is { } panel)
+        {
+            panel.Alpha = 0;
+        }
+
+        SetInitCallback(InitCallbackHandler);
+        base.Start();
+    }
+
+    private void InitCallbackHandler()
+    {
+        Init();
+        Controller?.NewSceneLoadedCallback();
+    }
+
+    /// <summary>Builds the screen; the content fades in at the end even when a step throws, so it never stays invisible.</summary>
+    public void Init()
+    {
+        try
+        {
+            NavBarControl = _frame.TakeNavBar(GameController.PROFILE_SCENE);
+            if (Controller is { } controller)
+            {
+                UpdateProfileDescription(controller);
+                if (controller.statsMgr is { } stats)
+                {
+                    TotalSolvedText!.Text = stats.GetTotalSolves().ToString(CultureInfo.CurrentCulture);
+                    BestTimeText!.Text = ProfileScreenText.BestTime(stats.GetSecondsForBestSolve(1));
+                    GetEmojiFiles(stats, controller.emojiMgr);
+                    SetStreakArea(stats);
+                }
+
+                if (controller.dailyPuzzleMgr is { } daily)
+                {
+                    daily.GetSolvesForTheMonth(out int days, out int solves);
+                    SolvedMonthCountElapsedText!.Text = ProfileScreenText.MonthLine(solves, days);
+                }
+            }
+
+            AchievementsNotificationDisplay?.Init(NotificationManager.NotificationCategory.ACHIEVEMENTS);
+            AddEventListeners();
+        }
+        finally
+        {
+            FadeIn();
+        }
+    }
+
+    private void FadeIn()
+    {
+        if (MainContainerPanel is { } panel)
+        {
+            TweenAlpha.Begin(panel.SceneObject, FADE_IN_SECONDS, 1);
+        }
+    }
+
+    private void UpdateProfileDescription(GameController controller)
+    {
+        if (ProfileDescriptControl is not { } block)
+        {
+            return;
+        }
+
+        block.TabletMode = TabletMode;
+        block.ManageAccountsClickHandler = OpenTWLoginWindowFlow;
+        block.ProfileID = "Solver ID: " + IdentityManager.shortUserId;
+        block.IsInTallPhoneMode = TallScreenMode;
+        block.SolvedPuzzles = "";
+        block.BestTime = "";
+        block.TotalCoins = CoinsText(controller.coinMgr);
+        block.PlayerName = IdentityManager.PROFILE_LABEL_ANONYMOUS;
+        ShowProfileLabel(block);
+    }
+
+    /// <summary>The platform account's name once it arrives; the anonymous label stands until then or when there is none.</summary>
+    private static async void ShowProfileLabel(ProfileDescriptionControl block)
+    {
+        if (!IdentityManager.Instance.HasAccounts)
+        {
+            return;
+        }
+
+        try
+        {
+            string label = await IdentityManager.Instance.GetProfileLabel();
+            if (!block.IsDestroyed && label.Length > 0)
+            {
+                block.PlayerName = label;
+            }
+        }
+#pragma warning disable CA1031 // A name that cannot be fetched leaves the anonymous label.
+        catch (Exception e)
+        {
+            Core.Hosting.HostServices.Logger.Warning("Profile label unavailable: " + e.Message);
+        }
+#pragma warning restore CA1031
+    }
+
+    private static string CoinsText(CoinManager? coins) =>
+        coins is { CurrentCoins: >= 0 } c ? c.CurrentCoins.ToString(CultureInfo.CurrentCulture) : HomeSceneMediator.UNKNOWN_COINS_TEXT;
+
+    private void GetEmojiFiles(StatsManager stats, EmojiManager? emoji)
+    {
+        List<DateTime> recent = stats.GetDatesForRecentSolves(ProfileScreenText.EMOJI_COUNT);
+        string[] names = ProfileScreenText.EmojiNames(recent, d => emoji?.GetEmojiSpriteName(d) ?? EmojiManager.DEFAULT_EMOJI_NAME);
+        int shown = names.Count(n => n.Length > 0);
+        for (int i = 0; i < EmojiSprites.Count; i++)
+        {
+            Sprite sprite = EmojiSprites[i];
+            sprite.SpriteName = names[i];
+            sprite.SceneObject.SetActive(names[i].Length > 0);
+
+            // The row of emojis stays centred however many there are.
+            float x = (i - ((shown - 1) / 2f)) * (EmojiSize + Theme.Spacing.Medium);
+            sprite.LeftAnchor.Set(EmojiList!, 0.5f, x - (EmojiSize / 2));
+            sprite.RightAnchor.Set(EmojiList!, 0.5f, x + (EmojiSize / 2));
+        }
+
+        if (recent.Count > 0)
+        {
+            EmojiList?.SetActive(true);
+            StartSolvingButton?.SceneObject.SetActive(false);
+        }
+    }
+
+    private void SetStreakArea(StatsManager stats)
+    {
+        int length = stats.GetStreakLength();
+        bool streak = ProfileScreenText.ShowsStreak(length);
+        if (StreakComponentBlock is { } block)
+        {
+            block.Show = streak;
+            if (streak)
+            {
+                block.DayStreakLabel!.Text = ProfileScreenText.StreakStarted(stats.GetStreakStartDate());
+                block.StreakNumLabel!.Text = length.ToString(CultureInfo.CurrentCulture);
+            }
+        }
+
+        if (ProfileDescriptControl is { } description)
+        {
+            description.IsInStreakMode = streak;
+        }
+    }
+
+    public void UpdateCurrentCoins()
+    {
+        if (ProfileDescriptControl is { } block)
+        {
+            block.TotalCoins = CoinsText(Controller?.coinMgr);
+        }
+    }
+
+    public void HandleSettingsButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.sysMessageWinMgr?.OpenSettingsWindow(TabletMode);
+    }
+
+    public void HandleAchievementsListCompletedButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        if (AchievementManager.Instance.GetAchievements(true).Count == 0)
+        {
+            Controller?.sysMessageWinMgr?.OpenAppMsgWindow("Achievements", "No Achievements Available To Display");
+            return;
+        }
+
+        Controller?.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, true);
+    }
+
+    public void HandleAchievementsListIncompletedButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, false);
+    }
+
+    /// <summary>The Profile tab on this screen changes nothing here.</summary>
+    public void KnockDeveloperLock()
+    {
+    }
+
+    public override void HandleLoginSetupSuccess()
+    {
+        base.HandleLoginSetupSuccess();
+        Controller?.ReloadScene(false);
+    }
+
+    private void AddEventListeners()
+    {
+        if (_listening)
+        {
+            return;
+        }
+
+        _listening = true;
+        if (NavBarControl is { } bar)
+        {
+            bar.CalendarBtnAction += LoadCalendarScene;
+            bar.HomeBtnAction += LoadHomeScene;
+            bar.ScoreBtnAction += LoadScoreScene;
+            bar.BonusBtnAction += LoadBonusScene;
+            bar.ProfileBtnAction += KnockDeveloperLock;
+        }
+
+        SettingsButton?.OnClick.Add(HandleSettingsButton);
+        StartSolvingButton?.OnClick.Add(LoadCalendarScene);
+        AchievementsListCompletedButton?.OnClick.Add(HandleAchievementsListCompletedButton);
+        AchievementsListIncompleteButton?.OnClick.Add(HandleAchievementsListIncompletedButton);
+        _coins = Controller?.coinMgr;
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated += UpdateCurrentCoins;
+        }
+    }
+
+    private void RemoveEventListeners()
+    {
+        if (!_listening)
+        {
+            return;
+        }
+
+        _listening = false;
+        if (NavBarControl is { } bar)
+        {
+            bar.CalendarBtnAction -= LoadCalendarScene;
+            bar.HomeBtnAction -= LoadHomeScene;
+            bar.ScoreBtnAction -= LoadScoreScene;
+            bar.BonusBtnAction -= LoadBonusScene;
+            bar.ProfileBtnAction -= KnockDeveloperLock;
+        }
+
+        SettingsButton?.OnClick.Remove(HandleSettingsButton);
+        StartSolvingButton?.OnClick.Remove(LoadCalendarScene);
+        AchievementsListCompletedButton?.OnClick.Remove(HandleAchievementsListCompletedButton);
+        AchievementsListIncompleteButton?.OnClick.Remove(HandleAchievementsListIncompletedButton);
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated -= UpdateCurrentCoins;
+            _coins = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveEventListeners();
+        base.OnDestroy();
+    }
+}

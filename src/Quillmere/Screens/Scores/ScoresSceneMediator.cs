@@ -1,0 +1,300 @@
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+using System.Globalization;
+using System.Numerics;
+using Components;
+using Core.Hosting;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Scrolling;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+/// <summary>
+/// The scores screen: the identity block with the solve count and best time, then one scrolling list with the streak,
+/// the five best times and the days of this week and the three before, newest first. An unsolved day offers "SOLVE
+/// NOW", which opens the calendar on that date. Everything is read once per visit.
+/// </summary>
+public sealed class ScoresSceneMediator : BaseSceneMediator
+{
+    public const float LIST_TOP = 400;
+    public const float ROW_HEIGHT = 120;
+    public const float HEADER_HEIGHT = 110;
+    public const float LIST_WIDTH = 960;
+    private const float EmojiSize = 90;
+
+    private BrowsingScreenFrame _frame = null!;
+    private ScrollView? _scroll;
+    private Panel? _clip;
+    private Vector2 _clipFor;
+    private float _y;
+    private bool _listening;
+
+    public NavigationBarControl? NavBarControl { get; private set; }
+
+    public ProfileDescriptionControl? ProfileControl { get; private set; }
+
+    public SceneObject? ScoreListGrid { get; private set; }
+
+    public IReadOnlyList<ScoreDisplayItem> scoreDisplayTopFive { get; private set; } = [];
+
+    /// <summary>This week, last week, two and three weeks ago; each newest first.</summary>
+    public IReadOnlyList<IReadOnlyList<ScoreDisplayItem>> WeekRows { get; private set; } = [];
+
+    /// <summary>The "SOLVE NOW" buttons by the date they open.</summary>
+    public IReadOnlyDictionary<DateTime, Button> SolveNowButtons => _solveNow;
+
+    public int StreakNum { get; private set; }
+
+    private readonly Dictionary<DateTime, Button> _solveNow = [];
+
+    public static void Build(Scene scene)
+    {
+        var frame = BrowsingScreenFrame.Build(scene, GameController.SCORES_SCENE);
+        SceneObject body = frame.Body.SceneObject;
+        var block = ProfileDescriptionControl.Build(body);
+        var blockWidget = block.SceneObject.GetComponent<Widget>()!;
+        blockWidget.LeftAnchor.Set(body, 0.5f, -ProfileDescriptionControl.WIDTH / 2);
+        blockWidget.RightAnchor.Set(body, 0.5f, ProfileDescriptionControl.WIDTH / 2);
+        blockWidget.TopAnchor.Set(body, 0, 40);
+        blockWidget.BottomAnchor.Set(body, 0, 40 + ProfileDescriptionControl.HEIGHT);
+        var viewport = body.CreateChild("ScrollView");
+        var clip = viewport.AddComponent(new Panel { Depth = 2, ClipSoftness = 8 });
+        viewport.AddComponent(new Widget { Pivot = Vector2.Zero });
+        viewport.AddComponent(new WidgetCollider());
+        var scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
+        var mediator = new ScoresSceneMediator
+        {
+            _frame = frame,
+            _scroll = scroll,
+            _clip = clip,
+            uiRoot = frame.Root,
+            MainContainerWidget = frame.Body,
+            NavBarPortrait = frame.NavBarPortrait,
+            NavBarLandscape = frame.NavBarLandscape,
+            ProfileControl = block,
+            ScoreListGrid = scroll.Content.CreateChild("ScoreListGrid"),
+        };
+        frame.Root.SceneObject.AddComponent(mediator);
+    }
+
+    public static string ConvertSecondsToShortTime(int seconds) => ScoresList.ConvertSecondsToShortTime(seconds);
+
+    protected override void Start()
+    {
+        SetInitCallback(InitCallbackHandler);
+        base.Start();
+    }
+
+    private void InitCallbackHandler()
+    {
+        Init();
+        AddEventListeners();
+        Controller?.NewSceneLoadedCallback();
+    }
+
+    public void Init()
+    {
+        NavBarControl = _frame.TakeNavBar(GameController.SCORES_SCENE);
+        if (Controller?.statsMgr is not { } stats || ProfileControl is not { } block)
+        {
+            return;
+        }
+
+        block.PlayerName = IdentityManager.PROFILE_LABEL_ANONYMOUS;
+        block.ProfileID = "Solver ID: " + IdentityManager.shortUserId;
+        block.TotalCoins = Controller.coinMgr is { CurrentCoins: >= 0 } coins ? coins.CurrentCoins.ToString(CultureInfo.CurrentCulture) : HomeSceneMediator.UNKNOWN_COINS_TEXT;
+        block.SolvedPuzzles = ScoresList.SolvedText(stats.GetTotalSolves());
+        block.BestTime = ScoresList.BestTimeText(stats.GetSecondsForBestSolve(1), stats.GetDateForBestSolve(1));
+        StreakNum = stats.GetStreakLength();
+        scoreDisplayTopFive = ScoresList.TopFive(stats);
+        WeekRows = ScoresList.WeekRows(stats, HostServices.Now);
+        BuildScoresDisplay(stats);
+    }
+
+    private void BuildScoresDisplay(StatsManager stats)
+    {
+        _y = 0;
+        if (StreakNum > ScoresList.STREAK_THRESHOLD)
+        {
+            Header(ScoresList.StreakStarted(stats.GetStreakStartDate()) + " \u00b7 " + StreakNum.ToString(CultureInfo.CurrentCulture) + " days");
+        }
+
+        Header(ScoresList.HEADER_TITLE_TOP_FIVE);
+        BuildScorelistGrid(scoreDisplayTopFive, enableSolveNowButton: false);
+        string[] titles = [ScoresList.HEADER_TITLE_THIS_WEEK, ScoresList.HEADER_TITLE_LAST_WEEK, ScoresList.HEADER_TITLE_TWO_WEEKS, ScoresList.HEADER_TITLE_THREE_WEEKS];
+        for (int i = 0; i < WeekRows.Count; i++)
+        {
+            Header(titles[i]);
+            BuildScorelistGrid(WeekRows[i], enableSolveNowButton: true);
+        }
+
+        _y += ROW_HEIGHT;
+        var end = ScoreListGrid!.CreateChild("End").AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, 1) });
+        end.SceneObject.LocalPosition = new Vector2(0, _y);
+    }
+
+    private void Header(string title)
+    {
+        _y += Theme.Spacing.Large;
+        var label = ScoreListGrid!.CreateChild("ScoreHeader").AddComponent(new Label
+        {
+            Text = title,
+            Pivot = Vector2.Zero,
+            Size = new Vector2(LIST_WIDTH, HEADER_HEIGHT - Theme.Spacing.Large),
+            FontSize = Theme.Type.Body,
+            Bold = true,
+            Color = Theme.Palette.Ink,
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Depth = 3,
+        });
+        label.SceneObject.LocalPosition = new Vector2(0, _y);
+        _y += HEADER_HEIGHT - Theme.Spacing.Large;
+    }
+
+    /// <summary>One row per item: weekday, date, and the time with its emoji, or "SOLVE NOW" on an unsolved week day.</summary>
+    public void BuildScorelistGrid(IReadOnlyList<ScoreDisplayItem> list, bool enableSolveNowButton)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        Atlas emojiAtlas = UIResources.For(Host).Atlas(EmojiManager.EMOJI_ATLAS);
+        foreach (ScoreDisplayItem item in list)
+        {
+            var row = ScoreListGrid!.CreateChild("ScoreItem");
+            row.LocalPosition = new Vector2(0, _y);
+            row.AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, ROW_HEIGHT - Theme.Spacing.Small), Color = Theme.Palette.Surface, CornerRadius = Theme.Radius.Medium, Depth = 3 });
+            Text(row, "Day", item.DayOfWeek, 30, 300, Theme.Palette.Ink, bold: true);
+            Text(row, "Date", item.Date, 330, 300, Theme.Palette.InkMuted, bold: false);
+            if (item.isCompleted)
+            {
+                var emoji = row.CreateChild("EmojiHolder").AddComponent(new Sprite
+                {
+                    Atlas = emojiAtlas,
+                    SpriteName = Controller?.emojiMgr?.GetEmojiSpriteName(item.PuzzleDate) ?? EmojiManager.DEFAULT_EMOJI_NAME,
+                    Pivot = Vector2.Zero,
+                    Size = new Vector2(EmojiSize),
+                    Depth = 4,
+                });
+                emoji.SceneObject.LocalPosition = new Vector2(640, (ROW_HEIGHT - Theme.Spacing.Small - EmojiSize) / 2);
+                Text(row, "Time", item.Time, 740, 190, Theme.Palette.Ink, bold: true, TextAlignment.Right);
+            }
+            else if (enableSolveNowButton && item.isClickable)
+            {
+                Button solve = ControlBuilder.Button(row, ScoresList.TITLE_SOLVE_NOW, Theme.Primary, new Vector2(300, ROW_HEIGHT - 40), depth: 4);
+                solve.SceneObject.Name = "SolveNowButton";
+                solve.SceneObject.LocalPosition = new Vector2(LIST_WIDTH - 30 - 150, (ROW_HEIGHT - Theme.Spacing.Small) / 2);
+                DateTime date = item.PuzzleDate;
+                solve.OnClick.Add(() => HandleTapSolveNow(date));
+                _solveNow[date] = solve;
+            }
+            else
+            {
+                Text(row, "EmptyEmoji", item.Time, 640, 290, Theme.Palette.InkFaint, bold: false, TextAlignment.Right);
+            }
+
+            _y += ROW_HEIGHT;
+        }
+    }
+
+    private static void Text(SceneObject row, string name, string text, float left, float width, Color color, bool bold, TextAlignment alignment = TextAlignment.Left)
+    {
+        var label = row.CreateChild(name).AddComponent(new Label
+        {
+            Text = text,
+            Pivot = Vector2.Zero,
+            Size = new Vector2(width, ROW_HEIGHT - Theme.Spacing.Small),
+            FontSize = Theme.Type.Caption * 1.1f,
+            MinFontSize = Theme.Type.Caption * 0.7f,
+            Bold = bold,
+            Color = color,
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = alignment,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            SupportMarkup = false,
+            Depth = 4,
+        });
+        label.SceneObject.LocalPosition = new Vector2(left, 0);
+    }
+
+    /// <summary>Opens the calendar on the row's date, handed over in the invariant "MM/dd/yyyy" form.</summary>
+    public void HandleTapSolveNow(DateTime date)
+    {
+        AnalyticsService.TrackEvent("SCORES_TAPS_SOLVENOW");
+        GameModel.GetInstance().ScoresSelectedDate = ScoresList.CalendarDate(date);
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        if (Host.Scenes.IsRegistered(GameController.CALENDAR_SCENE))
+        {
+            Controller?.LoadNewScene(GameController.CALENDAR_SCENE);
+        }
+    }
+
+    public override void LoadCalendarScene()
+    {
+        GameModel.GetInstance().ScoresSelectedDate = "";
+        base.LoadCalendarScene();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        FitList();
+    }
+
+    /// <summary>The list fills the body below the identity block, following the window's shape.</summary>
+    private void FitList()
+    {
+        if (MainContainerWidget is not { } body || _clip is null || _scroll is null)
+        {
+            return;
+        }
+
+        body.UpdateAnchors();
+        if (body.Size == _clipFor)
+        {
+            return;
+        }
+
+        _clipFor = body.Size;
+        float height = Math.Max(ROW_HEIGHT, body.Height - LIST_TOP - Theme.Spacing.Large);
+        var viewport = _clip.SceneObject;
+        viewport.LocalPosition = new Vector2(-LIST_WIDTH / 2, -(body.Height / 2) + LIST_TOP);
+        _clip.ClipRect = new RectF(0, 0, LIST_WIDTH, height);
+        viewport.GetComponent<Widget>()!.Size = new Vector2(LIST_WIDTH, height);
+        _scroll.ResetPosition();
+    }
+
+    private void AddEventListeners()
+    {
+        if (_listening || NavBarControl is not { } bar)
+        {
+            return;
+        }
+
+        _listening = true;
+        bar.CalendarBtnAction += LoadCalendarScene;
+        bar.HomeBtnAction += LoadHomeScene;
+        bar.ProfileBtnAction += LoadProfileScene;
+        bar.BonusBtnAction += LoadBonusScene;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening && NavBarControl is { } bar)
+        {
+            bar.CalendarBtnAction -= LoadCalendarScene;
+            bar.HomeBtnAction -= LoadHomeScene;
+            bar.ProfileBtnAction -= LoadProfileScene;
+            bar.BonusBtnAction -= LoadBonusScene;
+        }
+
+        base.OnDestroy();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The achievements in the real window on a phone: a guest whose statistics hold today's daily solve reaches home,
+/// where the solve's achievements badge the Profile tab; the profile screen, its achievements list, a claim, the
+/// reward window and the risen balance; then the scores screen. Screenshots are kept in TestResults/screenshots.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = 0x2F5F8Fu;
+    private const uint Danger = 0xB4483Bu;
+    private const uint Gold = 0xE0A526u;
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-profile-").FullName;
+
+    private string DataFolder => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task A_solve_badges_the_profile_tab_and_a_claimed_level_adds_its_coins()
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        SeedTodaysSolve();
+        await using var app = RunningDesktop.Start(output, DataFolder, "--size", "phone");
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await SkipCoachMarks(app);
+
+        // The first completed achievement is introduced once, over the home screen.
+        PngImage introduction = Keep(await app.Screenshot(), "profile-home-introduction.png");
+        Assert.True(Count(introduction, Accent) > 4000, "no introduction window with its Continue button");
+        await app.PressKey("Escape");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage home = Keep(await app.Screenshot(), "profile-home-badge.png");
+        Assert.True(Count(home, Danger) > 150, "no badge on the Profile tab after the solve");
+
+        await app.PressKey("4");
+        await app.WaitForLine("Screen ready: ProfileScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage profile = Keep(await app.Screenshot(), "profile-screen.png");
+        Assert.True(Count(profile, Danger) > Count(home, Danger), "no badge on the achievements button");
+        int before = Coins();
+
+        // The achievements button: the one large accent-coloured face in the lower half, above the tab bar.
+        var button = Centre(profile, Accent, 0.55f, 0.72f, 0f, 1f);
+        Assert.True(button is not null, "no achievements button");
+        await app.Click(button.Value.X, button.Value.Y);
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        PngImage list = Keep(await app.Screenshot(), "profile-achievements-list.png");
+
+        // The first row's claim button: the topmost accent face at the right of the list.
+        var claim = TopmostBlock(list, Accent, 0.62f);
+        Assert.True(claim is not null, "no claim button in the achievements list");
+        await app.Click(claim.Value.X, claim.Value.Y);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage reward = Keep(await app.Screenshot(), "profile-reward-window.png");
+        Assert.True(Count(reward, Gold) > 3000, "no reward window with its coin");
+        Assert.True(Coins() > before, $"the balance stayed at {before}");
+
+        await app.PressKey("Escape");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.PressKey("5");
+        await app.WaitForLine("Screen ready: ScoresScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage scores = Keep(await app.Screenshot(), "scores-screen.png");
+        Assert.True(Count(scores, Accent) > 4000, "no SOLVE NOW buttons on the scores screen");
+        Assert.Equal(0, await app.Quit());
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Statistics with one daily solve today, in 4 min 10 s, as the solving screen records it.</summary>
+    private void SeedTodaysSolve()
+    {
+        DateTime today = DateTime.Now.Date;
+        var week = new int[7];
+        week[(int)today.DayOfWeek] = 1;
+        var record = new { year = today.Year, month = today.Month, day = today.Day, totalSeconds = 250, PuzzleID = "qul" + today.ToString("yyMMdd", CultureInfo.InvariantCulture), PuzzleType = 0 };
+        var stats = new { totalSolves = 1, solvesPerDayOfWeek = week, recentDaySolves = new[] { record }, bestSolves = new[] { record } };
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, "stats.json"), JsonSerializer.Serialize(stats) + "\n");
+    }
+
+    /// <summary>Coach marks, should a later build show them on home: their skip or close is pressed with Escape.</summary>
+    private static async Task SkipCoachMarks(RunningDesktop app)
+    {
+        if (app.Lines.Any(l => l.Contains("Coach mark", StringComparison.OrdinalIgnoreCase)))
+        {
+            await app.PressKey("Escape");
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    /// <summary>The cached balance in the preferences file.</summary>
+    private int Coins()
+    {
+        string path = Path.Combine(DataFolder, "Preferences", "preferences.kv");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("ints").TryGetProperty("CurrentCoins", out JsonElement coins) ? coins.GetInt32() : -1;
+    }
+
+    private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);
+
+    /// <summary>The middle, as fractions of the window, of the pixels of one colour inside a band of the picture.</summary>
+    private static (float X, float Y)? Centre(PngImage image, uint rgb, float top, float bottom, float left, float right)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = (int)(image.Height * top); y < (int)(image.Height * bottom); y++)
+        {
+            for (int x = (int)(image.Width * left); x < (int)(image.Width * right); x++)
+            {
+                if (image.Pixel(x, y) >> 8 == rgb)
+                {
+                    (sx, sy, n) = (sx + x, sy + y, n + 1);
+                }
+            }
+        }
+
+        return n < 200 ? null : ((float)sx / n / image.Width, (float)sy / n / image.Height);
+    }
+
+    /// <summary>The topmost solid run of a colour right of <paramref name="left"/>: rows with many such pixels, from the first to the first gap.</summary>
+    private static (float X, float Y)? TopmostBlock(PngImage image, uint rgb, float left)
+    {
+        int first = -1, last = -1;
+        int from = (int)(image.Width * left);
+        for (int y = 0; y < image.Height; y++)
+        {
+            int run = 0;
+            for (int x = from; x < image.Width; x++)
+            {
+                run += image.Pixel(x, y) >> 8 == rgb ? 1 : 0;
+            }
+
+            bool solid = run > image.Width / 10;
+            if (solid && first < 0)
+            {
+                first = y;
+            }
+            else if (!solid && first >= 0)
+            {
+                last = y;
+                break;
+            }
+        }
+
+        return first < 0 ? null : Centre(image, rgb, (float)first / image.Height, (float)Math.Max(last, first + 1) / image.Height, left, 1f);
+    }
+
+    /// <summary>Reads a screenshot and keeps a copy in TestResults/screenshots of the repository for people to look at.</summary>
+    private PngImage Keep(string path, string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        if (dir is not null)
+        {
+            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
+            File.Copy(path, Path.Combine(folder, name), overwrite: true);
+            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
+        }
+
+        return PngImage.Read(File.ReadAllBytes(path));
+    }
+}

@@ -1,0 +1,140 @@
+using Managers;
+using Managers.AchievementSystem;
+using Managers.AchievementSystem.Definitions;
+using Managers.AchievementSystem.State;
+using Quillmere.Tests.Support;
+using static Quillmere.Tests.Library.Achievements.AchievementRig;
+
+namespace Quillmere.Tests.Library.Achievements;
+
+[Collection(HostCollection.Name)]
+public sealed class AchievementStateTests : IDisposable
+{
+    private static readonly string ThreeKinds = Definitions(
+        Definition(AchievementType.Solver, "Solver", Level(1, 1, 10), Level(2, 10, 25), Level(3, 50, 50)),
+        Definition(AchievementType.ThemedSolver, "Themed", Level(1, 1, 25)),
+        Definition(AchievementType.TimedSolver, "Speed", Level(1, 15, 10)));
+
+    private readonly AchievementRig _rig = new(new DateTime(2024, 3, 15));
+
+    public void Dispose() => _rig.Dispose();
+
+    private static UserAchievementsDataManager Data => UserAchievementsDataManager.Instance;
+
+    private static (AchievementType, int, int, int, int) Row(AchievementStateBase s) => (s.AchievementType, s.ProgressPercentage, s.ProgressValue, s.CurrentLevel, s.LastLevelAwarded);
+
+    public static TheoryData<string?, AchievementType[]> Files => new()
+    {
+        // the state file before loading, the kinds after it in order
+        { null, [AchievementType.Solver, AchievementType.ThemedSolver, AchievementType.TimedSolver] },
+        { "broken{", [AchievementType.Solver, AchievementType.ThemedSolver, AchievementType.TimedSolver] },
+        { StateJson(new AchievementStateBase(AchievementType.TimedSolver), new AchievementStateBase(AchievementType.Solver)), [AchievementType.TimedSolver, AchievementType.Solver, AchievementType.ThemedSolver] },
+        { StateJson(new AchievementStateBase(AchievementType.YearlySolver)), [AchievementType.YearlySolver, AchievementType.Solver, AchievementType.ThemedSolver, AchievementType.TimedSolver] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Loading_gives_every_defined_kind_a_state_and_keeps_undefined_ones(string? file, AchievementType[] kinds)
+    {
+        if (file is not null)
+        {
+            File.WriteAllText(_rig.Host.PathOf(UserAchievementsDataManager.FILE_NAME), file);
+        }
+
+        _rig.Start(ThreeKinds);
+
+        Assert.Equal(kinds, Data.Data!.AchievementStates.Select(s => s.AchievementType));
+        Assert.All(Data.Data.AchievementStates.Where(s => file is null), s => Assert.Equal((s.AchievementType, 0, 0, 1, 0), Row(s)));
+        Assert.Contains("\"AchievementType\":" + (int)kinds[0], Data.GetJsonData(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<(int Level, int Percent), (int Level, int Percent), bool> Merges => new()
+    {
+        // local, remote, whether the remote progress is taken
+        { (1, 40), (2, 0), true },
+        { (1, 40), (1, 60), true },
+        { (1, 40), (1, 40), false },
+        { (2, 10), (1, 90), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void A_fetched_state_further_along_replaces_the_local_progress(ValueTuple<int, int> local, ValueTuple<int, int> remote, bool taken)
+    {
+        _rig.Start(ThreeKinds);
+        AchievementStateBase mine = Data.GetStateForAchievementType(AchievementType.Solver)!;
+        (mine.CurrentLevel, mine.ProgressPercentage, mine.ProgressValue) = (local.Item1, local.Item2, 4);
+        var theirs = new AchievementStateBase(AchievementType.Solver) { CurrentLevel = remote.Item1, ProgressPercentage = remote.Item2, ProgressValue = 7, LastLevelAwarded = remote.Item1 - 1 };
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = StateJson(theirs) });
+
+        Assert.Equal(taken ? (AchievementType.Solver, remote.Item2, 7, remote.Item1, remote.Item1 - 1) : (AchievementType.Solver, local.Item2, 4, local.Item1, 0), Row(mine));
+    }
+
+    [Fact]
+    public void A_fetched_kind_unknown_here_is_appended_and_a_missing_record_changes_nothing()
+    {
+        _rig.Start(ThreeKinds);
+        string remote = StateJson(new AchievementStateBase(AchievementType.PlusSolver) { ProgressPercentage = 50 });
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = false, userAchievementsData = remote });
+        Assert.Null(Data.Data!.FindStateByAchievementType(AchievementType.PlusSolver));
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = "not json" });
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = remote });
+        Assert.Equal(50, Data.Data.FindStateByAchievementType(AchievementType.PlusSolver)!.ProgressPercentage);
+    }
+
+    [Fact]
+    public void Level_lookups_walk_the_levels_in_order()
+    {
+        var definition = new AchievementDefinition { Levels = [new() { Level = 1 }, new() { Level = 2 }, new() { Level = 3 }] };
+
+        Assert.Equal((3, 3, 2), (definition.GetLevelDefinitionForLevel(4).Level, definition.MaxLevel(), definition.GetLevelDefinitionForLevel(2).Level));
+        Assert.Null(definition.FindNextLevelDefinition(3));
+        Assert.Equal(2, definition.FindNextLevelDefinition(1)!.Level);
+        Assert.Equal(-1, new AchievementDefinition().MaxLevel());
+    }
+
+    [Fact]
+    public void A_definition_without_levels_makes_no_achievement_and_the_others_stand()
+    {
+        _rig.Start(Definitions(Definition(AchievementType.Solver, "Solver"), Definition(AchievementType.PlusSolver, "Plus", Level(1, 1, 10))));
+
+        Manager.UpdateAllAchievementProgress();
+
+        Assert.Null(Manager.GetAchievementByType(AchievementType.Solver));
+        Assert.NotNull(Manager.GetAchievementByType(AchievementType.PlusSolver));
+        Assert.Contains(_rig.Host.Log.Entries, e => e.Message.Contains("without levels", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_definitions_there_are_no_achievements_and_no_data_to_send()
+    {
+        _rig.StartWithoutDefinitions();
+
+        Manager.UpdateAllAchievementProgress();
+
+        Assert.Empty(Manager.GetAchievements(false));
+        Assert.Empty(Manager.GetAchievements(true));
+        Assert.Equal(0, Manager.GetClaimableAchievementCount());
+        Assert.Equal("", Data.GetJsonData());
+        Assert.False(File.Exists(UserAchievementsDataManager.Filename()));
+
+        // A new identity without definitions still has nothing to send over the service's copy.
+        Manager.ResetAllData();
+        Assert.Equal("", Data.GetJsonData());
+    }
+
+    [Fact]
+    public void Definitions_fetched_again_add_new_kinds_and_keep_the_progress_in_memory()
+    {
+        _rig.Start(ThreeKinds);
+        Data.GetStateForAchievementType(AchievementType.Solver)!.ProgressPercentage = 70;
+
+        Manager.HandleOnAchievementDefLoaded();
+
+        Assert.Equal(70, Data.GetStateForAchievementType(AchievementType.Solver)!.ProgressPercentage);
+        Assert.Equal(3, Manager.GetAchievements(false).Count);
+    }
+}
