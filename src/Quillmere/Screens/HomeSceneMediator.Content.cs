@@ -114,6 +114,7 @@ public sealed partial class HomeSceneMediator
 
         _listening = true;
         AddCoin?.OnClick.Add(AddCoins);
+        AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
             bar.CalendarBtnAction += LoadCalendarScene;

@@ -11,6 +11,12 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
+    /// <summary>The coin store's purchases (commerce): the home screen shows no add-coins button while nothing can be bought.</summary>
+    public static class CoinStore
+    {
+        public static bool IsAvailable => false;
+    }
+
     /// <summary>The calendar's coin window for a locked past date (calendar screen): nothing opens.</summary>
     public static class CalendarUnlockWindow
     {

@@ -7,5 +7,19 @@ public sealed class SolvingClock : Component
 {
     public SolvingState? State { get; set; }
 
-    protected override void Update() => State?.Tick(Clock.DeltaTime);
+    protected override void Update()
+    {
+        if (State is not { } state)
+        {
+            return;
+        }
+
+        state.Tick(Clock.DeltaTime);
+
+        // The window host sleeps when nothing asks for a frame; a pause or a delayed check must still end on its own.
+        if (state.HasTimersRunning)
+        {
+            Host.RequestFrame();
+        }
+    }
 }

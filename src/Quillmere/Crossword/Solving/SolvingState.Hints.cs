@@ -47,6 +47,9 @@ public sealed partial class SolvingState
     /// </summary>
     public bool IsInputLocked => IsPuzzleCompleted || _solvePending;
 
+    /// <summary>A pause or a delayed step is counting down: the next-word pause, the end check after a reveal, the clear-errors offer.</summary>
+    public bool HasTimersRunning => nextWordDelay || _endCheckIn is not null || _removeErrorsOfferIn is not null;
+
     /// <summary>Whether any letter square is still blank.</summary>
     public bool HasEmptyLetterSquare => _gridCells.Any(s => !s.IsSolid && s.IsEmpty);
 

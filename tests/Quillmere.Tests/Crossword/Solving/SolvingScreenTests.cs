@@ -390,6 +390,27 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(camera.PixelRect.Right, RightEdge(13), 1f);
     }
 
+    [Fact]
+    public void The_pause_after_a_finished_word_keeps_frames_coming_until_it_ends()
+    {
+        Open();
+        Word first = State.CurSelectedWord!;
+        Type(new string('A', first.Length));
+        Assert.True(State.nextWordDelay);
+
+        // No input follows: the window host would sleep unless the screen asks for the frames that end the pause.
+        _rig.Headless.Step();
+        Assert.True(_rig.Headless.Host.NeedsFrame, "nothing asks for a frame during the pause");
+        for (int frame = 0; frame < 60 && State.nextWordDelay; frame++)
+        {
+            Assert.True(_rig.Headless.Host.NeedsFrame);
+            _rig.Headless.Step();
+        }
+
+        Assert.False(State.nextWordDelay);
+        Assert.NotSame(first, State.CurSelectedWord);
+    }
+
     /// <summary>Moves the two fingers in the same frame.</summary>
     private void Fingers(Vector2 first, Vector2 second)
     {
