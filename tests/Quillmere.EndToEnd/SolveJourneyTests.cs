@@ -25,6 +25,8 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     private const uint Gold = 0xE0A526u;
     private const uint Surface = 0xFFFDF9u;
     private const uint Success = 0x3D7A4Fu;
+    private const uint Track = 0xEDE7DCu;
+    private const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
     private const int MenuSlot = 0;
     private const int RevealWordSlot = 3;
     private const int GrantedCoins = 30;
@@ -57,6 +59,12 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
             userId = NewUserId().Match(app.LineWith("Generated new user id: ") ?? "").Groups[1].Value;
             Assert.NotEqual("", userId);
+
+            // A first launch shows the coach marks over the login screen; Skip (the one pill in the track colour)
+            // ends them and counts the home tutorial as seen.
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            await app.ClickColour(Keep(await app.Screenshot(), "journey-login-coach-marks.png"), Track);
+            await Task.Delay(TimeSpan.FromSeconds(0.5));
             PngImage login = Keep(await app.Screenshot(), "journey-login.png");
             await app.ClickColour(login, Accent);
 
@@ -149,6 +157,19 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     {
         await Task.Delay(TimeSpan.FromMilliseconds(600));
         PngImage home = Keep(await app.Screenshot(), name);
+
+        // A window the app opens over home on arrival (the one-time introduction of a first completed achievement
+        // after the first solve) veils the paper; its main button is the one accent face on its card.
+        if (home.Brightness(4, home.Height / 3) < PaperBrightness - 60)
+        {
+            PixelRect? window = home.Bounds(Surface);
+            PixelRect? proceed = home.Regions(Accent, 2000).Where(r => window?.Contains(r) == true).Select(r => (PixelRect?)r).FirstOrDefault();
+            Assert.True(proceed is not null, "a window over the home screen without a main button");
+            await app.ClickPixel(home, proceed.Value.Centre);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            home = Keep(await app.Screenshot(), name);
+        }
+
         PixelRect card = home.Regions(Surface, 5000)[0];
         var buttons = home.Regions(Accent, 3000).Where(card.Contains).OrderBy(r => r.Left).ToList();
         Assert.True(home.Regions(Gold, 100).Any(r => r.Bottom < home.Height / 4), "no coin balance at the top of the home screen");
