@@ -109,6 +109,7 @@ public sealed partial class SystemWindowManager : Component
         rewardWindowRef = null;
         welcomeBackWindowRef = null;
         ResetSolvingWindows();
+        ResetSpendWindows();
     }
 
     /// <summary>Takes the placed windows into the registry; runs at start, or at the first opening before it.</summary>
