@@ -49,6 +49,7 @@ public sealed class CalendarComponent : Component
     private float _currentScreenSize;
     private int _calBGHeight;
     private bool _drawn;
+    private bool _introDone;
     private CalendarDateComponent? _HighlightDate;
 
     public delegate CalendarDateVO SetDateInfoDelegate(CalendarDateVO date);
@@ -236,8 +237,9 @@ public sealed class CalendarComponent : Component
     /// <summary>The width budget of the grid for the UI root's active height: a share of it, to the nearest integer (halves to even).</summary>
     public static float GridBaseSize(float activeHeight, bool tablet, bool landscape)
     {
-        float factor = !tablet ? 0.45f : landscape ? 0.575f : 0.55f;
-        return MathF.Round((activeHeight - 340) * factor, MidpointRounding.ToEven);
+        // Decimal factors, so that a product ending in .5 is exactly a half and rounds to the even neighbour.
+        decimal factor = !tablet ? 0.45m : landscape ? 0.575m : 0.55m;
+        return (float)Math.Round((decimal)(activeHeight - 340) * factor, MidpointRounding.ToEven);
     }
 
     protected override void Start()
@@ -430,6 +432,7 @@ public sealed class CalendarComponent : Component
         yield return Wait.Until(() => _drawn);
         yield return Wait.Seconds(INTRO_DELAY);
         OnClickNextButton(false, true);
+        _introDone = true;
     }
 
     private void BuildCalendarDates()
@@ -738,8 +741,17 @@ public sealed class CalendarComponent : Component
         }
     }
 
+    /// <summary>
+    /// The first re-positioning after the intro has reached the selected month flashes the date the library chose;
+    /// the intro's first layout shows the month before, which may not hold that date.
+    /// </summary>
     private void HandleOnReposition()
     {
+        if (!_introDone || _firstPassBuildCalGrid)
+        {
+            return;
+        }
+
         _firstPassBuildCalGrid = true;
         if (_HighlightDate is { } cell)
         {

@@ -25,9 +25,6 @@ public sealed class CalendarDateComponent : Component
     public const string MESSAGE_SOLVE_PLUS = "SOLVE PLUS PUZZLE";
     public const string MESSAGE_SOLVE_QUILL = "SOLVE QUILL PUZZLE";
 
-    /// <summary>The grid's ray casts find cells on this layer.</summary>
-    public const int CELL_LAYER = 15;
-
     public const float OVERLAY_ALPHA = 0.75f;
 
     public static readonly Color ON_DAY_BACKGROUND_COLOR = Color.FromRgb(214, 250, 192);
@@ -92,7 +89,6 @@ public sealed class CalendarDateComponent : Component
         ArgumentNullException.ThrowIfNull(parent);
         Atlas emoji = UIResources.For(parent.Host).Atlas(EmojiManager.EMOJI_ATLAS);
         var obj = parent.CreateChild(name);
-        obj.Layer = CELL_LAYER;
         var background = obj.AddComponent(new Box { Size = new Vector2(size), Color = ON_DAY_BACKGROUND_COLOR, CornerRadius = Theme.Radius.Small, Depth = 3 });
         obj.AddComponent(new WidgetCollider());
         var image = obj.CreateChild("Emoji").AddComponent(new Sprite { Atlas = emoji, Depth = 4 });
