@@ -49,7 +49,8 @@ public sealed class CalendarComponent : Component
     private float _currentScreenSize;
     private int _calBGHeight;
     private bool _drawn;
-    private bool _introDone;
+    private bool _introForwarded;
+    private bool _introLaidOut;
     private CalendarDateComponent? _HighlightDate;
 
     public delegate CalendarDateVO SetDateInfoDelegate(CalendarDateVO date);
@@ -428,11 +429,18 @@ public sealed class CalendarComponent : Component
 
     private IEnumerator CalendarIntroAnim()
     {
+        // The intro starts a month early, except at the earliest month, before which nothing is shown.
+        DateTime min = MinDate.GetDateTime();
+        if (_selectedDate.Year == min.Year && _selectedDate.Month == min.Month)
+        {
+            yield break;
+        }
+
         NavIndex = -1;
         yield return Wait.Until(() => _drawn);
         yield return Wait.Seconds(INTRO_DELAY);
+        _introForwarded = true;
         OnClickNextButton(false, true);
-        _introDone = true;
     }
 
     private void BuildCalendarDates()
@@ -649,6 +657,7 @@ public sealed class CalendarComponent : Component
     private void SetMonthDisplay()
     {
         _drawn = true;
+        _introLaidOut |= _introForwarded;
         DateTime shown = ShownMonth;
         CalendarMonthLayout layout = CalendarMonthLayout.Build(shown, _selectedDate, _selectedDateToday, DisableFutureDates, MinDate.GetDateTime());
         Layout = layout;
@@ -747,7 +756,7 @@ public sealed class CalendarComponent : Component
     /// </summary>
     private void HandleOnReposition()
     {
-        if (!_introDone || _firstPassBuildCalGrid)
+        if (!_introLaidOut || _firstPassBuildCalGrid)
         {
             return;
         }
