@@ -433,6 +433,7 @@ public sealed class CalendarComponent : Component
         DateTime min = MinDate.GetDateTime();
         if (_selectedDate.Year == min.Year && _selectedDate.Month == min.Month)
         {
+            _introForwarded = true;
             yield break;
         }
 
