@@ -667,6 +667,11 @@ public sealed class CalendarComponent : Component
             label.Text = layout.MonthLabel;
         }
 
+        if (GameModel.DEBUG)
+        {
+            Logger.Debug("Calendar shows " + layout.MonthLabel);
+        }
+
         NextButton?.SceneObject.SetActive(layout.NextEnabled);
         if (NextButton is { } next)
         {
