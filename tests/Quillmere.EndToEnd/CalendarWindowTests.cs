@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.LocalServices;
 using Xunit.Abstractions;
 
 namespace Quillmere.EndToEnd;
@@ -28,13 +29,41 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public async Task On_a_phone_a_swipe_back_and_ten_coins_open_a_locked_past_puzzle()
     {
-        await using var app = await ToCalendar("phone", uiHeight: 2160);
+        // The app's own publisher service, so that the new guest can be given the ten coins the unlock costs.
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        string url = service.BaseUrl.ToString().TrimEnd('/');
+        async Task GiveTenCoins(RunningDesktop started)
+        {
+            // The new player's record is made on the service before the guest start finds it, holding ten coins.
+            string line = await started.WaitForLine("Generated new user id: ", ScreenLimit);
+            string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
+            using var http = new HttpClient();
+            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
+            {
+                Content = new StringContent("{\"coins\": 10}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
+            create.Headers.Add("mw-userId", userId);
+            (await http.SendAsync(create)).EnsureSuccessStatusCode();
+        }
+
+        await using var app = await ToCalendar("phone", 2160, GiveTenCoins, "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug");
+        Assert.Contains(app.Lines, l => l.Contains("Calendar shows", StringComparison.Ordinal));
         Keep(await app.Screenshot(), "calendar-phone.png");
 
         // The phone body is 1215 by 1940 design units: the grid's rows start at 360 and are 121 apart.
+        // The intro showed the month before too, so it is the next showing of it that counts.
+        string previous = "Calendar shows " + DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
+        int Shown() => app.Lines.Count(l => l.Contains(previous, StringComparison.Ordinal));
+        int before = Shown();
         await app.Drag(0.5f, 723f / 2160, 0.8f, 723f / 2160);
-        string previous = DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
-        await app.WaitForLine("Calendar shows " + previous, TimeSpan.FromSeconds(10));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Shown() == before && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.True(Shown() > before, "the swipe did not bring the previous month");
         await Task.Delay(TimeSpan.FromSeconds(2));
         Keep(await app.Screenshot(), "calendar-phone-previous-month.png");
 
@@ -67,10 +96,15 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>A first launch to home as a guest (the sign-in reward's window taken with Enter), then the Calendar tab.</summary>
-    private async Task<RunningDesktop> ToCalendar(string size, float uiHeight)
+    private async Task<RunningDesktop> ToCalendar(string size, float uiHeight, Func<RunningDesktop, Task>? beforeGuest = null, params string[] args)
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        var app = RunningDesktop.Start(output, DataFolder, "--size", size);
+        var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. args]);
+        if (beforeGuest is not null)
+        {
+            await beforeGuest(app);
+        }
+
         await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
         PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
         await app.ClickColour(login, Accent);

@@ -631,6 +631,7 @@ public sealed class CalendarComponent : Component
         {
             header.Size = new Vector2((int)(BaseSize * 0.9f), HeaderHeight);
             header.SceneObject.LocalPosition = new Vector2(0, EDGE + (HeaderHeight / 2));
+            MonthLabel?.UpdateAnchors();
             float arrow = header.Width / 2 - (Theme.Metrics.IconButton * 0.4f) - GAP;
             foreach ((Component? part, float x) in new (Component?, float)[] { (BackButton, -arrow), (NextButton, arrow), (SpaceButton, arrow) })
             {
