@@ -34,6 +34,9 @@ public sealed class CalendarComponent : Component
     public const float GRID_LINE_OFFSET = 4;
     public const float EDGE = 14;
     public const float GAP = 8;
+    /// <summary>The smallest width budget the screen gives the grid.</summary>
+    public const float MIN_BASE_SIZE = 280;
+
     public const string IconBack = "\uE5CB";
     public const string IconNext = "\uE5CC";
 
@@ -631,8 +634,22 @@ public sealed class CalendarComponent : Component
         {
             header.Size = new Vector2((int)(BaseSize * 0.9f), HeaderHeight);
             header.SceneObject.LocalPosition = new Vector2(0, EDGE + (HeaderHeight / 2));
-            MonthLabel?.UpdateAnchors();
-            float arrow = header.Width / 2 - (Theme.Metrics.IconButton * 0.4f) - GAP;
+            float arrowSize = Math.Min(Theme.Metrics.IconButton * 0.8f, HeaderHeight * 0.9f);
+            foreach (Button? button in new[] { BackButton, NextButton })
+            {
+                if (button?.Target is { } face)
+                {
+                    face.Size = new Vector2(arrowSize);
+                }
+
+                if (button?.Label is { } icon)
+                {
+                    icon.FontSize = Math.Min(Theme.Metrics.Icon, arrowSize * 0.75f);
+                }
+            }
+
+            float arrow = (header.Width / 2) - (arrowSize / 2) - GAP;
+            MonthLabel?.SetAnchor(header.SceneObject, left: arrowSize + (2 * GAP), right: arrowSize + (2 * GAP));
             foreach ((Component? part, float x) in new (Component?, float)[] { (BackButton, -arrow), (NextButton, arrow), (SpaceButton, arrow) })
             {
                 if (part is not null)

@@ -177,6 +177,12 @@ public sealed class CalendarDateComponent : Component
         {
             background.Size = new Vector2(width, height);
         }
+
+        // The parts are anchored by shares of the cell, so they follow its new size.
+        foreach (Widget? part in new Widget?[] { EmojiImage, OverlayImage, DayLabel, MessageLabel })
+        {
+            part?.UpdateAnchors();
+        }
     }
 
     public bool isSelected(bool selected, bool changeBackground)

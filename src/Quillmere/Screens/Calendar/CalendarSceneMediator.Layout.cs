@@ -24,6 +24,9 @@ public sealed partial class CalendarSceneMediator
     public const float EDGE = 40;
     public const float STREAK_SCALE = 0.45f;
 
+    /// <summary>The grid's six-row height per unit of its width budget: the tablet background share plus one row.</summary>
+    public const float GRID_HEIGHT_PER_BASE = (1.08f * 0.94f) + (1f / 7);
+
     private Vector2 _laidOutFor;
 
     private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
@@ -137,7 +140,6 @@ public sealed partial class CalendarSceneMediator
         RefreshScreenModes();
         grid.TabletMode = TabletMode;
         grid.TallScreenMode = TallScreenMode;
-        grid.BaseSize = GridBaseSizeNow();
         Vector2 origin = body.WorldRect.Position;
         float topRow = EDGE + (COIN_PILL_HEIGHT / 2);
         if (CoinStoreButton?.SceneObject is { } coins)
@@ -151,26 +153,30 @@ public sealed partial class CalendarSceneMediator
         }
 
         float gridTop = EDGE + COIN_PILL_HEIGHT + Theme.Spacing.Medium;
-        float gridHeight = (grid.BaseSize * 1.08f * 0.94f) + (grid.BaseSize / 7) + 7;
-        float blockScale;
+        bool wide = size.X > size.Y * 1.25f;
+
+        // The grid takes its share of the screen, but never the room the card needs beside or below it.
+        float gridWidthRoom = wide ? (size.X / 2) - (2 * EDGE) : size.X - (2 * EDGE);
+        float gridHeightRoom = wide ? size.Y - gridTop - EDGE : size.Y - gridTop - CurrentPuzzleBlockComponent.HEIGHT - (3 * Theme.Spacing.Large);
+        float room = Math.Min(gridWidthRoom / 1.08f, (gridHeightRoom - 7) / GRID_HEIGHT_PER_BASE);
+
+        // A wide body has the whole left half for the grid, more than the share of its short side would give.
+        grid.BaseSize = Math.Max(CalendarComponent.MIN_BASE_SIZE, MathF.Floor(wide ? room : Math.Min(GridBaseSizeNow(), room)));
+        float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7;
         Vector2 blockCentre;
-        if (size.X > size.Y * 1.25f)
+        if (wide)
         {
             // Wide: the grid in the left half, the card centred in the right half.
-            grid.SceneObject.Position = origin + new Vector2(size.X * 0.28f, gridTop);
-            blockScale = Math.Min(1, Math.Min((size.X * 0.44f) / CurrentPuzzleBlockComponent.WIDTH, (size.Y - gridTop - EDGE) / CurrentPuzzleBlockComponent.HEIGHT));
-            blockCentre = new Vector2(size.X * 0.75f, gridTop + ((size.Y - gridTop) / 2));
+            grid.SceneObject.Position = origin + new Vector2(size.X * 0.27f, gridTop);
+            blockCentre = new Vector2(size.X * 0.73f, gridTop + ((size.Y - gridTop) / 2));
         }
         else
         {
             grid.SceneObject.Position = origin + new Vector2(size.X / 2, gridTop);
-            float below = gridTop + gridHeight + Theme.Spacing.Large;
-            float room = size.Y - below - Theme.Spacing.Large;
-            blockScale = Math.Min(1, Math.Min((size.X - (2 * EDGE)) / CurrentPuzzleBlockComponent.WIDTH, room / CurrentPuzzleBlockComponent.HEIGHT));
-            blockCentre = new Vector2(size.X / 2, below + (room / 2));
+            float below = gridTop + gridHeight;
+            blockCentre = new Vector2(size.X / 2, below + ((size.Y - below) / 2));
         }
 
-        PuzzleBlock.SceneObject.LocalScale = new Vector2(Math.Max(0.3f, blockScale));
         PuzzleBlock.SceneObject.Position = origin + blockCentre;
         PuzzleBlock.UpdateUIHelper();
     }
