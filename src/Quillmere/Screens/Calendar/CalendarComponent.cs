@@ -197,7 +197,7 @@ public sealed class CalendarComponent : Component
             days.Add(obj.CreateChild("Weekday " + name).AddComponent(new Label
             {
                 Text = name,
-                FontSize = Theme.Type.Caption * 0.7f,
+                FontSize = Theme.Type.Caption,
                 MinFontSize = Theme.Type.Caption * 0.4f,
                 Bold = true,
                 MaxLines = 1,
