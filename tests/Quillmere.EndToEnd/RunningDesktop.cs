@@ -102,6 +102,27 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         await Xdotool("mouseup", "1");
     }
 
+    /// <summary>Drags between fractions of the window's size: pressed, moved in steps a frame or more apart, released.</summary>
+    public async Task Drag(float fromX, float fromY, float toX, float toY, int steps = 8)
+    {
+        string window = await Window();
+        var (width, height) = await WindowSize(window);
+        string Px(float f, int size) => ((int)(size * f)).ToString(CultureInfo.InvariantCulture);
+        await Xdotool("mousemove", "--window", window, Px(fromX, width), Px(fromY, height));
+        await Task.Delay(150);
+        await Xdotool("mousedown", "1");
+        await Task.Delay(100);
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            await Xdotool("mousemove", "--window", window, Px(fromX + ((toX - fromX) * t), width), Px(fromY + ((toY - fromY) * t), height));
+            await Task.Delay(50);
+        }
+
+        await Task.Delay(100);
+        await Xdotool("mouseup", "1");
+    }
+
     /// <summary>Presses a key (an X key name such as "Escape") on the window, held a little, released.</summary>
     public async Task PressKey(string key)
     {

@@ -46,6 +46,7 @@ public static class QuillmereApp
         scenes.Register(GameController.LOGIN_SCENE, LoginSceneMediator.Build);
         scenes.Register(GameController.UPDATE_SCENE, UpdateSceneMediator.Build);
         scenes.Register(GameController.HOME_SCENE, HomeSceneMediator.Build);
+        scenes.Register(GameController.CALENDAR_SCENE, CalendarSceneMediator.Build);
         scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
         scenes.Register(GameController.PROFILE_SCENE, ProfileSceneMediator.Build);
         scenes.Register(GameController.SCORES_SCENE, ScoresSceneMediator.Build);

@@ -346,7 +346,6 @@ public sealed partial class SolvingSceneMediator
 
     /// <summary>
     /// After a daily or plus solve: the calendar at the latest earlier open puzzle, or home when every one is done.
-    /// Until the calendar is built the player goes home either way; the chosen date waits for it.
     /// </summary>
     public override void LoadCalendarScene()
     {

@@ -125,7 +125,7 @@ public sealed class HomeScreenTests(LocalPublisher service) : IClassFixture<Loca
     [InlineData(GameController.CALENDAR_SCENE, Key.D2, true, true)]
     [InlineData(GameController.BONUS_SCENE, Key.D3, true, false)]
     [InlineData(GameController.SCORES_SCENE, Key.D5, true, true)]
-    [InlineData(GameController.CALENDAR_SCENE, Key.D2, false, false)]
+    [InlineData(GameController.BONUS_SCENE, Key.D3, false, false)]
     [InlineData(GameController.BONUS_SCENE, Key.D3, false, true)]
     [InlineData(GameController.HOME_SCENE, Key.D1, true, false)]
     public void A_tab_leads_to_its_screen_when_the_screen_is_in_the_app(string scene, Key key, bool registered, bool byKey)

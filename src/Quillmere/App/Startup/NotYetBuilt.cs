@@ -17,12 +17,6 @@ public static class NotYetBuilt
         public static bool IsAvailable => false;
     }
 
-    /// <summary>The calendar's coin window for a locked past date (calendar screen): nothing opens.</summary>
-    public static class CalendarUnlockWindow
-    {
-        public static void Open(string coinsLabel) => Skipped("calendar coin window at " + coinsLabel);
-    }
-
     /// <summary>The featured sets block of the home screen (screens): nothing is shown.</summary>
     public static class FeaturedBlock
     {

@@ -37,7 +37,36 @@ public class MoreCoinsDisplay : ClickingWindowPanel
         return window;
     }
 
-    public void OnCloseWindow() => CloseWithClick();
+    public const string CALENDAR_NOCOINS_CANCEL = "CALENDAR_NOCOINS_CANCEL";
+    public const string SOLVING_NOCOINS_CANCEL = "SOLVING_NOCOINS_CANCEL";
+
+    /// <summary>The cancel event of the screen the window was opened on; none outside the calendar and solving screens.</summary>
+    public string? CancelEventName => CurrentScene switch
+    {
+        Managers.GameController.CALENDAR_SCENE => CALENDAR_NOCOINS_CANCEL,
+        Managers.GameController.SOLVING_SCENE => SOLVING_NOCOINS_CANCEL,
+        _ => null,
+    };
+
+    public void OnCloseWindow()
+    {
+        TrackCancel();
+        CloseWithClick();
+    }
+
+    public override void HandleOnPress()
+    {
+        TrackCancel();
+        base.HandleOnPress();
+    }
+
+    private void TrackCancel()
+    {
+        if (CancelEventName is { } name)
+        {
+            Managers.AnalyticsService.TrackEvent(name);
+        }
+    }
 
     protected override void Start()
     {

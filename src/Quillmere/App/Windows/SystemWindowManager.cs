@@ -111,6 +111,7 @@ public sealed partial class SystemWindowManager : Component
         aboutWindowRef = null;
         ResetSolvingWindows();
         ResetAchievementWindows();
+        ResetSpendWindows();
     }
 
     /// <summary>Takes the placed windows into the registry; runs at start, or at the first opening before it.</summary>

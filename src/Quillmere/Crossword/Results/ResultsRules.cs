@@ -136,7 +136,7 @@ public static class ResultsRules
         }
 
         DateTime later = d1 > d2 ? d1 : d2;
-        selectedDate = later.ToString("d", CultureInfo.CurrentCulture);
+        selectedDate = later.ToPuzzleID();
         return GameController.CALENDAR_SCENE;
     }
 }

@@ -112,7 +112,7 @@ public sealed partial class SolveButton
                     controller.sysMessageWinMgr?.HideBusyOverlay();
                     if (controller.CurrentScene == GameController.CALENDAR_SCENE)
                     {
-                        NotYetBuilt.CalendarUnlockWindow.Open(CoinManager.PLAY_COST.ToString(CultureInfo.InvariantCulture));
+                        controller.Host.FindObjectOfType<Mediators.CalendarSceneMediator>()?.OpenSpendCoinsPopup(CoinManager.PLAY_COST.ToString(CultureInfo.InvariantCulture));
                     }
                 }
             },

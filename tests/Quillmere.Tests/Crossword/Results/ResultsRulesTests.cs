@@ -86,6 +86,6 @@ public sealed class ResultsRulesTests
 
         DateTime olderDaily = new(2024, 2, 1), newerPlus = new(2024, 3, 2);
         Assert.Equal(GameController.CALENDAR_SCENE, ResultsRules.NextScene(March10, _ => olderDaily, _ => newerPlus, out string selected));
-        Assert.Equal(newerPlus.ToString("d", CultureInfo.CurrentCulture), selected);
+        Assert.Equal("03/02/2024", selected);
     }
 }

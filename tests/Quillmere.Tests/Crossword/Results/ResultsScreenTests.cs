@@ -65,14 +65,17 @@ public sealed class ResultsScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
-    public void Next_leads_home_once_every_earlier_puzzle_is_done_until_the_calendar_exists()
+    public void Next_leads_to_the_calendar_at_the_latest_earlier_open_date()
     {
         SolveWithLast('D');
         _app.Rig.Headless.Advance(3);
 
         _app.Rig.Click(Success.Buttons.Single(b => b.SceneObject.Name == "NextButton"));
 
-        Assert.True(_app.Rig.WaitForScreen(GameController.HOME_SCENE));
+        Assert.True(_app.Rig.WaitForScreen(GameController.CALENDAR_SCENE));
+        _app.Rig.Headless.Advance(3);
+        // The plus puzzle of the same date is the latest one still open.
+        Assert.Equal(new DateTime(2024, 3, 10), _app.Rig.Find<Mediators.CalendarSceneMediator>().selectedDateInfo!.date);
         Assert.Contains(_app.Rig.Analytics.HostEvents, e => e.Name == "SOLVING_END_GAME_NEXT");
     }
 

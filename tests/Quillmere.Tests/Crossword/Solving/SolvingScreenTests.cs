@@ -131,7 +131,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Fact]
-    public void Typing_every_answer_registers_the_solve_saves_it_and_the_results_panel_leads_home()
+    public void Typing_every_answer_registers_the_solve_saves_it_and_the_results_panel_leads_to_the_calendar()
     {
         Open();
         Assert.Equal(0, _rig.Controller.statsMgr!.GetTotalSolves());
@@ -151,7 +151,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Headless.Advance(3);
         Assert.True(Screen.successResultsInfo!.SceneObject.ActiveSelf);
         _rig.Click(Screen.successResultsInfo.Buttons.Single(b => b.SceneObject.Name == "NextButton"));
-        Assert.True(_rig.WaitForScreen(GameController.HOME_SCENE));
+        Assert.True(_rig.WaitForScreen(GameController.CALENDAR_SCENE));
         Assert.Equal(1, _rig.Controller.statsMgr.GetTotalSolves());
         Assert.Empty(_rig.Errors);
     }

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+
+namespace Components.Windows;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
+
+/// <summary>What the bonus buy window shows of a collection: its listing and its price with the discount applied.</summary>
+public sealed record BonusCollectionOffer(string Title, string Description, string Image, int BurstDiscountPercent, int Cost);
+
+/// <summary>
+/// The buy window of a bonus collection: its title, description, image and sale badge, and the price, which is
+/// shown once the opening animation is complete. It spends nothing itself; its button calls back the opener.
+/// </summary>
+public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
+{
+    public const float TABLET_RATIO_THRESHOLD = 0.7f;
+    public const float TALL_SCREEN_SIZE_THRESHOLD = 2.0f;
+    public const float IMAGE_SIZE = 240;
+
+    private static readonly CompositeFormat _valueString = CompositeFormat.Parse("SPEND {0}");
+
+    private string _collectionId = "";
+    private Action? _purchase;
+    private Action? _close;
+
+    /// <summary>
+    /// The collection's listing and discounted price by id, given by the bonus library; without it the window
+    /// shows no listing and no price.
+    /// </summary>
+    public static Func<string, BonusCollectionOffer?>? CollectionSource { get; set; }
+
+    public Label? CollectionTitle { get; set; }
+
+    public Label? CollectionDescription { get; set; }
+
+    public Label? ValueLabel { get; set; }
+
+    public Sprite? CollectionImage { get; set; }
+
+    public DiscountBadgeImage? SaleTag { get; set; }
+
+    public Button? PurchaseCollectionButton { get; set; }
+
+    public Button? CloseXButton { get; set; }
+
+    public Action? HandlePurchaseCollection { get; set; }
+
+    public Action? HandleOpenCoinStore { get; set; }
+
+    public bool TallScreenMode { get; set; }
+
+    public string CollectionId => _collectionId;
+
+    /// <summary>Builds the window, hidden, under <paramref name="parent"/>.</summary>
+    public static BonusSpendCoinsDisplay Build(SceneObject parent, string name = "BonusSpendCoinsPopup")
+    {
+        var window = new BonusSpendCoinsDisplay { WindowName = "BonusSpendCoinsDisplay" };
+        var frame = WindowChrome.Build(parent, name, window);
+        window.CollectionTitle = WindowChrome.Title(frame, "");
+        window.CollectionImage = frame.Window.CreateChild("CollectionImage").AddComponent(new Sprite
+        {
+            Atlas = frame.Resources.Atlas("ui"),
+            Size = new System.Numerics.Vector2(IMAGE_SIZE),
+            Depth = 4,
+        });
+        window.CollectionImage.SceneObject.SetActive(false);
+        window.CollectionDescription = WindowChrome.Body(frame, "CollectionDescription", "");
+        window.PurchaseCollectionButton = WindowChrome.Action(frame, "PurchaseCollectionButton", "", Theme.Primary);
+        window.ValueLabel = window.PurchaseCollectionButton.Label;
+        window.CloseXButton = WindowChrome.CloseButton(frame);
+        window.SaleTag = DiscountBadgeImage.Build(frame.Window);
+        Sprite image = window.CollectionImage;
+        WindowChrome.Stack(frame,
+        [
+            WindowChrome.Text(window.CollectionTitle),
+            WindowChrome.Custom(IMAGE_SIZE, top => image.SceneObject.LocalPosition = new System.Numerics.Vector2(0, top + (IMAGE_SIZE / 2)), Theme.Spacing.Large),
+            WindowChrome.Text(window.CollectionDescription, Theme.Spacing.Large),
+            WindowChrome.Buttons(Theme.Spacing.XLarge, window.PurchaseCollectionButton),
+        ], window.CloseXButton);
+        window.SaleTag.SceneObject.LocalPosition = new System.Numerics.Vector2((-frame.Card.Width / 2) + (DiscountBadgeImage.WIDTH / 2) + Theme.Spacing.Large, (-frame.Card.Height / 2) + (DiscountBadgeImage.HEIGHT / 2) + Theme.Spacing.Large);
+        frame.Root.SetActive(false);
+        return window;
+    }
+
+    public static string ValueText(int cost) => string.Format(CultureInfo.CurrentCulture, _valueString, cost);
+
+    public void SetGroupSetID(string setID) => _collectionId = setID ?? "";
+
+    public void SetData(string collectionId)
+    {
+        _collectionId = collectionId ?? "";
+        if (ValueLabel is { } value)
+        {
+            value.Text = "";
+        }
+
+        if (CollectionSource?.Invoke(_collectionId) is not { } offer)
+        {
+            SaleTag?.SetPercentage(0);
+            return;
+        }
+
+        if (CollectionDescription is { } description)
+        {
+            description.Text = offer.Description ?? "";
+        }
+
+        if (CollectionTitle is { } title)
+        {
+            title.Text = offer.Title ?? "";
+        }
+
+        if (CollectionImage is { } image)
+        {
+            image.SpriteName = offer.Image;
+            image.SceneObject.SetActive(true);
+        }
+
+        SaleTag?.SetPercentage(offer.BurstDiscountPercent);
+    }
+
+    public void OnHandleSolveSeries() => HandlePurchaseCollection?.Invoke();
+
+    public void OnHandleCoinStore()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        HandleOpenCoinStore?.Invoke();
+    }
+
+    public void OnCloseWindow() => CloseWithClick();
+
+    protected override void Start()
+    {
+        base.Start();
+        _purchase = OnHandleSolveSeries;
+        _close = OnCloseWindow;
+        CloseXButton?.OnClick.Add(_close);
+        PurchaseCollectionButton?.OnClick.Add(_purchase);
+    }
+
+    protected override void OnOpenPanel() => GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
+
+    /// <summary>The price is counted once the window has grown in, from the status as it is then.</summary>
+    protected override void OnOpenAnimationComplete()
+    {
+        if (ShowPanel && ValueLabel is { } value && CollectionSource?.Invoke(_collectionId) is { } offer)
+        {
+            value.Text = ValueText(offer.Cost);
+        }
+    }
+
+    protected override void OnClosePanel()
+    {
+        base.OnClosePanel();
+        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
+    }
+
+    protected override void OnDestroy()
+    {
+        CloseXButton?.OnClick.Remove(_close!);
+        PurchaseCollectionButton?.OnClick.Remove(_purchase!);
+        base.OnDestroy();
+    }
+}

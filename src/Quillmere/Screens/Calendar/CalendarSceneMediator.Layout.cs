@@ -1,0 +1,183 @@
+using System.Numerics;
+using Components;
+using Components.Windows;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Mediators;
+
+/// <summary>
+/// The calendar screen's frame and where its content goes: the tab bars, the balance at the top right, the streak
+/// at the top left, the month grid and the selected date's card. A tall body stacks grid and card; a wide one puts
+/// the card beside the grid.
+/// </summary>
+public sealed partial class CalendarSceneMediator
+{
+    public const float NAV_BAR_HEIGHT = NavigationBarControl.BAR_THICKNESS;
+    public const float COIN_PILL_WIDTH = 300;
+    public const float COIN_PILL_HEIGHT = 100;
+    public const float EDGE = 40;
+    public const float STREAK_SCALE = 0.45f;
+
+    /// <summary>The grid's six-row height per unit of its width budget: the tablet background share plus one row.</summary>
+    public const float GRID_HEIGHT_PER_BASE = (1.08f * 0.94f) + (1f / 7);
+
+    private Vector2 _laidOutFor;
+
+    private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
+
+    public static void Build(Scene scene)
+    {
+        UIRoot root = ScreenLayout.CreateRoot(scene, GameController.CALENDAR_SCENE);
+        var body = root.SceneObject.CreateChild("Main Container").AddComponent(new Widget());
+        body.SetAnchor(root.SceneObject, bottom: NAV_BAR_HEIGHT);
+        var portrait = root.SceneObject.CreateChild("Navigation Bar Portrait").AddComponent(new Widget { Size = new Vector2(1080, NAV_BAR_HEIGHT) });
+        portrait.LeftAnchor.Set(root.SceneObject, 0, 0);
+        portrait.RightAnchor.Set(root.SceneObject, 1, 0);
+        portrait.TopAnchor.Set(root.SceneObject, 1, -NAV_BAR_HEIGHT);
+        portrait.BottomAnchor.Set(root.SceneObject, 1, 0);
+        NavigationBarControl.Build(portrait, vertical: false);
+        var landscape = root.SceneObject.CreateChild("Navigation Bar Landscape").AddComponent(new Widget { Size = new Vector2(NAV_BAR_HEIGHT, 1080) });
+        landscape.LeftAnchor.Set(root.SceneObject, 0, 0);
+        landscape.RightAnchor.Set(root.SceneObject, 0, NAV_BAR_HEIGHT);
+        landscape.TopAnchor.Set(root.SceneObject, 0, 0);
+        landscape.BottomAnchor.Set(root.SceneObject, 1, 0);
+        NavigationBarControl.Build(landscape, vertical: true);
+
+        SceneObject parent = body.SceneObject;
+        SceneObject popupParent = GameController.Instance?.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? root.SceneObject;
+        var mediator = new CalendarSceneMediator
+        {
+            uiRoot = root,
+            MainContainerWidget = body,
+            NavBarPortrait = portrait.SceneObject,
+            NavBarLandscape = landscape.SceneObject,
+            CoinStoreButton = BuildCoinButton(parent),
+            StreakComponentBlock = StreakComponent.Build(parent),
+            CalComponent = CalendarComponent.Build(parent),
+            PuzzleBlock = CurrentPuzzleBlockComponent.Build(parent),
+            SpendCoinsPopup = SpendCoinDisplay.Build(popupParent, "CalendarSpendCoinsPopup"),
+        };
+        mediator.StreakComponentBlock.SceneObject.LocalScale = new Vector2(STREAK_SCALE);
+        if (mediator.StreakComponentBlock.DayStreakLabel is { } streakText)
+        {
+            streakText.MaxLines = 2;
+        }
+
+        root.SceneObject.AddComponent(mediator);
+    }
+
+    /// <summary>The balance pill: a coin, the balance and a plus; a tap anywhere on it opens the coin store.</summary>
+    private static Button BuildCoinButton(SceneObject parent)
+    {
+        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
+        var obj = parent.CreateChild("Coin Store Button");
+        var pill = obj.AddComponent(new Box
+        {
+            Size = new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT),
+            Pill = true,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            Depth = 2,
+        });
+        var button = obj.AddComponent(new Button { Target = pill, Look = Theme.Secondary with { Normal = Theme.Palette.Surface } });
+        var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
+        coin.LeftAnchor.Set(obj, 0, 16);
+        coin.RightAnchor.Set(obj, 0, 16 + 68);
+        coin.TopAnchor.Set(obj, 0.5f, -34);
+        coin.BottomAnchor.Set(obj, 0.5f, 34);
+        var coins = obj.CreateChild("Coins Label").AddComponent(new Label
+        {
+            FontSize = Theme.Type.Body,
+            MinFontSize = Theme.Type.Caption,
+            Bold = true,
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Right,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Color = Theme.Palette.Ink,
+            Depth = 3,
+        });
+        coins.LeftAnchor.Set(obj, 0, 96);
+        coins.RightAnchor.Set(obj, 1, -92);
+        coins.TopAnchor.Set(obj, 0, 0);
+        coins.BottomAnchor.Set(obj, 1, 0);
+        var plus = obj.CreateChild("Plus").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 3 });
+        plus.LeftAnchor.Set(obj, 1, -86);
+        plus.RightAnchor.Set(obj, 1, -14);
+        plus.TopAnchor.Set(obj, 0.5f, -36);
+        plus.BottomAnchor.Set(obj, 0.5f, 36);
+        var plusText = plus.SceneObject.CreateChild("Plus Text").AddComponent(new Label
+        {
+            Text = "+",
+            FontSize = Theme.Type.Title,
+            Bold = true,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Color = Theme.Palette.OnAccent,
+            Depth = 4,
+        });
+        plusText.SetAnchor(plus.SceneObject);
+        return button;
+    }
+
+    /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
+    public void LayoutContent()
+    {
+        if (MainContainerWidget is not { } body || CalComponent is not { } grid || PuzzleBlock is null)
+        {
+            return;
+        }
+
+        body.UpdateAnchors();
+        Vector2 size = body.Size;
+        _laidOutFor = size;
+        RefreshScreenModes();
+        grid.TabletMode = TabletMode;
+        grid.TallScreenMode = TallScreenMode;
+        Vector2 origin = body.WorldRect.Position;
+        float topRow = EDGE + (COIN_PILL_HEIGHT / 2);
+        if (CoinStoreButton?.SceneObject is { } coins)
+        {
+            coins.Position = origin + new Vector2(size.X - EDGE - (COIN_PILL_WIDTH / 2), topRow);
+        }
+
+        if (StreakComponentBlock?.SceneObject is { } streak)
+        {
+            streak.Position = origin + new Vector2(EDGE + (StreakComponent.WIDTH * STREAK_SCALE / 2), topRow);
+        }
+
+        float gridTop = EDGE + COIN_PILL_HEIGHT + Theme.Spacing.Medium;
+        bool wide = size.X > size.Y * 1.25f;
+
+        // The grid takes its share of the screen, but never the room the card needs beside or below it.
+        float gridWidthRoom = wide ? (size.X / 2) - (2 * EDGE) : size.X - (2 * EDGE);
+        float gridHeightRoom = wide ? size.Y - gridTop - EDGE : size.Y - gridTop - CurrentPuzzleBlockComponent.HEIGHT - (3 * Theme.Spacing.Large);
+        float room = Math.Min(gridWidthRoom / 1.08f, (gridHeightRoom - 7) / GRID_HEIGHT_PER_BASE);
+
+        // A wide body has the whole left half for the grid, more than the share of its short side would give.
+        grid.BaseSize = Math.Max(CalendarComponent.MIN_BASE_SIZE, MathF.Floor(wide ? room : Math.Min(GridBaseSizeNow(), room)));
+        float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7;
+        Vector2 blockCentre;
+        if (wide)
+        {
+            // Wide: the grid in the left half, the card centred in the right half.
+            grid.SceneObject.Position = origin + new Vector2(size.X * 0.27f, gridTop);
+            blockCentre = new Vector2(size.X * 0.73f, gridTop + ((size.Y - gridTop) / 2));
+        }
+        else
+        {
+            grid.SceneObject.Position = origin + new Vector2(size.X / 2, gridTop);
+            float below = gridTop + gridHeight;
+            blockCentre = new Vector2(size.X / 2, below + ((size.Y - below) / 2));
+        }
+
+        PuzzleBlock.SceneObject.Position = origin + blockCentre;
+        PuzzleBlock.UpdateUIHelper();
+    }
+}

@@ -1,0 +1,430 @@
+using System.Globalization;
+using System.Numerics;
+using Components;
+using Components.Windows;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Look;
+
+namespace Mediators;
+
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+/// <summary>
+/// The calendar screen: the month grid, the selected date's puzzle block, the coin balance, the streak and the tab
+/// bar. It is the grid's data provider, and it unlocks a locked past puzzle for coins through its solve-now
+/// window, which the puzzle block's solve buttons open.
+/// </summary>
+public sealed partial class CalendarSceneMediator : BaseSceneMediator
+{
+    public const int MaxTapCountCalButton = 10;
+    public const string CALENDAR_SOLVENOW_STARTSOLVING = "CALENDAR_SOLVENOW_STARTSOLVING";
+    public const string CALENDAR_SOLVENOW_WATCH = "CALENDAR_SOLVENOW_WATCH";
+    public const string COIN_SPEND_CALENDAR_UNLOCK = "COIN_SPEND_CALENDAR_UNLOCK";
+    public const string CALENDAR_RENDER_FAIL = "CALENDAR_RENDER_FAIL";
+    public const string DAY_STREAK_STARTED = "Day Streak\nstarted ";
+
+    private int _tapCountCalendarButton;
+    private bool _ShouldSpendCoinOpen = true;
+    private bool _listening;
+    private CoinManager? _coins;
+
+    public NavigationBarControl? NavBarControl { get; private set; }
+
+    public CalendarComponent? CalComponent { get; private set; }
+
+    public CurrentPuzzleBlockComponent? PuzzleBlock { get; private set; }
+
+    public SpendCoinDisplay? SpendCoinsPopup { get; private set; }
+
+    public Quillmere.Engine.UI.Controls.Button? CoinStoreButton { get; private set; }
+
+    public StreakComponent? StreakComponentBlock { get; private set; }
+
+    public IPMonthPicker.Date MinDate { get; } = new(1, 1, 1990);
+
+    public CalendarDateVO? selectedDateInfo { get; private set; }
+
+    public int TapCountCalendarButton => _tapCountCalendarButton;
+
+    public bool ShouldSpendCoinOpen => _ShouldSpendCoinOpen;
+
+    /// <summary>The label inside <see cref="CoinStoreButton"/> that shows the balance.</summary>
+    public Label? _NumCoinLabel { get; private set; }
+
+    /// <summary>Opens the solve-now window with the price text; the solve buttons call it for a locked past date.</summary>
+    public void OpenSpendCoinsPopup(string coins)
+    {
+        if (SpendCoinsPopup is not { } popup)
+        {
+            return;
+        }
+
+        popup.SetCoins(coins);
+        ScreenManager.Instance.SetupSafeAreaAnchors(popup.SceneObject);
+        popup.ShowPanel = true;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (CalComponent is { } grid)
+        {
+            grid.TabletMode = TabletMode;
+            grid.TallScreenMode = TallScreenMode;
+            grid.LandscapeMode = Controller?.LandscapeEnabled ?? SettingsManager.StoredLandscapeEnabled;
+        }
+
+        GameModel model = GameModel.GetInstance();
+        if (model.ScoresSelectedDate.Length == 0 && Controller?.currentDataPuzzleMgr?.activePuzzle?.PuzzleID is { Length: > 0 } id)
+        {
+            model.ScoresSelectedDate = id;
+        }
+
+        _NumCoinLabel = CoinStoreButton?.SceneObject.GetComponentsInChildren<Label>().FirstOrDefault(l => l.Name == "Coins Label");
+    }
+
+    protected override void Start()
+    {
+        SetInitCallback(InitScreen);
+        base.Start();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (NeedsLayout)
+        {
+            LayoutContent();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveEventListeners();
+        if (SpendCoinsPopup is { IsDestroyed: false } popup)
+        {
+            popup.SceneObject.Destroy();
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>The screen's set-up once the base has its layout: the main container, the content, then the shell's loaded step.</summary>
+    public void InitScreen()
+    {
+        ResetMainContainer();
+        Init();
+        Controller?.NewSceneLoadedCallback();
+    }
+
+    /// <summary>In landscape the body sits right of the side bar.</summary>
+    public void ResetMainContainer()
+    {
+        if (NavBarLandscape is { ActiveSelf: true } && MainContainerWidget is { } body)
+        {
+            body.SetAnchor(NavBarLandscape.Parent!, left: NAV_BAR_HEIGHT);
+        }
+    }
+
+    public void Init()
+    {
+        NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
+            : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
+            : null;
+        if (NavBarControl is { } bar)
+        {
+            bar.CurrentScene = GameController.CALENDAR_SCENE;
+        }
+
+        if (CalComponent is { } grid)
+        {
+            grid.BaseSize = GridBaseSizeNow();
+            grid.SetDateInfo = GetDayInfo;
+            grid.MinDate = MinDate;
+        }
+
+        AddEventListeners();
+        if (CalComponent is { } calendar)
+        {
+            calendar.CalendarDataMissing = HandleCalendarMissingData;
+        }
+
+        UpdateCurrentCoins();
+        SetStreakArea();
+        LayoutContent();
+        if (CalComponent is { } ready)
+        {
+            ready.ReadyToUpdate = true;
+        }
+    }
+
+    public void AddEventListeners()
+    {
+        if (_listening)
+        {
+            return;
+        }
+
+        _listening = true;
+        if (CalComponent is { } grid)
+        {
+            grid.SelectDatePuzzle += HandleSelectDatePuzzle;
+            grid.CalendarDisplayUpdate += HandleCalendarDisplay;
+        }
+
+        if (SpendCoinsPopup is { } popup)
+        {
+            popup.StartSolving?.OnClick.Add(YesMessageRemoveCoinsAction);
+            popup.SecondButton?.OnClick.Add(OpenCoinStore);
+            popup.OnCloseHandler = ShowBanner;
+        }
+
+        if (NavBarControl is { } bar)
+        {
+            bar.HomeBtnAction += LoadHomeScene;
+            bar.ProfileBtnAction += LoadProfileScene;
+            bar.ScoreBtnAction += LoadScoreScene;
+            bar.BonusBtnAction += LoadBonusScene;
+            bar.CalendarBtnAction += HandleCalendarAction;
+
+            // A tab whose screen is not in the app yet cannot be pressed.
+            foreach (string scene in new[] { GameController.HOME_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
+            {
+                NavigationBarControl.SetTabEnabled(bar.TabFor(scene), Host.Scenes.IsRegistered(scene));
+            }
+        }
+
+        CoinStoreButton?.OnClick.Add(OnCoinStoreClick);
+        _coins = Controller?.coinMgr;
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated += UpdateCurrentCoins;
+        }
+    }
+
+    public void RemoveEventListeners()
+    {
+        if (!_listening)
+        {
+            return;
+        }
+
+        _listening = false;
+        if (CalComponent is { } grid)
+        {
+            grid.SelectDatePuzzle -= HandleSelectDatePuzzle;
+            grid.CalendarDisplayUpdate -= HandleCalendarDisplay;
+        }
+
+        if (SpendCoinsPopup is { } popup)
+        {
+            popup.StartSolving?.OnClick.Remove(YesMessageRemoveCoinsAction);
+            popup.SecondButton?.OnClick.Remove(OpenCoinStore);
+            popup.OnCloseHandler = null;
+        }
+
+        if (NavBarControl is { } bar)
+        {
+            bar.HomeBtnAction -= LoadHomeScene;
+            bar.ProfileBtnAction -= LoadProfileScene;
+            bar.ScoreBtnAction -= LoadScoreScene;
+            bar.BonusBtnAction -= LoadBonusScene;
+            bar.CalendarBtnAction -= HandleCalendarAction;
+        }
+
+        CoinStoreButton?.OnClick.Remove(OnCoinStoreClick);
+        if (_coins is not null)
+        {
+            _coins.CurrentCoinsUpdated -= UpdateCurrentCoins;
+            _coins = null;
+        }
+    }
+
+    /// <summary>The balance in decimal; a dash while it is not known.</summary>
+    public void UpdateCurrentCoins()
+    {
+        if (_NumCoinLabel is not { } label)
+        {
+            return;
+        }
+
+        int coins = Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
+        label.Text = coins < 0 ? HomeSceneMediator.UNKNOWN_COINS_TEXT : coins.ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>A streak of two days or more shows its count and start date; a shorter one hides the view.</summary>
+    public void SetStreakArea()
+    {
+        if (StreakComponentBlock is not { } block)
+        {
+            return;
+        }
+
+        int length = Controller?.statsMgr?.GetStreakLength() ?? 0;
+        block.Show = length > 1;
+        if (length <= 1)
+        {
+            return;
+        }
+
+        DateTime start = Controller!.statsMgr!.GetStreakStartDate();
+        if (block.DayStreakLabel is { } text)
+        {
+            text.Text = DAY_STREAK_STARTED + start.ToString(GameModel.DATE_FORMAT_DISPLAY, CultureInfo.InvariantCulture);
+        }
+
+        if (block.StreakNumLabel is { } count)
+        {
+            count.Text = length.ToString(CultureInfo.CurrentCulture);
+        }
+    }
+
+    /// <summary>Every tenth tap on the Calendar tab flips the debug view: future dates open and every emoji shown.</summary>
+    public void HandleCalendarAction()
+    {
+        _tapCountCalendarButton++;
+        if (_tapCountCalendarButton % MaxTapCountCalButton != 0 || CalComponent is not { } grid)
+        {
+            return;
+        }
+
+        grid.DisableFutureDates = !grid.DisableFutureDates;
+        grid.DebugEmoji = !grid.DebugEmoji;
+        grid.CompleteMonthUpdate();
+    }
+
+    /// <summary>The solve-now window's start button: unlock the selected date's puzzle for its price.</summary>
+    public void YesMessageRemoveCoinsAction()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        AnalyticsService.TrackEvent(CALENDAR_SOLVENOW_STARTSOLVING);
+        if (Controller is not { } controller || SpendCoinsPopup is not { } popup)
+        {
+            return;
+        }
+
+        if (controller.CurrentCoins < CoinManager.PLAY_COST)
+        {
+            popup.ShowPanel = false;
+            controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, HandleCloseCoinStore);
+            return;
+        }
+
+        if (selectedDateInfo is not { } info)
+        {
+            if (GameModel.DEBUG)
+            {
+                Logger.Debug("dateInfo is null - it is set within HandleSelectDatePuzzle");
+            }
+
+            return;
+        }
+
+        string id = info.date.ToPuzzleID();
+        popup.CalendarSpentCoins(() =>
+        {
+            AnalyticsService.TrackCoinSpendWithEvent(COIN_SPEND_CALENDAR_UNLOCK, CoinManager.PLAY_COST);
+            controller.sysMessageWinMgr?.ShowBusyOverlay(false);
+            if (controller.coinMgr is not { } coins)
+            {
+                SolveButton.ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
+                return;
+            }
+
+            coins.SpendCoins(
+                CoinManager.PLAY_COST,
+                () => SolveButton.LoadSolving(id, true, false),
+                () => SolveButton.ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED));
+        });
+    }
+
+    /// <summary>The solve-now window's second button: the coin store, after which the window comes back.</summary>
+    public void OpenCoinStore()
+    {
+        AnalyticsService.TrackEvent(CALENDAR_SOLVENOW_WATCH);
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        if (SpendCoinsPopup is { } popup)
+        {
+            popup.ShowPanel = false;
+        }
+
+        _ShouldSpendCoinOpen = true;
+        if (Controller is { } controller)
+        {
+            controller.Ads.HideBannerAd();
+            controller.OpenCoinStore(GameController.CALENDAR_SCENE, TallScreenMode, HandleCloseCoinStore);
+        }
+    }
+
+    public void HandleCloseCoinStore()
+    {
+        ShowBanner();
+        if (_ShouldSpendCoinOpen && SpendCoinsPopup is { } popup)
+        {
+            popup.ShowPanel = true;
+            _ShouldSpendCoinOpen = false;
+        }
+    }
+
+    /// <summary>The balance button: the coin store, after which the solve-now window does not come back.</summary>
+    public void OnCoinStoreClick()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.Ads.HideBannerAd();
+        _ShouldSpendCoinOpen = false;
+        Controller?.OpenCoinStore(GameController.CALENDAR_SCENE, TallScreenMode, HandleCloseCoinStore);
+    }
+
+    public void HandleSelectDatePuzzle(CalendarDateVO dateInfo)
+    {
+        ArgumentNullException.ThrowIfNull(dateInfo);
+        selectedDateInfo = dateInfo;
+        PuzzleBlock?.UpdateUI(dateInfo.date);
+        GameModel.GetInstance().ScoresSelectedDate = "";
+    }
+
+    /// <summary>The streak text is set a step smaller while the grid needs six rows.</summary>
+    public void HandleCalendarDisplay()
+    {
+        if (StreakComponentBlock?.DayStreakLabel is { } label && CalComponent is { } grid)
+        {
+            label.FontSize = grid.currentNumOfRows == CalendarComponent.CalendarNumRows.SIX_PORTRAIT ? Theme.Type.Caption : Theme.Type.Body;
+        }
+    }
+
+    /// <summary>The grid's provider: the date's daily and plus progress, theme title and icon.</summary>
+    public CalendarDateVO GetDayInfo(CalendarDateVO calendarDate)
+    {
+        ArgumentNullException.ThrowIfNull(calendarDate);
+        if (Controller is { } controller)
+        {
+            string id = calendarDate.date.ToPuzzleID();
+            calendarDate.puzzleProgress = controller.dailyPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id);
+            calendarDate.secondPuzzleProgress = controller.secondPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id);
+            calendarDate.gameTheme = DailyPuzzleUtil.TitleForDate(calendarDate.date);
+            calendarDate.icon = DailyPuzzleUtil.IconForDate(calendarDate.date);
+        }
+        else
+        {
+            calendarDate.puzzleProgress = new PuzzleProgress();
+            calendarDate.secondPuzzleProgress = new PuzzleProgress();
+            calendarDate.gameTheme = "Theme";
+        }
+
+        return calendarDate;
+    }
+
+    public void HandleCalendarMissingData()
+    {
+        Controller?.sysMessageWinMgr?.OpenAppMsgWindow(GameModel.MESSAGE_OOPS_CALENDAR, GameModel.MESSAGE_CALENDAR_CANT_BE_CREATED);
+        AnalyticsService.TrackEvent(CALENDAR_RENDER_FAIL, new Dictionary<string, object?> { ["Date"] = Clock.Now });
+    }
+
+    private void ShowBanner() => Controller?.Ads.ShowBannerAd();
+
+    private float GridBaseSizeNow() =>
+        CalendarComponent.GridBaseSize(uiRoot?.ActiveSize.Y ?? UIRoot.PortraitDesignSize.Y, TabletMode, CalComponent?.LandscapeMode ?? false);
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Quillmere.LocalServices;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The calendar in the real window against the embedded local services: from home by its tab, a swipe back a
+/// month, a locked past date, its unlock for 10 coins and the solving screen; and the calendar in the tablet and
+/// landscape window sizes. The places tapped follow from the screens' layout in design units; the screenshots are
+/// kept in TestResults/screenshots.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = 0x2F5F8Fu;
+
+    /// <summary>Half the tab bar's thickness, in design units.</summary>
+    private const float HalfBar = 110;
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-calendar-").FullName;
+
+    private string DataFolder => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task On_a_phone_a_swipe_back_and_ten_coins_open_a_locked_past_puzzle()
+    {
+        // The app's own publisher service, so that the new guest can be given the ten coins the unlock costs.
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        string url = service.BaseUrl.ToString().TrimEnd('/');
+        async Task GiveTenCoins(RunningDesktop started)
+        {
+            // The new player's record is made on the service before the guest start finds it, holding ten coins.
+            string line = await started.WaitForLine("Generated new user id: ", ScreenLimit);
+            string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
+            using var http = new HttpClient();
+            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
+            {
+                Content = new StringContent("{\"coins\": 10}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
+            create.Headers.Add("mw-userId", userId);
+            (await http.SendAsync(create)).EnsureSuccessStatusCode();
+        }
+
+        await using var app = await ToCalendar("phone", 2160, GiveTenCoins, "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug");
+        Assert.Contains(app.Lines, l => l.Contains("Calendar shows", StringComparison.Ordinal));
+        Keep(await app.Screenshot(), "calendar-phone.png");
+
+        // The phone body is 1215 by 1940 design units: the grid's rows start at 360 and are 121 apart.
+        // The intro showed the month before too, so it is the next showing of it that counts.
+        string previous = "Calendar shows " + DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
+        int Shown() => app.Lines.Count(l => l.Contains(previous, StringComparison.Ordinal));
+        int before = Shown();
+        await app.Drag(0.5f, 723f / 2160, 0.8f, 723f / 2160);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Shown() == before && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+
+        Assert.True(Shown() > before, "the swipe did not bring the previous month");
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        Keep(await app.Screenshot(), "calendar-phone-previous-month.png");
+
+        // The middle of the third row is a day of that month, so in the past; then the card's daily button.
+        await app.Click(0.5f, 660f / 2160);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Click(427f / 1215, 1653f / 2160);
+        await Task.Delay(TimeSpan.FromSeconds(4));
+        PngImage solveNow = Keep(await app.Screenshot(), "calendar-phone-solve-now.png");
+        Assert.True(solveNow.CountColours().GetValueOrDefault(Accent) > 4000, "no solve-now window with its accent-coloured button");
+
+        await app.ClickColour(solveNow, Accent);
+        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.Screenshot(), "calendar-phone-unlocked-puzzle.png");
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await app.Quit());
+    }
+
+    [DisplayTheory]
+    [InlineData("tablet", 2160)]
+    [InlineData("landscape", 1215)]
+    public async Task The_calendar_fits_other_window_sizes(string size, float uiHeight)
+    {
+        await using var app = await ToCalendar(size, uiHeight);
+        PngImage shot = Keep(await app.Screenshot(), $"calendar-{size}.png");
+        Assert.True(shot.CountColours().GetValueOrDefault(Accent) > 2000, "no accent-coloured month header");
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await app.Quit());
+    }
+
+    /// <summary>A first launch to home as a guest (the sign-in reward's window taken with Enter), then the Calendar tab.</summary>
+    private async Task<RunningDesktop> ToCalendar(string size, float uiHeight, Func<RunningDesktop, Task>? beforeGuest = null, params string[] args)
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. args]);
+        if (beforeGuest is not null)
+        {
+            await beforeGuest(app);
+        }
+
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
+        await app.ClickColour(login, Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.PressKey("Return");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+
+        // The second of the five tabs along the bottom.
+        await app.Click(0.3f, 1 - (HalfBar / uiHeight));
+        await app.WaitForLine("Screen ready: CalendarScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        return app;
+    }
+
+    /// <summary>Reads a screenshot and keeps a copy in TestResults/screenshots of the repository for people to look at.</summary>
+    private PngImage Keep(string path, string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        if (dir is not null)
+        {
+            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
+            File.Copy(path, Path.Combine(folder, name), overwrite: true);
+            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
+        }
+
+        return PngImage.Read(File.ReadAllBytes(path));
+    }
+}
