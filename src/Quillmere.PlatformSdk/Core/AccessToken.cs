@@ -30,7 +30,7 @@ public sealed class AccessToken
     public string Pid { get; }
 
     /// <summary>Counts as expired a day early, so a start-up never begins with a token about to lapse.</summary>
-    public bool IsExpired => PlatformClock.UtcNow.AddDays(1) > ExpiresAt;
+    public bool IsExpired => PlatformClock.UtcNow.AddDays(1) >= ExpiresAt;
 
     public static AccessToken FromResponse(AccessTokenStorage storage, string cid, string pid, TokenResponse response) =>
         new(storage, cid, pid, response.access_token, response.refresh_token, PlatformClock.UtcNow.AddMilliseconds(response.expires_in));
