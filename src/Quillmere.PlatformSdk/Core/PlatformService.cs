@@ -203,8 +203,17 @@ public sealed class PlatformService : IDisposable
             return;
         }
 
-        OnReady = new Promise<Unit>();
-        result = new Promise<Unit>();
+        // A run still under way keeps its promises: replacing them would leave their holders waiting for ever.
+        if (OnReady.IsCompleted)
+        {
+            OnReady = new Promise<Unit>();
+        }
+
+        if (result is null || result.IsCompleted)
+        {
+            result = new Promise<Unit>();
+        }
+
         Continue();
     }
 
