@@ -190,6 +190,23 @@ public sealed class PlatformBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_purchase_report_is_kept_and_a_malformed_one_refused()
+    {
+        var me = await Guest();
+        const string report = "{\"purchaseId\":\"coins_500\",\"skuName\":\"coins_500\",\"skuProductId\":\"x\",\"store\":\"mainStore\",\"priceInLocalCurrency\":1.99,\"isoCurrencySymbol\":\"USD\",\"obtainCurrency\":[],\"obtainItems\":[]}";
+
+        var (tracked, _) = await Send(HttpMethod.Post, "/basic/payments/bogus/purchase/track", me.Access, JsonContent(report));
+        var (badProvider, _) = await Send(HttpMethod.Post, "/basic/payments/other/purchase/track", me.Access, JsonContent(report));
+        var (badBody, _) = await Send(HttpMethod.Post, "/basic/payments/bogus/purchase/track", me.Access, JsonContent("{\"purchaseId\":\"x\"}"));
+        var (_, coupons) = await Send(HttpMethod.Get, "/object/commerce/" + me.Id + "/coupons/count", me.Access);
+
+        Assert.Equal(HttpStatusCode.OK, tracked);
+        Assert.Equal(HttpStatusCode.BadRequest, badProvider);
+        Assert.Equal(HttpStatusCode.BadRequest, badBody);
+        Assert.Equal(0, coupons.GetProperty("count").GetInt32());
+    }
+
+    [Fact]
     public async Task A_token_lifetime_under_two_days_is_refused_at_start()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => ServiceFixture.StartAsync(o => o with { Platform = new PlatformOptions { TokenLifetime = TimeSpan.FromDays(1) } }));

@@ -11,15 +11,16 @@ namespace Quillmere.PlatformSdk.Tests;
 public sealed class InventoryTests : IDisposable
 {
     private const long Me = 8589934593;
-    private readonly FakeHttpClient _http;
+    private readonly ImmediateHttp _http;
     private readonly SdkRig _rig;
     private readonly PlatformService _platform;
     private Func<HttpRequest, HttpResponse> _answer = _ => FakeHttpClient.Json("{\"scope\":\"items\",\"items\":[]}");
 
     public InventoryTests()
     {
-        _http = new FakeHttpClient(r => _answer(r));
+        _http = new ImmediateHttp(r => _answer(r));
         _rig = new SdkRig(_http);
+        _http.Clock = () => _rig.Time.UtcNow;
         var routines = _rig.NewRoutines();
         _rig.Headless.Step();
         _platform = new PlatformService(routines) { platform = "http://backend" };
@@ -56,16 +57,20 @@ public sealed class InventoryTests : IDisposable
     {
         _answer = _ => FakeHttpClient.Json("{\"error\":\"Boom\"}", 500);
         Inventory.Subscribe("items", _ => { });
-        var delays = new List<double>();
-        for (var i = 0; i < 6; i++)
-        {
-            var before = Inventory.ScheduledRefreshTime("items");
-            Assert.True(_rig.Headless.RunUntil(() => Inventory.ScheduledRefreshTime("items") is { } at && at != before));
-            delays.Add(Math.Round((Inventory.ScheduledRefreshTime("items")!.Value - _rig.Time.UtcNow).TotalSeconds));
-            _rig.Headless.Advance((Inventory.ScheduledRefreshTime("items")!.Value - _rig.Time.UtcNow).TotalSeconds + 0.05);
-        }
+        _rig.Headless.Advance(1 + 2 + 5 + 10 + 20 + 20 + 0.5);
 
-        Assert.Equal([1, 2, 5, 10, 20, 20], delays);
+        var online = _http.SentAt.Zip(_http.SentAt.Skip(1), (a, b) => Math.Round((b - a).TotalSeconds)).Take(6);
+        Assert.Equal([1, 2, 5, 10, 20, 20], online);
+
+        // Offline the count stands still: each retry waits as long as the last one.
+        var before = _http.Requests.Count;
+        _platform.ConnectivityService.SetHasInternet(false);
+        _rig.Reachability.Reachable = false;
+        var scheduled = Inventory.ScheduledRefreshTime("items")!.Value;
+        _rig.Headless.Advance((scheduled - _rig.Time.UtcNow).TotalSeconds + 0.1);
+        var again = Inventory.ScheduledRefreshTime("items")!.Value;
+        Assert.Equal(20, Math.Round((again - _rig.Time.UtcNow).TotalSeconds));
+        Assert.Equal(before, _http.Requests.Count);
     }
 
     public static TheoryData<string, string, string, string[]> Replies => new()

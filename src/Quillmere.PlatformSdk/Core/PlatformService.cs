@@ -8,6 +8,8 @@ using Core.Platform.SDK.Notifications;
 using Core.Platform.SDK.Session;
 using Core.Platform.SDK.Stats;
 using Core.Platform.SDK.Inventory;
+using Core.Platform.SDK.Payments;
+using Core.Platform.SDK.Commerce;
 using Core.Routines;
 
 namespace Core.Platform.SDK;
@@ -43,7 +45,9 @@ public sealed class PlatformService : IDisposable
         Notification = new NotificationService();
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
+        Commerce = new CommerceService(this, requester);
         Inventory = new InventoryService(this, requester);
+        Payments = new PaymentService(this, requester);
         Stats = new StatsService(this, requester, coroutineService);
     }
 
@@ -70,6 +74,10 @@ public sealed class PlatformService : IDisposable
     public Heartbeat? Heartbeat { get; private set; }
 
     public InventoryService Inventory { get; }
+
+    public CommerceService Commerce { get; }
+
+    public PaymentService Payments { get; }
 
     public StatsService Stats { get; }
 
