@@ -125,4 +125,27 @@ public sealed class CacheTests : IDisposable
         _rig.Headless.Step();
         Assert.Equal(2, batches.Count);
     }
+
+    [Fact]
+    public void The_heartbeat_goes_on_after_a_failed_post_and_posts_nothing_offline()
+    {
+        var http = new ImmediateHttp(_ => FakeHttpClient.Json("{\"error\":\"Boom\"}", 500));
+        using var rig = new SdkRig(http);
+        var routines = rig.NewRoutines();
+        rig.Headless.Step();
+        var connectivity = new ConnectivityService(routines, () => "http://127.0.0.1:9");
+        var requester = new PlatformRequester("http://backend", PlatformService.TokenStorage, connectivity);
+        var session = new Core.Platform.SDK.Session.SessionService(requester, routines);
+        new Core.Platform.SDK.Session.Heartbeat(connectivity, session, routines, PlatformService.HeartbeatInterval).Start();
+
+        rig.Headless.Advance(2 * PlatformService.HeartbeatInterval + 0.5);
+        Assert.Equal(2, http.Requests.Count(r => r.Url.EndsWith("/basic/session/heartbeat", StringComparison.Ordinal)));
+
+        rig.Reachability.Reachable = false;
+        rig.Headless.Advance(2 * ConnectivityService.CheckSeconds + 0.1);
+        Assert.False(connectivity.HasConnectivity);
+        var before = http.Requests.Count;
+        rig.Headless.Advance(3 * PlatformService.HeartbeatInterval);
+        Assert.Equal(before, http.Requests.Count);
+    }
 }

@@ -149,4 +149,29 @@ public sealed class StartupTests
         platform.TimeOverride = null;
         Assert.Null(platform.Requester.BuildRequest(Method.GET, "/x", null, null, false).Headers.GetValueOrDefault("X-KS-TIME"));
     });
+
+    [Fact]
+    public Task Applying_the_token_of_another_account_switches_user_session_and_device_list() => WithBackend((rig, http) =>
+    {
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+        var facade = (Tarnforge)SdkRig.ValueOf(instance);
+        var firstId = facade.User.id;
+        var other = facade.AuthService.CreateUser();
+        rig.Settle(other);
+        var changes = new List<long>();
+        facade.OnUserChanged += user => changes.Add(user.id);
+        var sessionsBefore = http.Paths.Count(p => p == "POST /basic/session");
+
+        var applied = facade.ApplyToken(SdkRig.ValueOf(other));
+        rig.Settle(applied);
+
+        Assert.NotEqual(firstId, facade.User.id);
+        Assert.Equal([facade.User.id], changes);
+        Assert.Equal(sessionsBefore + 1, http.Paths.Count(p => p == "POST /basic/session"));
+        Assert.Equal(2, PlatformService.TokenStorage.RetrieveDeviceRefreshTokens().Length);
+        var users = facade.GetDeviceUsers();
+        rig.Settle(users);
+        Assert.Equal(2, SdkRig.ValueOf(users).Count);
+    });
 }

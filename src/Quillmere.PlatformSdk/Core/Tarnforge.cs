@@ -119,9 +119,15 @@ public sealed class Tarnforge : ITarnforge
 
     private static Promise<ITarnforge> Initialize()
     {
-        PromiseBase.SetPotentialUncaughtErrorHandler((promise, error) =>
-            HostServices.Logger.Debug("Uncaught promise innerMsg=[" + error.Message + "]"));
         var host = HostServices.Host ?? throw new InvalidOperationException("The platform SDK needs a running host.");
+        // A failure with no error callback yet may still get one in the same turn: look again once the work has yielded.
+        PromiseBase.SetPotentialUncaughtErrorHandler((promise, error) => host.MainThread.Post(_ =>
+        {
+            if (!promise.HadAnyErrbacks)
+            {
+                PromiseBase.LogError(new UncaughtPromiseException(promise, error));
+            }
+        }, null));
         var sceneObject = host.Scenes.BaseScene.CreateObject(SceneObjectName);
         ConfigDatabase.Init();
         OfflineCache.FlushInvalidCache();
