@@ -45,18 +45,18 @@ public sealed class StartupTests
         var second = Tarnforge.Instance;
         Assert.Same(first, second);
         var order = new List<string>();
+        Core.Service.ServiceManager.Resolve<PlatformService>().OnReady.Then(_ => order.Add("OnReady"));
         first.Then(_ => order.Add("Instance"));
 
         rig.Settle(first);
         var facade = (Tarnforge)SdkRig.ValueOf(first);
-        facade.Platform.OnReady.Then(_ => order.Add("OnReady"));
+        Assert.Equal(["OnReady", "Instance"], order);
 
         Assert.Equal(["POST /basic/auth/token", "GET /basic/accounts/me", "POST /basic/session"], http.Paths);
         Assert.True(facade.User.id > int.MaxValue);
         Assert.NotNull(facade.Token);
         Assert.Equal(facade.Token!.Token, rig.Store.GetString(SdkRig.Cid + "." + SdkRig.Pid + ".access_token", ""));
         Assert.NotNull(facade.Platform.Heartbeat);
-        Assert.Equal(["OnReady"], order.Where(o => o == "OnReady"));
 
         rig.Headless.Advance(PlatformService.HeartbeatInterval + 0.1);
         Assert.True(rig.Headless.RunUntil(() => http.Paths.Contains("POST /basic/session/heartbeat")));
