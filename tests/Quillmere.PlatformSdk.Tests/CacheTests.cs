@@ -148,4 +148,25 @@ public sealed class CacheTests : IDisposable
         rig.Headless.Advance(3 * PlatformService.HeartbeatInterval);
         Assert.Equal(before, http.Requests.Count);
     }
+
+    [Fact]
+    public void Presence_of_two_players_is_read_in_one_query_and_an_unknown_one_has_never_beaten()
+    {
+        var now = PlatformClock.EpochSeconds;
+        var http = new ImmediateHttp(_ => FakeHttpClient.Json("{\"statuses\":[{\"gt\":5,\"heartbeat\":" + (now - 150) + "}]}"));
+        using var rig = new SdkRig(http);
+        var routines = rig.NewRoutines();
+        rig.Headless.Step();
+        var requester = new PlatformRequester("http://backend", PlatformService.TokenStorage, null);
+        var session = new Core.Platform.SDK.Session.SessionService(requester, routines);
+
+        var five = session.GetHeartbeat(5);
+        var seven = session.GetHeartbeat(7);
+        rig.Headless.RunFrames(3);
+
+        Assert.Equal("http://backend/presence/bulk?gts=5&gts=7", Assert.Single(http.Requests).Url);
+        Assert.Equal(2, SdkRig.ValueOf(five).LastSeenMinutes);
+        Assert.Equal(0, SdkRig.ValueOf(seven).Heartbeat);
+        Assert.True(SdkRig.ValueOf(seven).LastSeenMinutes > 1_000_000);
+    }
 }
