@@ -27,6 +27,7 @@ public static class AppStatics
     {
         ResetRun();
         AnalyticsService.Reset();
+        Core.Platform.SDK.Tarnforge.TearDown();
         ConfigDatabase.Clear();
         ServiceManager.RemoveAll();
         ApplicationLifetime.Reset();
