@@ -174,4 +174,24 @@ public sealed class StartupTests
         rig.Settle(users);
         Assert.Equal(2, SdkRig.ValueOf(users).Count);
     });
+
+    [Fact]
+    public Task Without_network_a_known_device_starts_from_its_cached_account_and_a_new_one_fails() => WithBackend((rig, http) =>
+    {
+        rig.Settle(Tarnforge.Instance);
+        var known = ((Tarnforge)SdkRig.ValueOf(Tarnforge.Instance)).User.id;
+        Tarnforge.TearDown();
+        http.Override = _ => HttpResponse.NetworkError("unreachable");
+
+        var offline = Tarnforge.Instance;
+        rig.Settle(offline);
+        Assert.Equal(known, ((Tarnforge)SdkRig.ValueOf(offline)).User.id);
+        Assert.Null(((Tarnforge)SdkRig.ValueOf(offline)).Platform.Heartbeat);
+
+        Tarnforge.TearDown();
+        rig.Store.DeleteAll();
+        var fresh = Tarnforge.Instance;
+        rig.Settle(fresh);
+        Assert.IsAssignableFrom<Exception>(SdkRig.ErrorOf(fresh));
+    });
 }
