@@ -169,4 +169,28 @@ public sealed class CacheTests : IDisposable
         Assert.Equal(0, SdkRig.ValueOf(seven).Heartbeat);
         Assert.True(SdkRig.ValueOf(seven).LastSeenMinutes > 1_000_000);
     }
+
+    [Fact]
+    public void Cached_answers_are_kept_in_owner_only_folders_and_files()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var token = new AccessToken(PlatformService.TokenStorage, "c1", "p1", "a", "r1", DateTime.UtcNow.AddDays(5));
+        OfflineCache.Set("/basic/accounts/me", new User { id = 7 }, token);
+
+        var root = OfflineCache.Instance.RootDir;
+        var skyloft = _rig.Services.DataFolder.PathOf("skyloft");
+        for (var folder = root; folder.Length >= skyloft.Length; folder = Path.GetDirectoryName(folder)!)
+        {
+            Assert.Equal(Quillmere.Engine.Platform.OwnerOnly.FolderRights, File.GetUnixFileMode(folder));
+        }
+
+        foreach (var file in Directory.GetFiles(root))
+        {
+            Assert.Equal(Quillmere.Engine.Platform.OwnerOnly.FileRights, File.GetUnixFileMode(file));
+        }
+    }
 }

@@ -206,7 +206,8 @@ public sealed class OfflineCache
         }
 
         offlineCacheData[cacheKey] = data;
-        Directory.CreateDirectory(RootDir);
+        // Cached answers are the account's data: the folders are owner-only whatever the umask.
+        OwnerOnly.CreateFolder(RootDir);
         AtomicFile.WriteAllText(Path.Combine(RootDir, cacheKey + ".json"), RecordJson.ToJson(data));
     }
 
