@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Quillmere.LocalServices.Platform;
 
 namespace Quillmere.LocalServices;
 
@@ -41,6 +42,9 @@ public sealed record LocalServicesOptions
             .Append(", EnableTestControls = ").Append(EnableTestControls).Append(", MailingList = ").Append(MailingListApiKey is null ? "off" : "on");
         return true;
     }
+
+    /// <summary>The platform backend served beside the publisher API (same port, paths under "/basic", "/object", "/presence").</summary>
+    public PlatformOptions Platform { get; init; } = new();
 
     /// <summary>Where the service's own notices go (a damaged database set aside, a folder narrowed); the console when null.</summary>
     public ILogger? Logger { get; init; }

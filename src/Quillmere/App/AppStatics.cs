@@ -31,6 +31,7 @@ public static class AppStatics
         ResetRun();
         AnalyticsService.Reset();
         LocalNotificationService.Reset();
+        Core.Platform.SDK.Tarnforge.TearDown();
         ConfigDatabase.Clear();
         ServiceManager.RemoveAll();
         ApplicationLifetime.Reset();
