@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quillmere.LocalServices.Hosting;
+using Quillmere.LocalServices.Platform;
 using Quillmere.LocalServices.Publisher;
 using Quillmere.LocalServices.Storage;
 using Quillmere.LocalServices.Testing;
@@ -36,6 +37,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The base of every user and content path ("quillmere/", with its slash).</summary>
     public Uri ApiUrl => new(BaseUrl, "quillmere/");
 
+    /// <summary>The platform backend's host: the client puts its paths ("/basic/...") directly after it, so no slash ends it.</summary>
+    public string PlatformHost => BaseUrl.ToString().TrimEnd('/');
+
     /// <summary>The base of the announcements path.</summary>
     public Uri AnnouncementsUrl => new(BaseUrl, "announcements/fetch-announcements/");
 
@@ -52,6 +56,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
         if (string.IsNullOrEmpty(options.ApiKey))
         {
             throw new ArgumentException("An API key is required.", nameof(options));
+        }
+
+        if (options.Platform.TokenLifetime < PlatformOptions.MinimumTokenLifetime)
+        {
+            throw new ArgumentException("The platform token lifetime must be at least two days.", nameof(options));
         }
 
         var content = new ContentCatalog(options.ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "Content"));
@@ -78,7 +87,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             OwnerOnly.PrepareFolder(options.DataFolder, log);
             store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider, log);
             store.PutVouchers(content.Vouchers, replace: false);
-            Configure(app, options, store, content);
+            var platform = new PlatformStore(Path.Combine(options.DataFolder, PlatformStore.DatabaseFileName), options.TimeProvider, options.Platform.TokenLifetime);
+            Configure(app, options, store, content, platform);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -94,7 +104,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), store);
     }
 
-    private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content)
+    private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content, PlatformStore platform)
     {
         var controls = options.EnableTestControls ? new TestControls() : null;
 
@@ -122,7 +132,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         app.UseRateLimiter();
 
         PublisherEndpoints.Map(app, store, content, options);
+        var switches = new PlatformSwitches();
+        PlatformEndpoints.Map(app, platform, options.Platform, switches, options.Limits.MaxBodyBytes);
         controls?.Map(app, store, content);
+        if (controls is not null)
+        {
+            PlatformTestControls.Map(app, platform, switches);
+        }
+
         app.MapFallback((HttpContext c) => PublisherEndpoints.NoSuchKey(c));
     }
 

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Quillmere.LocalServices.Platform;
 
 namespace Quillmere.LocalServices;
 
@@ -30,6 +31,9 @@ public sealed record LocalServicesOptions
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
     public ServiceLimits Limits { get; init; } = new();
+
+    /// <summary>The platform backend served beside the publisher API (same port, paths under "/basic", "/object", "/presence").</summary>
+    public PlatformOptions Platform { get; init; } = new();
 
     /// <summary>Where the service's own notices go (a damaged database set aside, a folder narrowed); the console when null.</summary>
     public ILogger? Logger { get; init; }

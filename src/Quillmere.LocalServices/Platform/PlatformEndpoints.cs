@@ -1,0 +1,374 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Quillmere.LocalServices.Publisher;
+
+namespace Quillmere.LocalServices.Platform;
+
+/// <summary>The platform backend's REST contract: tokens, accounts, sessions, presence, stats and inventory.</summary>
+internal static class PlatformEndpoints
+{
+    public const string InvalidTokenError = "InvalidTokenError";
+    public const string UnableToMergeError = "UnableToMergeError";
+    private const int MaxFieldLength = 256;
+    private const int MaxBatch = 100;
+
+    public static void Map(WebApplication app, PlatformStore store, PlatformOptions options, PlatformSwitches switches, int maxBodyBytes)
+    {
+        app.MapPost("/basic/auth/token", (HttpContext c) => Token(c, store, switches, maxBodyBytes));
+
+        app.MapGet("/basic/accounts/me", (HttpContext c) => Authorized(c, store, gamerTag => UserReply(c, store, gamerTag)));
+
+        app.MapGet("/basic/accounts/available", (HttpContext c) =>
+        {
+            var email = c.Request.Query["email"].ToString();
+            return Json(c, 200, new JsonObject { ["available"] = email.Length > 0 && !store.IsEmailTaken(email) });
+        });
+
+        app.MapPost("/basic/accounts/register", (HttpContext c) => Authorized(c, store, async gamerTag =>
+        {
+            var form = await Form(c).ConfigureAwait(false);
+            var email = form?["email"].ToString() ?? "";
+            var password = form?["password"].ToString() ?? "";
+            if (!IsField(email) || !email.Contains('@', StringComparison.Ordinal) || password.Length is < 6 or > MaxFieldLength)
+            {
+                await Error(c, 400, "accounts", "InvalidCredentialsError", "An e-mail address and a password of at least 6 characters are required").ConfigureAwait(false);
+                return;
+            }
+
+            if (!store.Register(gamerTag, email, password))
+            {
+                await Error(c, 409, "accounts", "EmailTakenError", "The e-mail address belongs to another account").ConfigureAwait(false);
+                return;
+            }
+
+            await UserReply(c, store, gamerTag).ConfigureAwait(false);
+        }));
+
+        app.MapPost("/basic/session", (HttpContext c) => Authorized(c, store, gamerTag =>
+        {
+            store.Beat(gamerTag);
+            return Json(c, 200, new JsonObject());
+        }));
+
+        app.MapPost("/basic/session/heartbeat", (HttpContext c) => Authorized(c, store, gamerTag =>
+        {
+            store.Beat(gamerTag);
+            return Json(c, 200, new JsonObject());
+        }));
+
+        app.MapGet("/presence/bulk", (HttpContext c) => Authorized(c, store, _ =>
+        {
+            var statuses = new JsonArray();
+            foreach (var text in c.Request.Query["gts"].Take(MaxBatch))
+            {
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var gt) && store.HeartbeatOf(gt) is { } beat)
+                {
+                    statuses.Add(new JsonObject { ["gt"] = gt, ["heartbeat"] = beat });
+                }
+            }
+
+            return Json(c, 200, new JsonObject { ["statuses"] = statuses });
+        }));
+
+        app.MapGet("/basic/stats/client/batch", (HttpContext c) => Authorized(c, store, gamerTag => StatsBatch(c, store, gamerTag)));
+
+        app.MapPost("/object/stats/{objectId}/client/stringlist", (HttpContext c, string objectId) =>
+            Authorized(c, store, gamerTag => StatsWrite(c, store, gamerTag, objectId, maxBodyBytes)));
+
+        app.MapGet("/object/inventory/{owner}", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
+            IsOwner(owner, gamerTag) ? InventoryRead(c, store, gamerTag) : Error(c, 403, "inventory", "ForbiddenError", "Not the player's inventory")));
+
+        app.MapPut("/object/inventory/{owner}", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
+            IsOwner(owner, gamerTag) ? InventoryWrite(c, store, options.Publisher, gamerTag, maxBodyBytes) : Error(c, 403, "inventory", "ForbiddenError", "Not the player's inventory")));
+    }
+
+    /// <summary>Runs the handler for the account of the bearer token; an unknown or expired one gets 401 "InvalidTokenError".</summary>
+    internal static Task Authorized(HttpContext context, PlatformStore store, Func<long, Task> handler)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        const string bearer = "Bearer ";
+        if (header.StartsWith(bearer, StringComparison.Ordinal) && store.AccountOf(header[bearer.Length..]) is { } gamerTag)
+        {
+            return handler(gamerTag);
+        }
+
+        return Error(context, 401, "auth", InvalidTokenError, "The access token is unknown or has expired");
+    }
+
+    private static async Task Token(HttpContext c, PlatformStore store, PlatformSwitches switches, int maxBodyBytes)
+    {
+        string grantType;
+        string username = "", password = "", refreshToken = "";
+        if (c.Request.HasFormContentType)
+        {
+            var form = await Form(c).ConfigureAwait(false);
+            grantType = form?["grant_type"].ToString() ?? "";
+            refreshToken = form?["refresh_token"].ToString() ?? "";
+        }
+        else
+        {
+            using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
+            if (body.Error is not null || body.Root.ValueKind != JsonValueKind.Object)
+            {
+                await Error(c, 400, "auth", "BadRequestError", body.Error ?? "Body is not a JSON object").ConfigureAwait(false);
+                return;
+            }
+
+            grantType = Text(body.Root, "grant_type");
+            username = Text(body.Root, "username");
+            password = Text(body.Root, "password");
+        }
+
+        switch (grantType)
+        {
+            case "guest":
+                await TokenReply(c, store.CreateGuest().Token).ConfigureAwait(false);
+                return;
+            case "refresh_token":
+                if (IsField(refreshToken) && store.Refresh(refreshToken) is { } renewed)
+                {
+                    await TokenReply(c, renewed).ConfigureAwait(false);
+                    return;
+                }
+
+                await Error(c, 401, "auth", InvalidTokenError, "The refresh token is unknown or has expired").ConfigureAwait(false);
+                return;
+            case "password":
+                if (!IsField(username) || !IsField(password) || store.CheckPassword(username, password) is not { } account)
+                {
+                    await Error(c, 401, "auth", "InvalidCredentialsError", "Unknown e-mail address or wrong password").ConfigureAwait(false);
+                    return;
+                }
+
+                // A merging login carries the guest's bearer; the switch lets tests see the refusal.
+                if (c.Request.Headers.Authorization.Count > 0 && switches.RefuseMerge)
+                {
+                    await Error(c, 409, "auth", UnableToMergeError, "The guest account cannot be merged into this account").ConfigureAwait(false);
+                    return;
+                }
+
+                await TokenReply(c, store.IssueFor(account)).ConfigureAwait(false);
+                return;
+            default:
+                await Error(c, 400, "auth", "UnsupportedGrantTypeError", "Unsupported grant type").ConfigureAwait(false);
+                return;
+        }
+    }
+
+    private static Task StatsBatch(HttpContext c, PlatformStore store, long caller)
+    {
+        var ids = c.Request.Query["objectIds"].ToString().Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (ids.Length > MaxBatch)
+        {
+            return Error(c, 400, "stats", "BadRequestError", "Too many object ids");
+        }
+
+        var results = new JsonArray();
+        foreach (var id in ids)
+        {
+            if (!SplitObjectId(id, out var prefix, out var gamerTag))
+            {
+                return Error(c, 400, "stats", "BadRequestError", "Malformed object id");
+            }
+
+            // Private stats are readable only by their owner.
+            if (prefix.Contains(".private.", StringComparison.Ordinal) && gamerTag != caller)
+            {
+                continue;
+            }
+
+            var stats = new JsonArray();
+            foreach (var (key, value) in store.GetStats(prefix, gamerTag))
+            {
+                stats.Add(new JsonObject { ["k"] = key, ["v"] = value });
+            }
+
+            results.Add(new JsonObject { ["id"] = gamerTag, ["stats"] = stats });
+        }
+
+        return Json(c, 200, new JsonObject { ["results"] = results });
+    }
+
+    private static async Task StatsWrite(HttpContext c, PlatformStore store, long caller, string objectId, int maxBodyBytes)
+    {
+        if (!SplitObjectId(objectId, out var prefix, out var gamerTag) || !prefix.StartsWith("client.", StringComparison.Ordinal))
+        {
+            await Error(c, 400, "stats", "BadRequestError", "Malformed object id").ConfigureAwait(false);
+            return;
+        }
+
+        if (gamerTag != caller)
+        {
+            await Error(c, 403, "stats", "ForbiddenError", "Not the player's stats").ConfigureAwait(false);
+            return;
+        }
+
+        using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null || body.Root.ValueKind != JsonValueKind.Object
+            || !body.Root.TryGetProperty("set", out var set) || set.ValueKind != JsonValueKind.Array)
+        {
+            await Error(c, 400, "stats", "BadRequestError", "Body must be {\"set\":[...]}").ConfigureAwait(false);
+            return;
+        }
+
+        var pairs = new List<(string, string)>();
+        foreach (var entry in set.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.Object || !IsField(Text(entry, "k")) || Text(entry, "v").Length > 4096)
+            {
+                await Error(c, 400, "stats", "BadRequestError", "Each entry needs a key and a text value").ConfigureAwait(false);
+                return;
+            }
+
+            pairs.Add((Text(entry, "k"), Text(entry, "v")));
+        }
+
+        store.SetStats(prefix, gamerTag, pairs);
+        await Json(c, 200, new JsonObject()).ConfigureAwait(false);
+    }
+
+    private static Task InventoryRead(HttpContext c, PlatformStore store, long gamerTag)
+    {
+        var scopeText = c.Request.Query["scope"].ToString();
+        var scopes = scopeText.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        bool InScope(string id) => scopes.Length == 0 || scopes.Any(s => id == s || id.StartsWith(s + ".", StringComparison.Ordinal));
+
+        var currencies = new JsonArray();
+        foreach (var (id, amount) in store.GetCurrencies(gamerTag).Where(x => InScope(x.Id)))
+        {
+            currencies.Add(new JsonObject { ["id"] = id, ["amount"] = amount });
+        }
+
+        var items = new JsonArray();
+        foreach (var group in store.GetItems(gamerTag).Where(x => InScope(x.ContentId)).GroupBy(x => x.ContentId))
+        {
+            var list = new JsonArray();
+            foreach (var (itemId, _, properties) in group)
+            {
+                list.Add(new JsonObject
+                {
+                    ["id"] = itemId.ToString(CultureInfo.InvariantCulture),
+                    ["properties"] = JsonNode.Parse(properties),
+                });
+            }
+
+            items.Add(new JsonObject { ["id"] = group.Key, ["items"] = list });
+        }
+
+        return Json(c, 200, new JsonObject { ["scope"] = scopeText, ["currencies"] = currencies, ["items"] = items });
+    }
+
+    private static async Task InventoryWrite(HttpContext c, PlatformStore store, IPlayerChannelPublisher publisher, long gamerTag, int maxBodyBytes)
+    {
+        using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null || InventoryWire.Read(body.Root) is not { } change)
+        {
+            await Error(c, 400, "inventory", "BadRequestError", body.Error ?? "Malformed inventory update").ConfigureAwait(false);
+            return;
+        }
+
+        if (!store.UpdateInventory(gamerTag, change))
+        {
+            await Error(c, 404, "inventory", "NotFound", "An item to change is not in the inventory").ConfigureAwait(false);
+            return;
+        }
+
+        var scopes = change.Currencies.Select(x => x.Id)
+            .Concat(change.NewItems.Select(x => x.ContentId))
+            .Concat(change.DeleteItems.Select(x => x.ContentId))
+            .Concat(change.UpdateItems.Select(x => x.ContentId))
+            .Distinct(StringComparer.Ordinal);
+        var payload = new JsonObject { ["scopes"] = new JsonArray([.. scopes.Select(s => JsonValue.Create(s))]), ["delay"] = "0" };
+        var message = new JsonObject { ["context"] = "inventory.refresh", ["messageFull"] = payload.ToJsonString() };
+        publisher.Publish(PlatformChannels.Player(gamerTag), message.ToJsonString());
+        await Json(c, 200, new JsonObject()).ConfigureAwait(false);
+    }
+
+    private static bool IsOwner(string owner, long gamerTag) =>
+        long.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id == gamerTag;
+
+    /// <summary>"client.public.player.123" → ("client.public.player.", 123).</summary>
+    private static bool SplitObjectId(string objectId, out string prefix, out long gamerTag)
+    {
+        var dot = objectId.LastIndexOf('.');
+        prefix = dot > 0 ? objectId[..(dot + 1)] : "";
+        gamerTag = 0;
+        return dot > 0 && prefix.Count(ch => ch == '.') == 3
+            && long.TryParse(objectId.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out gamerTag);
+    }
+
+    private static Task UserReply(HttpContext c, PlatformStore store, long gamerTag)
+    {
+        if (store.GetAccount(gamerTag) is not { } account)
+        {
+            return Error(c, 401, "auth", InvalidTokenError, "The account no longer exists");
+        }
+
+        var scopes = new JsonArray([.. account.Scopes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => JsonValue.Create(s))]);
+        return Json(c, 200, new JsonObject
+        {
+            ["id"] = account.GamerTag,
+            ["email"] = account.Email,
+            ["language"] = "en",
+            ["scopes"] = scopes,
+            ["thirdPartyAppAssociations"] = new JsonArray(),
+        });
+    }
+
+    private static Task TokenReply(HttpContext c, IssuedToken token) => Json(c, 200, new JsonObject
+    {
+        ["access_token"] = token.AccessToken,
+        ["token_type"] = "bearer",
+        ["expires_in"] = token.ExpiresInMs,
+        ["refresh_token"] = token.RefreshToken,
+    });
+
+    private static async Task<IFormCollection?> Form(HttpContext c)
+    {
+        if (!c.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await c.Request.ReadFormAsync(c.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsField(string text) => text.Length is > 0 and <= MaxFieldLength;
+
+    private static string Text(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? "" : "";
+
+    internal static Task Error(HttpContext c, int status, string service, string error, string message) => Json(c, status, new JsonObject
+    {
+        ["status"] = status,
+        ["service"] = service,
+        ["error"] = error,
+        ["message"] = message,
+    });
+
+    private static Task Json(HttpContext c, int status, JsonNode body) => PublisherEndpoints.Reply(c, status, body.ToJsonString());
+}
+
+/// <summary>Switches that tests flip through the test controls.</summary>
+internal sealed class PlatformSwitches
+{
+    private volatile bool _refuseMerge;
+
+    /// <summary>A merging password login is refused with "UnableToMergeError".</summary>
+    public bool RefuseMerge
+    {
+        get => _refuseMerge;
+        set => _refuseMerge = value;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Quillmere.LocalServices.Platform;
+
+/// <summary>How the platform backend part of the local services behaves.</summary>
+public sealed record PlatformOptions
+{
+    /// <summary>The shortest access-token lifetime allowed: the client renews a day before expiry, so less would renew at every start.</summary>
+    public static readonly TimeSpan MinimumTokenLifetime = TimeSpan.FromDays(2);
+
+    /// <summary>Lifetime of an access token; at least <see cref="MinimumTokenLifetime"/>.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>Where notifications for player channels go; drops them until a publish/subscribe hub is attached.</summary>
+    public IPlayerChannelPublisher Publisher { get; init; } = NoPlayerChannelPublisher.Instance;
+}
