@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.LocalServices.Platform;
 
 namespace Quillmere.LocalServices.PubSub;
 
@@ -9,9 +10,9 @@ public static class PlayerChannels
     public const string GameNotification = "game.notifications";
 
     /// <summary>The player's own channel: refresh notifications of the player's data ("inventory.refresh", ...).</summary>
-    public static string Player(long playerId) => "player." + Id(playerId);
+    public static string Player(long playerId) => PlatformChannels.Player(playerId);
 
-    public static string PlayerForRealm(long playerId) => "player." + Id(playerId) + ".realm";
+    public static string PlayerForRealm(long playerId) => Player(playerId) + ".realm";
 
     public static string CustomPrefix(long playerId) => "custom." + Id(playerId) + ".";
 

@@ -110,7 +110,7 @@ public sealed class PubSubHub : IPlayerChannelPublisher
             using var hello = CancellationTokenSource.CreateLinkedTokenSource(stopping);
             hello.CancelAfter(HelloTimeout);
             var first = await connection.Receive(MaxFrameBytes, hello.Token).ConfigureAwait(false);
-            var grant = first is null ? null : Accept(first);
+            var grant = first is { } opening ? Accept(opening) : null;
             if (grant is null)
             {
                 await connection.SendNow("{\"op\":\"error\",\"id\":0,\"status\":403,\"description\":\"Forbidden\"}", stopping).ConfigureAwait(false);
