@@ -147,7 +147,7 @@ public sealed class WebSocketPubSubClient : IPubSubClient
                 return;
             }
 
-            request.Remaining.UnionWith(request.Channels);
+            request.Remaining.AddRange(request.Channels);
             _pending[id] = request;
         }
 
@@ -504,7 +504,8 @@ public sealed class WebSocketPubSubClient : IPubSubClient
 
         public List<string> Channels { get; } = channels;
 
-        public HashSet<string> Remaining { get; } = new(StringComparer.Ordinal);
+        /// <summary>Channels still owed an answer; a name listed twice is answered twice.</summary>
+        public List<string> Remaining { get; } = [];
 
         public Action<PubSubError> OnError { get; } = onError;
 
