@@ -26,8 +26,10 @@ internal static class PubSubEndpoints
                 return;
             }
 
+            // Shutdown ends every socket, also one that connects while the service is stopping.
+            using var ending = CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, app.Lifetime.ApplicationStopping);
             using var socket = await c.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            await hub.Serve(socket, c.RequestAborted).ConfigureAwait(false);
+            await hub.Serve(socket, ending.Token).ConfigureAwait(false);
         });
     }
 

@@ -115,6 +115,14 @@ public sealed class PubSubHub : IPlayerChannelPublisher
             {
                 await connection.SendNow("{\"op\":\"error\",\"id\":0,\"status\":403,\"description\":\"Forbidden\"}", stopping).ConfigureAwait(false);
                 await connection.Close(WebSocketCloseStatus.PolicyViolation, stopping).ConfigureAwait(false);
+
+                // Ending the socket at once could reset the connection before the client has read why.
+                using var closing = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+                closing.CancelAfter(HelloTimeout);
+                while (await connection.Receive(MaxFrameBytes, closing.Token).ConfigureAwait(false) is not null)
+                {
+                }
+
                 return;
             }
 

@@ -75,6 +75,18 @@ public sealed class PubnubSubscriptionManager : Component
         _createClient = createClient ?? throw new ArgumentNullException(nameof(createClient));
     }
 
+    /// <summary>Takes the platform's bus, its requester for the details, its player and a WebSocket client beside its host.</summary>
+    public void Initialize(PlatformService platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var details = new PubnubNotificationService(platform.Requester);
+        Initialize(
+            platform.Notification,
+            details.GetSubscriberDetails,
+            () => platform.User.id,
+            options => new WebSocketPubSubClient(PubSubEndpoint.For(platform.Requester.Host), options, Logger));
+    }
+
     public void SubscribeToProvider()
     {
         if (_getSubscriberDetails is null)
@@ -185,7 +197,7 @@ public sealed class PubnubSubscriptionManager : Component
         _activeChannels.Clear();
         _tracker = new MultiChannelSubscriptionHandler();
         _destroyingObject = false;
-        _client = _createClient!(new PubSubClientOptions
+        var options = new PubSubClientOptions
         {
             PublishKey = "",
             SubscribeKey = details.subscribeKey,
@@ -200,7 +212,17 @@ public sealed class PubnubSubscriptionManager : Component
             AuthenticationKey = details.authenticationKey ?? "",
             Uuid = _gamerTag!().ToString(CultureInfo.InvariantCulture) + "." + DeviceId.Get(Host.Services.KeyValueStore),
             MinimumLogLevel = LogLevel.Error,
-        });
+        };
+        try
+        {
+            _client = _createClient!(options);
+        }
+        catch (ArgumentException e)
+        {
+            Logger.Error("Publish/subscribe: no client can be made: " + e.Message);
+            return;
+        }
+
         RunNextOperation();
     }
 

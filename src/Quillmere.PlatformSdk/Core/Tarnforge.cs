@@ -1,0 +1,138 @@
+using Quillmere.Engine.Platform;
+using Core.Config;
+using Core.Hosting;
+using Core.Platform.SDK.Auth;
+using Core.Platform.SDK.Inventory;
+using Core.Platform.SDK.Notifications;
+using Core.Platform.SDK.Stats;
+using Core.Routines;
+using Core.Service;
+
+namespace Core.Platform.SDK;
+
+/// <summary>What the app sees of the SDK client.</summary>
+public interface ITarnforge
+{
+    User User { get; }
+
+    AccessToken? Token { get; }
+
+    event Action<User>? OnUserChanged;
+
+    IAuthService AuthService { get; }
+
+    ContentService ContentService { get; }
+
+    InventoryService InventoryService { get; }
+
+    PlatformRequester Requester { get; }
+
+    StatsService Stats { get; }
+
+    Promise<PaymentDelegate> PaymentDelegate { get; }
+
+    ConnectivityService ConnectivityService { get; }
+
+    void UpdateUserData(User user);
+
+    Promise<HashSet<UserBundle>> GetDeviceUsers();
+
+    void RemoveDeviceUser(TokenResponse response);
+
+    Promise<Unit> ApplyToken(TokenResponse response);
+}
+
+/// <summary>
+/// The facade of the SDK client. The first <see cref="Instance"/> request builds the client and starts it; every
+/// request gets the same promise of the ready facade, which fails for good when start-up fails.
+/// </summary>
+public sealed class Tarnforge : ITarnforge
+{
+    public const string SceneObjectName = "Tarnforge";
+
+    private static Promise<ITarnforge>? instance;
+
+    private Tarnforge(PlatformService platform)
+    {
+        Platform = platform;
+        ContentService = new ContentService(platform, platform.Requester);
+    }
+
+    /// <summary>The one start-up promise of the facade.</summary>
+    public static Promise<ITarnforge> Instance => instance ??= Initialize();
+
+    public event Action<User>? OnUserChanged;
+
+    public PlatformService Platform { get; }
+
+    public User User => Platform.User;
+
+    public AccessToken? Token => Platform.AccessToken;
+
+    public IAuthService AuthService => Platform.Auth;
+
+    public ContentService ContentService { get; }
+
+    public InventoryService InventoryService => Platform.Inventory;
+
+    public PlatformRequester Requester => Platform.Requester;
+
+    public StatsService Stats => Platform.Stats;
+
+    public NotificationService NotificationService => Platform.Notification;
+
+    public Promise<PaymentDelegate> PaymentDelegate => Platform.InitializedPaymentDelegate;
+
+    public ConnectivityService ConnectivityService => Platform.ConnectivityService;
+
+    public void UpdateUserData(User user)
+    {
+        Platform.SetUser(user);
+        OnUserChanged?.Invoke(user);
+    }
+
+    public Promise<HashSet<UserBundle>> GetDeviceUsers() => Platform.GetDeviceUsers();
+
+    public void RemoveDeviceUser(TokenResponse response) => Platform.RemoveDeviceUsers(response);
+
+    public Promise<Unit> ApplyToken(TokenResponse response) => Platform.ApplyToken(response).Map(user =>
+    {
+        OnUserChanged?.Invoke(user);
+        return PromiseBase.Unit;
+    });
+
+    /// <summary>Stops the client and forgets the kept promise, so the next <see cref="Instance"/> builds a new one.</summary>
+    public static void TearDown()
+    {
+        if (instance is { IsCompleted: true, IsFailed: false } started)
+        {
+            started.GetResult().Platform().Dispose();
+        }
+
+        instance = null;
+        OfflineCache.Reset();
+    }
+
+    private static Promise<ITarnforge> Initialize()
+    {
+        PromiseBase.SetPotentialUncaughtErrorHandler((promise, error) =>
+            HostServices.Logger.Debug("Uncaught promise innerMsg=[" + error.Message + "]"));
+        var host = HostServices.Host ?? throw new InvalidOperationException("The platform SDK needs a running host.");
+        var sceneObject = host.Scenes.BaseScene.CreateObject(SceneObjectName);
+        ConfigDatabase.Init();
+        OfflineCache.FlushInvalidCache();
+        ServiceManager.DisableEditorResolvers();
+        var routines = sceneObject.AddComponent<RoutineService>();
+        ServiceManager.ProvideWithDefaultContainer(routines);
+        var platform = new PlatformService(routines);
+        ServiceManager.ProvideWithDefaultContainer(platform);
+        var facade = new Tarnforge(platform);
+        ServiceManager.ProvideWithDefaultContainer<ITarnforge>(facade);
+        return platform.Initialize("en").Map<ITarnforge>(_ => facade);
+    }
+}
+
+internal static class TarnforgeExtensions
+{
+    public static PlatformService Platform(this ITarnforge facade) => ((Tarnforge)facade).Platform;
+}
