@@ -50,7 +50,8 @@ public sealed class SdkRig : IDisposable
     public RoutineService NewRoutines() => Headless.Host.Scenes.BaseScene.CreateObject("Routines").AddComponent<RoutineService>();
 
     /// <summary>Frames until the promise settles (real I/O may need a moment between frames).</summary>
-    public void Settle(PromiseBase promise) => Assert.True(Headless.RunUntil(() => promise.IsCompleted), "the promise never settled");
+    public void Settle(PromiseBase promise) =>
+        Assert.True(Headless.RunUntil(() => promise.IsCompleted), "the promise never settled; log: " + string.Join(" | ", Logger.Entries.Select(e => e.Level + " " + e.Message + " " + e.Exception?.Message)));
 
     /// <summary>The value of a settled promise; fails the test when it failed.</summary>
     public static T ValueOf<T>(Promise<T> promise)

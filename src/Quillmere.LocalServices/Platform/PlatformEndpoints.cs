@@ -79,6 +79,17 @@ internal static class PlatformEndpoints
         app.MapPost("/object/stats/{objectId}/client/stringlist", (HttpContext c, string objectId) =>
             Authorized(c, store, gamerTag => StatsWrite(c, store, gamerTag, objectId, maxBodyBytes)));
 
+        app.MapPost("/basic/payments/{provider}/purchase/track", (HttpContext c, string provider) =>
+            Authorized(c, store, gamerTag => TrackPurchase(c, store, gamerTag, provider, maxBodyBytes)));
+
+        // This backend runs no shops: a player has no coupons and no stores, so no listing can be bought.
+        app.MapGet("/object/commerce/{owner}/coupons/count", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
+            IsOwner(owner, gamerTag) ? Json(c, 200, new JsonObject { ["count"] = 0 }) : Error(c, 403, "commerce", "ForbiddenError", "Not the player's commerce")));
+        app.MapGet("/object/commerce/{owner}", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
+            IsOwner(owner, gamerTag) ? Json(c, 200, new JsonObject { ["stores"] = new JsonArray() }) : Error(c, 403, "commerce", "ForbiddenError", "Not the player's commerce")));
+        app.MapPost("/object/commerce/{owner}/purchase", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
+            IsOwner(owner, gamerTag) ? Error(c, 404, "commerce", "NotFound", "No such listing") : Error(c, 403, "commerce", "ForbiddenError", "Not the player's commerce")));
+
         app.MapGet("/object/inventory/{owner}", (HttpContext c, string owner) => Authorized(c, store, gamerTag =>
             IsOwner(owner, gamerTag) ? InventoryRead(c, store, gamerTag) : Error(c, 403, "inventory", "ForbiddenError", "Not the player's inventory")));
 
@@ -285,6 +296,24 @@ internal static class PlatformEndpoints
         var payload = new JsonObject { ["scopes"] = new JsonArray([.. scopes.Select(s => JsonValue.Create(s))]), ["delay"] = "0" };
         var message = new JsonObject { ["context"] = "inventory.refresh", ["messageFull"] = payload.ToJsonString() };
         publisher.Publish(PlatformChannels.Player(gamerTag), message.ToJsonString());
+        await Json(c, 200, new JsonObject()).ConfigureAwait(false);
+    }
+
+    private static async Task TrackPurchase(HttpContext c, PlatformStore store, long gamerTag, string provider, int maxBodyBytes)
+    {
+        using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
+        if (provider is not ("bogus" or "googleplay" or "itunes") || body.Error is not null || body.Root.ValueKind != JsonValueKind.Object
+            || !IsField(Text(body.Root, "purchaseId")) || !IsField(Text(body.Root, "skuName"))
+            || !body.Root.TryGetProperty("priceInLocalCurrency", out var price) || !price.TryGetDouble(out var amount) || !double.IsFinite(amount) || amount < 0
+            || Text(body.Root, "isoCurrencySymbol").Length > 8
+            || !body.Root.TryGetProperty("obtainCurrency", out var currencies) || currencies.ValueKind != JsonValueKind.Array
+            || !body.Root.TryGetProperty("obtainItems", out var items) || items.ValueKind != JsonValueKind.Array)
+        {
+            await Error(c, 400, "payments", "BadRequestError", body.Error ?? "Malformed purchase report").ConfigureAwait(false);
+            return;
+        }
+
+        store.TrackPurchase(gamerTag, provider, Text(body.Root, "purchaseId"), Text(body.Root, "skuName"), amount, Text(body.Root, "isoCurrencySymbol"));
         await Json(c, 200, new JsonObject()).ConfigureAwait(false);
     }
 

@@ -53,6 +53,15 @@ internal sealed class PlatformStore
             content_id TEXT NOT NULL,
             properties TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS items_owner ON items (gamer_tag, content_id);
+        CREATE TABLE IF NOT EXISTS purchases (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            gamer_tag INTEGER NOT NULL,
+            provider TEXT NOT NULL,
+            purchase_id TEXT NOT NULL,
+            sku_name TEXT NOT NULL,
+            price REAL NOT NULL,
+            currency TEXT NOT NULL,
+            tracked_at TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS transactions (
             gamer_tag INTEGER NOT NULL,
             transaction_id TEXT NOT NULL,
@@ -311,6 +320,19 @@ internal sealed class PlatformStore
             return true;
         }
     }
+
+    public void TrackPurchase(long gamerTag, string provider, string purchaseId, string skuName, double price, string currency)
+    {
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            Execute(connection, null,
+                "INSERT INTO purchases (gamer_tag, provider, purchase_id, sku_name, price, currency, tracked_at) VALUES ($g, $p, $i, $s, $v, $c, $t)",
+                ("$g", gamerTag), ("$p", provider), ("$i", purchaseId), ("$s", skuName), ("$v", price), ("$c", currency), ("$t", Stamp()));
+        }
+    }
+
+    public long PurchaseCount(long gamerTag) => ScalarRead("SELECT COUNT(*) FROM purchases WHERE gamer_tag = $g", ("$g", gamerTag));
 
     private long? WithToken(string token, string kind)
     {

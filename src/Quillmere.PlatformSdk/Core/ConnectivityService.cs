@@ -43,12 +43,13 @@ public sealed class ConnectivityService
 
     private IEnumerator CheckLoop()
     {
-        var first = true;
+        // Until a host is configured there is nothing to check: the answer stays optimistic, as on the first pass.
+        var notConfigured = true;
         while (true)
         {
-            var answer = first || currentPing is { IsCompletedSuccessfully: true, Result: true };
-            first = false;
+            var answer = notConfigured || currentPing is { IsCompletedSuccessfully: true, Result: true };
             SetHasInternet(answer);
+            notConfigured = !Uri.TryCreate(reachabilityAddress(), UriKind.Absolute, out _);
             currentPing = StartPing();
             yield return Yielders.Seconds(CheckSeconds);
         }

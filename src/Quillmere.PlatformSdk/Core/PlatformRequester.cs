@@ -230,10 +230,12 @@ public sealed class PlatformRequester : IPlatformRequester, IDisposable
 
     private async Task Run<T>(HttpRequest request, Func<string, T>? parser, Promise<T> promise)
     {
+        // Replies are handled on the host's main thread whichever thread the send finished on.
+        SynchronizationContext? mainThread = HostServices.Host?.MainThread;
         HttpResponse response;
         try
         {
-            response = await HostServices.Services.Http.SendAsync(request).ConfigureAwait(true);
+            response = await HostServices.Services.Http.SendAsync(request).ConfigureAwait(false);
         }
 #pragma warning disable CA1031 // any transport fault is a failed call, never an unobserved task
         catch (Exception e)
@@ -242,12 +244,21 @@ public sealed class PlatformRequester : IPlatformRequester, IDisposable
             response = HttpResponse.NetworkError(e.Message);
         }
 
-        if (disposed)
+        if (mainThread is null)
         {
+            Finish(request, response, parser, promise);
             return;
         }
 
-        Complete(request, response, parser, promise);
+        mainThread.Post(_ => Finish(request, response, parser, promise), null);
+    }
+
+    private void Finish<T>(HttpRequest request, HttpResponse response, Func<string, T>? parser, Promise<T> promise)
+    {
+        if (!disposed)
+        {
+            Complete(request, response, parser, promise);
+        }
     }
 
     private static void Complete<T>(HttpRequest request, HttpResponse response, Func<string, T>? parser, Promise<T> promise)

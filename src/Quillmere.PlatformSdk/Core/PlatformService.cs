@@ -8,6 +8,8 @@ using Core.Platform.SDK.Notifications;
 using Core.Platform.SDK.Session;
 using Core.Platform.SDK.Stats;
 using Core.Platform.SDK.Inventory;
+using Core.Platform.SDK.Payments;
+using Core.Platform.SDK.Commerce;
 using Core.Routines;
 
 namespace Core.Platform.SDK;
@@ -46,7 +48,9 @@ public sealed class PlatformService : IDisposable
         SubscriptionManager = sceneObject.AddComponent<PubnubSubscriptionManager>();
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
+        Commerce = new CommerceService(this, requester);
         Inventory = new InventoryService(this, requester);
+        Payments = new PaymentService(this, requester);
         Stats = new StatsService(this, requester, coroutineService);
         SubscriptionManager.Initialize(this);
     }
@@ -76,6 +80,10 @@ public sealed class PlatformService : IDisposable
     public Heartbeat? Heartbeat { get; private set; }
 
     public InventoryService Inventory { get; }
+
+    public CommerceService Commerce { get; }
+
+    public PaymentService Payments { get; }
 
     public StatsService Stats { get; }
 
@@ -209,8 +217,17 @@ public sealed class PlatformService : IDisposable
             return;
         }
 
-        OnReady = new Promise<Unit>();
-        result = new Promise<Unit>();
+        // A run still under way keeps its promises: replacing them would leave their holders waiting for ever.
+        if (OnReady.IsCompleted)
+        {
+            OnReady = new Promise<Unit>();
+        }
+
+        if (result is null || result.IsCompleted)
+        {
+            result = new Promise<Unit>();
+        }
+
         Continue();
     }
 

@@ -29,6 +29,8 @@ public interface ITarnforge
 
     StatsService Stats { get; }
 
+    Core.Platform.SDK.Commerce.CommerceService Commerce { get; }
+
     Promise<PaymentDelegate> PaymentDelegate { get; }
 
     ConnectivityService ConnectivityService { get; }
@@ -78,6 +80,8 @@ public sealed class Tarnforge : ITarnforge
     public PlatformRequester Requester => Platform.Requester;
 
     public StatsService Stats => Platform.Stats;
+
+    public Core.Platform.SDK.Commerce.CommerceService Commerce => Platform.Commerce;
 
     public NotificationService NotificationService => Platform.Notification;
 

@@ -1,0 +1,152 @@
+using System.Globalization;
+using Core.Platform.SDK;
+using Quillmere.Engine.Platform;
+using Quillmere.LocalServices;
+
+namespace Quillmere.PlatformSdk.Tests;
+
+/// <summary>The client's start-up on a manual clock against the local platform backend.</summary>
+[Collection(SdkStatics.Name)]
+public sealed class StartupTests
+{
+    private static async Task<(LocalServicesHost Backend, string Folder)> StartBackend()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qm-platform-" + Guid.NewGuid().ToString("N"));
+        var backend = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true });
+        return (backend, folder);
+    }
+
+    private static async Task WithBackend(Action<SdkRig, RecordingHttp> body)
+    {
+        var (backend, folder) = await StartBackend();
+        try
+        {
+            using var system = new SystemHttpClient();
+            var http = new RecordingHttp(system);
+            using (var rig = new SdkRig(http, backend.PlatformHost))
+            {
+                body(rig, http);
+            }
+        }
+        finally
+        {
+            await backend.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static HttpResponse? NetworkErrorOn(HttpRequest request, string path) =>
+        new Uri(request.Url).AbsolutePath == path ? HttpResponse.NetworkError("unreachable") : null;
+
+    [Fact]
+    public Task A_first_start_makes_a_guest_account_opens_a_session_and_starts_the_heartbeat() => WithBackend((rig, http) =>
+    {
+        var first = Tarnforge.Instance;
+        var second = Tarnforge.Instance;
+        Assert.Same(first, second);
+        var order = new List<string>();
+        first.Then(_ => order.Add("Instance"));
+
+        rig.Settle(first);
+        var facade = (Tarnforge)SdkRig.ValueOf(first);
+        facade.Platform.OnReady.Then(_ => order.Add("OnReady"));
+
+        Assert.Equal(["POST /basic/auth/token", "GET /basic/accounts/me", "POST /basic/session"], http.Paths);
+        Assert.True(facade.User.id > int.MaxValue);
+        Assert.NotNull(facade.Token);
+        Assert.Equal(facade.Token!.Token, rig.Store.GetString(SdkRig.Cid + "." + SdkRig.Pid + ".access_token", ""));
+        Assert.NotNull(facade.Platform.Heartbeat);
+        Assert.Equal(["OnReady"], order.Where(o => o == "OnReady"));
+
+        rig.Headless.Advance(PlatformService.HeartbeatInterval + 0.1);
+        Assert.True(rig.Headless.RunUntil(() => http.Paths.Contains("POST /basic/session/heartbeat")));
+    });
+
+    [Theory]
+    [InlineData(23, true)]
+    [InlineData(25, false)]
+    public Task A_stored_token_close_to_expiry_is_renewed_and_one_further_off_is_kept(int hoursLeft, bool renewed) => WithBackend((rig, http) =>
+    {
+        rig.Settle(Tarnforge.Instance);
+        var key = SdkRig.Cid + "." + SdkRig.Pid + ".expires";
+        rig.Store.SetString(key, rig.Time.UtcNow.AddHours(hoursLeft).ToString("O", CultureInfo.InvariantCulture));
+        Tarnforge.TearDown();
+        var before = http.Requests.Count;
+
+        rig.Settle(Tarnforge.Instance);
+
+        var paths = http.Paths.Skip(before).ToList();
+        Assert.Equal(renewed, paths.Contains("POST /basic/auth/token"));
+        Assert.Contains("GET /basic/accounts/me", paths);
+    });
+
+    [Fact]
+    public Task A_session_that_cannot_start_offline_leaves_start_up_ready_and_resumes_once_online() => WithBackend((rig, http) =>
+    {
+        http.Override = request => NetworkErrorOn(request, "/basic/session");
+
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+
+        var facade = (Tarnforge)SdkRig.ValueOf(instance);
+        // The first try finds no network; the three after it fail at once, offline, without a request.
+        Assert.Equal(1, http.Paths.Count(p => p == "POST /basic/session"));
+        Assert.Equal(3, rig.Logger.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("/basic/session should not be cached", StringComparison.Ordinal)));
+        Assert.True(facade.Platform.OnReady.IsCompleted);
+        Assert.Null(facade.Platform.Heartbeat);
+        Assert.False(facade.ConnectivityService.HasConnectivity);
+
+        http.Override = null;
+        rig.Headless.Advance(ConnectivityService.CheckSeconds + 0.1);
+        Assert.True(rig.Headless.RunUntil(() => facade.Platform.NextInitStep == 5));
+
+        Assert.Equal(2, http.Paths.Count(p => p == "POST /basic/session"));
+        Assert.True(facade.Platform.OnReady.IsCompleted);
+        Assert.NotNull(facade.Platform.Heartbeat);
+    });
+
+    [Fact]
+    public Task A_server_error_four_times_fails_the_instance_for_good() => WithBackend((rig, http) =>
+    {
+        http.Override = request => new Uri(request.Url).AbsolutePath == "/basic/accounts/me" ? FakeHttpClient.Json("{\"error\":\"Boom\"}", 500) : null;
+
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+
+        var error = Assert.IsType<PlatformRequesterException>(SdkRig.ErrorOf(instance));
+        Assert.Equal(500, error.Status);
+        Assert.Equal(4, http.Paths.Count(p => p == "GET /basic/accounts/me"));
+        Assert.Same(instance, Tarnforge.Instance);
+    });
+
+    [Fact]
+    public Task A_reconnect_while_a_step_runs_does_not_start_a_second_runner() => WithBackend((rig, http) =>
+    {
+        var instance = Tarnforge.Instance;
+        var platform = Core.Service.ServiceManager.Resolve<PlatformService>();
+        // The first step is running; a reconnect now must not run the steps twice.
+        platform.ConnectivityService.SetHasInternet(false);
+        platform.ConnectivityService.SetHasInternet(true);
+
+        rig.Settle(instance);
+        Assert.True(rig.Headless.RunUntil(() => platform.OnReady.IsCompleted));
+
+        Assert.Equal(1, http.Paths.Count(p => p == "POST /basic/auth/token"));
+        Assert.Equal(1, http.Paths.Count(p => p == "POST /basic/session"));
+    });
+
+    [Theory]
+    [InlineData("2026-03-01T12:00:00Z", "2026-03-01T12:00:00Z")]
+    [InlineData("2026-03-01T14:00:00+02:00", "2026-03-01T12:00:00Z")]
+    public Task A_time_override_is_sent_in_utc(string set, string sent) => WithBackend((rig, http) =>
+    {
+        rig.Settle(Tarnforge.Instance);
+        var platform = Core.Service.ServiceManager.Resolve<PlatformService>();
+
+        platform.TimeOverride = set;
+
+        Assert.Equal(sent, platform.TimeOverride);
+        platform.TimeOverride = null;
+        Assert.Null(platform.Requester.BuildRequest(Method.GET, "/x", null, null, false).Headers.GetValueOrDefault("X-KS-TIME"));
+    });
+}
