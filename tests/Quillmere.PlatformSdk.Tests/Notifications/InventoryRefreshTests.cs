@@ -10,18 +10,20 @@ namespace Quillmere.PlatformSdk.Tests.Notifications;
 public sealed class InventoryRefreshTests
 {
     [Fact]
-    public async Task Start_up_subscribes_the_players_channels_and_an_inventory_write_comes_back_as_its_refresh()
+    public async Task Start_up_subscribes_the_players_channels_and_an_inventory_write_reaches_the_view_through_its_refresh()
     {
         await using var backend = await LocalBackend.StartAsync();
         using var http = new SystemHttpClient();
         using var rig = new SdkRig(http, backend.Host.PlatformHost);
-        _ = Tarnforge.Instance;
-
-        // The platform's own readiness: the facade's first promise is not what this test is about.
-        var platform = Core.Service.ServiceManager.Resolve<PlatformService>();
-        Assert.True(rig.Headless.RunUntil(() => platform.OnReady.IsCompleted), "start-up ends");
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+        var platform = ((Tarnforge)SdkRig.ValueOf(instance)).Platform;
         Assert.True(rig.Headless.RunUntil(() => platform.SubscriptionManager.NumActiveChannels == 3), "the player's channels connect at start-up");
         Assert.Equal("player." + platform.User.id, platform.SubscriptionManager.SubscriberDetails!.playerChannel);
+
+        var views = new List<long>();
+        platform.Inventory.Subscribe("coins", view => views.Add(view.currencies.GetValueOrDefault("coins")));
+        Assert.True(rig.Headless.RunUntil(() => views.Count == 1), "the first view arrives");
 
         var refreshes = new List<object?>();
         platform.Notification.Subscribe("inventory.refresh", refreshes.Add);
@@ -32,6 +34,8 @@ public sealed class InventoryRefreshTests
         Assert.True(rig.Headless.RunUntil(() => refreshes.Count == 1), "the refresh arrives");
         var payload = Assert.IsType<ArrayDict>(refreshes[0]);
         Assert.Equal(["coins"], ((List<object?>)payload["scopes"]!).Cast<string>());
+        Assert.True(rig.Headless.RunUntil(() => views.Count == 2), "the refreshed view arrives");
+        Assert.Equal([0, 25], views);
         Assert.DoesNotContain(rig.Logger.Entries, e => e.Level >= LogLevel.Error);
     }
 }
