@@ -208,6 +208,9 @@ public sealed class PlatformService : IDisposable
         OnShutdown?.Invoke();
         requester.Dispose();
         CoroutineService.StopAll(RoutineContext);
+
+        // Its destruction closes the publish/subscribe connection, which would otherwise outlive the platform.
+        SubscriptionManager.SceneObject.Destroy();
     }
 
     private void OnConnectivityChanged(bool connected)

@@ -37,5 +37,10 @@ public sealed class InventoryRefreshTests
         Assert.True(rig.Headless.RunUntil(() => views.Count == 2), "the refreshed view arrives");
         Assert.Equal([0, 25], views);
         Assert.DoesNotContain(rig.Logger.Entries, e => e.Level >= LogLevel.Error);
+
+        // Stopping the platform closes its connection.
+        Assert.Equal(1, backend.Host.PubSub.ConnectionCount);
+        Tarnforge.TearDown();
+        Assert.True(rig.Headless.RunUntil(() => backend.Host.PubSub.ConnectionCount == 0), "the connection closes");
     }
 }
