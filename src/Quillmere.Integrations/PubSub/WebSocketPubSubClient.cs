@@ -161,7 +161,7 @@ public sealed class WebSocketPubSubClient : IPubSubClient
             var connection = await ConnectAsync().ConfigureAwait(false);
             await connection.SendAsync(frame, _sendLock).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or HttpRequestException or PubSubRefusedException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or HttpRequestException or ObjectDisposedException or InvalidOperationException)
         {
             bool stillOwed;
             lock (_gate)

@@ -134,7 +134,7 @@ public sealed class PubSubHub : IPlayerChannelPublisher
                 Handle(connection, frame);
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
         }
         finally
