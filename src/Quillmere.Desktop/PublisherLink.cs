@@ -49,6 +49,9 @@ internal sealed class PublisherLink : IAsyncDisposable
     /// </summary>
     public Task<PublisherSettings> Settings { get; }
 
+    /// <summary>The configuration value the platform SDK client reads its backend host from (no trailing slash).</summary>
+    public const string PlatformHostSetting = "platform";
+
     /// <summary>
     /// Main thread, after <see cref="ConfigDatabase.Init"/>. With <paramref name="url"/> the settings point there and
     /// nothing starts; without, the local service starts in the background. Given the <paramref name="host"/>, it
@@ -71,6 +74,8 @@ internal sealed class PublisherLink : IAsyncDisposable
         {
             var settings = PublisherSettings.Create(url, apiKey);
             ConfigDatabase.SetString(PublisherSettings.HostSetting, url, persist: false);
+            // The local services program serves the platform backend beside the publisher API.
+            ConfigDatabase.SetString(PlatformHostSetting, url.TrimEnd('/'), persist: false);
             logger.Info("Publisher service at " + settings.ApiUrl);
             return new PublisherLink(null, settings, logger);
         }
@@ -130,6 +135,7 @@ internal sealed class PublisherLink : IAsyncDisposable
 
         string root = host.BaseUrl.ToString();
         ConfigDatabase.SetString(PublisherSettings.HostSetting, root, persist: false);
+        ConfigDatabase.SetString(PlatformHostSetting, host.PlatformHost, persist: false);
         logger.Info("Local publisher service at " + root);
         return PublisherSettings.FromConfig();
     }

@@ -28,6 +28,7 @@ public sealed class PublisherLinkTests : IDisposable
         ConfigDatabase.Init();
         ConfigDatabase.Reset(PublisherSettings.HostSetting);
         ConfigDatabase.Reset(PublisherSettings.ApiKeySetting);
+        ConfigDatabase.Reset(PublisherLink.PlatformHostSetting);
     }
 
     public void Dispose()
@@ -52,6 +53,7 @@ public sealed class PublisherLinkTests : IDisposable
         string host = ConfigDatabase.GetString(PublisherSettings.HostSetting);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", host);
         Assert.Equal(host + "quillmere/", Completed(link.Link).ApiUrl);
+        Assert.Equal(host.TrimEnd('/'), ConfigDatabase.GetString(PublisherLink.PlatformHostSetting));
         Assert.Equal(LocalServicesOptions.DefaultApiKey, Completed(link.Link).ApiKey);
         Assert.True(File.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName, LocalServicesHost.DatabaseFileName)));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(host, StringComparison.Ordinal));
@@ -91,6 +93,7 @@ public sealed class PublisherLinkTests : IDisposable
         Assert.False(link.Link.IsEmbedded);
         Assert.Equal("http://127.0.0.1:5080/quillmere/", Completed(link.Link).ApiUrl);
         Assert.Equal("http://127.0.0.1:5080", ConfigDatabase.GetString(PublisherSettings.HostSetting));
+        Assert.Equal("http://127.0.0.1:5080", ConfigDatabase.GetString(PublisherLink.PlatformHostSetting));
         Assert.Equal("OtherKey42", ConfigDatabase.GetString(PublisherSettings.ApiKeySetting));
         Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("OtherKey42", StringComparison.Ordinal));

@@ -207,6 +207,23 @@ public sealed class PlatformBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Scopes_are_set_through_the_test_controls_which_exist_only_when_enabled()
+    {
+        var me = await Guest();
+        using (var set = await _service.Http.PostAsync(Url("/_test/platform/scopes"), JsonContent("{\"gamerTag\":" + me.Id + ",\"scopes\":[\"*\"]}")))
+        {
+            Assert.Equal(HttpStatusCode.OK, set.StatusCode);
+        }
+
+        var (_, user) = await Send(HttpMethod.Get, "/basic/accounts/me", me.Access);
+        Assert.Equal(["*"], user.GetProperty("scopes").EnumerateArray().Select(s => s.GetString()));
+
+        await using var plain = await ServiceFixture.StartAsync(o => o with { EnableTestControls = false });
+        using var refused = await plain.Http.PostAsync(new Uri(plain.Host.PlatformHost + "/_test/platform/refuse-merge"), JsonContent("{\"refuse\":true}"));
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
+    }
+
+    [Fact]
     public async Task A_token_lifetime_under_two_days_is_refused_at_start()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => ServiceFixture.StartAsync(o => o with { Platform = new PlatformOptions { TokenLifetime = TimeSpan.FromDays(1) } }));

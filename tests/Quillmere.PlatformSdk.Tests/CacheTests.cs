@@ -125,4 +125,48 @@ public sealed class CacheTests : IDisposable
         _rig.Headless.Step();
         Assert.Equal(2, batches.Count);
     }
+
+    [Fact]
+    public void The_heartbeat_goes_on_after_a_failed_post_and_posts_nothing_offline()
+    {
+        var http = new ImmediateHttp(_ => FakeHttpClient.Json("{\"error\":\"Boom\"}", 500));
+        using var rig = new SdkRig(http);
+        var routines = rig.NewRoutines();
+        rig.Headless.Step();
+        var connectivity = new ConnectivityService(routines, () => "http://127.0.0.1:9");
+        var requester = new PlatformRequester("http://backend", PlatformService.TokenStorage, connectivity);
+        var session = new Core.Platform.SDK.Session.SessionService(requester, routines);
+        new Core.Platform.SDK.Session.Heartbeat(connectivity, session, routines, PlatformService.HeartbeatInterval).Start();
+
+        rig.Headless.Advance(2 * PlatformService.HeartbeatInterval + 0.5);
+        Assert.Equal(2, http.Requests.Count(r => r.Url.EndsWith("/basic/session/heartbeat", StringComparison.Ordinal)));
+
+        rig.Reachability.Reachable = false;
+        rig.Headless.Advance(2 * ConnectivityService.CheckSeconds + 0.1);
+        Assert.False(connectivity.HasConnectivity);
+        var before = http.Requests.Count;
+        rig.Headless.Advance(3 * PlatformService.HeartbeatInterval);
+        Assert.Equal(before, http.Requests.Count);
+    }
+
+    [Fact]
+    public void Presence_of_two_players_is_read_in_one_query_and_an_unknown_one_has_never_beaten()
+    {
+        var now = PlatformClock.EpochSeconds;
+        var http = new ImmediateHttp(_ => FakeHttpClient.Json("{\"statuses\":[{\"gt\":5,\"heartbeat\":" + (now - 150) + "}]}"));
+        using var rig = new SdkRig(http);
+        var routines = rig.NewRoutines();
+        rig.Headless.Step();
+        var requester = new PlatformRequester("http://backend", PlatformService.TokenStorage, null);
+        var session = new Core.Platform.SDK.Session.SessionService(requester, routines);
+
+        var five = session.GetHeartbeat(5);
+        var seven = session.GetHeartbeat(7);
+        rig.Headless.RunFrames(3);
+
+        Assert.Equal("http://backend/presence/bulk?gts=5&gts=7", Assert.Single(http.Requests).Url);
+        Assert.Equal(2, SdkRig.ValueOf(five).LastSeenMinutes);
+        Assert.Equal(0, SdkRig.ValueOf(seven).Heartbeat);
+        Assert.True(SdkRig.ValueOf(seven).LastSeenMinutes > 1_000_000);
+    }
 }

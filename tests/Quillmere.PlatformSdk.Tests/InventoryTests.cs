@@ -151,4 +151,25 @@ public sealed class InventoryTests : IDisposable
         Assert.True(second <= first);
         Assert.InRange((second - _rig.Time.UtcNow).TotalSeconds, 0, Math.Max(4, (first - _rig.Time.UtcNow).TotalSeconds));
     }
+
+    [Fact]
+    public void A_notification_without_scopes_refreshes_every_scope_in_one_call_and_a_dropped_scope_refreshes_afresh()
+    {
+        var first = Inventory.Subscribe("items", _ => { });
+        Inventory.Subscribe("currency", _ => { });
+        _rig.Settle(Inventory.Refresh());
+        var before = _http.Requests.Count;
+
+        _platform.Notification.Publish("inventory.refresh", (ArrayDict)Json.Deserialize("{\"delay\":\"0\"}")!);
+        _rig.Headless.RunFrames(3);
+
+        Assert.Equal(before + 1, _http.Requests.Count);
+        Assert.EndsWith("?scope=items,currency", _http.Requests[^1].Url, StringComparison.Ordinal);
+
+        first.Unsubscribe();
+        Assert.Null(Inventory.GetData("items"));
+        Inventory.Subscribe("items", _ => { });
+        _rig.Headless.RunFrames(3);
+        Assert.EndsWith("?scope=items", _http.Requests[^1].Url, StringComparison.Ordinal);
+    }
 }

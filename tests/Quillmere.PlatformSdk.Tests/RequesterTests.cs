@@ -141,4 +141,25 @@ public sealed class RequesterTests : IDisposable
         Assert.True(_http.Requests[1].Headers.ContainsKey("Authorization"));
         Assert.Equal("{\"grant_type\":\"password\",\"username\":\"me@example.com\",\"password\":\"pw\",\"customerScoped\":true}", Encoding.UTF8.GetString(_http.Requests[2].Body!));
     }
+
+    [Fact]
+    public void After_dispose_replies_of_calls_in_flight_are_dropped()
+    {
+        var reply = new TaskCompletionSource<HttpResponse>();
+        using var rig = new SdkRig(new GatedHttp(reply.Task));
+        var requester = new PlatformRequester("http://backend", PlatformService.TokenStorage, null);
+        var call = requester.Request<User>(Method.GET, "/basic/accounts/me", null, false);
+
+        requester.Dispose();
+        reply.SetResult(FakeHttpClient.Json("{\"id\":1}"));
+        rig.Headless.RunFrames(3);
+
+        Assert.False(call.IsCompleted);
+    }
+
+    /// <summary>Holds every reply until the test releases it.</summary>
+    private sealed class GatedHttp(Task<HttpResponse> reply) : IHttpClient
+    {
+        public Task<HttpResponse> SendAsync(HttpRequest request, CancellationToken cancellationToken = default) => reply;
+    }
 }

@@ -45,11 +45,12 @@ public sealed class StartupTests
         var second = Tarnforge.Instance;
         Assert.Same(first, second);
         var order = new List<string>();
+        Core.Service.ServiceManager.Resolve<PlatformService>().OnReady.Then(_ => order.Add("OnReady"));
         first.Then(_ => order.Add("Instance"));
 
         rig.Settle(first);
         var facade = (Tarnforge)SdkRig.ValueOf(first);
-        facade.Platform.OnReady.Then(_ => order.Add("OnReady"));
+        Assert.Equal(["OnReady", "Instance"], order);
 
         // The last step asks for the player's notification channels.
         Assert.Equal(["POST /basic/auth/token", "GET /basic/accounts/me", "POST /basic/session", "GET /basic/chat/subscriberDetails"], http.Paths);
@@ -57,7 +58,6 @@ public sealed class StartupTests
         Assert.NotNull(facade.Token);
         Assert.Equal(facade.Token!.Token, rig.Store.GetString(SdkRig.Cid + "." + SdkRig.Pid + ".access_token", ""));
         Assert.NotNull(facade.Platform.Heartbeat);
-        Assert.Equal(["OnReady"], order.Where(o => o == "OnReady"));
 
         rig.Headless.Advance(PlatformService.HeartbeatInterval + 0.1);
         Assert.True(rig.Headless.RunUntil(() => http.Paths.Contains("POST /basic/session/heartbeat")));
@@ -149,5 +149,30 @@ public sealed class StartupTests
         Assert.Equal(sent, platform.TimeOverride);
         platform.TimeOverride = null;
         Assert.Null(platform.Requester.BuildRequest(Method.GET, "/x", null, null, false).Headers.GetValueOrDefault("X-KS-TIME"));
+    });
+
+    [Fact]
+    public Task Applying_the_token_of_another_account_switches_user_session_and_device_list() => WithBackend((rig, http) =>
+    {
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+        var facade = (Tarnforge)SdkRig.ValueOf(instance);
+        var firstId = facade.User.id;
+        var other = facade.AuthService.CreateUser();
+        rig.Settle(other);
+        var changes = new List<long>();
+        facade.OnUserChanged += user => changes.Add(user.id);
+        var sessionsBefore = http.Paths.Count(p => p == "POST /basic/session");
+
+        var applied = facade.ApplyToken(SdkRig.ValueOf(other));
+        rig.Settle(applied);
+
+        Assert.NotEqual(firstId, facade.User.id);
+        Assert.Equal([facade.User.id], changes);
+        Assert.Equal(sessionsBefore + 1, http.Paths.Count(p => p == "POST /basic/session"));
+        Assert.Equal(2, PlatformService.TokenStorage.RetrieveDeviceRefreshTokens().Length);
+        var users = facade.GetDeviceUsers();
+        rig.Settle(users);
+        Assert.Equal(2, SdkRig.ValueOf(users).Count);
     });
 }

@@ -161,7 +161,7 @@ public sealed class PlatformRequester : IPlatformRequester, IDisposable
         {
             return useCache
                 ? OfflineCache.Get<T>(uri, Token)
-                : Promise<T>.Failed(new NoConnectivityException(uri + " should not be cached and requires internet connectivity."));
+                : Promise<T>.Failed(new NoConnectivityException(PlatformRequesterException.Redact(uri) + " should not be cached and requires internet connectivity."));
         }
 
         var result = new Promise<T>();

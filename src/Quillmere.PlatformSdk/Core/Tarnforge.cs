@@ -54,6 +54,8 @@ public sealed class Tarnforge : ITarnforge
 
     private static Promise<ITarnforge>? instance;
 
+    private static Quillmere.Engine.SceneObject? sceneObject;
+
     private Tarnforge(PlatformService platform)
     {
         Platform = platform;
@@ -115,14 +117,43 @@ public sealed class Tarnforge : ITarnforge
 
         instance = null;
         OfflineCache.Reset();
+        PromiseBase.SetPotentialUncaughtErrorHandler(null);
+
+        // Its routines (connectivity checks, heartbeat, refreshes) end with the object.
+        if (sceneObject is { } built && !ApplicationLifetime.isQuitting)
+        {
+            built.Destroy();
+        }
+
+        sceneObject = null;
+    }
+
+    private static void ReportUncaught(PromiseBase promise, Exception error)
+    {
+        void Check()
+        {
+            if (!promise.HadAnyErrbacks)
+            {
+                PromiseBase.LogError(new UncaughtPromiseException(promise, error));
+            }
+        }
+
+        if (HostServices.Host is { } host)
+        {
+            host.MainThread.Post(_ => Check(), null);
+        }
+        else
+        {
+            Check();
+        }
     }
 
     private static Promise<ITarnforge> Initialize()
     {
-        PromiseBase.SetPotentialUncaughtErrorHandler((promise, error) =>
-            HostServices.Logger.Debug("Uncaught promise innerMsg=[" + error.Message + "]"));
         var host = HostServices.Host ?? throw new InvalidOperationException("The platform SDK needs a running host.");
-        var sceneObject = host.Scenes.BaseScene.CreateObject(SceneObjectName);
+        // A failure with no error callback yet may still get one in the same turn: look again once the work has yielded.
+        PromiseBase.SetPotentialUncaughtErrorHandler(ReportUncaught);
+        sceneObject = host.Scenes.BaseScene.CreateObject(SceneObjectName);
         ConfigDatabase.Init();
         OfflineCache.FlushInvalidCache();
         ServiceManager.DisableEditorResolvers();
