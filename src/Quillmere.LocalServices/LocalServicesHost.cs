@@ -11,6 +11,7 @@ using Quillmere.LocalServices.Hosting;
 using Quillmere.LocalServices.MailingList;
 using Quillmere.LocalServices.Platform;
 using Quillmere.LocalServices.Publisher;
+using Quillmere.LocalServices.PubSub;
 using Quillmere.LocalServices.Storage;
 using Quillmere.LocalServices.Testing;
 
@@ -25,11 +26,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private LocalServicesHost(WebApplication app, Uri baseUrl, ServiceStore store)
+    private LocalServicesHost(WebApplication app, Uri baseUrl, ServiceStore store, PubSubHub pubSub)
     {
         _app = app;
         BaseUrl = baseUrl;
         Store = store;
+        PubSub = pubSub;
     }
 
     /// <summary>Root address, ending with a slash; the publisher API lies under "quillmere/".</summary>
@@ -40,6 +42,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The platform backend's host: the client puts its paths ("/basic/...") directly after it, so no slash ends it.</summary>
     public string PlatformHost => BaseUrl.ToString().TrimEnd('/');
+
+    /// <summary>The publish/subscribe socket of the platform backend.</summary>
+    public Uri PubSubUrl => new("ws://" + BaseUrl.Authority + PubSubEndpoints.SocketPath);
+
+    /// <summary>The publish/subscribe hub; the platform endpoints publish their notifications through it.</summary>
+    public PubSubHub PubSub { get; }
 
     /// <summary>The base of the announcements path.</summary>
     public Uri AnnouncementsUrl => new(BaseUrl, "announcements/fetch-announcements/");
@@ -81,6 +89,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
         IdLookupRateLimit.Add(builder.Services, options.Limits, options.TimeProvider);
 
         var app = builder.Build();
+        var hub = new PubSubHub(options.Logger);
+
+        // Open sockets would otherwise hold the shutdown until its timeout.
+        app.Lifetime.ApplicationStopping.Register(() => hub.Drop());
         ServiceStore? store = null;
         try
         {
@@ -89,7 +101,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider, log);
             store.PutVouchers(content.Vouchers, replace: false);
             var platform = new PlatformStore(Path.Combine(options.DataFolder, PlatformStore.DatabaseFileName), options.TimeProvider, options.Platform.TokenLifetime);
-            Configure(app, options, store, content, platform);
+            Configure(app, options, store, content, platform, hub);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
@@ -102,10 +114,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), store);
+        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), store, hub);
     }
 
-    private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content, PlatformStore platform)
+    private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content, PlatformStore platform, PubSubHub hub)
     {
         var controls = options.EnableTestControls ? new TestControls() : null;
 
@@ -128,6 +140,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             app.Use((context, next) => controls.Handle(context, () => next(context)));
         }
 
+        app.UseWebSockets();
         app.UseRouting();
         app.Use((context, next) => ApiKeyRequired.Check(context, options.ApiKey, () => next(context)));
         app.UseRateLimiter();
@@ -135,11 +148,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         PublisherEndpoints.Map(app, store, content, options);
         MailingListEndpoints.Map(app, options.MailingListApiKey);
         var switches = new PlatformSwitches();
-        PlatformEndpoints.Map(app, platform, options.Platform, switches, options.Limits.MaxBodyBytes);
+        IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
+        PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
+        PubSubEndpoints.Map(app, hub, platform);
         controls?.Map(app, store, content);
         if (controls is not null)
         {
             PlatformTestControls.Map(app, platform, switches);
+            PubSubEndpoints.MapTestControls(app, hub);
         }
 
         app.MapFallback((HttpContext c) => PublisherEndpoints.NoSuchKey(c));

@@ -52,7 +52,8 @@ public sealed class StartupTests
         var facade = (Tarnforge)SdkRig.ValueOf(first);
         Assert.Equal(["OnReady", "Instance"], order);
 
-        Assert.Equal(["POST /basic/auth/token", "GET /basic/accounts/me", "POST /basic/session"], http.Paths);
+        // The last step asks for the player's notification channels.
+        Assert.Equal(["POST /basic/auth/token", "GET /basic/accounts/me", "POST /basic/session", "GET /basic/chat/subscriberDetails"], http.Paths);
         Assert.True(facade.User.id > int.MaxValue);
         Assert.NotNull(facade.Token);
         Assert.Equal(facade.Token!.Token, rig.Store.GetString(SdkRig.Cid + "." + SdkRig.Pid + ".access_token", ""));

@@ -42,13 +42,17 @@ public sealed class PlatformService : IDisposable
         initSteps = [LoadToken, RefreshAccount, GetAccount, StartSession, StartAuxiliary];
         ConnectivityService = new ConnectivityService(coroutineService, () => requester?.Host ?? "");
         requester = new PlatformRequester("", accessTokenStorage, ConnectivityService);
-        Notification = new NotificationService();
+        // The bus and the channel subscriptions are frame-driven components of the platform's own scene object.
+        var sceneObject = coroutineService.Host.CreateObject(nameof(PlatformService), coroutineService.SceneObject);
+        Notification = sceneObject.AddComponent<NotificationService>();
+        SubscriptionManager = sceneObject.AddComponent<PubnubSubscriptionManager>();
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
         Commerce = new CommerceService(this, requester);
         Inventory = new InventoryService(this, requester);
         Payments = new PaymentService(this, requester);
         Stats = new StatsService(this, requester, coroutineService);
+        SubscriptionManager.Initialize(this);
     }
 
     public Promise<Unit> OnReady { get; private set; } = new();
@@ -66,6 +70,8 @@ public sealed class PlatformService : IDisposable
     public ConnectivityService ConnectivityService { get; }
 
     public NotificationService Notification { get; }
+
+    public PubnubSubscriptionManager SubscriptionManager { get; }
 
     public AuthService Auth { get; }
 
@@ -202,6 +208,9 @@ public sealed class PlatformService : IDisposable
         OnShutdown?.Invoke();
         requester.Dispose();
         CoroutineService.StopAll(RoutineContext);
+
+        // Its destruction closes the publish/subscribe connection, which would otherwise outlive the platform.
+        SubscriptionManager.SceneObject.Destroy();
     }
 
     private void OnConnectivityChanged(bool connected)
@@ -332,6 +341,7 @@ public sealed class PlatformService : IDisposable
 
         Heartbeat = new Heartbeat(ConnectivityService, Session, CoroutineService, HeartbeatInterval);
         Heartbeat.ScheduleHeartbeat();
+        SubscriptionManager.SubscribeToProvider();
         return Promise<Unit>.Successful(PromiseBase.Unit);
     }
 }
