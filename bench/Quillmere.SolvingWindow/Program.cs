@@ -179,8 +179,10 @@ renderer.Dispose();
 RL.CloseWindow();
 return 0;
 
-(double Read, double Build, double Layout, double Draw) OpenPuzzle()
+(double Read, double Build, double Layout, double Draw, double Jit, int Compiled) OpenPuzzle()
 {
+    TimeSpan jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+    long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
     long start = Stopwatch.GetTimestamp();
     string xml = File.ReadAllText(puzzlePath);
     var opened = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
@@ -193,18 +195,23 @@ return 0;
     long laidOut = Stopwatch.GetTimestamp();
     Present();
     long drawn = Stopwatch.GetTimestamp();
-    return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn));
+    // What of it the JIT took: the methods the precompiled build lacks, compiled on first call.
+    double jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalMilliseconds;
+    int compiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore);
+    return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn), jit, compiled);
 }
 
 static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
-static void PrintOpen(string name, (double Read, double Build, double Layout, double Draw) open)
+static void PrintOpen(string name, (double Read, double Build, double Layout, double Draw, double Jit, int Compiled) open)
 {
     Print(name + "_read_ms", open.Read);
     Print(name + "_build_ms", open.Build);
     Print(name + "_layout_ms", open.Layout);
     Print(name + "_draw_ms", open.Draw);
     Print(name + "_total_ms", open.Read + open.Build + open.Layout + open.Draw);
+    Print(name + "_jit_ms", open.Jit);
+    Count(name + "_jit_methods", open.Compiled);
 }
 
 void Present()
