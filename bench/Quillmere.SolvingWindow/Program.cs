@@ -43,8 +43,10 @@ host.Screen.Update(RL.GetScreenWidth(), RL.GetScreenHeight(), 0, RL.GetWindowSca
 var renderer = new RaylibRenderer(log);
 var paper = ToRaylib(Theme.Palette.Paper);
 
-// What the shell has done by the time a player opens a puzzle: the UI atlas read, the managers made, a frame shown.
+// What the shell has done by the time a player opens a puzzle: the UI atlas read, the puzzle reading warmed up on a
+// worker, the managers made, a frame shown.
 UIResources.For(host).Preload("ui");
+SolvingWarmUp.Run();
 host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
 GameController controller = null!;
 host.Scenes.BuildBaseScene(scene =>
