@@ -183,8 +183,8 @@ return 0;
 
 (double Read, double Build, double Layout, double Draw, double Jit, int Compiled) OpenPuzzle()
 {
-    TimeSpan jitBefore = System.Runtime.JitInfo.GetCompilationTime();
-    long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+    TimeSpan jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     long start = Stopwatch.GetTimestamp();
     string xml = File.ReadAllText(puzzlePath);
     var opened = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
@@ -197,9 +197,9 @@ return 0;
     long laidOut = Stopwatch.GetTimestamp();
     Present();
     long drawn = Stopwatch.GetTimestamp();
-    // What of it the JIT took: the methods the precompiled build lacks, compiled on first call.
-    double jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalMilliseconds;
-    int compiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore);
+    // What of it this thread spent in the JIT: the methods the precompiled build lacks, compiled on first call.
+    double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+    int compiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
     return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn), jit, compiled);
 }
 

@@ -61,6 +61,7 @@ public sealed class ClueListView : Component
     private RectF _area;
     private float _slide;
     private bool _docked;
+    private bool _rowsToFit;
 
     public ClueListPanel Panel { get; } = new();
 
@@ -205,11 +206,12 @@ public sealed class ClueListView : Component
         Camera.SceneObject.LocalPosition = uiCamera.SceneObject.Position;
         _background.Size = new Vector2(Width, gridArea.Height);
         _clip.ClipRect = new RectF(0, 0, Width, gridArea.Height);
-        foreach ((ClueListRow row, Label label) in _rows)
+        foreach (Label label in _rows.Values)
         {
             label.Size = label.Size with { X = Width - (2 * Theme.Spacing.Medium) };
-            ShowRowText(row, label);
         }
+
+        FitRows();
 
         _mainBar.Size = _crossBar.Size = new Vector2(Width, RowHeight);
         _pin.SceneObject.SetActive(!_docked);
@@ -250,7 +252,30 @@ public sealed class ClueListView : Component
     /// <summary>A full word's number is struck through.</summary>
     public void Restyle(ClueListRow row)
     {
-        if (row is not null && _rows.TryGetValue(row, out Label? label))
+        if (!SceneObject.ActiveSelf)
+        {
+            _rowsToFit = true;
+        }
+        else if (row is not null && _rows.TryGetValue(row, out Label? label))
+        {
+            ShowRowText(row, label);
+        }
+    }
+
+    /// <summary>
+    /// Fits every row's clue to its width; while the list is out of sight that waits until it shows, since laying out
+    /// every clue of a large puzzle was much of the screen's open.
+    /// </summary>
+    private void FitRows()
+    {
+        if (!SceneObject.ActiveSelf)
+        {
+            _rowsToFit = true;
+            return;
+        }
+
+        _rowsToFit = false;
+        foreach ((ClueListRow row, Label label) in _rows)
         {
             ShowRowText(row, label);
         }
@@ -276,6 +301,10 @@ public sealed class ClueListView : Component
         if (open)
         {
             SceneObject.SetActive(true);
+            if (_rowsToFit)
+            {
+                FitRows();
+            }
         }
 
         RequestRedraw();
