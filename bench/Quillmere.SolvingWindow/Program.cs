@@ -43,8 +43,10 @@ host.Screen.Update(RL.GetScreenWidth(), RL.GetScreenHeight(), 0, RL.GetWindowSca
 var renderer = new RaylibRenderer(log);
 var paper = ToRaylib(Theme.Palette.Paper);
 
-// What the shell has done by the time a player opens a puzzle: the UI atlas read, the managers made, a frame shown.
+// What the shell has done by the time a player opens a puzzle: the UI atlas read, the puzzle reading warmed up on a
+// worker, the managers made, a frame shown.
 UIResources.For(host).Preload("ui");
+SolvingWarmUp.Run();
 host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
 GameController controller = null!;
 host.Scenes.BuildBaseScene(scene =>
@@ -179,8 +181,10 @@ renderer.Dispose();
 RL.CloseWindow();
 return 0;
 
-(double Read, double Build, double Layout, double Draw) OpenPuzzle()
+(double Read, double Build, double Layout, double Draw, double Jit, int Compiled) OpenPuzzle()
 {
+    TimeSpan jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     long start = Stopwatch.GetTimestamp();
     string xml = File.ReadAllText(puzzlePath);
     var opened = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
@@ -193,18 +197,23 @@ return 0;
     long laidOut = Stopwatch.GetTimestamp();
     Present();
     long drawn = Stopwatch.GetTimestamp();
-    return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn));
+    // What of it this thread spent in the JIT: the methods the precompiled build lacks, compiled on first call.
+    double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+    int compiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
+    return (Ms(start, read), Ms(read, built), Ms(built, laidOut), Ms(laidOut, drawn), jit, compiled);
 }
 
 static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
-static void PrintOpen(string name, (double Read, double Build, double Layout, double Draw) open)
+static void PrintOpen(string name, (double Read, double Build, double Layout, double Draw, double Jit, int Compiled) open)
 {
     Print(name + "_read_ms", open.Read);
     Print(name + "_build_ms", open.Build);
     Print(name + "_layout_ms", open.Layout);
     Print(name + "_draw_ms", open.Draw);
     Print(name + "_total_ms", open.Read + open.Build + open.Layout + open.Draw);
+    Print(name + "_jit_ms", open.Jit);
+    Count(name + "_jit_methods", open.Compiled);
 }
 
 void Present()

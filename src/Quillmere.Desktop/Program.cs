@@ -73,6 +73,7 @@ public static class Program
         // preferences and parsing the fonts and the atlas need neither, so they run meanwhile.
         var loadingServices = Task.Run(() => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), audio, BuildNumber, Version()));
         var preloading = Task.Run(() => UIResources.For(resources).Preload(UiAtlas));
+        _ = Task.Run(WarmUpSolving);
         using var raylib = new RaylibHost();
         if (!raylib.Open(window))
         {
@@ -136,6 +137,23 @@ public static class Program
             // No frames run any more: nothing may wait for the window's main thread while the service stops.
             SynchronizationContext.SetSynchronizationContext(null);
             publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// A puzzle's first open reads its text and its month of progress through code that otherwise loads and compiles
+    /// on first use; running it once on a worker while the shell starts takes that off the main thread.
+    /// </summary>
+    private static void WarmUpSolving()
+    {
+        try
+        {
+            Crossword.SolvingWarmUp.Run();
+        }
+#pragma warning disable CA1031 // Not warming up changes nothing: the first open then does the same work itself.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
         }
     }
 

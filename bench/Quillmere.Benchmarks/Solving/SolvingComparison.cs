@@ -82,6 +82,7 @@ internal static class SolvingComparison
         Line($"  build the screen   {M(solving, "open_build_ms"),8:F1} ms");
         Line($"  set up, lay out    {M(solving, "open_layout_ms"),8:F1} ms");
         Line($"  first draw         {M(solving, "open_draw_ms"),8:F1} ms   ({M(solving, "open_draw_calls"):F0} draw calls)");
+        Line($"  of all that, the JIT {M(solving, "open_jit_ms"),6:F1} ms   ({M(solving, "open_jit_methods"):F0} methods compiled on first call)");
         Line($"  the same open again in that process, warm: {M(solving, "reopen_total_ms"):F1} ms (read {M(solving, "reopen_read_ms"):F1}, build {M(solving, "reopen_build_ms"):F1}, lay out {M(solving, "reopen_layout_ms"):F1}, draw {M(solving, "reopen_draw_ms"):F1})");
         double frame = M(solving, "frame_draw_ms"), yardstick = M(bare, "frame_draw_ms");
         double ratio = frame / yardstick;

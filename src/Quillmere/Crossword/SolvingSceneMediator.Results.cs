@@ -35,25 +35,9 @@ public sealed partial class SolvingSceneMediator
     /// <summary>A results panel is on screen: hardware keys are not for the grid then.</summary>
     public bool ResultsPanelOpen => successResultsInfo is { SceneObject.ActiveSelf: true } || failResultsInfo is { SceneObject.ActiveSelf: true };
 
-    /// <summary>Builds both panels, hidden, in their own layer, and listens to the state's end of game.</summary>
+    /// <summary>Listens to the state's end of game; the panels are built when the game first ends.</summary>
     private void InitResults(SolvingState state, GameController controller)
     {
-        UIRoot layer = UIRoot.Create(Host, "Results Layer", SceneObject.Scene, RESULTS_CAMERA_DEPTH, RESULTS_LAYER);
-        // The panels hang under the layer's camera, which sits at the middle of the UI area whatever its size.
-        successResultsInfo = SucesssResultsInfo.Build(layer.Camera.SceneObject, controller.EmojiAtlas);
-        failResultsInfo = FailResultsInfo.Build(layer.Camera.SceneObject);
-        foreach (ResultsInfo panel in (ReadOnlySpan<ResultsInfo>)[successResultsInfo, failResultsInfo])
-        {
-            panel.ClickButtonAction += OnPressEndGameButton;
-            panel.BackgroundPressed += OnPressEndGameBackground;
-            foreach (TweenScale? tween in PartsOf(panel))
-            {
-                tween?.OnFinished.Add(TweenCallbackEndGame);
-            }
-        }
-
-        successResultsInfo.starsTween?.OnFinished.Add(TweenCallbackEndGameConfetti);
-        successResultsInfo.resultsTween?.OnFinished.Add(TweenCallbackEndGameTop5Header);
         state.PuzzleSolved += () =>
         {
             if (state.CurPuzzle.PuzzleType == CrosswordPuzzleType.Bonus)
@@ -71,9 +55,41 @@ public sealed partial class SolvingSceneMediator
         state.EndGameCheckStarted += () => NotYetBuilt.InterstitialPacing.CheckPuzzleAdStatus(state.CurPuzzle.PuzzleID);
     }
 
+    /// <summary>
+    /// Builds both panels, hidden, in their own layer, the first time a game ends: most games are left unfinished,
+    /// and building them with the screen was a good part of its open.
+    /// </summary>
+    private void BuildResultsPanels()
+    {
+        if (successResultsInfo is not null || Controller is not { } controller)
+        {
+            return;
+        }
+
+        UIRoot layer = UIRoot.Create(Host, "Results Layer", SceneObject.Scene, RESULTS_CAMERA_DEPTH, RESULTS_LAYER);
+        // The panels hang under the layer's camera, which sits at the middle of the UI area whatever its size.
+        var success = SucesssResultsInfo.Build(layer.Camera.SceneObject, controller.EmojiAtlas);
+        var fail = FailResultsInfo.Build(layer.Camera.SceneObject);
+        foreach (ResultsInfo panel in (ReadOnlySpan<ResultsInfo>)[success, fail])
+        {
+            panel.ClickButtonAction += OnPressEndGameButton;
+            panel.BackgroundPressed += OnPressEndGameBackground;
+            foreach (TweenScale? tween in PartsOf(panel))
+            {
+                tween?.OnFinished.Add(TweenCallbackEndGame);
+            }
+        }
+
+        success.starsTween?.OnFinished.Add(TweenCallbackEndGameConfetti);
+        success.resultsTween?.OnFinished.Add(TweenCallbackEndGameTop5Header);
+        successResultsInfo = success;
+        failResultsInfo = fail;
+    }
+
     /// <summary>The panel of a solved daily or plus puzzle, and the bookkeeping of the solve.</summary>
     public void SetupSuccessEndGame()
     {
+        BuildResultsPanels();
         if (State is not { } state || successResultsInfo is not { } panel || Controller is not { } controller)
         {
             return;
@@ -128,6 +144,7 @@ public sealed partial class SolvingSceneMediator
     /// <summary>The panel of a solved bonus puzzle: the bonus header and best list, never a streak.</summary>
     public void SetupSuccessEndBonusGame()
     {
+        BuildResultsPanels();
         if (State is not { } state || successResultsInfo is not { } panel || Controller is not { } controller)
         {
             return;
@@ -171,6 +188,7 @@ public sealed partial class SolvingSceneMediator
     /// <summary>The panel of a full grid with a wrong letter; once per visit.</summary>
     public void SetupFailEndGame()
     {
+        BuildResultsPanels();
         if (State is not { } state || failResultsInfo is not { } panel)
         {
             return;

@@ -95,7 +95,7 @@ public abstract class BasePuzzleProgress
 
     public void RemoveCellValues() => cellValues = null;
 
-    private sealed class NullAsEmptyListConverter : JsonConverter<List<string>?>
+    internal sealed class NullAsEmptyListConverter : JsonConverter<List<string>?>
     {
         public override bool HandleNull => true;
 

@@ -13,7 +13,7 @@ public sealed class ProgressForMonth
     [JsonConverter(typeof(MonthSlotsConverter))]
     public PuzzleProgress?[] puzzleProgress = new PuzzleProgress?[SLOTS];
 
-    private sealed class MonthSlotsConverter : JsonConverter<PuzzleProgress?[]>
+    internal sealed class MonthSlotsConverter : JsonConverter<PuzzleProgress?[]>
     {
         // Empty slots are written as blank records; the array always has 31 slots, whatever a file held.
         public override PuzzleProgress?[] Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Core.Hosting;
 
 namespace Managers;
@@ -12,6 +13,7 @@ internal static class RecordJson
         IncludeFields = true,
         WriteIndented = false,
         NumberHandling = JsonNumberHandling.Strict,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(RecordJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);

@@ -44,10 +44,12 @@ public sealed class ClueListView : Component
     public static readonly Color MainBarColor = Color.FromRgb(255, 204, 71);
     public static readonly Color CrossBarColor = Color.FromRgb(255, 204, 71).WithAlpha(0.35f);
 
+    // Objects rather than value tuples and floats: collections of objects run on code the precompiled build holds,
+    // where each collection of a value type is compiled on first use as the screen opens.
     private readonly Dictionary<ClueListRow, Label> _rows = [];
-    private readonly Dictionary<ClueListRow, float> _rowTops = [];
-    private readonly Dictionary<ClueListRow, (string Text, float Width, float FontSize)> _rowTexts = [];
-    private readonly List<(Label Label, ClueListRow? Row)> _items = [];
+    private readonly Dictionary<ClueListRow, Item> _rowItems = [];
+    private readonly List<Item> _items = [];
+    private float _lastRowTop;
     private bool _smallClues;
     private Box _background = null!;
     private ScrollView _scroll = null!;
@@ -61,6 +63,7 @@ public sealed class ClueListView : Component
     private RectF _area;
     private float _slide;
     private bool _docked;
+    private bool _rowsToFit;
 
     public ClueListPanel Panel { get; } = new();
 
@@ -135,14 +138,16 @@ public sealed class ClueListView : Component
         ArgumentNullException.ThrowIfNull(model);
         foreach (WordDirection dir in (ReadOnlySpan<WordDirection>)[ACROSS, DOWN])
         {
-            _items.Add((AddText(dir == ACROSS ? "ACROSS" : "DOWN", bold: true), null));
+            _items.Add(new Item(AddText(dir == ACROSS ? "ACROSS" : "DOWN", bold: true), null));
             foreach (ClueListRow row in model.Rows(dir))
             {
                 Label label = AddText(RowText(row), bold: false);
                 label.SceneObject.AddComponent<WidgetCollider>();
                 label.SceneObject.AddComponent(new EventTrigger()).OnClick += _ => RowPicked?.Invoke(row);
+                var item = new Item(label, row);
                 _rows[row] = label;
-                _items.Add((label, row));
+                _rowItems[row] = item;
+                _items.Add(item);
             }
         }
 
@@ -163,15 +168,17 @@ public sealed class ClueListView : Component
     private void PlaceRows()
     {
         float top = 0;
-        foreach ((Label label, ClueListRow? row) in _items)
+        foreach (Item item in _items)
         {
-            float height = row is null ? HEADER_HEIGHT : RowHeight;
+            Label label = item.Label;
+            float height = item.Row is null ? HEADER_HEIGHT : RowHeight;
             label.SceneObject.LocalPosition = new Vector2(Theme.Spacing.Medium, top);
             label.Size = label.Size with { Y = height };
-            if (row is not null)
+            if (item.Row is not null)
             {
                 label.FontSize = _smallClues ? SMALL_ROW_FONT_SIZE : ROW_FONT_SIZE;
-                _rowTops[row] = top;
+                item.Top = top;
+                _lastRowTop = top;
             }
 
             top += height;
@@ -205,11 +212,12 @@ public sealed class ClueListView : Component
         Camera.SceneObject.LocalPosition = uiCamera.SceneObject.Position;
         _background.Size = new Vector2(Width, gridArea.Height);
         _clip.ClipRect = new RectF(0, 0, Width, gridArea.Height);
-        foreach ((ClueListRow row, Label label) in _rows)
+        foreach (Label label in _rows.Values)
         {
             label.Size = label.Size with { X = Width - (2 * Theme.Spacing.Medium) };
-            ShowRowText(row, label);
         }
+
+        FitRows();
 
         _mainBar.Size = _crossBar.Size = new Vector2(Width, RowHeight);
         _pin.SceneObject.SetActive(!_docked);
@@ -240,17 +248,40 @@ public sealed class ClueListView : Component
     /// <summary>The main row a third of the way down, as far as the list can scroll; again after a layout, which may change the height.</summary>
     private void ScrollToMainRow()
     {
-        if (_mainRow is not null && _rowTops.TryGetValue(_mainRow, out float top))
+        if (_mainRow is not null && _rowItems.TryGetValue(_mainRow, out Item? main))
         {
-            float maxScroll = Math.Max(0, _rowTops.Values.Max() + RowHeight - _area.Height);
-            _scroll.Content.LocalPosition = new Vector2(0, -Math.Clamp(top - (_area.Height / 3), 0, maxScroll));
+            float maxScroll = Math.Max(0, _lastRowTop + RowHeight - _area.Height);
+            _scroll.Content.LocalPosition = new Vector2(0, -Math.Clamp(main.Top - (_area.Height / 3), 0, maxScroll));
         }
     }
 
     /// <summary>A full word's number is struck through.</summary>
     public void Restyle(ClueListRow row)
     {
-        if (row is not null && _rows.TryGetValue(row, out Label? label))
+        if (!SceneObject.ActiveSelf)
+        {
+            _rowsToFit = true;
+        }
+        else if (row is not null && _rows.TryGetValue(row, out Label? label))
+        {
+            ShowRowText(row, label);
+        }
+    }
+
+    /// <summary>
+    /// Fits every row's clue to its width; while the list is out of sight that waits until it shows, since laying out
+    /// every clue of a large puzzle was much of the screen's open.
+    /// </summary>
+    private void FitRows()
+    {
+        if (!SceneObject.ActiveSelf)
+        {
+            _rowsToFit = true;
+            return;
+        }
+
+        _rowsToFit = false;
+        foreach ((ClueListRow row, Label label) in _rows)
         {
             ShowRowText(row, label);
         }
@@ -260,12 +291,15 @@ public sealed class ClueListView : Component
     private void ShowRowText(ClueListRow row, Label label)
     {
         string text = RowText(row);
-        if (_rowTexts.TryGetValue(row, out (string Text, float Width, float FontSize) shown) && shown == (text, label.Size.X, label.FontSize))
+        Item item = _rowItems[row];
+        if (item.FittedText == text && item.FittedWidth == label.Size.X && item.FittedFontSize == label.FontSize)
         {
             return;
         }
 
-        _rowTexts[row] = (text, label.Size.X, label.FontSize);
+        item.FittedText = text;
+        item.FittedWidth = label.Size.X;
+        item.FittedFontSize = label.FontSize;
         label.Text = text;
         ClueTextFit.FormatClueText(label);
     }
@@ -276,6 +310,10 @@ public sealed class ClueListView : Component
         if (open)
         {
             SceneObject.SetActive(true);
+            if (_rowsToFit)
+            {
+                FitRows();
+            }
         }
 
         RequestRedraw();
@@ -317,11 +355,11 @@ public sealed class ClueListView : Component
 
     private void MoveBar(Box bar, ClueListRow? row)
     {
-        bool shown = row is not null && _rowTops.ContainsKey(row);
-        bar.SceneObject.SetActive(shown);
-        if (shown)
+        Item? item = row is null ? null : _rowItems.GetValueOrDefault(row);
+        bar.SceneObject.SetActive(item is not null);
+        if (item is not null)
         {
-            bar.SceneObject.LocalPosition = new Vector2(0, _rowTops[row!]);
+            bar.SceneObject.LocalPosition = new Vector2(0, item.Top);
         }
     }
 
@@ -342,5 +380,21 @@ public sealed class ClueListView : Component
             Color = bold ? Theme.Palette.InkMuted : Theme.Palette.Ink,
             Depth = 2,
         });
+    }
+
+    /// <summary>A heading (no row) or a clue's row: its label, where it sits, and the clue last fitted into it.</summary>
+    private sealed class Item(Label label, ClueListRow? row)
+    {
+        public Label Label { get; } = label;
+
+        public ClueListRow? Row { get; } = row;
+
+        public float Top { get; set; }
+
+        public string? FittedText { get; set; }
+
+        public float FittedWidth { get; set; }
+
+        public float FittedFontSize { get; set; }
     }
 }

@@ -537,6 +537,25 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
     }
 
+    [Fact]
+    public void A_word_completed_while_the_clue_list_is_out_of_sight_shows_struck_through_when_the_list_slides_in()
+    {
+        SolvingSceneMediator screen = Open();
+        ClueListView list = screen.clueListControl!;
+        SelectWordAt(1, Word.ACROSS);
+        Type("PANG");
+        _rig.Headless.Advance(1);
+        Assert.False(list.SceneObject.ActiveSelf);
+
+        _rig.Click(screen.ClueOpenCloseButton!);
+        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+
+        Label done = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(1, Word.ACROSS))!];
+        Label open = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(5, Word.ACROSS))!];
+        Assert.StartsWith("[b][s]1[/s][/b]", done.Text, StringComparison.Ordinal);
+        Assert.StartsWith("[b]5[/b]", open.Text, StringComparison.Ordinal);
+    }
+
     private void SelectWithArrows(string word)
     {
         for (int step = 0; step < 20 && SolvingRig.Name(State.CurSelectedWord) != word; step++)
