@@ -61,10 +61,7 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
 
         // A first launch shows the coach marks over the login screen; the player skips them with the Skip pill
         // (the one unveiled control in the sunken colour), which also counts the home tutorial as seen.
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
-        PngImage coachMarks = Keep(await app.Screenshot(), $"app-{size}-login-coach-marks.png");
-        await app.ClickColour(coachMarks, Track);
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        Keep(await app.SkipFirstLaunchCoachMarks(), $"app-{size}-login-coach-marks.png");
         PngImage login = Keep(await app.Screenshot(), $"app-{size}-login.png");
         Assert.True(Count(login, Accent) > 6000, "no accent-coloured guest button on the login screen");
 

@@ -106,6 +106,7 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.SkipFirstLaunchCoachMarks();
         PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
         await app.ClickColour(login, Accent);
         await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);

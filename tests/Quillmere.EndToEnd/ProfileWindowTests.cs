@@ -15,7 +15,6 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Accent = 0x2F5F8Fu;
     private const uint Danger = 0xB4483Bu;
     private const uint Gold = 0xE0A526u;
-    private const uint Track = 0xEDE7DCu;
 
     private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
 
@@ -33,10 +32,7 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         await using var app = RunningDesktop.Start(output, DataFolder, "--size", "phone");
         await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
 
-        // The first launch's coach marks over the login screen: Skip, the one pill in the track colour.
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
-        await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Track);
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        await app.SkipFirstLaunchCoachMarks();
         await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
         await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
         await Task.Delay(TimeSpan.FromSeconds(2));

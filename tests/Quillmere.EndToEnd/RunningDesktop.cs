@@ -155,6 +155,22 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     /// <summary>The first log line that contains the text, or null.</summary>
     public string? LineWith(string text) => _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>The coach marks' Skip pill, the one unveiled control in the sunken track colour over the login screen.</summary>
+    public const uint SkipPillColour = 0xEDE7DCu;
+
+    /// <summary>
+    /// A first launch's coach marks over the login screen: waits for their first page, then presses Skip, which also
+    /// counts the home tour as seen. Returns the screenshot of the page.
+    /// </summary>
+    public async Task<string> SkipFirstLaunchCoachMarks()
+    {
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        string page = await Screenshot();
+        await ClickColour(PngImage.Read(File.ReadAllBytes(page)), SkipPillColour);
+        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        return page;
+    }
+
     /// <summary>Clicks the middle of the pixels of one colour in a screenshot of the window, such as the one button in the accent colour.</summary>
     public async Task ClickColour(PngImage screenshot, uint rgb)
     {

@@ -25,7 +25,6 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     private const uint Gold = 0xE0A526u;
     private const uint Surface = 0xFFFDF9u;
     private const uint Success = 0x3D7A4Fu;
-    private const uint Track = 0xEDE7DCu;
     private const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
     private const int MenuSlot = 0;
     private const int RevealWordSlot = 3;
@@ -60,11 +59,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             userId = NewUserId().Match(app.LineWith("Generated new user id: ") ?? "").Groups[1].Value;
             Assert.NotEqual("", userId);
 
-            // A first launch shows the coach marks over the login screen; Skip (the one pill in the track colour)
-            // ends them and counts the home tutorial as seen.
-            await Task.Delay(TimeSpan.FromSeconds(1.5));
-            await app.ClickColour(Keep(await app.Screenshot(), "journey-login-coach-marks.png"), Track);
-            await Task.Delay(TimeSpan.FromSeconds(0.5));
+            Keep(await app.SkipFirstLaunchCoachMarks(), "journey-login-coach-marks.png");
             PngImage login = Keep(await app.Screenshot(), "journey-login.png");
             await app.ClickColour(login, Accent);
 
@@ -255,7 +250,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
     /// <summary>
     /// The success panel, grown in over the grid: a card with the "Puzzle solved!" heading in the success green, the
-    /// time and the top five, and its Next button in the accent colour, which leads home.
+    /// time and the top five, and its Next button in the accent colour, which leads on to the calendar and from there home.
     /// </summary>
     private async Task ResultsToHome(RunningDesktop app, string name)
     {
@@ -281,8 +276,15 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
         Assert.True(next is not null, "no results panel with its Next button over the grid");
         Assert.True(results.Regions(Success, 30).Count(card!.Value.Contains) >= 5, "no success heading on the results panel");
-        int homes = app.CountLines("Screen ready: HomeScene");
+        // Next leads to the calendar at the latest earlier date still open (a new guest has every past date
+        // open), and its Home tab (the first of the tab bar at the window's foot) leads home.
+        int calendars = app.CountLines("Screen ready: CalendarScene");
         await app.ClickPixel(results, next.Value.Centre);
+        await app.WaitForNextLine("Screen ready: CalendarScene", calendars, ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.Screenshot(), name.Replace("results", "calendar", StringComparison.Ordinal));
+        int homes = app.CountLines("Screen ready: HomeScene");
+        await app.Click(0.09f, 0.95f);
         await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
     }
 

@@ -402,7 +402,8 @@ public sealed class WebSocketPubSubClient : IPubSubClient
         }
 
         connection.Abort();
-        Log(LogLevel.Error, "Publish/subscribe connection lost.");
+        // The socket drops whenever the backend restarts or the network blinks; the channels are resumed below.
+        Log(LogLevel.Warning, "Publish/subscribe connection lost.");
         if (resume.Count > 0)
         {
             _ = ResumeAsync(resume);
