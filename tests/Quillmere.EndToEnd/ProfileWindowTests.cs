@@ -158,22 +158,5 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         return first < 0 ? null : Centre(image, rgb, (float)first / image.Height, (float)Math.Max(last, first + 1) / image.Height, left, 1f);
     }
 
-    /// <summary>Reads a screenshot and keeps a copy in TestResults/screenshots of the repository for people to look at.</summary>
-    private PngImage Keep(string path, string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        if (dir is not null)
-        {
-            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
-            File.Copy(path, Path.Combine(folder, name), overwrite: true);
-            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
-        }
-
-        return PngImage.Read(File.ReadAllBytes(path));
-    }
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
 }

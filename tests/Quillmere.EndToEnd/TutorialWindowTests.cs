@@ -32,55 +32,33 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
 
         // Page one: a card over the veiled screen, whose one unveiled accent is its Next button.
         await Task.Delay(PageArrives);
-        PngImage first = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-page1.png");
+        PngImage first = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-page1.png");
         Assert.True(Count(first, Surface) > 20000, "no coach-mark card on the login screen");
         Assert.True(Count(first, Paper) < 1000, "the login screen is not veiled under the coach marks");
         await app.ClickColour(first, Accent);
 
         // Page two ends the tutorial with "Got it", the accent one of its two buttons.
         await Task.Delay(PageArrives);
-        PngImage second = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-page2.png");
+        PngImage second = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-page2.png");
         await app.ClickColour(second, Accent);
         await Task.Delay(TimeSpan.FromSeconds(1));
-        PngImage login = Screenshots.Keep(output, await app.Screenshot(), "tutorial-login-finished.png");
+        PngImage login = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-finished.png");
         Assert.True(Count(login, Paper) > 50000, "the veil stayed after the last page");
 
         await app.ClickColour(login, Accent);
         await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
         await Task.Delay(PageArrives);
-        PngImage home = Screenshots.Keep(output, await app.Screenshot(), "tutorial-home-page1.png");
+        PngImage home = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-home-page1.png");
         Assert.True(Count(home, Surface) > 20000, "no coach-mark card on the home screen");
         Assert.True(Count(home, Sunken) > 2000, "no Skip button over the home screen");
 
         await app.ClickColour(home, Sunken);
         await Task.Delay(TimeSpan.FromSeconds(1));
-        PngImage skipped = Screenshots.Keep(output, await app.Screenshot(), "tutorial-home-skipped.png");
+        PngImage skipped = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-home-skipped.png");
         Assert.True(Count(skipped, Paper) > 50000, "the home screen stayed veiled after Skip");
         Assert.Equal(0, await app.Quit());
         Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
     }
 
     private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);
-}
-
-/// <summary>Keeps screenshots in TestResults/screenshots of the repository for people to look at.</summary>
-internal static class Screenshots
-{
-    public static PngImage Keep(ITestOutputHelper output, string path, string name)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quillmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        if (dir is not null)
-        {
-            string folder = Directory.CreateDirectory(Path.Combine(dir.FullName, "TestResults", "screenshots")).FullName;
-            File.Copy(path, Path.Combine(folder, name), overwrite: true);
-            output.WriteLine("Screenshot kept at " + Path.Combine(folder, name));
-        }
-
-        return PngImage.Read(File.ReadAllBytes(path));
-    }
 }

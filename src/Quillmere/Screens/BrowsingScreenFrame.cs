@@ -6,16 +6,16 @@ using Quillmere.Engine.UI;
 
 namespace Mediators;
 
-/// <summary>The frame of a browsing screen: a UI root, the body over its own panel, and the portrait and landscape tab bars.</summary>
-public sealed record BrowsingScreenFrame(UIRoot Root, Widget Body, Panel BodyPanel, SceneObject NavBarPortrait, SceneObject NavBarLandscape)
+/// <summary>The frame of a tabbed screen: a UI root, the body (over its own panel when asked), and the portrait and landscape tab bars.</summary>
+public sealed record BrowsingScreenFrame(UIRoot Root, Widget Body, Panel? BodyPanel, SceneObject NavBarPortrait, SceneObject NavBarLandscape)
 {
     public const float NAV_BAR_HEIGHT = NavigationBarControl.BAR_THICKNESS;
 
-    public static BrowsingScreenFrame Build(Scene scene, string name)
+    public static BrowsingScreenFrame Build(Scene scene, string name, bool withBodyPanel = true)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, name);
         var bodyObject = root.SceneObject.CreateChild("Main Container");
-        var panel = bodyObject.AddComponent(new Panel { Depth = 1 });
+        Panel? panel = withBodyPanel ? bodyObject.AddComponent(new Panel { Depth = 1 }) : null;
         var body = bodyObject.AddComponent(new Widget());
         body.SetAnchor(root.SceneObject, bottom: NAV_BAR_HEIGHT);
         var portrait = root.SceneObject.CreateChild("Navigation Bar Portrait").AddComponent(new Widget { Size = new Vector2(1080, NAV_BAR_HEIGHT) });

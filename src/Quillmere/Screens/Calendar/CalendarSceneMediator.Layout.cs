@@ -33,21 +33,11 @@ public sealed partial class CalendarSceneMediator
 
     public static void Build(Scene scene)
     {
-        UIRoot root = ScreenLayout.CreateRoot(scene, GameController.CALENDAR_SCENE);
-        var body = root.SceneObject.CreateChild("Main Container").AddComponent(new Widget());
-        body.SetAnchor(root.SceneObject, bottom: NAV_BAR_HEIGHT);
-        var portrait = root.SceneObject.CreateChild("Navigation Bar Portrait").AddComponent(new Widget { Size = new Vector2(1080, NAV_BAR_HEIGHT) });
-        portrait.LeftAnchor.Set(root.SceneObject, 0, 0);
-        portrait.RightAnchor.Set(root.SceneObject, 1, 0);
-        portrait.TopAnchor.Set(root.SceneObject, 1, -NAV_BAR_HEIGHT);
-        portrait.BottomAnchor.Set(root.SceneObject, 1, 0);
-        NavigationBarControl.Build(portrait, vertical: false);
-        var landscape = root.SceneObject.CreateChild("Navigation Bar Landscape").AddComponent(new Widget { Size = new Vector2(NAV_BAR_HEIGHT, 1080) });
-        landscape.LeftAnchor.Set(root.SceneObject, 0, 0);
-        landscape.RightAnchor.Set(root.SceneObject, 0, NAV_BAR_HEIGHT);
-        landscape.TopAnchor.Set(root.SceneObject, 0, 0);
-        landscape.BottomAnchor.Set(root.SceneObject, 1, 0);
-        NavigationBarControl.Build(landscape, vertical: true);
+        var frame = BrowsingScreenFrame.Build(scene, GameController.CALENDAR_SCENE, withBodyPanel: false);
+        UIRoot root = frame.Root;
+        Widget body = frame.Body;
+        Widget portrait = frame.NavBarPortrait.GetComponent<Widget>()!;
+        Widget landscape = frame.NavBarLandscape.GetComponent<Widget>()!;
 
         SceneObject parent = body.SceneObject;
         SceneObject popupParent = GameController.Instance?.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? root.SceneObject;
