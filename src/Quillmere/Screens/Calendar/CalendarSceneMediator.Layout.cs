@@ -94,7 +94,7 @@ public sealed partial class CalendarSceneMediator
             Depth = 3,
         });
         coins.LeftAnchor.Set(obj, 0, 96);
-        coins.RightAnchor.Set(obj, 1, -92);
+        coins.RightAnchor.Set(obj, 1, -106);
         coins.TopAnchor.Set(obj, 0, 0);
         coins.BottomAnchor.Set(obj, 1, 0);
         var plus = obj.CreateChild("Plus").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 3 });
