@@ -28,10 +28,10 @@ public static class SolvingHeader
             : "";
     }
 
-    /// <summary>The title followed by the author.</summary>
+    /// <summary>The title followed by the author, as the results panel credits them ("Title by Author").</summary>
     public static string AuthorText(Puzzle puzzle)
     {
         ArgumentNullException.ThrowIfNull(puzzle);
-        return puzzle.Title + " " + puzzle.creator;
+        return string.IsNullOrWhiteSpace(puzzle.creator) ? puzzle.Title : puzzle.Title + " by " + puzzle.creator;
     }
 }
