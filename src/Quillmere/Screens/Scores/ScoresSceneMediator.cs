@@ -121,6 +121,9 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 
         var content = frame.CreateChild("ThemeStatus");
         content.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
+
+        // A panel this small crosses the screen quickly; the effect's one-second exits would leave it empty too long.
+        content.AddComponent(new TransitionEffect { Duration = 0.35f, DurationOut = 0.5f });
         const float WellSize = 130;
         const float pad = (THEME_HEIGHT - WellSize) / 2;
         var well = content.CreateChild("ThemeWell").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(WellSize), Color = Theme.Palette.Accent, Pill = true, Depth = 4 });
