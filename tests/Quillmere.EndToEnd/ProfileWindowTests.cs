@@ -1,22 +1,25 @@
-using System.Globalization;
 using System.Text.Json;
+using Crossword;
 using Xunit.Abstractions;
 
 namespace Quillmere.EndToEnd;
 
 /// <summary>
-/// The achievements in the real window on a phone: a guest whose statistics hold today's daily solve reaches home,
-/// where the solve's achievements badge the Profile tab; the profile screen, its achievements list, a claim, the
+/// The achievements in the real window on a phone, against a local publisher service the test runs itself: a new
+/// guest solves today's daily puzzle by typing its answers and goes home, where the solve's achievements badge the
+/// Profile tab; the profile screen, its achievements list, a claim, the
 /// reward window and the risen balance; then the scores screen. Screenshots are kept in TestResults/screenshots.
 /// </summary>
 [Collection(DrivenWindowCollection.Name)]
 public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private const uint Accent = 0x2F5F8Fu;
+    private const uint Accent = SolveSteps.Accent;
     private const uint Danger = 0xB4483Bu;
-    private const uint Gold = 0xE0A526u;
+    private const uint Gold = SolveSteps.Gold;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan ScreenLimit = SolveSteps.ScreenLimit;
+
+    private readonly SolveSteps _steps = new(output);
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-profile-").FullName;
 
@@ -28,13 +31,22 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
     public async Task A_solve_badges_the_profile_tab_and_a_claimed_level_adds_its_coins()
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        SeedTodaysSolve();
-        await using var app = RunningDesktop.Start(output, DataFolder, "--size", "phone");
+        await using var service = await PublisherService.Start();
+        await using var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url);
         await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
 
         await app.SkipFirstLaunchCoachMarks();
         await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
         await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        var (first, daily, _) = await _steps.Home(app, "profile-home.png");
+        Assert.True(Count(first, Danger) < 150, "a badge on the Profile tab before any solve");
+
+        await app.ClickPixel(first, daily.Centre);
+        PngImage solving = await _steps.OpenSolving(app, "profile-daily.png");
+        AnswerPlan plan = await SolveSteps.Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", DateTime.Today);
+        await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: false);
+        await _steps.SolvedOnScreen(app, solving, "profile-daily-solved.png");
+        await _steps.ResultsToHome(app, "profile-daily-results.png");
         await Task.Delay(TimeSpan.FromSeconds(2));
         await SkipCoachMarks(app);
 
@@ -73,23 +85,13 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         await Task.Delay(TimeSpan.FromSeconds(1));
         await app.PressKey("5");
         await app.WaitForLine("Screen ready: ScoresScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+
+        // The theme panel slides in after half a second.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
         PngImage scores = Keep(await app.Screenshot(), "scores-screen.png");
         Assert.True(Count(scores, Accent) > 4000, "no SOLVE NOW buttons on the scores screen");
         Assert.Equal(0, await app.Quit());
         Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-    }
-
-    /// <summary>Statistics with one daily solve today, in 4 min 10 s, as the solving screen records it.</summary>
-    private void SeedTodaysSolve()
-    {
-        DateTime today = DateTime.Now.Date;
-        var week = new int[7];
-        week[(int)today.DayOfWeek] = 1;
-        var record = new { year = today.Year, month = today.Month, day = today.Day, totalSeconds = 250, PuzzleID = "qul" + today.ToString("yyMMdd", CultureInfo.InvariantCulture), PuzzleType = 0 };
-        var stats = new { totalSolves = 1, solvesPerDayOfWeek = week, recentDaySolves = new[] { record }, bestSolves = new[] { record } };
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(Path.Combine(DataFolder, "stats.json"), JsonSerializer.Serialize(stats) + "\n");
     }
 
     /// <summary>Coach marks, should a later build show them on home: their skip or close is pressed with Escape.</summary>

@@ -21,23 +21,12 @@ namespace Quillmere.EndToEnd;
 [Collection(DrivenWindowCollection.Name)]
 public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDisposable
 {
-    private const uint Accent = 0x2F5F8Fu;
-    private const uint Gold = 0xE0A526u;
-    private const uint Surface = 0xFFFDF9u;
-    private const uint Success = 0x3D7A4Fu;
-    private const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
     private const int MenuSlot = 0;
     private const int RevealWordSlot = 3;
     private const int GrantedCoins = 30;
     private const int RevealWordCost = 10;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
-    // The screen reads one typed letter a frame and drops keys during the quarter-second pause before the next word;
-    // both waits leave room for a slow software-rendered frame.
-    private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(70);
-    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(550);
-
+    private readonly SolveSteps _steps = new(output);
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-journey-").FullName;
 
     private string DataFolder => Path.Combine(_work, "data");
@@ -55,34 +44,34 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
         await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
         {
-            await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+            await app.WaitForLine("Screen ready: LoginScene", SolveSteps.ScreenLimit);
             userId = NewUserId().Match(app.LineWith("Generated new user id: ") ?? "").Groups[1].Value;
             Assert.NotEqual("", userId);
 
             Keep(await app.SkipFirstLaunchCoachMarks(), "journey-login-coach-marks.png");
             PngImage login = Keep(await app.Screenshot(), "journey-login.png");
-            await app.ClickColour(login, Accent);
+            await app.ClickColour(login, SolveSteps.Accent);
 
             int homes = app.CountLines("Screen ready: HomeScene");
-            await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
-            var (home, daily, _) = await Home(app, "journey-home.png");
+            await app.WaitForNextLine("Screen ready: HomeScene", homes, SolveSteps.ScreenLimit);
+            var (home, daily, _) = await _steps.Home(app, "journey-home.png");
             firstHome = home;
             Assert.Equal(0, await service.Coins(userId));
 
             // The solving time runs from the intro's close to the solve, inside this.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             await app.ClickPixel(home, daily.Centre);
-            PngImage solving = await OpenSolving(app, "journey-daily-phone.png");
+            PngImage solving = await _steps.OpenSolving(app, "journey-daily-phone.png");
             Assert.True(FreeBadges(solving) >= 3, "the hint buttons of the first puzzle do not show that they are free");
 
-            var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);
+            var plan = await SolveSteps.Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);
             int requestsBefore = (await service.Requests()).Count;
             Assert.False(await RevealWord(app, solving, plan, "journey-daily-reveal-word.png"), "the first puzzle's hint window asks for coins");
             Assert.Equal(0, await service.Coins(userId));
             Assert.DoesNotContain((await service.Requests()).Skip(requestsBefore), r => r.Contains("/user/coins", StringComparison.Ordinal));
 
-            await TypeEveryAnswer(app, plan);
-            await SolvedOnScreen(app, solving, "journey-daily-solved.png");
+            await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: true);
+            await _steps.SolvedOnScreen(app, solving, "journey-daily-solved.png");
             clock.Stop();
             // A streak of one day shows on home as the logo, not as a count; the streak itself is read from the service.
             var stats = await ServerStats(service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
@@ -93,28 +82,28 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             output.WriteLine("The daily solve as the service holds it: " + solve);
             Assert.InRange(solve.GetProperty("totalSeconds").GetInt32(), 1, (int)clock.Elapsed.TotalSeconds + 1);
 
-            await ResultsToHome(app, "journey-daily-results.png");
-            await Home(app, "journey-home-daily-solved.png", dailySolved: true);
+            await _steps.ResultsToHome(app, "journey-daily-results.png");
+            await _steps.Home(app, "journey-home-daily-solved.png", dailySolved: true);
 
             await service.GrantCoins(userId, GrantedCoins);
             await app.PressKey("Escape");
             await Task.Delay(TimeSpan.FromSeconds(1));
             PngImage exit = Keep(await app.Screenshot(), "journey-exit-window.png");
-            await app.ClickPixel(exit, exit.Regions(Accent, 500).Single(r => r.Area > 2000).Centre);
+            await app.ClickPixel(exit, exit.Regions(SolveSteps.Accent, 500).Single(r => r.Area > 2000).Centre);
             Assert.Equal(0, await app.WaitForExit());
             Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
         }
 
         await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
         {
-            await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-            var (home, _, plus) = await Home(app, "journey-home-second-launch.png", dailySolved: true);
+            await app.WaitForLine("Screen ready: HomeScene", SolveSteps.ScreenLimit);
+            var (home, _, plus) = await _steps.Home(app, "journey-home-second-launch.png", dailySolved: true);
             Assert.True(Differs(firstHome, home, CoinCaption(home, below: false)), "the home screen's balance does not show the coins the service gave");
             await app.ClickPixel(home, plus.Centre);
-            PngImage solving = await OpenSolving(app, "journey-plus-phone.png");
+            PngImage solving = await _steps.OpenSolving(app, "journey-plus-phone.png");
             Assert.True(FreeBadges(solving) == 0, "the hint buttons still show that they are free after a daily solve");
 
-            var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Second, "plus", today);
+            var plan = await SolveSteps.Plan(service, Puzzle.CrosswordPuzzleType.Second, "plus", today);
             Assert.True(await RevealWord(app, solving, plan, "journey-plus-reveal-word.png"), "the hint window does not show the price in coins");
             PngImage paid = Keep(await app.Screenshot(), "journey-plus-revealed.png");
             Assert.True(Differs(solving, paid, CoinCaption(solving, below: true)), "the menu bar's balance did not change with the paid reveal");
@@ -131,73 +120,17 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             }
 
             solving = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
-            await TypeEveryAnswer(app, plan);
-            await SolvedOnScreen(app, solving, "journey-plus-solved.png");
+            await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: true);
+            await _steps.SolvedOnScreen(app, solving, "journey-plus-solved.png");
             await ServerStats(service, userId, s => s.GetProperty("totalSecondSolves").GetInt32() == 1);
             await LeaveToHome(app, "plus");
             await Task.Delay(TimeSpan.FromMilliseconds(600));
             PngImage bothSolved = Keep(await app.Screenshot(), "journey-home-both-solved.png");
-            PixelRect card = bothSolved.Regions(Surface, 5000)[0];
-            Assert.True(!bothSolved.Regions(Accent, 3000).Any(card.Contains) && bothSolved.Count(Success, card) > 200, "today's card does not show both puzzles solved");
+            PixelRect card = bothSolved.Regions(SolveSteps.Surface, 5000)[0];
+            Assert.True(!bothSolved.Regions(SolveSteps.Accent, 3000).Any(card.Contains) && bothSolved.Count(SolveSteps.Success, card) > 200, "today's card does not show both puzzles solved");
             Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
             Assert.Equal(0, await app.Quit());
         }
-    }
-
-    /// <summary>
-    /// The home screen: today's card with its two solve buttons side by side (daily left, plus right) and the coin
-    /// balance with its gold coin at the top. A solved puzzle's button takes its solved face, out of the accent colour.
-    /// </summary>
-    private async Task<(PngImage Shot, PixelRect Daily, PixelRect Plus)> Home(RunningDesktop app, string name, bool dailySolved = false)
-    {
-        await Task.Delay(TimeSpan.FromMilliseconds(600));
-        PngImage home = Keep(await app.Screenshot(), name);
-
-        // A window the app opens over home on arrival (the one-time introduction of a first completed achievement
-        // after the first solve) veils the paper; its main button is the one accent face on its card.
-        if (home.Brightness(4, home.Height / 3) < PaperBrightness - 60)
-        {
-            PixelRect? window = home.Bounds(Surface);
-            PixelRect? proceed = home.Regions(Accent, 2000).Where(r => window?.Contains(r) == true).Select(r => (PixelRect?)r).FirstOrDefault();
-            Assert.True(proceed is not null, "a window over the home screen without a main button");
-            await app.ClickPixel(home, proceed.Value.Centre);
-            await Task.Delay(TimeSpan.FromSeconds(1));
-            home = Keep(await app.Screenshot(), name);
-        }
-
-        PixelRect card = home.Regions(Surface, 5000)[0];
-        var buttons = home.Regions(Accent, 3000).Where(card.Contains).OrderBy(r => r.Left).ToList();
-        Assert.True(home.Regions(Gold, 100).Any(r => r.Bottom < home.Height / 4), "no coin balance at the top of the home screen");
-        if (dailySolved)
-        {
-            PixelRect plus = Assert.Single(buttons);
-            var daily = new PixelRect(card.Left + card.Right - plus.Right, plus.Top, card.Left + card.Right - plus.Left, plus.Bottom);
-            Assert.True(home.Count(Accent, daily) < daily.Area / 4 && home.Count(Success, daily) > 100, "the daily puzzle's button does not show it as solved");
-            return (home, daily, plus);
-        }
-
-        Assert.True(buttons.Count == 2 && buttons[0].Right < buttons[1].Left && Math.Abs(buttons[0].Top - buttons[1].Top) < 4, "today's card does not show the daily and plus solve buttons");
-        return (home, buttons[0], buttons[1]);
-    }
-
-    /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
-    private async Task<PngImage> OpenSolving(RunningDesktop app, string name)
-    {
-        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
-        PngImage intro = Keep(await app.Screenshot(), name.Replace(".png", "-intro.png", StringComparison.Ordinal));
-        PixelRect? card = intro.Bounds(Surface);
-        Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
-        await app.PressKey("Return");
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
-        return Keep(await app.Screenshot(), name);
-    }
-
-    private static async Task<AnswerPlan> Plan(PublisherService service, Puzzle.CrosswordPuzzleType type, string series, DateTime date)
-    {
-        var puzzle = new Puzzle(type);
-        puzzle.LoadData(await service.Puzzle(series, date));
-        return new AnswerPlan(puzzle);
     }
 
     /// <summary>
@@ -209,83 +142,14 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         await app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot));
         await Task.Delay(TimeSpan.FromMilliseconds(800));
         PngImage hint = Keep(await app.Screenshot(), name);
-        PixelRect? card = hint.Bounds(Surface);
-        PixelRect? proceed = hint.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
+        PixelRect? card = hint.Bounds(SolveSteps.Surface);
+        PixelRect? proceed = hint.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(proceed is { Area: > 0 }, "no hint window with its Continue button");
-        bool priced = hint.Regions(Gold, 100).Any(card!.Value.Contains);
+        bool priced = hint.Regions(SolveSteps.Gold, 100).Any(card!.Value.Contains);
         await app.ClickPixel(hint, proceed.Value.Centre);
         plan.RevealSelected();
         await Task.Delay(TimeSpan.FromSeconds(1));
         return priced;
-    }
-
-    /// <summary>
-    /// Tab steps off the revealed word; then each word the screen selects gets the letters of its empty squares, and
-    /// the next word waits for the pause after the last one, since keys typed during it are dropped.
-    /// </summary>
-    private async Task TypeEveryAnswer(RunningDesktop app, AnswerPlan plan)
-    {
-        await app.PressKey("Tab");
-        plan.NextClue();
-        await Task.Delay(TimeSpan.FromMilliseconds(300));
-        while (!plan.GridFull)
-        {
-            output.WriteLine("Typing " + plan.Describe(plan.Selected));
-            await app.TypeLetters(plan.TypeSelected(), KeyPace);
-            await Task.Delay(NextWordWait);
-        }
-    }
-
-    /// <summary>
-    /// The full, right grid opens the results over the solving screen: its veil dims the menu bar at the foot, which
-    /// no part of the panel covers.
-    /// </summary>
-    private async Task SolvedOnScreen(RunningDesktop app, PngImage before, string name)
-    {
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        PngImage solved = Keep(await app.Screenshot(), name);
-        var lower = new PixelRect(0, solved.Height * 15 / 16, solved.Width, solved.Height);
-        Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
-    }
-
-    /// <summary>
-    /// The success panel, grown in over the grid: a card with the "Puzzle solved!" heading in the success green, the
-    /// time and the top five, and its Next button in the accent colour, which leads on to the calendar and from there home.
-    /// </summary>
-    private async Task ResultsToHome(RunningDesktop app, string name)
-    {
-        // Its parts grow in one after another, a few tenths of a second each.
-        PngImage results = Keep(await app.Screenshot(), name);
-        PixelRect? card = null, next = null;
-        for (int attempt = 0; ; attempt++)
-        {
-            card = results.Bounds(Surface);
-            if (card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width)
-            {
-                next = results.Regions(Accent, 2000).Where(c.Contains).Select(r => (PixelRect?)r).FirstOrDefault();
-            }
-
-            if (next is not null || attempt == 3)
-            {
-                break;
-            }
-
-            await Task.Delay(TimeSpan.FromSeconds(1));
-            results = Keep(await app.Screenshot(), name);
-        }
-
-        Assert.True(next is not null, "no results panel with its Next button over the grid");
-        Assert.True(results.Regions(Success, 30).Count(card!.Value.Contains) >= 5, "no success heading on the results panel");
-        // Next leads to the calendar at the latest earlier date still open (a new guest has every past date
-        // open), and its Home tab (the first of the tab bar at the window's foot) leads home.
-        int calendars = app.CountLines("Screen ready: CalendarScene");
-        await app.ClickPixel(results, next.Value.Centre);
-        await app.WaitForNextLine("Screen ready: CalendarScene", calendars, ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        Keep(await app.Screenshot(), name.Replace("results", "calendar", StringComparison.Ordinal));
-        int homes = app.CountLines("Screen ready: HomeScene");
-        await app.Click(0.09f, 0.95f);
-        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
     }
 
     /// <summary>
@@ -298,16 +162,16 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         await app.Click(0.5f, 0.985f);
         await Task.Delay(TimeSpan.FromMilliseconds(800));
         PngImage grid = Keep(await app.Screenshot(), $"journey-{series}-results-closed.png");
-        Assert.True(grid.Bounds(Surface) is null || grid.Bounds(Surface)!.Value.Height < grid.Height / 2, "the results stayed open after a tap on their veil");
+        Assert.True(grid.Bounds(SolveSteps.Surface) is null || grid.Bounds(SolveSteps.Surface)!.Value.Height < grid.Height / 2, "the results stayed open after a tap on their veil");
         Assert.Equal(homes, app.CountLines("Screen ready: HomeScene"));
         await app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot));
         await Task.Delay(TimeSpan.FromMilliseconds(800));
         PngImage menu = Keep(await app.Screenshot(), $"journey-{series}-menu.png");
-        PixelRect? card = menu.Bounds(Surface);
-        PixelRect? leave = menu.Regions(Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
+        PixelRect? card = menu.Bounds(SolveSteps.Surface);
+        PixelRect? leave = menu.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(leave is { Area: > 0 }, "no menu with its Leave puzzle item");
         await app.ClickPixel(menu, leave.Value.Centre);
-        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+        await app.WaitForNextLine("Screen ready: HomeScene", homes, SolveSteps.ScreenLimit);
     }
 
     /// <summary>The statistics the app posted with the user record, once they satisfy <paramref name="posted"/> (the post follows the solve).</summary>
@@ -355,8 +219,8 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     private static PixelRect CoinCaption(PngImage shot, bool below)
     {
         PixelRect coin = below
-            ? shot.Regions(Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First()
-            : shot.Regions(Gold, 20).Where(r => r.Bottom < shot.Height / 4).OrderBy(r => r.Top).First();
+            ? shot.Regions(SolveSteps.Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First()
+            : shot.Regions(SolveSteps.Gold, 20).Where(r => r.Bottom < shot.Height / 4).OrderBy(r => r.Top).First();
         return below
             ? new PixelRect(coin.Left - coin.Width, coin.Bottom + 2, coin.Right + coin.Width, Math.Min(shot.Height, coin.Bottom + (2 * coin.Height)))
             : new PixelRect(coin.Right + 2, coin.Top, Math.Min(shot.Width, coin.Right + (4 * coin.Width)), coin.Bottom);
@@ -378,21 +242,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     }
 
     /// <summary>The green "free" badges on the menu bar's hint buttons.</summary>
-    private static int FreeBadges(PngImage shot) => shot.Regions(Success, 40).Count(r => r.Top > shot.Height * 3 / 4);
-
-    private static double MeanBrightness(PngImage shot, PixelRect area)
-    {
-        long sum = 0;
-        for (int y = area.Top; y < area.Bottom; y++)
-        {
-            for (int x = area.Left; x < area.Right; x++)
-            {
-                sum += shot.Brightness(x, y);
-            }
-        }
-
-        return (double)sum / area.Area;
-    }
+    private static int FreeBadges(PngImage shot) => shot.Regions(SolveSteps.Success, 40).Count(r => r.Top > shot.Height * 3 / 4);
 
     private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
 
@@ -403,7 +253,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     /// </summary>
     private static (int X, int Y) MenuBarSlot(PngImage shot, int slot)
     {
-        PixelRect coin = shot.Regions(Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First();
+        PixelRect coin = shot.Regions(SolveSteps.Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First();
         var band = new PixelRect(0, coin.Top, shot.Width, coin.Bottom);
         var counts = new Dictionary<uint, int>();
         for (int y = band.Top; y < band.Bottom; y++)

@@ -286,9 +286,11 @@ public class DailyPuzzleManager<T> : PuzzleManager
         DateTime today = DailyPuzzleUtil.Today;
         int[] best = [0, 0];
 
-        // On 1 January of the current year the step would be 0 days; a step of at least one day ends the walk.
-        for (DateTime d = FIRST_PUZZLE_DATE; best[0] <= 364 && d <= today; d = d.AddDays(Math.Max(1, DailyPuzzleUtil.NumDaysInAYearUpTillToday(d))))
+        // One visit per calendar year: stepping by year lengths from the first puzzle's date drifts a day each year
+        // and can pass today before reaching the current year.
+        for (int year = FIRST_PUZZLE_DATE.Year; best[0] <= 364 && year <= today.Year; year++)
         {
+            DateTime d = year == FIRST_PUZZLE_DATE.Year ? FIRST_PUZZLE_DATE : new DateTime(year, 1, 1);
             int count = GetCompletedCountForYear(d);
             if (count > best[0])
             {

@@ -86,6 +86,26 @@ public sealed class DailyPuzzleManagerDateTests : IDisposable
         Assert.Equal([365, 2018], m.MaxCountSolvedWithinAYear());
     }
 
+    /// <summary>Every calendar year up to today's is counted, however far the year lengths have drifted from the first date.</summary>
+    [Theory]
+    [InlineData("2023-04-10", "", "2023-01-01", 5, 5, 2023)]
+    [InlineData("2023-04-10", "2019-03-01", "2023-03-01", 5, 5, 2023)]
+    [InlineData("2030-01-03", "2022-02-01", "2030-01-01", 3, 4, 2022)]
+    [InlineData("2030-01-03", "", "2030-01-01", 3, 3, 2030)]
+    public void The_yearly_best_counts_the_current_year(string today, string earlier, string current, int currentSolves, int bestCount, int bestYear)
+    {
+        _host.SetToday(DateTime.Parse(today, CultureInfo.InvariantCulture));
+        var m = Daily();
+        if (earlier.Length > 0)
+        {
+            Complete(m, DateTime.Parse(earlier, CultureInfo.InvariantCulture), 4);
+        }
+
+        Complete(m, DateTime.Parse(current, CultureInfo.InvariantCulture), currentSolves);
+
+        Assert.Equal([bestCount, bestYear], m.MaxCountSolvedWithinAYear());
+    }
+
     [Fact]
     public void The_year_walk_ends_on_the_first_of_January()
     {

@@ -95,4 +95,31 @@ public sealed class ProfileScreenTests(LocalPublisher service) : IClassFixture<L
         Assert.DoesNotContain(HomeRig.Today, scores.SolveNowButtons.Keys);
         Assert.Contains(HomeRig.Today.AddDays(-1), scores.SolveNowButtons.Keys);
     }
+
+    [Fact]
+    public void The_scores_theme_panel_shows_a_weekday_theme_and_a_tap_on_it_opens_the_calendar()
+    {
+        using var rig = new HomeRig(service);
+        SolveToday(rig);
+        rig.App.Click(rig.Bar.ScoreBtn!);
+        Assert.True(rig.App.WaitForScreen(GameController.SCORES_SCENE), string.Join(" | ", rig.App.Errors));
+        rig.App.Headless.Advance(2);
+
+        ThemeStatusControl theme = rig.App.Find<ScoresSceneMediator>().ThemeStatus!;
+        Assert.Equal(7, theme.ThemeDataInfo.Count);
+        ThemeDataVO today = Assert.Single(theme.ThemeDataInfo, t => t.ThemeDate == HomeRig.Today);
+        Assert.Equal(("1", "04:10"), (today.PuzzlesSolved, today.BestTime));
+        Assert.All(theme.ThemeDataInfo.Where(t => t.ThemeDate != HomeRig.Today), t => Assert.Equal("N/A", t.BestTime));
+        Assert.True(theme.NumSolved!.SceneObject.ActiveInHierarchy);
+        ThemeDataVO shown = theme.ThemeDataInfo[theme.ThemeIndex];
+        Assert.Equal((shown.ThemeName, "Best " + shown.ThemeName + " Time: " + shown.BestTime), (theme.ThemeSelected, theme.BestTimes!.Text));
+
+        // It turns by itself on the scores screen too.
+        int index = theme.ThemeIndex;
+        rig.App.Headless.Advance(theme.RotationPauseTime + 0.5);
+        Assert.Equal((index + 1) % 7, theme.ThemeIndex);
+
+        rig.App.Click(theme.SceneObject.Parent!.GetComponent<Quillmere.Engine.UI.Widget>()!);
+        Assert.True(rig.App.WaitForScreen(GameController.CALENDAR_SCENE), string.Join(" | ", rig.App.Errors));
+    }
 }

@@ -6,6 +6,7 @@ using Components;
 using Core.Hosting;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Input;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -23,7 +24,10 @@ namespace Mediators;
 /// </summary>
 public sealed class ScoresSceneMediator : BaseSceneMediator
 {
-    public const float LIST_TOP = 400;
+    public const float THEME_TOP = 400;
+    public const float THEME_HEIGHT = 190;
+    public const float LIST_TOP = THEME_TOP + THEME_HEIGHT + 30;
+    public const string MORE_PUZZLES_TEXT = "Tap for this week's puzzles";
     public const float ROW_HEIGHT = 120;
     public const float HEADER_HEIGHT = 110;
     public const float LIST_WIDTH = 960;
@@ -33,10 +37,14 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     private ScrollView? _scroll;
     private Panel? _clip;
     private Vector2 _clipFor;
+    private SceneObject? _themeFrame;
+    private EventTrigger? _themeStatusEventTrig;
     private float _y;
     private bool _listening;
 
     public NavigationBarControl? NavBarControl { get; private set; }
+
+    public ThemeStatusControl? ThemeStatus { get; private set; }
 
     public ProfileDescriptionControl? ProfileControl { get; private set; }
 
@@ -64,6 +72,8 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         blockWidget.RightAnchor.Set(body, 0.5f, ProfileDescriptionControl.WIDTH / 2);
         blockWidget.TopAnchor.Set(body, 0, 40);
         blockWidget.BottomAnchor.Set(body, 0, 40 + ProfileDescriptionControl.HEIGHT);
+        SceneObject themeFrame = body.CreateChild("ThemeStatusFrame");
+        ThemeStatusControl themeStatus = BuildThemeStatus(themeFrame);
         var viewport = body.CreateChild("ScrollView");
         var clip = viewport.AddComponent(new Panel { Depth = 2, ClipSoftness = 8 });
         viewport.AddComponent(new Widget { Pivot = Vector2.Zero });
@@ -79,12 +89,103 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
             NavBarPortrait = frame.NavBarPortrait,
             NavBarLandscape = frame.NavBarLandscape,
             ProfileControl = block,
+            ThemeStatus = themeStatus,
+            _themeFrame = themeFrame,
+            _themeStatusEventTrig = themeFrame.GetComponent<EventTrigger>(),
             ScoreListGrid = scroll.Content.CreateChild("ScoreListGrid"),
         };
         frame.Root.SceneObject.AddComponent(mediator);
     }
 
+    /// <summary>
+    /// The theme panel: a clipped frame that takes the taps and swipes, and the content that slides through it. The
+    /// content keeps a white icon on an accent well, since pressing greys the icon's tint.
+    /// </summary>
+    private static ThemeStatusControl BuildThemeStatus(SceneObject frame)
+    {
+        frame.AddComponent(new Panel { Depth = 2, ClipRect = new RectF(0, 0, LIST_WIDTH, THEME_HEIGHT), ClipSoftness = 4 });
+        frame.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
+        frame.AddComponent(new WidgetCollider());
+        frame.AddComponent(new EventTrigger());
+        var swipe = frame.AddComponent(new SwipeController());
+        frame.CreateChild("Background").AddComponent(new Box
+        {
+            Pivot = Vector2.Zero,
+            Size = new Vector2(LIST_WIDTH, THEME_HEIGHT),
+            Color = Theme.Palette.Surface,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            CornerRadius = Theme.Radius.Window,
+            Depth = 3,
+        });
+
+        var content = frame.CreateChild("ThemeStatus");
+        content.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
+
+        // A panel this small crosses the screen quickly; the effect's one-second exits would leave it empty too long.
+        content.AddComponent(new TransitionEffect { Duration = 0.35f, DurationOut = 0.5f });
+        const float WellSize = 130;
+        const float pad = (THEME_HEIGHT - WellSize) / 2;
+        var well = content.CreateChild("ThemeWell").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(WellSize), Color = Theme.Palette.Accent, Pill = true, Depth = 4 });
+        well.SceneObject.LocalPosition = new Vector2(pad + 20, pad);
+        var pic = well.SceneObject.CreateChild("ThemePic").AddComponent(new Sprite
+        {
+            Atlas = UIResources.For(frame.Host).Atlas("ui"),
+            Pivot = Vector2.Zero,
+            Size = new Vector2(WellSize - 40),
+            Color = Color.White,
+            Depth = 5,
+        });
+        pic.SceneObject.LocalPosition = new Vector2(20, 20);
+
+        Label Line(string name, float top, float height, float size, bool bold, Color color, string text = "")
+        {
+            var label = content.CreateChild(name).AddComponent(new Label
+            {
+                Text = text,
+                Pivot = Vector2.Zero,
+                Size = new Vector2(LIST_WIDTH - WellSize - (3 * pad) - 60, height),
+                FontSize = size,
+                MinFontSize = size * 0.6f,
+                Bold = bold,
+                Color = color,
+                MaxLines = 1,
+                Overflow = TextOverflow.ShrinkContent,
+                VerticalAlignment = TextVerticalAlignment.Middle,
+                SupportMarkup = false,
+                Depth = 4,
+            });
+            label.SceneObject.LocalPosition = new Vector2(WellSize + (2 * pad) + 20, top);
+            return label;
+        }
+
+        var control = content.AddComponent(new ThemeStatusControl
+        {
+            ThemePic = pic,
+            NumSolved = Line("NumSolved", pad - 6, 56, Theme.Type.Body, true, Theme.Palette.Ink),
+            BestTimes = Line("BestTimes", pad + 46, 44, Theme.Type.Caption, false, Theme.Palette.InkMuted),
+            MorePuzzles = Line("MorePuzzles", pad + 90, 44, Theme.Type.Caption, true, Theme.Palette.Accent, MORE_PUZZLES_TEXT),
+        });
+        control.IsSwiping = () => swipe.isDragging;
+        swipe.BackAction = control.OnClickBackButton;
+        swipe.ForwardAction = control.OnClickNextButton;
+        return control;
+    }
+
     public static string ConvertSecondsToShortTime(int seconds) => ScoresList.ConvertSecondsToShortTime(seconds);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ThemeStatus is { } theme)
+        {
+            theme.TabletMode = TabletMode;
+            if (Controller?.statsMgr is { } stats)
+            {
+                theme.ThemeDataInfo = ScoresList.ThemeData(stats, HostServices.Now);
+            }
+        }
+    }
 
     protected override void Start()
     {
@@ -267,6 +368,11 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         var viewport = _clip.SceneObject;
         viewport.LocalPosition = new Vector2(-LIST_WIDTH / 2, -(body.Height / 2) + LIST_TOP);
         _clip.ClipRect = new RectF(0, 0, LIST_WIDTH, height);
+        if (_themeFrame is not null)
+        {
+            _themeFrame.LocalPosition = new Vector2(-LIST_WIDTH / 2, -(body.Height / 2) + THEME_TOP);
+        }
+
         viewport.GetComponent<Widget>()!.Size = new Vector2(LIST_WIDTH, height);
         _scroll.ResetPosition();
     }
@@ -283,7 +389,30 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         bar.HomeBtnAction += LoadHomeScene;
         bar.ProfileBtnAction += LoadProfileScene;
         bar.BonusBtnAction += LoadBonusScene;
+        if (_themeStatusEventTrig is { } theme)
+        {
+            theme.OnClick += OnClickThemeStatus;
+            theme.OnPress += OnPressThemeStatus;
+            theme.OnRelease += OnReleaseThemeStatus;
+        }
     }
+
+    /// <summary>A tap on the theme panel opens the calendar.</summary>
+    public void OnClickThemeStatus(PointerEventData e)
+    {
+        if (ThemeStatus is not { } theme)
+        {
+            return;
+        }
+
+        theme.SetAnimatePlaying(true);
+        LoadCalendarScene();
+        AnalyticsService.TrackEvent("SCORES_TAPS_CLICKS_THEME", new Dictionary<string, object?> { ["Theme"] = theme.ThemeSelected });
+    }
+
+    public void OnPressThemeStatus(PointerEventData e) => ThemeStatus?.SetAnimatePlaying(false);
+
+    public void OnReleaseThemeStatus(PointerEventData e) => ThemeStatus?.SetAnimatePlaying(true);
 
     protected override void OnDestroy()
     {
@@ -293,6 +422,13 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
             bar.HomeBtnAction -= LoadHomeScene;
             bar.ProfileBtnAction -= LoadProfileScene;
             bar.BonusBtnAction -= LoadBonusScene;
+        }
+
+        if (_listening && _themeStatusEventTrig is { } theme)
+        {
+            theme.OnClick -= OnClickThemeStatus;
+            theme.OnPress -= OnPressThemeStatus;
+            theme.OnRelease -= OnReleaseThemeStatus;
         }
 
         base.OnDestroy();

@@ -1,0 +1,169 @@
+using Crossword;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The steps of a solve in the real window that several window tests share: today's card on home, the solving
+/// screen's intro, typing every answer from the puzzle's solution, the results over the grid and their way home.
+/// </summary>
+internal sealed class SolveSteps(ITestOutputHelper output)
+{
+    public const uint Accent = 0x2F5F8Fu;
+    public const uint Gold = 0xE0A526u;
+    public const uint Surface = 0xFFFDF9u;
+    public const uint Success = 0x3D7A4Fu;
+    public const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
+
+    public static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    // The screen reads one typed letter a frame and drops keys during the quarter-second pause before the next word;
+    // both waits leave room for a slow software-rendered frame.
+    private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(70);
+    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(550);
+
+    /// <summary>
+    /// The home screen: today's card with its two solve buttons side by side (daily left, plus right) and the coin
+    /// balance with its gold coin at the top. A solved puzzle's button takes its solved face, out of the accent colour.
+    /// </summary>
+    public async Task<(PngImage Shot, PixelRect Daily, PixelRect Plus)> Home(RunningDesktop app, string name, bool dailySolved = false)
+    {
+        await Task.Delay(TimeSpan.FromMilliseconds(600));
+        PngImage home = Keep(await app.Screenshot(), name);
+
+        // A window the app opens over home on arrival (the one-time introduction of a first completed achievement
+        // after the first solve) veils the paper; its main button is the one accent face on its card.
+        if (home.Brightness(4, home.Height / 3) < PaperBrightness - 60)
+        {
+            PixelRect? window = home.Bounds(Surface);
+            PixelRect? proceed = home.Regions(Accent, 2000).Where(r => window?.Contains(r) == true).Select(r => (PixelRect?)r).FirstOrDefault();
+            Assert.True(proceed is not null, "a window over the home screen without a main button");
+            await app.ClickPixel(home, proceed.Value.Centre);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            home = Keep(await app.Screenshot(), name);
+        }
+
+        PixelRect card = home.Regions(Surface, 5000)[0];
+        var buttons = home.Regions(Accent, 3000).Where(card.Contains).OrderBy(r => r.Left).ToList();
+        Assert.True(home.Regions(Gold, 100).Any(r => r.Bottom < home.Height / 4), "no coin balance at the top of the home screen");
+        if (dailySolved)
+        {
+            PixelRect plus = Assert.Single(buttons);
+            var daily = new PixelRect(card.Left + card.Right - plus.Right, plus.Top, card.Left + card.Right - plus.Left, plus.Bottom);
+            Assert.True(home.Count(Accent, daily) < daily.Area / 4 && home.Count(Success, daily) > 100, "the daily puzzle's button does not show it as solved");
+            return (home, daily, plus);
+        }
+
+        Assert.True(buttons.Count == 2 && buttons[0].Right < buttons[1].Left && Math.Abs(buttons[0].Top - buttons[1].Top) < 4, "today's card does not show the daily and plus solve buttons");
+        return (home, buttons[0], buttons[1]);
+    }
+
+    /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
+    public async Task<PngImage> OpenSolving(RunningDesktop app, string name)
+    {
+        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        PngImage intro = Keep(await app.Screenshot(), name.Replace(".png", "-intro.png", StringComparison.Ordinal));
+        PixelRect? card = intro.Bounds(Surface);
+        Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
+        await app.PressKey("Return");
+        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        return Keep(await app.Screenshot(), name);
+    }
+
+    public static async Task<AnswerPlan> Plan(PublisherService service, Puzzle.CrosswordPuzzleType type, string series, DateTime date)
+    {
+        var puzzle = new Puzzle(type);
+        puzzle.LoadData(await service.Puzzle(series, date));
+        return new AnswerPlan(puzzle);
+    }
+
+    /// <summary>
+    /// Each word the screen selects gets the letters of its empty squares, and the next word waits for the pause after
+    /// the last one, since keys typed during it are dropped. After a revealed word, Tab first steps off it.
+    /// </summary>
+    public async Task TypeEveryAnswer(RunningDesktop app, AnswerPlan plan, bool stepOffRevealed)
+    {
+        if (stepOffRevealed)
+        {
+            await app.PressKey("Tab");
+            plan.NextClue();
+            await Task.Delay(TimeSpan.FromMilliseconds(300));
+        }
+
+        while (!plan.GridFull)
+        {
+            output.WriteLine("Typing " + plan.Describe(plan.Selected));
+            await app.TypeLetters(plan.TypeSelected(), KeyPace);
+            await Task.Delay(NextWordWait);
+        }
+    }
+
+    /// <summary>
+    /// The full, right grid opens the results over the solving screen: its veil dims the menu bar at the foot, which
+    /// no part of the panel covers.
+    /// </summary>
+    public async Task SolvedOnScreen(RunningDesktop app, PngImage before, string name)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage solved = Keep(await app.Screenshot(), name);
+        var lower = new PixelRect(0, solved.Height * 15 / 16, solved.Width, solved.Height);
+        Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
+    }
+
+    /// <summary>
+    /// The success panel, grown in over the grid: a card with the "Puzzle solved!" heading in the success green, the
+    /// time and the top five, and its Next button in the accent colour, which leads on to the calendar and from there home.
+    /// </summary>
+    public async Task ResultsToHome(RunningDesktop app, string name)
+    {
+        // Its parts grow in one after another, a few tenths of a second each.
+        PngImage results = Keep(await app.Screenshot(), name);
+        PixelRect? card = null, next = null;
+        for (int attempt = 0; ; attempt++)
+        {
+            card = results.Bounds(Surface);
+            if (card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width)
+            {
+                next = results.Regions(Accent, 2000).Where(c.Contains).Select(r => (PixelRect?)r).FirstOrDefault();
+            }
+
+            if (next is not null || attempt == 3)
+            {
+                break;
+            }
+
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            results = Keep(await app.Screenshot(), name);
+        }
+
+        Assert.True(next is not null, "no results panel with its Next button over the grid");
+        Assert.True(results.Regions(Success, 30).Count(card!.Value.Contains) >= 5, "no success heading on the results panel");
+        // Next leads to the calendar at the latest earlier date still open (a new guest has every past date
+        // open), and its Home tab (the first of the tab bar at the window's foot) leads home.
+        int calendars = app.CountLines("Screen ready: CalendarScene");
+        await app.ClickPixel(results, next.Value.Centre);
+        await app.WaitForNextLine("Screen ready: CalendarScene", calendars, ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.Screenshot(), name.Replace("results", "calendar", StringComparison.Ordinal));
+        int homes = app.CountLines("Screen ready: HomeScene");
+        await app.Click(0.09f, 0.95f);
+        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+    }
+
+    public static double MeanBrightness(PngImage shot, PixelRect area)
+    {
+        long sum = 0;
+        for (int y = area.Top; y < area.Bottom; y++)
+        {
+            for (int x = area.Left; x < area.Right; x++)
+            {
+                sum += shot.Brightness(x, y);
+            }
+        }
+
+        return (double)sum / area.Area;
+    }
+
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
+}
