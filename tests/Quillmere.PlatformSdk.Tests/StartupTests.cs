@@ -1,7 +1,10 @@
 using System.Globalization;
 using Core.Platform.SDK;
+using Core.Platform.SDK.Notifications;
 using Quillmere.Engine.Platform;
+using Quillmere.Integrations.Notifications;
 using Quillmere.LocalServices;
+using Quillmere.Tests.Support;
 
 namespace Quillmere.PlatformSdk.Tests;
 
@@ -194,5 +197,38 @@ public sealed class StartupTests
         var fresh = Tarnforge.Instance;
         rig.Settle(fresh);
         Assert.IsAssignableFrom<Exception>(SdkRig.ErrorOf(fresh));
+    });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public Task Local_notifications_reach_the_hosts_scheduler_only_when_the_platform_is_made_with_them(bool withLocalNote) => WithBackend((rig, http) =>
+    {
+        var scheduler = new RecordingScheduler();
+        var relay = new SchedulerLocalNotificationRelay(scheduler);
+        var routines = rig.NewRoutines();
+        rig.Headless.Step();
+        using var platform = new PlatformService(routines, withLocalNote: withLocalNote, localNotificationRelay: relay);
+
+        rig.Settle(platform.Initialize("en"));
+
+        Assert.Equal(withLocalNote ? relay : null, platform.Notification.LocalRelay);
+        Assert.Equal(withLocalNote ? 1 : 0, scheduler.Removals);
+        platform.Notification.ScheduleLocalNotification("reminders", "daily", "Quillmere", "Today's puzzle", TimeSpan.FromHours(3), restrictTime: false);
+        Assert.Equal(withLocalNote ? 1 : 0, scheduler.Pending.Count);
+    });
+
+    [Fact]
+    public Task The_facade_hands_the_registered_scheduler_to_its_platform_and_leaves_local_notifications_off() => WithBackend((rig, http) =>
+    {
+        var scheduler = new RecordingScheduler();
+        Core.Service.ServiceManager.ProvideWithDefaultContainer<ILocalNotificationScheduler>(scheduler);
+
+        rig.Settle(Tarnforge.Instance);
+
+        var platform = ((Tarnforge)SdkRig.ValueOf(Tarnforge.Instance)).Platform;
+        Assert.Same(scheduler, Assert.IsType<SchedulerLocalNotificationRelay>(platform.LocalNotificationRelay).Scheduler);
+        Assert.False(platform.WithLocalNote);
+        Assert.Null(platform.Notification.LocalRelay);
     });
 }

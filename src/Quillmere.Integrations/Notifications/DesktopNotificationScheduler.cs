@@ -35,7 +35,8 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _show = show ?? ShowOnDesktop;
         _pending = Read(folder.PathOf(FileName), logger);
-        _lastId = _pending.Count == 0 ? 0 : _pending.Max(p => p.Id);
+        // Ids below zero belong to notifications scheduled by key; fresh ids stay above them.
+        _lastId = _pending.Count == 0 ? 0 : Math.Max(0, _pending.Max(p => p.Id));
     }
 
     /// <summary>The pending reminders with their due times (UTC), soonest first.</summary>
@@ -50,6 +51,14 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler
         _pending.RemoveAll(p => p.Id == notification.Id);
         _pending.Add(Entry.From(notification, _utcNow() + notification.Delay));
         Save();
+    }
+
+    public void Cancel(int id)
+    {
+        if (_pending.RemoveAll(p => p.Id == id) > 0)
+        {
+            Save();
+        }
     }
 
     public void CancelAll()

@@ -8,6 +8,9 @@ public interface ILocalNotificationScheduler
 
     void Schedule(LocalNotification notification);
 
+    /// <summary>Drops the pending notification of that id, when there is one.</summary>
+    void Cancel(int id);
+
     /// <summary>Drops every pending notification.</summary>
     void CancelAll();
 

@@ -34,11 +34,13 @@ public sealed class PlatformService : IDisposable
     private bool stepRunning;
     private bool disposed;
 
-    public PlatformService(RoutineService coroutineService, bool debugMode = false, bool withLocalNote = false)
+    /// <param name="localNotificationRelay">Where local notifications go once start-up registers for them (only with <paramref name="withLocalNote"/>); none does nothing.</param>
+    public PlatformService(RoutineService coroutineService, bool debugMode = false, bool withLocalNote = false, ILocalNotificationRelay? localNotificationRelay = null)
     {
         CoroutineService = coroutineService ?? throw new ArgumentNullException(nameof(coroutineService));
         DebugMode = debugMode;
         WithLocalNote = withLocalNote;
+        LocalNotificationRelay = localNotificationRelay;
         initSteps = [LoadToken, RefreshAccount, GetAccount, StartSession, StartAuxiliary];
         ConnectivityService = new ConnectivityService(coroutineService, () => requester?.Host ?? "");
         requester = new PlatformRequester("", accessTokenStorage, ConnectivityService);
@@ -90,6 +92,8 @@ public sealed class PlatformService : IDisposable
     public bool DebugMode { get; }
 
     public bool WithLocalNote { get; }
+
+    public ILocalNotificationRelay? LocalNotificationRelay { get; }
 
     /// <summary>Index of the next start-up step; 5 once all have run.</summary>
     public int NextInitStep { get; private set; }
@@ -337,6 +341,11 @@ public sealed class PlatformService : IDisposable
         if (PaymentDelegate is { } bridge)
         {
             bridge.Initialize().Then(_ => InitializedPaymentDelegate.CompleteSuccess(bridge));
+        }
+
+        if (WithLocalNote)
+        {
+            Notification.RegisterForNotifications(LocalNotificationRelay);
         }
 
         Heartbeat = new Heartbeat(ConnectivityService, Session, CoroutineService, HeartbeatInterval);

@@ -7,6 +7,7 @@ using Core.Platform.SDK.Notifications;
 using Core.Platform.SDK.Stats;
 using Core.Routines;
 using Core.Service;
+using Quillmere.Integrations.Notifications;
 
 namespace Core.Platform.SDK;
 
@@ -159,7 +160,9 @@ public sealed class Tarnforge : ITarnforge
         ServiceManager.DisableEditorResolvers();
         var routines = sceneObject.AddComponent<RoutineService>();
         ServiceManager.ProvideWithDefaultContainer(routines);
-        var platform = new PlatformService(routines);
+        // Local notifications stay off in this app; the host's scheduler is the relay should they be turned on.
+        var relay = ServiceManager.Exists<ILocalNotificationScheduler>() ? new SchedulerLocalNotificationRelay(ServiceManager.Resolve<ILocalNotificationScheduler>()) : null;
+        var platform = new PlatformService(routines, localNotificationRelay: relay);
         ServiceManager.ProvideWithDefaultContainer(platform);
         var facade = new Tarnforge(platform);
         ServiceManager.ProvideWithDefaultContainer<ITarnforge>(facade);

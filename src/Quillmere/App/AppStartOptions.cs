@@ -10,7 +10,8 @@ public sealed record AppStartOptions
     /// <summary>The publisher service's settings; may still be pending while an embedded service starts. A faulted task means the service cannot be reached.</summary>
     public required Task<PublisherSettings> Publisher { get; init; }
 
-    public ITwickIdentityManager PlatformAccount { get; init; } = new PlatformAccountNotBuilt();
+    /// <summary>The platform-SDK account; by default the SDK client itself, started by start-up's platform step.</summary>
+    public ITwickIdentityManager PlatformAccount { get; init; } = new TwickIdentityManager();
 
     public IFBIdentityManager SocialAccount { get; init; } = new SocialAccountNotBuilt();
 

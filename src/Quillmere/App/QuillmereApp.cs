@@ -25,6 +25,9 @@ public static class QuillmereApp
             options.AttributionAnalytics ?? new DesktopAttributionAnalytics(data));
         ILocalNotificationScheduler notifications = options.Notifications ?? new DesktopNotificationScheduler(host.Services.DataFolder, host.Services.Logger);
         LocalNotificationService.Configure(notifications);
+
+        // The platform SDK's local-notification relay goes to the same scheduler.
+        Core.Service.ServiceManager.ProvideWithDefaultContainer(notifications);
         GameController? controller = null;
         host.Scenes.BuildBaseScene(scene =>
         {

@@ -47,6 +47,22 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void Cancelling_one_id_keeps_the_others_across_a_restart_and_fresh_ids_stay_above_key_ids()
+    {
+        var scheduler = Open();
+        scheduler.Schedule(Reminder(-365033698, 3, "By key"));
+        scheduler.Schedule(Reminder(-20, 4, "Other key"));
+
+        // Only negative ids are stored: fresh ids must not count on from them into another key's id.
+        var reopened = Open();
+        Assert.Equal(1, reopened.NextId());
+        reopened.Cancel(-365033698);
+        reopened.Cancel(12345);
+
+        Assert.Equal(["Other key"], Open().Pending.Select(p => p.Notification.Title));
+    }
+
+    [Fact]
     public void Without_a_desktop_notification_service_a_due_reminder_is_logged()
     {
         var scheduler = Open(desktopService: false);

@@ -40,10 +40,14 @@ public sealed class AppRig : HeadlessAppRig
 
     public GameController Controller { get; private set; } = null!;
 
-    /// <summary>The options the desktop program gives, with this rig's publisher and recording analytics.</summary>
+    /// <summary>
+    /// The options the desktop program gives, with this rig's publisher, recording analytics and scheduler, and a
+    /// platform-SDK account that never starts the SDK (tests of it inject their own).
+    /// </summary>
     public AppStartOptions DefaultOptions() => new()
     {
         Publisher = Task.FromResult(Settings),
+        PlatformAccount = new NoPlatformAccount(),
         HostAnalytics = Analytics,
         SocialAppEvents = Analytics,
         AttributionAnalytics = Analytics,

@@ -18,11 +18,15 @@ public sealed class RecordingScheduler : ILocalNotificationScheduler
 
     public int NextId() => ++_id;
 
+    /// <summary>One of the same id is replaced, as the platform's scheduler does.</summary>
     public void Schedule(LocalNotification notification)
     {
+        Pending.RemoveAll(p => p.Id == notification.Id);
         Pending.Add(notification);
         Scheduled.Add(notification);
     }
+
+    public void Cancel(int id) => Pending.RemoveAll(p => p.Id == id);
 
     public void CancelAll()
     {

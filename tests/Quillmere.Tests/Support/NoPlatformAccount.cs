@@ -1,11 +1,13 @@
-namespace Managers;
+using Managers;
+
+namespace Quillmere.Tests.Support;
 
 /// <summary>
-/// The platform-SDK account while the SDK client is not built: the SDK never starts, so the player has no SDK
+/// A platform-SDK account for app tests that are not about it: the SDK never starts, so the player has no SDK
 /// account (anonymous, no id, no token), there is nothing to wait for, and nothing is written to it. Switching to
 /// another SDK account cannot be done and faults.
 /// </summary>
-public sealed class PlatformAccountNotBuilt : ITwickIdentityManager
+public sealed class NoPlatformAccount : ITwickIdentityManager
 {
     public bool IsTarnforgeInitialized => false;
 
@@ -22,7 +24,7 @@ public sealed class PlatformAccountNotBuilt : ITwickIdentityManager
     public Task CreateAndBecomeNewTWUser() => Task.CompletedTask;
 
     public Task LoginWithRefreshToken(string refreshToken) =>
-        Task.FromException(new NotSupportedException("The platform SDK is not built yet: no SDK account can be signed in."));
+        Task.FromException(new NotSupportedException("The platform SDK is not started in this test: no SDK account can be signed in."));
 
     public void RecordMWIDStat()
     {
