@@ -321,7 +321,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.True(screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(kind, screen.HeaderInfoPuzzleType!.Text);
         Assert.Equal("March 10, 2024", screen.HeaderInfoDate!.Text);
-        Assert.Equal(screen.State!.CurPuzzle.Title + " Quill Tester", screen.HeaderInfoAuthor!.Text);
+        Assert.Equal(screen.State!.CurPuzzle.Title + " by Quill Tester", screen.HeaderInfoAuthor!.Text);
         var renderer = new RecordingRenderer();
         _rig.Headless.Render(renderer);
         Assert.Contains("March10,2024", renderer.DrawnText, StringComparison.Ordinal);
