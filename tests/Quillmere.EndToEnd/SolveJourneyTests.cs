@@ -72,7 +72,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             // The solving time runs from the intro's close to the solve, inside this.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             await app.ClickPixel(home, daily.Centre);
-            PngImage solving = await OpenSolving(app, "journey-daily-phone.png");
+            PngImage solving = await OpenSolving(app, "journey-daily-phone.png", firstVisit: true);
             Assert.True(FreeBadges(solving) >= 3, "the hint buttons of the first puzzle do not show that they are free");
 
             var plan = await Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);
@@ -180,8 +180,11 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         return (home, buttons[0], buttons[1]);
     }
 
-    /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
-    private async Task<PngImage> OpenSolving(RunningDesktop app, string name)
+    /// <summary>
+    /// The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent
+    /// button), closed with Enter; on the first visit the coach marks that follow, skipped.
+    /// </summary>
+    private async Task<PngImage> OpenSolving(RunningDesktop app, string name, bool firstVisit = false)
     {
         await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
         await Task.Delay(TimeSpan.FromMilliseconds(800));
@@ -189,6 +192,12 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         PixelRect? card = intro.Bounds(Surface);
         Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
         await app.PressKey("Return");
+        if (firstVisit)
+        {
+            Keep(await app.SkipCoachMarks(), name.Replace(".png", "-coach-marks.png", StringComparison.Ordinal));
+            await Task.Delay(TimeSpan.FromMilliseconds(500));
+        }
+
         await Task.Delay(TimeSpan.FromMilliseconds(800));
         return Keep(await app.Screenshot(), name);
     }
