@@ -42,7 +42,7 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(first, Danger) < 150, "a badge on the Profile tab before any solve");
 
         await app.ClickPixel(first, daily.Centre);
-        PngImage solving = await _steps.OpenSolving(app, "profile-daily.png");
+        PngImage solving = await _steps.OpenSolving(app, "profile-daily.png", firstVisit: true);
         AnswerPlan plan = await SolveSteps.Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", DateTime.Today);
         await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: false);
         await _steps.SolvedOnScreen(app, solving, "profile-daily-solved.png");

@@ -162,7 +162,13 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     /// A first launch's coach marks over the login screen: waits for their first page, then presses Skip, which also
     /// counts the home tour as seen. Returns the screenshot of the page.
     /// </summary>
-    public async Task<string> SkipFirstLaunchCoachMarks()
+    public Task<string> SkipFirstLaunchCoachMarks() => SkipCoachMarks();
+
+    /// <summary>
+    /// Coach marks over any screen (the solving screen's come on its first visit, once its intro closes): waits for
+    /// their first page, then presses Skip. Returns the screenshot of the page.
+    /// </summary>
+    public async Task<string> SkipCoachMarks()
     {
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         string page = await Screenshot();

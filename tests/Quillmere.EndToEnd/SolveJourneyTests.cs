@@ -61,7 +61,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             // The solving time runs from the intro's close to the solve, inside this.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             await app.ClickPixel(home, daily.Centre);
-            PngImage solving = await _steps.OpenSolving(app, "journey-daily-phone.png");
+            PngImage solving = await _steps.OpenSolving(app, "journey-daily-phone.png", firstVisit: true);
             Assert.True(FreeBadges(solving) >= 3, "the hint buttons of the first puzzle do not show that they are free");
 
             var plan = await SolveSteps.Plan(service, Puzzle.CrosswordPuzzleType.Daily, "daily", today);

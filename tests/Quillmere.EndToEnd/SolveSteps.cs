@@ -59,7 +59,7 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     }
 
     /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
-    public async Task<PngImage> OpenSolving(RunningDesktop app, string name)
+    public async Task<PngImage> OpenSolving(RunningDesktop app, string name, bool firstVisit = false)
     {
         await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
         await Task.Delay(TimeSpan.FromMilliseconds(800));
@@ -67,6 +67,13 @@ internal sealed class SolveSteps(ITestOutputHelper output)
         PixelRect? card = intro.Bounds(Surface);
         Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
         await app.PressKey("Return");
+
+        // A player's first visit follows the intro with the solving screen's coach marks, skipped.
+        if (firstVisit)
+        {
+            Keep(await app.SkipCoachMarks(), name.Replace(".png", "-coach-marks.png", StringComparison.Ordinal));
+        }
+
         await Task.Delay(TimeSpan.FromMilliseconds(800));
         return Keep(await app.Screenshot(), name);
     }

@@ -62,7 +62,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
             BurgerMenu.ItemPressed = OnPressBurgerMenuButton;
             CurIntroWindowDisplay = owned.Own(SolvingIntroWindowDisplay.Build(windows.SysMsgCamera.SceneObject));
             CurIntroWindowDisplay.InfoSource = () => GetPuzzleInfo(state.CurPuzzle, showWeekday: true);
-            CurIntroWindowDisplay.Closed = state.IntroPopupDone;
+            CurIntroWindowDisplay.Closed = IntroPopupDone;
             if (state.CurPuzzle.PuzzleType == Puzzle.CrosswordPuzzleType.Bonus)
             {
                 BurgerMenu.InfoBurgerButton!.IsEnabled = false;
@@ -92,8 +92,26 @@ public sealed partial class SolvingSceneMediator : IHintServices
         }
         else
         {
-            state.IntroPopupDone();
+            IntroPopupDone();
         }
+    }
+
+    /// <summary>
+    /// The intro is out of the way: the clock starts, and a player who has never seen the coach marks and has no
+    /// solve on record gets them now, once.
+    /// </summary>
+    public void IntroPopupDone()
+    {
+        State?.IntroPopupDone();
+        bool seen = LocalStorageManager.GetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, -1) != -1;
+        if (seen || (Controller?.statsMgr?.GetTotalSolves() ?? 0) != 0)
+        {
+            Tutorial?.ShutOffTutorials();
+            return;
+        }
+
+        LocalStorageManager.SetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, 1);
+        ShowTutorial();
     }
 
     /// <summary>Opens the intro window; the clock stops while it is open, and its close starts it again.</summary>

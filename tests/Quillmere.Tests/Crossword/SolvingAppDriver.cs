@@ -61,7 +61,7 @@ internal sealed class SolvingAppDriver : IDisposable
     /// Opens the mini puzzle with saved letters ('.' blank, one per letter square) and, when the intro window shows,
     /// closes it with Play.
     /// </summary>
-    public SolvingSceneMediator Open(string saved = "")
+    public SolvingSceneMediator Open(string saved = "", bool skipCoachMarks = true)
     {
         var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = PuzzleId };
         puzzle.LoadData(FixtureText.Read(FixtureText.Mini));
@@ -79,6 +79,12 @@ internal sealed class SolvingAppDriver : IDisposable
         if (Screen.CurIntroWindowDisplay is { ShowPanel: true } intro)
         {
             Rig.Click(intro.playButton!);
+            Rig.Headless.Advance(HeadlessAppRig.Settle);
+        }
+
+        // A player with no solve meets the coach marks on the first visit, and skips them.
+        if (skipCoachMarks && Rig.SkipTutorial())
+        {
             Rig.Headless.Advance(HeadlessAppRig.Settle);
         }
 

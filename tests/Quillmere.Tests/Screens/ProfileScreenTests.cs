@@ -122,4 +122,28 @@ public sealed class ProfileScreenTests(LocalPublisher service) : IClassFixture<L
         rig.App.Click(theme.SceneObject.Parent!.GetComponent<Quillmere.Engine.UI.Widget>()!);
         Assert.True(rig.App.WaitForScreen(GameController.CALENDAR_SCENE), string.Join(" | ", rig.App.Errors));
     }
+
+    [Fact]
+    public void The_about_and_newsletter_buttons_open_their_windows()
+    {
+        using var rig = new HomeRig(service);
+        rig.App.Click(rig.Bar.ProfileBtn!);
+        Assert.True(rig.App.WaitForScreen(GameController.PROFILE_SCENE), string.Join(" | ", rig.App.Errors));
+        rig.App.Headless.Advance(1);
+        var profile = rig.App.Find<ProfileSceneMediator>();
+
+        rig.App.Click(profile.AboutButton!);
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        var about = rig.App.Find<AboutWindowDisplay>();
+        Assert.True(about.ShowPanel);
+        rig.App.Click(about.Button_01!);
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.False(about.ShowPanel);
+
+        rig.App.Click(profile.NewsletterButton!);
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        var news = rig.App.Find<SubscribeNewsWindowDisplay>();
+        Assert.True(news.ShowPanel);
+        Assert.True(news.SubmitBtn!.SceneObject.ActiveInHierarchy);
+    }
 }

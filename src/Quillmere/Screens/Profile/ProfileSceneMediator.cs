@@ -19,7 +19,7 @@ namespace Mediators;
 
 /// <summary>
 /// The profile screen: the identity block, the daily totals, the best time, this month's solves, the emojis of the
-/// latest solves, the streak, and the achievement lists and settings. Built once per visit; the content fades in
+/// latest solves, the streak, and the achievement lists, settings, About and the newsletter. Built once per visit; the content fades in
 /// when the set-up ends, however it ends.
 /// </summary>
 public sealed class ProfileSceneMediator : BaseSceneMediator
@@ -56,6 +56,10 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public Button? AchievementsListCompletedButton { get; private set; }
 
     public Button? SettingsButton { get; private set; }
+
+    public Button? AboutButton { get; private set; }
+
+    public Button? NewsletterButton { get; private set; }
 
     public NotificationDisplay? AchievementsNotificationDisplay { get; private set; }
 
@@ -167,7 +171,24 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         mediator.StartSolvingButton = Action("StartSolvingButton", "Start Solving", Theme.Secondary, 250);
         mediator.AchievementsListIncompleteButton = Action("AchievementsListIncompleteButton", "Achievements", Theme.Primary, 470);
         mediator.AchievementsListCompletedButton = Action("AchievementsListCompletedButton", "Claimed Achievements", Theme.Secondary, 620);
-        mediator.SettingsButton = Action("SettingsButton", "Settings", Theme.Quiet, 770);
+
+        // Settings, About and Newsletter share the last row: three equal quiet buttons.
+        Button RowButton(string name, string text, int column)
+        {
+            const float width = 300;
+            Button button = ControlBuilder.Button(body, text, Theme.Quiet, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
+            button.SceneObject.Name = name;
+            var widget = (Widget)button.Target!;
+            float centre = (column - 1) * (width + Theme.Spacing.Medium);
+            ScreenLayout.Place(widget, body, 770);
+            widget.LeftAnchor.Set(body, 0.5f, centre - (width / 2));
+            widget.RightAnchor.Set(body, 0.5f, centre + (width / 2));
+            return button;
+        }
+
+        mediator.SettingsButton = RowButton("SettingsButton", "Settings", 0);
+        mediator.AboutButton = RowButton("AboutButton", "About", 1);
+        mediator.NewsletterButton = RowButton("NewsletterButton", "Newsletter", 2);
         mediator.AchievementsNotificationDisplay = NotificationDisplay.Build(
             mediator.AchievementsListIncompleteButton.Target!.SceneObject, "AchievementsNotificationDisplay", new Vector2(1, 0), new Vector2(-Theme.Spacing.Medium, Theme.Spacing.Medium));
         frame.Root.SceneObject.AddComponent(mediator);
@@ -334,6 +355,18 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         Controller?.sysMessageWinMgr?.OpenSettingsWindow(TabletMode);
     }
 
+    public void HandleAboutButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.sysMessageWinMgr?.OpenAboutWindow();
+    }
+
+    public void HandleNewsletterButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        Controller?.sysMessageWinMgr?.OpenSubscribeNewsWindowPopup();
+    }
+
     public void HandleAchievementsListCompletedButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
@@ -381,6 +414,8 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         }
 
         SettingsButton?.OnClick.Add(HandleSettingsButton);
+        AboutButton?.OnClick.Add(HandleAboutButton);
+        NewsletterButton?.OnClick.Add(HandleNewsletterButton);
         StartSolvingButton?.OnClick.Add(LoadCalendarScene);
         AchievementsListCompletedButton?.OnClick.Add(HandleAchievementsListCompletedButton);
         AchievementsListIncompleteButton?.OnClick.Add(HandleAchievementsListIncompletedButton);
@@ -409,6 +444,8 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         }
 
         SettingsButton?.OnClick.Remove(HandleSettingsButton);
+        AboutButton?.OnClick.Remove(HandleAboutButton);
+        NewsletterButton?.OnClick.Remove(HandleNewsletterButton);
         StartSolvingButton?.OnClick.Remove(LoadCalendarScene);
         AchievementsListCompletedButton?.OnClick.Remove(HandleAchievementsListCompletedButton);
         AchievementsListIncompleteButton?.OnClick.Remove(HandleAchievementsListIncompletedButton);

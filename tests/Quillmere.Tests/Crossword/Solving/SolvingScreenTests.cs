@@ -69,6 +69,13 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Click(Screen.CurIntroWindowDisplay.playButton!);
         _rig.Headless.Advance(HeadlessAppRig.Settle);
         Assert.True(State.isTimerActive);
+
+        // A player with no solve meets the coach marks on the first visit, and skips them.
+        if (_rig.SkipTutorial())
+        {
+            _rig.Headless.Advance(HeadlessAppRig.Settle);
+        }
+
         return Screen;
     }
 

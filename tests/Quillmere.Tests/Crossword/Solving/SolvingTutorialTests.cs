@@ -5,7 +5,10 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Crossword.Solving;
 
-/// <summary>The solving screen's coach marks from its menu: the free-hints page only on the player's first puzzle.</summary>
+/// <summary>
+/// The solving screen's coach marks: by themselves once, on a first visit without any solve; from the menu, the
+/// free-hints page only on the player's first puzzle.
+/// </summary>
 [Collection(HostCollection.Name)]
 public sealed class SolvingTutorialTests : IClassFixture<LocalPublisher>, IDisposable
 {
@@ -46,5 +49,39 @@ public sealed class SolvingTutorialTests : IClassFixture<LocalPublisher>, IDispo
 
         Assert.Equal(expected, string.Join(' ', seen));
         Assert.False(tutorial.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void The_first_visit_without_a_solve_starts_the_coach_marks_once(bool seenBefore, bool solveOnRecord, bool starts)
+    {
+        if (seenBefore)
+        {
+            LocalStorageManager.SetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, 1);
+        }
+
+        if (solveOnRecord)
+        {
+            _app.Rig.Controller.statsMgr!.RegisterSolve(DateTime.Today.AddDays(-1), 250, "qul000001", global::Crossword.Puzzle.CrosswordPuzzleType.Daily);
+        }
+
+        var screen = _app.Open(skipCoachMarks: false);
+        _app.Rig.Headless.Advance(Arrive);
+        Assert.Equal(starts, screen.Tutorial!.IsRunning);
+        Assert.Equal(seenBefore || starts ? 1 : -1, LocalStorageManager.GetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, -1));
+        if (starts)
+        {
+            Assert.True(_app.Rig.SkipTutorial());
+            Assert.False(screen.Tutorial.IsRunning);
+
+            // The intro opened again from the menu and closed does not bring them back.
+            screen.OpenIntroWindow();
+            _app.Rig.Headless.Advance(HeadlessAppRig.Settle);
+            _app.Rig.Click(screen.CurIntroWindowDisplay!.playButton!);
+            _app.Rig.Headless.Advance(Arrive);
+            Assert.False(screen.Tutorial.IsRunning);
+        }
     }
 }
