@@ -57,7 +57,7 @@ internal sealed record SolvingOptions
                 case "--frames" when Count(value) is { } frames:
                     options = options with { Frames = frames };
                     break;
-                case "--size" when ParseSize(value) is var (w, h):
+                case "--size" when OptionValues.Size(value) is var (w, h):
                     options = options with { Width = w, Height = h };
                     break;
                 case "--puzzle" when File.Exists(value):
@@ -69,8 +69,8 @@ internal sealed record SolvingOptions
                 case "--bare":
                     options = options with { BareFolder = Path.GetFullPath(value) };
                     break;
-                case "--timeout" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && double.IsFinite(s):
-                    options = options with { TimeoutSeconds = s };
+                case "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0:
+                    options = options with { TimeoutSeconds = timeout };
                     break;
                 default:
                     error = $"Unknown option or bad value: {name} {value}";
@@ -83,15 +83,4 @@ internal sealed record SolvingOptions
 
     private static int? Count(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 && n <= 100_000 ? n : null;
-
-    private static (int Width, int Height)? ParseSize(string text)
-    {
-        string[] parts = text.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 200 && h >= 200 && w <= 8192 && h <= 8192
-            ? (w, h)
-            : null;
-    }
 }

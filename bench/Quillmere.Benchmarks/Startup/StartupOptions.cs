@@ -54,7 +54,7 @@ internal sealed record StartupOptions
                 case "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0:
                     options = options with { Runs = runs };
                     break;
-                case "--size" when ParseSize(value) is var (w, h):
+                case "--size" when OptionValues.Size(value) is var (w, h):
                     options = options with { Width = w, Height = h };
                     break;
                 case "--data":
@@ -66,10 +66,10 @@ internal sealed record StartupOptions
                 case "--bare":
                     options = options with { BareFolder = Path.GetFullPath(value) };
                     break;
-                case "--settle" when ParseSeconds(value) is { } settle:
+                case "--settle" when OptionValues.Seconds(value) is { } settle:
                     options = options with { SettleSeconds = settle };
                     break;
-                case "--timeout" when ParseSeconds(value) is { } timeout && timeout > 0:
+                case "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0:
                     options = options with { TimeoutSeconds = timeout };
                     break;
                 default:
@@ -80,18 +80,4 @@ internal sealed record StartupOptions
 
         return options;
     }
-
-    private static (int Width, int Height)? ParseSize(string text)
-    {
-        string[] parts = text.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w >= 200 && h >= 200 && w <= 8192 && h <= 8192
-            ? (w, h)
-            : null;
-    }
-
-    private static double? ParseSeconds(string text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && double.IsFinite(s) ? s : null;
 }
