@@ -25,6 +25,9 @@ public class AboutWindowDisplay : ClickingWindowPanel
     public const string PRIVACY_POLICY_FILE = "Legal/privacy-policy.html";
     public const string TERMS_OF_SERVICE_FILE = "Legal/terms-of-service.html";
 
+    // The documents ship as local files; their paths mean nothing to a reader, so the link says what a tap does.
+    private const string OPENS_IN_BROWSER = "Tap to read it in your browser.";
+
     private WindowChrome.Frame? _frame;
     private Label? _title;
 
@@ -82,8 +85,8 @@ public class AboutWindowDisplay : ClickingWindowPanel
             + "Text set in Noto Sans (SIL Open Font License 1.1) and DejaVu Sans (Bitstream Vera licence); icons from Material Design icons (Apache License 2.0).\n\n"
             + "Emoji graphics: [url=https://github.com/jdecked/twemoji]Twemoji[/url], \u00A9 2014\u20132021 Twitter and 2022\u2013" + year + " Jason Sofonia and Justine De Caires, licensed under [url=https://creativecommons.org/licenses/by/4.0/]CC-BY 4.0[/url].\n\n"
             + "Sound effects synthesised for Quillmere, \u00A9 " + year + " Merrowick Games.\n\n"
-            + "[url=" + privacy + "][b]Privacy Policy[/b]\n" + Label.Escape(privacy) + "[/url]\n\n"
-            + "[url=" + terms + "][b]Terms of Service[/b]\n" + Label.Escape(terms) + "[/url]\n\n"
+            + "[url=" + privacy + "][b]Privacy Policy[/b]\n" + OPENS_IN_BROWSER + "[/url]\n\n"
+            + "[url=" + terms + "][b]Terms of Service[/b]\n" + OPENS_IN_BROWSER + "[/url]\n\n"
             + "[url=" + HelpMailLink + "][b]Need Help?[/b]\nContact us at [b]" + Label.Escape(GameModel.SupportEmail) + "[/b] for further assistance.[/url] \n\n[b]Version[/b]\n"
             + Label.Escape(version);
         if (_HelpContentLabel is { } label)
