@@ -252,7 +252,7 @@ public sealed class FeaturePuzzleGroup : Component
             grid.MaxPerLine = Math.Max(1, (int)((RowWidth - INSET) / cell));
         }
 
-        if (dates.Count > MAX_PUZZLES && Background is { } background)
+        if (made > MAX_PUZZLES && Background is { } background)
         {
             background.Height = TallScreenMode ? TALL_EXTEND_HEIGHT : EXTEND_HEIGHT;
         }
@@ -267,7 +267,7 @@ public sealed class FeaturePuzzleGroup : Component
     {
         CompletedImage?.SceneObject.SetActive(false);
         CompletedWideImage?.SceneObject.SetActive(false);
-        List<string> dates = _puzzleSet?.puzzleDates ?? [];
+        List<string> dates = [.. FeaturedPurchaseFlow.PuzzleIDs(_puzzleSet?.puzzleDates)];
         var daily = GameController.Instance?.dailyPuzzleMgr;
         int completed = dates.Count(d => daily?.IsPuzzleCompleted(d) ?? false);
         if (completed < dates.Count)

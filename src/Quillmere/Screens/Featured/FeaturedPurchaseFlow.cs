@@ -201,8 +201,12 @@ public sealed class FeaturedPurchaseFlow
     public static bool CheckSetAsCompleted(FeaturedPuzzleSet? set, Func<string, bool> isCompleted)
     {
         ArgumentNullException.ThrowIfNull(isCompleted);
-        return set?.puzzleDates is not { } dates || dates.All(isCompleted);
+        return PuzzleIDs(set?.puzzleDates).All(isCompleted);
     }
+
+    /// <summary>The entries that are puzzle ids; the status lookups throw on anything else.</summary>
+    public static IEnumerable<string> PuzzleIDs(IEnumerable<string>? dates) =>
+        (dates ?? []).Where(d => DailyPuzzleExtensions.TryToPuzzleDate(d, out _));
 
     private void OpenSpendWindow() =>
         _services.OpenSpendWindow(

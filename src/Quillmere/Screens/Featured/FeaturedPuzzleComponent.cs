@@ -34,6 +34,7 @@ public sealed class FeaturedPuzzleComponent : Component
     public const float HEIGHT = HEADER_HEIGHT + CARD_HEIGHT;
 
     private bool _listening;
+    private bool _settingList;
     private SystemWindowManager? _windows;
 
     public List<FeaturedPuzzleSet> FeaturedList { get; private set; } = [];
@@ -226,7 +227,23 @@ public sealed class FeaturedPuzzleComponent : Component
 
     public void SetFeaturedList()
     {
-        FeaturedList = Controller?.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
+        // Reading the sets from their file raises the manager's loaded event, whose handler comes back here: the
+        // outer call draws the fresh list, and drawing twice would drop a finished set before it was ever seen.
+        if (_settingList)
+        {
+            return;
+        }
+
+        _settingList = true;
+        try
+        {
+            FeaturedList = Controller?.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
+        }
+        finally
+        {
+            _settingList = false;
+        }
+
         CheckForMediator();
         CheckAndSetFeatureDisplay();
         FeatPuzzleMediator?.TakeActivePuzzle();

@@ -95,8 +95,10 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
         window.CloseButton = WindowChrome.CloseButton(frame);
         var viewport = frame.Window.CreateChild("FeaturedScrollView");
         float listWidth = FEATURE_GROUP_WIDTH;
-        viewport.AddComponent(new Panel { Depth = 3, ClipRect = new RectF(0, 0, listWidth, LIST_HEIGHT), ClipSoftness = 8 });
-        viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(listWidth, LIST_HEIGHT) });
+        // The clip panel adds no depth of its own: a window opened over this one (the spend window) must draw
+        // and take presses above these tiles.
+        viewport.AddComponent(new Panel { Depth = 0, ClipRect = new RectF(0, 0, listWidth, LIST_HEIGHT), ClipSoftness = 8 });
+        viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(listWidth, LIST_HEIGHT), Depth = 3 });
         viewport.AddComponent(new WidgetCollider());
         window.PuzzleListEventTrigger = viewport.AddComponent(new EventTrigger());
         window._scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
