@@ -78,7 +78,10 @@ public sealed class FeaturePuzzleGroup : Component
 
     public float RowWidth { get; private set; }
 
+    /// <summary>Where the tiles start, below the title (and description).</summary>
     public float GridTop { get; private set; }
+
+    private float _textBottom;
 
     public IReadOnlyList<PuzzleSelectComponent> Tiles =>
         GridSet is { } grid ? [.. grid.SceneObject.Children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<PuzzleSelectComponent>()).OfType<PuzzleSelectComponent>()] : [];
@@ -159,6 +162,7 @@ public sealed class FeaturePuzzleGroup : Component
             CompletedWideImage = FeaturedCompletedStamp.Build(stamps, "CompletedWideImage", FeaturedCompletedStamp.WIDE_WIDTH),
             RowWidth = width,
             GridTop = gridTop,
+            _textBottom = gridTop,
         };
         obj.AddComponent(row);
         row._ui = UIResources.For(parent.Host).Atlas("ui");
@@ -246,17 +250,21 @@ public sealed class FeaturePuzzleGroup : Component
             made++;
         }
 
+        int perLine = Math.Max(1, (int)((RowWidth - INSET) / cell));
+        int lines = made == 0 ? 1 : ((made - 1) / perLine) + 1;
         if (GridSet is { } grid)
         {
             grid.CellWidth = grid.CellHeight = cell;
-            grid.MaxPerLine = Math.Max(1, (int)((RowWidth - INSET) / cell));
+            grid.MaxPerLine = perLine;
         }
 
-        if (made > MAX_PUZZLES && Background is { } background)
+        // A set too long for one line of tiles grows the row for the second.
+        if (made > MAX_PUZZLES && lines > 1 && Background is { } background)
         {
             background.Height = TallScreenMode ? TALL_EXTEND_HEIGHT : EXTEND_HEIGHT;
         }
 
+        PlaceGrid(cell, lines);
         PlaceStamps(cell);
         CheckSetAsCompleted();
         GridSet?.Reposition();
@@ -309,6 +317,18 @@ public sealed class FeaturePuzzleGroup : Component
         foreach (SceneObject child in grid.SceneObject.Children.ToList())
         {
             child.Destroy();
+        }
+    }
+
+    /// <summary>Centres the lines of tiles in the room between the text and the row's foot.</summary>
+    private void PlaceGrid(float cell, int lines)
+    {
+        float height = Background?.Height ?? 0;
+        float room = height - _textBottom - (INSET / 2);
+        GridTop = _textBottom + Math.Max(0, (room - (lines * cell)) / 2);
+        if (GridSet is { } grid)
+        {
+            grid.SceneObject.LocalPosition = new Vector2(RowWidth / 2, GridTop);
         }
     }
 

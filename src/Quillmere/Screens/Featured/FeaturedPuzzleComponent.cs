@@ -301,27 +301,26 @@ public sealed class FeaturedPuzzleComponent : Component
         row.ResetGridSetDisplay();
         featureSet = FeaturedList.First(s => s.id == groupKey);
         int dates = featureSet.GetPuzzleCount();
-        if (TabletMode && dates <= MAX_PUZZLE_DATES)
-        {
-            SetFeaturedPuzzleElementsOfTable();
-        }
-
         if (TallScreenMode && row.CompletedWideImage is { } wide)
         {
-            wide.Width = MathF.Round(wide.Width * 0.95f);
+            // From the stamp's own width, so that each refresh does not shrink it again.
+            wide.Width = MathF.Round(FeaturedCompletedStamp.WIDE_WIDTH * 0.95f);
         }
 
         row.CustomCellSize = CellSizeFor(dates, TabletMode, TallScreenMode);
         row.emojiMgr = Controller?.emojiMgr;
         row.LayerNumber = TILE_LAYER;
         row.PuzzleSet = featureSet;
+
+        // The row lays its tiles out when its set is given, so the tablet's lower placement follows it.
+        if (TabletMode && dates <= MAX_PUZZLE_DATES)
+        {
+            SetFeaturedPuzzleElementsOfTable();
+        }
+
+        // A finished set keeps its stamp where the row put it, over the tiles, and takes no taps.
         if (IsSelectedFeaturedSetCompleted())
         {
-            if (row.CompletedImage is { } stamp)
-            {
-                stamp.SceneObject.LocalPosition = new Vector2(0, dates >= 6 ? -40 : TabletMode ? -88 : -109);
-            }
-
             return;
         }
 
@@ -376,7 +375,7 @@ public sealed class FeaturedPuzzleComponent : Component
         Quillmere.Engine.UI.Box? stamp = featureSet.GetPuzzleCount() < MAX_PUZZLE_DATES ? row.CompletedImage : row.CompletedWideImage;
         if (stamp is not null)
         {
-            stamp.SceneObject.LocalPosition = new Vector2(0, -100);
+            stamp.SceneObject.LocalPosition += new Vector2(0, 26);
         }
     }
 

@@ -19,7 +19,7 @@ namespace Components.Featured;
 public sealed class PuzzleSelectComponent : Component
 {
     /// <summary>Below this size the date line would be too small to read, so only the picture shows.</summary>
-    public const float MIN_SIZE_WITH_DATE = 100;
+    public const float MIN_SIZE_WITH_DATE = 120;
 
     public Box? Face { get; init; }
 
