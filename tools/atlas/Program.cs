@@ -15,7 +15,7 @@ internal static class Program
     // An empty margin all round: a sampler that wraps must not pull the far edge's pixels into a sprite's edge.
     private const int Margin = 8;
     private const int Width = 1064 + (2 * Margin);
-    private const int Height = 368 + (2 * Margin);
+    private const int Height = 504 + (2 * Margin);
 
     private static int Main(string[] args)
     {
@@ -48,6 +48,18 @@ internal static class Program
         Add(image, sprites, "Icons/Movie Madness", 664, 240, 128, 128, null, FilmStrip);
         Add(image, sprites, "Icons/Sports and Games", 800, 240, 128, 128, null, Ball);
 
+        // Row 4: the solve-now pictures of an unlocked featured puzzle, a disc with its theme's icon cut out.
+        (string Title, Func<Vector2, float> Icon)[] themes =
+        [
+            ("Book Smarts", Book), ("TV Time", Television), ("Music Boxes", MusicNote), ("Wildcards", Card),
+            ("Remember When", Clock), ("Movie Madness", FilmStrip), ("Sports and Games", Ball),
+        ];
+        for (int i = 0; i < themes.Length; i++)
+        {
+            Func<Vector2, float> icon = themes[i].Icon;
+            Add(image, sprites, "SolveNow/" + themes[i].Title, i * 136, 376, 128, 128, null, p => SolveNow(p, icon));
+        }
+
         File.WriteAllBytes(Path.Combine(outDir, "ui.png"), Png(image));
         File.WriteAllText(Path.Combine(outDir, "ui.json"), Json(sprites));
         Console.WriteLine($"Wrote {sprites.Count} sprites to {Path.GetFullPath(outDir)}");
@@ -71,6 +83,15 @@ internal static class Program
         float side = UnevenCapsule(Lean(p, new Vector2(34, 70), -0.55f), new Vector2(34, 70), 15, 1, 38);
         float inner = UnevenCapsule(Lean(p, new Vector2(50, 76), 0.1f), new Vector2(50, 76), 11, 1, 28);
         return Cover(MathF.Max(SmoothMin(main, side, 6), -inner));
+    }
+
+    /// <summary>A disc with the icon, shrunk about the centre, cut out of it, so the tint shows the icon in the paper beneath.</summary>
+    private static float SolveNow(Vector2 p, Func<Vector2, float> icon)
+    {
+        var c = new Vector2(64);
+        float disc = Cover(Vector2.Distance(p, c) - 62);
+        float cut = icon(((p - c) / 0.62f) + c);
+        return disc * (1 - cut);
     }
 
     /// <summary>Tilts the shape drawn about <paramref name="pivot"/> by <paramref name="angle"/> radians (positive leans it right).</summary>

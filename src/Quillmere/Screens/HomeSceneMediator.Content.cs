@@ -52,7 +52,13 @@ public sealed partial class HomeSceneMediator
         UpdateCurrentCoinsDisplay();
         CheckTodaysPuzzle();
         SetStreakArea();
-        NotYetBuilt.FeaturedBlock.SetUp(TabletMode, TallScreenMode, ActiveDailyDate());
+        if (featuredPuzzleComponent is { } featured)
+        {
+            featured.AddEventListeners();
+            featured.TabletMode = TabletMode;
+            featured.TallScreenMode = TallScreenMode;
+            featured.CheckForMediator();
+        }
         CheckForActivePuzzle();
         if (TutorialManager.HasSeenHomeTutorial() || Controller?.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles() || Tutorial is null)
         {
@@ -114,6 +120,7 @@ public sealed partial class HomeSceneMediator
 
         _listening = true;
         AddCoin?.OnClick.Add(AddCoins);
+        FeaturedPuzzlesBlock?.OnClick.Add(OnClickMessageBlock);
         AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
@@ -150,6 +157,7 @@ public sealed partial class HomeSceneMediator
 
         _listening = false;
         AddCoin?.OnClick.Remove(AddCoins);
+        FeaturedPuzzlesBlock?.OnClick.Remove(OnClickMessageBlock);
         if (NavBarControl is { } bar)
         {
             bar.CalendarBtnAction -= LoadCalendarScene;
@@ -255,7 +263,17 @@ public sealed partial class HomeSceneMediator
         Controller?.OpenMessage(string.Format(CultureInfo.InvariantCulture, LoadFailureFormat, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
     }
 
-    public void LoadFeaturedSet() => NotYetBuilt.FeaturedBlock.SetFeaturedList();
+    public void LoadFeaturedSet() => featuredPuzzleComponent?.SetFeaturedList();
+
+    /// <summary>The featured block's button: the featured sets window, when there is a set to show.</summary>
+    public void OnClickMessageBlock()
+    {
+        if (Controller is { } controller && controller.featuredPuzzleMgr?.GetFeaturedPuzzleSets() is { Count: > 0 })
+        {
+            AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+            controller.sysMessageWinMgr?.OpenFeatPuzzlesWindowPopup();
+        }
+    }
 
     public void AddCoins()
     {
@@ -341,8 +359,4 @@ public sealed partial class HomeSceneMediator
         Controller?.sysMessageWinMgr?.HideBusyOverlay();
         base.HandleLoginWindowClosed();
     }
-
-    /// <summary>The date of the daily manager's active puzzle; null when it has none or its id is not a date yet.</summary>
-    private DateTime? ActiveDailyDate() =>
-        DailyPuzzleExtensions.TryToPuzzleDate(Controller?.dailyPuzzleMgr?.activePuzzle?.PuzzleID, out DateTime date) ? date : null;
 }

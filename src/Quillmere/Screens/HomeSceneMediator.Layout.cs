@@ -1,5 +1,6 @@
 using System.Numerics;
 using Components;
+using Components.Featured;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -31,6 +32,12 @@ public sealed partial class HomeSceneMediator
     public StreakComponent? StreakComponentBlock { get; private set; }
 
     public SceneObject? MWLogoBlock { get; private set; }
+
+    /// <summary>The featured sets block.</summary>
+    public FeaturedPuzzleComponent? featuredPuzzleComponent { get; private set; }
+
+    /// <summary>The featured block's button to the featured sets window.</summary>
+    public Button? FeaturedPuzzlesBlock => featuredPuzzleComponent?.ShowAllButton;
 
     private Widget? CoinPill { get; set; }
 
@@ -110,6 +117,7 @@ public sealed partial class HomeSceneMediator
         Line("Tagline", "A new crossword every day", Theme.Type.Body, false, Theme.Palette.InkMuted, 60, 140);
 
         CurrentPuzzleBlockComponent block = CurrentPuzzleBlockComponent.Build(parent);
+        FeaturedPuzzleComponent featured = FeaturedPuzzleComponent.Build(parent, mediator.uiRoot!);
 
         mediator.CoinPill = pill;
         mediator.CoinsLabel = coins;
@@ -117,6 +125,7 @@ public sealed partial class HomeSceneMediator
         mediator.StreakComponentBlock = streak;
         mediator.MWLogoBlock = logo;
         mediator.PuzzleBlock = block;
+        mediator.featuredPuzzleComponent = featured;
     }
 
     /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
@@ -134,22 +143,25 @@ public sealed partial class HomeSceneMediator
         Place(pill, target, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
 
         float coinsBottom = EDGE + COIN_PILL_HEIGHT;
-        float blockH = CurrentPuzzleBlockComponent.HEIGHT, heroH = StreakComponent.HEIGHT;
-        float heroX, heroY, blockX, blockY;
+        float blockH = CurrentPuzzleBlockComponent.HEIGHT, heroH = StreakComponent.HEIGHT, featuredH = FeaturedPuzzleComponent.HEIGHT;
+        float heroX, heroY, blockX, blockY, featuredY;
         if (size.X > size.Y * 1.25f)
         {
-            // Wide: the card right of the middle, the streak centred in the space left of it.
+            // Wide: the card right of the middle; the streak and the featured block stacked in the space left of it.
             blockX = size.X * 0.68f;
             heroX = (blockX - (CurrentPuzzleBlockComponent.WIDTH / 2)) / 2;
             blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
-            heroY = blockY;
+            float gap = Math.Clamp((size.Y - heroH - featuredH) / 3, EDGE / 2, 140);
+            heroY = gap + (heroH / 2);
+            featuredY = heroY + (heroH / 2) + gap + (featuredH / 2);
         }
         else
         {
-            float margin = Math.Clamp((size.Y - coinsBottom - heroH - blockH) / 4, 30, 140);
+            float margin = Math.Clamp((size.Y - coinsBottom - heroH - featuredH - blockH) / 4, 20, 140);
             heroX = blockX = size.X / 2;
             blockY = size.Y - margin - (blockH / 2);
-            heroY = (coinsBottom + (blockY - (blockH / 2))) / 2;
+            featuredY = blockY - (blockH / 2) - margin - (featuredH / 2);
+            heroY = (coinsBottom + (featuredY - (featuredH / 2))) / 2;
         }
 
         Place(card, target, blockX, blockY);
@@ -161,6 +173,11 @@ public sealed partial class HomeSceneMediator
         if (MWLogoBlock?.GetComponent<Widget>() is { } logo)
         {
             Place(logo, target, heroX, heroY);
+        }
+
+        if (featuredPuzzleComponent?.SceneObject.GetComponent<Widget>() is { } featured)
+        {
+            Place(featured, target, heroX, featuredY);
         }
 
         PuzzleBlock.UpdateUIHelper();

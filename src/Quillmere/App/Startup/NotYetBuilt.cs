@@ -17,15 +17,6 @@ public static class NotYetBuilt
         public static bool IsAvailable => false;
     }
 
-    /// <summary>The featured sets block of the home screen (screens): nothing is shown.</summary>
-    public static class FeaturedBlock
-    {
-        /// <param name="activeDailyDate">The date of the daily manager's active puzzle, null when it has none.</param>
-        public static void SetUp(bool tabletMode, bool tallScreenMode, DateTime? activeDailyDate) => Skipped("featured block");
-
-        public static void SetFeaturedList() => Skipped("featured list");
-    }
-
     /// <summary>The log-in block of the home screen (accounts): nothing is shown, so none of its handlers runs.</summary>
     public static class LoginBlock
     {

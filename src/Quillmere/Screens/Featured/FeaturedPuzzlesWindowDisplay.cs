@@ -1,0 +1,296 @@
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Components.Windows;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Input;
+using Quillmere.Engine.Rendering;
+using Quillmere.Engine.Routines;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Scrolling;
+using Quillmere.Engine.UI.Text;
+
+namespace Components.Featured;
+
+/// <summary>
+/// Every featured set as a row, unfinished sets first: a tap on a tile goes to the purchase flow, which closes
+/// the window before the puzzle opens. The window is made for each opening and destroyed when it closes.
+/// </summary>
+public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
+{
+    public const string WINDOW_NAME = "FeaturedPuzzleWindow";
+    public const string TITLE = "Featured Puzzles";
+    public const float TABLET_RATIO_THRESHOLD = 0.7f;
+    public const float TALL_SCREEN_SIZE_THRESHOLD = 2.0f;
+    public const float FEATURE_GROUP_WIDTH = 994;
+    public const float FEATURE_GROUP_HEIGHT = 414;
+    public const float TALL_PHONE_PERCENTAGE = 0.98f;
+    public const float REPOSITION_DELAY = 0.35f;
+    public const float WIDTH = 1050;
+    public const float LIST_HEIGHT = 1480;
+    public const int TILE_LAYER = 17;
+    public const string TILE_NAME = "PuzzleSelectWindow";
+    public const float ROW_GAP = Theme.Spacing.Medium;
+
+    private List<FeaturedPuzzleSet> _featuredList = [];
+    private ScrollView? _scroll;
+    private bool _listening;
+
+    public float aspectVal { get; private set; }
+
+    public bool TabletMode { get; private set; }
+
+    public bool TallScreenMode { get; private set; }
+
+    public bool Started { get; private set; }
+
+    public PuzzleSelectComponent? CurrentButtonSelected { get; private set; }
+
+    public Button? CloseButton { get; private set; }
+
+    public SceneObject? FeaturedTable { get; private set; }
+
+    public Camera? uiRootCam { get; private set; }
+
+    public EventTrigger? PuzzleListEventTrigger { get; private set; }
+
+    public ScrollView? ScrollView => _scroll;
+
+    public FeaturedPuzzleMediator? FeatPuzzleMediator { get; private set; }
+
+    /// <summary>The rows shown, in list order.</summary>
+    public IReadOnlyList<FeaturePuzzleGroup> Rows =>
+        FeaturedTable is { } table ? [.. table.Children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<FeaturePuzzleGroup>()).OfType<FeaturePuzzleGroup>()] : [];
+
+    public List<FeaturedPuzzleSet> FeaturedList
+    {
+        get => _featuredList;
+        set
+        {
+            _featuredList = value ?? [];
+            _featuredList = RebuildListIfComplete(_featuredList);
+            if (Started)
+            {
+                CreateFeaturedPuzzleTable();
+            }
+        }
+    }
+
+    /// <summary>Builds the window, hidden, under the popup camera's object <paramref name="parent"/>.</summary>
+    public static FeaturedPuzzlesWindowDisplay Build(SceneObject parent, Camera camera, string name = "FeaturedPuzzlesWindowPopup")
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+
+        // The tiles live on their own layer, which the popup camera must draw and hit.
+        camera.CullingMask |= 1 << TILE_LAYER;
+        var window = new FeaturedPuzzlesWindowDisplay { WindowName = WINDOW_NAME, uiRootCam = camera };
+        var frame = WindowChrome.Build(parent, name, window, WIDTH);
+        var title = WindowChrome.Title(frame, TITLE);
+        window.CloseButton = WindowChrome.CloseButton(frame);
+        var viewport = frame.Window.CreateChild("FeaturedScrollView");
+        float listWidth = FEATURE_GROUP_WIDTH;
+        // The clip panel adds no depth of its own: a window opened over this one (the spend window) must draw
+        // and take presses above these tiles.
+        viewport.AddComponent(new Panel { Depth = 0, ClipRect = new RectF(0, 0, listWidth, LIST_HEIGHT), ClipSoftness = 8 });
+        viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(listWidth, LIST_HEIGHT), Depth = 3 });
+        viewport.AddComponent(new WidgetCollider());
+        window.PuzzleListEventTrigger = viewport.AddComponent(new EventTrigger());
+        window._scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
+        window.FeaturedTable = window._scroll.Content.CreateChild("FeaturedTable");
+        WindowChrome.Stack(frame,
+        [
+            WindowChrome.Text(title),
+            WindowChrome.Custom(LIST_HEIGHT, top => viewport.LocalPosition = new Vector2(-listWidth / 2, top), Theme.Spacing.Large),
+        ], window.CloseButton);
+        frame.Root.AddComponent(new FeaturedPuzzleMediator());
+        frame.Root.SetActive(false);
+        return window;
+    }
+
+    /// <summary>Unfinished sets first, then the finished ones, each group in the given order.</summary>
+    public static List<FeaturedPuzzleSet> RebuildListIfComplete(List<FeaturedPuzzleSet> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        return [.. list.Where(s => !FeaturedPuzzleMediator.CheckSetAsCompleted(s)), .. list.Where(FeaturedPuzzleMediator.CheckSetAsCompleted)];
+    }
+
+    public void CheckForMediator()
+    {
+        FeatPuzzleMediator ??= SceneObject.GetComponent<FeaturedPuzzleMediator>();
+        if (FeatPuzzleMediator is { } mediator)
+        {
+            mediator.TabletMode = TabletMode;
+            mediator.TallScreenMode = TallScreenMode;
+            mediator.ExitWindowAction = OnExitWindowPanel;
+        }
+    }
+
+    public void Init()
+    {
+        AddEventListener();
+        CreateFeaturedPuzzleTable();
+        Started = true;
+        CheckForMediator();
+    }
+
+    public void AddEventListener()
+    {
+        if (_listening)
+        {
+            return;
+        }
+
+        _listening = true;
+        CloseButton?.OnClick.Add(OnClickCloseButton);
+        if (PuzzleListEventTrigger is { } trigger)
+        {
+            trigger.OnClick += OnClickPuzzleList;
+            trigger.OnPress += OnPressDownPuzzleList;
+            trigger.OnRelease += OnPressUpPuzzleList;
+        }
+    }
+
+    public void RemoveEventListener()
+    {
+        if (!_listening)
+        {
+            return;
+        }
+
+        _listening = false;
+        CloseButton?.OnClick.Remove(OnClickCloseButton);
+        if (PuzzleListEventTrigger is { } trigger)
+        {
+            trigger.OnClick -= OnClickPuzzleList;
+            trigger.OnPress -= OnPressDownPuzzleList;
+            trigger.OnRelease -= OnPressUpPuzzleList;
+        }
+    }
+
+    /// <summary>A row for each set, stacked in list order, the first coloured and then alternating.</summary>
+    public void CreateFeaturedPuzzleTable()
+    {
+        if (FeaturedTable is not { } table)
+        {
+            return;
+        }
+
+        RemoveItems(table);
+        float width = TallScreenMode ? MathF.Round(FEATURE_GROUP_WIDTH * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_WIDTH;
+        float height = TallScreenMode ? MathF.Round(FEATURE_GROUP_HEIGHT * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_HEIGHT;
+        float top = 0;
+        for (int i = 0; i < _featuredList.Count; i++)
+        {
+            var row = FeaturePuzzleGroup.Build(table, "FeaturedGroup " + i.ToString(CultureInfo.InvariantCulture), width, height, withDescription: true);
+            row.SceneObject.LocalPosition = new Vector2((FEATURE_GROUP_WIDTH - width) / 2, top);
+            row.TallScreenMode = TallScreenMode;
+            row.TileName = TILE_NAME;
+            row.IsOdd = i % 2 == 0;
+            row.emojiMgr = GameController.Instance?.emojiMgr;
+            row.PuzzleSet = _featuredList[i];
+            top += row.Background!.Height + ROW_GAP;
+        }
+
+        StartRoutine(RepositionTable());
+    }
+
+    public static void RemoveItems(SceneObject parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        foreach (SceneObject child in parent.Children.ToList())
+        {
+            child.Destroy();
+        }
+    }
+
+    public IEnumerator RepositionTable()
+    {
+        yield return Wait.Seconds(REPOSITION_DELAY);
+        _scroll?.UpdateContentBounds();
+        _scroll?.ResetPosition();
+    }
+
+    public void OnClickCloseButton()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        ShowPanel = false;
+    }
+
+    public void OnExitWindowPanel()
+    {
+        if (ShowPanel)
+        {
+            ShowPanel = false;
+        }
+    }
+
+    /// <summary>A tap on the list: only a tile on the tiles' layer counts; anything else does nothing.</summary>
+    public void OnClickPuzzleList(PointerEventData e)
+    {
+        if (TileUnder(e) is { } tile)
+        {
+            FeatPuzzleMediator?.OpenSelectedPuzzle(tile);
+        }
+    }
+
+    public void OnPressDownPuzzleList(PointerEventData e)
+    {
+        CurrentButtonSelected = TileUnder(e);
+        CurrentButtonSelected?.SetPressed(true);
+    }
+
+    public void OnPressUpPuzzleList(PointerEventData e)
+    {
+        CurrentButtonSelected?.SetPressed(false);
+        CurrentButtonSelected = null;
+    }
+
+    public override void HandleOnPress()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        base.HandleOnPress();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        if (uiRootCam is { } camera && camera.PixelRect.Width > 0)
+        {
+            aspectVal = camera.PixelRect.Width / camera.PixelRect.Height;
+            TabletMode = aspectVal >= TABLET_RATIO_THRESHOLD;
+            TallScreenMode = (int)(camera.PixelRect.Height / camera.PixelRect.Width) > 1;
+        }
+
+        Init();
+    }
+
+    protected override void OnOpenPanel()
+    {
+        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_OPENED);
+        CheckForMediator();
+        FeatPuzzleMediator?.TakeActivePuzzle();
+    }
+
+    protected override void OnClosePanel()
+    {
+        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_CLOSED);
+        SceneObject.Destroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        RemoveEventListener();
+        base.OnDestroy();
+    }
+
+    private PuzzleSelectComponent? TileUnder(PointerEventData e) =>
+        Host.Colliders.HitTest(e.ScreenPosition, 1 << TILE_LAYER) is { } hit && hit.SceneObject.Name == TILE_NAME
+            ? hit.SceneObject.GetComponent<PuzzleSelectComponent>()
+            : null;
+}

@@ -1,0 +1,155 @@
+#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
+
+using System.Globalization;
+using System.Numerics;
+using Managers;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Components.Featured;
+
+/// <summary>
+/// One puzzle of a featured row: a card with the date's emoji once solved, otherwise its weekday icon (the
+/// solve-now picture once unlocked), and the date beneath. The card's collider is what the views hit-test by
+/// name and layer.
+/// </summary>
+public sealed class PuzzleSelectComponent : Component
+{
+    /// <summary>Below this size the date line would be too small to read, so only the picture shows.</summary>
+    public const float MIN_SIZE_WITH_DATE = 120;
+
+    public Box? Face { get; init; }
+
+    public Widget? EmojiContainer { get; init; }
+
+    public Sprite? EmojiImage { get; init; }
+
+    public Sprite? ThemeContainer { get; init; }
+
+    public Label? DateLabel { get; init; }
+
+    public DateTime PuzzleDate { get; set; }
+
+    public int SalePercentage { get; set; }
+
+    public string GroupID { get; set; } = "";
+
+    public List<string> GroupPuzzleDates { get; set; } = [];
+
+    public bool IsFullSet { get; set; } = true;
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>What a tap on this tile hands to the purchase flow.</summary>
+    public FeaturedTileChoice Choice => new(PuzzleDate, GroupID, GroupPuzzleDates, IsFullSet, SalePercentage);
+
+    /// <summary>Builds a tile named <paramref name="name"/> on <paramref name="layer"/>, centred on its object.</summary>
+    public static PuzzleSelectComponent Build(SceneObject parent, string name, int layer, Atlas ui, Atlas emoji)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var obj = parent.CreateChild(name);
+        obj.Layer = layer;
+        var face = obj.AddComponent(new Box
+        {
+            Color = Theme.Palette.Surface,
+            BorderWidth = Theme.Metrics.FieldBorder,
+            BorderColor = Theme.Palette.Rule,
+            CornerRadius = Theme.Radius.Medium,
+            Depth = 5,
+        });
+        obj.AddComponent(new WidgetCollider());
+        var emojiContainer = obj.CreateChild("EmojiContainer").AddComponent(new Widget());
+        var emojiImage = emojiContainer.SceneObject.CreateChild("EmojiImage").AddComponent(new Sprite { Atlas = emoji, Depth = 6 });
+        var theme = obj.CreateChild("ThemeContainer").AddComponent(new Sprite { Atlas = ui, Depth = 6 });
+        var date = obj.CreateChild("DateLabel").AddComponent(new Label
+        {
+            FontSize = Theme.Type.Caption * 0.7f,
+            MinFontSize = Theme.Type.Caption * 0.5f,
+            Bold = true,
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+            Color = Theme.Palette.InkMuted,
+            Depth = 6,
+        });
+        return obj.AddComponent(new PuzzleSelectComponent { Face = face, EmojiContainer = emojiContainer, EmojiImage = emojiImage, ThemeContainer = theme, DateLabel = date });
+    }
+
+    /// <summary>Sizes the card and lays its picture and date out inside it.</summary>
+    public void SetSize(float size)
+    {
+        if (Face is not { } face)
+        {
+            return;
+        }
+
+        face.Size = new Vector2(size);
+        bool withDate = size >= MIN_SIZE_WITH_DATE;
+        float picture = withDate ? size * 0.56f : size * 0.7f;
+        float pictureY = withDate ? -size * 0.1f : 0;
+        foreach (Widget? w in new Widget?[] { EmojiContainer, EmojiImage, ThemeContainer })
+        {
+            if (w is not null)
+            {
+                w.Size = new Vector2(picture);
+            }
+        }
+
+        if (EmojiContainer is { } container)
+        {
+            container.SceneObject.LocalPosition = new Vector2(0, pictureY);
+        }
+
+        if (ThemeContainer is { } theme)
+        {
+            theme.SceneObject.LocalPosition = new Vector2(0, pictureY);
+        }
+        if (DateLabel is { } label)
+        {
+            label.SceneObject.SetActive(withDate);
+            label.Size = new Vector2(size - Theme.Spacing.Small, size * 0.22f);
+            label.SceneObject.LocalPosition = new Vector2(0, size * 0.32f);
+        }
+    }
+
+    /// <summary>Solved: the emoji. Otherwise the theme picture in ink, or in the accent once it is the player's to solve.</summary>
+    public void ShowPuzzle(DateTime date, bool completed, string emojiName, string themeSprite, bool unlocked)
+    {
+        PuzzleDate = date.Date;
+        EmojiContainer?.SceneObject.SetActive(completed);
+        ThemeContainer?.SceneObject.SetActive(!completed);
+        if (completed && EmojiImage is { } emoji)
+        {
+            emoji.SpriteName = emojiName;
+        }
+
+        if (!completed && ThemeContainer is { } theme)
+        {
+            theme.SpriteName = themeSprite;
+            theme.Color = unlocked ? Theme.Palette.Accent : Theme.Palette.InkFaint;
+        }
+
+        if (DateLabel is { } label)
+        {
+            label.Text = date.ToString("MMM d, yyyy", CultureInfo.CurrentCulture);
+            label.Color = completed ? Theme.Palette.Success : Theme.Palette.InkMuted;
+        }
+
+        SetPressed(false);
+    }
+
+    /// <summary>The card's pressed look while a pointer is down on it.</summary>
+    public void SetPressed(bool pressed)
+    {
+        IsPressed = pressed;
+        if (Face is { } face)
+        {
+            face.Color = pressed ? Theme.Palette.Sunken : Theme.Palette.Surface;
+            face.BorderColor = pressed ? Theme.Palette.Accent : Theme.Palette.Rule;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using Quillmere.LocalServices;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The featured sets in the real window against the embedded local services: the home screen's featured block,
+/// the featured sets window it opens, and a whole set bought from one of its tiles, which opens that puzzle. The
+/// screenshots are kept in TestResults/screenshots.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = 0x2F5F8Fu;
+
+    /// <summary>The weekday icon of a locked tile.</summary>
+    private const uint InkFaint = 0xA69E92u;
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-featured-").FullName;
+
+    private string DataFolder => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task On_a_phone_the_featured_block_opens_the_sets_window_and_a_tile_sells_its_set()
+    {
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        string url = service.BaseUrl.ToString().TrimEnd('/');
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        await using var app = RunningDesktop.Start(output, DataFolder, ["--size", "phone", "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug"]);
+
+        // The new player's record is made on the service before the guest start finds it, with coins for a set.
+        string line = await app.WaitForLine("Generated new user id: ", ScreenLimit);
+        string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
+        using (var http = new HttpClient())
+        {
+            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
+            {
+                Content = new StringContent("{\"coins\": 100}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
+            create.Headers.Add("mw-userId", userId);
+            (await http.SendAsync(create)).EnsureSuccessStatusCode();
+        }
+
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.SkipFirstLaunchCoachMarks();
+        await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.PressKey("Return");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.Screenshot(), "featured-home-block.png");
+
+        // The phone body is 1215 by 1940 design units; the featured block's invitation card is centred at (607, 907).
+        await app.Click(0.5f, 907f / 2160);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage window = Keep(await app.Screenshot(), "featured-sets-window.png");
+
+        // The first locked tile of the first row: the top-left weekday icon.
+        PixelRect tile = window.Regions(InkFaint, 60).OrderBy(r => r.Top / 8).ThenBy(r => r.Left).First();
+        await app.ClickPixel(window, ((tile.Left + tile.Right) / 2, (tile.Top + tile.Bottom) / 2));
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        PngImage spend = Keep(await app.Screenshot(), "featured-spend-window.png");
+        Assert.True(spend.CountColours().GetValueOrDefault(Accent) > 2000, "no spend window with its accent-coloured set button");
+
+        await app.ClickColour(spend, Accent);
+        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.Screenshot(), "featured-solving.png");
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await app.Quit());
+        string events = string.Concat(Directory.GetFiles(DataFolder, "analytics-*.jsonl").Select(File.ReadAllText));
+        Assert.Contains("FEATURED_BUY_SET", events, StringComparison.Ordinal);
+
+        // The next launch goes straight home, where the block now shows the bought set, its puzzles ready to solve.
+        await using var again = RunningDesktop.Start(output, DataFolder, ["--size", "phone", "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug"]);
+        await again.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await again.PressKey("Return");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        PngImage home = Keep(await again.Screenshot(), "featured-home-block-set.png");
+        Assert.True(home.Regions(Accent, 60).Count >= 7, "the block does not show the set's seven solve-now pictures");
+        Assert.DoesNotContain(again.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await again.Quit());
+    }
+
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
+}
