@@ -82,6 +82,8 @@ public class AchievementProgressBenchmarks
 
         public void FetchFeaturedSets(Action success, Action? failure) => failure?.Invoke();
 
+        public void FetchBonusSetsOrder(Action? success, Action? failure) => failure?.Invoke();
+
         public void FetchUserRecord(Action success, Action? failure) => failure?.Invoke();
 
         public void UpdateUserData(Action? success, Action? failure) => success?.Invoke();

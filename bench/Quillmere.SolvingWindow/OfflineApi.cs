@@ -16,6 +16,8 @@ internal sealed class OfflineApi : IMWApiManager
 
     public void FetchFeaturedSets(Action success, Action? failure) => failure?.Invoke();
 
+    public void FetchBonusSetsOrder(Action? success, Action? failure) => failure?.Invoke();
+
     public void FetchUserRecord(Action success, Action? failure) => failure?.Invoke();
 
     public void UpdateUserData(Action? success, Action? failure) => failure?.Invoke();

@@ -18,6 +18,9 @@ public interface IMWApiManager
     /// <summary>GET "featuredsets"; the reply is written to the featured sets file before <paramref name="success"/> runs.</summary>
     void FetchFeaturedSets(Action success, Action? failure);
 
+    /// <summary>GET "bonussetsorder"; the reply goes to the bonus manager's set order before <paramref name="success"/> runs.</summary>
+    void FetchBonusSetsOrder(Action? success, Action? failure);
+
     /// <summary>GET "user"; raises <see cref="UserRecordFetched"/> and then calls <paramref name="success"/>.</summary>
     void FetchUserRecord(Action success, Action? failure);
 

@@ -22,6 +22,11 @@ public sealed class FakeApi : IMWApiManager
         (FeaturedSucceeds ? success : failure)?.Invoke();
     }
 
+    /// <summary>The pending set-order fetches: the test hands the reply to the manager, then calls success.</summary>
+    public List<(Action? Success, Action? Failure)> BonusSetsOrderFetches { get; } = [];
+
+    public void FetchBonusSetsOrder(Action? success, Action? failure) => BonusSetsOrderFetches.Add((success, failure));
+
     public ApiUserRecord? NextUserRecord { get; set; }
 
     public bool PostSucceeds { get; set; } = true;

@@ -17,7 +17,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
     public string MergeDailyAndSecondJson() =>
         dailyPuzzleMgr is { } daily && secondPuzzleMgr is { } plus ? PuzzleManager.MergeDailyAndSecondJson(daily.GetJsonData(), plus.GetJsonData()) : string.Empty;
 
-    public string GetBonusPuzzleStatusJson() => NotYetBuilt.BonusPuzzles.StatusJson;
+    public string GetBonusPuzzleStatusJson() => bonusPuzzleMgr?.bonusPuzzleStatus.GetJsonData() ?? string.Empty;
 
     public string GetUserAchievementsJson() => UserAchievementsDataManager.Instance.GetJsonData();
 
@@ -28,7 +28,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
     public void SetBonusSetsOrderCollectionFromAPI(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        NotYetBuilt.BonusPuzzles.TakeSetsOrder(text);
+        bonusPuzzleMgr?.SetBonusSetsOrderCollectionFromAPI(text);
     }
 
     public bool WriteAchievementDefinitions(string text, Action onSuccess) => AchievementDefinitionsConfigLoader.Instance.WriteServerDataLocally(text, onSuccess);
@@ -37,7 +37,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
 
     public void ResetPlusPuzzleData() => secondPuzzleMgr?.ResetAllData();
 
-    public void ResetBonusPuzzleData() => NotYetBuilt.BonusPuzzles.ResetAllData();
+    public void ResetBonusPuzzleData() => bonusPuzzleMgr?.ResetAllData();
 
     public void ResetStats() => statsMgr?.ResetAllData();
 

@@ -84,6 +84,8 @@ public sealed partial class GameController : Component
 
     public SecondPuzzleManager<SecondStatusData>? secondPuzzleMgr { get; internal set; }
 
+    public BonusPuzzleManager? bonusPuzzleMgr { get; internal set; }
+
     public FeaturedPuzzleManager? featuredPuzzleMgr { get; internal set; }
 
     public SettingsManager? settingsMgr { get; internal set; }
@@ -101,11 +103,11 @@ public sealed partial class GameController : Component
 
     public SystemWindowManager? sysMessageWinMgr { get; set; }
 
-    /// <summary>The manager of <see cref="currentType"/>: plus for Second, the daily one otherwise; null for Bonus until the bonus manager exists.</summary>
+    /// <summary>The manager of <see cref="currentType"/>: plus for Second, bonus for Bonus, the daily one otherwise.</summary>
     public PuzzleManager? currentDataPuzzleMgr => currentType switch
     {
         CrosswordPuzzleType.Second => secondPuzzleMgr,
-        CrosswordPuzzleType.Bonus => null,
+        CrosswordPuzzleType.Bonus => bonusPuzzleMgr,
         _ => dailyPuzzleMgr,
     };
 

@@ -34,22 +34,6 @@ public static class NotYetBuilt
         public static void SetLoggedIn(bool isLoggedIn) => Skipped("log-in block state");
     }
 
-    /// <summary>The bonus puzzles and their collections (library).</summary>
-    public static class BonusPuzzles
-    {
-        public static string StatusJson => string.Empty;
-
-        /// <summary>No bonus puzzle can be completed yet.</summary>
-        public static int CompletedPuzzleCount => 0;
-
-        /// <summary>The manager and its fetch of the sets order.</summary>
-        public static void Create() => Skipped("bonus puzzle manager");
-
-        public static void ResetAllData() => Skipped("bonus puzzle reset");
-
-        public static void TakeSetsOrder(string text) => Skipped("bonus sets order of " + text.Length + " characters");
-    }
-
     /// <summary>The interstitial ad pacing (commerce).</summary>
     public static class InterstitialPacing
     {

@@ -220,14 +220,15 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         var featured = new FeaturedPuzzleManager(api);
         controller.dailyPuzzleMgr = new DailyPuzzleManager<PuzzleStatusData>(api, featured);
         controller.secondPuzzleMgr = new SecondPuzzleManager<SecondStatusData>(api, featured);
-        NotYetBuilt.BonusPuzzles.Create();
+        controller.bonusPuzzleMgr = new BonusPuzzleManager(api);
+        controller.bonusPuzzleMgr.LoadBonusSetsOrderFromRemote();
         controller.featuredPuzzleMgr = featured;
         featured.UpdateFeaturedSetData();
         controller.settingsMgr = controller.Host.CreateObject("SettingsManager", scene: controller.Host.Scenes.BaseScene).AddComponent<SettingsManager>();
         NotYetBuilt.Inventory.Create();
         NotYetBuilt.Pass.Create();
         ScreenManager.Instance.Init(controller);
-        var stats = new StatsManager(api, () => IdentityManager.userId, completedBonusPuzzles: () => NotYetBuilt.BonusPuzzles.CompletedPuzzleCount);
+        var stats = new StatsManager(api, () => IdentityManager.userId, completedBonusPuzzles: () => controller.bonusPuzzleMgr?.bonusPuzzleStatus.GetCompletedPuzzleCount() ?? 0);
         stats.Start();
         controller.statsMgr = stats;
         NotYetBuilt.ProductData.Init();
