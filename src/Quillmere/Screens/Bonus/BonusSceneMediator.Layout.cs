@@ -152,7 +152,6 @@ public sealed partial class BonusSceneMediator
     private static ShowToggleButton BuildToggle(SceneObject parent)
     {
         var obj = parent.CreateChild("ShowAllToggleButton");
-        obj.SetActive(false);
         var pill = obj.AddComponent(new Box { Size = new Vector2(TOGGLE_WIDTH, TOGGLE_HEIGHT), Pill = true, BorderWidth = Theme.Metrics.FieldBorder, BorderColor = Theme.Palette.Rule, Depth = 3 });
         obj.AddComponent(new Button { Target = pill, Look = Theme.Secondary with { Normal = Theme.Palette.Surface } });
         var toggle = obj.AddComponent(new Toggle());

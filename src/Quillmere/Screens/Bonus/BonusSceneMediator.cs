@@ -276,6 +276,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
             }
             else
             {
+                showAllCollection = all;
                 DisplayCollections();
             }
         }
@@ -536,11 +537,17 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         {
             BonusListItemComponent entry = make();
             _items.Add(entry);
+            if (GameModel.DEBUG)
+            {
+                Logger.Debug("Bonus entry " + entry.Title?.Text + ": " + entry.PuzzleAction?.Text);
+            }
+
             ButtonAnimSequence(entry, currentDelay);
             currentDelay += ENTRY_DELAY_STEP;
         }
 
         Reposition();
+        Logger.Info("Bonus screen shows " + (PanelTitleLabel?.Text ?? "") + ": " + _items.Count.ToString(CultureInfo.InvariantCulture) + " entries");
         yield return Wait.Seconds(0.2f);
         ResetPosition();
     }

@@ -59,6 +59,26 @@ internal sealed class BonusRig : IDisposable
 
     public void Settle() => App.Headless.Advance(ShowSeconds);
 
+    /// <summary>Fills <paramref name="percent"/> of a puzzle's hundred letters.</summary>
+    public void Fill(string puzzleId, int percent)
+    {
+        var progress = Manager.bonusPuzzleProgress.GetProgressForPuzzle(puzzleId);
+        progress.SetNumberOfCellValues(100);
+        for (int i = 0; i < percent; i++)
+        {
+            progress.SetCellValue(i, "A");
+        }
+    }
+
+    /// <summary>Makes a puzzle the one being worked on, in its collection, as opening it does.</summary>
+    public void WorkOn(string collectionId, string puzzleId)
+    {
+        Manager.CurrentPuzzleCollectionId = collectionId;
+        Manager.CurrentPuzzleID = puzzleId;
+    }
+
+    public void Solve(string puzzleId) => Manager.bonusPuzzleStatus.SetPuzzleCompleted(puzzleId, true);
+
     /// <summary>Brings the balance to <paramref name="coins"/> through the service.</summary>
     public void SetCoins(int coins)
     {

@@ -43,4 +43,114 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
         Assert.True(rig.Screen.ShowAllToggleButton.SceneObject.ActiveSelf);
         Assert.Equal("", BonusRig.StoredTrail);
     }
+
+    /// <summary>
+    /// The toggle reports its initial state (all) when the screen opens; that report is ignored, so a stored "mine"
+    /// survives it and the screen opens on the player's own collections. A tap then switches to all and stores it.
+    /// </summary>
+    [Fact]
+    public void The_toggles_first_report_is_ignored_and_a_tap_switches_and_stores_the_list()
+    {
+        using var rig = new BonusRig(service, r =>
+        {
+            r.Manager.UnlockCollection("classic-grids");
+            r.Manager.AreAllCollectionsDisplayed = false;
+        });
+
+        Assert.False(rig.Manager.AreAllCollectionsDisplayed);
+        Assert.Equal(BonusSceneMediator.TITLE_MY_PUZZLES, rig.Title);
+        Assert.Equal(["classic-grids"], rig.Rows.Select(r => r.Listing!.CollectionId));
+        Assert.True(rig.Screen.ShowAllToggleButton!.ShowAllLabel!.SceneObject.ActiveSelf);
+
+        rig.App.Click(rig.Screen.ShowAllToggleButton.button!);
+        rig.Settle();
+        Assert.True(rig.Manager.AreAllCollectionsDisplayed);
+        Assert.Equal(BonusSceneMediator.TITLE_ALL_PUZZLES, rig.Title);
+        Assert.Equal(5, rig.Rows.Count());
+        Assert.True(rig.Screen.ShowAllToggleButton.ShowMineLabel!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A balance of exactly the price buys the collection (a parent set with its parts) and opens it: the grid of an
+    /// ordinary collection, the parts of a set. One coin less opens the more-coins window and unlocks nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("first-steps", 0, BonusSceneMediator.BonusView.PuzzleGrid)]
+    [InlineData("grand-tour", 0, BonusSceneMediator.BonusView.SubCollections)]
+    [InlineData("first-steps", -1, BonusSceneMediator.BonusView.TopLevel)]
+    [InlineData("grand-tour", -1, BonusSceneMediator.BonusView.TopLevel)]
+    public void A_balance_of_the_price_buys_and_opens_the_collection_and_one_coin_less_asks_for_more(string collectionId, int belowPrice, BonusSceneMediator.BonusView opened)
+    {
+        using var rig = new BonusRig(service);
+        int price = rig.Manager.GetCollectionCost(collectionId, true, true);
+        rig.SetCoins(price + belowPrice);
+        rig.Tap(rig.Row(collectionId));
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        BonusSpendCoinsDisplay window = SystemWindowManager.BonusSpendWindow!;
+        Assert.True(window.ShowPanel);
+        Assert.Equal(BonusSpendCoinsDisplay.ValueText(price), window.ValueLabel!.Text);
+
+        rig.App.Click(window.PurchaseCollectionButton!);
+        Assert.True(rig.App.RunUntil(() => !rig.Controller.sysMessageWinMgr!.BusyOverlayIsOpen));
+        rig.Settle();
+        Assert.Equal(opened, rig.Screen.CurrentView);
+        Assert.False(window.ShowPanel);
+        bool bought = belowPrice == 0;
+        Assert.Equal(bought, rig.Manager.IsCollectionUnlocked(collectionId));
+        Assert.Equal(bought ? 0 : price - 1, rig.Controller.coinMgr!.CurrentCoins);
+        Assert.Equal(bought, rig.Events.Contains(BonusSceneMediator.COIN_SPEND_BONUS_PUZZLE_UNLOCK));
+        Assert.Equal(!bought, SystemWindowManager.MoreCoinsWindow?.ShowPanel ?? false);
+        if (bought)
+        {
+            Assert.Equal("0", rig.Screen._NumCoinLabel!.Text);
+            Assert.Equal(rig.Manager.GetCollectionListing(collectionId).Title, rig.Title);
+            Assert.Equal(collectionId + (opened == BonusSceneMediator.BonusView.SubCollections ? ":1" : ":0"), BonusRig.StoredTrail);
+            Assert.All(rig.Manager.allBonusPuzzleCollections.GetPuzzleIDsDeep(collectionId), id => Assert.True(rig.Manager.IsPuzzleUnlocked(id)));
+        }
+    }
+
+    /// <summary>
+    /// A solved puzzle's tile opens the review-or-clear window instead of the puzzle. Clearing with exactly 5 coins
+    /// asks for confirmation, spends them and leaves the puzzle unsolved; with 4 the more-coins window opens and the
+    /// puzzle stays solved.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(4)]
+    public void A_solved_puzzle_opens_the_review_window_and_its_clear_costs_five_coins(int balance)
+    {
+        using var rig = new BonusRig(service, r =>
+        {
+            r.Manager.UnlockCollection("classic-grids");
+            r.Solve("classic-1");
+            BonusRig.StoreTrail("classic-grids:0");
+        });
+        rig.SetCoins(balance);
+        int solvings = rig.App.Log.Entries.Count(e => e.Message == "Screen ready: " + GameController.SOLVING_SCENE);
+        rig.Tap(rig.Tiles.First());
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        BonusClearReviewDisplay review = rig.Screen.BonusClearReviewWindowPopup!;
+        Assert.True(review.ShowPanel);
+        Assert.Equal(GameController.BONUS_SCENE, rig.Controller.CurrentScene);
+
+        rig.App.Click(review.ClearNowButton!);
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.False(review.ShowPanel);
+        if (balance < BonusClearReviewDisplay.CLEAR_COST)
+        {
+            Assert.True(SystemWindowManager.MoreCoinsWindow!.ShowPanel);
+            Assert.True(rig.Manager.IsPuzzleCompleted("classic-1"));
+            Assert.Equal(balance, rig.Controller.coinMgr!.CurrentCoins);
+            return;
+        }
+
+        global::Crossword.Hints.HelperWindowDisplay helper = SystemWindowManager.HelperWindow!;
+        Assert.True(helper.ShowPanel);
+        rig.App.Click(helper.ContinueButton!);
+        Assert.True(rig.App.RunUntil(() => rig.Controller.coinMgr!.CurrentCoins == 0), "balance " + rig.Controller.coinMgr!.CurrentCoins);
+        Assert.Contains(BonusClearReviewDisplay.COIN_SPEND_BONUS_PUZZLE_CLEAR_RESET, rig.Events);
+        Assert.False(rig.Manager.IsPuzzleCompleted("classic-1"));
+        Assert.True(rig.App.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", rig.App.Errors));
+        Assert.Equal("classic-1", rig.Manager.activePuzzle!.PuzzleID);
+    }
 }
