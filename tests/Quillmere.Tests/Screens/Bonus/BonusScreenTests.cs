@@ -1,3 +1,4 @@
+using Components.Bonus;
 using Components.Windows;
 using Managers;
 using Mediators;
@@ -152,5 +153,91 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
         Assert.False(rig.Manager.IsPuzzleCompleted("classic-1"));
         Assert.True(rig.App.WaitForScreen(GameController.SOLVING_SCENE), string.Join(" | ", rig.App.Errors));
         Assert.Equal("classic-1", rig.Manager.activePuzzle!.PuzzleID);
+    }
+
+    /// <summary>
+    /// Each row's call to action and background follow its collection's state: for sale, solved, started, untouched,
+    /// and a parent set whose part holds the puzzle being worked on.
+    /// </summary>
+    [Fact]
+    public void Each_row_shows_its_collections_state()
+    {
+        using var rig = new BonusRig(service, r =>
+        {
+            r.Manager.UnlockCollection("grand-tour");
+            r.Manager.UnlockCollection("everyday-words");
+            r.Manager.UnlockCollection("classic-grids");
+            foreach (string id in r.Manager.allBonusPuzzleCollections.GetPuzzleIDsDeep("everyday-words"))
+            {
+                r.Solve(id);
+            }
+
+            r.Fill("garden-1", 37);
+            r.WorkOn("garden-grids", "garden-1");
+        });
+
+        var expected = new (string Id, string Action, BonusBackground Background, bool Badge)[]
+        {
+            ("first-steps", BonusRowState.GET_NOW, BonusBackground.Default, false),
+            ("weekend-challenge", BonusRowState.GET_NOW, BonusBackground.Default, true),
+            ("everyday-words", BonusRowState.REVIEW_PLAY, BonusBackground.CompletedOwns, false),
+            ("classic-grids", BonusRowState.START_SOLVING, BonusBackground.CompletedOwns, false),
+            ("grand-tour", BonusRowState.CONTINUE, BonusBackground.WorkingOn, false),
+        };
+        Assert.All(expected, e =>
+        {
+            BonusCollectionComponent row = rig.Row(e.Id);
+            Assert.Equal((e.Id, e.Action, e.Background, e.Badge), (e.Id, row.PuzzleAction!.Text, row.Background, row.DisBadgeImage!.SceneObject.ActiveSelf));
+        });
+        Assert.Equal("everyday-words", rig.Rows.Last().Listing!.CollectionId);
+    }
+
+    /// <summary>
+    /// Each tile follows its puzzle: the working puzzle at 37 % on the working background, another at 37 % on the
+    /// default one, both framed; a solved one at "100%" without its frame, veiled only once 0.8 s have passed.
+    /// </summary>
+    [Fact]
+    public void Each_tile_shows_its_puzzles_progress_and_a_solved_one_settles_under_its_veil()
+    {
+        using var rig = new BonusRig(service, r =>
+        {
+            r.Manager.UnlockCollection("grand-tour");
+            r.Fill("garden-1", 37);
+            r.Fill("garden-2", 37);
+            r.Solve("garden-3");
+            r.WorkOn("garden-grids", "garden-1");
+            BonusRig.StoreTrail("grand-tour:1");
+        });
+
+        rig.Tap(rig.Row("garden-grids"));
+        rig.App.Headless.Advance(0.5);
+        BonusPuzzleComponent[] tiles = [.. rig.Tiles];
+        Assert.Equal(
+            [("37%", BonusBackground.WorkingOn, true), ("37%", BonusBackground.Default, true), ("100%", BonusBackground.Default, false)],
+            tiles.Select(t => (t.PuzzleAction!.Text, t.Background, t.BlackBorder!.ActiveSelf)));
+        Assert.False(tiles[2].CompleteTint!.SceneObject.ActiveSelf);
+        rig.App.Headless.Advance(0.4);
+        Assert.True(tiles[2].CompleteTint!.SceneObject.ActiveSelf);
+        Assert.False(tiles[0].CompleteTint!.SceneObject.ActiveSelf);
+        Assert.Equal(BonusPuzzleComponent.COMPLETE_TINT, tiles[2].CompleteTint!.Color);
+    }
+
+    /// <summary>A puzzle whose text the manager rejects opens the puzzle-load message and no solving screen.</summary>
+    [Fact]
+    public void A_puzzle_that_cannot_be_read_shows_the_load_message()
+    {
+        using var rig = new BonusRig(service, r =>
+        {
+            r.Manager.UnlockCollection("classic-grids");
+            Directory.CreateDirectory(Managers.PuzzleManager.GetCachedDataDirName());
+            File.WriteAllText(r.Manager.GetCachedDataFileName("classic-2"), "not a crossword");
+            BonusRig.StoreTrail("classic-grids:0");
+        });
+
+        rig.Tap(rig.Tiles.ElementAt(1));
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.Contains(rig.App.Messages, m => m.Contains("bonus puzzle classic-2", StringComparison.Ordinal));
+        Assert.Equal(GameController.BONUS_SCENE, rig.Controller.CurrentScene);
+        Assert.False(rig.Controller.IsChangingScene);
     }
 }
