@@ -138,7 +138,13 @@ public sealed class BonusPuzzleCollections
     public void WalkDeep(string id, Action<PuzzleCollection> visit)
     {
         ArgumentNullException.ThrowIfNull(visit);
-        PuzzleCollection top = GetPuzzleCollection(id) ?? new PuzzleCollection { CollectionId = id ?? "" };
+        Dictionary<string, PuzzleCollection> byId = new(StringComparer.Ordinal);
+        foreach (PuzzleCollection c in PuzzleCollections)
+        {
+            byId.TryAdd(c.CollectionId, c);
+        }
+
+        PuzzleCollection top = (id is not null ? byId.GetValueOrDefault(id) : null) ?? new PuzzleCollection { CollectionId = id ?? "" };
         HashSet<string> path = new(StringComparer.Ordinal) { top.CollectionId };
         Stack<(PuzzleCollection Collection, int Next)> stack = new();
         visit(top);
@@ -159,7 +165,7 @@ public sealed class BonusPuzzleCollections
                 throw new CircularCollectionReferenceException(subId);
             }
 
-            PuzzleCollection? sub = GetPuzzleCollection(subId);
+            PuzzleCollection? sub = byId.GetValueOrDefault(subId);
             if (sub is null)
             {
                 HostServices.Logger.Warning($"Bonus collection \"{collection.CollectionId}\" names the sub-collection \"{subId}\", which the catalogue lacks; it reads as empty.");
