@@ -1,3 +1,4 @@
+using Components.PuzzlePreview;
 using Core.Hosting;
 using Crossword;
 using Quillmere.Engine.Platform;
@@ -16,6 +17,7 @@ public sealed class BonusPuzzleManager : PuzzleManager
     public const string PUZZLE_RESOURCE_FOLDER = "Crossword/BonusPuzzles/puzzledata/";
 
     private readonly IMWApiManager _api;
+    private readonly PuzzleGridPictures _gridPictures = new();
     private string _currentPuzzleID = "";
 
     public BonusPuzzleManager(IMWApiManager api)
@@ -225,9 +227,29 @@ public sealed class BonusPuzzleManager : PuzzleManager
 
     public int GetPuzzlePercentComplete(string puzzleId) => bonusPuzzleProgress.GetProgressForPuzzle(puzzleId).PercentComplete;
 
-    /// <summary>The puzzle's picture (the whole texture, one pixel per unit), or null when there is none.</summary>
-    public Texture? LoadSpriteForPuzzle(string puzzleId) =>
-        IsValidPuzzleId(puzzleId) ? HostServices.Resources.LoadTexture(PuzzleResourceName(puzzleId) + ".png") : null;
+    /// <summary>
+    /// The puzzle's picture (the whole texture, one pixel per unit): a built-in picture when one ships, else its
+    /// grid picture, drawn from the built-in text the first time and kept; null when the puzzle cannot be read.
+    /// </summary>
+    public Texture? LoadSpriteForPuzzle(string puzzleId)
+    {
+        if (!IsValidPuzzleId(puzzleId))
+        {
+            return null;
+        }
+
+        if (_gridPictures.Find(puzzleId) is { } kept)
+        {
+            return kept;
+        }
+
+        if (HostServices.Resources.LoadTexture(PuzzleResourceName(puzzleId) + ".png") is { } shipped)
+        {
+            return shipped;
+        }
+
+        return ParsePuzzle(puzzleId, ReadBuiltInText(puzzleId)) is { } puzzle ? _gridPictures.PictureFor(puzzle) : null;
+    }
 
     /// <summary>Asks the server for its order of sets; the reply reaches <see cref="SetBonusSetsOrderCollectionFromAPI"/> first.</summary>
     public void LoadBonusSetsOrderFromRemote() =>
