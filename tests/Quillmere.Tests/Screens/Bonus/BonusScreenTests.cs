@@ -43,6 +43,7 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
         Assert.False(rig.Screen.BackToButton.SceneObject.ActiveSelf);
         Assert.True(rig.Screen.ShowAllToggleButton.SceneObject.ActiveSelf);
         Assert.Equal("", BonusRig.StoredTrail);
+        Assert.Empty(rig.App.Errors);
     }
 
     /// <summary>
