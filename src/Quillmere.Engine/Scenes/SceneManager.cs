@@ -53,6 +53,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>Forgets a scene's builder, so the scene can no longer be loaded (an app built without that screen).</summary>
+    public bool Unregister(string name) => _builders.Remove(name);
+
     /// <summary>Builds the base scene's content now and keeps the builder, so <see cref="ResetBaseScene"/> can build it again.</summary>
     public void BuildBaseScene(Action<Scene> builder)
     {

@@ -22,11 +22,13 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
 {
     public const float TABLET_RATIO_THRESHOLD = 0.7f;
     public const float TALL_SCREEN_SIZE_THRESHOLD = 2.0f;
-    public const float IMAGE_SIZE = 240;
+    public const float COVER_WIDTH = 990;
+    public const float COVER_HEIGHT = 300;
 
     private static readonly CompositeFormat _valueString = CompositeFormat.Parse("SPEND {0}");
 
     private string _collectionId = "";
+    private WindowChrome.Frame? _frame;
     private Action? _purchase;
     private Action? _close;
 
@@ -42,7 +44,8 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
 
     public Label? ValueLabel { get; set; }
 
-    public Sprite? CollectionImage { get; set; }
+    /// <summary>The collection's cover, the texture resource its listing names; hidden when there is none.</summary>
+    public TextureWidget? CollectionImage { get; set; }
 
     public DiscountBadgeImage? SaleTag { get; set; }
 
@@ -63,11 +66,11 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
     {
         var window = new BonusSpendCoinsDisplay { WindowName = "BonusSpendCoinsDisplay" };
         var frame = WindowChrome.Build(parent, name, window);
+        window._frame = frame;
         window.CollectionTitle = WindowChrome.Title(frame, "");
-        window.CollectionImage = frame.Window.CreateChild("CollectionImage").AddComponent(new Sprite
+        window.CollectionImage = frame.Window.CreateChild("CollectionImage").AddComponent(new TextureWidget
         {
-            Atlas = frame.Resources.Atlas("ui"),
-            Size = new System.Numerics.Vector2(IMAGE_SIZE),
+            Size = new System.Numerics.Vector2(frame.InnerWidth, CoverHeight(frame)),
             Depth = 4,
         });
         window.CollectionImage.SceneObject.SetActive(false);
@@ -76,17 +79,37 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
         window.ValueLabel = window.PurchaseCollectionButton.Label;
         window.CloseXButton = WindowChrome.CloseButton(frame);
         window.SaleTag = DiscountBadgeImage.Build(frame.Window);
-        Sprite image = window.CollectionImage;
-        WindowChrome.Stack(frame,
-        [
-            WindowChrome.Text(window.CollectionTitle),
-            WindowChrome.Custom(IMAGE_SIZE, top => image.SceneObject.LocalPosition = new System.Numerics.Vector2(0, top + (IMAGE_SIZE / 2)), Theme.Spacing.Large),
-            WindowChrome.Text(window.CollectionDescription, Theme.Spacing.Large),
-            WindowChrome.Buttons(Theme.Spacing.XLarge, window.PurchaseCollectionButton),
-        ], window.CloseXButton);
-        window.SaleTag.SceneObject.LocalPosition = new System.Numerics.Vector2((-frame.Card.Width / 2) + (DiscountBadgeImage.WIDTH / 2) + Theme.Spacing.Large, (-frame.Card.Height / 2) + (DiscountBadgeImage.HEIGHT / 2) + Theme.Spacing.Large);
+        window.Restack();
         frame.Root.SetActive(false);
         return window;
+    }
+
+    /// <summary>A cover keeps the 990 by 300 shape of the collection covers across the card's inner width.</summary>
+    private static float CoverHeight(WindowChrome.Frame frame) => MathF.Floor(frame.InnerWidth * COVER_HEIGHT / COVER_WIDTH);
+
+    /// <summary>Lays the card out for the texts and cover it shows now; the badge sits on the top-left corner.</summary>
+    private void Restack()
+    {
+        if (_frame is not { } frame || CollectionTitle is null || CollectionImage is null || CollectionDescription is null || PurchaseCollectionButton is null)
+        {
+            return;
+        }
+
+        TextureWidget image = CollectionImage;
+        var rows = new List<WindowChrome.Row> { WindowChrome.Text(CollectionTitle) };
+        if (image.SceneObject.ActiveSelf)
+        {
+            float height = image.Height;
+            rows.Add(WindowChrome.Custom(height, top => image.SceneObject.LocalPosition = new System.Numerics.Vector2(0, top + (height / 2)), Theme.Spacing.Large));
+        }
+
+        rows.Add(WindowChrome.Text(CollectionDescription, Theme.Spacing.Large));
+        rows.Add(WindowChrome.Buttons(Theme.Spacing.XLarge, PurchaseCollectionButton));
+        WindowChrome.Stack(frame, rows, CloseXButton);
+        if (SaleTag is { } badge)
+        {
+            badge.SceneObject.LocalPosition = new System.Numerics.Vector2((-frame.Card.Width / 2) + (DiscountBadgeImage.WIDTH / 2) + Theme.Spacing.Large, (-frame.Card.Height / 2) + (DiscountBadgeImage.HEIGHT / 2) + Theme.Spacing.Large);
+        }
     }
 
     public static string ValueText(int cost) => string.Format(CultureInfo.CurrentCulture, _valueString, cost);
@@ -104,6 +127,7 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
         if (CollectionSource?.Invoke(_collectionId) is not { } offer)
         {
             SaleTag?.SetPercentage(0);
+            Restack();
             return;
         }
 
@@ -119,11 +143,14 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
 
         if (CollectionImage is { } image)
         {
-            image.SpriteName = offer.Image;
-            image.SceneObject.SetActive(true);
+            image.Texture = string.IsNullOrEmpty(offer.Image) ? null : Core.Hosting.HostServices.Resources.LoadTexture(offer.Image);
+            image.SceneObject.SetActive(image.Texture is not null);
         }
 
         SaleTag?.SetPercentage(offer.BurstDiscountPercent);
+
+        // The texts and the cover change the card's height.
+        Restack();
     }
 
     public void OnHandleSolveSeries() => HandlePurchaseCollection?.Invoke();

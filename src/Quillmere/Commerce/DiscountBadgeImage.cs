@@ -41,6 +41,10 @@ public sealed class DiscountBadgeImage : Component
             Depth = depth + 1,
         });
         label.SetAnchor(obj, Theme.Spacing.Small, 0, Theme.Spacing.Small, 0);
+
+        // The badge never changes size; anchors kept live would be measured again whenever it is shown, which inside
+        // a window or list entry still growing in from nothing squeezes the label to nothing.
+        label.ReleaseAnchors();
         obj.SetActive(false);
         return obj.AddComponent(new DiscountBadgeImage { image = pill, PercentLabel = label });
     }

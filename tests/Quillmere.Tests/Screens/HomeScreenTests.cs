@@ -136,6 +136,10 @@ public sealed class HomeScreenTests(LocalPublisher service) : IClassFixture<Loca
             {
                 r.App.Host.Scenes.Register(scene, s => ScreenLayoutStub(s, scene));
             }
+            else if (!registered)
+            {
+                r.App.Host.Scenes.Unregister(scene);
+            }
         });
         NavigationBarControl bar = rig.Bar;
         Assert.Equal(GameController.HOME_SCENE, bar.CurrentScene);

@@ -63,7 +63,7 @@ public sealed partial class CalendarSceneMediator
     }
 
     /// <summary>The balance pill: a coin, the balance and a plus; a tap anywhere on it opens the coin store.</summary>
-    private static Button BuildCoinButton(SceneObject parent)
+    internal static Button BuildCoinButton(SceneObject parent)
     {
         Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
         var obj = parent.CreateChild("Coin Store Button");

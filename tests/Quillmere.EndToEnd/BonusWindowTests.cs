@@ -1,0 +1,137 @@
+using System.Globalization;
+using Crossword;
+using Quillmere.LocalServices;
+using Xunit.Abstractions;
+
+namespace Quillmere.EndToEnd;
+
+/// <summary>
+/// The bonus screen in the real window against the embedded local services: from home by its tab, the collections
+/// on sale, a collection bought with the guest's coins, its first puzzle solved and the way back to the same grid
+/// with that tile at 100 %; and the list in the tablet and landscape window sizes. The places tapped follow from
+/// the screen's layout in design units; the screenshots are kept in TestResults/screenshots.
+/// </summary>
+[Collection(DrivenWindowCollection.Name)]
+public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const uint Accent = SolveSteps.Accent;
+
+    /// <summary>Half the tab bar's thickness, in design units.</summary>
+    private const float HalfBar = 110;
+
+    /// <summary>The collection bought: four puzzles at 15 coins, no discount.</summary>
+    private const string Collection = "first-steps";
+    private const int Price = 60;
+
+    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+
+    private readonly SolveSteps _steps = new(output);
+    private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-bonus-").FullName;
+
+    private string DataFolder => Path.Combine(_work, "data");
+
+    public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    [DisplayFact]
+    public async Task On_a_phone_a_bought_collection_opens_and_its_first_puzzle_solved_shows_100_percent()
+    {
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        string url = service.BaseUrl.ToString().TrimEnd('/');
+        async Task GiveCoins(RunningDesktop started)
+        {
+            // The new player's record is made on the service before the guest start finds it, holding the price.
+            string line = await started.WaitForLine("Generated new user id: ", ScreenLimit);
+            string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
+            using var http = new HttpClient();
+            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
+            {
+                Content = new StringContent("{\"coins\": " + Price.ToString(CultureInfo.InvariantCulture) + "}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
+            create.Headers.Add("mw-userId", userId);
+            (await http.SendAsync(create)).EnsureSuccessStatusCode();
+        }
+
+        await using var app = await ToBonus("phone", 2160, GiveCoins, "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug");
+        Keep(await app.Screenshot(), "bonus-phone-list.png");
+
+        // The phone body is 1215 design units wide: the list starts 180 below its top, rows 589 tall and 40 apart,
+        // in the server's order: the parent set, then this collection.
+        await app.Click(0.5f, 1120f / 2160);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage buy = Keep(await app.Screenshot(), "bonus-phone-buy.png");
+        int grids = app.CountLines("Bonus screen shows First Steps");
+        await app.ClickColour(buy, Accent);
+        await app.WaitForNextLine("Bonus screen shows First Steps: 4 entries", grids, ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        Keep(await app.Screenshot(), "bonus-phone-grid.png");
+
+        // Tiles are 362 wide with their label line beneath; the first sits at the list's left.
+        int solvings = app.CountLines("Screen ready: SolvingScene");
+        await app.Click(221f / 1215, 405f / 2160);
+        await app.WaitForNextLine("Screen ready: SolvingScene", solvings, ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        Keep(await app.SkipCoachMarks(), "bonus-phone-solving-coach-marks.png");
+        PngImage solving = Keep(await app.Screenshot(), "bonus-phone-puzzle.png");
+
+        var puzzle = new Puzzle(Puzzle.CrosswordPuzzleType.Bonus);
+        puzzle.LoadData(await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "Resources", "Crossword", "BonusPuzzles", "puzzledata", "steps-1")));
+        await _steps.TypeEveryAnswer(app, new AnswerPlan(puzzle), stepOffRevealed: false);
+        await _steps.SolvedOnScreen(app, solving, "bonus-phone-solved.png");
+
+        // The success panel's accent button leads back to the bonus screen, which reopens the same grid.
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        PngImage results = Keep(await app.Screenshot(), "bonus-phone-results.png");
+        PixelRect? card = results.Bounds(SolveSteps.Surface);
+        PixelRect? next = results.Regions(Accent, 2000).Where(r => card?.Contains(r) == true).Select(r => (PixelRect?)r).LastOrDefault();
+        Assert.True(next is not null, "no results panel with its accent button");
+        grids = app.CountLines("Bonus screen shows First Steps");
+        await app.ClickPixel(results, next.Value.Centre);
+        await app.WaitForNextLine("Bonus screen shows First Steps: 4 entries", grids, ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        Keep(await app.Screenshot(), "bonus-phone-grid-solved.png");
+        Assert.Contains(app.Lines.Reverse().TakeWhile(l => !l.Contains("Screen ready: SolvingScene", StringComparison.Ordinal)), l => l.Contains("Bonus entry Puzzle 1: 100%", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await app.Quit());
+    }
+
+    [DisplayTheory]
+    [InlineData("tablet", 2160)]
+    [InlineData("landscape", 1215)]
+    public async Task The_bonus_list_fits_other_window_sizes(string size, float uiHeight)
+    {
+        await using var app = await ToBonus(size, uiHeight);
+        PngImage shot = Keep(await app.Screenshot(), $"bonus-{size}-list.png");
+        Assert.True(shot.CountColours().GetValueOrDefault(SolveSteps.Surface) > shot.Width * shot.Height / 10, "no collection cards");
+        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Equal(0, await app.Quit());
+    }
+
+    /// <summary>A first launch to home as a guest (the sign-in reward's window taken with Enter), then the Bonus tab.</summary>
+    private async Task<RunningDesktop> ToBonus(string size, float uiHeight, Func<RunningDesktop, Task>? beforeGuest = null, params string[] args)
+    {
+        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
+        var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. args]);
+        if (beforeGuest is not null)
+        {
+            await beforeGuest(app);
+        }
+
+        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.SkipFirstLaunchCoachMarks();
+        PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
+        await app.ClickColour(login, Accent);
+        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.PressKey("Return");
+        await Task.Delay(TimeSpan.FromSeconds(1));
+
+        // The middle one of the five tabs along the bottom.
+        await app.Click(0.5f, 1 - (HalfBar / uiHeight));
+        await app.WaitForLine("Bonus screen shows ALL PUZZLES", ScreenLimit);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        return app;
+    }
+
+    private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
+}
