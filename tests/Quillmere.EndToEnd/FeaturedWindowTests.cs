@@ -13,6 +13,8 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const uint Accent = 0x2F5F8Fu;
 
+    private const uint Success = 0x3D7A4Fu;
+
     /// <summary>The weekday icon of a locked tile.</summary>
     private const uint InkFaint = 0xA69E92u;
 
@@ -32,14 +34,18 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
         await using var app = RunningDesktop.Start(output, DataFolder, ["--size", "phone", "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug"]);
 
-        // The new player's record is made on the service before the guest start finds it, with coins for a set.
+        // The new player's record is made on the service before the guest start finds it, with coins for a set and
+        // the four Sundays of "sunday-reads" (June 2017: the 4th, 11th, 18th and 25th) already solved.
         string line = await app.WaitForLine("Generated new user id: ", ScreenLimit);
         string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
         using (var http = new HttpClient())
         {
             using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
             {
-                Content = new StringContent("{\"coins\": 100}", System.Text.Encoding.UTF8, "application/json"),
+                Content = new StringContent(
+                    "{\"coins\": 100, \"puzzleStatusData\": \"{\\\"dailyMonths\\\":[\\\"2017-06\\\"],\\\"dailyUnlocked\\\":[0],\\\"dailyCompleted\\\":[16909320]}\"}",
+                    System.Text.Encoding.UTF8,
+                    "application/json"),
             };
             create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
             create.Headers.Add("mw-userId", userId);
@@ -59,6 +65,14 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
         await app.Click(0.5f, 907f / 2160);
         await Task.Delay(TimeSpan.FromSeconds(2));
         PngImage window = Keep(await app.Screenshot(), "featured-sets-window.png");
+
+        // The finished set is listed last: a drag up brings it into view with its stamp, and back down again.
+        await app.Drag(0.5f, 0.85f, 0.5f, 0.2f);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage finished = Keep(await app.Screenshot(), "featured-sets-window-finished.png");
+        Assert.True(finished.CountColours().GetValueOrDefault(Success) > 300, "no finished set with its stamp at the end of the list");
+        await app.Drag(0.5f, 0.2f, 0.5f, 0.85f);
+        await Task.Delay(TimeSpan.FromSeconds(2));
 
         // The first locked tile of the first row: the top-left weekday icon.
         PixelRect tile = window.Regions(InkFaint, 60).OrderBy(r => r.Top / 8).ThenBy(r => r.Left).First();

@@ -148,7 +148,7 @@ public sealed partial class HomeSceneMediator
         if (size.X > size.Y * 1.25f)
         {
             // Wide: the card right of the middle; the streak and the featured block stacked in the space left of it.
-            blockX = size.X * 0.68f;
+            blockX = Math.Max(size.X * 0.68f, (3 * EDGE) + FeaturedPuzzleComponent.WIDTH + (CurrentPuzzleBlockComponent.WIDTH / 2));
             heroX = (blockX - (CurrentPuzzleBlockComponent.WIDTH / 2)) / 2;
             blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
             float gap = Math.Clamp((size.Y - heroH - featuredH) / 3, EDGE / 2, 140);

@@ -7,6 +7,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Text;
 
@@ -119,7 +120,7 @@ public sealed class FeaturedPuzzleComponent : Component
         });
         defaultObject.AddComponent(new WidgetCollider());
         var trigger = defaultObject.AddComponent(new EventTrigger());
-        var star = defaultObject.CreateChild("Star").AddComponent(new Quillmere.Engine.UI.Images.Sprite
+        var star = defaultObject.CreateChild("Star").AddComponent(new Sprite
         {
             Atlas = UIResources.For(parent.Host).Atlas("ui"),
             SpriteName = "star",
@@ -372,7 +373,7 @@ public sealed class FeaturedPuzzleComponent : Component
             grid.SceneObject.LocalPosition = new Vector2(row.RowWidth / 2, row.GridTop + 26);
         }
 
-        Quillmere.Engine.UI.Box? stamp = featureSet.GetPuzzleCount() < MAX_PUZZLE_DATES ? row.CompletedImage : row.CompletedWideImage;
+        Box? stamp = featureSet.GetPuzzleCount() < MAX_PUZZLE_DATES ? row.CompletedImage : row.CompletedWideImage;
         if (stamp is not null)
         {
             stamp.SceneObject.LocalPosition += new Vector2(0, 26);

@@ -16,11 +16,12 @@ public sealed class AtlasTests
 
         Assert.Equal(
             ["panel", "panel_outline", "circle", "ring", "check", "star", "shadow", "pill", "square", "coin", "flame",
-             "Icons/Book Smarts", "Icons/TV Time", "Icons/Music Boxes", "Icons/Wildcards", "Icons/Remember When", "Icons/Movie Madness", "Icons/Sports and Games"],
+             "Icons/Book Smarts", "Icons/TV Time", "Icons/Music Boxes", "Icons/Wildcards", "Icons/Remember When", "Icons/Movie Madness", "Icons/Sports and Games",
+             "SolveNow/Book Smarts", "SolveNow/TV Time", "SolveNow/Music Boxes", "SolveNow/Wildcards", "SolveNow/Remember When", "SolveNow/Movie Madness", "SolveNow/Sports and Games"],
             atlas.SpriteNames);
         Assert.Equal(new SpriteBorder(34, 34, 34, 34), atlas["panel"].Border);
         Assert.True(atlas["star"].Border.IsZero);
-        Assert.Equal((1080, 384), (atlas.Texture.Width, atlas.Texture.Height));
+        Assert.Equal((1080, 520), (atlas.Texture.Width, atlas.Texture.Height));
     }
 
     [Fact]
