@@ -1,3 +1,4 @@
+using Components.PuzzlePreview;
 using Core.Hosting;
 using Crossword;
 using Quillmere.Engine.Platform;
@@ -16,6 +17,7 @@ public sealed class BonusPuzzleManager : PuzzleManager
     public const string PUZZLE_RESOURCE_FOLDER = "Crossword/BonusPuzzles/puzzledata/";
 
     private readonly IMWApiManager _api;
+    private readonly PuzzleGridPictures _gridPictures = new();
     private string _currentPuzzleID = "";
 
     public BonusPuzzleManager(IMWApiManager api)
@@ -225,9 +227,32 @@ public sealed class BonusPuzzleManager : PuzzleManager
 
     public int GetPuzzlePercentComplete(string puzzleId) => bonusPuzzleProgress.GetProgressForPuzzle(puzzleId).PercentComplete;
 
-    /// <summary>The puzzle's picture (the whole texture, one pixel per unit), or null when there is none.</summary>
-    public Texture? LoadSpriteForPuzzle(string puzzleId) =>
-        IsValidPuzzleId(puzzleId) ? HostServices.Resources.LoadTexture(PuzzleResourceName(puzzleId) + ".png") : null;
+    /// <summary>
+    /// The puzzle's grid picture (the whole texture, one pixel per unit), drawn from its text the first time and kept;
+    /// null when the puzzle cannot be read. The pictures are not shipped.
+    /// </summary>
+    public Texture? LoadSpriteForPuzzle(string puzzleId)
+    {
+        if (!IsValidPuzzleId(puzzleId))
+        {
+            return null;
+        }
+
+        if (_gridPictures.Find(puzzleId) is { } kept)
+        {
+            return kept;
+        }
+
+        Puzzle? read = ParsePuzzle(puzzleId, ReadCacheOrNull(puzzleId) ?? ReadBuiltInText(puzzleId));
+        if (read is null)
+        {
+            return null;
+        }
+
+        // An id inside the text must not key the picture under another name.
+        read.PuzzleID = puzzleId;
+        return _gridPictures.PictureFor(read);
+    }
 
     /// <summary>Asks the server for its order of sets; the reply reaches <see cref="SetBonusSetsOrderCollectionFromAPI"/> first.</summary>
     public void LoadBonusSetsOrderFromRemote() =>

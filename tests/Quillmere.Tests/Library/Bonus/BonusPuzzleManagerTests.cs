@@ -140,6 +140,11 @@ public sealed class BonusPuzzleManagerTests : IDisposable
     {
         Assert.Equal(("c1", (string?)null), (_bonus.GetFirstPuzzleForCollection("C"), _bonus.GetFirstPuzzleForCollection("missing")));
         Assert.Equal((DateTime.MinValue, "/bonus_cache_"), (_bonus.FIRST_PUZZLE_DATE, _bonus.GetCachePrefix()));
-        Assert.Null(_bonus.LoadSpriteForPuzzle("c1"));
+
+        // The grid picture is drawn from the puzzle's text once and kept; a puzzle without a text has none.
+        Quillmere.Engine.Rendering.Texture? picture = _bonus.LoadSpriteForPuzzle("c1");
+        Assert.Equal((325, 325), (picture?.Width, picture?.Height));
+        Assert.Same(picture, _bonus.LoadSpriteForPuzzle("c1"));
+        Assert.Null(_bonus.LoadSpriteForPuzzle("missing"));
     }
 }
