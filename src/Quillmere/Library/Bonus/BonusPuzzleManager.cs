@@ -228,8 +228,8 @@ public sealed class BonusPuzzleManager : PuzzleManager
     public int GetPuzzlePercentComplete(string puzzleId) => bonusPuzzleProgress.GetProgressForPuzzle(puzzleId).PercentComplete;
 
     /// <summary>
-    /// The puzzle's grid picture (the whole texture, one pixel per unit), drawn from its text the first time and kept;
-    /// null when the puzzle cannot be read. The pictures are not shipped.
+    /// The puzzle's picture (the whole texture, one pixel per unit): a built-in picture when one ships, else its
+    /// grid picture, drawn from the built-in text the first time and kept; null when the puzzle cannot be read.
     /// </summary>
     public Texture? LoadSpriteForPuzzle(string puzzleId)
     {
@@ -243,15 +243,12 @@ public sealed class BonusPuzzleManager : PuzzleManager
             return kept;
         }
 
-        Puzzle? read = ParsePuzzle(puzzleId, ReadCacheOrNull(puzzleId) ?? ReadBuiltInText(puzzleId));
-        if (read is null)
+        if (HostServices.Resources.LoadTexture(PuzzleResourceName(puzzleId) + ".png") is { } shipped)
         {
-            return null;
+            return shipped;
         }
 
-        // An id inside the text must not key the picture under another name.
-        read.PuzzleID = puzzleId;
-        return _gridPictures.PictureFor(read);
+        return ParsePuzzle(puzzleId, ReadBuiltInText(puzzleId)) is { } puzzle ? _gridPictures.PictureFor(puzzle) : null;
     }
 
     /// <summary>Asks the server for its order of sets; the reply reaches <see cref="SetBonusSetsOrderCollectionFromAPI"/> first.</summary>

@@ -1,5 +1,6 @@
 using Managers;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
 using Quillmere.Tests.Fixtures;
 using Quillmere.Tests.Support;
 
@@ -140,11 +141,16 @@ public sealed class BonusPuzzleManagerTests : IDisposable
     {
         Assert.Equal(("c1", (string?)null), (_bonus.GetFirstPuzzleForCollection("C"), _bonus.GetFirstPuzzleForCollection("missing")));
         Assert.Equal((DateTime.MinValue, "/bonus_cache_"), (_bonus.FIRST_PUZZLE_DATE, _bonus.GetCachePrefix()));
+    }
 
-        // The grid picture is drawn from the puzzle's text once and kept; a puzzle without a text has none.
-        Quillmere.Engine.Rendering.Texture? picture = _bonus.LoadSpriteForPuzzle("c1");
-        Assert.Equal((325, 325), (picture?.Width, picture?.Height));
+    [Fact]
+    public void A_puzzle_without_a_shipped_picture_gets_its_grid_picture_drawn_once_and_kept()
+    {
+        Texture picture = _bonus.LoadSpriteForPuzzle("c1")!;
+
+        Assert.Equal((325, 325), (picture.Width, picture.Height));
         Assert.Same(picture, _bonus.LoadSpriteForPuzzle("c1"));
         Assert.Null(_bonus.LoadSpriteForPuzzle("missing"));
+        Assert.Null(_bonus.LoadSpriteForPuzzle("../c1"));
     }
 }
