@@ -319,6 +319,15 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         }
 
         NavBreadcrumbMediator.CollectionInfoData info = trail.GetCollectionInfo();
+
+        // A trail naming a collection the catalogue no longer has would offer an empty listing for sale.
+        if (manager.GetPuzzleCollection(info.collectionID) is null)
+        {
+            Logger.Warning("The bonus trail names " + info.collectionID + ", which the catalogue lacks; the screen starts at the top.");
+            trail.ClearBreadcrumb();
+            return;
+        }
+
         CollectionListing listing = manager.GetCollectionListing(info.collectionID);
         if (info.IsSubCollection)
         {
