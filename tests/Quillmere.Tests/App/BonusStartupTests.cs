@@ -41,4 +41,26 @@ public sealed class BonusStartupTests : IClassFixture<LocalPublisher>, IDisposab
         Assert.StartsWith("{\"BonusPuzzles\":", controller.GetBonusPuzzleStatusJson(), StringComparison.Ordinal);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void A_shipped_collection_once_bought_opens_its_first_puzzle_and_shows_its_grid_picture()
+    {
+        using var rig = new AppRig(_http, _service.Root);
+        rig.Start();
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        BonusPuzzleManager bonus = rig.Controller.bonusPuzzleMgr!;
+        string collection = bonus.GetStorePuzzleCollections().First(l => !bonus.IsASubCollection(l.CollectionId)).CollectionId;
+        string first = bonus.GetFirstPuzzleForCollection(collection)!;
+
+        bonus.UnlockCollection(collection);
+        List<string> calls = [];
+        bonus.LoadPuzzle(first, () => calls.Add("ok"), id => calls.Add("fail " + id));
+
+        Assert.Equal(["ok"], calls);
+        Assert.Equal(first, bonus.activePuzzle!.PuzzleID);
+        Assert.True(bonus.IsPuzzleUnlocked(first));
+        Assert.Equal(0, bonus.GetCollectionCost(collection, true, false));
+        Assert.NotNull(bonus.LoadSpriteForPuzzle(first));
+        Assert.Equal([collection], bonus.GetMyPuzzleCollections().Select(l => l.CollectionId));
+    }
 }
