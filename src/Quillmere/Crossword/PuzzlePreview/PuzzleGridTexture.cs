@@ -91,6 +91,11 @@ public static class PuzzleGridTexture
     public static Color GetGridColor(int x, int y, Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.HasPixels)
+        {
+            throw new ArgumentException("Only a texture made from pixels can be read back", nameof(texture));
+        }
+
         var (px, py) = BoxOrigin(x, y);
         int offset = ((((texture.Height - 1 - py) * texture.Width) + px) * 4);
         ReadOnlySpan<byte> p = texture.Pixels;

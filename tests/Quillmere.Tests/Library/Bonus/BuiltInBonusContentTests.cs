@@ -46,6 +46,9 @@ public sealed class BuiltInBonusContentTests : IDisposable
         return puzzle;
     }
 
+    private static string[] ClueWords(string clue) =>
+        clue.ToUpperInvariant().Split([.. clue.Where(c => !char.IsAsciiLetter(c)).Distinct()], StringSplitOptions.RemoveEmptyEntries);
+
     [Fact]
     public void Catalogue_lists_every_collection_once_with_content_and_no_cycle()
     {
@@ -120,6 +123,7 @@ public sealed class BuiltInBonusContentTests : IDisposable
                 Assert.Equal(w.word, string.Concat(squares.Select(i => p.gridLetters[i])));
                 Assert.True(w.Length >= 3, $"{id}: {w.word}");
                 Assert.False(string.IsNullOrWhiteSpace(w.clueText), $"{id}: {w.word}");
+                Assert.DoesNotContain(w.word, ClueWords(w.clueText)); // a clue never gives its answer away
                 Assert.Equal(w.clueNumber.ToString(CultureInfo.InvariantCulture), p.gridNumbers[w.startCellIndex]);
                 covered.UnionWith(squares);
             }
