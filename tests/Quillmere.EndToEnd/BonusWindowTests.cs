@@ -89,6 +89,16 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
         await app.ClickPixel(results, next.Value.Centre);
         await app.WaitForNextLine("Bonus screen shows First Steps: 4 entries", grids, ScreenLimit);
         await Task.Delay(TimeSpan.FromSeconds(2));
+
+        // The first solve completed the player's first achievement, whose one-time introduction opens over the grid.
+        PngImage achievement = Keep(await app.Screenshot(), "bonus-phone-grid-solved-achievement.png");
+        PixelRect? proceed = achievement.Regions(Accent, 2000).Select(r => (PixelRect?)r).FirstOrDefault();
+        if (proceed is { } button)
+        {
+            await app.ClickPixel(achievement, button.Centre);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+
         Keep(await app.Screenshot(), "bonus-phone-grid-solved.png");
         Assert.Contains(app.Lines.Reverse().TakeWhile(l => !l.Contains("Screen ready: SolvingScene", StringComparison.Ordinal)), l => l.Contains("Bonus entry Puzzle 1: 100%", StringComparison.Ordinal));
         Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
@@ -103,6 +113,13 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
         await using var app = await ToBonus(size, uiHeight);
         PngImage shot = Keep(await app.Screenshot(), $"bonus-{size}-list.png");
         Assert.True(shot.CountColours().GetValueOrDefault(SolveSteps.Surface) > shot.Width * shot.Height / 10, "no collection cards");
+
+        // The first row's sale badge, below the header's coin, is part of the row: its tap opens the buy window.
+        PixelRect badge = shot.Regions(SolveSteps.Gold, 2000).Where(r => r.Top > shot.Height / 8).OrderBy(r => r.Top).First();
+        await app.ClickPixel(shot, badge.Centre);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        PngImage buy = Keep(await app.Screenshot(), $"bonus-{size}-buy.png");
+        Assert.True(buy.Regions(Accent, 2000).Count > 0, "no buy window with its accent-coloured button");
         Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
         Assert.Equal(0, await app.Quit());
     }

@@ -91,8 +91,6 @@ public sealed class BonusCollectionComponent : BonusListItemComponent
             cover.SceneObject.SetActive(cover.Texture is not null);
         }
 
-        TabletPercent = percentage;
-        TallPhonePercent = percentage;
         Arrange(MathF.Floor(OriginalWidth * percentage));
         Title!.Text = collectionListing.Title;
         Description!.Text = collectionListing.Description;

@@ -33,10 +33,6 @@ public abstract class BonusListItemComponent : Component
     /// <summary>The entry background.</summary>
     public Box? componentSprite { get; private set; }
 
-    public float TabletPercent { get; set; } = 0.88f;
-
-    public float TallPhonePercent { get; set; } = 0.9f;
-
     public bool IsWorkingOn => _isWorkingOn;
 
     public bool IsCompleted => _isCompleted;
@@ -59,23 +55,7 @@ public abstract class BonusListItemComponent : Component
 
     public BonusBackground Background { get; private set; }
 
-    /// <summary>Truncated sizes at a share of the base size.</summary>
-    public static Vector2 ResizeItemFor(float percent, float baseSizeWidth, float baseSizeHeight) =>
-        new(MathF.Floor(percent * baseSizeWidth), MathF.Floor(percent * baseSizeHeight));
-
-    public void ResizeItemForTablet(float baseSizeWidth, float baseSizeHeight, Box item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        item.Size = ResizeItemFor(TabletPercent, baseSizeWidth, baseSizeHeight);
-    }
-
-    public void ResizeItemForTallPhone(float baseSizeWidth, float baseSizeHeight, Box item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        item.Size = ResizeItemFor(TallPhonePercent, baseSizeWidth, baseSizeHeight);
-    }
-
-    /// <summary>Gives the card and its button the background's look.</summary>
+    /// <summary>Gives the card the edge of its background.</summary>
     protected void SetBackground(BonusBackground background)
     {
         Background = background;

@@ -125,8 +125,6 @@ public sealed class BonusPuzzleComponent : BonusListItemComponent
             icon.SceneObject.SetActive(icon.Texture is not null);
         }
 
-        TabletPercent = viewPercentage;
-        TallPhonePercent = viewPercentage;
         Arrange(MathF.Floor(baseSizePuzzleItemWidth * viewPercentage));
     }
 

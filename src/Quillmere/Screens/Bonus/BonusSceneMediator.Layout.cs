@@ -196,7 +196,6 @@ public sealed partial class BonusSceneMediator
         _laidOutFor = size;
         _toggleShownFor = ToggleShown;
         Vector2 topLeft = body.WorldRect.Position;
-        SceneObject bodyObject = body.SceneObject;
 
         float headerMiddle = EDGE + (HEADER_HEIGHT / 2);
         if (CoinStoreButton?.SceneObject is { } coins)
@@ -233,7 +232,6 @@ public sealed partial class BonusSceneMediator
         viewport.Position = topLeft + new Vector2((size.X - ListWidth) / 2, listTop);
         _clip.ClipRect = new RectF(-EDGE, 0, ListWidth + (2 * EDGE), height);
         viewport.GetComponent<Widget>()!.Size = new Vector2(ListWidth, height);
-        _ = bodyObject;
         listItemWidthPercentage = GetViewWidthPercentage();
         foreach (BonusListItemComponent item in _items)
         {

@@ -72,8 +72,6 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
     public float WaitToDisplay { get; private set; } = 0.2f;
 
-    public float WaitToChangeState { get; private set; } = 0.1f;
-
     /// <summary>Run after a successful purchase when set.</summary>
     public Action? ExitWindowAction { get; set; }
 
@@ -141,7 +139,6 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
         BonusClearReviewWindowPopup?.Setup(TallScreenMode);
         WaitToDisplay = 0.2f;
-        WaitToChangeState = 0.1f;
         NavBarControl = _frame?.TakeNavBar(GameController.BONUS_SCENE);
         LayoutContent();
         if (_BonusMgr is not { } manager)
@@ -319,6 +316,15 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         }
 
         NavBreadcrumbMediator.CollectionInfoData info = trail.GetCollectionInfo();
+
+        // A trail naming a collection the catalogue no longer has would offer an empty listing for sale.
+        if (manager.GetPuzzleCollection(info.collectionID) is null)
+        {
+            Logger.Warning("The bonus trail names " + info.collectionID + ", which the catalogue lacks; the screen starts at the top.");
+            trail.ClearBreadcrumb();
+            return;
+        }
+
         CollectionListing listing = manager.GetCollectionListing(info.collectionID);
         if (info.IsSubCollection)
         {

@@ -46,6 +46,17 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
         Assert.Empty(rig.App.Errors);
     }
 
+    /// <summary>A stored trail naming a collection the catalogue lacks is dropped: the top level shows, and nothing is offered for sale.</summary>
+    [Fact]
+    public void A_trail_naming_an_unknown_collection_starts_at_the_top()
+    {
+        using var rig = new BonusRig(service, _ => BonusRig.StoreTrail("first-steps:0,retired-set:0"));
+        Assert.Equal(BonusSceneMediator.BonusView.TopLevel, rig.Screen.CurrentView);
+        Assert.Equal(5, rig.Rows.Count());
+        Assert.Equal("", BonusRig.StoredTrail);
+        Assert.False(SystemWindowManager.BonusSpendWindow?.ShowPanel ?? false);
+    }
+
     /// <summary>
     /// The toggle reports its initial state (all) when the screen opens; that report is ignored, so a stored "mine"
     /// survives it and the screen opens on the player's own collections. A tap then switches to all and stores it.
