@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
 
 namespace Quillmere.Tools.Covers;
 
@@ -283,63 +280,15 @@ internal static class Program
 
     private static byte[] Png(Vector3[] image)
     {
-        var raw = new byte[Height * ((Width * 3) + 1)];
-        int o = 0;
-        for (int y = 0; y < Height; y++)
+        var pixels = new byte[Width * Height * 3];
+        for (int i = 0, o = 0; i < image.Length; i++)
         {
-            raw[o++] = 0; // filter: none
-            for (int x = 0; x < Width; x++)
-            {
-                Vector3 c = Vector3.Clamp(image[(y * Width) + x], Vector3.Zero, Vector3.One) * 255;
-                raw[o++] = (byte)MathF.Round(c.X);
-                raw[o++] = (byte)MathF.Round(c.Y);
-                raw[o++] = (byte)MathF.Round(c.Z);
-            }
+            Vector3 c = Vector3.Clamp(image[i], Vector3.Zero, Vector3.One) * 255;
+            pixels[o++] = (byte)MathF.Round(c.X);
+            pixels[o++] = (byte)MathF.Round(c.Y);
+            pixels[o++] = (byte)MathF.Round(c.Z);
         }
 
-        using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            z.Write(raw);
-        }
-
-        using var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
-        header[8] = 8; // bit depth
-        header[9] = 2; // colour type: RGB
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = Crc32(Crc32(0xFFFFFFFF, typeBytes), data) ^ 0xFFFFFFFF;
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-        s.Write(len);
-    }
-
-    private static uint Crc32(uint crc, byte[] data)
-    {
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        return crc;
+        return PngEncoder.Encode(Width, Height, 3, pixels);
     }
 }
