@@ -40,13 +40,9 @@ public sealed class DiscountBadgeImage : Component
             Color = Theme.Palette.Ink,
             Depth = depth + 1,
         });
-        // A fixed size on the pill's centre rather than anchors: a badge first shown while its window grows in or
-        // is moved into place never re-anchors to a stale rectangle.
+        // A fixed size on the pill's centre rather than anchors: anchors are measured again whenever the badge is
+        // shown, which inside a window or list entry still growing in from nothing squeezes the label to nothing.
         label.Size = new Vector2(WIDTH - (2 * Theme.Spacing.Small), HEIGHT);
-
-        // The badge never changes size; anchors kept live would be measured again whenever it is shown, which inside
-        // a window or list entry still growing in from nothing squeezes the label to nothing.
-        label.ReleaseAnchors();
         obj.SetActive(false);
         return obj.AddComponent(new DiscountBadgeImage { image = pill, PercentLabel = label });
     }
