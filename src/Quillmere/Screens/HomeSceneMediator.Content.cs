@@ -1,5 +1,6 @@
 using System.Globalization;
 using Components;
+using Components.Widgets;
 using Managers;
 using Managers.AchievementSystem;
 using System.Text;
@@ -186,8 +187,7 @@ public sealed partial class HomeSceneMediator
             return;
         }
 
-        int coins = controller.CurrentCoins;
-        label.Text = coins < 0 ? UNKNOWN_COINS_TEXT : coins.ToString("N0", CultureInfo.CurrentCulture);
+        label.Text = CoinBalanceButton.BalanceText(controller.CurrentCoins);
     }
 
     public void CheckTodaysPuzzle() => PuzzleBlock?.UpdateUI(DailyPuzzleUtil.Today);

@@ -23,7 +23,7 @@ namespace Mediators;
 public sealed partial class BonusSceneMediator
 {
     public const float EDGE = 40;
-    public const float HEADER_HEIGHT = CalendarSceneMediator.COIN_PILL_HEIGHT;
+    public const float HEADER_HEIGHT = CoinBalanceButton.HEIGHT;
     public const float TOGGLE_HEIGHT = 96;
     public const float TOGGLE_WIDTH = 440;
 
@@ -59,9 +59,10 @@ public sealed partial class BonusSceneMediator
     /// <summary>The entries' parent inside the scroll view.</summary>
     public SceneObject? CollectionTable { get; private set; }
 
-    public Button? CoinStoreButton { get; private set; }
+    public CoinBalanceButton? CoinBalance { get; private set; }
 
-    public Label? _NumCoinLabel { get; private set; }
+    /// <summary>The balance pill's button, which opens the coin store.</summary>
+    public Button? CoinStoreButton => CoinBalance?.Button;
 
     /// <summary>Takes every press over the list while it animates in.</summary>
     public SceneObject? blocker { get; private set; }
@@ -136,7 +137,7 @@ public sealed partial class BonusSceneMediator
             NavBarLandscape = frame.NavBarLandscape,
             PanelTitleLabel = title,
             BackToButton = back,
-            CoinStoreButton = CalendarSceneMediator.BuildCoinButton(body),
+            CoinBalance = CoinBalanceButton.Build(body),
             ShowAllToggleButton = BuildToggle(body),
             scrollView = scroll,
             CollectionTable = table,
@@ -200,7 +201,7 @@ public sealed partial class BonusSceneMediator
         float headerMiddle = EDGE + (HEADER_HEIGHT / 2);
         if (CoinStoreButton?.SceneObject is { } coins)
         {
-            coins.Position = topLeft + new Vector2(size.X - EDGE - (CalendarSceneMediator.COIN_PILL_WIDTH / 2), headerMiddle);
+            coins.Position = topLeft + new Vector2(size.X - EDGE - (CoinBalanceButton.WIDTH / 2), headerMiddle);
         }
 
         bool back = BackToButton?.SceneObject.ActiveSelf ?? false;
@@ -212,7 +213,7 @@ public sealed partial class BonusSceneMediator
         if (PanelTitleLabel is { } title)
         {
             float left = back ? EDGE + Theme.Metrics.IconButton : EDGE;
-            title.Size = new Vector2(Math.Max(1, size.X - left - EDGE - CalendarSceneMediator.COIN_PILL_WIDTH - Theme.Spacing.Large), HEADER_HEIGHT);
+            title.Size = new Vector2(Math.Max(1, size.X - left - EDGE - CoinBalanceButton.WIDTH - Theme.Spacing.Large), HEADER_HEIGHT);
             title.SceneObject.Position = topLeft + new Vector2(left, EDGE);
         }
 

@@ -91,12 +91,6 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         PuzzleGrid,
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        _NumCoinLabel = CoinStoreButton?.SceneObject.GetComponentsInChildren<Label>().FirstOrDefault(l => l.Name == "Coins Label");
-    }
-
     protected override void Start()
     {
         SetInitCallback(InitScreen);
@@ -281,17 +275,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         showAllCollection = all;
     }
 
-    /// <summary>The balance in decimal; a dash while it is not known.</summary>
-    public void UpdateCurrentCoins()
-    {
-        if (_NumCoinLabel is not { } label)
-        {
-            return;
-        }
-
-        int coins = Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
-        label.Text = coins < 0 ? HomeSceneMediator.UNKNOWN_COINS_TEXT : coins.ToString("N0", CultureInfo.CurrentCulture);
-    }
+    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller?.CurrentCoins ?? CoinManager.NO_BALANCE);
 
     public void HandleOnUnlockCollection(string collectionID)
     {

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Components;
+using Components.Widgets;
 using Components.Windows;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
-using Quillmere.Engine.UI.Controls;
-using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
@@ -19,8 +17,6 @@ namespace Mediators;
 public sealed partial class CalendarSceneMediator
 {
     public const float NAV_BAR_HEIGHT = NavigationBarControl.BAR_THICKNESS;
-    public const float COIN_PILL_WIDTH = 300;
-    public const float COIN_PILL_HEIGHT = 100;
     public const float EDGE = 40;
     public const float STREAK_SCALE = 0.45f;
 
@@ -47,7 +43,7 @@ public sealed partial class CalendarSceneMediator
             MainContainerWidget = body,
             NavBarPortrait = portrait.SceneObject,
             NavBarLandscape = landscape.SceneObject,
-            CoinStoreButton = BuildCoinButton(parent),
+            CoinBalance = CoinBalanceButton.Build(parent),
             StreakComponentBlock = StreakComponent.Build(parent),
             CalComponent = CalendarComponent.Build(parent),
             PuzzleBlock = CurrentPuzzleBlockComponent.Build(parent),
@@ -60,60 +56,6 @@ public sealed partial class CalendarSceneMediator
         }
 
         root.SceneObject.AddComponent(mediator);
-    }
-
-    /// <summary>The balance pill: a coin, the balance and a plus; a tap anywhere on it opens the coin store.</summary>
-    internal static Button BuildCoinButton(SceneObject parent)
-    {
-        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
-        var obj = parent.CreateChild("Coin Store Button");
-        var pill = obj.AddComponent(new Box
-        {
-            Size = new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT),
-            Pill = true,
-            BorderWidth = Theme.Metrics.FieldBorder,
-            BorderColor = Theme.Palette.Rule,
-            Depth = 2,
-        });
-        var button = obj.AddComponent(new Button { Target = pill, Look = Theme.Secondary with { Normal = Theme.Palette.Surface } });
-        var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(obj, 0, 16);
-        coin.RightAnchor.Set(obj, 0, 16 + 68);
-        coin.TopAnchor.Set(obj, 0.5f, -34);
-        coin.BottomAnchor.Set(obj, 0.5f, 34);
-        var coins = obj.CreateChild("Coins Label").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Right,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
-            Depth = 3,
-        });
-        coins.LeftAnchor.Set(obj, 0, 96);
-        coins.RightAnchor.Set(obj, 1, -106);
-        coins.TopAnchor.Set(obj, 0, 0);
-        coins.BottomAnchor.Set(obj, 1, 0);
-        var plus = obj.CreateChild("Plus").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 3 });
-        plus.LeftAnchor.Set(obj, 1, -86);
-        plus.RightAnchor.Set(obj, 1, -14);
-        plus.TopAnchor.Set(obj, 0.5f, -36);
-        plus.BottomAnchor.Set(obj, 0.5f, 36);
-        var plusText = plus.SceneObject.CreateChild("Plus Text").AddComponent(new Label
-        {
-            Text = "+",
-            FontSize = Theme.Type.Title,
-            Bold = true,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.OnAccent,
-            Depth = 4,
-        });
-        plusText.SetAnchor(plus.SceneObject);
-        return button;
     }
 
     /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
@@ -131,10 +73,10 @@ public sealed partial class CalendarSceneMediator
         grid.TabletMode = TabletMode;
         grid.TallScreenMode = TallScreenMode;
         Vector2 origin = body.WorldRect.Position;
-        float topRow = EDGE + (COIN_PILL_HEIGHT / 2);
+        float topRow = EDGE + (CoinBalanceButton.HEIGHT / 2);
         if (CoinStoreButton?.SceneObject is { } coins)
         {
-            coins.Position = origin + new Vector2(size.X - EDGE - (COIN_PILL_WIDTH / 2), topRow);
+            coins.Position = origin + new Vector2(size.X - EDGE - (CoinBalanceButton.WIDTH / 2), topRow);
         }
 
         if (StreakComponentBlock?.SceneObject is { } streak)
@@ -142,7 +84,7 @@ public sealed partial class CalendarSceneMediator
             streak.Position = origin + new Vector2(EDGE + (StreakComponent.WIDTH * STREAK_SCALE / 2), topRow);
         }
 
-        float gridTop = EDGE + COIN_PILL_HEIGHT + Theme.Spacing.Medium;
+        float gridTop = EDGE + CoinBalanceButton.HEIGHT + Theme.Spacing.Medium;
         bool wide = size.X > size.Y * 1.25f;
 
         // The grid takes its share of the screen, but never the room the card needs beside or below it.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Components;
+using Components.Widgets;
 using Components.Windows;
 using Managers;
 using Quillmere.Engine;
@@ -39,7 +40,10 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
 
     public SpendCoinDisplay? SpendCoinsPopup { get; private set; }
 
-    public Quillmere.Engine.UI.Controls.Button? CoinStoreButton { get; private set; }
+    public CoinBalanceButton? CoinBalance { get; private set; }
+
+    /// <summary>The balance pill's button, which opens the coin store.</summary>
+    public Quillmere.Engine.UI.Controls.Button? CoinStoreButton => CoinBalance?.Button;
 
     public StreakComponent? StreakComponentBlock { get; private set; }
 
@@ -50,9 +54,6 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
     public int TapCountCalendarButton => _tapCountCalendarButton;
 
     public bool ShouldSpendCoinOpen => _ShouldSpendCoinOpen;
-
-    /// <summary>The label inside <see cref="CoinStoreButton"/> that shows the balance.</summary>
-    public Label? _NumCoinLabel { get; private set; }
 
     /// <summary>Opens the solve-now window with the price text; the solve buttons call it for a locked past date.</summary>
     public void OpenSpendCoinsPopup(string coins)
@@ -82,8 +83,6 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         {
             model.ScoresSelectedDate = id;
         }
-
-        _NumCoinLabel = CoinStoreButton?.SceneObject.GetComponentsInChildren<Label>().FirstOrDefault(l => l.Name == "Coins Label");
     }
 
     protected override void Start()
@@ -243,17 +242,7 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         }
     }
 
-    /// <summary>The balance in decimal; a dash while it is not known.</summary>
-    public void UpdateCurrentCoins()
-    {
-        if (_NumCoinLabel is not { } label)
-        {
-            return;
-        }
-
-        int coins = Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
-        label.Text = coins < 0 ? HomeSceneMediator.UNKNOWN_COINS_TEXT : coins.ToString("N0", CultureInfo.CurrentCulture);
-    }
+    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller?.CurrentCoins ?? CoinManager.NO_BALANCE);
 
     /// <summary>A streak of two days or more shows its count and start date; a shorter one hides the view.</summary>
     public void SetStreakArea()

@@ -115,7 +115,7 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
         Assert.Equal(!bought, SystemWindowManager.MoreCoinsWindow?.ShowPanel ?? false);
         if (bought)
         {
-            Assert.Equal("0", rig.Screen._NumCoinLabel!.Text);
+            Assert.Equal("0", rig.Screen.CoinBalance!.CoinsLabel!.Text);
             Assert.Equal(rig.Manager.GetCollectionListing(collectionId).Title, rig.Title);
             Assert.Equal(collectionId + (opened == BonusSceneMediator.BonusView.SubCollections ? ":1" : ":0"), BonusRig.StoredTrail);
             Assert.All(rig.Manager.allBonusPuzzleCollections.GetPuzzleIDsDeep(collectionId), id => Assert.True(rig.Manager.IsPuzzleUnlocked(id)));
