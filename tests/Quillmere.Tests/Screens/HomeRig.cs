@@ -2,6 +2,7 @@ using Components;
 using Managers;
 using Mediators;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI.Controls;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
 
@@ -48,6 +49,34 @@ internal sealed class HomeRig : IDisposable
     public SolveButton Plus => Block.plusButton!;
 
     public NavigationBarControl Bar => Home.NavBarControl!;
+
+    /// <summary>The names of the analytics events sent so far, oldest first.</summary>
+    public IEnumerable<string> Events => App.Analytics.HostEvents.Select(e => e.Name);
+
+    /// <summary>Taps a tab of the home screen's bar and waits for its screen.</summary>
+    public void OpenTab(Button tab, string scene)
+    {
+        App.Click(tab);
+        Assert.True(App.WaitForScreen(scene), string.Join(" | ", App.Errors));
+    }
+
+    /// <summary>Brings the balance to <paramref name="coins"/> through the service.</summary>
+    public void SetCoins(int coins)
+    {
+        CoinManager manager = Controller.coinMgr!;
+        Assert.True(App.RunUntil(() => manager.CurrentCoins >= 0));
+        int difference = coins - manager.CurrentCoins;
+        if (difference > 0)
+        {
+            manager.AcquireCoins(difference, null, null);
+        }
+        else if (difference < 0)
+        {
+            manager.SpendCoins(-difference, null, null);
+        }
+
+        Assert.True(App.RunUntil(() => manager.CurrentCoins == coins), "balance " + manager.CurrentCoins);
+    }
 
     /// <summary>Skipped-seam debug lines, by what was skipped.</summary>
     public bool Skipped(string what) => App.Log.Has(LogLevel.Debug, "Not built yet, skipped: " + what);

@@ -19,8 +19,7 @@ internal sealed class BonusRig : IDisposable
     {
         Home = new HomeRig(service);
         atHome?.Invoke(this);
-        App.Click(Home.Bar.BonusBtn!);
-        Assert.True(App.WaitForScreen(GameController.BONUS_SCENE), string.Join(" | ", App.Errors));
+        Home.OpenTab(Home.Bar.BonusBtn!, GameController.BONUS_SCENE);
         Settle();
     }
 
@@ -40,7 +39,7 @@ internal sealed class BonusRig : IDisposable
 
     public IEnumerable<BonusPuzzleComponent> Tiles => Screen.Items.OfType<BonusPuzzleComponent>();
 
-    public IEnumerable<string> Events => App.Analytics.HostEvents.Select(e => e.Name);
+    public IEnumerable<string> Events => Home.Events;
 
     public BonusCollectionComponent Row(string collectionId) => Rows.Single(r => r.Listing!.CollectionId == collectionId);
 
@@ -80,22 +79,7 @@ internal sealed class BonusRig : IDisposable
     public void Solve(string puzzleId) => Manager.bonusPuzzleStatus.SetPuzzleCompleted(puzzleId, true);
 
     /// <summary>Brings the balance to <paramref name="coins"/> through the service.</summary>
-    public void SetCoins(int coins)
-    {
-        CoinManager manager = Controller.coinMgr!;
-        Assert.True(App.RunUntil(() => manager.CurrentCoins >= 0));
-        int difference = coins - manager.CurrentCoins;
-        if (difference > 0)
-        {
-            manager.AcquireCoins(difference, null, null);
-        }
-        else if (difference < 0)
-        {
-            manager.SpendCoins(-difference, null, null);
-        }
-
-        Assert.True(App.RunUntil(() => manager.CurrentCoins == coins), "balance " + manager.CurrentCoins);
-    }
+    public void SetCoins(int coins) => Home.SetCoins(coins);
 
     public void Dispose() => Home.Dispose();
 }

@@ -19,8 +19,7 @@ internal sealed class CalendarRig : IDisposable
     {
         Home = new HomeRig(service);
         atHome?.Invoke(Home);
-        App.Click(Home.Bar.CalendarBtn!);
-        Assert.True(App.WaitForScreen(GameController.CALENDAR_SCENE), string.Join(" | ", App.Errors));
+        Home.OpenTab(Home.Bar.CalendarBtn!, GameController.CALENDAR_SCENE);
         if (playIntro)
         {
             App.Headless.Advance(IntroSeconds);
@@ -39,29 +38,14 @@ internal sealed class CalendarRig : IDisposable
 
     public SpendCoinDisplay Popup => Screen.SpendCoinsPopup!;
 
-    public IEnumerable<string> Events => App.Analytics.HostEvents.Select(e => e.Name);
+    public IEnumerable<string> Events => Home.Events;
 
     public CalendarDateComponent Cell(DateTime date) => Grid.GetDateComponentByDate(date) ?? throw new InvalidOperationException("No cell shows " + date.ToString("d", System.Globalization.CultureInfo.InvariantCulture));
 
     public void Tap(CalendarDateComponent cell) => App.Click(cell.Background!);
 
     /// <summary>Brings the balance to <paramref name="coins"/> through the service.</summary>
-    public void SetCoins(int coins)
-    {
-        CoinManager manager = Controller.coinMgr!;
-        Assert.True(App.RunUntil(() => manager.CurrentCoins >= 0));
-        int difference = coins - manager.CurrentCoins;
-        if (difference > 0)
-        {
-            manager.AcquireCoins(difference, null, null);
-        }
-        else if (difference < 0)
-        {
-            manager.SpendCoins(-difference, null, null);
-        }
-
-        Assert.True(App.RunUntil(() => manager.CurrentCoins == coins), "balance " + manager.CurrentCoins);
-    }
+    public void SetCoins(int coins) => Home.SetCoins(coins);
 
     public void Settle() => App.Headless.Advance(1.5);
 

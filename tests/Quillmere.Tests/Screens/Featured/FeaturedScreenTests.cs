@@ -39,14 +39,6 @@ public sealed class FeaturedScreenTests(LocalPublisher service) : IClassFixture<
     private static string SetsJson(params (string Id, string[] Dates)[] sets) =>
         "{\"featuredSets\":[" + string.Join(",", sets.Select(s => "{\"id\":\"" + s.Id + "\",\"title\":\"" + s.Id + "\",\"description\":\"\",\"discountPercent\":10,\"puzzleDates\":[" + string.Join(",", s.Dates.Select(d => "\"" + d + "\"")) + "]}")) + "]}";
 
-    private static void SetCoins(HomeRig rig, int coins)
-    {
-        CoinManager manager = rig.Controller.coinMgr!;
-        Assert.True(rig.App.RunUntil(() => manager.CurrentCoins >= 0));
-        manager.AcquireCoins(coins - manager.CurrentCoins, null, null);
-        Assert.True(rig.App.RunUntil(() => manager.CurrentCoins == coins), "balance " + manager.CurrentCoins);
-    }
-
     private static FeaturePuzzleGroup NewRow(HomeRig rig, FeaturedPuzzleSet set, bool tall = false)
     {
         var row = FeaturePuzzleGroup.Build(rig.Home.MainContainerWidget!.SceneObject, "Test Row", FeaturedPuzzlesWindowDisplay.FEATURE_GROUP_WIDTH, FeaturedPuzzlesWindowDisplay.FEATURE_GROUP_HEIGHT, withDescription: true);
@@ -220,7 +212,7 @@ public sealed class FeaturedScreenTests(LocalPublisher service) : IClassFixture<
     public void Buying_a_set_from_the_window_spends_its_price_once_and_the_unlocks_survive_a_record_fetch()
     {
         using var rig = new HomeRig(service);
-        SetCoins(rig, 100);
+        rig.SetCoins(100);
         rig.App.Click(Block(rig).ShowAllButton!);
         Assert.True(rig.App.RunUntil(() => SystemWindowManager.FeatPuzzlesWindow is { Started: true, Rows.Count: 4 }));
         rig.App.Headless.Advance(HeadlessAppRig.Settle);
