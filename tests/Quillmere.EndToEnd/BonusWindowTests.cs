@@ -1,4 +1,3 @@
-using System.Globalization;
 using Crossword;
 using Quillmere.LocalServices;
 using Xunit.Abstractions;
@@ -36,23 +35,7 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
     public async Task On_a_phone_a_bought_collection_opens_and_its_first_puzzle_solved_shows_100_percent()
     {
         await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
-        string url = service.BaseUrl.ToString().TrimEnd('/');
-        async Task GiveCoins(RunningDesktop started)
-        {
-            // The new player's record is made on the service before the guest start finds it, holding the price.
-            string line = await started.WaitForLine("Generated new user id: ", ScreenLimit);
-            string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
-            using var http = new HttpClient();
-            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
-            {
-                Content = new StringContent("{\"coins\": " + Price.ToString(CultureInfo.InvariantCulture) + "}", System.Text.Encoding.UTF8, "application/json"),
-            };
-            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
-            create.Headers.Add("mw-userId", userId);
-            (await http.SendAsync(create)).EnsureSuccessStatusCode();
-        }
-
-        await using var app = await ToBonus("phone", 2160, GiveCoins, "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug");
+        await using var app = await ToBonus("phone", 2160, started => GuestSteps.SeedNewPlayer(started, service, GuestSteps.WithCoins(Price)), GuestSteps.ServiceArgs(service));
         Keep(await app.Screenshot(), "bonus-phone-list.png");
 
         // The phone body is 1215 design units wide: the list starts 180 below its top, rows 589 tall and 40 apart,
@@ -124,24 +107,10 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, await app.Quit());
     }
 
-    /// <summary>A first launch to home as a guest (the sign-in reward's window taken with Enter), then the Bonus tab.</summary>
+    /// <summary>A first launch to home as a guest, then the Bonus tab.</summary>
     private async Task<RunningDesktop> ToBonus(string size, float uiHeight, Func<RunningDesktop, Task>? beforeGuest = null, params string[] args)
     {
-        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. args]);
-        if (beforeGuest is not null)
-        {
-            await beforeGuest(app);
-        }
-
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
-        await app.SkipFirstLaunchCoachMarks();
-        PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
-        await app.ClickColour(login, Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        await app.PressKey("Return");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        var app = await GuestSteps.StartToHome(output, DataFolder, size, beforeGuest, args);
 
         // The middle one of the five tabs along the bottom.
         await app.Click(0.5f, 1 - (HalfBar / uiHeight));

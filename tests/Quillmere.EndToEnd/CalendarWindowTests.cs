@@ -31,23 +31,7 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     {
         // The app's own publisher service, so that the new guest can be given the ten coins the unlock costs.
         await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
-        string url = service.BaseUrl.ToString().TrimEnd('/');
-        async Task GiveTenCoins(RunningDesktop started)
-        {
-            // The new player's record is made on the service before the guest start finds it, holding ten coins.
-            string line = await started.WaitForLine("Generated new user id: ", ScreenLimit);
-            string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
-            using var http = new HttpClient();
-            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
-            {
-                Content = new StringContent("{\"coins\": 10}", System.Text.Encoding.UTF8, "application/json"),
-            };
-            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
-            create.Headers.Add("mw-userId", userId);
-            (await http.SendAsync(create)).EnsureSuccessStatusCode();
-        }
-
-        await using var app = await ToCalendar("phone", 2160, GiveTenCoins, "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug");
+        await using var app = await ToCalendar("phone", 2160, started => GuestSteps.SeedNewPlayer(started, service, GuestSteps.WithCoins(10)), GuestSteps.ServiceArgs(service));
         Assert.Contains(app.Lines, l => l.Contains("Calendar shows", StringComparison.Ordinal));
         Keep(await app.Screenshot(), "calendar-phone.png");
 
@@ -95,24 +79,10 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, await app.Quit());
     }
 
-    /// <summary>A first launch to home as a guest (the sign-in reward's window taken with Enter), then the Calendar tab.</summary>
+    /// <summary>A first launch to home as a guest, then the Calendar tab.</summary>
     private async Task<RunningDesktop> ToCalendar(string size, float uiHeight, Func<RunningDesktop, Task>? beforeGuest = null, params string[] args)
     {
-        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. args]);
-        if (beforeGuest is not null)
-        {
-            await beforeGuest(app);
-        }
-
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
-        await app.SkipFirstLaunchCoachMarks();
-        PngImage login = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
-        await app.ClickColour(login, Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        await app.PressKey("Return");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        var app = await GuestSteps.StartToHome(output, DataFolder, size, beforeGuest, args);
 
         // The second of the five tabs along the bottom.
         await app.Click(0.3f, 1 - (HalfBar / uiHeight));

@@ -30,35 +30,10 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
     public async Task On_a_phone_the_featured_block_opens_the_sets_window_and_a_tile_sells_its_set()
     {
         await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
-        string url = service.BaseUrl.ToString().TrimEnd('/');
-        Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        await using var app = RunningDesktop.Start(output, DataFolder, ["--size", "phone", "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug"]);
-
         // The new player's record is made on the service before the guest start finds it, with coins for a set and
         // the four Sundays of "sunday-reads" (June 2017: the 4th, 11th, 18th and 25th) already solved.
-        string line = await app.WaitForLine("Generated new user id: ", ScreenLimit);
-        string userId = line[(line.IndexOf("Generated new user id: ", StringComparison.Ordinal) + "Generated new user id: ".Length)..].Trim();
-        using (var http = new HttpClient())
-        {
-            using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))
-            {
-                Content = new StringContent(
-                    "{\"coins\": 100, \"puzzleStatusData\": \"{\\\"dailyMonths\\\":[\\\"2017-06\\\"],\\\"dailyUnlocked\\\":[0],\\\"dailyCompleted\\\":[16909320]}\"}",
-                    System.Text.Encoding.UTF8,
-                    "application/json"),
-            };
-            create.Headers.Add("x-api-key", LocalServicesOptions.DefaultApiKey);
-            create.Headers.Add("mw-userId", userId);
-            (await http.SendAsync(create)).EnsureSuccessStatusCode();
-        }
-
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
-        await app.SkipFirstLaunchCoachMarks();
-        await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        await app.PressKey("Return");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        const string Record = "{\"coins\": 100, \"puzzleStatusData\": \"{\\\"dailyMonths\\\":[\\\"2017-06\\\"],\\\"dailyUnlocked\\\":[0],\\\"dailyCompleted\\\":[16909320]}\"}";
+        await using var app = await GuestSteps.StartToHome(output, DataFolder, "phone", started => GuestSteps.SeedNewPlayer(started, service, Record), GuestSteps.ServiceArgs(service));
         Keep(await app.Screenshot(), "featured-home-block.png");
 
         // The phone body is 1215 by 1940 design units; the featured block's invitation card is centred at (607, 907).
@@ -91,7 +66,7 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("FEATURED_BUY_SET", events, StringComparison.Ordinal);
 
         // The next launch goes straight home, where the block now shows the bought set, its puzzles ready to solve.
-        await using var again = RunningDesktop.Start(output, DataFolder, ["--size", "phone", "--publisher-url", url, "--publisher-key", LocalServicesOptions.DefaultApiKey, "--debug"]);
+        await using var again = RunningDesktop.Start(output, DataFolder, ["--size", "phone", .. GuestSteps.ServiceArgs(service)]);
         await again.WaitForLine("Screen ready: HomeScene", ScreenLimit);
         await Task.Delay(TimeSpan.FromSeconds(2));
         await again.PressKey("Return");
