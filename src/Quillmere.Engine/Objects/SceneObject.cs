@@ -292,6 +292,10 @@ public sealed class SceneObject
     public IEnumerable<T> GetComponents<T>()
         where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>();
 
+    /// <summary>The first <typeparamref name="T"/> of each child not being destroyed, in child order: a list's entries after a rebuild.</summary>
+    public IEnumerable<T> GetComponentsInLiveChildren<T>()
+        where T : class => _children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<T>()).OfType<T>();
+
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
 
@@ -332,6 +336,15 @@ public sealed class SceneObject
         }
 
         Host.ScheduleDestroy(this);
+    }
+
+    /// <summary>Destroys every child (and its descendants) at the end of the frame; the object itself stays, for a list to be filled again.</summary>
+    public void DestroyChildren()
+    {
+        foreach (SceneObject child in _children.ToList())
+        {
+            child.Destroy();
+        }
     }
 
     /// <summary>Keeps the object (a root) alive across scene changes by moving it to the base scene.</summary>

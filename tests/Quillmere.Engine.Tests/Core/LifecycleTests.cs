@@ -121,6 +121,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_the_children_keeps_the_parent_its_new_children_and_takes_the_grandchildren()
+    {
+        var list = Host.CreateObject("list");
+        var row = list.CreateChild("row");
+        row.AddComponent(new Probe { Journal = [] });
+        var cell = row.CreateChild("cell");
+        list.CreateChild("other row");
+        list.DestroyChildren();
+        Assert.True(cell.IsDestroying);
+        var fresh = list.CreateChild("fresh row");
+        fresh.AddComponent(new Probe { Journal = [] });
+        Assert.Equal([fresh], list.GetComponentsInLiveChildren<Probe>().Select(p => p.SceneObject));
+        _headless.Step();
+        Assert.Equal([fresh], list.Children);
+        Assert.True(row.IsDestroyed && cell.IsDestroyed);
+        Assert.False(list.IsDestroying || list.IsDestroyed);
+    }
+
+    [Fact]
     public void A_throwing_update_is_logged_and_the_other_components_still_run()
     {
         Host.CreateObject("bad").AddComponent(new Probe { Journal = _journal, OnUpdate = _ => throw new InvalidOperationException("boom") });

@@ -84,7 +84,7 @@ public sealed class FeaturePuzzleGroup : Component
     private float _textBottom;
 
     public IReadOnlyList<PuzzleSelectComponent> Tiles =>
-        GridSet is { } grid ? [.. grid.SceneObject.Children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<PuzzleSelectComponent>()).OfType<PuzzleSelectComponent>()] : [];
+        GridSet is { } grid ? [.. grid.SceneObject.GetComponentsInLiveChildren<PuzzleSelectComponent>()] : [];
 
     public bool IsOdd
     {
@@ -307,18 +307,7 @@ public sealed class FeaturePuzzleGroup : Component
     }
 
     /// <summary>Destroys every tile, first child first.</summary>
-    public void ResetGridSetDisplay()
-    {
-        if (GridSet is not { } grid)
-        {
-            return;
-        }
-
-        foreach (SceneObject child in grid.SceneObject.Children.ToList())
-        {
-            child.Destroy();
-        }
-    }
+    public void ResetGridSetDisplay() => GridSet?.SceneObject.DestroyChildren();
 
     /// <summary>Centres the lines of tiles in the room between the text and the row's foot.</summary>
     private void PlaceGrid(float cell, int lines)

@@ -66,7 +66,7 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
 
     /// <summary>The rows shown, in list order.</summary>
     public IReadOnlyList<FeaturePuzzleGroup> Rows =>
-        FeaturedTable is { } table ? [.. table.Children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<FeaturePuzzleGroup>()).OfType<FeaturePuzzleGroup>()] : [];
+        FeaturedTable is { } table ? [.. table.GetComponentsInLiveChildren<FeaturePuzzleGroup>()] : [];
 
     public List<FeaturedPuzzleSet> FeaturedList
     {
@@ -181,7 +181,7 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
             return;
         }
 
-        RemoveItems(table);
+        table.DestroyChildren();
         float width = TallScreenMode ? MathF.Round(FEATURE_GROUP_WIDTH * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_WIDTH;
         float height = TallScreenMode ? MathF.Round(FEATURE_GROUP_HEIGHT * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_HEIGHT;
         float top = 0;
@@ -198,15 +198,6 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
         }
 
         StartRoutine(RepositionTable());
-    }
-
-    public static void RemoveItems(SceneObject parent)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        foreach (SceneObject child in parent.Children.ToList())
-        {
-            child.Destroy();
-        }
     }
 
     public IEnumerator RepositionTable()

@@ -51,7 +51,7 @@ public sealed class AchievementsListWindow : ModalWindowPanel
 
     /// <summary>The rows shown, in list order.</summary>
     public IReadOnlyList<AchievementListItemDisplay> Rows =>
-        AchievementListGrid is { } grid ? [.. grid.Children.Where(c => !c.IsDestroying).Select(c => c.GetComponent<AchievementListItemDisplay>()).OfType<AchievementListItemDisplay>()] : [];
+        AchievementListGrid is { } grid ? [.. grid.GetComponentsInLiveChildren<AchievementListItemDisplay>()] : [];
 
     public static AchievementsListWindow Build(SceneObject parent, string name = "AchievementsListWindow")
     {
@@ -134,18 +134,7 @@ public sealed class AchievementsListWindow : ModalWindowPanel
         StartRoutine(DelayForReposition());
     }
 
-    public void DestroyAchievementDisplays()
-    {
-        if (AchievementListGrid is not { } grid)
-        {
-            return;
-        }
-
-        foreach (SceneObject child in grid.Children.ToList())
-        {
-            child.Destroy();
-        }
-    }
+    public void DestroyAchievementDisplays() => AchievementListGrid?.DestroyChildren();
 
     public IEnumerator DelayForReposition()
     {
