@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Scrolling;
 using Quillmere.Engine.UI.Text;
 
 namespace Quillmere.Engine.UI.Controls;
@@ -47,6 +48,29 @@ public static class ControlBuilder
             Depth = depth + 1,
         });
         return (box, label);
+    }
+
+    /// <summary>
+    /// A list's viewport: its content scrolls up and down inside a clip with soft edges, and no drag moves it while
+    /// all of it fits. The object's position is the viewport's top-left corner; the clip panel (at
+    /// <paramref name="clipDepth"/>), a widget the size of the view (at <paramref name="depth"/>) and a collider sit on
+    /// it beside the scroll view, whose content the caller fills. Without <paramref name="size"/> the caller sizes
+    /// the clip and the widget once it knows the room.
+    /// </summary>
+    public static ScrollView VerticalScrollView(SceneObject parent, string name, int clipDepth, float clipSoftness, Vector2? size = null, int depth = 0)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var viewport = parent.CreateChild(name);
+        var clip = viewport.AddComponent(new Panel { Depth = clipDepth, ClipSoftness = clipSoftness });
+        var view = viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Depth = depth });
+        if (size is { } s)
+        {
+            clip.ClipRect = new RectF(0, 0, s.X, s.Y);
+            view.Size = s;
+        }
+
+        viewport.AddComponent(new WidgetCollider());
+        return viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
     }
 
     /// <summary>

@@ -111,11 +111,8 @@ public sealed partial class BonusSceneMediator
             face.Bold = false;
         }
 
-        var viewport = body.CreateChild("ScrollView");
-        var clip = viewport.AddComponent(new Panel { Depth = 2, ClipSoftness = 12 });
-        viewport.AddComponent(new Widget { Pivot = Vector2.Zero });
-        viewport.AddComponent(new WidgetCollider());
-        var scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
+        var scroll = ControlBuilder.VerticalScrollView(body, "ScrollView", clipDepth: 2, clipSoftness: 12);
+        var clip = scroll.SceneObject.GetComponent<Panel>()!;
         SceneObject table = scroll.Content.CreateChild("CollectionTable");
 
         var blockerObject = body.CreateChild("Blocker");

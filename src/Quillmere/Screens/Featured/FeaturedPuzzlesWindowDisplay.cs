@@ -93,15 +93,12 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
         var frame = WindowChrome.Build(parent, name, window, WIDTH);
         var title = WindowChrome.Title(frame, TITLE);
         window.CloseButton = WindowChrome.CloseButton(frame);
-        var viewport = frame.Window.CreateChild("FeaturedScrollView");
         float listWidth = FEATURE_GROUP_WIDTH;
         // The clip panel adds no depth of its own: a window opened over this one (the spend window) must draw
         // and take presses above these tiles.
-        viewport.AddComponent(new Panel { Depth = 0, ClipRect = new RectF(0, 0, listWidth, LIST_HEIGHT), ClipSoftness = 8 });
-        viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(listWidth, LIST_HEIGHT), Depth = 3 });
-        viewport.AddComponent(new WidgetCollider());
+        window._scroll = ControlBuilder.VerticalScrollView(frame.Window, "FeaturedScrollView", clipDepth: 0, clipSoftness: 8, new Vector2(listWidth, LIST_HEIGHT), depth: 3);
+        SceneObject viewport = window._scroll.SceneObject;
         window.PuzzleListEventTrigger = viewport.AddComponent(new EventTrigger());
-        window._scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
         window.FeaturedTable = window._scroll.Content.CreateChild("FeaturedTable");
         WindowChrome.Stack(frame,
         [

@@ -60,12 +60,9 @@ public sealed class AchievementsListWindow : ModalWindowPanel
         window._frame = frame;
         window.TitleLabel = WindowChrome.Title(frame, "Achievements");
         window.CloseButton = WindowChrome.CloseButton(frame);
-        var viewport = frame.Window.CreateChild("AchievementListScrollView");
         float listWidth = frame.InnerWidth + Theme.Metrics.WindowPadding;
-        viewport.AddComponent(new Panel { Depth = 3, ClipRect = new RectF(0, 0, listWidth, LIST_HEIGHT), ClipSoftness = 8 });
-        viewport.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(listWidth, LIST_HEIGHT) });
-        viewport.AddComponent(new WidgetCollider());
-        window._scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
+        window._scroll = ControlBuilder.VerticalScrollView(frame.Window, "AchievementListScrollView", clipDepth: 3, clipSoftness: 8, new Vector2(listWidth, LIST_HEIGHT));
+        SceneObject viewport = window._scroll.SceneObject;
         window.AchievementListGrid = window._scroll.Content.CreateChild("AchievementListGrid");
         window._emptyLabel = WindowChrome.Body(frame, "EmptyLabel", "");
         window._otherListButton = WindowChrome.Action(frame, "OtherListButton", "", Theme.Secondary);

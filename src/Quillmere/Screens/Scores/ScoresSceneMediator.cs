@@ -74,11 +74,8 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         blockWidget.BottomAnchor.Set(body, 0, 40 + ProfileDescriptionControl.HEIGHT);
         SceneObject themeFrame = body.CreateChild("ThemeStatusFrame");
         ThemeStatusControl themeStatus = BuildThemeStatus(themeFrame);
-        var viewport = body.CreateChild("ScrollView");
-        var clip = viewport.AddComponent(new Panel { Depth = 2, ClipSoftness = 8 });
-        viewport.AddComponent(new Widget { Pivot = Vector2.Zero });
-        viewport.AddComponent(new WidgetCollider());
-        var scroll = viewport.AddComponent(new ScrollView { Movement = ScrollMovement.Vertical, DisableDragIfFits = true });
+        var scroll = ControlBuilder.VerticalScrollView(body, "ScrollView", clipDepth: 2, clipSoftness: 8);
+        var clip = scroll.SceneObject.GetComponent<Panel>()!;
         var mediator = new ScoresSceneMediator
         {
             _frame = frame,
