@@ -125,10 +125,7 @@ public sealed partial class HomeSceneMediator
         AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
-            bar.CalendarBtnAction += LoadCalendarScene;
-            bar.ProfileBtnAction += LoadProfileScene;
-            bar.ScoreBtnAction += LoadScoreScene;
-            bar.BonusBtnAction += LoadBonusScene;
+            ListenToOtherTabs(bar, GameController.HOME_SCENE);
 
             // A tab whose screen is not in the app yet cannot be pressed.
             foreach (string scene in new[] { GameController.CALENDAR_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
@@ -161,10 +158,7 @@ public sealed partial class HomeSceneMediator
         FeaturedPuzzlesBlock?.OnClick.Remove(OnClickMessageBlock);
         if (NavBarControl is { } bar)
         {
-            bar.CalendarBtnAction -= LoadCalendarScene;
-            bar.ProfileBtnAction -= LoadProfileScene;
-            bar.ScoreBtnAction -= LoadScoreScene;
-            bar.BonusBtnAction -= LoadBonusScene;
+            StopListeningToOtherTabs(bar, GameController.HOME_SCENE);
         }
 
         if (Controller?.featuredPuzzleMgr is { } featured)

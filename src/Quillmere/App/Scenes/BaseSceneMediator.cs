@@ -1,4 +1,5 @@
 using System.Collections;
+using Components;
 using Components.Widgets;
 using Managers;
 using Quillmere.Engine;
@@ -235,6 +236,67 @@ public abstract class BaseSceneMediator : Component
         }
 
         _userSignedInDuringTwLoginFlow = false;
+    }
+
+    // ---- The tab bar ----
+
+    /// <summary>The bar's tabs for the other screens open them; what this screen's own tab does is the screen's to say.</summary>
+    protected void ListenToOtherTabs(NavigationBarControl bar, string scene)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        if (scene != GameController.HOME_SCENE)
+        {
+            bar.HomeBtnAction += LoadHomeScene;
+        }
+
+        if (scene != GameController.CALENDAR_SCENE)
+        {
+            bar.CalendarBtnAction += LoadCalendarScene;
+        }
+
+        if (scene != GameController.BONUS_SCENE)
+        {
+            bar.BonusBtnAction += LoadBonusScene;
+        }
+
+        if (scene != GameController.PROFILE_SCENE)
+        {
+            bar.ProfileBtnAction += LoadProfileScene;
+        }
+
+        if (scene != GameController.SCORES_SCENE)
+        {
+            bar.ScoreBtnAction += LoadScoreScene;
+        }
+    }
+
+    protected void StopListeningToOtherTabs(NavigationBarControl bar, string scene)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        if (scene != GameController.HOME_SCENE)
+        {
+            bar.HomeBtnAction -= LoadHomeScene;
+        }
+
+        if (scene != GameController.CALENDAR_SCENE)
+        {
+            bar.CalendarBtnAction -= LoadCalendarScene;
+        }
+
+        if (scene != GameController.BONUS_SCENE)
+        {
+            bar.BonusBtnAction -= LoadBonusScene;
+        }
+
+        if (scene != GameController.PROFILE_SCENE)
+        {
+            bar.ProfileBtnAction -= LoadProfileScene;
+        }
+
+        if (scene != GameController.SCORES_SCENE)
+        {
+            bar.ScoreBtnAction -= LoadScoreScene;
+        }
     }
 
     // ---- Screen changes ----

@@ -173,10 +173,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         BackToButton?.OnClick.Add(OnBackButton);
         if (NavBarControl is { } bar)
         {
-            bar.HomeBtnAction += LoadHomeScene;
-            bar.CalendarBtnAction += LoadCalendarScene;
-            bar.ProfileBtnAction += LoadProfileScene;
-            bar.ScoreBtnAction += LoadScoreScene;
+            ListenToOtherTabs(bar, GameController.BONUS_SCENE);
         }
 
         if (ShowAllToggleButton is { } toggle)
@@ -212,10 +209,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         BackToButton?.OnClick.Remove(OnBackButton);
         if (NavBarControl is { } bar)
         {
-            bar.HomeBtnAction -= LoadHomeScene;
-            bar.CalendarBtnAction -= LoadCalendarScene;
-            bar.ProfileBtnAction -= LoadProfileScene;
-            bar.ScoreBtnAction -= LoadScoreScene;
+            StopListeningToOtherTabs(bar, GameController.BONUS_SCENE);
         }
 
         if (ShowAllToggleButton is { } toggle)

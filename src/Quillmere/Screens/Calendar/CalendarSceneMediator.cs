@@ -183,10 +183,7 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
 
         if (NavBarControl is { } bar)
         {
-            bar.HomeBtnAction += LoadHomeScene;
-            bar.ProfileBtnAction += LoadProfileScene;
-            bar.ScoreBtnAction += LoadScoreScene;
-            bar.BonusBtnAction += LoadBonusScene;
+            ListenToOtherTabs(bar, GameController.CALENDAR_SCENE);
             bar.CalendarBtnAction += HandleCalendarAction;
 
             // A tab whose screen is not in the app yet cannot be pressed.
@@ -227,10 +224,7 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
 
         if (NavBarControl is { } bar)
         {
-            bar.HomeBtnAction -= LoadHomeScene;
-            bar.ProfileBtnAction -= LoadProfileScene;
-            bar.ScoreBtnAction -= LoadScoreScene;
-            bar.BonusBtnAction -= LoadBonusScene;
+            StopListeningToOtherTabs(bar, GameController.CALENDAR_SCENE);
             bar.CalendarBtnAction -= HandleCalendarAction;
         }
 

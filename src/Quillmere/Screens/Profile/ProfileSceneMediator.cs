@@ -406,10 +406,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         _listening = true;
         if (NavBarControl is { } bar)
         {
-            bar.CalendarBtnAction += LoadCalendarScene;
-            bar.HomeBtnAction += LoadHomeScene;
-            bar.ScoreBtnAction += LoadScoreScene;
-            bar.BonusBtnAction += LoadBonusScene;
+            ListenToOtherTabs(bar, GameController.PROFILE_SCENE);
             bar.ProfileBtnAction += KnockDeveloperLock;
         }
 
@@ -436,10 +433,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         _listening = false;
         if (NavBarControl is { } bar)
         {
-            bar.CalendarBtnAction -= LoadCalendarScene;
-            bar.HomeBtnAction -= LoadHomeScene;
-            bar.ScoreBtnAction -= LoadScoreScene;
-            bar.BonusBtnAction -= LoadBonusScene;
+            StopListeningToOtherTabs(bar, GameController.PROFILE_SCENE);
             bar.ProfileBtnAction -= KnockDeveloperLock;
         }
 

@@ -382,10 +382,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         }
 
         _listening = true;
-        bar.CalendarBtnAction += LoadCalendarScene;
-        bar.HomeBtnAction += LoadHomeScene;
-        bar.ProfileBtnAction += LoadProfileScene;
-        bar.BonusBtnAction += LoadBonusScene;
+        ListenToOtherTabs(bar, GameController.SCORES_SCENE);
         if (_themeStatusEventTrig is { } theme)
         {
             theme.OnClick += OnClickThemeStatus;
@@ -415,10 +412,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     {
         if (_listening && NavBarControl is { } bar)
         {
-            bar.CalendarBtnAction -= LoadCalendarScene;
-            bar.HomeBtnAction -= LoadHomeScene;
-            bar.ProfileBtnAction -= LoadProfileScene;
-            bar.BonusBtnAction -= LoadBonusScene;
+            StopListeningToOtherTabs(bar, GameController.SCORES_SCENE);
         }
 
         if (_listening && _themeStatusEventTrig is { } theme)
