@@ -2,17 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Components;
 using Components.Bonus;
-using Components.Widgets;
 using Components.Windows;
 using Managers;
 using Managers.AchievementSystem;
-using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
-using Quillmere.Engine.UI;
-using Quillmere.Engine.UI.Controls;
-using Quillmere.Engine.UI.Scrolling;
-using static Crossword.Puzzle;
 
 namespace Mediators;
 
