@@ -4,6 +4,7 @@ using Core.Hosting;
 using Managers;
 using Managers.AchievementSystem;
 using Managers.AchievementSystem.Achievements;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Time;
 using static Crossword.Puzzle;
@@ -18,6 +19,7 @@ namespace Quillmere.Benchmarks;
 public class AchievementProgressBenchmarks
 {
     private static readonly DateTime Today = new(2025, 5, 15);
+    private readonly AppRun _run = new("benchmark");
     private PlatformServices? _services;
     private IDisposable? _attachment;
 
@@ -25,6 +27,7 @@ public class AchievementProgressBenchmarks
     public void Setup()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        using var entered = _run.Enter();
         _services = PlatformServices.CreateInMemory();
         _attachment = HostServices.Attach(_services, new Clock(new ManualTimeSource(DateTime.SpecifyKind(Today.AddHours(12), DateTimeKind.Utc), TimeZoneInfo.Utc)));
         var api = new OfflinePublisher();
@@ -46,7 +49,6 @@ public class AchievementProgressBenchmarks
         }
 
         AchievementManager manager = AchievementManager.Instance;
-        manager.Reset();
         manager.Configure(new AchievementSources(stats, daily, plus), api);
         string definitions = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "achievementdefinitions.json"));
         AchievementDefinitionsConfigLoader loader = AchievementDefinitionsConfigLoader.Instance;
@@ -57,14 +59,14 @@ public class AchievementProgressBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        AchievementManager.Instance.Reset();
-        _attachment?.Dispose();
+        _run.Dispose();
         _services?.Dispose();
     }
 
     [Benchmark]
     public int UpdateAllAchievementProgress()
     {
+        using var entered = _run.Enter();
         AchievementManager.Instance.UpdateAllAchievementProgress();
         return AchievementManager.Instance.GetClaimableAchievementCount();
     }

@@ -9,6 +9,7 @@ using Mediators;
 using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
 using Quillmere.Engine.UI;
@@ -36,6 +37,8 @@ RL.SetTargetFPS(0);
 var log = new MemoryLogger();
 using var services = PlatformServices.CreateInMemory(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
 var host = new GameHost(services);
+// The program's own code (start-up, quit) reads the app state of the run this host drives.
+using var run = host.Run.Enter();
 SynchronizationContext.SetSynchronizationContext(host.MainThread);
 using var attached = HostServices.Attach(host);
 ConfigDatabase.Init();

@@ -4,6 +4,7 @@ using Core.Config;
 using Core.Hosting;
 using Quillmere.App;
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Raylib;
 using Quillmere.Engine.UI;
@@ -82,6 +83,8 @@ public static class Program
 
         using var services = loadingServices.GetAwaiter().GetResult();
         var host = new GameHost(services);
+        // The program's own code (start-up, quit) reads the app state of the run this host drives.
+        using var run = host.Run.Enter();
 
         // Continuations of work started before the window opens (the embedded service's start) resume in its frames.
         SynchronizationContext.SetSynchronizationContext(host.MainThread);

@@ -1,22 +1,18 @@
 using Core.Hosting;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace Quillmere.Foundation.Tests;
 
-/// <summary>The foundation's statics are process-wide: tests that attach services or read them run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FoundationStatics
-{
-    public const string Name = "Foundation statics";
-}
-
-/// <summary>In-memory platform services attached to the foundation for one test.</summary>
+/// <summary>In-memory platform services attached to the foundation, in an app run of its own, for one test.</summary>
 public sealed class FoundationScope : IDisposable
 {
+    private readonly AppRun _run = new("foundation test");
     private readonly IDisposable _attachment;
 
     public FoundationScope()
     {
+        _run.Enter();
         Services = PlatformServices.CreateInMemory(logger: Logger, keyValueStore: Store, resources: Resources);
         _attachment = HostServices.Attach(Services);
     }
@@ -37,5 +33,6 @@ public sealed class FoundationScope : IDisposable
     {
         _attachment.Dispose();
         Services.Dispose();
+        _run.Dispose();
     }
 }

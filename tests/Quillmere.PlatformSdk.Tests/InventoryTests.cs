@@ -7,7 +7,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-[Collection(SdkStatics.Name)]
 public sealed class InventoryTests : IDisposable
 {
     private const long Me = 8589934593;

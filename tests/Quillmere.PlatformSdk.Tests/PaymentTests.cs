@@ -6,7 +6,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-[Collection(SdkStatics.Name)]
 public sealed class PaymentTests : IDisposable
 {
     private const long Me = 8589934593;

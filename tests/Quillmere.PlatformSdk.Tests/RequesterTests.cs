@@ -5,7 +5,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-[Collection(SdkStatics.Name)]
 public sealed class RequesterTests : IDisposable
 {
     private readonly FakeHttpClient _http;

@@ -8,14 +8,7 @@ using Quillmere.Engine.Time;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-/// <summary>The SDK's statics (facade, token store, offline cache, service registry) are process-wide.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SdkStatics
-{
-    public const string Name = "Platform SDK statics";
-}
-
-/// <summary>A headless host on a manual clock with in-memory services and the SDK's configuration.</summary>
+/// <summary>A headless host, with its own app run, on a manual clock with in-memory services and the SDK's configuration.</summary>
 public sealed class SdkRig : IDisposable
 {
     public const string Cid = "c1";
@@ -76,7 +69,6 @@ public sealed class SdkRig : IDisposable
     public void Dispose()
     {
         Tarnforge.TearDown();
-        ServiceManager.RemoveAll();
         _attached.Dispose();
         Headless.Dispose();
         Services.Dispose();

@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.PlatformSdk.Tests;
 
 /// <summary>The client's start-up on a manual clock against the local platform backend.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class StartupTests
 {
     private static async Task<(LocalServicesHost Backend, string Folder)> StartBackend()

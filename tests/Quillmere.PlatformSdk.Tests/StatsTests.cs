@@ -5,7 +5,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-[Collection(SdkStatics.Name)]
 public sealed class StatsTests : IDisposable
 {
     private const long Me = 8589934593;

@@ -4,7 +4,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.PlatformSdk.Tests;
 
-[Collection(SdkStatics.Name)]
 public sealed class TokenTests : IDisposable
 {
     private readonly SdkRig _rig = new(new FakeHttpClient());

@@ -33,8 +33,9 @@ public sealed class GameHost
     private List<Action>? _afterFirstFrame = [];
     private readonly List<Action> _atQuit = [];
 
-    public GameHost(PlatformServices services, TimeSource? time = null)
+    public GameHost(PlatformServices services, TimeSource? time = null, AppRun? run = null)
     {
+        Run = run ?? new AppRun();
         Services = services;
         Clock = new Clock(time ?? new SystemTimeSource());
         MainThread = new MainThreadContext(services.Logger, Environment.CurrentManagedThreadId);
@@ -43,6 +44,9 @@ public sealed class GameHost
         Pointer = new PointerRouter(this);
         Scenes = new SceneManager(this);
     }
+
+    /// <summary>The app run this host drives: entered for every frame, draw and lifecycle call.</summary>
+    public AppRun Run { get; }
 
     public PlatformServices Services { get; }
 
@@ -236,6 +240,7 @@ public sealed class GameHost
     /// </summary>
     public void Frame(double unscaledDeltaSeconds, double idleSeconds)
     {
+        using var run = Run.Enter();
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
@@ -270,6 +275,7 @@ public sealed class GameHost
     /// <summary>Draws every camera's view, cameras from lowest depth, drawables by draw order then hierarchy.</summary>
     public void Draw(IRenderer renderer)
     {
+        using var run = Run.Enter();
         var drawables = new List<(IDrawable Drawable, int Layer, int Index)>();
         int index = 0;
         foreach (var scene in Scenes.LoadedScenes)
@@ -326,6 +332,7 @@ public sealed class GameHost
             return;
         }
 
+        using var run = Run.Enter();
         IsPaused = paused;
         ForEachAwake(c => c.OnApplicationPause(paused), "OnApplicationPause");
         if (paused)
@@ -344,6 +351,7 @@ public sealed class GameHost
             return;
         }
 
+        using var run = Run.Enter();
         HasQuit = true;
         QuitRequested = true;
         ForEachAwake(static c => c.OnApplicationQuit(), "OnApplicationQuit");

@@ -17,14 +17,22 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsServices;
+    private readonly AppRun.Scope _entered;
+    private readonly bool _ownsRun;
     private bool _disposed;
 
-    public HeadlessHost(PlatformServices? services = null, ManualTimeSource? time = null, int width = 1080, int height = 2160)
+    /// <summary>
+    /// Makes a host with a run of its own (or <paramref name="run"/>) and makes that run current for the creating
+    /// code until the host is disposed, so a test reads the state of the app it drives.
+    /// </summary>
+    public HeadlessHost(PlatformServices? services = null, ManualTimeSource? time = null, int width = 1080, int height = 2160, AppRun? run = null)
     {
         _ownsServices = services is null;
+        _ownsRun = run is null;
         Services = services ?? PlatformServices.CreateInMemory();
         Time = time ?? new ManualTimeSource();
-        Host = new GameHost(Services, Time);
+        Host = new GameHost(Services, Time, run);
+        _entered = Host.Run.Enter();
         Host.Screen.Update(width, height);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Host.MainThread);
@@ -118,6 +126,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Resize(int width, int height, float dpi = 0)
     {
+        using var run = Host.Run.Enter();
         Host.Screen.Update(width, height, dpi);
         Host.RequestRedraw();
     }
@@ -203,6 +212,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         _disposed = true;
+        _entered.Dispose();
         if (SynchronizationContext.Current == Host.MainThread)
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);
@@ -211,6 +221,11 @@ public sealed class HeadlessHost : IDisposable
         if (_ownsServices)
         {
             Services.Dispose();
+        }
+
+        if (_ownsRun)
+        {
+            Host.Run.Dispose();
         }
     }
 }

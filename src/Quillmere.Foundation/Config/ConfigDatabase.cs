@@ -1,6 +1,7 @@
 using System.Globalization;
 using Core.Hosting;
 using Core.Serialization.SmallerJSON;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace Core.Config;
@@ -15,8 +16,11 @@ public static class ConfigDatabase
     public const string ConfigFileKey = "config_file_key";
     public const string DefaultConfigFile = "config-defaults";
 
-    private static readonly Dictionary<string, string> database = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Dictionary<string, string> sessionOverrides = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly RunLocal<Values> PerRun = new(static () => new Values(), RunLifetime.Run);
+
+    private static Dictionary<string, string> database => PerRun.Value.Loaded;
+
+    private static Dictionary<string, string> sessionOverrides => PerRun.Value.Session;
 
     public static void Init() => SetConfigValuesFromFile(GetConfigFileName());
 
@@ -109,7 +113,7 @@ public static class ConfigDatabase
 
     public static IReadOnlyList<string> GetAllValueNames() => [.. database.Keys];
 
-    /// <summary>Forgets every loaded value and session override (a new run, or a test).</summary>
+    /// <summary>Forgets every loaded value and session override.</summary>
     public static void Clear()
     {
         database.Clear();
@@ -125,5 +129,12 @@ public static class ConfigDatabase
 
         HostServices.Logger.Error("Could not find '" + name + "' in Config");
         throw new KeyNotFoundException("Could not find '" + name + "' in Config");
+    }
+
+    private sealed class Values
+    {
+        public Dictionary<string, string> Loaded { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+        public Dictionary<string, string> Session { get; } = new(StringComparer.OrdinalIgnoreCase);
     }
 }

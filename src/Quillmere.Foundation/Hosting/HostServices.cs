@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Time;
 
@@ -6,24 +7,27 @@ namespace Core.Hosting;
 
 /// <summary>
 /// Where the foundation's static entry points (storage, configuration, logs, resets) find the host's platform
-/// services. The app attaches once at start-up; a test attaches its own in-memory services and disposes the scope.
+/// services: attached to the current app run. The app attaches once at start-up; a test attaches its own
+/// in-memory services and disposes the scope.
 /// </summary>
 public static partial class HostServices
 {
     private static readonly Lock Gate = new();
-    private static Attachment? _current;
+    private static readonly RunLocal<Attachment?> Attached = new(RunLifetime.Run);
+
+    private static Attachment? Current => Attached.ValueOrDefault;
 
     /// <summary>The attached services; throws when nothing is attached, since silently using a default store would lose data.</summary>
     public static PlatformServices Services =>
-        _current?.Services ?? throw new InvalidOperationException("No platform services are attached to the foundation.");
+        Current?.Services ?? throw new InvalidOperationException("No platform services are attached to the foundation.");
 
-    public static bool IsAttached => _current is not null;
+    public static bool IsAttached => Current is not null;
 
     /// <summary>The attached host, or null when only services are attached.</summary>
-    public static GameHost? Host => _current?.Host;
+    public static GameHost? Host => Current?.Host;
 
     /// <summary>The host's log; before anything is attached, standard error, so that no failure goes unseen.</summary>
-    public static ILogger Logger => _current?.Services.Logger ?? StandardErrorLogger.Instance;
+    public static ILogger Logger => Current?.Services.Logger ?? StandardErrorLogger.Instance;
 
     public static IKeyValueStore KeyValueStore => Services.KeyValueStore;
 
@@ -32,36 +36,37 @@ public static partial class HostServices
     public static IResources Resources => Services.Resources;
 
     /// <summary>Wall-clock now from the host's clock when a host is attached (tests drive it), else the system's.</summary>
-    public static DateTime UtcNow => _current?.Clock?.UtcNow ?? DateTime.UtcNow;
+    public static DateTime UtcNow => Current?.Clock?.UtcNow ?? DateTime.UtcNow;
 
-    public static DateTime Now => _current?.Clock?.Now ?? DateTime.Now;
+    public static DateTime Now => Current?.Clock?.Now ?? DateTime.Now;
 
-    /// <summary>Attaches plain services. Disposing the result restores what was attached before.</summary>
+    /// <summary>Attaches plain services to the current run. Disposing the result restores what was attached before.</summary>
     public static IDisposable Attach(PlatformServices services, Clock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return Push(new Attachment(services, clock, null));
+        return Push(AppRun.Current, new Attachment(services, clock, null));
     }
 
     /// <summary>
-    /// Attaches a host: its services, its clock, and its scenes for the objects the foundation creates. The host
-    /// itself saves the key-value store when the app pauses or quits. Disposing the result restores what was before.
+    /// Attaches a host to its own run: its services, its clock, and its scenes for the objects the foundation
+    /// creates. The host itself saves the key-value store when the app pauses or quits. Disposing the result
+    /// restores what was before.
     /// </summary>
     public static IDisposable Attach(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return Push(new Attachment(host.Services, host.Clock, host));
+        return Push(host.Run, new Attachment(host.Services, host.Clock, host));
     }
 
-    private static Scope Push(Attachment attachment)
+    private static Scope Push(AppRun run, Attachment attachment)
     {
         lock (Gate)
         {
-            attachment.Previous = _current;
-            _current = attachment;
+            attachment.Previous = Attached.Get(run);
+            Attached.Set(run, attachment);
         }
 
-        return new Scope(attachment);
+        return new Scope(run, attachment);
     }
 
     private sealed class Attachment(PlatformServices services, Clock? clock, GameHost? host)
@@ -75,7 +80,7 @@ public static partial class HostServices
         public Attachment? Previous { get; set; }
     }
 
-    private sealed class Scope(Attachment attachment) : IDisposable
+    private sealed class Scope(AppRun run, Attachment attachment) : IDisposable
     {
         private bool _disposed;
 
@@ -83,15 +88,15 @@ public static partial class HostServices
         {
             lock (Gate)
             {
-                if (_disposed)
+                if (_disposed || run.IsDisposed)
                 {
                     return;
                 }
 
                 _disposed = true;
-                if (ReferenceEquals(_current, attachment))
+                if (ReferenceEquals(Attached.Get(run), attachment))
                 {
-                    _current = attachment.Previous;
+                    Attached.Set(run, attachment.Previous);
                 }
             }
         }

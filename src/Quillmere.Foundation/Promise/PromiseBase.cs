@@ -1,4 +1,5 @@
 using Core.Hosting;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace Core.Platform.SDK;
@@ -8,7 +9,7 @@ public abstract class PromiseBase
 {
     public static readonly Unit Unit;
 
-    private static PromiseEvent? OnPotentialUncaughtError;
+    private static readonly RunLocal<PromiseEvent?> UncaughtHandler = new(RunLifetime.Run);
 
     protected List<Action<Exception>>? errbacks;
     protected Exception? err;
@@ -23,7 +24,9 @@ public abstract class PromiseBase
     public bool IsFailed => done && err is not null;
 
     /// <summary>Replaces the one handler told about failures that no error callback listened for.</summary>
-    public static void SetPotentialUncaughtErrorHandler(PromiseEvent? handler) => OnPotentialUncaughtError = handler;
+    public static void SetPotentialUncaughtErrorHandler(PromiseEvent? handler) => UncaughtHandler.Value = handler;
+
+    private static PromiseEvent? OnPotentialUncaughtError => UncaughtHandler.ValueOrDefault;
 
     /// <summary>
     /// The promise library's error log: what callbacks throw and what the uncaught handler reports. It goes to the

@@ -1,5 +1,6 @@
 using Core.Hosting;
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 
 namespace Core.Service;
 
@@ -8,8 +9,7 @@ public static class ApplicationLifetime
 {
     public const string DetectorObjectName = "Application Lifetime Detector";
 
-    private static ApplicationLifetimeDetector? detector;
-    private static bool _isQuitting;
+    private static readonly RunLocal<State> PerRun = new(static () => new State(), RunLifetime.Run);
 
     /// <summary>Reading makes sure a detector listens to the attached host (unless already quitting).</summary>
     public static bool isQuitting
@@ -17,17 +17,10 @@ public static class ApplicationLifetime
         get
         {
             EnsureDetector();
-            return _isQuitting;
+            return PerRun.Value.IsQuitting;
         }
 
-        set => _isQuitting = value;
-    }
-
-    /// <summary>Not quitting, and no detector (a new run, or a test).</summary>
-    public static void Reset()
-    {
-        _isQuitting = false;
-        detector = null;
+        set => PerRun.Value.IsQuitting = value;
     }
 
     internal static string QuittingResolveMessage(Type type) =>
@@ -36,17 +29,25 @@ public static class ApplicationLifetime
 
     private static void EnsureDetector()
     {
-        if (_isQuitting)
+        State state = PerRun.Value;
+        if (state.IsQuitting)
         {
             return;
         }
 
         GameHost? host = HostServices.Host;
-        if (host is null || detector is { IsDestroyed: false } live && live.Host == host)
+        if (host is null || state.Detector is { IsDestroyed: false } live && live.Host == host)
         {
             return;
         }
 
-        detector = host.Scenes.BaseScene.CreateObject(DetectorObjectName).AddComponent<ApplicationLifetimeDetector>();
+        state.Detector = host.Scenes.BaseScene.CreateObject(DetectorObjectName).AddComponent<ApplicationLifetimeDetector>();
+    }
+
+    private sealed class State
+    {
+        public bool IsQuitting { get; set; }
+
+        public ApplicationLifetimeDetector? Detector { get; set; }
     }
 }

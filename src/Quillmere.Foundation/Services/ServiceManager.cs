@@ -1,10 +1,14 @@
+using Quillmere.Engine.Hosting;
+
 namespace Core.Service;
 
-/// <summary>The process-wide registry of services by type.</summary>
+/// <summary>The registry of services by type, one per app run.</summary>
 public static class ServiceManager
 {
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<Type, IServiceResolver> resolvers = [];
+    private static readonly RunLocal<Dictionary<Type, IServiceResolver>> Registry = new(static () => [], RunLifetime.Run);
+
+    private static Dictionary<Type, IServiceResolver> resolvers => Registry.Value;
 
     /// <summary>Registers the resolver for T when <paramref name="overrideExisting"/> is set or none is registered yet.</summary>
     public static void Provide<T>(IServiceResolver<T> resolver, bool overrideExisting)
@@ -12,12 +16,11 @@ public static class ServiceManager
         ArgumentNullException.ThrowIfNull(resolver);
         lock (Gate)
         {
-            if (!overrideExisting && ResolverHolder<T>.resolver is not null)
+            if (!overrideExisting && resolvers.ContainsKey(typeof(T)))
             {
                 return;
             }
 
-            ResolverHolder<T>.resolver = resolver;
             resolvers[typeof(T)] = resolver;
         }
     }
@@ -30,21 +33,20 @@ public static class ServiceManager
     {
         lock (Gate)
         {
-            if (resolver is not null && !ReferenceEquals(resolver, ResolverHolder<T>.resolver))
+            if (resolver is not null && !ReferenceEquals(resolver, Find<T>()))
             {
                 return;
             }
 
-            ResolverHolder<T>.resolver = null;
             resolvers.Remove(typeof(T));
         }
     }
 
-    public static bool Exists<T>() => ResolverHolder<T>.resolver?.Exists() ?? false;
+    public static bool Exists<T>() => Find<T>()?.Exists() ?? false;
 
     public static T Resolve<T>()
     {
-        IServiceResolver<T> resolver = ResolverHolder<T>.resolver
+        IServiceResolver<T> resolver = Find<T>()
             ?? throw new InvalidOperationException("No service found of type " + typeof(T).Name);
         return resolver.Resolve();
     }
@@ -64,16 +66,11 @@ public static class ServiceManager
         }
     }
 
-    /// <summary>Unregisters every service without tearing it down (a new run, or a test).</summary>
+    /// <summary>Unregisters every service without tearing it down.</summary>
     public static void RemoveAll()
     {
         lock (Gate)
         {
-            foreach (Type type in resolvers.Keys.ToArray())
-            {
-                typeof(ResolverHolder<>).MakeGenericType(type).GetField(nameof(ResolverHolder<object>.resolver))!.SetValue(null, null);
-            }
-
             resolvers.Clear();
         }
     }
@@ -83,8 +80,11 @@ public static class ServiceManager
     {
     }
 
-    internal static class ResolverHolder<T>
+    private static IServiceResolver<T>? Find<T>()
     {
-        public static IServiceResolver<T>? resolver;
+        lock (Gate)
+        {
+            return resolvers.TryGetValue(typeof(T), out IServiceResolver? found) ? (IServiceResolver<T>)found : null;
+        }
     }
 }

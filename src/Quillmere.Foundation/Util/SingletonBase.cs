@@ -1,14 +1,19 @@
+using Quillmere.Engine.Hosting;
+
 namespace MWUtils;
 
-/// <summary>An eager singleton: created through T's parameterless constructor when the type is first used, kept for the process.</summary>
+/// <summary>
+/// A singleton of the app's shell: made through T's parameterless constructor on first use in a run and kept until
+/// the shell restarts or the run ends, so two apps in one process each have their own.
+/// </summary>
 public abstract class SingletonBase<T>
     where T : SingletonBase<T>, new()
 {
-    private static readonly T _instance = new();
+    private static readonly RunLocal<T> PerRun = new(static () => new T());
 
     protected SingletonBase()
     {
     }
 
-    public static T Instance => _instance;
+    public static T Instance => PerRun.Value;
 }

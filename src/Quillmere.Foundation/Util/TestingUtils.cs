@@ -1,4 +1,5 @@
 using Core.Hosting;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace MWUtils;
@@ -12,7 +13,13 @@ public static class TestingUtils
     /// Clears the social-network identity; set by the social wrapper, which lives above the foundation. Nothing
     /// runs for it while unset.
     /// </summary>
-    public static Action? ClearSocialIdentity { get; set; }
+    public static Action? ClearSocialIdentity
+    {
+        get => ClearSocialIdentityHook.ValueOrDefault;
+        set => ClearSocialIdentityHook.Value = value;
+    }
+
+    private static readonly RunLocal<Action?> ClearSocialIdentityHook = new(RunLifetime.Run);
 
     /// <summary>
     /// Clears the social identity, runs the local data reset, deletes the puzzle cache folder with everything in it,

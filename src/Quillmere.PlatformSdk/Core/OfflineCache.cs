@@ -2,6 +2,7 @@ using System.Globalization;
 using Core.Config;
 using Core.Hosting;
 using Core.Platform.SDK.Auth;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace Core.Platform.SDK;
@@ -35,7 +36,7 @@ public sealed class OfflineUserCache
 /// </summary>
 public sealed class OfflineCache
 {
-    private static OfflineCache? instance;
+    private static readonly RunLocal<OfflineCache?> PerRun = new(RunLifetime.Run);
 
     private readonly Dictionary<string, object?> offlineCacheData = [];
 
@@ -46,12 +47,12 @@ public sealed class OfflineCache
         RootDir = Path.Combine(HostServices.DataFolder.PathOf("skyloft"), "cache", SafePart(cid), SafePart(pid), SafePart(HostServices.Services.Device.AppVersion));
     }
 
-    public static OfflineCache Instance => instance ??= new OfflineCache();
+    public static OfflineCache Instance => PerRun.Value ??= new OfflineCache();
 
     public string RootDir { get; }
 
     /// <summary>Forgets the shared instance, for a new data folder or configuration (tests, a restart of the client).</summary>
-    public static void Reset() => instance = null;
+    public static void Reset() => PerRun.Value = null;
 
     /// <summary>Deletes the cache folders of every other app version.</summary>
     public static void FlushInvalidCache()

@@ -1,4 +1,3 @@
-using Quillmere.Engine.Platform;
 using Core.Config;
 using Core.Hosting;
 using Core.Platform.SDK.Auth;
@@ -7,6 +6,8 @@ using Core.Platform.SDK.Notifications;
 using Core.Platform.SDK.Stats;
 using Core.Routines;
 using Core.Service;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 using Quillmere.Integrations.Notifications;
 
 namespace Core.Platform.SDK;
@@ -53,9 +54,7 @@ public sealed class Tarnforge : ITarnforge
 {
     public const string SceneObjectName = "Tarnforge";
 
-    private static Promise<ITarnforge>? instance;
-
-    private static Quillmere.Engine.SceneObject? sceneObject;
+    private static readonly RunLocal<Started?> PerRun = new(RunLifetime.Run);
 
     private Tarnforge(PlatformService platform)
     {
@@ -64,7 +63,15 @@ public sealed class Tarnforge : ITarnforge
     }
 
     /// <summary>The one start-up promise of the facade.</summary>
-    public static Promise<ITarnforge> Instance => instance ??= Initialize();
+    public static Promise<ITarnforge> Instance => (PerRun.Value ??= new Started()).Facade ??= Initialize();
+
+    private static Promise<ITarnforge>? instance => PerRun.ValueOrDefault?.Facade;
+
+    private static Quillmere.Engine.SceneObject? sceneObject
+    {
+        get => PerRun.ValueOrDefault?.SceneObject;
+        set => (PerRun.Value ??= new Started()).SceneObject = value;
+    }
 
     public event Action<User>? OnUserChanged;
 
@@ -116,7 +123,11 @@ public sealed class Tarnforge : ITarnforge
             started.GetResult().Platform().Dispose();
         }
 
-        instance = null;
+        if (PerRun.ValueOrDefault is { } state)
+        {
+            state.Facade = null;
+        }
+
         OfflineCache.Reset();
         PromiseBase.SetPotentialUncaughtErrorHandler(null);
 
@@ -167,6 +178,14 @@ public sealed class Tarnforge : ITarnforge
         var facade = new Tarnforge(platform);
         ServiceManager.ProvideWithDefaultContainer<ITarnforge>(facade);
         return platform.Initialize("en").Map<ITarnforge>(_ => facade);
+    }
+
+    /// <summary>What one run has started of the client: its facade's promise and the object its routines run on.</summary>
+    private sealed class Started
+    {
+        public Promise<ITarnforge>? Facade { get; set; }
+
+        public Quillmere.Engine.SceneObject? SceneObject { get; set; }
     }
 }
 

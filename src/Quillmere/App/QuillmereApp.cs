@@ -31,8 +31,8 @@ public static class QuillmereApp
         GameController? controller = null;
         host.Scenes.BuildBaseScene(scene =>
         {
-            // A reset of the base scene is a new run of the shell.
-            AppStatics.ResetRun();
+            // A reset of the base scene is a new run of the shell: its controller, windows and managers start anew.
+            host.Run.RestartShell();
             if (notifications is DesktopNotificationScheduler desktop)
             {
                 host.CreateObject("ReminderDelivery", null, scene).AddComponent(new ReminderDelivery(desktop));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
@@ -36,7 +37,13 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
     /// The collection's listing and discounted price by id, given by the bonus library; without it the window
     /// shows no listing and no price.
     /// </summary>
-    public static Func<string, BonusCollectionOffer?>? CollectionSource { get; set; }
+    public static Func<string, BonusCollectionOffer?>? CollectionSource
+    {
+        get => Source.ValueOrDefault;
+        set => Source.Value = value;
+    }
+
+    private static readonly RunLocal<Func<string, BonusCollectionOffer?>?> Source = new();
 
     public Label? CollectionTitle { get; set; }
 

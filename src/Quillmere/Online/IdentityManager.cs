@@ -79,15 +79,6 @@ public sealed class IdentityManager : SingletonBase<IdentityManager>
         _identityData = new IdentityData();
     }
 
-    /// <summary>Detaches the accounts and stores and forgets the identity record (a new run); the stored ids stay.</summary>
-    public void Reset()
-    {
-        _twick = null;
-        _social = null;
-        _owners = null;
-        _identityData = new IdentityData();
-    }
-
     /// <summary>Makes sure a publisher id exists before the service client is created.</summary>
     public void InitForMWAPI()
     {

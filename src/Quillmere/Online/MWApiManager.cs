@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Core.Hosting;
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
 
@@ -40,7 +41,7 @@ public sealed partial class MWApiManager : Component, IMWApiManager
     private static readonly TimeSpan GiveUpGrace = TimeSpan.FromSeconds(1);
 
     private static readonly Lock HeaderGate = new();
-    private static List<KeyValuePair<string, string>>? standardHeaders;
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState());
 
     private readonly PublisherSettings _settings;
     private readonly IHttpClient _http;
@@ -68,7 +69,7 @@ public sealed partial class MWApiManager : Component, IMWApiManager
         _content = content;
         lock (HeaderGate)
         {
-            standardHeaders =
+            Run.standardHeaders =
             [
                 new(HTTP_HEADER_API_KEY, settings.ApiKey),
                 new(HTTP_HEADER_USERID, userId),
@@ -86,22 +87,13 @@ public sealed partial class MWApiManager : Component, IMWApiManager
         ArgumentNullException.ThrowIfNull(value);
         lock (HeaderGate)
         {
-            if (standardHeaders is null)
+            if (Run.standardHeaders is null)
             {
                 return;
             }
 
-            int index = standardHeaders.FindIndex(h => h.Key == HTTP_HEADER_USERID);
-            standardHeaders[index] = new(HTTP_HEADER_USERID, value);
-        }
-    }
-
-    /// <summary>Forgets the standard headers (a new run); the next client builds them again.</summary>
-    public static void ResetStandardHeaders()
-    {
-        lock (HeaderGate)
-        {
-            standardHeaders = null;
+            int index = Run.standardHeaders.FindIndex(h => h.Key == HTTP_HEADER_USERID);
+            Run.standardHeaders[index] = new(HTTP_HEADER_USERID, value);
         }
     }
 
@@ -112,7 +104,7 @@ public sealed partial class MWApiManager : Component, IMWApiManager
         {
             lock (HeaderGate)
             {
-                return standardHeaders is null ? [] : [.. standardHeaders];
+                return Run.standardHeaders is null ? [] : [.. Run.standardHeaders];
             }
         }
     }
@@ -304,5 +296,13 @@ public sealed partial class MWApiManager : Component, IMWApiManager
     {
         int cut = url.IndexOf('?', StringComparison.Ordinal);
         return cut < 0 ? url : url[..cut];
+    }
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the shell keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public List<KeyValuePair<string, string>>? standardHeaders;
     }
 }

@@ -2,7 +2,6 @@ using Core.Config;
 
 namespace Quillmere.Foundation.Tests.Config;
 
-[Collection(FoundationStatics.Name)]
 public sealed class ConfigDatabaseTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

@@ -4,7 +4,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.Foundation.Tests.Promise;
 
-[Collection(FoundationStatics.Name)]
 public sealed class PromiseTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

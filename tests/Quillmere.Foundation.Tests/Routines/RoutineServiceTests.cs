@@ -8,7 +8,6 @@ using Quillmere.Engine.Routines;
 
 namespace Quillmere.Foundation.Tests.Routines;
 
-[Collection(FoundationStatics.Name)]
 public sealed class RoutineServiceTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

@@ -3,7 +3,6 @@ using static Core.Serialization.JsonSerializable;
 
 namespace Quillmere.Foundation.Tests.Serialization;
 
-[Collection(FoundationStatics.Name)]
 public sealed class MergeModeTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

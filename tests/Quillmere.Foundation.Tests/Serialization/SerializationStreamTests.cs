@@ -3,7 +3,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Quillmere.Foundation.Tests.Serialization;
 
-[Collection(FoundationStatics.Name)]
 public sealed class SerializationStreamTests : IDisposable
 {
     private const string TreeText =

@@ -5,7 +5,6 @@ using Quillmere.Engine.Hosting;
 
 namespace Quillmere.Foundation.Tests.Services;
 
-[Collection(FoundationStatics.Name)]
 public sealed class ServiceManagerTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

@@ -6,7 +6,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.Foundation.Tests.Storage;
 
-[Collection(FoundationStatics.Name)]
 public sealed class LocalStorageTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

@@ -4,7 +4,6 @@ using Quillmere.Engine.Hosting;
 
 namespace Quillmere.Foundation.Tests.Util;
 
-[Collection(FoundationStatics.Name)]
 public sealed class HostedUtilityTests : IDisposable
 {
     private readonly FoundationScope _scope = new();

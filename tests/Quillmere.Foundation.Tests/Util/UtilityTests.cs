@@ -1,4 +1,5 @@
 using MWUtils;
+using Quillmere.Engine.Hosting;
 
 namespace Quillmere.Foundation.Tests.Util;
 
@@ -6,9 +7,11 @@ public class UtilityTests
 {
     private sealed class Counter : SingletonBase<Counter>
     {
-        public static int Created;
+        private static int s_created;
 
-        public Counter() => Created++;
+        public Counter() => Interlocked.Increment(ref s_created);
+
+        public static int Created => Volatile.Read(ref s_created);
     }
 
     public sealed class Entry
@@ -68,9 +71,31 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_singleton_is_made_once()
+    public void A_singleton_is_made_once_in_each_run_and_kept_until_the_shell_restarts()
     {
-        Assert.Same(Counter.Instance, Counter.Instance);
-        Assert.Equal(1, Counter.Created);
+        using var first = new AppRun("first");
+        using var second = new AppRun("second");
+        int before = Counter.Created;
+        Counter inFirst;
+        using (first.Enter())
+        {
+            inFirst = Counter.Instance;
+            Assert.Same(inFirst, Counter.Instance);
+        }
+
+        using (second.Enter())
+        {
+            Assert.NotSame(inFirst, Counter.Instance);
+        }
+
+        Assert.Equal(before + 2, Counter.Created);
+        using (first.Enter())
+        {
+            Assert.Same(inFirst, Counter.Instance);
+            first.RestartShell();
+            Assert.NotSame(inFirst, Counter.Instance);
+        }
+
+        Assert.Throws<InvalidOperationException>(() => Counter.Instance);
     }
 }

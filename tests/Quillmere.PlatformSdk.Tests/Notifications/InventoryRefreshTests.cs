@@ -6,7 +6,6 @@ using Quillmere.PlatformSdk.Tests.Support;
 namespace Quillmere.PlatformSdk.Tests.Notifications;
 
 /// <summary>The whole push path: start-up subscribes the player's channels, and a write comes back as a refresh.</summary>
-[Collection(SdkStatics.Name)]
 public sealed class InventoryRefreshTests
 {
     [Fact]

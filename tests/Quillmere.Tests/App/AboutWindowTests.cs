@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The About window built from fixed device facts on the host's fixed date, its links tapped as a player would.</summary>
-[Collection(HostCollection.Name)]
 public sealed class AboutWindowTests : IDisposable
 {
     private static readonly FixedDeviceInfo Device = new()

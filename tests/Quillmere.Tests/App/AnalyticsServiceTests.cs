@@ -7,7 +7,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The fan-out of one event to the three sinks.</summary>
-[Collection(HostCollection.Name)]
 public sealed class AnalyticsServiceTests : IDisposable
 {
     private readonly AppRig _rig = new(new FakeHttpClient());

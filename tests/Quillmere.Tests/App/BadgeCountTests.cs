@@ -12,7 +12,6 @@ using static Quillmere.Tests.Library.Achievements.AchievementRig;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class BadgeCountTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -7,7 +7,6 @@ using static Crossword.Puzzle;
 namespace Quillmere.Tests.App;
 
 /// <summary>The bonus manager as start-up makes it, against the real local publisher service and the shipped catalogue.</summary>
-[Collection(HostCollection.Name)]
 public sealed class BonusStartupTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly LocalPublisher _service;

@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class BusyOverlayTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Each close of the confirmation window runs exactly one of its actions, chosen by what closed it.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ConfirmationWindowTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

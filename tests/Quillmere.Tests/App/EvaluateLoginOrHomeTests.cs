@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The choice at the end of the loading bar, by tutorial, identity and launch counter.</summary>
-[Collection(HostCollection.Name)]
 public sealed class EvaluateLoginOrHomeTests
 {
     [Theory]

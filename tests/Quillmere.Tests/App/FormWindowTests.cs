@@ -11,7 +11,6 @@ namespace Quillmere.Tests.App;
 /// The voucher and newsletter windows on the home screen against the real local services: typed into, submitted
 /// with the mouse or Enter, and read as the player sees them.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class FormWindowTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string MembersPath = "/3.0/lists/quillmere-news/members/";

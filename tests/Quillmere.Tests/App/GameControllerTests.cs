@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The controller's app-wide services on a run whose start-up has stopped (no network).</summary>
-[Collection(HostCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private readonly AppRig _rig = new(new FakeHttpClient());

@@ -8,7 +8,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Escape on the home screen, through the real input path, with the real controller and window manager.</summary>
-[Collection(HostCollection.Name)]
 public sealed class HomeEscapeTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly SystemHttpClient _http = new();

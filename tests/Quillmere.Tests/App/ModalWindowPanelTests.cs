@@ -3,7 +3,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class ModalWindowPanelTests : IDisposable
 {
     private const double Frame = 0.01;

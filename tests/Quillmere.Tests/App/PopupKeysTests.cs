@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Escape and Enter go to the top window only; nothing under it (windows, the screen, the controller) sees them.</summary>
-[Collection(HostCollection.Name)]
 public sealed class PopupKeysTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

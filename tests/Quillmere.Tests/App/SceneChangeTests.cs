@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Screen changes of the controller, on a run whose start-up has stopped (no network), with two plain screens.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SceneChangeTests : IDisposable
 {
     private readonly AppRig _rig = new(new FakeHttpClient());

@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The loading and login screens keep their rows apart and on screen in every window shape.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ScreenLayoutTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     [Theory]

@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The screen's modes, the safe area of tall screens and the anchoring of windows to it.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ScreenModeTests
 {
     [Theory]

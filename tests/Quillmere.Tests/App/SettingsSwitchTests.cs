@@ -11,7 +11,6 @@ using static Crossword.Puzzle;
 namespace Quillmere.Tests.App;
 
 /// <summary>The settings window's switches with the real controller and its managers, pressed as a player does.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SettingsSwitchTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly LocalPublisher _service;

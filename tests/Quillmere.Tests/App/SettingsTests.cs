@@ -4,7 +4,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private WindowsRig? _shared;

@@ -7,7 +7,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>The settings window on its own; what its switches do with the controller's managers is tested with the controller.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -1,12 +1,13 @@
 using Components;
+using Core.Hosting;
 using Managers;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
-using Quillmere.Tests.Support;
 using Quillmere.Testing;
+using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class SoundRoutingTests : IDisposable
 {
     private readonly WindowsRig _rig = new();
@@ -79,7 +80,10 @@ public sealed class SoundRoutingTests : IDisposable
     [Fact]
     public void Before_set_up_every_call_is_ignored_silently_but_setting_the_state_logs()
     {
-        AudioService.Reset();
+        // A run whose shell has not set the sounds up yet, logging where the rig's does.
+        using var fresh = new AppRun("before set-up");
+        using var entered = fresh.Enter();
+        using var attached = HostServices.Attach(_rig.Services);
         _rig.Log.Clear();
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         AudioService.PlayAudio(AudioService.SFX_POP);

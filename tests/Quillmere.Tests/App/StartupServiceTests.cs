@@ -8,7 +8,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Start-up and the guest start against the real local publisher service on a free port.</summary>
-[Collection(HostCollection.Name)]
 public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly LocalPublisher _service;

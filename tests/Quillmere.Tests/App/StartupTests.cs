@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App;
 
 /// <summary>Start-up's order and its ends, against a scripted publisher and scripted SDKs.</summary>
-[Collection(HostCollection.Name)]
 public sealed class StartupTests
 {
     private readonly List<string> _journal = [];

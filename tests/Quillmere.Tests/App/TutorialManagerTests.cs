@@ -9,7 +9,6 @@ using static Components.Tutorial.CoachMarks;
 namespace Quillmere.Tests.App;
 
 /// <summary>The coach-mark engine on four pages of its own, each with Back and Next and one arrow, driven through its buttons and dimmer.</summary>
-[Collection(HostCollection.Name)]
 public sealed class TutorialManagerTests : IDisposable
 {
     /// <summary>Entry, arrows and the buttons' pop, with a frame to spare.</summary>

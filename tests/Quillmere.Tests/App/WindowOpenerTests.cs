@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
 
-[Collection(HostCollection.Name)]
 public sealed class WindowOpenerTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -13,7 +13,6 @@ namespace Quillmere.Tests.App;
 /// are the base scene's, built hidden with the scene, as the app has them; start-up has stopped on the no-network
 /// message, the first window a player without a connection sees.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class WindowTextFitTests : IDisposable
 {
     private const string LongText = GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED;

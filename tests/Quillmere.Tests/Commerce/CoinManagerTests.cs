@@ -7,7 +7,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Commerce;
 
 /// <summary>The coin manager against the real local publisher service: spends, server totals, rewards and vouchers.</summary>
-[Collection(HostCollection.Name)]
 public sealed class CoinManagerTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string IdentityData = "{\"twid\":\"1001\",\"twRefreshToken\":\"refresh-1001\",\"fbid\":\"\"}";

@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Commerce;
 
 /// <summary>The featured-set and bonus-collection buy windows and the more-coins window, opened by the window manager.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SpendCoinsWindowsTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

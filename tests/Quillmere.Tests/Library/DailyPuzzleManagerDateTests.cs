@@ -4,7 +4,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Library;
 
-[Collection(HostCollection.Name)]
 public sealed class DailyPuzzleManagerDateTests : IDisposable
 {
     private readonly TestHost _host = new(new DateTime(2019, 6, 1));

@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Library;
 
-[Collection(HostCollection.Name)]
 public sealed class DailyPuzzleManagerLoadTests : IDisposable
 {
     private static readonly DateTime Today = new(2024, 3, 15);

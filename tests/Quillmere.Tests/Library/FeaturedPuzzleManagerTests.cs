@@ -3,7 +3,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Library;
 
-[Collection(HostCollection.Name)]
 public sealed class FeaturedPuzzleManagerTests : IDisposable
 {
     private readonly TestHost _host = new(new DateTime(2024, 3, 15));

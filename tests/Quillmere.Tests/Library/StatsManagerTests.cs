@@ -6,7 +6,6 @@ using static Crossword.Puzzle;
 
 namespace Quillmere.Tests.Library;
 
-[Collection(HostCollection.Name)]
 public sealed class StatsManagerTests : IDisposable
 {
     private static readonly DateTime Today = new(2024, 3, 15);

@@ -4,7 +4,6 @@ using Quillmere.Engine.Platform;
 
 namespace Quillmere.Tests.Online;
 
-[Collection(Quillmere.Tests.Support.HostCollection.Name)]
 public sealed class IdentityManagerTests
 {
     private static IdentityManager Identity => IdentityManager.Instance;
@@ -110,7 +109,6 @@ public sealed class IdentityManagerTests
 }
 
 /// <summary>Identity switches against the real local service.</summary>
-[Collection(Quillmere.Tests.Support.HostCollection.Name)]
 public sealed class IdentitySwitchServiceTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string OtherUserId = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";

@@ -7,7 +7,6 @@ using Quillmere.Engine.Platform;
 namespace Quillmere.Tests.Online;
 
 /// <summary>The client against the real local publisher service on a free loopback port.</summary>
-[Collection(Quillmere.Tests.Support.HostCollection.Name)]
 public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private static readonly DateTime PuzzleDate = new(2024, 3, 5);

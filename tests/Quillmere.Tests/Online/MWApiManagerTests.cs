@@ -4,7 +4,6 @@ using Quillmere.Engine.Platform;
 namespace Quillmere.Tests.Online;
 
 /// <summary>The client's own rules, against an HTTP layer that answers exactly as each test needs.</summary>
-[Collection(Quillmere.Tests.Support.HostCollection.Name)]
 public sealed class MWApiManagerTests
 {
     private const string UserReply = "{\"success\":true,\"recordExists\":true,\"coins\":40,\"identityData\":\"{\\\"twid\\\":\\\"1001\\\"}\"}";

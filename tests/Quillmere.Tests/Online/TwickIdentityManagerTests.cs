@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Online;
 
 /// <summary>The platform-SDK account through the real SDK client against the local platform backend.</summary>
-[Collection(HostCollection.Name)]
 public sealed class TwickIdentityManagerTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly SystemHttpClient _http = new();

@@ -7,7 +7,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens;
 
 /// <summary>The date-to-emoji table: its lookup, its file, and its 12-hour refresh against the real local service.</summary>
-[Collection(HostCollection.Name)]
 public sealed class EmojiManagerTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string Table = """

@@ -19,10 +19,15 @@ internal sealed class HomeRig : IDisposable
 
     private readonly SystemHttpClient _http = new();
 
-    public HomeRig(LocalPublisher service, Action<HomeRig>? beforeHome = null)
+    /// <summary>A new guest at home; <paramref name="resetService"/> false keeps what other apps of the test hold on the service.</summary>
+    public HomeRig(LocalPublisher service, Action<HomeRig>? beforeHome = null, bool resetService = true)
     {
         Service = service;
-        service.Reset();
+        if (resetService)
+        {
+            service.Reset();
+        }
+
         App = new AppRig(_http, service.Root);
         App.Start();
         Assert.True(App.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", App.Errors));

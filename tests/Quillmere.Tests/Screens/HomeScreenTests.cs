@@ -11,7 +11,6 @@ using static Crossword.Puzzle;
 namespace Quillmere.Tests.Screens;
 
 /// <summary>The home screen over the real shell and publisher service: today's card, the balance, the streak, the pending puzzle and the tab bar.</summary>
-[Collection(HostCollection.Name)]
 public sealed class HomeScreenTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     [Fact]

@@ -6,7 +6,6 @@ using static Crossword.Puzzle;
 
 namespace Quillmere.Tests.Screens;
 
-[Collection(HostCollection.Name)]
 public sealed class ProfileAndScoresTextTests : IDisposable
 {
     // A Wednesday.

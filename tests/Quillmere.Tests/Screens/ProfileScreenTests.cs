@@ -11,7 +11,6 @@ using static Crossword.Puzzle;
 
 namespace Quillmere.Tests.Screens;
 
-[Collection(HostCollection.Name)]
 public sealed class ProfileScreenTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     private static void SolveToday(HomeRig rig)

@@ -10,7 +10,6 @@ using static Crossword.Puzzle;
 namespace Quillmere.Tests.Screens;
 
 /// <summary>The solve buttons of the home screen's card: what each shows for its puzzle, and where a press leads.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     /// <summary>

@@ -1,5 +1,4 @@
 using Core.Hosting;
-using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
@@ -9,8 +8,8 @@ using Quillmere.Engine.UI.Controls;
 namespace Quillmere.Tests.Support;
 
 /// <summary>
-/// What every rig of the app starts from: each process-wide singleton reset (before and after), in-memory services
-/// with the shipped fonts and atlases, and a headless host of the given size with the host services attached.
+/// What every rig of the app starts from: a headless host of the given size with an app run of its own (current
+/// for the test that made the rig), in-memory services with the shipped fonts and atlases, attached to that run.
 /// Input goes through the real path: the pointer to a widget's place on screen, press, hold a frame, release.
 /// </summary>
 public abstract class HeadlessAppRig : IDisposable
@@ -22,7 +21,6 @@ public abstract class HeadlessAppRig : IDisposable
 
     protected HeadlessAppRig(int width, int height, IKeyValueStore? store, bool debugLog, IHttpClient? http = null, IDataFolder? dataFolder = null, IAudio? audio = null, IDeviceInfo? device = null, IReachability? reachability = null)
     {
-        AppStatics.ResetAll();
         Log = new MemoryLogger { DebugEnabled = debugLog };
         Store = store ?? new MemoryKeyValueStore();
         Services = PlatformServices.CreateInMemory(
@@ -69,7 +67,6 @@ public abstract class HeadlessAppRig : IDisposable
 
     public virtual void Dispose()
     {
-        AppStatics.ResetAll();
         _attachment.Dispose();
         Headless.Dispose();
         Services.Dispose();

@@ -1,27 +1,30 @@
 using Core.Hosting;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Time;
 
 namespace Quillmere.Tests.Support;
 
-/// <summary>The foundation's static services are process-wide, so every test that attaches them runs in this one serial collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HostCollection
-{
-    public const string Name = "Host services";
-}
-
-/// <summary>In-memory platform services with a temporary data folder and a clock fixed at a local date.</summary>
+/// <summary>
+/// In-memory platform services with a temporary data folder and a clock fixed at a local date, attached to an app
+/// run of their own that stays current for the test that made them.
+/// </summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly AppRun _run = new("test");
+    private readonly AppRun.Scope _entered;
     private readonly IDisposable _attachment;
 
     public TestHost(DateTime today)
     {
+        _entered = _run.Enter();
         Time = new ManualTimeSource(DateTime.SpecifyKind(today.Date.AddHours(12), DateTimeKind.Utc), TimeZoneInfo.Utc);
         Services = PlatformServices.CreateInMemory(logger: Log);
         _attachment = HostServices.Attach(Services, new Clock(Time));
     }
+
+    /// <summary>The run the services are attached to; give it to a host made beside them.</summary>
+    public AppRun Run => _run;
 
     public MemoryLogger Log { get; } = new();
 
@@ -39,5 +42,7 @@ public sealed class TestHost : IDisposable
     {
         _attachment.Dispose();
         Services.Dispose();
+        _entered.Dispose();
+        _run.Dispose();
     }
 }

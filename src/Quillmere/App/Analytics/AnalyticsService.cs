@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.Engine.Hosting;
 using Quillmere.Integrations.Analytics;
 
 namespace Managers;
@@ -16,18 +17,16 @@ public static class AnalyticsService
     public const string INVENTORY_FULFILLMENT_ERROR_EVENT = "INVENTORY_FULFILLMENT_ERROR_EVENT";
     public const string PURCHASE_EVENT = "af_purchase";
 
-    private static IHostAnalytics? host;
-    private static ISocialAppEvents? social;
-    private static IAttributionAnalytics? attribution;
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState(), RunLifetime.Run);
 
     public static void Configure(IHostAnalytics hostAnalytics, ISocialAppEvents socialAppEvents, IAttributionAnalytics attributionAnalytics)
     {
         ArgumentNullException.ThrowIfNull(hostAnalytics);
         ArgumentNullException.ThrowIfNull(socialAppEvents);
         ArgumentNullException.ThrowIfNull(attributionAnalytics);
-        host = hostAnalytics;
-        social = socialAppEvents;
-        attribution = attributionAnalytics;
+        Run.host = hostAnalytics;
+        Run.social = socialAppEvents;
+        Run.attribution = attributionAnalytics;
     }
 
     /// <summary>
@@ -58,8 +57,8 @@ public static class AnalyticsService
         }
 
         var values = parameters.ToDictionary(p => p.Key, p => p.Value!, StringComparer.Ordinal);
-        host?.CustomEvent(eventName, values);
-        if (social is { IsInitialized: true } socialSink)
+        Run.host?.CustomEvent(eventName, values);
+        if (Run.social is { IsInitialized: true } socialSink)
         {
             socialSink.LogAppEvent(eventName, 0, values);
         }
@@ -70,7 +69,7 @@ public static class AnalyticsService
             texts["af_level"] = solves;
         }
 
-        attribution?.TrackEvent(eventName, texts);
+        Run.attribution?.TrackEvent(eventName, texts);
     }
 
     public static void TrackEvent(string eventName, string productId) => TrackEvent(eventName, new Dictionary<string, object?> { ["Product_ID"] = productId });
@@ -87,12 +86,12 @@ public static class AnalyticsService
     {
         ArgumentNullException.ThrowIfNull(productId);
         ArgumentNullException.ThrowIfNull(isoCurrencyCode);
-        if (social is { IsInitialized: true } socialSink)
+        if (Run.social is { IsInitialized: true } socialSink)
         {
             socialSink.LogPurchase(localizedPrice, isoCurrencyCode, new Dictionary<string, object> { ["Product_ID"] = productId });
         }
 
-        attribution?.TrackEvent(PURCHASE_EVENT, new Dictionary<string, string>
+        Run.attribution?.TrackEvent(PURCHASE_EVENT, new Dictionary<string, string>
         {
             ["af_content_id"] = productId,
             ["af_currency"] = isoCurrencyCode,
@@ -101,17 +100,21 @@ public static class AnalyticsService
         });
     }
 
-    public static void StopAnalyticsTracking(bool stop) => attribution?.StopTracking(stop);
+    public static void StopAnalyticsTracking(bool stop) => Run.attribution?.StopTracking(stop);
 
-    public static void AnonymizeUser(bool anonymize) => attribution?.SetAnonymous(anonymize);
-
-    /// <summary>Drops the sinks; part of the one reset point.</summary>
-    internal static void Reset()
-    {
-        host = null;
-        social = null;
-        attribution = null;
-    }
+    public static void AnonymizeUser(bool anonymize) => Run.attribution?.SetAnonymous(anonymize);
 
     private static string Text(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the app keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public IHostAnalytics? host;
+
+        public ISocialAppEvents? social;
+
+        public IAttributionAnalytics? attribution;
+    }
 }

@@ -9,11 +9,12 @@ namespace Managers;
 /// </summary>
 public sealed class NotificationManager : SingletonBase<NotificationManager>
 {
-    private int _homeNotificationCount;
+    // Nothing badges these four categories: their counts stay 0.
+    private readonly int _homeNotificationCount = 0;
+    private readonly int _scoreNotificationCount = 0;
+    private readonly int _calendarNotificationCount = 0;
+    private readonly int _bonusNotificationCount = 0;
     private int _profileNotificationCount;
-    private int _scoreNotificationCount;
-    private int _calendarNotificationCount;
-    private int _bonusNotificationCount;
     private int _totalNotificationCount;
     private int _completedAchievementCount;
     private bool _subscribed;
@@ -38,16 +39,6 @@ public sealed class NotificationManager : SingletonBase<NotificationManager>
             _subscribed = true;
             AchievementManager.Instance.OnAchievementProgressUpdated += OnAchievementProgressUpdated;
         }
-    }
-
-    /// <summary>Forgets the counts and listeners of a previous run.</summary>
-    public void Reset()
-    {
-        AchievementManager.Instance.OnAchievementProgressUpdated -= OnAchievementProgressUpdated;
-        _subscribed = false;
-        OnNotificationCountsUpdated = null;
-        _homeNotificationCount = _profileNotificationCount = _scoreNotificationCount = 0;
-        _calendarNotificationCount = _bonusNotificationCount = _totalNotificationCount = _completedAchievementCount = 0;
     }
 
     public int GetNotificationCountForCategory(NotificationCategory category) => category switch

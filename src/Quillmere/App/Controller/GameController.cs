@@ -3,6 +3,7 @@ using Components.Windows;
 using Core.Hosting;
 using Quillmere.App;
 using Quillmere.Engine;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
@@ -39,7 +40,14 @@ public sealed partial class GameController : Component
         Options = options;
     }
 
-    public static GameController? Instance { get; private set; }
+    private static readonly RunLocal<GameController?> PerRun = new();
+
+    /// <summary>The controller of the run the caller belongs to; null before the base scene made it or after it was destroyed.</summary>
+    public static GameController? Instance
+    {
+        get => PerRun.Value;
+        private set => PerRun.Value = value;
+    }
 
     /// <summary>The app's version code in decimal, from the device facts.</summary>
     public static string BuildNumber => HostServices.Services.Device.BuildNumber.ToString(CultureInfo.InvariantCulture);
@@ -262,7 +270,4 @@ public sealed partial class GameController : Component
 
     /// <summary>A full restart: the base scene is built again at the start of the next frame, with a fresh shell.</summary>
     public void ResetGame() => Host.Scenes.ResetBaseScene();
-
-    /// <summary>Forgets the instance; part of the one reset point.</summary>
-    internal static void ResetStatics() => Instance = null;
 }

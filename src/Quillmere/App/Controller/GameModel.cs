@@ -1,4 +1,5 @@
 using Core.Config;
+using Quillmere.Engine.Hosting;
 
 namespace Managers;
 
@@ -42,7 +43,8 @@ public sealed class GameModel
 
     public const string PackageId = "com.merrowick.quillmere";
 
-    private static GameModel? instance;
+    private static readonly RunLocal<GameModel> PerRun = new(static () => new GameModel(new Enforcer()));
+    private static readonly RunLocal<DebugFlag> Debug = new(static () => new DebugFlag());
 
     private GameModel(Enforcer token)
     {
@@ -50,7 +52,11 @@ public sealed class GameModel
     }
 
     /// <summary>Gates the extra diagnostic log lines; the controller turns it on when it is created.</summary>
-    public static bool DEBUG { get; set; } = true;
+    public static bool DEBUG
+    {
+        get => Debug.ValueOrDefault?.On ?? true;
+        set => Debug.Value.On = value;
+    }
 
     public static string SupportEmail => ConfigDatabase.GetString(SupportEmailSetting);
 
@@ -68,14 +74,16 @@ public sealed class GameModel
     /// <summary>Set with <see cref="ScoresSelectedDate"/> when the next date to play is chosen.</summary>
     public bool ReadyForNextPuzzleEffect { get; set; }
 
-    public static GameModel GetInstance() => instance ??= new GameModel(new Enforcer());
-
-    /// <summary>Forgets the instance (a new run); part of the one reset point.</summary>
-    internal static void ResetInstance() => instance = null;
+    public static GameModel GetInstance() => PerRun.Value;
 
 #pragma warning disable CA1812 // Made only by GetInstance.
     private sealed class Enforcer
     {
     }
 #pragma warning restore CA1812
+
+    private sealed class DebugFlag
+    {
+        public bool On { get; set; } = true;
+    }
 }

@@ -94,13 +94,6 @@ public sealed class ScreenManager : SingletonBase<ScreenManager>
         }
     }
 
-    /// <summary>Forgets the measurement (a new run); part of the one reset point.</summary>
-    internal void Reset()
-    {
-        initialized = false;
-        _measuredDpi = 0;
-    }
-
     /// <summary>
     /// The popup layer takes the design sizes the screens take, so a window is drawn at the screen's scale: with the
     /// setting on, the landscape design in any window shape; with it off, the design of the window's own shape.

@@ -2,6 +2,7 @@
 
 using System.Globalization;
 using Core.Hosting;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Integrations.Notifications;
 
@@ -72,22 +73,14 @@ public static class LocalNotificationService
         new(SubsequentMessages_04_Title, SubsequentMessages_04_Body),
     ];
 
-    private static ILocalNotificationScheduler? scheduler;
-    private static Random random = Random.Shared;
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState(), RunLifetime.Run);
 
     /// <summary>The scheduler the reminders go to, and the random source of their texts.</summary>
     public static void Configure(ILocalNotificationScheduler notificationScheduler, Random? randomSource = null)
     {
         ArgumentNullException.ThrowIfNull(notificationScheduler);
-        scheduler = notificationScheduler;
-        random = randomSource ?? Random.Shared;
-    }
-
-    /// <summary>Forgets the scheduler (between runs in one process).</summary>
-    public static void Reset()
-    {
-        scheduler = null;
-        random = Random.Shared;
+        Run.scheduler = notificationScheduler;
+        Run.random = randomSource ?? Random.Shared;
     }
 
     public static void Initialize()
@@ -125,7 +118,7 @@ public static class LocalNotificationService
 
     public static void CancelAllNotifications()
     {
-        if (scheduler is { } s)
+        if (Run.scheduler is { } s)
         {
             s.CancelAll();
             s.RemoveDisplayed();
@@ -161,13 +154,13 @@ public static class LocalNotificationService
     public static NotificationMessage GetRandomMessage(IReadOnlyList<NotificationMessage> messages)
     {
         ArgumentNullException.ThrowIfNull(messages);
-        return messages[random.Next(0, messages.Count)];
+        return messages[Run.random.Next(0, messages.Count)];
     }
 
     public static LocalNotification? SetupNotificationParams(TimeSpan delay, NotificationMessage message, TimeSpan? repeat)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (scheduler is not { } s)
+        if (Run.scheduler is not { } s)
         {
             return null;
         }
@@ -185,7 +178,17 @@ public static class LocalNotificationService
     {
         if (SetupNotificationParams(delay, message, repeat) is { } notification)
         {
-            scheduler!.Schedule(notification);
+            Run.scheduler!.Schedule(notification);
         }
+    }
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the app keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public ILocalNotificationScheduler? scheduler;
+
+        public Random random = Random.Shared;
     }
 }

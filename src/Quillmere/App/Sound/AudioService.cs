@@ -1,9 +1,10 @@
 #pragma warning disable CA1707, IDE1006 // The names are the ones the rest of the app knows.
 
-using Quillmere.Engine.Platform;
 using Components;
 using Core.Hosting;
 using Quillmere.Engine.Audio;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 
 namespace Managers;
 
@@ -36,83 +37,85 @@ public static class AudioService
     /// <summary>The tags played through the pool, in the order they are loaded.</summary>
     public static readonly IReadOnlyList<string> PoolTags = [SFX_CLICK_TAP_01, SFX_CLICK_TAP_02, SFX_KEYBOARD, SFX_CLUE, SFX_Swipe_CLIP];
 
-    private static AudioSource? _audioSource;
-    private static AudioSystemControl? _audioControl;
-    private static SoundPool? _pool;
-    private static Dictionary<string, int> _androidFileIds = [];
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState());
 
     /// <summary>The pool's sound id of each pool tag.</summary>
-    public static IReadOnlyDictionary<string, int> AndroidFileIds => _androidFileIds;
+    public static IReadOnlyDictionary<string, int> AndroidFileIds => Run._androidFileIds;
 
     /// <summary>The audio source is set and its volume is above 0.</summary>
-    public static bool IsSoundEnabled => _audioSource is { IsDestroyed: false } source && source.Volume > 0;
+    public static bool IsSoundEnabled => Run._audioSource is { IsDestroyed: false } source && source.Volume > 0;
 
     public static void Setup(AudioSource? audiosource, AudioSystemControl? audioControl)
     {
-        _audioSource = audiosource;
+        Run._audioSource = audiosource;
         if (audiosource is null)
         {
             HostServices.Logger.Error("AudioManager - No AudioSource Found");
         }
 
-        _audioControl = audioControl;
+        Run._audioControl = audioControl;
         if (audioControl is null)
         {
             HostServices.Logger.Error("AudioManager - No AudioControl Found");
             return;
         }
 
-        _pool = new SoundPool(audioControl.Host.Services.Audio, POOL_STREAMS);
-        _androidFileIds = [];
+        Run._pool = new SoundPool(audioControl.Host.Services.Audio, POOL_STREAMS);
+        Run._androidFileIds = [];
         foreach (string tag in PoolTags)
         {
-            _androidFileIds[tag] = _pool.Load(audioControl.ClipFor(tag)!);
+            Run._androidFileIds[tag] = Run._pool.Load(audioControl.ClipFor(tag)!);
         }
     }
 
     public static void PlayAudio(string audioTag)
     {
-        if (_audioSource is not { IsDestroyed: false } source)
+        if (Run._audioSource is not { IsDestroyed: false } source)
         {
             return;
         }
 
-        if (_androidFileIds.TryGetValue(audioTag, out int id))
+        if (Run._androidFileIds.TryGetValue(audioTag, out int id))
         {
             if (source.Volume > 0)
             {
-                _pool?.Play(id, POOL_VOLUME);
+                Run._pool?.Play(id, POOL_VOLUME);
             }
 
             return;
         }
 
-        if (_audioControl?.ClipFor(audioTag) is { } clip)
+        if (Run._audioControl?.ClipFor(audioTag) is { } clip)
         {
             source.PlayOneShot(clip);
         }
     }
 
     /// <summary>Stops the one-shot sounds of the audio source; the pool's sounds play on.</summary>
-    public static void StopAudio() => _audioSource?.Stop();
+    public static void StopAudio() => Run._audioSource?.Stop();
 
     public static void SetSoundState(bool isSoundOn)
     {
-        if (_audioSource is null)
+        if (Run._audioSource is null)
         {
             HostServices.Logger.Error("AudioManager - SetSoundState() - No AudioSource Found");
             return;
         }
 
-        _audioSource.Volume = isSoundOn ? 1f : 0f;
+        Run._audioSource.Volume = isSoundOn ? 1f : 0f;
     }
 
-    /// <summary>Forgets the set-up, as at launch (the app's reset point calls it).</summary>
-    public static void Reset()
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the shell keeps here.</summary>
+    private sealed class PerRunState
     {
-        _audioSource = null;
-        _audioControl = null;
-        _pool = null;
-        _androidFileIds = [];
+        public AudioSource? _audioSource;
+
+        public AudioSystemControl? _audioControl;
+
+        public SoundPool? _pool;
+
+        public Dictionary<string, int> _androidFileIds = [];
     }
 }

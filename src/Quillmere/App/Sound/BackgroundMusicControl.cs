@@ -2,6 +2,7 @@
 
 using Quillmere.Engine;
 using Quillmere.Engine.Audio;
+using Quillmere.Engine.Hosting;
 
 namespace Components;
 
@@ -11,10 +12,7 @@ namespace Components;
 /// </summary>
 public sealed class BackgroundMusicControl : Component
 {
-    private static bool _fadeIn;
-    private static bool _fadeOut;
-    private static bool _volOn;
-    private static bool _volOff;
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState());
 
     private AudioSource? _audioSrc;
 
@@ -28,24 +26,24 @@ public sealed class BackgroundMusicControl : Component
 
     public static void FadeIn()
     {
-        _fadeIn = true;
-        _fadeOut = false;
+        Run._fadeIn = true;
+        Run._fadeOut = false;
     }
 
     public static void FadeOut()
     {
-        _fadeOut = true;
-        _fadeIn = false;
+        Run._fadeOut = true;
+        Run._fadeIn = false;
     }
 
     /// <summary>Sets the volume to <see cref="TargetVol"/> on the next frame.</summary>
-    public static void VolumeOn() => _volOn = true;
+    public static void VolumeOn() => Run._volOn = true;
 
     /// <summary>Sets the volume to 0 on the next frame.</summary>
-    public static void VolumeOff() => _volOff = true;
+    public static void VolumeOff() => Run._volOff = true;
 
     /// <summary>Clears the pending requests (the app's reset point calls it).</summary>
-    public static void ResetRequests() => _fadeIn = _fadeOut = _volOn = _volOff = false;
+    public static void ResetRequests() => Run._fadeIn = Run._fadeOut = Run._volOn = Run._volOff = false;
 
     protected override void Awake() => _audioSrc = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent(new AudioSource());
 
@@ -66,28 +64,42 @@ public sealed class BackgroundMusicControl : Component
         }
 
         float step = Clock.DeltaTime * SpeedOfFade;
-        if (_fadeIn)
+        if (Run._fadeIn)
         {
             source.Volume = Math.Min(TargetVol, source.Volume + step);
-            _fadeIn = source.Volume < TargetVol;
+            Run._fadeIn = source.Volume < TargetVol;
         }
 
-        if (_fadeOut)
+        if (Run._fadeOut)
         {
             source.Volume = Math.Max(0, source.Volume - step);
-            _fadeOut = source.Volume > 0;
+            Run._fadeOut = source.Volume > 0;
         }
 
-        if (_volOff)
+        if (Run._volOff)
         {
             source.Volume = 0;
-            _volOff = false;
+            Run._volOff = false;
         }
 
-        if (_volOn)
+        if (Run._volOn)
         {
             source.Volume = TargetVol;
-            _volOn = false;
+            Run._volOn = false;
         }
+    }
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the shell keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public bool _fadeIn;
+
+        public bool _fadeOut;
+
+        public bool _volOn;
+
+        public bool _volOff;
     }
 }

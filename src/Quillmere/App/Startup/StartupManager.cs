@@ -92,15 +92,6 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         HomeLoadUp();
     }
 
-    /// <summary>Forgets the run; part of the one reset point.</summary>
-    internal void Reset()
-    {
-        _controller = null;
-        _socialAnswered = false;
-        CurrentBuildNum = "";
-        Stage = StartupStage.NotStarted;
-    }
-
     private IEnumerator CreateClientThenCheck()
     {
         Task<PublisherSettings> publisher = Controller.Options.Publisher;

@@ -5,12 +5,10 @@ namespace Managers;
 /// <summary>The About window: made on first use, then kept with the text it built.</summary>
 public sealed partial class SystemWindowManager
 {
-    private static AboutWindowDisplay? aboutWindowRef;
-
     public AboutWindowDisplay OpenAboutWindow()
     {
-        aboutWindowRef = Live(aboutWindowRef) ?? AboutWindowDisplay.Build(SysMsgCamera.SceneObject);
-        var window = aboutWindowRef;
+        Refs.aboutWindowRef = Live(Refs.aboutWindowRef) ?? AboutWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.aboutWindowRef;
         Anchor(window);
         window.ShowPanel = true;
         return window;

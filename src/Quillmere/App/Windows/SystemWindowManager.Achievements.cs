@@ -5,18 +5,16 @@ namespace Managers;
 // The opener of the achievements list, made on first use and reused by every screen.
 public sealed partial class SystemWindowManager
 {
-    private static AchievementsListWindow? achievementsWindowRef;
-
-    public static AchievementsListWindow? AchievementsWindow => achievementsWindowRef;
+    public static AchievementsListWindow? AchievementsWindow => Refs.achievementsWindowRef;
 
     public void OpenAchievements(string sceneName, bool isTallScreen, bool completed)
     {
-        var window = Live(achievementsWindowRef);
+        var window = Live(Refs.achievementsWindowRef);
         if (window is null)
         {
             window = AchievementsListWindow.Build(SysMsgCamera.SceneObject);
             window.Init(isTallScreen, completed, GameController.Instance?.IsSceneInTabletMode ?? false);
-            achievementsWindowRef = window;
+            Refs.achievementsWindowRef = window;
         }
         else
         {
@@ -29,11 +27,9 @@ public sealed partial class SystemWindowManager
 
     public void CloseAchievementWindowPopup()
     {
-        if (Live(achievementsWindowRef) is { ShowPanel: true } window)
+        if (Live(Refs.achievementsWindowRef) is { ShowPanel: true } window)
         {
             window.ShowPanel = false;
         }
     }
-
-    private static void ResetAchievementWindows() => achievementsWindowRef = null;
 }

@@ -12,22 +12,17 @@ public sealed partial class SystemWindowManager
     public const string SOLVING_NOCOINS_GET = "SOLVING_NOCOINS_GET";
     public const string CALENDAR_NOCOINS_GET = "CALENDAR_NOCOINS_GET";
 
-    private static HelperWindowDisplay? helperWindowRef;
-    private static ReviewClearWindowDisplay? reviewClearWindowRef;
-    private static MoreCoinsDisplay? moreCoinsWindowRef;
-    private static StoreWindowDisplay? coinStoreWindowRef;
-
     /// <summary>The windows of the solving flow made so far, for tests and tools.</summary>
     public static IEnumerable<ModalWindowPanel> SolvingWindows =>
-        new ModalWindowPanel?[] { helperWindowRef, reviewClearWindowRef, moreCoinsWindowRef, coinStoreWindowRef }.OfType<ModalWindowPanel>();
+        new ModalWindowPanel?[] { Refs.helperWindowRef, Refs.reviewClearWindowRef, Refs.moreCoinsWindowRef, Refs.coinStoreWindowRef }.OfType<ModalWindowPanel>();
 
-    public static HelperWindowDisplay? HelperWindow => helperWindowRef;
+    public static HelperWindowDisplay? HelperWindow => Refs.helperWindowRef;
 
-    public static ReviewClearWindowDisplay? ReviewClearWindow => reviewClearWindowRef;
+    public static ReviewClearWindowDisplay? ReviewClearWindow => Refs.reviewClearWindowRef;
 
-    public static MoreCoinsDisplay? MoreCoinsWindow => moreCoinsWindowRef;
+    public static MoreCoinsDisplay? MoreCoinsWindow => Refs.moreCoinsWindowRef;
 
-    public static StoreWindowDisplay? CoinStoreWindow => coinStoreWindowRef;
+    public static StoreWindowDisplay? CoinStoreWindow => Refs.coinStoreWindowRef;
 
     /// <summary>
     /// Opens the hint window: the price, then the form (free or paid), then the type, which writes the labels and
@@ -35,8 +30,8 @@ public sealed partial class SystemWindowManager
     /// </summary>
     public void OpenHelperWindow(HelperWindowDisplay.HelperType hint, int coinsUsed, bool isFirstPuzzle, Action? continueAction, Action? cancelAction)
     {
-        helperWindowRef = Live(helperWindowRef) ?? HelperWindowDisplay.Build(SysMsgCamera.SceneObject);
-        var window = helperWindowRef;
+        Refs.helperWindowRef = Live(Refs.helperWindowRef) ?? HelperWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.helperWindowRef;
         Anchor(window);
         window.CoinsToUse = coinsUsed;
         window.LabelIndex = isFirstPuzzle ? 1 : 0;
@@ -47,7 +42,7 @@ public sealed partial class SystemWindowManager
     }
 
     /// <summary>The name of the hint window's current type; the type a new window starts with before any opening.</summary>
-    public string GetHelperHint() => (Live(helperWindowRef)?.CurrentHint ?? HelperWindowDisplay.HelperType.RevealTenHint).ToString();
+    public string GetHelperHint() => (Live(Refs.helperWindowRef)?.CurrentHint ?? HelperWindowDisplay.HelperType.RevealTenHint).ToString();
 
     /// <summary>
     /// Opens the review-or-clear window of a solved puzzle. The chosen action runs once the window has closed: review,
@@ -55,8 +50,8 @@ public sealed partial class SystemWindowManager
     /// </summary>
     public void OpenReviewClearWindow(int coinsUsed, Action? reviewAction, Action? clearAction, Action? cancelAction)
     {
-        reviewClearWindowRef = Live(reviewClearWindowRef) ?? ReviewClearWindowDisplay.Build(SysMsgCamera.SceneObject);
-        var window = reviewClearWindowRef;
+        Refs.reviewClearWindowRef = Live(Refs.reviewClearWindowRef) ?? ReviewClearWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.reviewClearWindowRef;
         Anchor(window);
         window.CoinsToUse = coinsUsed;
         window.ReviewAction = reviewAction;
@@ -71,8 +66,8 @@ public sealed partial class SystemWindowManager
     /// </summary>
     public void OpenMoreCoinsWindow(bool isTallScreen, Action? onCloseStore)
     {
-        moreCoinsWindowRef = Live(moreCoinsWindowRef) ?? MoreCoinsDisplay.Build(SysMsgCamera.SceneObject);
-        var window = moreCoinsWindowRef;
+        Refs.moreCoinsWindowRef = Live(Refs.moreCoinsWindowRef) ?? MoreCoinsDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.moreCoinsWindowRef;
         if (window.ShowPanel)
         {
             return;
@@ -113,7 +108,7 @@ public sealed partial class SystemWindowManager
 
     public void CloseMoreCoinsWindow()
     {
-        if (Live(moreCoinsWindowRef) is { } window)
+        if (Live(Refs.moreCoinsWindowRef) is { } window)
         {
             window.ShowPanel = false;
         }
@@ -123,11 +118,11 @@ public sealed partial class SystemWindowManager
     public void ContinueOpenCoinStore(Action? onClose, bool isTallScreen)
     {
         HideBusyOverlay();
-        var window = Live(coinStoreWindowRef);
+        var window = Live(Refs.coinStoreWindowRef);
         if (window is null)
         {
             window = StoreWindowDisplay.Build(SysMsgCamera.SceneObject, "CoinStoreSysMsgPopup");
-            coinStoreWindowRef = window;
+            Refs.coinStoreWindowRef = window;
             Anchor(window);
             window.DelayOpening = true;
         }
@@ -138,14 +133,5 @@ public sealed partial class SystemWindowManager
 
         window.OnClose = onClose;
         window.ShowPanel = true;
-    }
-
-    /// <summary>Forgets the solving flow's windows; part of <see cref="ResetStatics"/>.</summary>
-    private static void ResetSolvingWindows()
-    {
-        helperWindowRef = null;
-        reviewClearWindowRef = null;
-        moreCoinsWindowRef = null;
-        coinStoreWindowRef = null;
     }
 }

@@ -7,12 +7,9 @@ namespace Managers;
 // The openers of the featured-set and bonus-collection buy windows, each made on first use under the popup camera.
 public sealed partial class SystemWindowManager
 {
-    private static FeaturedSpendCoinsDisplay? featSpendWindowRef;
-    private static BonusSpendCoinsDisplay? bonusSpendWindowRef;
+    public static FeaturedSpendCoinsDisplay? FeatSpendWindow => Refs.featSpendWindowRef;
 
-    public static FeaturedSpendCoinsDisplay? FeatSpendWindow => featSpendWindowRef;
-
-    public static BonusSpendCoinsDisplay? BonusSpendWindow => bonusSpendWindowRef;
+    public static BonusSpendCoinsDisplay? BonusSpendWindow => Refs.bonusSpendWindowRef;
 
     /// <summary>
     /// Opens the featured buy window: the whole set calls <paramref name="SpendAction"/> with false, one puzzle with
@@ -20,8 +17,8 @@ public sealed partial class SystemWindowManager
     /// </summary>
     public void OpenFeatSpendWindowPopup(int SeriesSetCoinAmount, int ThemeCoinAmount, string ThemeTitle, bool isFullSet, Action<bool>? SpendAction, Action? OpenCoinStoreAction, int SalePercentage, string groupID, bool isNotASet)
     {
-        featSpendWindowRef = Live(featSpendWindowRef) ?? FeaturedSpendCoinsDisplay.Build(SysMsgCamera.SceneObject);
-        var window = featSpendWindowRef;
+        Refs.featSpendWindowRef = Live(Refs.featSpendWindowRef) ?? FeaturedSpendCoinsDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.featSpendWindowRef;
         window.TallScreenMode = TallScreenFor(window);
         Anchor(window);
         window.ShowPanel = true;
@@ -35,7 +32,7 @@ public sealed partial class SystemWindowManager
 
     public void CloseFeatSpendWindowPopup()
     {
-        if (Live(featSpendWindowRef) is { } window)
+        if (Live(Refs.featSpendWindowRef) is { } window)
         {
             window.ShowPanel = false;
         }
@@ -44,8 +41,8 @@ public sealed partial class SystemWindowManager
     /// <summary>Opens the bonus buy window for a collection; its button runs <paramref name="SpendAction"/>.</summary>
     public void OpenBonusSpendWindowPopup(string collectionId, Action? SpendAction, Action? OpenCoinStoreAction)
     {
-        bonusSpendWindowRef = Live(bonusSpendWindowRef) ?? BonusSpendCoinsDisplay.Build(SysMsgCamera.SceneObject);
-        var window = bonusSpendWindowRef;
+        Refs.bonusSpendWindowRef = Live(Refs.bonusSpendWindowRef) ?? BonusSpendCoinsDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.bonusSpendWindowRef;
         window.TallScreenMode = TallScreenFor(window);
         Anchor(window);
         window.HandlePurchaseCollection = SpendAction;
@@ -56,7 +53,7 @@ public sealed partial class SystemWindowManager
 
     public void CloseBonusSpendWindowPopup()
     {
-        if (Live(bonusSpendWindowRef) is { } window)
+        if (Live(Refs.bonusSpendWindowRef) is { } window)
         {
             window.ShowPanel = false;
         }
@@ -64,10 +61,4 @@ public sealed partial class SystemWindowManager
 
     /// <summary>A screen at least twice as tall as wide.</summary>
     private static bool TallScreenFor(ModalWindowPanel window) => window.Screen.Width > 0 && window.Screen.Height / window.Screen.Width > 1;
-
-    private static void ResetSpendWindows()
-    {
-        featSpendWindowRef = null;
-        bonusSpendWindowRef = null;
-    }
 }

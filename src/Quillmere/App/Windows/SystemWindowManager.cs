@@ -2,10 +2,13 @@
 
 using System.Globalization;
 using System.Numerics;
+using Components.Featured;
 using Components.Windows;
+using Crossword.Hints;
 using Quillmere.Engine;
-using Quillmere.Engine.Platform;
 using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 
 namespace Managers;
@@ -31,14 +34,9 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>The busy overlay is drawn this much larger while the landscape setting is on.</summary>
     public const float LANDSCAPE_OVERLAY_SCALE = 1.4f;
 
-    private static BusyOverlay? busyOverlayWindowRef;
-    private static AppMessageWindowDisplay? appMessageWindowRef;
-    private static ExitWindowDisplay? exitWindowRef;
-    private static SettingsWindowDisplay? settingsWindowRef;
-    private static SystemMessageWindow? messageWindowRef;
-    private static FunctionalWindowDisplay? functWindowRef;
-    private static RewardWindowDisplay? rewardWindowRef;
-    private static FunctionalWindowDisplay? welcomeBackWindowRef;
+    private static readonly RunLocal<WindowRefs> PerRun = new(static () => new WindowRefs());
+
+    private static WindowRefs Refs => PerRun.Value;
 
     private bool _BusyOverlayIsOpen;
     private bool _initialised;
@@ -64,10 +62,10 @@ public sealed partial class SystemWindowManager : Component
 
     /// <summary>The windows made so far (placed or copied), for tests and tools.</summary>
     public static IEnumerable<ModalWindowPanel> OpenableWindows =>
-        new ModalWindowPanel?[] { appMessageWindowRef, exitWindowRef, settingsWindowRef, messageWindowRef, functWindowRef, rewardWindowRef, welcomeBackWindowRef }.OfType<ModalWindowPanel>();
+        new ModalWindowPanel?[] { Refs.appMessageWindowRef, Refs.exitWindowRef, Refs.settingsWindowRef, Refs.messageWindowRef, Refs.functWindowRef, Refs.rewardWindowRef, Refs.welcomeBackWindowRef }.OfType<ModalWindowPanel>();
 
     /// <summary>The overlay that <see cref="ShowBusyOverlay"/> made, while it lives.</summary>
-    public static BusyOverlay? CurrentBusyOverlay => busyOverlayWindowRef is { IsDestroyed: false, SceneObject.IsDestroying: false } o ? o : null;
+    public static BusyOverlay? CurrentBusyOverlay => Refs.busyOverlayWindowRef is { IsDestroyed: false, SceneObject.IsDestroying: false } o ? o : null;
 
     /// <summary>
     /// Builds the popup layer under <paramref name="parent"/> (which sits at the world origin): the manager's object,
@@ -97,31 +95,14 @@ public sealed partial class SystemWindowManager : Component
         return obj.AddComponent(manager);
     }
 
-    /// <summary>Forgets every window of the registry (the app's reset point calls it; a window of another host never counts anyway).</summary>
-    public static void ResetStatics()
-    {
-        busyOverlayWindowRef = null;
-        appMessageWindowRef = null;
-        exitWindowRef = null;
-        settingsWindowRef = null;
-        messageWindowRef = null;
-        functWindowRef = null;
-        rewardWindowRef = null;
-        welcomeBackWindowRef = null;
-        aboutWindowRef = null;
-        ResetSolvingWindows();
-        ResetAchievementWindows();
-        ResetSpendWindows();
-    }
-
     /// <summary>Takes the placed windows into the registry; runs at start, or at the first opening before it.</summary>
     public void Init()
     {
         _initialised = true;
-        appMessageWindowRef = AppMessageWindowPopup;
-        messageWindowRef = MessageSysMsgPopup;
-        rewardWindowRef = RewardWindowPopup;
-        welcomeBackWindowRef = WelcomeBackWindowPopup;
+        Refs.appMessageWindowRef = AppMessageWindowPopup;
+        Refs.messageWindowRef = MessageSysMsgPopup;
+        Refs.rewardWindowRef = RewardWindowPopup;
+        Refs.welcomeBackWindowRef = WelcomeBackWindowPopup;
     }
 
     public void RaisePopUpWindowStatusChanged(string windowName, string status) => PopUpWindowStatusChanged?.Invoke(windowName, status);
@@ -131,7 +112,7 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>Shows the overlay: at once, or blocking at once and darkening later. An overlay already shown is kept as it is.</summary>
     public void ShowBusyOverlay(bool isNotDelayed)
     {
-        if (Live(busyOverlayWindowRef) is null)
+        if (Live(Refs.busyOverlayWindowRef) is null)
         {
             var overlay = BusyOverlay.Build(SysMsgCamera.SceneObject);
             overlay.DelayBlocker = isNotDelayed ? 0 : BUSY_OVERLAY_DELAY_BLOCKER;
@@ -144,7 +125,7 @@ public sealed partial class SystemWindowManager : Component
                 scale.PlayForward();
             }
 
-            busyOverlayWindowRef = overlay;
+            Refs.busyOverlayWindowRef = overlay;
         }
 
         _BusyOverlayIsOpen = true;
@@ -153,12 +134,12 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>Ends every show at once: there is no count of nested shows.</summary>
     public void HideBusyOverlay()
     {
-        if (Live(busyOverlayWindowRef) is { } overlay)
+        if (Live(Refs.busyOverlayWindowRef) is { } overlay)
         {
             overlay.SceneObject.Destroy();
         }
 
-        busyOverlayWindowRef = null;
+        Refs.busyOverlayWindowRef = null;
         _BusyOverlayIsOpen = false;
     }
 
@@ -171,14 +152,14 @@ public sealed partial class SystemWindowManager : Component
             return false;
         }
 
-        return PopupStack.AnyPopupsOpen() || Live(exitWindowRef) is { SceneObject.ActiveInHierarchy: true };
+        return PopupStack.AnyPopupsOpen() || Live(Refs.exitWindowRef) is { SceneObject.ActiveInHierarchy: true };
     }
 
     // ---- Openers ----
 
     public void OpenMessageWindowPopup(string message, string title)
     {
-        var window = Placed(ref messageWindowRef);
+        var window = Placed(ref Refs.messageWindowRef);
         Anchor(window);
         window.ShowMessageBox(message, title);
         window.ShowPanel = true;
@@ -186,7 +167,7 @@ public sealed partial class SystemWindowManager : Component
 
     public void OpenAppMsgWindow(string titleText, string bodyText)
     {
-        var window = Placed(ref appMessageWindowRef);
+        var window = Placed(ref Refs.appMessageWindowRef);
         Anchor(window);
         window.TitleLabel!.Text = titleText ?? "";
         window.BodyLabel!.Text = bodyText ?? "";
@@ -205,12 +186,12 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>Opens the exit window; the quit action is taken only when the window is made, later ones are ignored.</summary>
     public void OpenExitWindow(Action quitApplication)
     {
-        var window = Live(exitWindowRef);
+        var window = Live(Refs.exitWindowRef);
         if (window is null)
         {
             window = ExitWindowDisplay.Build(SysMsgCamera.SceneObject);
             window.ExitAppAction = quitApplication;
-            exitWindowRef = window;
+            Refs.exitWindowRef = window;
         }
 
         Anchor(window);
@@ -219,8 +200,8 @@ public sealed partial class SystemWindowManager : Component
 
     public void OpenFunctionWindowPopup(string heading, string message, Action? continueAction, Action? cancelAction)
     {
-        functWindowRef = Live(functWindowRef) ?? FunctionalWindowDisplay.Build(SysMsgCamera.SceneObject);
-        var window = functWindowRef;
+        Refs.functWindowRef = Live(Refs.functWindowRef) ?? FunctionalWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.functWindowRef;
         Anchor(window);
         window.HeaderLabel!.Text = heading ?? "";
         window.MessageLabel!.Text = message ?? "";
@@ -231,7 +212,7 @@ public sealed partial class SystemWindowManager : Component
 
     public void OpenRewardWindowPopup(string headerText, string actionText, string rewardText, Action? handleContinue, Action? handleCancelClose)
     {
-        var window = Placed(ref rewardWindowRef);
+        var window = Placed(ref Refs.rewardWindowRef);
         Anchor(window);
         window.isTablet = GameController.Instance?.IsSceneInTabletMode ?? false;
         window.HeaderLabel!.Text = headerText ?? "";
@@ -245,7 +226,7 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>The welcome-back window keeps its own texts and has no actions.</summary>
     public void OpenWelcomeBackWindowPopup()
     {
-        var window = Placed(ref welcomeBackWindowRef);
+        var window = Placed(ref Refs.welcomeBackWindowRef);
         Anchor(window);
         window.ShowPanel = true;
     }
@@ -253,8 +234,8 @@ public sealed partial class SystemWindowManager : Component
     /// <summary>Opens the settings; the small-clues option always shows, the landscape one only on a tablet-shaped screen.</summary>
     public void OpenSettingsWindow(bool isTablet)
     {
-        settingsWindowRef = Live(settingsWindowRef) ?? SettingsWindowDisplay.Build(SysMsgCamera.SceneObject);
-        var window = settingsWindowRef;
+        Refs.settingsWindowRef = Live(Refs.settingsWindowRef) ?? SettingsWindowDisplay.Build(SysMsgCamera.SceneObject);
+        var window = Refs.settingsWindowRef;
         window.SetupBottomButtons(true, isTablet);
         Anchor(window);
         window.ShowPanel = true;
@@ -285,4 +266,42 @@ public sealed partial class SystemWindowManager : Component
         window is { IsDestroyed: false, SceneObject.IsDestroying: false } && window.Host == Host ? window : null;
 
     private static void Anchor(Component window) => ScreenManager.Instance.SetupSafeAreaAnchors(window.SceneObject);
+
+    /// <summary>The windows of one run, made on first use and then reused.</summary>
+    private sealed class WindowRefs
+    {
+        public AboutWindowDisplay? aboutWindowRef;
+
+        public AchievementsListWindow? achievementsWindowRef;
+
+        public FeaturedPuzzlesWindowDisplay? featPuzzlesWindowRef;
+
+        public HelperWindowDisplay? helperWindowRef;
+
+        public ReviewClearWindowDisplay? reviewClearWindowRef;
+
+        public MoreCoinsDisplay? moreCoinsWindowRef;
+
+        public StoreWindowDisplay? coinStoreWindowRef;
+
+        public FeaturedSpendCoinsDisplay? featSpendWindowRef;
+
+        public BonusSpendCoinsDisplay? bonusSpendWindowRef;
+
+        public BusyOverlay? busyOverlayWindowRef;
+
+        public AppMessageWindowDisplay? appMessageWindowRef;
+
+        public ExitWindowDisplay? exitWindowRef;
+
+        public SettingsWindowDisplay? settingsWindowRef;
+
+        public SystemMessageWindow? messageWindowRef;
+
+        public FunctionalWindowDisplay? functWindowRef;
+
+        public RewardWindowDisplay? rewardWindowRef;
+
+        public FunctionalWindowDisplay? welcomeBackWindowRef;
+    }
 }

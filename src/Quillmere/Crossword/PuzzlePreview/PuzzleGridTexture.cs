@@ -1,4 +1,5 @@
 using Crossword;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Rendering;
 
 namespace Components.PuzzlePreview;
@@ -16,11 +17,7 @@ public static class PuzzleGridTexture
     public static readonly Color LineColor = Quillmere.Engine.UI.Look.Theme.Palette.Ink;
     public static readonly Color LetterColor = Color.White;
 
-    private static int _boxSize;
-    private static int _lineWeight;
-    private static int _borderWeight;
-    private static Color[] gridPixels = [];
-    private static Color[] initialGridPixels = [];
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState());
 
     /// <summary>
     /// The picture's pixels, size × size, row-major from the bottom row. A grid that is not square is drawn in the
@@ -69,11 +66,11 @@ public static class PuzzleGridTexture
     {
         Color[] pixels = DrawPixels(puzzleToDraw, textureSize, lineWeight);
         PuzzleGridGeometry g = PuzzleGridGeometry.For(textureSize, lineWeight, Math.Max(puzzleToDraw.rows, puzzleToDraw.cols));
-        _lineWeight = g.LineWeight;
-        _boxSize = g.BoxSize;
-        _borderWeight = g.BorderWeight;
-        gridPixels = pixels;
-        initialGridPixels = (Color[])pixels.Clone();
+        Run._lineWeight = g.LineWeight;
+        Run._boxSize = g.BoxSize;
+        Run._borderWeight = g.BorderWeight;
+        Run.gridPixels = pixels;
+        Run.initialGridPixels = (Color[])pixels.Clone();
         var texture = Texture.FromPixels(textureSize, textureSize, new byte[textureSize * textureSize * 4]);
         ApplyChanges(texture);
         return texture;
@@ -84,7 +81,7 @@ public static class PuzzleGridTexture
     {
         ArgumentNullException.ThrowIfNull(texture);
         var (px, py) = BoxOrigin(x, y);
-        FillRect(gridPixels, texture.Width, px, py, _boxSize, _boxSize, color);
+        FillRect(Run.gridPixels, texture.Width, px, py, Run._boxSize, Run._boxSize, color);
     }
 
     /// <summary>The colour of the texture's pixel at the first corner of the box of square (x, y).</summary>
@@ -106,7 +103,7 @@ public static class PuzzleGridTexture
     public static void ResetGridColor(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        gridPixels = (Color[])initialGridPixels.Clone();
+        Run.gridPixels = (Color[])Run.initialGridPixels.Clone();
     }
 
     /// <summary>Writes the kept pixels into the texture (whose rows run from the top) for the renderer to upload.</summary>
@@ -115,12 +112,12 @@ public static class PuzzleGridTexture
         ArgumentNullException.ThrowIfNull(texture);
         int w = texture.Width;
         int h = texture.Height;
-        if (gridPixels.Length != w * h)
+        if (Run.gridPixels.Length != w * h)
         {
             throw new InvalidOperationException($"The kept picture is not {w}×{h} pixels");
         }
 
-        byte[] rgba = ToRgba(gridPixels, w, h);
+        byte[] rgba = ToRgba(Run.gridPixels, w, h);
         texture.SetPixels(rgba);
     }
 
@@ -145,7 +142,7 @@ public static class PuzzleGridTexture
         return rgba;
     }
 
-    private static (int X, int Y) BoxOrigin(int x, int y) => (_borderWeight + (x * (_boxSize + _lineWeight)), _borderWeight + (y * (_boxSize + _lineWeight)));
+    private static (int X, int Y) BoxOrigin(int x, int y) => (Run._borderWeight + (x * (Run._boxSize + Run._lineWeight)), Run._borderWeight + (y * (Run._boxSize + Run._lineWeight)));
 
     private static Color SquareColor(Puzzle puzzle, int row, int col)
     {
@@ -174,5 +171,21 @@ public static class PuzzleGridTexture
         {
             Array.Fill(pixels, color, (row * rowLength) + x, width);
         }
+    }
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the shell keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public int _boxSize;
+
+        public int _lineWeight;
+
+        public int _borderWeight;
+
+        public Color[] gridPixels = [];
+
+        public Color[] initialGridPixels = [];
     }
 }

@@ -1,6 +1,7 @@
 using Core.Hosting;
-using Managers.AchievementSystem.Definitions;
 using MWUtils;
+using Managers.AchievementSystem.Definitions;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 
 namespace Managers.AchievementSystem;
@@ -10,18 +11,15 @@ public sealed class AchievementDefinitionsConfigLoader : ConfigurationLoaderBase
 {
     private const string _filename = "achievementDefinitions";
 
-    private static AchievementDefinitionsConfigLoader? _instance;
+    private static readonly RunLocal<PerRunState> PerRun = new(static () => new PerRunState());
 
     private string? _fileNameForLocalData;
     private Action? _onDataLoaded;
 
-    public static AchievementDefinitionsConfigLoader Instance => _instance ??= new AchievementDefinitionsConfigLoader();
+    public static AchievementDefinitionsConfigLoader Instance => Run._instance ??= new AchievementDefinitionsConfigLoader();
 
     /// <summary>Fetches the definitions text and hands it to <see cref="ConfigurationLoaderBase{T}.WriteServerDataLocally"/>; the publisher client when not set.</summary>
     public Action<Action, Action>? Requester { get; set; }
-
-    /// <summary>Forgets the loader of a previous run.</summary>
-    public static void ResetInstance() => _instance = null;
 
     public override string FilenameForLocalData() => _fileNameForLocalData ??= HostServices.DataFolder.PathOf(_filename + ".json");
 
@@ -56,5 +54,13 @@ public sealed class AchievementDefinitionsConfigLoader : ConfigurationLoaderBase
         }
 
         api.FetchAchievementDefinitionsFromServer(onSuccess, onFail);
+    }
+
+    private static PerRunState Run => PerRun.Value;
+
+    /// <summary>What one run of the shell keeps here.</summary>
+    private sealed class PerRunState
+    {
+        public AchievementDefinitionsConfigLoader? _instance;
     }
 }

@@ -57,21 +57,6 @@ public sealed class AchievementManager : SingletonBase<AchievementManager>
         _rewards = rewards ?? new AppAchievementRewards();
     }
 
-    /// <summary>Forgets the achievements and collaborators of a previous run.</summary>
-    public void Reset()
-    {
-        _userAchievements = [];
-        _claimableAchievementCount = 0;
-        _sources = null;
-        _api = null;
-        _rewards = new AppAchievementRewards();
-        _initialised = false;
-        _granting = false;
-        OnAchievementProgressUpdated = null;
-        UserAchievementsDataManager.Instance.Reset();
-        AchievementDefinitionsConfigLoader.ResetInstance();
-    }
-
     /// <summary>Asks for the definitions; the achievements are made when they arrive.</summary>
     public void Init()
     {

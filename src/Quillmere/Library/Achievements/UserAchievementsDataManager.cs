@@ -48,18 +48,6 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
         }
     }
 
-    /// <summary>Forgets the states and the subscription of a previous run.</summary>
-    public void Reset()
-    {
-        if (_api is not null)
-        {
-            _api.UserRecordFetched -= OnUserRecordFetched;
-            _api = null;
-        }
-
-        _userAchievementsData = null;
-    }
-
     public static string Filename() => HostServices.DataFolder.PathOf(FILE_NAME);
 
     public static string PreferenceKeyName() => LocalStorageManager.PK_USERID_FOR_DATA;

@@ -1,18 +1,23 @@
 using Managers;
+using Quillmere.Engine.Hosting;
 using Quillmere.Integrations.Notifications;
 using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App.Notifications;
 
 /// <summary>The reminder set scheduled on leaving the app, by streak and by the state of today's daily puzzle.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ReminderScheduleTests : IDisposable
 {
     private readonly RecordingScheduler _scheduler = new();
+    private readonly AppRun _run = new("reminders");
 
-    public ReminderScheduleTests() => LocalNotificationService.Configure(_scheduler, new Random(7));
+    public ReminderScheduleTests()
+    {
+        _run.Enter();
+        LocalNotificationService.Configure(_scheduler, new Random(7));
+    }
 
-    public void Dispose() => LocalNotificationService.Reset();
+    public void Dispose() => _run.Dispose();
 
     public static TheoryData<int, bool, bool> Departures()
     {

@@ -12,7 +12,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.App.Widgets;
 
 /// <summary>The small template widgets, driven through the pointer and the clock.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SmallWidgetTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -11,7 +11,6 @@ namespace Quillmere.Tests.Crossword.Hints;
 /// The hint rules on a real solving state over a past daily puzzle (the 5×5 mini, 23 letter squares), with the
 /// flow's services recorded; time moves only through the headless host.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class HintRulesTests : IDisposable
 {
     private const string Solution = "PANGCORALALIKERISENTOED";

@@ -9,7 +9,6 @@ using static Crossword.Hints.HelperWindowDisplay;
 namespace Quillmere.Tests.Crossword.Hints;
 
 /// <summary>The menu bar, its hints and the burger menu on the solving screen of the whole app, clicked as a player clicks.</summary>
-[Collection(HostCollection.Name)]
 public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly SolvingAppDriver _app;

@@ -7,7 +7,6 @@ using static Crossword.Hints.HelperWindowDisplay;
 namespace Quillmere.Tests.Crossword.Hints;
 
 /// <summary>The hint window and the review-or-clear window on the popup layer, driven by clicks and keys.</summary>
-[Collection(HostCollection.Name)]
 public sealed class HintWindowsTests : IDisposable
 {
     private readonly WindowsRig _rig = new();

@@ -1,6 +1,7 @@
 using System.Text;
 using Components.PuzzlePreview;
 using Crossword;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Rendering;
 using Quillmere.Tests.Fixtures;
 
@@ -106,6 +107,8 @@ public sealed class PuzzleGridTextureTests
     [Fact]
     public void Recolouring_shows_at_apply_and_reset_restores_the_first_picture()
     {
+        using var run = new AppRun("grid picture");
+        using var entered = run.Enter();
         var red = new Color(1, 0, 0);
         Texture texture = PuzzleGridTexture.CreatePuzzleGridSprite(Grid("recolour", "AB", "C#"), 40, 2);
         Assert.Equal((White, Ink), (PuzzleGridTexture.GetGridColor(0, 1, texture), PuzzleGridTexture.GetGridColor(1, 0, texture)));

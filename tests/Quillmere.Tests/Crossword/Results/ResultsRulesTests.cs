@@ -6,7 +6,6 @@ using static Crossword.Puzzle;
 
 namespace Quillmere.Tests.Crossword.Results;
 
-[Collection(HostCollection.Name)]
 public sealed class ResultsRulesTests
 {
     private static readonly DateTime March10 = new(2024, 3, 10);

@@ -8,7 +8,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Crossword.Results;
 
 /// <summary>The results panels on the solving screen of the whole app, reached by typing the last letters.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ResultsScreenTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private readonly SolvingAppDriver _app;

@@ -7,7 +7,6 @@ using static Crossword.Word;
 namespace Quillmere.Tests.Crossword.Solving;
 
 /// <summary>Clue text on the 5×5 grid, whose words are 1, 5, 6, 7, 8 across and 1 to 5 down.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ClueLinkTests : IDisposable
 {
     private readonly SolvingRig _rig = SolvingRig.Of();

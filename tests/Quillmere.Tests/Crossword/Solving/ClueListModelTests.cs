@@ -6,7 +6,6 @@ using static Crossword.Word;
 
 namespace Quillmere.Tests.Crossword.Solving;
 
-[Collection(HostCollection.Name)]
 public sealed class ClueListModelTests : IDisposable
 {
     private readonly SolvingRig _rig = SolvingRig.Of();

@@ -3,7 +3,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Crossword.Solving;
 
-[Collection(HostCollection.Name)]
 public sealed class EndGameTests : IDisposable
 {
     private readonly SolvingRig _rig = SolvingRig.Of();

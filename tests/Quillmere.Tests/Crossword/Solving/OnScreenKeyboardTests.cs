@@ -5,7 +5,6 @@ using static Crossword.Word;
 
 namespace Quillmere.Tests.Crossword.Solving;
 
-[Collection(HostCollection.Name)]
 public sealed class OnScreenKeyboardTests
 {
     private static readonly Vector2 A = new(100, 100);

@@ -22,7 +22,7 @@ internal sealed class SolvingRig : IDisposable
 
     private SolvingRig(string xml, CrosswordPuzzleType type)
     {
-        Headless = new HeadlessHost(_host.Services, _host.Time);
+        Headless = new HeadlessHost(_host.Services, _host.Time, run: _host.Run);
         Daily = new DailyPuzzleManager<PuzzleStatusData>(Api, loadToday: false);
         Stats = new StatsManager(Api, () => "user-1");
         Stats.Start();

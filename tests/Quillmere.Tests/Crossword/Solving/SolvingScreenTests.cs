@@ -20,7 +20,6 @@ namespace Quillmere.Tests.Crossword.Solving;
 /// The solving screen in the whole app, reached through the shell's scene change from the home screen, driven
 /// through the real input path: clicks on the grid camera's squares and typed keys.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string PuzzleId = "03/10/2024";

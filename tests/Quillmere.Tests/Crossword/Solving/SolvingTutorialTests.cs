@@ -9,7 +9,6 @@ namespace Quillmere.Tests.Crossword.Solving;
 /// The solving screen's coach marks: by themselves once, on a first visit without any solve; from the menu, the
 /// free-hints page only on the player's first puzzle.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class SolvingTutorialTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const double Arrive = TutorialManager.BUTTON_PRESS_GUARD + TutorialManager.ENTRY_ANIM_TIME + TutorialManager.ARROW_ANIM_TIME + TutorialManager.BUTTON_ANIM_TIME + 0.1;

@@ -7,7 +7,6 @@ namespace Quillmere.Tests.Crossword.Solving;
 /// <summary>
 /// The 5×5 grid: across 1 PANG, 5 CORAL, 6 ALIKE, 7 RISEN, 8 TOED; down 1 POLIO, 2 ARISE, 3 NAKED, 4 GLEN, 5 CART.
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class SteppingTests : IDisposable
 {
     private const string Blank = ".......................";

@@ -7,7 +7,6 @@ using static Crossword.Word;
 namespace Quillmere.Tests.Crossword.Solving;
 
 /// <summary>Typing into 5-Across (CORAL, squares 5 to 9) of the 5×5 grid; '.' is a blank square.</summary>
-[Collection(HostCollection.Name)]
 public sealed class TypingTests : IDisposable
 {
     private readonly SolvingRig _rig = SolvingRig.Of();

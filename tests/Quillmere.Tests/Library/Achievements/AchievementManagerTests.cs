@@ -8,7 +8,6 @@ using static Quillmere.Tests.Library.Achievements.AchievementRig;
 
 namespace Quillmere.Tests.Library.Achievements;
 
-[Collection(HostCollection.Name)]
 public sealed class AchievementManagerTests : IDisposable
 {
     private static readonly DateTime Today = new(2024, 3, 15);

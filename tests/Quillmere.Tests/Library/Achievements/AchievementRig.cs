@@ -21,8 +21,6 @@ public sealed class AchievementRig : IDisposable
     public AchievementRig(DateTime today)
     {
         CultureInfo.CurrentCulture = new CultureInfo("en-US");
-        AchievementManager.Instance.Reset();
-        NotificationManager.Instance.Reset();
         Host = new TestHost(today);
         Stats = new StatsManager(Api, () => "user-1");
         Stats.Start();
@@ -80,8 +78,6 @@ public sealed class AchievementRig : IDisposable
 
     public void Dispose()
     {
-        AchievementManager.Instance.Reset();
-        NotificationManager.Instance.Reset();
         Host.Dispose();
         CultureInfo.CurrentCulture = _savedCulture;
     }

@@ -7,7 +7,6 @@ using static Quillmere.Tests.Library.Achievements.AchievementRig;
 
 namespace Quillmere.Tests.Library.Achievements;
 
-[Collection(HostCollection.Name)]
 public sealed class AchievementStateTests : IDisposable
 {
     private static readonly string ThreeKinds = Definitions(

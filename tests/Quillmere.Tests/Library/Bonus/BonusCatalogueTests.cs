@@ -4,7 +4,6 @@ using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Library.Bonus;
 
-[Collection(HostCollection.Name)]
 public sealed class BonusCatalogueTests : IDisposable
 {
     private readonly TestHost _host = new(new DateTime(2024, 3, 15));

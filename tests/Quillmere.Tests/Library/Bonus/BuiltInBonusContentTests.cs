@@ -3,6 +3,7 @@ using System.Text.Json;
 using Core.Hosting;
 using Crossword;
 using Managers;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Time;
@@ -12,19 +13,20 @@ using static Crossword.Word;
 namespace Quillmere.Tests.Library.Bonus;
 
 /// <summary>The bonus catalogue, puzzles and covers that ship with the app, read from the copied resources as the app reads them.</summary>
-[Collection(HostCollection.Name)]
 public sealed class BuiltInBonusContentTests : IDisposable
 {
     private static readonly string ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources");
     private static readonly char[] ForbiddenInIds = [',', ':', '/', '\\'];
 
     private readonly PlatformServices _services;
+    private readonly AppRun _run = new("bonus content");
     private readonly IDisposable _attachment;
     private readonly BonusPuzzleManager _bonus;
 
     public BuiltInBonusContentTests()
     {
         _services = PlatformServices.CreateInMemory(logger: new MemoryLogger(), resources: new FolderResources(ResourceRoot));
+        _run.Enter();
         _attachment = HostServices.Attach(_services, new Clock(new ManualTimeSource(new DateTime(2024, 3, 15, 12, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc)));
         _bonus = new BonusPuzzleManager(new FakeApi());
     }
@@ -33,6 +35,7 @@ public sealed class BuiltInBonusContentTests : IDisposable
     {
         _attachment.Dispose();
         _services.Dispose();
+        _run.Dispose();
     }
 
     private BonusPuzzleCollections Catalogue => _bonus.allBonusPuzzleCollections;

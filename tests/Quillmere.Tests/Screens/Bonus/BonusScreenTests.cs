@@ -8,7 +8,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Bonus;
 
 /// <summary>The bonus screen over the shipped catalogue, against the local publisher service.</summary>
-[Collection(HostCollection.Name)]
 public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     /// <summary>

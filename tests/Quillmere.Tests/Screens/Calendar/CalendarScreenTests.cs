@@ -12,7 +12,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Calendar;
 
 /// <summary>The calendar screen in the whole app: its intro, the cells, month changes, the debug taps and the paid unlock of a past puzzle.</summary>
-[Collection(HostCollection.Name)]
 public sealed class CalendarScreenTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     private static readonly DateTime Today = HomeRig.Today;

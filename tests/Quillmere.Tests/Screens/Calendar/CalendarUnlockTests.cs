@@ -9,7 +9,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Calendar;
 
 /// <summary>Unlocking a locked past puzzle from the calendar for 10 coins, against the local publisher service.</summary>
-[Collection(HostCollection.Name)]
 public sealed class CalendarUnlockTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     private static readonly DateTime Past = new(2026, 1, 10);

@@ -10,7 +10,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Calendar;
 
 /// <summary>The swipe controller under a real drag, and the month and year window on the popup layer.</summary>
-[Collection(HostCollection.Name)]
 public sealed class SwipeAndPickerTests
 {
     /// <summary>

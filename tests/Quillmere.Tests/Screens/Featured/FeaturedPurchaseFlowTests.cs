@@ -6,7 +6,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Featured;
 
 /// <summary>The tile decision and the prices of the featured purchase flow, on recorded services.</summary>
-[Collection(HostCollection.Name)]
 public sealed class FeaturedPurchaseFlowTests
 {
     private static readonly string[] Dates = ["01/08/2024", "01/09/2024", "01/10/2024", "01/11/2024"];

@@ -14,7 +14,6 @@ namespace Quillmere.Tests.Screens.Featured;
 /// service, whose featured sets are "first-week" (7 dates), "sunday-reads" (4), "winter-2024" (7) and
 /// "movie-fridays" (5).
 /// </summary>
-[Collection(HostCollection.Name)]
 public sealed class FeaturedScreenTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     private const string Key = LocalStorageManager.PK_MWQMX_GROUP_ID;
