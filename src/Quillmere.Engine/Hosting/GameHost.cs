@@ -487,6 +487,7 @@ public sealed class GameHost
             Call(c, static x => x.OnDestroy(), "OnDestroy");
         }
 
+        c.StopListening();
         Routines.StopAll(c);
         c.IsDestroyed = true;
         Unregister(c);
@@ -634,6 +635,7 @@ public sealed class GameHost
                     Call(c, static x => x.OnDestroy(), "OnDestroy");
                 }
 
+                c.StopListening();
                 Routines.StopAll(c);
                 c.IsDestroyed = true;
                 Unregister(c);

@@ -18,6 +18,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     private SceneObject? _sceneObject;
+    private List<Action>? _listening;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
@@ -103,6 +104,62 @@ public abstract class Component
 
     protected internal virtual void OnApplicationQuit()
     {
+    }
+
+    // ---- Subscriptions that end with the component ----
+
+    /// <summary>
+    /// Subscribes <paramref name="handler"/> to an event now and unsubscribes it when this component is destroyed,
+    /// e.g. <c>Listen<Action<int>>(h => coins.Changed += h, h => coins.Changed -= h, OnCoinsChanged)</c>.
+    /// </summary>
+    protected void Listen<THandler>(Action<THandler> subscribe, Action<THandler> unsubscribe, THandler handler)
+        where THandler : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        ArgumentNullException.ThrowIfNull(handler);
+        subscribe(handler);
+        (_listening ??= []).Add(() => unsubscribe(handler));
+    }
+
+    /// <summary>Adds <paramref name="handler"/> to a callback list now and takes it off when this component is destroyed.</summary>
+    protected void Listen<T>(UI.Controls.CallbackList<T> list, Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(handler);
+        list.Add(handler);
+        (_listening ??= []).Add(() => list.Remove(handler));
+    }
+
+    /// <inheritdoc cref="Listen{T}(UI.Controls.CallbackList{T}, Action)"/>
+    protected void Listen<T>(UI.Controls.CallbackList<T> list, Action<T> handler)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(handler);
+        list.Add(handler);
+        (_listening ??= []).Add(() => list.Remove(handler));
+    }
+
+    /// <summary>Ends every subscription made with Listen; the host calls it once the component is destroyed.</summary>
+    internal void StopListening()
+    {
+        if (_listening is not { } listening)
+        {
+            return;
+        }
+
+        _listening = null;
+        foreach (var unsubscribe in listening)
+        {
+            try
+            {
+                unsubscribe();
+            }
+            catch (Exception e)
+            {
+                Logger.Log(LogLevel.Error, $"Unsubscribing {GetType().Name} threw", e);
+            }
+        }
     }
 
     // ---- Routines ----
