@@ -11,19 +11,15 @@ namespace Mediators;
 
 #pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
 
-// The results panels over the grid, their grow-in queue, and the chain after a success button: the one coin reward,
-// the rate prompt, the announcements and the next screen.
-public sealed partial class SolvingSceneMediator
+// The results panels over the grid and their grow-in queue, and the app's side of the results chain, which decides
+// what follows a game's end.
+public sealed partial class SolvingSceneMediator : IResultsChainServices
 {
     /// <summary>The results panels' layer and camera: above the grid and the clue list, below the popups.</summary>
     public const int RESULTS_LAYER = 9;
     public const int RESULTS_CAMERA_DEPTH = 40;
 
-    public const string PUZZLE_COMPLETED_PREREQUISITE = "PUZZLE_COMPLETED";
-
     private readonly List<TweenScale> _endGameTweenList = [];
-    private bool _loadLastSceneAfterAnnouncements;
-    private bool _loadBonusSceneAfterAnnouncements;
 
     public SucesssResultsInfo? successResultsInfo { get; private set; }
 
@@ -35,23 +31,16 @@ public sealed partial class SolvingSceneMediator
     /// <summary>A results panel is on screen: hardware keys are not for the grid then.</summary>
     public bool ResultsPanelOpen => successResultsInfo is { SceneObject.ActiveSelf: true } || failResultsInfo is { SceneObject.ActiveSelf: true };
 
+    /// <summary>The end-of-game rules, over the puzzle on screen; made when the screen is set up.</summary>
+    public ResultsChain? Results { get; private set; }
+
     /// <summary>Listens to the state's end of game; the panels are built when the game first ends.</summary>
     private void InitResults(SolvingState state, GameController controller)
     {
-        state.PuzzleSolved += () =>
-        {
-            if (state.CurPuzzle.PuzzleType == CrosswordPuzzleType.Bonus)
-            {
-                SetupSuccessEndBonusGame();
-            }
-            else
-            {
-                SetupSuccessEndGame();
-            }
-
-            controller.UpdateAllAchievementProgress();
-        };
-        state.WrongGridFound += SetupFailEndGame;
+        var results = new ResultsChain(state.CurPuzzle, this);
+        Results = results;
+        state.PuzzleSolved += results.OnPuzzleSolved;
+        state.WrongGridFound += results.OnWrongGrid;
         state.EndGameCheckStarted += () => NotYetBuilt.InterstitialPacing.CheckPuzzleAdStatus(state.CurPuzzle.PuzzleID);
     }
 
@@ -61,7 +50,7 @@ public sealed partial class SolvingSceneMediator
     /// </summary>
     private void BuildResultsPanels()
     {
-        if (successResultsInfo is not null || Controller is not { } controller)
+        if (successResultsInfo is not null || Controller is not { } controller || Results is not { } results)
         {
             return;
         }
@@ -72,8 +61,8 @@ public sealed partial class SolvingSceneMediator
         var fail = FailResultsInfo.Build(layer.Camera.SceneObject);
         foreach (ResultsInfo panel in (ReadOnlySpan<ResultsInfo>)[success, fail])
         {
-            panel.ClickButtonAction += OnPressEndGameButton;
-            panel.BackgroundPressed += OnPressEndGameBackground;
+            panel.ClickButtonAction += results.OnButtonPressed;
+            panel.BackgroundPressed += results.OnBackgroundPressed;
             foreach (TweenScale? tween in PartsOf(panel))
             {
                 tween?.OnFinished.Add(TweenCallbackEndGame);
@@ -86,126 +75,55 @@ public sealed partial class SolvingSceneMediator
         failResultsInfo = fail;
     }
 
-    /// <summary>The panel of a solved daily or plus puzzle, and the bookkeeping of the solve.</summary>
-    public void SetupSuccessEndGame()
+    /// <summary>The success panel of either kind: its form, its texts and rows, its streak or closing part, then the queue.</summary>
+    void IResultsChainServices.ShowSuccessPanel(SuccessPanelContent content)
     {
         BuildResultsPanels();
-        if (State is not { } state || successResultsInfo is not { } panel || Controller is not { } controller)
+        if (successResultsInfo is not { } panel)
         {
             return;
         }
 
-        Puzzle puzzle = state.CurPuzzle;
-        DateTime date = DailyPuzzleExtensions.ToPuzzleDate(puzzle.PuzzleID);
-        StatsManager? stats = controller.statsMgr;
-        AnalyticsService.TrackEvent("SOLVING_PUZZLE_CORRECT", new Dictionary<string, object?>
-        {
-            ["Date"] = date,
-            ["Total_Solves"] = stats?.GetTotalSolves() ?? 0,
-            ["PuzzleId"] = puzzle.StatsID,
-            ["PuzzleType"] = puzzle.PuzzleTypeString(),
-        });
-        AudioService.PlayAudio(AudioService.SFX_SOLVING_SUCCESS);
-        panel.ShowBonusButton(false);
-        SetupEndGameSharedInfo(panel);
-        AddEndGameTweenToList(panel.starsTween);
-        AddEndGameTweenToList(panel.emojiTween);
-        panel.timeLabel!.Text = ResultsRules.TimeText(state.ElapsedSeconds);
-        panel.emojiSprite!.SpriteName = EmojiFor(date);
-        panel.top5label!.Text = ResultsRules.Top5Label(date);
-        if (stats is not null)
-        {
-            ShowTop5(panel, ResultsRules.Top5RowsFor(puzzle, stats, EmojiFor));
-        }
-
-        AddEndGameTweenToList(panel.resultsTween);
-        ResetAndDisable(panel.top5Tween);
-        ResultsRules.StreakLine? streak = stats is null ? null : ResultsRules.Streak(stats.GetStreakLength(), DateUtils.IsToday(date), puzzle.PuzzleType, stats.GetStreakStartDate());
-        ShowStreak(panel, streak);
-        StartEndGameQueue();
-
-        // The solve's bookkeeping: the user record, the errors bought for it, the first free puzzle, the announcements.
-        if (controller.mwApiMgr is { } api)
-        {
-            api.FetchUserRecord(() => api.UpdateUserData(null, null), null);
-        }
-
-        GameController.RemovePuzzleDateToShowErrors(puzzle.PuzzleID);
-        if (LocalStorageManager.HasKey(LocalStorageManager.PK_FIRST_PUZZLE_DATE)
-            && LocalStorageManager.GetString(LocalStorageManager.PK_FIRST_PUZZLE_DATE, "") == puzzle.PuzzleID)
-        {
-            LocalStorageManager.DeleteKey(LocalStorageManager.PK_FIRST_PUZZLE_DATE);
-            LocalStorageManager.Save();
-        }
-
-        NotYetBuilt.Announcements.GivePrerequisite(PUZZLE_COMPLETED_PREREQUISITE);
-    }
-
-    /// <summary>The panel of a solved bonus puzzle: the bonus header and best list, never a streak.</summary>
-    public void SetupSuccessEndBonusGame()
-    {
-        BuildResultsPanels();
-        if (State is not { } state || successResultsInfo is not { } panel || Controller is not { } controller)
-        {
-            return;
-        }
-
-        Puzzle puzzle = state.CurPuzzle;
-        panel.SetFailState();
-        panel.ShowBonusButton(true);
-        GameController.RemoveBonusPuzzleDateToShowErrors(puzzle.PuzzleID);
-        LocalStorageManager.SetString(LocalStorageManager.PK_BONUS_WORKING_PUZZLE, "");
-        LocalStorageManager.SetString(LocalStorageManager.PK_BONUS_WORKING_COLLECTION, "");
-        AnalyticsService.TrackEvent("SOLVING_PUZZLE_CORRECT", new Dictionary<string, object?>
-        {
-            ["Total_Bonus_Solves"] = controller.statsMgr?.GetTotalBonusSolves() ?? 0,
-            ["PuzzleId"] = puzzle.StatsID,
-            ["PuzzleType"] = puzzle.PuzzleTypeString(),
-        });
-        AudioService.PlayAudio(AudioService.SFX_SOLVING_SUCCESS);
-        SetupEndGameSharedInfo(panel);
-        AddEndGameTweenToList(panel.starsTween);
-        AddEndGameTweenToList(panel.emojiTween);
-        panel.timeLabel!.Text = ResultsRules.TimeText(state.ElapsedSeconds);
-        panel.top5label!.Text = ResultsRules.TOP5_BONUS;
-        if (controller.statsMgr is { } stats)
-        {
-            ShowTop5(panel, ResultsRules.Top5RowsFor(puzzle, stats, EmojiFor));
-        }
-
-        AddEndGameTweenToList(panel.resultsTween);
-        ResetAndDisable(panel.top5Tween);
-        ShowStreak(panel, null);
-        StartEndGameQueue();
-        if (controller.mwApiMgr is { } api)
-        {
-            api.FetchUserRecord(() => api.UpdateUserData(null, null), null);
-        }
-
-        NotYetBuilt.Announcements.GivePrerequisite(PUZZLE_COMPLETED_PREREQUISITE);
-    }
-
-    /// <summary>The panel of a full grid with a wrong letter; once per visit.</summary>
-    public void SetupFailEndGame()
-    {
-        BuildResultsPanels();
-        if (State is not { } state || failResultsInfo is not { } panel)
-        {
-            return;
-        }
-
-        Puzzle puzzle = state.CurPuzzle;
-        var parameters = new Dictionary<string, object?> { ["PuzzleType"] = puzzle.PuzzleTypeString(), ["PuzzleId"] = puzzle.StatsID };
-        if (puzzle.PuzzleType == CrosswordPuzzleType.Bonus)
+        if (content.IsBonus)
         {
             panel.SetFailState();
         }
-        else
+
+        panel.ShowBonusButton(content.IsBonus);
+        SetupEndGameSharedInfo(panel);
+        AddEndGameTweenToList(panel.starsTween);
+        AddEndGameTweenToList(panel.emojiTween);
+        panel.timeLabel!.Text = content.TimeText;
+        if (content.Emoji is { } emoji)
         {
-            parameters["Date"] = DailyPuzzleExtensions.ToPuzzleDate(puzzle.PuzzleID);
+            panel.emojiSprite!.SpriteName = emoji;
         }
 
-        AnalyticsService.TrackEvent("SOLVING_PUZZLE_INCORRECT", parameters);
+        panel.top5label!.Text = content.Top5Label;
+        if (content.Rows is { } rows)
+        {
+            ShowTop5(panel, rows);
+        }
+
+        AddEndGameTweenToList(panel.resultsTween);
+        ResetAndDisable(panel.top5Tween);
+        ShowStreak(panel, content.Streak);
+        StartEndGameQueue();
+    }
+
+    void IResultsChainServices.ShowWrongGridPanel(bool bonus)
+    {
+        BuildResultsPanels();
+        if (failResultsInfo is not { } panel)
+        {
+            return;
+        }
+
+        if (bonus)
+        {
+            panel.SetFailState();
+        }
+
         SetupEndGameSharedInfo(panel);
         AddEndGameTweenToList(panel.NoStreakTween);
         StartEndGameQueue();
@@ -268,125 +186,80 @@ public sealed partial class SolvingSceneMediator
 
     public void TweenCallbackEndGameTop5Header() => successResultsInfo?.top5Tween?.PlayForward();
 
-    /// <summary>A tap beside the card closes the panel; no reward, prompt or announcement follows.</summary>
-    public void OnPressEndGameBackground()
-    {
-        AudioService.StopAudio();
-        HideResults();
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-    }
+    /// <summary>The end of the chain after the next button of a daily or plus puzzle.</summary>
+    public override void LoadCalendarScene() => Results?.LoadCalendarScene();
 
-    public void OnPressEndGameButton(ResultsInfo.ButtonType buttonId)
-    {
-        if (State is not { } state)
-        {
-            return;
-        }
+    int IResultsChainServices.TotalSolves => Controller?.statsMgr?.GetTotalSolves() ?? 0;
 
-        AudioService.StopAudio();
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        var parameters = new Dictionary<string, object?> { ["PuzzleId"] = state.CurPuzzle.StatsID, ["PuzzleType"] = state.CurPuzzle.PuzzleTypeString() };
-        bool bonus = state.CurPuzzle.PuzzleType == CrosswordPuzzleType.Bonus;
-        switch (buttonId)
+    int IResultsChainServices.TotalBonusSolves => Controller?.statsMgr?.GetTotalBonusSolves() ?? 0;
+
+    int IResultsChainServices.StreakLength => Controller?.statsMgr?.GetStreakLength() ?? 0;
+
+    DateTime IResultsChainServices.StreakStartDate => Controller?.statsMgr?.GetStreakStartDate() ?? DateTime.MinValue;
+
+    float IResultsChainServices.ElapsedSeconds => State?.ElapsedSeconds ?? 0;
+
+    string IResultsChainServices.CurrentBonusCollectionId => Controller?.bonusPuzzleMgr?.CurrentPuzzleCollectionId ?? "";
+
+    bool IResultsChainServices.IsToday(DateTime date) => DateUtils.IsToday(date);
+
+    string IResultsChainServices.EmojiFor(DateTime date) => EmojiFor(date);
+
+    IReadOnlyList<ResultsRules.Top5Row>? IResultsChainServices.BestTimes(Puzzle puzzle) =>
+        Controller?.statsMgr is { } stats ? ResultsRules.Top5RowsFor(puzzle, stats, EmojiFor) : null;
+
+    void IResultsChainServices.HideSuccessPanel() => successResultsInfo?.Show(false);
+
+    void IResultsChainServices.HideWrongGridPanel() => failResultsInfo?.Show(false);
+
+    void IResultsChainServices.PostUserRecord()
+    {
+        if (Controller?.mwApiMgr is { } api)
         {
-            case ResultsInfo.ButtonType.BACK:
-                successResultsInfo?.Show(false);
-                AnalyticsService.TrackEvent("SOLVING_END_GAME_BACK", parameters);
-                CheckRewardsAndReview(false, false);
-                break;
-            case ResultsInfo.ButtonType.NEXT when !bonus:
-                AnalyticsService.TrackEvent("SOLVING_END_GAME_NEXT", parameters);
-                CheckRewardsAndReview(true, false);
-                break;
-            case ResultsInfo.ButtonType.NEXT or ResultsInfo.ButtonType.BONUS:
-                CheckRewardsAndReview(false, true);
-                break;
-            case ResultsInfo.ButtonType.CONTINUE:
-                failResultsInfo?.Show(false);
-                break;
+            api.FetchUserRecord(() => api.UpdateUserData(null, null), null);
         }
     }
 
-    /// <summary>The chain after a success button: the reward, then the rate prompt, whose end leads on.</summary>
-    public void CheckRewardsAndReview(bool loadLastScene, bool bonusScene)
-    {
-        _loadLastSceneAfterAnnouncements = loadLastScene;
-        _loadBonusSceneAfterAnnouncements = bonusScene;
-        GrantRewards();
-        NotYetBuilt.RatePrompt.RequestAppRating(OnRequestReviewComplete);
-    }
+    void IResultsChainServices.UpdateAchievements() => Controller?.UpdateAllAchievementProgress();
 
-    /// <summary>At most one coin reward per solve; the coin manager posts it and shows its window itself.</summary>
-    public void GrantRewards()
-    {
-        if (State is not { } state || Controller is not { coinMgr: { } coins } controller)
-        {
-            return;
-        }
+    bool IResultsChainServices.IsEligibleForReward(string reward) => Controller?.coinMgr?.IsEligibleForReward(reward) ?? false;
 
-        Puzzle puzzle = state.CurPuzzle;
-        bool today = puzzle.PuzzleType != CrosswordPuzzleType.Bonus && DateUtils.IsToday(DailyPuzzleExtensions.ToPuzzleDate(puzzle.PuzzleID));
-        string? reward = ResultsRules.ChooseReward(puzzle.PuzzleType, today, controller.statsMgr?.GetTotalSolves() ?? 0, coins.IsEligibleForReward);
-        if (reward is not null)
+    void IResultsChainServices.GiveReward(string reward) => Controller?.coinMgr?.GiveReward(reward, null);
+
+    void IResultsChainServices.RequestAppRating(Action complete) => NotYetBuilt.RatePrompt.RequestAppRating(complete);
+
+    void IResultsChainServices.ShowPuzzleCompleteAnnouncements(Action complete) =>
+        NotYetBuilt.Announcements.CheckAndShowAnnouncements(NotYetBuilt.Announcements.PUZZLE_COMPLETE, complete);
+
+    void IResultsChainServices.GiveAnnouncementPrerequisite(string prerequisite) => NotYetBuilt.Announcements.GivePrerequisite(prerequisite);
+
+    bool IResultsChainServices.IsBonusCollectionCompleted(string collectionId) => Controller?.bonusPuzzleMgr?.IsCollectionCompleted(collectionId) ?? false;
+
+    void IResultsChainServices.ClearBonusTrail()
+    {
+        if (Controller?.bonusPuzzleMgr is { } bonus)
         {
-            GiveRewardIfEligible(reward);
+            new NavBreadcrumbMediator(bonus.LoadBreadcrumb, bonus.SaveBreadcrumb, bonus.ClearStoredBreadcrumb).ClearBreadcrumb();
         }
     }
 
-    public bool GiveRewardIfEligible(string reward)
-    {
-        if (Controller?.coinMgr is not { } coins || !coins.IsEligibleForReward(reward))
-        {
-            return false;
-        }
+    DateTime IResultsChainServices.NextOpenDaily(DateTime date) => Controller?.dailyPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
 
-        coins.GiveReward(reward, null);
-        return true;
-    }
+    DateTime IResultsChainServices.NextOpenPlus(DateTime date) => Controller?.secondPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
 
-    public void OnRequestReviewComplete()
-    {
-        HideResults();
-        NotYetBuilt.Announcements.CheckAndShowAnnouncements(NotYetBuilt.Announcements.PUZZLE_COMPLETE, OnShowAnnouncementsComplete);
-    }
+    void IResultsChainServices.SavePuzzleProgress() => Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
 
-    public void OnShowAnnouncementsComplete()
-    {
-        if (_loadLastSceneAfterAnnouncements)
-        {
-            LoadCalendarScene();
-        }
-        else if (_loadBonusSceneAfterAnnouncements)
-        {
-            LoadBonusScene();
-        }
-    }
+    void IResultsChainServices.SelectCalendarDate(string shortDate) => GameModel.GetInstance().ScoresSelectedDate = shortDate;
 
-    /// <summary>
-    /// After a daily or plus solve: the calendar at the latest earlier open puzzle, or home when every one is done.
-    /// </summary>
-    public override void LoadCalendarScene()
-    {
-        if (State is not { } state || Controller is not { } controller)
-        {
-            return;
-        }
+    void IResultsChainServices.LoadScene(string scene) => Controller?.LoadNewScene(Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE);
 
-        controller.currentDataPuzzleMgr?.SavePuzzleProgress();
-        DateTime date = DailyPuzzleExtensions.ToPuzzleDate(state.CurPuzzle.PuzzleID);
-        DateTime None(DateTime _) => DateTime.MinValue;
-        string scene = ResultsRules.NextScene(
-            date,
-            controller.dailyPuzzleMgr is { } daily ? daily.GetNextIncompletePuzzleDate : None,
-            controller.secondPuzzleMgr is { } plus ? plus.GetNextIncompletePuzzleDate : None,
-            out string selected);
-        if (scene == GameController.CALENDAR_SCENE)
-        {
-            GameModel.GetInstance().ScoresSelectedDate = selected;
-        }
+    void IResultsChainServices.LoadBonusScene() => LoadBonusScene();
 
-        controller.LoadNewScene(Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE);
-    }
+    void IResultsChainServices.StopAudio() => AudioService.StopAudio();
+
+    void IResultsChainServices.PlayAudio(string tag) => AudioService.PlayAudio(tag);
+
+    void IResultsChainServices.Track(string eventName, Dictionary<string, object?> parameters) => AnalyticsService.TrackEvent(eventName, parameters);
 
     private static IEnumerable<TweenScale?> PartsOf(ResultsInfo panel)
     {
@@ -449,10 +322,4 @@ public sealed partial class SolvingSceneMediator
     }
 
     private string EmojiFor(DateTime date) => Controller?.emojiMgr?.GetEmojiSpriteName(date) ?? EmojiManager.DEFAULT_EMOJI_NAME;
-
-    private void HideResults()
-    {
-        successResultsInfo?.Show(false);
-        failResultsInfo?.Show(false);
-    }
 }

@@ -1,64 +1,78 @@
+using Components.Bonus;
 using Managers;
 
 namespace Mediators;
 
 #pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
 
-/// <summary>The bonus screen buying a collection: the buy window, the spend, and the store when coins are short.</summary>
-public sealed partial class BonusSceneMediator
+/// <summary>The bonus screen's side of buying a collection: the purchase flow bound to the coins, the windows and the lists.</summary>
+public sealed partial class BonusSceneMediator : IBonusPurchaseServices
 {
+    private BonusPurchaseFlow? _purchase;
+
+    /// <summary>The rules of buying a collection.</summary>
+    public BonusPurchaseFlow Purchase => _purchase ??= new BonusPurchaseFlow(this);
+
+    /// <summary>Offers the collection last tapped, which the player does not own.</summary>
     public void PurchaseCollection()
     {
         if (currentOriginCollection is { } origin)
         {
-            Controller?.sysMessageWinMgr?.OpenBonusSpendWindowPopup(origin.CollectionId, SpendCoinsAction, OpenCoinStore);
+            Purchase.Offer(origin.CollectionId, isASubCollection);
         }
     }
 
-    /// <summary>The buy window's button: the whole collection at its discounted price, or the way to more coins.</summary>
-    public void SpendCoinsAction()
+    /// <summary>The balance pill: the coin store.</summary>
+    public void OnCoinStoreClick()
     {
         OnClickSound();
-        if (Controller is not { } controller || _BonusMgr is not { } manager || currentOriginCollection is not { } origin)
-        {
-            return;
-        }
+        Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, UpdateCurrentCoins);
+    }
 
-        int price = manager.GetCollectionCost(origin.CollectionId, true, true);
-        if (controller.CurrentCoins < price)
-        {
-            controller.sysMessageWinMgr?.CloseBonusSpendWindowPopup();
-            controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, HandleCloseCoinStore);
-            return;
-        }
+    int IBonusPurchaseServices.CurrentCoins => Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
 
-        controller.sysMessageWinMgr?.ShowBusyOverlay(false);
-        AnalyticsService.TrackCoinSpendWithEvent(COIN_SPEND_BONUS_PUZZLE_UNLOCK, price);
-        if (controller.coinMgr is { } coins)
+    int IBonusPurchaseServices.CollectionPrice(string collectionId) => _BonusMgr?.GetCollectionCost(collectionId, true, true) ?? int.MaxValue;
+
+    void IBonusPurchaseServices.SpendCoins(int amount, Action success, Action failure)
+    {
+        if (Controller?.coinMgr is { } coins)
         {
-            coins.SpendCoins(price, SpendCoinsSetSucceeded, SpendCoinsFailed);
+            coins.SpendCoins(amount, success, failure);
         }
         else
         {
-            SpendCoinsFailed();
+            failure();
         }
     }
 
-    public void SpendCoinsSetSucceeded()
-    {
-        UpdateCurrentCoins();
-        if (_BonusMgr is not { } manager || currentOriginCollection is not { } origin)
-        {
-            return;
-        }
+    void IBonusPurchaseServices.UnlockCollection(string collectionId) => _BonusMgr?.UnlockCollection(collectionId);
 
-        manager.UnlockCollection(origin.CollectionId);
-        ExitWindowAction?.Invoke();
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
-        Controller?.sysMessageWinMgr?.CloseBonusSpendWindowPopup();
-        Controller?.mwApiMgr?.UpdateUserData(null, null);
-        AnalyticsService.TrackEvent(BONUS_BUY_SET, new Dictionary<string, object?> { ["BonusPuzzleSet"] = origin.CollectionId });
-        if (isASubCollection)
+    void IBonusPurchaseServices.PostUserData() => Controller?.mwApiMgr?.UpdateUserData(null, null);
+
+    void IBonusPurchaseServices.OpenBuyWindow(string collectionId, Action buy, Action openStore) =>
+        Controller?.sysMessageWinMgr?.OpenBonusSpendWindowPopup(collectionId, buy, openStore);
+
+    void IBonusPurchaseServices.CloseBuyWindow() => Controller?.sysMessageWinMgr?.CloseBonusSpendWindowPopup();
+
+    void IBonusPurchaseServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller?.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
+
+    void IBonusPurchaseServices.OpenCoinStore() => Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, null);
+
+    void IBonusPurchaseServices.OpenMessage(string message) => Controller?.OpenMessage(message);
+
+    void IBonusPurchaseServices.ShowBusyOverlay() => Controller?.sysMessageWinMgr?.ShowBusyOverlay(false);
+
+    void IBonusPurchaseServices.HideBusyOverlay() => Controller?.sysMessageWinMgr?.HideBusyOverlay();
+
+    void IBonusPurchaseServices.PlayClick() => OnClickSound();
+
+    void IBonusPurchaseServices.RefreshCoins() => UpdateCurrentCoins();
+
+    void IBonusPurchaseServices.Track(string eventName, Dictionary<string, object?> parameters) => AnalyticsService.TrackEvent(eventName, parameters);
+
+    void IBonusPurchaseServices.ShowCollection(string collectionId, bool isSubCollection)
+    {
+        if (isSubCollection)
         {
             DisplayPurchaseSubCollection();
         }
@@ -66,27 +80,5 @@ public sealed partial class BonusSceneMediator
         {
             DisplayPurchasedCollection();
         }
-    }
-
-    public void SpendCoinsFailed()
-    {
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
-        Controller?.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
-    }
-
-    /// <summary>The store opened from the more-coins window has closed: the buy window comes back.</summary>
-    public void HandleCloseCoinStore()
-    {
-        UpdateCurrentCoins();
-        PurchaseCollection();
-    }
-
-    public void OpenCoinStore() => Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, null);
-
-    /// <summary>The balance pill: the coin store.</summary>
-    public void OnCoinStoreClick()
-    {
-        OnClickSound();
-        Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, UpdateCurrentCoins);
     }
 }

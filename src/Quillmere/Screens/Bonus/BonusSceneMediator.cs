@@ -21,8 +21,8 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 {
     public const string TITLE_MY_PUZZLES = "MY PUZZLES";
     public const string TITLE_ALL_PUZZLES = "ALL PUZZLES";
-    public const string COIN_SPEND_BONUS_PUZZLE_UNLOCK = "COIN_SPEND_BONUS_PUZZLE_UNLOCK";
-    public const string BONUS_BUY_SET = "BONUS_BUY_SET";
+    public const string COIN_SPEND_BONUS_PUZZLE_UNLOCK = BonusPurchaseFlow.COIN_SPEND_BONUS_PUZZLE_UNLOCK;
+    public const string BONUS_BUY_SET = BonusPurchaseFlow.BONUS_BUY_SET;
     public const string PUZZLE_LOAD_FAILED_FORMAT = "Oops...\nWe were unable to load\nbonus puzzle {0}.\nPlease try another puzzle.";
 
     private static readonly System.Text.CompositeFormat _loadFailed = System.Text.CompositeFormat.Parse(PUZZLE_LOAD_FAILED_FORMAT);
@@ -67,7 +67,11 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
     public float WaitToDisplay { get; private set; } = 0.2f;
 
     /// <summary>Run after a successful purchase when set.</summary>
-    public Action? ExitWindowAction { get; set; }
+    public Action? ExitWindowAction
+    {
+        get => Purchase.ExitWindowAction;
+        set => Purchase.ExitWindowAction = value;
+    }
 
     /// <summary>The entries of the list shown, in order.</summary>
     public IReadOnlyList<BonusListItemComponent> Items => _items;

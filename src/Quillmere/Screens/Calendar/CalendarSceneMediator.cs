@@ -5,7 +5,6 @@ using Components.Widgets;
 using Components.Windows;
 using Managers;
 using Quillmere.Engine;
-using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
 
@@ -15,20 +14,19 @@ namespace Mediators;
 
 /// <summary>
 /// The calendar screen: the month grid, the selected date's puzzle block, the coin balance, the streak and the tab
-/// bar. It is the grid's data provider, and it unlocks a locked past puzzle for coins through its solve-now
-/// window, which the puzzle block's solve buttons open.
+/// bar. It is the grid's data provider, and it binds the unlock of a locked past puzzle (its solve-now window, which
+/// the puzzle block's solve buttons open) to the coins, the store and the launch.
 /// </summary>
 public sealed partial class CalendarSceneMediator : BaseSceneMediator
 {
     public const int MaxTapCountCalButton = 10;
-    public const string CALENDAR_SOLVENOW_STARTSOLVING = "CALENDAR_SOLVENOW_STARTSOLVING";
-    public const string CALENDAR_SOLVENOW_WATCH = "CALENDAR_SOLVENOW_WATCH";
-    public const string COIN_SPEND_CALENDAR_UNLOCK = "COIN_SPEND_CALENDAR_UNLOCK";
+    public const string CALENDAR_SOLVENOW_STARTSOLVING = CalendarUnlockFlow.CALENDAR_SOLVENOW_STARTSOLVING;
+    public const string CALENDAR_SOLVENOW_WATCH = CalendarUnlockFlow.CALENDAR_SOLVENOW_WATCH;
+    public const string COIN_SPEND_CALENDAR_UNLOCK = CalendarUnlockFlow.COIN_SPEND_CALENDAR_UNLOCK;
     public const string CALENDAR_RENDER_FAIL = "CALENDAR_RENDER_FAIL";
     public const string DAY_STREAK_STARTED = "Day Streak\nstarted ";
 
     private int _tapCountCalendarButton;
-    private bool _ShouldSpendCoinOpen = true;
     private bool _listening;
     private CoinManager? _coins;
 
@@ -52,8 +50,6 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
     public CalendarDateVO? selectedDateInfo { get; private set; }
 
     public int TapCountCalendarButton => _tapCountCalendarButton;
-
-    public bool ShouldSpendCoinOpen => _ShouldSpendCoinOpen;
 
     /// <summary>Opens the solve-now window with the price text; the solve buttons call it for a locked past date.</summary>
     public void OpenSpendCoinsPopup(string coins)
@@ -277,88 +273,6 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         grid.DisableFutureDates = !grid.DisableFutureDates;
         grid.DebugEmoji = !grid.DebugEmoji;
         grid.CompleteMonthUpdate();
-    }
-
-    /// <summary>The solve-now window's start button: unlock the selected date's puzzle for its price.</summary>
-    public void YesMessageRemoveCoinsAction()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        AnalyticsService.TrackEvent(CALENDAR_SOLVENOW_STARTSOLVING);
-        if (Controller is not { } controller || SpendCoinsPopup is not { } popup)
-        {
-            return;
-        }
-
-        if (controller.CurrentCoins < CoinManager.PLAY_COST)
-        {
-            popup.ShowPanel = false;
-            controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, HandleCloseCoinStore);
-            return;
-        }
-
-        if (selectedDateInfo is not { } info)
-        {
-            if (GameModel.DEBUG)
-            {
-                Logger.Debug("dateInfo is null - it is set within HandleSelectDatePuzzle");
-            }
-
-            return;
-        }
-
-        string id = info.date.ToPuzzleID();
-        popup.CalendarSpentCoins(() =>
-        {
-            AnalyticsService.TrackCoinSpendWithEvent(COIN_SPEND_CALENDAR_UNLOCK, CoinManager.PLAY_COST);
-            controller.sysMessageWinMgr?.ShowBusyOverlay(false);
-            if (controller.coinMgr is not { } coins)
-            {
-                SolveButton.ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
-                return;
-            }
-
-            coins.SpendCoins(
-                CoinManager.PLAY_COST,
-                () => SolveButton.LoadSolving(id, true, false),
-                () => SolveButton.ShowError(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED));
-        });
-    }
-
-    /// <summary>The solve-now window's second button: the coin store, after which the window comes back.</summary>
-    public void OpenCoinStore()
-    {
-        AnalyticsService.TrackEvent(CALENDAR_SOLVENOW_WATCH);
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        if (SpendCoinsPopup is { } popup)
-        {
-            popup.ShowPanel = false;
-        }
-
-        _ShouldSpendCoinOpen = true;
-        if (Controller is { } controller)
-        {
-            controller.Ads.HideBannerAd();
-            controller.OpenCoinStore(GameController.CALENDAR_SCENE, TallScreenMode, HandleCloseCoinStore);
-        }
-    }
-
-    public void HandleCloseCoinStore()
-    {
-        ShowBanner();
-        if (_ShouldSpendCoinOpen && SpendCoinsPopup is { } popup)
-        {
-            popup.ShowPanel = true;
-            _ShouldSpendCoinOpen = false;
-        }
-    }
-
-    /// <summary>The balance button: the coin store, after which the solve-now window does not come back.</summary>
-    public void OnCoinStoreClick()
-    {
-        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.Ads.HideBannerAd();
-        _ShouldSpendCoinOpen = false;
-        Controller?.OpenCoinStore(GameController.CALENDAR_SCENE, TallScreenMode, HandleCloseCoinStore);
     }
 
     public void HandleSelectDatePuzzle(CalendarDateVO dateInfo)
