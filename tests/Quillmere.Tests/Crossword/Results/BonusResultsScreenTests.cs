@@ -9,7 +9,6 @@ using static Crossword.Puzzle;
 namespace Quillmere.Tests.Crossword.Results;
 
 /// <summary>A bonus puzzle solved on the solving screen of the whole app, and the bonus screen its results lead to.</summary>
-[Collection(HostCollection.Name)]
 public sealed class BonusResultsScreenTests : IClassFixture<LocalPublisher>, IDisposable
 {
     private const string Collection = "classic-grids";

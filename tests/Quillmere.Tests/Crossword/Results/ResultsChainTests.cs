@@ -8,7 +8,6 @@ using static Crossword.Results.ResultsInfo;
 namespace Quillmere.Tests.Crossword.Results;
 
 /// <summary>The end of a game and the chain after its buttons, on recorded services; storage is the test host's.</summary>
-[Collection(HostCollection.Name)]
 public sealed class ResultsChainTests : IDisposable
 {
     private const string Today = "03/10/2024";

@@ -5,7 +5,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens.Calendar;
 
 /// <summary>Unlocking a past puzzle from the calendar for 10 coins, on recorded services.</summary>
-[Collection(HostCollection.Name)]
 public sealed class CalendarUnlockFlowTests
 {
     private const string Start = "event " + CalendarUnlockFlow.CALENDAR_SOLVENOW_STARTSOLVING;
