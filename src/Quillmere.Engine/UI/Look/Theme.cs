@@ -139,6 +139,12 @@ public static class Theme
 
         /// <summary>One turn of the busy spinner.</summary>
         public const float SpinnerPeriod = 1.0f;
+
+        /// <summary>From one sweep of a shining sprite's band of light to the next.</summary>
+        public const float ShinePeriod = 2.4f;
+
+        /// <summary>The share of <see cref="ShinePeriod"/> the band takes to cross; it rests off the sprite for the rest.</summary>
+        public const float ShineSweepShare = 0.4f;
     }
 
     /// <summary>The colours of a control in each of its states.</summary>
