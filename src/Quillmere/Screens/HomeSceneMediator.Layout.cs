@@ -6,7 +6,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
@@ -60,18 +59,7 @@ public sealed partial class HomeSceneMediator
         coin.RightAnchor.Set(pill.SceneObject, 0, 18 + 74);
         coin.TopAnchor.Set(pill.SceneObject, 0.5f, -37);
         coin.BottomAnchor.Set(pill.SceneObject, 0.5f, 37);
-        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Title,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Right,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
-            Depth = 3,
-        });
+        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label(Theme.Labels.Amount with { FontSize = Theme.Type.Title }) { Depth = 3 });
         coins.LeftAnchor.Set(pill.SceneObject, 0, 100);
         coins.RightAnchor.Set(pill.SceneObject, 1, -36);
         coins.TopAnchor.Set(pill.SceneObject, 0, 0);
@@ -94,16 +82,9 @@ public sealed partial class HomeSceneMediator
         logo.AddComponent(new Widget { Size = new Vector2(StreakComponent.WIDTH, StreakComponent.HEIGHT) });
         Label Line(string name, string text, float size, bool bold, Quillmere.Engine.Rendering.Color color, float top, float bottom)
         {
-            var label = logo.CreateChild(name).AddComponent(new Label
+            var label = logo.CreateChild(name).AddComponent(new Label(Theme.Labels.Line with { FontSize = size, Bold = bold, Color = color })
             {
                 Text = text,
-                FontSize = size,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = 3,
             });
             label.LeftAnchor.Set(logo, 0, 0);

@@ -103,14 +103,11 @@ public static class CoachMarks
         foreach (var (arrow, index) in page.Arrows.Select((a, k) => (a, k)))
         {
             string suffix = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label
+            var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label(Theme.Labels.Glyph
+                with { FontSize = ArrowSize, Color = Theme.Palette.Gold })
             {
                 Text = arrow.FromAbove ? IconArrowDown : IconArrowUp,
                 Typeface = resources.IconTypeface,
-                FontSize = ArrowSize,
-                Color = Theme.Palette.Gold,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Size = new Vector2(ArrowSize),
                 Depth = 20,
             });
@@ -140,16 +137,10 @@ public static class CoachMarks
         boxObject.AddComponent(new WidgetCollider());
         float inner = BoxWidth - (2 * Theme.Metrics.WindowPadding);
         float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
-        var text = boxObject.CreateChild("Text").AddComponent(new Label
+        var text = boxObject.CreateChild("Text").AddComponent(new Label(Theme.Labels.Fitted
+            with { MinFontSize = Theme.Type.Caption, LineSpacing = Theme.Type.BodyLineSpacing })
         {
             Text = page.Text,
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            Color = Theme.Palette.Ink,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            LineSpacing = Theme.Type.BodyLineSpacing,
             Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding),
             Depth = 2,
         });

@@ -145,14 +145,11 @@ public sealed class NavigationBarControl : Component
                 face.BottomAnchor.Set(bar.SceneObject, 1, -Theme.Spacing.Small);
             }
 
-            var glyph = obj.CreateChild("Icon").AddComponent(new Label
+            var glyph = obj.CreateChild("Icon").AddComponent(new Label(Theme.Labels.Glyph
+                with { FontSize = Theme.Metrics.Icon * 1.25f, Color = Theme.Palette.InkMuted })
             {
                 Text = icon,
                 Typeface = UIResources.For(bar.Host).IconTypeface,
-                FontSize = Theme.Metrics.Icon * 1.25f,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.InkMuted,
                 Size = new Vector2(Theme.Metrics.IconButton),
                 Depth = 7,
             });
@@ -160,16 +157,10 @@ public sealed class NavigationBarControl : Component
             glyph.RightAnchor.Set(obj, 0.5f, Theme.Metrics.IconButton / 2);
             glyph.TopAnchor.Set(obj, 0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small);
             glyph.BottomAnchor.Set(obj, 0.5f, Theme.Spacing.Small);
-            var text = obj.CreateChild("Caption").AddComponent(new Label
+            var text = obj.CreateChild("Caption").AddComponent(new Label(Theme.Labels.Caption
+                with { FontSize = Theme.Type.Caption * 0.8f, MinFontSize = Theme.Type.Caption * 0.5f })
             {
                 Text = caption,
-                FontSize = Theme.Type.Caption * 0.8f,
-                MinFontSize = Theme.Type.Caption * 0.5f,
-                Overflow = TextOverflow.ShrinkContent,
-                MaxLines = 1,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.InkMuted,
                 Depth = 7,
             });
             text.LeftAnchor.Set(obj, 0, 0);

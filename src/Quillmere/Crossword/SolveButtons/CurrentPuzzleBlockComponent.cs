@@ -5,7 +5,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
@@ -56,16 +55,9 @@ public sealed class CurrentPuzzleBlockComponent : Component
 
         Label Text(string name, float size, bool bold, float top, Quillmere.Engine.Rendering.Color color)
         {
-            var label = obj.CreateChild(name).AddComponent(new Label
+            var label = obj.CreateChild(name).AddComponent(new Label(Theme.Labels.LineLeft
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color })
             {
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Left,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = color,
                 Depth = 3,
             });
             label.LeftAnchor.Set(obj, 0, pad);

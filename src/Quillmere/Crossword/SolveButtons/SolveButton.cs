@@ -6,7 +6,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
@@ -103,16 +102,10 @@ public sealed partial class SolveButton : Component
 
         Label Line(SceneObject root, string name, string text, float fontSize, bool bold, float centreY)
         {
-            var label = root.CreateChild(name).AddComponent(new Label
+            var label = root.CreateChild(name).AddComponent(new Label(Theme.Labels.Line
+                with { FontSize = fontSize, MinFontSize = fontSize * 0.6f, Bold = bold })
             {
                 Text = text,
-                FontSize = fontSize,
-                MinFontSize = fontSize * 0.6f,
-                Bold = bold,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = depth + 2,
             });
             label.LeftAnchor.Set(root, 0, Theme.Spacing.Medium);

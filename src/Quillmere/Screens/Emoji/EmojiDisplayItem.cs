@@ -32,13 +32,9 @@ public sealed class EmojiDisplayItem : Component
         var emoji = obj.CreateChild("Emoji").AddComponent(new Sprite { Size = new Vector2(EMOJI_SIZE), Depth = 2 });
         emoji.SceneObject.LocalPosition = new Vector2(Theme.Spacing.Small + (EMOJI_SIZE / 2), HEIGHT / 2);
         float left = (2 * Theme.Spacing.Small) + EMOJI_SIZE;
-        var caption = obj.CreateChild("Caption").AddComponent(new Label
+        var caption = obj.CreateChild("Caption").AddComponent(new Label(Theme.Labels.LineLeft
+            with { FontSize = Theme.Type.Caption, Overflow = TextOverflow.ClampContent, MaxLines = 2, SupportMarkup = false })
         {
-            FontSize = Theme.Type.Caption,
-            MaxLines = 2,
-            Overflow = TextOverflow.ClampContent,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = false,
             Pivot = Vector2.Zero,
             Size = new Vector2(width - left - Theme.Spacing.Small, HEIGHT),
             Depth = 2,

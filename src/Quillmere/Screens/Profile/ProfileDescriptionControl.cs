@@ -107,16 +107,9 @@ public sealed class ProfileDescriptionControl : Component
         });
         Label Line(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float bottom, TextAlignment align = TextAlignment.Left)
         {
-            var label = obj.CreateChild(labelName).AddComponent(new Label
+            var label = obj.CreateChild(labelName).AddComponent(new Label(Theme.Labels.Line
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color, Alignment = align })
             {
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = align,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = 3,
             });
             label.LeftAnchor.Set(obj, 0, left);
