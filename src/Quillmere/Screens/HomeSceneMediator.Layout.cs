@@ -55,22 +55,13 @@ public sealed partial class HomeSceneMediator
             Depth = 2,
         });
         var coin = pill.SceneObject.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(pill.SceneObject, 0, 18);
-        coin.RightAnchor.Set(pill.SceneObject, 0, 18 + 74);
-        coin.TopAnchor.Set(pill.SceneObject, 0.5f, -37);
-        coin.BottomAnchor.Set(pill.SceneObject, 0.5f, 37);
+        coin.SetAnchor(pill.SceneObject, (0, 18), (0.5f, -37), (0, 18 + 74), (0.5f, 37));
         var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label(Theme.Labels.Amount with { FontSize = Theme.Type.Title }) { Depth = 3 });
-        coins.LeftAnchor.Set(pill.SceneObject, 0, 100);
-        coins.RightAnchor.Set(pill.SceneObject, 1, -36);
-        coins.TopAnchor.Set(pill.SceneObject, 0, 0);
-        coins.BottomAnchor.Set(pill.SceneObject, 1, 0);
+        coins.SetAnchor(pill.SceneObject, (0, 100), (0, 0), (1, -36), (1, 0));
         Button add = ControlBuilder.Button(pill.SceneObject, "+", Theme.Primary, new Vector2(84), depth: 3);
         add.SceneObject.Name = "Add Coins";
         var addFace = (Widget)add.Target!;
-        addFace.LeftAnchor.Set(pill.SceneObject, 1, -97);
-        addFace.RightAnchor.Set(pill.SceneObject, 1, -13);
-        addFace.TopAnchor.Set(pill.SceneObject, 0.5f, -42);
-        addFace.BottomAnchor.Set(pill.SceneObject, 0.5f, 42);
+        addFace.SetAnchor(pill.SceneObject, (1, -97), (0.5f, -42), (1, -13), (0.5f, 42));
         if (addFace is Box addBox)
         {
             addBox.Pill = true;
@@ -87,10 +78,7 @@ public sealed partial class HomeSceneMediator
                 Text = text,
                 Depth = 3,
             });
-            label.LeftAnchor.Set(logo, 0, 0);
-            label.RightAnchor.Set(logo, 1, 0);
-            label.TopAnchor.Set(logo, 0.5f, top);
-            label.BottomAnchor.Set(logo, 0.5f, bottom);
+            label.SetAnchor(logo, (0, 0), (0.5f, top), (1, 0), (0.5f, bottom));
             return label;
         }
 
@@ -170,10 +158,7 @@ public sealed partial class HomeSceneMediator
     private static void Place(Widget widget, SceneObject target, float x, float y)
     {
         float w = widget.Width / 2, h = widget.Height / 2;
-        widget.LeftAnchor.Set(target, 0, x - w);
-        widget.RightAnchor.Set(target, 0, x + w);
-        widget.TopAnchor.Set(target, 0, y - h);
-        widget.BottomAnchor.Set(target, 0, y + h);
+        widget.SetAnchor(target, (0, x - w), (0, y - h), (0, x + w), (0, y + h));
         widget.UpdateAnchors();
     }
 }

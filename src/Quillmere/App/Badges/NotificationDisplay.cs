@@ -29,10 +29,12 @@ public sealed class NotificationDisplay : Component
         var obj = target.CreateChild(name);
         var dot = obj.CreateChild("Indicator");
         var box = dot.AddComponent(new Box { Color = Theme.Palette.Danger, Pill = true, BorderWidth = 4, BorderColor = Theme.Palette.Surface, Depth = depth });
-        box.LeftAnchor.Set(target, relative.X, offset.X - (SIZE / 2));
-        box.RightAnchor.Set(target, relative.X, offset.X + (SIZE / 2));
-        box.TopAnchor.Set(target, relative.Y, offset.Y - (SIZE / 2));
-        box.BottomAnchor.Set(target, relative.Y, offset.Y + (SIZE / 2));
+        box.SetAnchor(
+            target,
+            (relative.X, offset.X - (SIZE / 2)),
+            (relative.Y, offset.Y - (SIZE / 2)),
+            (relative.X, offset.X + (SIZE / 2)),
+            (relative.Y, offset.Y + (SIZE / 2)));
         var label = dot.CreateChild("Count").AddComponent(new Label(Theme.Labels.Badge
             with { FontSize = Theme.Type.Caption * 0.9f, MinFontSize = Theme.Type.Caption * 0.5f })
         {

@@ -32,10 +32,7 @@ public static class ScreenLayout
     {
         ArgumentNullException.ThrowIfNull(widget);
         float w = widget.Width / 2, h = widget.Height / 2;
-        widget.LeftAnchor.Set(target, 0.5f, -w);
-        widget.RightAnchor.Set(target, 0.5f, w);
-        widget.TopAnchor.Set(target, 0.5f, belowMiddle - h);
-        widget.BottomAnchor.Set(target, 0.5f, belowMiddle + h);
+        widget.SetAnchor(target, (0.5f, -w), (0.5f, belowMiddle - h), (0.5f, w), (0.5f, belowMiddle + h));
         return widget;
     }
 

@@ -64,10 +64,12 @@ public static class CoachMarks
         {
             skipBox.Pill = true;
             // Top left: the coin balance a home page points at sits top right.
-            skipBox.LeftAnchor.Set(root.SceneObject, 0, Theme.Spacing.Large);
-            skipBox.RightAnchor.Set(root.SceneObject, 0, 240 + Theme.Spacing.Large);
-            skipBox.TopAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge);
-            skipBox.BottomAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight);
+            skipBox.SetAnchor(
+                root.SceneObject,
+                (0, Theme.Spacing.Large),
+                (0, Theme.Spacing.XLarge),
+                (0, 240 + Theme.Spacing.Large),
+                (0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight));
         }
 
         var built = new List<TutorialPage>();
@@ -93,10 +95,7 @@ public static class CoachMarks
         var pageRoot = root.SceneObject.CreateChild(name);
 
         var boxEnd = pageRoot.CreateChild("BoxEnd").AddComponent(new Widget { Size = Vector2.Zero });
-        boxEnd.LeftAnchor.Set(root.SceneObject, 0.5f, 0);
-        boxEnd.RightAnchor.Set(root.SceneObject, 0.5f, 0);
-        boxEnd.TopAnchor.Set(root.SceneObject, page.RestAt, 0);
-        boxEnd.BottomAnchor.Set(root.SceneObject, page.RestAt, 0);
+        boxEnd.SetAnchor(root.SceneObject, (0.5f, 0), (page.RestAt, 0), (0.5f, 0), (page.RestAt, 0));
 
         var arrows = new List<SceneObject>();
         var ends = new List<SceneObject>();
@@ -117,10 +116,7 @@ public static class CoachMarks
             var end = pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero });
             float edge = arrow.FromAbove ? 0 : 1;
             float offset = arrow.FromAbove ? -(ArrowSize / 2) - ArrowGap : (ArrowSize / 2) + ArrowGap;
-            end.LeftAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
-            end.RightAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
-            end.TopAnchor.Set(arrow.Target.SceneObject, edge, offset);
-            end.BottomAnchor.Set(arrow.Target.SceneObject, edge, offset);
+            end.SetAnchor(arrow.Target.SceneObject, (0.5f, 0), (edge, offset), (0.5f, 0), (edge, offset));
             ends.Add(end.SceneObject);
         }
 

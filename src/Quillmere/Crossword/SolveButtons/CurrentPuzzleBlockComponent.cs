@@ -60,10 +60,7 @@ public sealed class CurrentPuzzleBlockComponent : Component
             {
                 Depth = 3,
             });
-            label.LeftAnchor.Set(obj, 0, pad);
-            label.RightAnchor.Set(obj, 0.68f, 0);
-            label.TopAnchor.Set(obj, 0, top);
-            label.BottomAnchor.Set(obj, 0, top + (size * 1.3f));
+            label.SetAnchor(obj, (0, pad), (0, top), (0.68f, 0), (0, top + (size * 1.3f)));
             return label;
         }
 
@@ -73,10 +70,7 @@ public sealed class CurrentPuzzleBlockComponent : Component
 
         var well = obj.CreateChild("Theme Well").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.1f), Pill = true, Depth = 3 });
         const float WellSize = 220;
-        well.LeftAnchor.Set(obj, 1, -pad - WellSize);
-        well.RightAnchor.Set(obj, 1, -pad);
-        well.TopAnchor.Set(obj, 0, pad);
-        well.BottomAnchor.Set(obj, 0, pad + WellSize);
+        well.SetAnchor(obj, (1, -pad - WellSize), (0, pad), (1, -pad), (0, pad + WellSize));
         var icon = well.SceneObject.CreateChild("Theme Icon").AddComponent(new Sprite { Atlas = atlas, Color = Theme.Palette.Accent, Depth = 4 });
         icon.SetAnchor(well.SceneObject, 30, 30, 30, 30);
 

@@ -120,10 +120,7 @@ public sealed class CalendarDateComponent : Component
     /// <summary>Anchors a widget inside the cell by shares of its size (left, top, right, bottom).</summary>
     private static void Inset(Widget widget, SceneObject cell, float left, float top, float right, float bottom)
     {
-        widget.LeftAnchor.Set(cell, left, 0);
-        widget.TopAnchor.Set(cell, top, 0);
-        widget.RightAnchor.Set(cell, 1 - right, 0);
-        widget.BottomAnchor.Set(cell, 1 - bottom, 0);
+        widget.SetAnchor(cell, (left, 0), (top, 0), (1 - right, 0), (1 - bottom, 0));
         widget.UpdateAnchors();
     }
 

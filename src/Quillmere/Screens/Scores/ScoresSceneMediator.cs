@@ -68,10 +68,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         SceneObject body = frame.Body.SceneObject;
         var block = ProfileDescriptionControl.Build(body);
         var blockWidget = block.SceneObject.GetComponent<Widget>()!;
-        blockWidget.LeftAnchor.Set(body, 0.5f, -ProfileDescriptionControl.WIDTH / 2);
-        blockWidget.RightAnchor.Set(body, 0.5f, ProfileDescriptionControl.WIDTH / 2);
-        blockWidget.TopAnchor.Set(body, 0, 40);
-        blockWidget.BottomAnchor.Set(body, 0, 40 + ProfileDescriptionControl.HEIGHT);
+        blockWidget.SetAnchor(
+            body,
+            (0.5f, -ProfileDescriptionControl.WIDTH / 2),
+            (0, 40),
+            (0.5f, ProfileDescriptionControl.WIDTH / 2),
+            (0, 40 + ProfileDescriptionControl.HEIGHT));
         SceneObject themeFrame = body.CreateChild("ThemeStatusFrame");
         ThemeStatusControl themeStatus = BuildThemeStatus(themeFrame);
         var scroll = ControlBuilder.VerticalScrollView(body, "ScrollView", clipDepth: 2, clipSoftness: 8);
