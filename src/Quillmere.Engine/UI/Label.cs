@@ -34,6 +34,10 @@ public class Label : Widget, IClickHandler
 
     public Label() => Color = Theme.Palette.Ink;
 
+    /// <summary>A label in <paramref name="style"/>; an initializer after it sets the rest (text, size, depth).</summary>
+    public Label(LabelStyle style)
+        : this() => Apply(style);
+
     /// <summary>Raised with the link's value when a click lands on a link (the label needs a widget collider).</summary>
     public event Action<string>? LinkClicked;
 
@@ -132,6 +136,23 @@ public class Label : Widget, IClickHandler
 
     /// <summary>The size the text is drawn at (smaller than <see cref="FontSize"/> after shrinking to fit).</summary>
     public float FinalFontSize => EnsureLayout().FinalFontSize;
+
+    /// <summary>Sets every property <paramref name="style"/> holds, from font size to mark-up.</summary>
+    public Label Apply(LabelStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        FontSize = style.FontSize;
+        MinFontSize = style.MinFontSize;
+        Bold = style.Bold;
+        Color = style.Color;
+        Alignment = style.Alignment;
+        VerticalAlignment = style.VerticalAlignment;
+        Overflow = style.Overflow;
+        MaxLines = style.MaxLines;
+        LineSpacing = style.LineSpacing;
+        SupportMarkup = style.SupportMarkup;
+        return this;
+    }
 
     /// <summary>Makes text display literally inside mark-up.</summary>
     public static string Escape(string text) => Markup.Escape(text);

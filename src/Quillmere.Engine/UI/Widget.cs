@@ -135,6 +135,20 @@ public class Widget : Component
         UpdateAnchors();
     }
 
+    /// <summary>
+    /// Anchors each edge to a point of the target: a place along the target's matching axis (0 its left or top
+    /// edge, 1 its right or bottom edge) and UI pixels from there. Unlike the inset overload this does not move the
+    /// widget at once: the anchors apply when it is enabled or started, when the screen changes, or on
+    /// <see cref="UpdateAnchors"/>.
+    /// </summary>
+    public void SetAnchor(SceneObject target, (float Relative, float Absolute) left, (float Relative, float Absolute) top, (float Relative, float Absolute) right, (float Relative, float Absolute) bottom)
+    {
+        LeftAnchor.Set(target, left.Relative, left.Absolute);
+        TopAnchor.Set(target, top.Relative, top.Absolute);
+        RightAnchor.Set(target, right.Relative, right.Absolute);
+        BottomAnchor.Set(target, bottom.Relative, bottom.Absolute);
+    }
+
     /// <summary>Drops every anchor target; the widget keeps its current rectangle.</summary>
     public void ReleaseAnchors()
     {

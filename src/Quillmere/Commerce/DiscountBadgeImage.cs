@@ -3,7 +3,6 @@ using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Windows;
 
@@ -28,16 +27,9 @@ public sealed class DiscountBadgeImage : Component
         ArgumentNullException.ThrowIfNull(parent);
         var obj = parent.CreateChild("Discount Badge");
         var pill = obj.AddComponent(new Box { Size = new Vector2(WIDTH, HEIGHT), Color = Theme.Palette.Gold, Pill = true, Depth = depth });
-        var label = obj.CreateChild("Percent").AddComponent(new Label
+        var label = obj.CreateChild("Percent").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.6f })
         {
-            FontSize = Theme.Type.Caption,
-            MinFontSize = Theme.Type.Caption * 0.6f,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
             Depth = depth + 1,
         });
         // A fixed size on the pill's centre rather than anchors: anchors are measured again whenever the badge is

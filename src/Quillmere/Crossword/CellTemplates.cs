@@ -63,32 +63,21 @@ public static class CellTemplates
 
         var letterObject = obj.CreateChild("Letter");
         letterObject.LocalPosition = new Vector2(0, CellSize * 0.08f);
-        var letter = letterObject.AddComponent(new Label
+        var letter = letterObject.AddComponent(new Label(Theme.Labels.Line
+            with { FontSize = Theme.Type.Title, MinFontSize = Theme.Type.Caption * 0.5f, Color = Color.Black, SupportMarkup = false })
         {
             Size = new Vector2(inner, inner * 0.8f),
-            FontSize = Theme.Type.Title,
-            MinFontSize = Theme.Type.Caption * 0.5f,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = false,
-            Color = Color.Black,
             Depth = depth + 2,
         });
         letterObject.AddComponent(new TweenScale()).Enabled = false;
 
         var numberObject = obj.CreateChild("ClueNumber");
         numberObject.LocalPosition = new Vector2((-inner / 2) + GridLine, -inner / 2);
-        var number = numberObject.AddComponent(new Label
+        var number = numberObject.AddComponent(new Label(Theme.Labels.LineLeft
+            with { FontSize = Theme.Type.Caption * 0.85f, VerticalAlignment = TextVerticalAlignment.Top, SupportMarkup = false })
         {
             Pivot = Vector2.Zero,
             Size = new Vector2(inner * 0.6f, inner * 0.4f),
-            FontSize = Theme.Type.Caption * 0.85f,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            SupportMarkup = false,
-            Color = Theme.Palette.Ink,
             Depth = depth + 2,
         });
 

@@ -5,7 +5,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 using static Crossword.Puzzle;
 
 namespace Mediators;
@@ -28,17 +27,9 @@ public sealed partial class SolvingSceneMediator
     private static (SceneObject Header, Label Type, Label Date, Label Author) BuildHeader(SceneObject root)
     {
         SceneObject header = root.CreateChild("HeaderInfo");
-        Label Line(string name, float size, bool bold, Color color) => header.CreateChild(name).AddComponent(new Label
+        Label Line(string name, float size, bool bold, Color color) => header.CreateChild(name).AddComponent(new Label(Theme.Labels.Line
+            with { FontSize = size, MinFontSize = Theme.Type.Caption * 0.6f, Bold = bold, Color = color, SupportMarkup = false })
         {
-            FontSize = size,
-            MinFontSize = Theme.Type.Caption * 0.6f,
-            Bold = bold,
-            Color = color,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            SupportMarkup = false,
             Depth = 1,
         });
 

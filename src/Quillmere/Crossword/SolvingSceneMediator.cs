@@ -118,15 +118,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
         KeyboardView keys = KeyboardView.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
         Box clue = Area("Clue Background", Theme.Palette.Surface);
-        var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label
+        var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label(Theme.Labels.LineLeft
+            with { MinFontSize = Theme.Type.Caption * 0.6f, MaxLines = 0 })
         {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption * 0.6f,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Left,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = true,
-            Color = Theme.Palette.Ink,
             Depth = 1,
         });
         clueLabel.SceneObject.AddComponent<WidgetCollider>();

@@ -101,14 +101,9 @@ public static class WidgetGallery
         c.Text("Clamped text keeps to its lines and ends with an ellipsis, so a long clue never spills out of its card.", Theme.Type.Body, maxLines: 2);
         c.Caption("Shrunk to fit a fixed box");
         var box = c.Add(new Box { Color = Theme.Palette.Sunken, CornerRadius = Theme.Radius.Small }, 0, c.Y, new Vector2(c.InnerWidth, 88), depth: 2);
-        c.Add(new Label
+        c.Add(new Label(Theme.Labels.Line)
         {
             Text = "Shrinks to stay on one line",
-            FontSize = Theme.Type.Body,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
         }, Theme.Spacing.Small, c.Y, new Vector2(c.InnerWidth - (2 * Theme.Spacing.Small), box.Height));
         c.Y += box.Height;
     }

@@ -19,16 +19,10 @@ public sealed record BrowsingScreenFrame(UIRoot Root, Widget Body, Panel? BodyPa
         var body = bodyObject.AddComponent(new Widget());
         body.SetAnchor(root.SceneObject, bottom: NAV_BAR_HEIGHT);
         var portrait = root.SceneObject.CreateChild("Navigation Bar Portrait").AddComponent(new Widget { Size = new Vector2(1080, NAV_BAR_HEIGHT) });
-        portrait.LeftAnchor.Set(root.SceneObject, 0, 0);
-        portrait.RightAnchor.Set(root.SceneObject, 1, 0);
-        portrait.TopAnchor.Set(root.SceneObject, 1, -NAV_BAR_HEIGHT);
-        portrait.BottomAnchor.Set(root.SceneObject, 1, 0);
+        portrait.SetAnchor(root.SceneObject, (0, 0), (1, -NAV_BAR_HEIGHT), (1, 0), (1, 0));
         NavigationBarControl.Build(portrait, vertical: false);
         var landscape = root.SceneObject.CreateChild("Navigation Bar Landscape").AddComponent(new Widget { Size = new Vector2(NAV_BAR_HEIGHT, 1080) });
-        landscape.LeftAnchor.Set(root.SceneObject, 0, 0);
-        landscape.RightAnchor.Set(root.SceneObject, 0, NAV_BAR_HEIGHT);
-        landscape.TopAnchor.Set(root.SceneObject, 0, 0);
-        landscape.BottomAnchor.Set(root.SceneObject, 1, 0);
+        landscape.SetAnchor(root.SceneObject, (0, 0), (0, 0), (0, NAV_BAR_HEIGHT), (1, 0));
         NavigationBarControl.Build(landscape, vertical: true);
         return new BrowsingScreenFrame(root, body, panel, portrait.SceneObject, landscape.SceneObject);
     }

@@ -6,7 +6,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
@@ -56,33 +55,13 @@ public sealed partial class HomeSceneMediator
             Depth = 2,
         });
         var coin = pill.SceneObject.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(pill.SceneObject, 0, 18);
-        coin.RightAnchor.Set(pill.SceneObject, 0, 18 + 74);
-        coin.TopAnchor.Set(pill.SceneObject, 0.5f, -37);
-        coin.BottomAnchor.Set(pill.SceneObject, 0.5f, 37);
-        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Title,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Right,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
-            Depth = 3,
-        });
-        coins.LeftAnchor.Set(pill.SceneObject, 0, 100);
-        coins.RightAnchor.Set(pill.SceneObject, 1, -36);
-        coins.TopAnchor.Set(pill.SceneObject, 0, 0);
-        coins.BottomAnchor.Set(pill.SceneObject, 1, 0);
+        coin.SetAnchor(pill.SceneObject, (0, 18), (0.5f, -37), (0, 18 + 74), (0.5f, 37));
+        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label(Theme.Labels.Amount with { FontSize = Theme.Type.Title }) { Depth = 3 });
+        coins.SetAnchor(pill.SceneObject, (0, 100), (0, 0), (1, -36), (1, 0));
         Button add = ControlBuilder.Button(pill.SceneObject, "+", Theme.Primary, new Vector2(84), depth: 3);
         add.SceneObject.Name = "Add Coins";
         var addFace = (Widget)add.Target!;
-        addFace.LeftAnchor.Set(pill.SceneObject, 1, -97);
-        addFace.RightAnchor.Set(pill.SceneObject, 1, -13);
-        addFace.TopAnchor.Set(pill.SceneObject, 0.5f, -42);
-        addFace.BottomAnchor.Set(pill.SceneObject, 0.5f, 42);
+        addFace.SetAnchor(pill.SceneObject, (1, -97), (0.5f, -42), (1, -13), (0.5f, 42));
         if (addFace is Box addBox)
         {
             addBox.Pill = true;
@@ -94,22 +73,12 @@ public sealed partial class HomeSceneMediator
         logo.AddComponent(new Widget { Size = new Vector2(StreakComponent.WIDTH, StreakComponent.HEIGHT) });
         Label Line(string name, string text, float size, bool bold, Quillmere.Engine.Rendering.Color color, float top, float bottom)
         {
-            var label = logo.CreateChild(name).AddComponent(new Label
+            var label = logo.CreateChild(name).AddComponent(new Label(Theme.Labels.Line with { FontSize = size, Bold = bold, Color = color })
             {
                 Text = text,
-                FontSize = size,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = 3,
             });
-            label.LeftAnchor.Set(logo, 0, 0);
-            label.RightAnchor.Set(logo, 1, 0);
-            label.TopAnchor.Set(logo, 0.5f, top);
-            label.BottomAnchor.Set(logo, 0.5f, bottom);
+            label.SetAnchor(logo, (0, 0), (0.5f, top), (1, 0), (0.5f, bottom));
             return label;
         }
 
@@ -189,10 +158,7 @@ public sealed partial class HomeSceneMediator
     private static void Place(Widget widget, SceneObject target, float x, float y)
     {
         float w = widget.Width / 2, h = widget.Height / 2;
-        widget.LeftAnchor.Set(target, 0, x - w);
-        widget.RightAnchor.Set(target, 0, x + w);
-        widget.TopAnchor.Set(target, 0, y - h);
-        widget.BottomAnchor.Set(target, 0, y + h);
+        widget.SetAnchor(target, (0, x - w), (0, y - h), (0, x + w), (0, y + h));
         widget.UpdateAnchors();
     }
 }

@@ -49,6 +49,18 @@ public sealed class WidgetBaseTests : IDisposable
     }
 
     [Fact]
+    public void Anchors_given_per_edge_land_on_their_edges_and_apply_when_asked()
+    {
+        var panel = Add("panel");
+        RectF before = panel.WorldRect;
+        panel.SetAnchor(_root.SceneObject, (0, 20), (0.5f, -100), (0.25f, 30), (1, -40));
+        Assert.Equal(before, panel.WorldRect);
+
+        panel.UpdateAnchors();
+        Assert.Equal(new RectF(20, 980, 280, 1140), panel.WorldRect);
+    }
+
+    [Fact]
     public void An_anchored_side_keeps_the_size_and_reset_keeps_the_place()
     {
         var badge = Add("badge");

@@ -1,4 +1,5 @@
 using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI.Look;
 
 namespace Quillmere.Engine.UI.Images;
 
@@ -30,6 +31,8 @@ public class Sprite : Widget
     private string? _spriteName;
     private SpriteType _type;
     private float _fillAmount = 1;
+    private bool _shine;
+    private double _shineStart = double.NaN;
 
     public Atlas? Atlas
     {
@@ -83,6 +86,25 @@ public class Sprite : Widget
     /// <summary>Whether a sliced sprite draws its centre patch (off for frames and outlines).</summary>
     public bool FillCenter { get; set; } = true;
 
+    /// <summary>
+    /// A band of light that sweeps across the sprite once every <see cref="Theme.Motion.ShinePeriod"/> while on, to
+    /// draw the eye to it; the first sweep starts as it is switched on. The band is clipped to the sprite's rectangle, not to its shape, so it suits sprites that
+    /// fill their rectangle (buttons, badges).
+    /// </summary>
+    public bool Shine
+    {
+        get => _shine;
+        set
+        {
+            if (value != _shine)
+            {
+                _shine = value;
+                _shineStart = double.NaN;
+                Changed();
+            }
+        }
+    }
+
     /// <summary>The current sprite's data, or null when the atlas or the name is missing.</summary>
     public AtlasSprite? Current => _atlas is not null && _spriteName is not null && _atlas.TryGetSprite(_spriteName, out var s) ? s : null;
 
@@ -132,6 +154,50 @@ public class Sprite : Widget
                 renderer.DrawTexture(texture, sprite.Rect, dest, tint);
                 break;
         }
+
+        if (_shine)
+        {
+            DrawShine(renderer, dest, alpha);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        base.Update();
+        if (_shine)
+        {
+            if (double.IsNaN(_shineStart))
+            {
+                _shineStart = Clock.UnscaledTime;
+            }
+
+            // The band moves with the clock, so a shining sprite needs every frame drawn.
+            Changed();
+            Host.RequestFrame();
+        }
+    }
+
+    /// <summary>The band crosses during the first part of each period and rests off the sprite for the rest.</summary>
+    private void DrawShine(IRenderer renderer, RectF dest, float alpha)
+    {
+        if (double.IsNaN(_shineStart))
+        {
+            return;
+        }
+
+        float period = Theme.Motion.ShinePeriod;
+        float t = (float)((Clock.UnscaledTime - _shineStart) % period) / (period * Theme.Motion.ShineSweepShare);
+        if (t >= 1)
+        {
+            return;
+        }
+
+        float band = dest.Width * 0.22f;
+        float x = dest.X - (2 * band) + ((dest.Width + (3 * band)) * t);
+        renderer.PushClip(dest);
+        renderer.FillRect(new RectF(x - (band / 2), dest.Y, band * 2, dest.Height), Color.White.WithAlpha(0.16f * alpha));
+        renderer.FillRect(new RectF(x, dest.Y, band, dest.Height), Color.White.WithAlpha(0.28f * alpha));
+        renderer.PopClip();
     }
 
     private (RectF Source, RectF Target) Fill(RectF source, RectF dest)

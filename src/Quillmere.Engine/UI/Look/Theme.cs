@@ -1,4 +1,5 @@
 using Quillmere.Engine.Rendering;
+using Quillmere.Engine.UI.Text;
 
 namespace Quillmere.Engine.UI.Look;
 
@@ -82,6 +83,46 @@ public static class Theme
         public const float BodyLineSpacing = 10;
     }
 
+    /// <summary>The app's label styles. Sizes and colours not named are the body size in ink.</summary>
+    public static class Labels
+    {
+        /// <summary>One line centred in its box, shrinking (to <see cref="LabelStyle.MinFontSize"/>) rather than leaving it.</summary>
+        public static readonly LabelStyle Line = new()
+        {
+            MaxLines = 1,
+            Overflow = TextOverflow.ShrinkContent,
+            Alignment = TextAlignment.Center,
+            VerticalAlignment = TextVerticalAlignment.Middle,
+        };
+
+        /// <summary><see cref="Line"/> from the box's left edge: list rows, card texts.</summary>
+        public static readonly LabelStyle LineLeft = Line with { Alignment = TextAlignment.Left };
+
+        /// <summary>A bold <see cref="Line"/>: values, headers, stamps.</summary>
+        public static readonly LabelStyle BoldLine = Line with { Bold = true };
+
+        /// <summary>A bold <see cref="LineLeft"/>: headings of lists and panels.</summary>
+        public static readonly LabelStyle BoldLineLeft = LineLeft with { Bold = true };
+
+        /// <summary>A muted caption line under a value or an icon.</summary>
+        public static readonly LabelStyle Caption = Line with { FontSize = Type.Caption, Color = Palette.InkMuted };
+
+        /// <summary>A count or word on a small accent badge.</summary>
+        public static readonly LabelStyle Badge = BoldLine with { Color = Palette.OnAccent };
+
+        /// <summary>A coin balance in its pill: bold, to the right, never smaller than a caption.</summary>
+        public static readonly LabelStyle Amount = BoldLine with { Alignment = TextAlignment.Right, MinFontSize = Type.Caption };
+
+        /// <summary>An icon or a single sign centred in its box at its own size.</summary>
+        public static readonly LabelStyle Glyph = new() { Alignment = TextAlignment.Center, VerticalAlignment = TextVerticalAlignment.Middle };
+
+        /// <summary>Lines centred in a fixed box that shrink together until they fit it.</summary>
+        public static readonly LabelStyle Fitted = Glyph with { Overflow = TextOverflow.ShrinkContent };
+
+        /// <summary>Centred text that wraps at its width and grows downwards: window titles and bodies.</summary>
+        public static readonly LabelStyle Paragraph = new() { Alignment = TextAlignment.Center, Overflow = TextOverflow.ResizeHeight };
+    }
+
     public static class Radius
     {
         public const float Small = 12;
@@ -139,6 +180,12 @@ public static class Theme
 
         /// <summary>One turn of the busy spinner.</summary>
         public const float SpinnerPeriod = 1.0f;
+
+        /// <summary>From one sweep of a shining sprite's band of light to the next.</summary>
+        public const float ShinePeriod = 2.4f;
+
+        /// <summary>The share of <see cref="ShinePeriod"/> the band takes to cross; it rests off the sprite for the rest.</summary>
+        public const float ShineSweepShare = 0.4f;
     }
 
     /// <summary>The colours of a control in each of its states.</summary>

@@ -4,7 +4,6 @@ using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 using static Managers.NotificationManager;
 
 namespace Components.Misc;
@@ -30,20 +29,15 @@ public sealed class NotificationDisplay : Component
         var obj = target.CreateChild(name);
         var dot = obj.CreateChild("Indicator");
         var box = dot.AddComponent(new Box { Color = Theme.Palette.Danger, Pill = true, BorderWidth = 4, BorderColor = Theme.Palette.Surface, Depth = depth });
-        box.LeftAnchor.Set(target, relative.X, offset.X - (SIZE / 2));
-        box.RightAnchor.Set(target, relative.X, offset.X + (SIZE / 2));
-        box.TopAnchor.Set(target, relative.Y, offset.Y - (SIZE / 2));
-        box.BottomAnchor.Set(target, relative.Y, offset.Y + (SIZE / 2));
-        var label = dot.CreateChild("Count").AddComponent(new Label
+        box.SetAnchor(
+            target,
+            (relative.X, offset.X - (SIZE / 2)),
+            (relative.Y, offset.Y - (SIZE / 2)),
+            (relative.X, offset.X + (SIZE / 2)),
+            (relative.Y, offset.Y + (SIZE / 2)));
+        var label = dot.CreateChild("Count").AddComponent(new Label(Theme.Labels.Badge
+            with { FontSize = Theme.Type.Caption * 0.9f, MinFontSize = Theme.Type.Caption * 0.5f })
         {
-            FontSize = Theme.Type.Caption * 0.9f,
-            MinFontSize = Theme.Type.Caption * 0.5f,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.OnAccent,
             Size = new Vector2(SIZE),
             Depth = depth + 1,
         });

@@ -55,10 +55,7 @@ public sealed class SafeArea : Widget
             return;
         }
 
-        LeftAnchor.Set(parent, 0, 0);
-        RightAnchor.Set(parent, 1, 0);
-        TopAnchor.Set(parent, top, 0);
-        BottomAnchor.Set(parent, bottom, 0);
+        SetAnchor(parent, (0, 0), (top, 0), (1, 0), (bottom, 0));
         UpdateAnchors();
     }
 }

@@ -3,7 +3,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
@@ -33,10 +32,7 @@ public static class ScreenLayout
     {
         ArgumentNullException.ThrowIfNull(widget);
         float w = widget.Width / 2, h = widget.Height / 2;
-        widget.LeftAnchor.Set(target, 0.5f, -w);
-        widget.RightAnchor.Set(target, 0.5f, w);
-        widget.TopAnchor.Set(target, 0.5f, belowMiddle - h);
-        widget.BottomAnchor.Set(target, 0.5f, belowMiddle + h);
+        widget.SetAnchor(target, (0.5f, -w), (0.5f, belowMiddle - h), (0.5f, w), (0.5f, belowMiddle + h));
         return widget;
     }
 
@@ -44,15 +40,10 @@ public static class ScreenLayout
     public static Label Text(UIRoot root, string name, string text, float size, float belowMiddle, bool bold = false, Quillmere.Engine.Rendering.Color? color = null, float width = 960)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var label = root.SceneObject.CreateChild(name).AddComponent(new Label
+        var label = root.SceneObject.CreateChild(name).AddComponent(new Label(Theme.Labels.Fitted
+            with { FontSize = size, Bold = bold, Color = color ?? Theme.Palette.Ink })
         {
             Text = text,
-            FontSize = size,
-            Bold = bold,
-            Color = color ?? Theme.Palette.Ink,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
             Size = new Vector2(width, size * 1.6f),
             Depth = 2,
         });

@@ -4,7 +4,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
@@ -28,13 +27,9 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
             root.SceneObject,
             0);
         ScreenLayout.Text(root, "Title", TITLE, Theme.Type.Title, -280, bold: true, width: 800);
-        var message = root.SceneObject.CreateChild("Message").AddComponent(new Label
+        var message = root.SceneObject.CreateChild("Message").AddComponent(new Label(Theme.Labels.Fitted)
         {
             Text = MESSAGE,
-            FontSize = Theme.Type.Body,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
             Size = new Vector2(800, 260),
             Depth = 2,
         });

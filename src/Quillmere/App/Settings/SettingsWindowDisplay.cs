@@ -419,28 +419,21 @@ public class SettingsWindowDisplay : ClickingWindowPanel
     {
         float width = frame.InnerWidth - Theme.Metrics.ToggleBox - Theme.Spacing.Large;
         float left = -(frame.InnerWidth / 2);
-        var title = row.CreateChild(row.Name + "Label").AddComponent(new Label
+        var title = row.CreateChild(row.Name + "Label").AddComponent(new Label(Theme.Labels.BoldLineLeft with { VerticalAlignment = TextVerticalAlignment.Top })
         {
             Text = caption,
-            FontSize = Theme.Type.Body,
-            Bold = true,
             Pivot = new Vector2(0, 1),
             Width = width,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
             Height = Theme.Type.Body,
             Depth = 6,
         });
         title.SceneObject.LocalPosition = new Vector2(left, 4);
-        var note = row.CreateChild(row.Name + "Hint").AddComponent(new Label
+        var note = row.CreateChild(row.Name + "Hint").AddComponent(new Label(Theme.Labels.Caption
+            with { Alignment = TextAlignment.Left, VerticalAlignment = TextVerticalAlignment.Top })
         {
             Text = hint,
-            FontSize = Theme.Type.Caption,
-            Color = Theme.Palette.InkMuted,
             Pivot = new Vector2(0, 0),
             Width = width,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
             Height = Theme.Type.Caption,
             Depth = 6,
         });

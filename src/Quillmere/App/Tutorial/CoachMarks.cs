@@ -64,10 +64,12 @@ public static class CoachMarks
         {
             skipBox.Pill = true;
             // Top left: the coin balance a home page points at sits top right.
-            skipBox.LeftAnchor.Set(root.SceneObject, 0, Theme.Spacing.Large);
-            skipBox.RightAnchor.Set(root.SceneObject, 0, 240 + Theme.Spacing.Large);
-            skipBox.TopAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge);
-            skipBox.BottomAnchor.Set(root.SceneObject, 0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight);
+            skipBox.SetAnchor(
+                root.SceneObject,
+                (0, Theme.Spacing.Large),
+                (0, Theme.Spacing.XLarge),
+                (0, 240 + Theme.Spacing.Large),
+                (0, Theme.Spacing.XLarge + Theme.Metrics.ControlHeight));
         }
 
         var built = new List<TutorialPage>();
@@ -93,24 +95,18 @@ public static class CoachMarks
         var pageRoot = root.SceneObject.CreateChild(name);
 
         var boxEnd = pageRoot.CreateChild("BoxEnd").AddComponent(new Widget { Size = Vector2.Zero });
-        boxEnd.LeftAnchor.Set(root.SceneObject, 0.5f, 0);
-        boxEnd.RightAnchor.Set(root.SceneObject, 0.5f, 0);
-        boxEnd.TopAnchor.Set(root.SceneObject, page.RestAt, 0);
-        boxEnd.BottomAnchor.Set(root.SceneObject, page.RestAt, 0);
+        boxEnd.SetAnchor(root.SceneObject, (0.5f, 0), (page.RestAt, 0), (0.5f, 0), (page.RestAt, 0));
 
         var arrows = new List<SceneObject>();
         var ends = new List<SceneObject>();
         foreach (var (arrow, index) in page.Arrows.Select((a, k) => (a, k)))
         {
             string suffix = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label
+            var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label(Theme.Labels.Glyph
+                with { FontSize = ArrowSize, Color = Theme.Palette.Gold })
             {
                 Text = arrow.FromAbove ? IconArrowDown : IconArrowUp,
                 Typeface = resources.IconTypeface,
-                FontSize = ArrowSize,
-                Color = Theme.Palette.Gold,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Size = new Vector2(ArrowSize),
                 Depth = 20,
             });
@@ -120,10 +116,7 @@ public static class CoachMarks
             var end = pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero });
             float edge = arrow.FromAbove ? 0 : 1;
             float offset = arrow.FromAbove ? -(ArrowSize / 2) - ArrowGap : (ArrowSize / 2) + ArrowGap;
-            end.LeftAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
-            end.RightAnchor.Set(arrow.Target.SceneObject, 0.5f, 0);
-            end.TopAnchor.Set(arrow.Target.SceneObject, edge, offset);
-            end.BottomAnchor.Set(arrow.Target.SceneObject, edge, offset);
+            end.SetAnchor(arrow.Target.SceneObject, (0.5f, 0), (edge, offset), (0.5f, 0), (edge, offset));
             ends.Add(end.SceneObject);
         }
 
@@ -140,16 +133,10 @@ public static class CoachMarks
         boxObject.AddComponent(new WidgetCollider());
         float inner = BoxWidth - (2 * Theme.Metrics.WindowPadding);
         float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
-        var text = boxObject.CreateChild("Text").AddComponent(new Label
+        var text = boxObject.CreateChild("Text").AddComponent(new Label(Theme.Labels.Fitted
+            with { MinFontSize = Theme.Type.Caption, LineSpacing = Theme.Type.BodyLineSpacing })
         {
             Text = page.Text,
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            Color = Theme.Palette.Ink,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            LineSpacing = Theme.Type.BodyLineSpacing,
             Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding),
             Depth = 2,
         });

@@ -7,7 +7,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Widgets;
 
@@ -39,39 +38,15 @@ public sealed class CoinBalanceButton : Component
         });
         var button = obj.AddComponent(new Button { Target = pill, Look = Theme.Secondary with { Normal = Theme.Palette.Surface } });
         var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(obj, 0, 16);
-        coin.RightAnchor.Set(obj, 0, 16 + 68);
-        coin.TopAnchor.Set(obj, 0.5f, -34);
-        coin.BottomAnchor.Set(obj, 0.5f, 34);
-        var coins = obj.CreateChild("Coins Label").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Right,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
-            Depth = 3,
-        });
-        coins.LeftAnchor.Set(obj, 0, 96);
-        coins.RightAnchor.Set(obj, 1, -106);
-        coins.TopAnchor.Set(obj, 0, 0);
-        coins.BottomAnchor.Set(obj, 1, 0);
+        coin.SetAnchor(obj, (0, 16), (0.5f, -34), (0, 16 + 68), (0.5f, 34));
+        var coins = obj.CreateChild("Coins Label").AddComponent(new Label(Theme.Labels.Amount) { Depth = 3 });
+        coins.SetAnchor(obj, (0, 96), (0, 0), (1, -106), (1, 0));
         var plus = obj.CreateChild("Plus").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 3 });
-        plus.LeftAnchor.Set(obj, 1, -86);
-        plus.RightAnchor.Set(obj, 1, -14);
-        plus.TopAnchor.Set(obj, 0.5f, -36);
-        plus.BottomAnchor.Set(obj, 0.5f, 36);
-        var plusText = plus.SceneObject.CreateChild("Plus Text").AddComponent(new Label
+        plus.SetAnchor(obj, (1, -86), (0.5f, -36), (1, -14), (0.5f, 36));
+        var plusText = plus.SceneObject.CreateChild("Plus Text").AddComponent(new Label(Theme.Labels.Glyph
+            with { FontSize = Theme.Type.Title, Bold = true, Color = Theme.Palette.OnAccent })
         {
             Text = "+",
-            FontSize = Theme.Type.Title,
-            Bold = true,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.OnAccent,
             Depth = 4,
         });
         plusText.SetAnchor(plus.SceneObject);

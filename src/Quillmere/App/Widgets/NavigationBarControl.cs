@@ -112,17 +112,11 @@ public sealed class NavigationBarControl : Component
         var rule = bar.SceneObject.CreateChild("Bar Rule").AddComponent(new Box { Color = Theme.Palette.Rule, Depth = 5 });
         if (vertical)
         {
-            rule.LeftAnchor.Set(bar.SceneObject, 1, -Theme.Metrics.FieldBorder);
-            rule.RightAnchor.Set(bar.SceneObject, 1, 0);
-            rule.TopAnchor.Set(bar.SceneObject, 0, 0);
-            rule.BottomAnchor.Set(bar.SceneObject, 1, 0);
+            rule.SetAnchor(bar.SceneObject, (1, -Theme.Metrics.FieldBorder), (0, 0), (1, 0), (1, 0));
         }
         else
         {
-            rule.LeftAnchor.Set(bar.SceneObject, 0, 0);
-            rule.RightAnchor.Set(bar.SceneObject, 1, 0);
-            rule.TopAnchor.Set(bar.SceneObject, 0, 0);
-            rule.BottomAnchor.Set(bar.SceneObject, 0, Theme.Metrics.FieldBorder);
+            rule.SetAnchor(bar.SceneObject, (0, 0), (0, 0), (1, 0), (0, Theme.Metrics.FieldBorder));
         }
 
         Button Tab(int index, string name, string icon, string caption)
@@ -132,50 +126,34 @@ public sealed class NavigationBarControl : Component
             float from = index / 5f, to = (index + 1) / 5f;
             if (vertical)
             {
-                face.LeftAnchor.Set(bar.SceneObject, 0, Theme.Spacing.Small);
-                face.RightAnchor.Set(bar.SceneObject, 1, -Theme.Spacing.Small);
-                face.TopAnchor.Set(bar.SceneObject, from, Theme.Spacing.Small);
-                face.BottomAnchor.Set(bar.SceneObject, to, -Theme.Spacing.Small);
+                face.SetAnchor(bar.SceneObject, (0, Theme.Spacing.Small), (from, Theme.Spacing.Small), (1, -Theme.Spacing.Small), (to, -Theme.Spacing.Small));
             }
             else
             {
-                face.LeftAnchor.Set(bar.SceneObject, from, Theme.Spacing.XSmall);
-                face.RightAnchor.Set(bar.SceneObject, to, -Theme.Spacing.XSmall);
-                face.TopAnchor.Set(bar.SceneObject, 0, Theme.Spacing.Small);
-                face.BottomAnchor.Set(bar.SceneObject, 1, -Theme.Spacing.Small);
+                face.SetAnchor(bar.SceneObject, (from, Theme.Spacing.XSmall), (0, Theme.Spacing.Small), (to, -Theme.Spacing.XSmall), (1, -Theme.Spacing.Small));
             }
 
-            var glyph = obj.CreateChild("Icon").AddComponent(new Label
+            var glyph = obj.CreateChild("Icon").AddComponent(new Label(Theme.Labels.Glyph
+                with { FontSize = Theme.Metrics.Icon * 1.25f, Color = Theme.Palette.InkMuted })
             {
                 Text = icon,
                 Typeface = UIResources.For(bar.Host).IconTypeface,
-                FontSize = Theme.Metrics.Icon * 1.25f,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.InkMuted,
                 Size = new Vector2(Theme.Metrics.IconButton),
                 Depth = 7,
             });
-            glyph.LeftAnchor.Set(obj, 0.5f, -Theme.Metrics.IconButton / 2);
-            glyph.RightAnchor.Set(obj, 0.5f, Theme.Metrics.IconButton / 2);
-            glyph.TopAnchor.Set(obj, 0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small);
-            glyph.BottomAnchor.Set(obj, 0.5f, Theme.Spacing.Small);
-            var text = obj.CreateChild("Caption").AddComponent(new Label
+            glyph.SetAnchor(
+                obj,
+                (0.5f, -Theme.Metrics.IconButton / 2),
+                (0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small),
+                (0.5f, Theme.Metrics.IconButton / 2),
+                (0.5f, Theme.Spacing.Small));
+            var text = obj.CreateChild("Caption").AddComponent(new Label(Theme.Labels.Caption
+                with { FontSize = Theme.Type.Caption * 0.8f, MinFontSize = Theme.Type.Caption * 0.5f })
             {
                 Text = caption,
-                FontSize = Theme.Type.Caption * 0.8f,
-                MinFontSize = Theme.Type.Caption * 0.5f,
-                Overflow = TextOverflow.ShrinkContent,
-                MaxLines = 1,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.InkMuted,
                 Depth = 7,
             });
-            text.LeftAnchor.Set(obj, 0, 0);
-            text.RightAnchor.Set(obj, 1, 0);
-            text.TopAnchor.Set(obj, 0.5f, Theme.Spacing.Small);
-            text.BottomAnchor.Set(obj, 0.5f, Theme.Spacing.Small + (Theme.Type.Caption * 1.3f));
+            text.SetAnchor(obj, (0, 0), (0.5f, Theme.Spacing.Small), (1, 0), (0.5f, Theme.Spacing.Small + (Theme.Type.Caption * 1.3f)));
             return obj.AddComponent(new Button { Target = face, Look = Theme.Quiet });
         }
 
@@ -298,10 +276,12 @@ public sealed class NavigationBarControl : Component
         if (pill is null && selected)
         {
             var box = tab.SceneObject.CreateChild("Selected").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.12f), Pill = true, Depth = 6 });
-            box.LeftAnchor.Set(tab.SceneObject, 0.5f, -Theme.Metrics.IconButton * 0.75f);
-            box.RightAnchor.Set(tab.SceneObject, 0.5f, Theme.Metrics.IconButton * 0.75f);
-            box.TopAnchor.Set(tab.SceneObject, 0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small + Theme.Spacing.XSmall);
-            box.BottomAnchor.Set(tab.SceneObject, 0.5f, Theme.Spacing.Small - Theme.Spacing.XSmall);
+            box.SetAnchor(
+                tab.SceneObject,
+                (0.5f, -Theme.Metrics.IconButton * 0.75f),
+                (0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small + Theme.Spacing.XSmall),
+                (0.5f, Theme.Metrics.IconButton * 0.75f),
+                (0.5f, Theme.Spacing.Small - Theme.Spacing.XSmall));
             pill = box.SceneObject;
         }
 

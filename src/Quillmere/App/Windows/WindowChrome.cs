@@ -96,27 +96,20 @@ public static class WindowChrome
     }
 
     /// <summary>A centred bold title; it wraps before it reaches the close button in the corner.</summary>
-    public static Label Title(Frame frame, string text) => frame.Window.CreateChild("Title").AddComponent(new Label
+    public static Label Title(Frame frame, string text) => frame.Window.CreateChild("Title").AddComponent(new Label(Theme.Labels.Paragraph
+        with { FontSize = Theme.Type.Title, Bold = true })
     {
         Text = text,
-        FontSize = Theme.Type.Title,
-        Bold = true,
-        Alignment = TextAlignment.Center,
-        Overflow = TextOverflow.ResizeHeight,
         Width = frame.InnerWidth - (2 * (Theme.Metrics.IconButton - Theme.Metrics.WindowPadding + Theme.Spacing.Medium + Theme.Spacing.XSmall)),
         Pivot = new Vector2(0.5f, 0),
         Depth = 4,
     });
 
     public static Label Body(Frame frame, string name, string text, float fontSize = Theme.Type.Body, Color? color = null) =>
-        frame.Window.CreateChild(name).AddComponent(new Label
+        frame.Window.CreateChild(name).AddComponent(new Label(Theme.Labels.Paragraph
+            with { FontSize = fontSize, Color = color ?? Theme.Palette.InkMuted, LineSpacing = Theme.Type.BodyLineSpacing })
         {
             Text = text,
-            FontSize = fontSize,
-            Color = color ?? Theme.Palette.InkMuted,
-            Alignment = TextAlignment.Center,
-            Overflow = TextOverflow.ResizeHeight,
-            LineSpacing = Theme.Type.BodyLineSpacing,
             Width = frame.InnerWidth,
             Pivot = new Vector2(0.5f, 0),
             Depth = 4,

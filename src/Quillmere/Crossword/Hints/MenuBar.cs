@@ -122,17 +122,7 @@ public sealed class MenuBar : Component
         {
             var badge = hint.SceneObject.CreateChild("Free");
             badge.AddComponent(new Box { Color = Theme.Palette.Success, Pill = true, Depth = 7 });
-            badge.CreateChild("Text").AddComponent(new Label
-            {
-                Text = "FREE",
-                Bold = true,
-                Color = Theme.Palette.OnAccent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Overflow = TextOverflow.ShrinkContent,
-                MaxLines = 1,
-                Depth = 8,
-            });
+            badge.CreateChild("Text").AddComponent(new Label(Theme.Labels.Badge) { Text = "FREE", Depth = 8 });
             badge.SetActive(false);
             bar._freeBadges.Add(badge);
         }
@@ -346,14 +336,9 @@ public sealed class MenuBar : Component
         }
 
         iconLabel = button.SceneObject.CreateChild("Icon").AddComponent(IconLabel(resources, icon, Theme.Palette.InkMuted, 4));
-        var captionLabel = button.SceneObject.CreateChild("Caption").AddComponent(new Label
+        var captionLabel = button.SceneObject.CreateChild("Caption").AddComponent(new Label(Theme.Labels.Line with { Color = Theme.Palette.InkMuted })
         {
             Text = caption,
-            Color = Theme.Palette.InkMuted,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
             Depth = 4,
         });
         _slots.Add((button, iconLabel, captionLabel));

@@ -165,14 +165,9 @@ public abstract class ResultsInfo : Component
     }
 
     protected static Label Text(SceneObject parent, string name, string text, float size, Color color, bool bold = false) =>
-        parent.CreateChild(name).AddComponent(new Label
+        parent.CreateChild(name).AddComponent(new Label(Theme.Labels.Paragraph with { FontSize = size, Bold = bold, Color = color })
         {
             Text = text,
-            FontSize = size,
-            Color = color,
-            Bold = bold,
-            Alignment = TextAlignment.Center,
-            Overflow = TextOverflow.ResizeHeight,
             Width = CARD_WIDTH - (2 * Theme.Metrics.WindowPadding),
             Pivot = new Vector2(0.5f, 0),
             Depth = 4,

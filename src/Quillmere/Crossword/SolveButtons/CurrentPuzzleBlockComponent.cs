@@ -5,7 +5,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
@@ -56,22 +55,12 @@ public sealed class CurrentPuzzleBlockComponent : Component
 
         Label Text(string name, float size, bool bold, float top, Quillmere.Engine.Rendering.Color color)
         {
-            var label = obj.CreateChild(name).AddComponent(new Label
+            var label = obj.CreateChild(name).AddComponent(new Label(Theme.Labels.LineLeft
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color })
             {
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Left,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = color,
                 Depth = 3,
             });
-            label.LeftAnchor.Set(obj, 0, pad);
-            label.RightAnchor.Set(obj, 0.68f, 0);
-            label.TopAnchor.Set(obj, 0, top);
-            label.BottomAnchor.Set(obj, 0, top + (size * 1.3f));
+            label.SetAnchor(obj, (0, pad), (0, top), (0.68f, 0), (0, top + (size * 1.3f)));
             return label;
         }
 
@@ -81,10 +70,7 @@ public sealed class CurrentPuzzleBlockComponent : Component
 
         var well = obj.CreateChild("Theme Well").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.1f), Pill = true, Depth = 3 });
         const float WellSize = 220;
-        well.LeftAnchor.Set(obj, 1, -pad - WellSize);
-        well.RightAnchor.Set(obj, 1, -pad);
-        well.TopAnchor.Set(obj, 0, pad);
-        well.BottomAnchor.Set(obj, 0, pad + WellSize);
+        well.SetAnchor(obj, (1, -pad - WellSize), (0, pad), (1, -pad), (0, pad + WellSize));
         var icon = well.SceneObject.CreateChild("Theme Icon").AddComponent(new Sprite { Atlas = atlas, Color = Theme.Palette.Accent, Depth = 4 });
         icon.SetAnchor(well.SceneObject, 30, 30, 30, 30);
 

@@ -6,7 +6,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
@@ -103,22 +102,13 @@ public sealed partial class SolveButton : Component
 
         Label Line(SceneObject root, string name, string text, float fontSize, bool bold, float centreY)
         {
-            var label = root.CreateChild(name).AddComponent(new Label
+            var label = root.CreateChild(name).AddComponent(new Label(Theme.Labels.Line
+                with { FontSize = fontSize, MinFontSize = fontSize * 0.6f, Bold = bold })
             {
                 Text = text,
-                FontSize = fontSize,
-                MinFontSize = fontSize * 0.6f,
-                Bold = bold,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = depth + 2,
             });
-            label.LeftAnchor.Set(root, 0, Theme.Spacing.Medium);
-            label.RightAnchor.Set(root, 1, -Theme.Spacing.Medium);
-            label.TopAnchor.Set(root, centreY, -fontSize * 0.7f);
-            label.BottomAnchor.Set(root, centreY, fontSize * 0.7f);
+            label.SetAnchor(root, (0, Theme.Spacing.Medium), (centreY, -fontSize * 0.7f), (1, -Theme.Spacing.Medium), (centreY, fontSize * 0.7f));
             return label;
         }
 
@@ -133,10 +123,12 @@ public sealed partial class SolveButton : Component
             Size = new Vector2(Theme.Metrics.Icon),
             Depth = depth + 2,
         });
-        check.LeftAnchor.Set(complete, 0.5f, -Theme.Metrics.Icon / 2);
-        check.RightAnchor.Set(complete, 0.5f, Theme.Metrics.Icon / 2);
-        check.TopAnchor.Set(complete, 0.5f, -Theme.Metrics.Icon * 0.6f);
-        check.BottomAnchor.Set(complete, 0.5f, Theme.Metrics.Icon * 0.4f);
+        check.SetAnchor(
+            complete,
+            (0.5f, -Theme.Metrics.Icon / 2),
+            (0.5f, -Theme.Metrics.Icon * 0.6f),
+            (0.5f, Theme.Metrics.Icon / 2),
+            (0.5f, Theme.Metrics.Icon * 0.4f));
         var solveButton = obj.AddComponent(new SolveButton
         {
             background = button,

@@ -108,16 +108,12 @@ public sealed class ClueListView : Component
         SceneObject pin = obj.CreateChild("ClueListPinToggle");
         var pinBack = pin.AddComponent(new Box { Size = new Vector2(PIN_SIZE), CornerRadius = PIN_SIZE / 2, Color = Theme.Palette.Sunken, Depth = 3 });
         pin.AddComponent<WidgetCollider>();
-        view._pinFace = pin.CreateChild("Face").AddComponent(new Label
+        view._pinFace = pin.CreateChild("Face").AddComponent(new Label(Theme.Labels.Glyph
+            with { FontSize = Theme.Metrics.Icon, Color = Theme.Palette.InkMuted, SupportMarkup = false })
         {
             Text = IconPin,
             Typeface = UIResources.For(scene.Host).IconTypeface,
-            FontSize = Theme.Metrics.Icon,
             Size = new Vector2(PIN_SIZE),
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = false,
-            Color = Theme.Palette.InkMuted,
             Depth = 4,
         });
         view._pin = pin.AddComponent(new Toggle { Background = pinBack, OnColor = Theme.Palette.Accent, OffColor = Theme.Palette.Sunken });
@@ -366,18 +362,18 @@ public sealed class ClueListView : Component
     private Label AddText(string text, bool bold)
     {
         SceneObject obj = _scroll.Content.CreateChild(bold ? text : "Row");
-        return obj.AddComponent(new Label
+        return obj.AddComponent(new Label(Theme.Labels.LineLeft with
+        {
+            FontSize = bold ? Theme.Type.Caption : ROW_FONT_SIZE,
+            MinFontSize = Theme.Type.Caption * 0.6f,
+            Bold = bold,
+            Color = bold ? Theme.Palette.InkMuted : Theme.Palette.Ink,
+            MaxLines = 0,
+        })
         {
             Text = text,
             Pivot = Vector2.Zero,
             Size = new Vector2(600, bold ? HEADER_HEIGHT : ROW_HEIGHT),
-            FontSize = bold ? Theme.Type.Caption : ROW_FONT_SIZE,
-            MinFontSize = Theme.Type.Caption * 0.6f,
-            Bold = bold,
-            Overflow = TextOverflow.ShrinkContent,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = true,
-            Color = bold ? Theme.Palette.InkMuted : Theme.Palette.Ink,
             Depth = 2,
         });
     }

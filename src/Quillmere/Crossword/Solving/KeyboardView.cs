@@ -109,17 +109,10 @@ public sealed class KeyboardView : Component
         var box = obj.AddComponent(new Box { Color = KeyColor, CornerRadius = Theme.Radius.Small, Depth = 1 });
         obj.AddComponent<WidgetCollider>();
         obj.AddComponent(new KeyTouch { Keyboard = this, Key = name });
-        var label = obj.CreateChild("Face").AddComponent(new Label
+        var label = obj.CreateChild("Face").AddComponent(new Label(Theme.Labels.Line with { FontSize = Theme.Type.Title, SupportMarkup = false })
         {
             Text = face,
             Typeface = typeface,
-            FontSize = Theme.Type.Title,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            SupportMarkup = false,
-            Color = Theme.Palette.Ink,
             Depth = 2,
         });
         _keys[name] = box;

@@ -89,16 +89,9 @@ public sealed partial class BonusSceneMediator
         SceneObject body = frame.Body.SceneObject;
         frame.BodyPanel!.Alpha = 0;
 
-        var title = body.CreateChild("PanelTitle").AddComponent(new Label
+        var title = body.CreateChild("PanelTitle").AddComponent(new Label(Theme.Labels.BoldLineLeft
+            with { FontSize = Theme.Type.Title, MinFontSize = Theme.Type.Body * 0.8f, SupportMarkup = false })
         {
-            FontSize = Theme.Type.Title,
-            MinFontSize = Theme.Type.Body * 0.8f,
-            Bold = true,
-            Color = Theme.Palette.Ink,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            SupportMarkup = false,
             Pivot = Vector2.Zero,
             Depth = 3,
         });
@@ -156,17 +149,10 @@ public sealed partial class BonusSceneMediator
         toggle.Set(true, notify: false);
         Label Caption(string name, string text, bool shown)
         {
-            var label = obj.CreateChild(name).AddComponent(new Label
+            var label = obj.CreateChild(name).AddComponent(new Label(Theme.Labels.BoldLine
+                with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.7f, Color = Theme.Palette.Accent })
             {
                 Text = text,
-                FontSize = Theme.Type.Caption,
-                MinFontSize = Theme.Type.Caption * 0.7f,
-                Bold = true,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.Accent,
                 Depth = 4,
             });
             label.SetAnchor(obj, Theme.Spacing.Medium, 0, Theme.Spacing.Medium, 0);

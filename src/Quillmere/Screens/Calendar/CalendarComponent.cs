@@ -154,16 +154,8 @@ public sealed class CalendarComponent : Component
             Depth = 1,
         });
         var header = obj.CreateChild("Calendar Header").AddComponent(new Box { Color = Theme.Palette.Accent, CornerRadius = Theme.Radius.Medium, Depth = 2 });
-        var month = header.SceneObject.CreateChild("Month Label").AddComponent(new Label
+        var month = header.SceneObject.CreateChild("Month Label").AddComponent(new Label(Theme.Labels.Badge with { MinFontSize = Theme.Type.Caption * 0.6f })
         {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption * 0.6f,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.OnAccent,
             Depth = 3,
         });
         month.SetAnchor(header.SceneObject, left: Theme.Metrics.IconButton, right: Theme.Metrics.IconButton);
@@ -194,17 +186,10 @@ public sealed class CalendarComponent : Component
         var days = new List<Label>();
         foreach (string name in WeekdayNames)
         {
-            days.Add(obj.CreateChild("Weekday " + name).AddComponent(new Label
+            days.Add(obj.CreateChild("Weekday " + name).AddComponent(new Label(Theme.Labels.Caption
+                with { MinFontSize = Theme.Type.Caption * 0.4f, Bold = true })
             {
                 Text = name,
-                FontSize = Theme.Type.Caption,
-                MinFontSize = Theme.Type.Caption * 0.4f,
-                Bold = true,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Color = Theme.Palette.InkMuted,
                 Depth = 2,
             }));
         }

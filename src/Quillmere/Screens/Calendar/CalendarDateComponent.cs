@@ -95,29 +95,15 @@ public sealed class CalendarDateComponent : Component
         Inset(image, obj, 0.22f, 0.2f, 0.22f, 0.24f);
         var overlay = obj.CreateChild("Overlay").AddComponent(new Box { Color = ON_DAY_BACKGROUND_COLOR.WithAlpha(OVERLAY_ALPHA), CornerRadius = Theme.Radius.Small, Depth = 5 });
         overlay.SetAnchor(obj);
-        var day = obj.CreateChild("Day").AddComponent(new Label
+        var day = obj.CreateChild("Day").AddComponent(new Label(Theme.Labels.BoldLineLeft
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.5f, VerticalAlignment = TextVerticalAlignment.Top })
         {
-            FontSize = Theme.Type.Caption,
-            MinFontSize = Theme.Type.Caption * 0.5f,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Left,
-            VerticalAlignment = TextVerticalAlignment.Top,
-            Color = Theme.Palette.Ink,
             Depth = 6,
         });
         Inset(day, obj, 0.08f, 0.05f, 0.1f, 0.55f);
-        var message = obj.CreateChild("Message").AddComponent(new Label
+        var message = obj.CreateChild("Message").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption * 0.5f, MinFontSize = Theme.Type.Caption * 0.3f, Color = Theme.Palette.Accent, MaxLines = 2 })
         {
-            FontSize = Theme.Type.Caption * 0.5f,
-            MinFontSize = Theme.Type.Caption * 0.3f,
-            Bold = true,
-            MaxLines = 2,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Accent,
             Depth = 6,
         });
         Inset(message, obj, 0.04f, 0.3f, 0.04f, 0.06f);
@@ -134,10 +120,7 @@ public sealed class CalendarDateComponent : Component
     /// <summary>Anchors a widget inside the cell by shares of its size (left, top, right, bottom).</summary>
     private static void Inset(Widget widget, SceneObject cell, float left, float top, float right, float bottom)
     {
-        widget.LeftAnchor.Set(cell, left, 0);
-        widget.TopAnchor.Set(cell, top, 0);
-        widget.RightAnchor.Set(cell, 1 - right, 0);
-        widget.BottomAnchor.Set(cell, 1 - bottom, 0);
+        widget.SetAnchor(cell, (left, 0), (top, 0), (1 - right, 0), (1 - bottom, 0));
         widget.UpdateAnchors();
     }
 

@@ -10,7 +10,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Layout;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Featured;
 
@@ -126,17 +125,10 @@ public sealed class FeaturePuzzleGroup : Component
         });
         Label Text(string labelName, float size, bool bold, Color color, float top, float lineHeight)
         {
-            var label = obj.CreateChild(labelName).AddComponent(new Label
+            var label = obj.CreateChild(labelName).AddComponent(new Label(Theme.Labels.LineLeft
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color })
             {
                 Pivot = Vector2.Zero,
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Left,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Size = new Vector2(width - (2 * INSET), lineHeight),
                 Depth = depth + 1,
             });

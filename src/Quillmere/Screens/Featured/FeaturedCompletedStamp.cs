@@ -3,7 +3,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Featured;
 
@@ -39,17 +38,10 @@ public static class FeaturedCompletedStamp
             Depth = 10,
         });
         check.SceneObject.LocalPosition = new Vector2(-((SHORT_WIDTH - 60) / 2) + 36, 0);
-        var label = content.SceneObject.CreateChild("Text").AddComponent(new Label
+        var label = content.SceneObject.CreateChild("Text").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Title * 0.85f, MinFontSize = Theme.Type.Caption, Color = Theme.Palette.Success })
         {
             Text = TEXT,
-            FontSize = Theme.Type.Title * 0.85f,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Success,
             Size = new Vector2(SHORT_WIDTH - 60 - 90, HEIGHT),
             Depth = 10,
         });

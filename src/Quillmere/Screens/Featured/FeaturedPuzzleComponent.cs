@@ -9,7 +9,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Featured;
 
@@ -78,17 +77,9 @@ public sealed class FeaturedPuzzleComponent : Component
         root.Camera.CullingMask |= 1 << TILE_LAYER;
         var obj = parent.CreateChild("Featured Block");
         obj.AddComponent(new Widget { Size = new Vector2(WIDTH, HEIGHT) });
-        var heading = obj.CreateChild("Heading").AddComponent(new Label
+        var heading = obj.CreateChild("Heading").AddComponent(new Label(Theme.Labels.BoldLineLeft with { MinFontSize = Theme.Type.Caption })
         {
             Text = HEADING,
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Left,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
             Size = new Vector2(WIDTH - 320, HEADER_HEIGHT),
             Depth = 3,
         });
@@ -129,15 +120,9 @@ public sealed class FeaturedPuzzleComponent : Component
             Depth = 4,
         });
         star.SceneObject.LocalPosition = new Vector2(0, -90);
-        var defaultLabel = defaultObject.CreateChild("FeaturePuzzleDefaultLabel").AddComponent(new Label
+        var defaultLabel = defaultObject.CreateChild("FeaturePuzzleDefaultLabel").AddComponent(new Label(Theme.Labels.Line
+            with { MinFontSize = Theme.Type.Caption, MaxLines = 2 })
         {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
-            MaxLines = 2,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
             Size = new Vector2(WIDTH - (2 * Theme.Spacing.XLarge), 150),
             Depth = 4,
         });

@@ -7,7 +7,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components.Featured;
 
@@ -64,16 +63,9 @@ public sealed class PuzzleSelectComponent : Component
         var emojiContainer = obj.CreateChild("EmojiContainer").AddComponent(new Widget());
         var emojiImage = emojiContainer.SceneObject.CreateChild("EmojiImage").AddComponent(new Sprite { Atlas = emoji, Depth = 6 });
         var theme = obj.CreateChild("ThemeContainer").AddComponent(new Sprite { Atlas = ui, Depth = 6 });
-        var date = obj.CreateChild("DateLabel").AddComponent(new Label
+        var date = obj.CreateChild("DateLabel").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption * 0.7f, MinFontSize = Theme.Type.Caption * 0.5f, Color = Theme.Palette.InkMuted })
         {
-            FontSize = Theme.Type.Caption * 0.7f,
-            MinFontSize = Theme.Type.Caption * 0.5f,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.InkMuted,
             Depth = 6,
         });
         return obj.AddComponent(new PuzzleSelectComponent { Face = face, EmojiContainer = emojiContainer, EmojiImage = emojiImage, ThemeContainer = theme, DateLabel = date });

@@ -54,17 +54,10 @@ public sealed class AchievementListItemDisplay : Component
         });
         Label Text(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float height, TextAlignment align = TextAlignment.Left)
         {
-            var label = obj.CreateChild(labelName).AddComponent(new Label
+            var label = obj.CreateChild(labelName).AddComponent(new Label(Theme.Labels.Line
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color, Alignment = align, MaxLines = height > size * 2 ? 2 : 1 })
             {
                 Pivot = Vector2.Zero,
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                Color = color,
-                MaxLines = height > size * 2 ? 2 : 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = align,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Size = new Vector2(right - left, height),
                 Depth = 4,
             });

@@ -107,22 +107,12 @@ public sealed class ProfileDescriptionControl : Component
         });
         Label Line(string labelName, float size, bool bold, Quillmere.Engine.Rendering.Color color, float left, float top, float right, float bottom, TextAlignment align = TextAlignment.Left)
         {
-            var label = obj.CreateChild(labelName).AddComponent(new Label
+            var label = obj.CreateChild(labelName).AddComponent(new Label(Theme.Labels.Line
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color, Alignment = align })
             {
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = align,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = 3,
             });
-            label.LeftAnchor.Set(obj, 0, left);
-            label.RightAnchor.Set(obj, 0, right);
-            label.TopAnchor.Set(obj, 0, top);
-            label.BottomAnchor.Set(obj, 0, bottom);
+            label.SetAnchor(obj, (0, left), (0, top), (0, right), (0, bottom));
             return label;
         }
 
@@ -134,10 +124,7 @@ public sealed class ProfileDescriptionControl : Component
         var solved = Line("SolvedLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 196, WIDTH - pad, 246);
         var best = Line("BestTimesLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 250, WIDTH - pad, 300);
         var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = UIResources.For(parent.Host).Atlas("ui"), SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(obj, 0, 680);
-        coin.RightAnchor.Set(obj, 0, 750);
-        coin.TopAnchor.Set(obj, 0, 46);
-        coin.BottomAnchor.Set(obj, 0, 116);
+        coin.SetAnchor(obj, (0, 680), (0, 46), (0, 750), (0, 116));
         var coins = Line("CoinsLabel", Theme.Type.Title, true, Theme.Palette.Ink, 760, 36, WIDTH - pad, 126, TextAlignment.Right);
         var copy = ControlBuilder.Button(obj, "Copy IDs", Theme.Subtle, new Vector2(250, 80), depth: 4);
         copy.SceneObject.Name = "CopyButton";

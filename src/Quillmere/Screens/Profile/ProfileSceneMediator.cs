@@ -12,7 +12,6 @@ using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 using Quillmere.Engine.UI.Tweens;
 
 namespace Mediators;
@@ -89,41 +88,15 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
                 CornerRadius = Theme.Radius.Medium,
                 Depth = 2,
             });
-            tile.LeftAnchor.Set(body, 0.5f, x - 150);
-            tile.RightAnchor.Set(body, 0.5f, x + 150);
-            tile.TopAnchor.Set(body, 0.5f, -395);
-            tile.BottomAnchor.Set(body, 0.5f, -165);
-            var value = tile.SceneObject.CreateChild(name).AddComponent(new Label
+            tile.SetAnchor(body, (0.5f, x - 150), (0.5f, -395), (0.5f, x + 150), (0.5f, -165));
+            var value = tile.SceneObject.CreateChild(name).AddComponent(new Label(Theme.Labels.BoldLine
+                with { FontSize = Theme.Type.Headline, MinFontSize = Theme.Type.Body })
             {
-                FontSize = Theme.Type.Headline,
-                MinFontSize = Theme.Type.Body,
-                Bold = true,
-                Color = Theme.Palette.Ink,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
                 Depth = 3,
             });
-            value.LeftAnchor.Set(tile.SceneObject, 0, 16);
-            value.RightAnchor.Set(tile.SceneObject, 1, -16);
-            value.TopAnchor.Set(tile.SceneObject, 0, 20);
-            value.BottomAnchor.Set(tile.SceneObject, 0, 150);
-            var label = tile.SceneObject.CreateChild("Caption").AddComponent(new Label
-            {
-                Text = caption,
-                FontSize = Theme.Type.Caption,
-                Color = Theme.Palette.InkMuted,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                Alignment = TextAlignment.Center,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                Depth = 3,
-            });
-            label.LeftAnchor.Set(tile.SceneObject, 0, 8);
-            label.RightAnchor.Set(tile.SceneObject, 1, -8);
-            label.TopAnchor.Set(tile.SceneObject, 0, 150);
-            label.BottomAnchor.Set(tile.SceneObject, 0, 210);
+            value.SetAnchor(tile.SceneObject, (0, 16), (0, 20), (1, -16), (0, 150));
+            var label = tile.SceneObject.CreateChild("Caption").AddComponent(new Label(Theme.Labels.Caption) { Text = caption, Depth = 3 });
+            label.SetAnchor(tile.SceneObject, (0, 8), (0, 150), (1, -8), (0, 210));
             return value;
         }
 
@@ -149,10 +122,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
                 Depth = 3,
             });
             float x = (i - 2) * (EmojiSize + Theme.Spacing.Medium);
-            sprite.LeftAnchor.Set(emojiRow, 0.5f, x - (EmojiSize / 2));
-            sprite.RightAnchor.Set(emojiRow, 0.5f, x + (EmojiSize / 2));
-            sprite.TopAnchor.Set(emojiRow, 0, 0);
-            sprite.BottomAnchor.Set(emojiRow, 1, 0);
+            sprite.SetAnchor(emojiRow, (0.5f, x - (EmojiSize / 2)), (0, 0), (0.5f, x + (EmojiSize / 2)), (1, 0));
             sprites.Add(sprite);
         }
 

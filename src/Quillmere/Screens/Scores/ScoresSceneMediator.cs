@@ -68,10 +68,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         SceneObject body = frame.Body.SceneObject;
         var block = ProfileDescriptionControl.Build(body);
         var blockWidget = block.SceneObject.GetComponent<Widget>()!;
-        blockWidget.LeftAnchor.Set(body, 0.5f, -ProfileDescriptionControl.WIDTH / 2);
-        blockWidget.RightAnchor.Set(body, 0.5f, ProfileDescriptionControl.WIDTH / 2);
-        blockWidget.TopAnchor.Set(body, 0, 40);
-        blockWidget.BottomAnchor.Set(body, 0, 40 + ProfileDescriptionControl.HEIGHT);
+        blockWidget.SetAnchor(
+            body,
+            (0.5f, -ProfileDescriptionControl.WIDTH / 2),
+            (0, 40),
+            (0.5f, ProfileDescriptionControl.WIDTH / 2),
+            (0, 40 + ProfileDescriptionControl.HEIGHT));
         SceneObject themeFrame = body.CreateChild("ThemeStatusFrame");
         ThemeStatusControl themeStatus = BuildThemeStatus(themeFrame);
         var scroll = ControlBuilder.VerticalScrollView(body, "ScrollView", clipDepth: 2, clipSoftness: 8);
@@ -137,19 +139,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 
         Label Line(string name, float top, float height, float size, bool bold, Color color, string text = "")
         {
-            var label = content.CreateChild(name).AddComponent(new Label
+            var label = content.CreateChild(name).AddComponent(new Label(Theme.Labels.LineLeft
+                with { FontSize = size, MinFontSize = size * 0.6f, Bold = bold, Color = color, SupportMarkup = false })
             {
                 Text = text,
                 Pivot = Vector2.Zero,
                 Size = new Vector2(LIST_WIDTH - WellSize - (3 * pad) - 60, height),
-                FontSize = size,
-                MinFontSize = size * 0.6f,
-                Bold = bold,
-                Color = color,
-                MaxLines = 1,
-                Overflow = TextOverflow.ShrinkContent,
-                VerticalAlignment = TextVerticalAlignment.Middle,
-                SupportMarkup = false,
                 Depth = 4,
             });
             label.SceneObject.LocalPosition = new Vector2(WellSize + (2 * pad) + 20, top);
@@ -241,17 +236,11 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     private void Header(string title)
     {
         _y += Theme.Spacing.Large;
-        var label = ScoreListGrid!.CreateChild("ScoreHeader").AddComponent(new Label
+        var label = ScoreListGrid!.CreateChild("ScoreHeader").AddComponent(new Label(Theme.Labels.BoldLineLeft)
         {
             Text = title,
             Pivot = Vector2.Zero,
             Size = new Vector2(LIST_WIDTH, HEADER_HEIGHT - Theme.Spacing.Large),
-            FontSize = Theme.Type.Body,
-            Bold = true,
-            Color = Theme.Palette.Ink,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            VerticalAlignment = TextVerticalAlignment.Middle,
             Depth = 3,
         });
         label.SceneObject.LocalPosition = new Vector2(0, _y);
@@ -303,20 +292,19 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 
     private static void Text(SceneObject row, string name, string text, float left, float width, Color color, bool bold, TextAlignment alignment = TextAlignment.Left)
     {
-        var label = row.CreateChild(name).AddComponent(new Label
+        var label = row.CreateChild(name).AddComponent(new Label(Theme.Labels.Line with
         {
-            Text = text,
-            Pivot = Vector2.Zero,
-            Size = new Vector2(width, ROW_HEIGHT - Theme.Spacing.Small),
             FontSize = Theme.Type.Caption * 1.1f,
             MinFontSize = Theme.Type.Caption * 0.7f,
             Bold = bold,
             Color = color,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
             Alignment = alignment,
-            VerticalAlignment = TextVerticalAlignment.Middle,
             SupportMarkup = false,
+        })
+        {
+            Text = text,
+            Pivot = Vector2.Zero,
+            Size = new Vector2(width, ROW_HEIGHT - Theme.Spacing.Small),
             Depth = 4,
         });
         label.SceneObject.LocalPosition = new Vector2(left, 0);

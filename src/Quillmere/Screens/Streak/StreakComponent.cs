@@ -3,7 +3,6 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
-using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
@@ -39,39 +38,14 @@ public sealed class StreakComponent : Component
             Size = new Vector2(150, 180),
             Depth = 3,
         });
-        flame.LeftAnchor.Set(obj, 0.5f, -190);
-        flame.RightAnchor.Set(obj, 0.5f, -40);
-        flame.TopAnchor.Set(obj, 0.5f, -150);
-        flame.BottomAnchor.Set(obj, 0.5f, 30);
-        var count = obj.CreateChild("Streak Number").AddComponent(new Label
+        flame.SetAnchor(obj, (0.5f, -190), (0.5f, -150), (0.5f, -40), (0.5f, 30));
+        var count = obj.CreateChild("Streak Number").AddComponent(new Label(Theme.Labels.BoldLineLeft with { FontSize = Theme.Type.Display * 1.3f })
         {
-            FontSize = Theme.Type.Display * 1.3f,
-            Bold = true,
-            Color = Theme.Palette.Ink,
-            Alignment = TextAlignment.Left,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
             Depth = 3,
         });
-        count.LeftAnchor.Set(obj, 0.5f, -10);
-        count.RightAnchor.Set(obj, 1, 0);
-        count.TopAnchor.Set(obj, 0.5f, -150);
-        count.BottomAnchor.Set(obj, 0.5f, 30);
-        var text = obj.CreateChild("Day Streak").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Body,
-            Color = Theme.Palette.InkMuted,
-            Alignment = TextAlignment.Center,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Overflow = TextOverflow.ShrinkContent,
-            MaxLines = 1,
-            Depth = 3,
-        });
-        text.LeftAnchor.Set(obj, 0, 0);
-        text.RightAnchor.Set(obj, 1, 0);
-        text.TopAnchor.Set(obj, 0.5f, 50);
-        text.BottomAnchor.Set(obj, 0.5f, 130);
+        count.SetAnchor(obj, (0.5f, -10), (0.5f, -150), (1, 0), (0.5f, 30));
+        var text = obj.CreateChild("Day Streak").AddComponent(new Label(Theme.Labels.Line with { Color = Theme.Palette.InkMuted }) { Depth = 3 });
+        text.SetAnchor(obj, (0, 0), (0.5f, 50), (1, 0), (0.5f, 130));
         return obj.AddComponent(new StreakComponent { StreakNumLabel = count, DayStreakLabel = text, Flame = flame });
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Tests.Text;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Text;
 
 namespace Quillmere.Engine.Tests.UI.LabelWidget;
@@ -22,6 +23,36 @@ public sealed class LabelTests : IDisposable
         }
 
         return added;
+    }
+
+    [Fact]
+    public void A_style_sets_every_property_it_holds_and_an_initializer_after_it_wins()
+    {
+        var style = new LabelStyle
+        {
+            FontSize = 60,
+            MinFontSize = 30,
+            Bold = true,
+            Color = Color.FromRgb(200, 10, 10),
+            Alignment = TextAlignment.Right,
+            VerticalAlignment = TextVerticalAlignment.Bottom,
+            Overflow = TextOverflow.ShrinkContent,
+            MaxLines = 2,
+            LineSpacing = 6,
+            SupportMarkup = false,
+        };
+
+        Label styled = Add(new Label(style) { Text = "[b]x[/b]", MaxLines = 3 }, 400, 200);
+        Label plain = Add(new Label(new LabelStyle()) { Text = "y" });
+
+        Assert.Equal(
+            (60f, 30f, true, style.Color, TextAlignment.Right, TextVerticalAlignment.Bottom, TextOverflow.ShrinkContent, 3, 6f, false),
+            (styled.FontSize, styled.MinFontSize, styled.Bold, styled.Color, styled.Alignment, styled.VerticalAlignment, styled.Overflow, styled.MaxLines, styled.LineSpacing, styled.SupportMarkup));
+        Assert.Equal(["[b]x[/b]"], styled.Lines);
+        var fresh = new Label();
+        Assert.Equal(
+            (fresh.FontSize, fresh.MinFontSize, fresh.Bold, fresh.Color, fresh.Alignment, fresh.VerticalAlignment, fresh.Overflow, fresh.MaxLines, fresh.LineSpacing, fresh.SupportMarkup),
+            (plain.FontSize, plain.MinFontSize, plain.Bold, plain.Color, plain.Alignment, plain.VerticalAlignment, plain.Overflow, plain.MaxLines, plain.LineSpacing, plain.SupportMarkup));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Tweens;
 using Quillmere.Tests.Support;
 
@@ -242,6 +243,85 @@ public sealed class SmallWidgetTests : IDisposable
         Frame();
 
         Assert.Equal(new Vector2(5, 5), mover.LocalPosition);
+    }
+
+    // ---- Shine ----
+
+    private (ShiningUIElement Shine, RectF Pixels) BuildShiningBadge()
+    {
+        SceneObject obj = Screen.CreateChild("Pass Badge");
+        obj.LocalPosition = new Vector2(540, 1000);
+        obj.AddComponent(new Sprite { Atlas = UIResources.For(_rig.Host).Atlas("ui"), SpriteName = "coin", Size = new Vector2(300, 200) });
+        var shine = obj.AddComponent(new ShiningUIElement());
+        Frame();
+        RectF world = shine.mySprite!.WorldRect;
+        Vector2 topLeft = _rig.Screen.UIToScreen(world.Position), bottomRight = _rig.Screen.UIToScreen(world.Position + world.Size);
+        return (shine, new RectF(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y));
+    }
+
+    /// <summary>The light drawn over the sprite in each of <paramref name="frames"/> frames, as the middle of its band.</summary>
+    private List<float?> ShineOverFrames(int frames)
+    {
+        var seen = new List<float?>();
+        for (int i = 0; i < frames; i++)
+        {
+            _rig.Advance(0.05);
+            var renderer = new RecordingRenderer();
+            _rig.Headless.Render(renderer);
+            var light = renderer.Calls.Where(c => c.Kind == "FillRect" && c.Color.R == 1 && c.Color.G == 1 && c.Color.B == 1 && c.Color.A < 1).ToList();
+            seen.Add(light.Count == 0 ? null : light.Max(c => c.PixelRect.Center.X));
+        }
+
+        return seen;
+    }
+
+    [Fact]
+    public void A_shining_sprite_sweeps_a_band_of_light_across_itself_then_rests_until_it_is_switched_off()
+    {
+        var (shine, pixels) = BuildShiningBadge();
+
+        shine.EnableShine(true);
+        List<float?> on = ShineOverFrames(60);
+        shine.EnableShine(false);
+        List<float?> off = ShineOverFrames(10);
+
+        int before = on.TakeWhile(x => x is null).Count();
+        float[] sweep = [.. on.Skip(before).TakeWhile(x => x is not null).Select(x => x!.Value)];
+        Assert.True(before <= 3 && sweep.Length >= 10, $"the band showed in {sweep.Length} frames after {before}");
+        Assert.True(sweep.Zip(sweep.Skip(1)).All(p => p.Second > p.First), "the band does not move one way");
+        Assert.True(sweep[^1] > pixels.Left + (pixels.Width / 2) && sweep[0] < pixels.Left + (pixels.Width / 2), "the band does not cross the sprite");
+        List<float?> after = [.. on.Skip(before + sweep.Length)];
+        Assert.Contains(null, after);
+        Assert.Contains(after.SkipWhile(x => x is null), x => x is not null);
+        Assert.All(off, x => Assert.Null(x));
+    }
+
+    [Fact]
+    public void The_shine_switch_without_a_sprite_does_nothing()
+    {
+        var shine = Screen.CreateChild("Bare").AddComponent(new ShiningUIElement());
+        Frame();
+
+        shine.EnableShine(true);
+
+        Assert.Null(shine.mySprite);
+        Assert.Equal("_Active", ShiningUIElement.ACTIVE);
+    }
+
+    // ---- Title bar ----
+
+    [Fact]
+    public void A_title_bar_shows_its_date_and_author_as_they_are_written()
+    {
+        SceneObject bar = Screen.CreateChild("Title Bar");
+        Label date = bar.CreateChild("Date").AddComponent(new Label { Size = new Vector2(900, 80) });
+        Label author = bar.CreateChild("Author").AddComponent(new Label { Size = new Vector2(900, 80), SupportMarkup = false });
+        var titleBar = bar.AddComponent(new TitleBar { titleDate = date, author = author });
+
+        titleBar.Init("Tuesday [b]5[/b] March", "Ann [i]Lee[/i]");
+
+        Assert.Equal(["Tuesday [b]5[/b] March"], date.Lines);
+        Assert.Equal(["Ann [i]Lee[/i]"], author.Lines);
     }
 
     private sealed class ScreenProbe : BaseSceneMediator
