@@ -11,7 +11,6 @@ using Quillmere.Tests.Support;
 namespace Quillmere.Tests.Screens;
 
 /// <summary>The developer's view of the date-to-emoji table, on the narrowest window, with the shipped emoji atlas.</summary>
-[Collection(HostCollection.Name)]
 public sealed class EmojiDisplayTests : IDisposable
 {
     private const string Table = """
