@@ -55,7 +55,7 @@ public sealed class HintFlow
     }
 
     /// <summary>The hint last confirmed, offered again when the coin store closes.</summary>
-    public LastHelperWindowOpened lastHelper { get; private set; }
+    public LastHelperWindowOpened lastHelper { get; set; }
 
     private Puzzle Puzzle => _state.CurPuzzle;
 
@@ -160,7 +160,18 @@ public sealed class HintFlow
     /// <summary>A grid without a blank has nothing to reveal: the error sound, and no window that could take coins.</summary>
     public void Reveal10Check()
     {
-        if (RefuseOnCompletedPuzzle() || RefuseWithoutBlank())
+        if (RefuseOnCompletedPuzzle())
+        {
+            return;
+        }
+
+        if (_services.RevealAll)
+        {
+            _services.ImplementPuzzleCheat();
+            return;
+        }
+
+        if (RefuseWithoutBlank())
         {
             return;
         }

@@ -364,7 +364,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public void HandleNewsletterButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenSubscribeNewsWindowPopup();
+        Controller?.sysMessageWinMgr?.OpenNewsletterWindowPopup();
     }
 
     public void HandleAchievementsListCompletedButton()
