@@ -5,8 +5,6 @@ using Quillmere.Engine.Input;
 
 namespace Mediators;
 
-#pragma warning disable CA1707 // The constants keep the names the rest of the app knows them by.
-
 // The sliding clue list of the portrait layouts: its button, its pin, the swipe that closes it and the push it
 // gives the grid while it slides.
 public sealed partial class SolvingSceneMediator

@@ -9,8 +9,6 @@ using static Crossword.Puzzle;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 // The results panels over the grid, their grow-in queue, and the chain after a success button: the one coin reward,
 // the rate prompt, the announcements and the next screen.
 public sealed partial class SolvingSceneMediator

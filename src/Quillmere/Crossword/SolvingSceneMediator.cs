@@ -18,8 +18,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The solving screen's view over <see cref="SolvingState"/>: the grid of <see cref="Cell"/> squares under its own
 /// camera fitted to the layout, and the clue bar. It feeds the state the taps, the hardware keys and the frame time,

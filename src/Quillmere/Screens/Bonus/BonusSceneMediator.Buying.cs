@@ -2,8 +2,6 @@ using Managers;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>The bonus screen buying a collection: the buy window, the spend, and the store when coins are short.</summary>
 public sealed partial class BonusSceneMediator
 {
