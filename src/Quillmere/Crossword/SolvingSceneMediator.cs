@@ -254,6 +254,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         InitHints(state, controller);
         InitResults(state, controller);
         state.InitPuzzle();
+        LinkSquares(state);
         SetupHeaderText(state.CurPuzzle, controller.currentType);
         ShowEnteredLetters(state);
         RegularKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
@@ -366,7 +367,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         _cells.Clear();
-        int letterIndex = 0;
         for (int index = 0; index < p.rows * p.cols; index++)
         {
             string solution = p.gridLetters[index];
@@ -375,10 +375,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             bool solid = solution == Puzzle.SOLID_MARKER;
             Cell cell = solid ? CellTemplates.SolidSquare(grid, atlas, name) : CellTemplates.LetterSquare(grid, atlas, name);
             cell.SceneObject.LocalPosition = new Vector2((col + 0.5f) * size, (row + 0.5f) * size);
-            cell.SetCellInfo(solution, index);
             if (!solid)
             {
-                cell.letterIndex = letterIndex++;
                 if (cell.clueNumLabel is { } number)
                 {
                     number.Text = p.gridNumbers[index];
@@ -391,6 +389,15 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             }
 
             _cells.Add(cell);
+        }
+    }
+
+    /// <summary>Each square on screen shows the state's square at its index, which the state builds as the puzzle opens.</summary>
+    private void LinkSquares(SolvingState state)
+    {
+        for (int index = 0; index < _cells.Count; index++)
+        {
+            _cells[index].SetCellInfo(state.gridCells[index]);
         }
     }
 
@@ -679,8 +686,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         for (int k = 0; k < paint.Word.Length; k++)
         {
-            Cell cell = _cells[owner.SquareOf(paint.Word, k).Index];
-            if (cell.cellIndex == paint.Cell.Index)
+            int index = owner.SquareOf(paint.Word, k).Index;
+            Cell cell = _cells[index];
+            if (index == paint.Cell.Index)
             {
                 cell.SetCellColor(SELECTED_CELL_COLOR, SELECTED_WORD_COLOR);
             }
