@@ -9,25 +9,19 @@ namespace Core.Platform.SDK;
 
 public sealed class OfflineUserData
 {
-#pragma warning disable IDE1006 // wire names
     public List<string> keys = [];
     public List<string> values = [];
-#pragma warning restore IDE1006
 }
 
 public sealed class OfflineUser
 {
-#pragma warning disable IDE1006
     public long dbid;
     public OfflineUserData offlineDataList = new();
-#pragma warning restore IDE1006
 }
 
 public sealed class OfflineUserCache
 {
-#pragma warning disable IDE1006
     public List<OfflineUser> cache = [];
-#pragma warning restore IDE1006
 }
 
 /// <summary>

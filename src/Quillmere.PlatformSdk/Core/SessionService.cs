@@ -8,18 +8,15 @@ namespace Core.Platform.SDK.Session;
 /// <summary>The body of a session start.</summary>
 public sealed class SessionStartRequest
 {
-#pragma warning disable IDE1006 // wire names
     public string platform = "";
     public string device = "";
     public string locale = "";
     public DeviceParams deviceParams = new();
-#pragma warning restore IDE1006
 }
 
 /// <summary>The device's description; every value is text.</summary>
 public sealed class DeviceParams
 {
-#pragma warning disable CA1707, IDE1006 // wire names
     public string device = "";
     public string osversion = "";
     public string device_mem_onboard = "";
@@ -36,22 +33,17 @@ public sealed class DeviceParams
     public string ios_system_version = "";
     public string idfa = "";
     public string? gaid;
-#pragma warning restore CA1707, IDE1006
 }
 
 public sealed class SessionHeartbeat
 {
-#pragma warning disable IDE1006
     public long gt;
     public long heartbeat;
-#pragma warning restore IDE1006
 }
 
 public sealed class MultiOnlineStatusesResponse
 {
-#pragma warning disable IDE1006
     public List<SessionHeartbeat> statuses = [];
-#pragma warning restore IDE1006
 }
 
 /// <summary>The presence of one player.</summary>

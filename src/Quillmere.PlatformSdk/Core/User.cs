@@ -21,13 +21,11 @@ public static class AuthThirdPartyMethods
 /// <summary>The account record of "/basic/accounts/me".</summary>
 public sealed class User
 {
-#pragma warning disable IDE1006 // wire names
     public long id;
     public string? email;
     public string? language;
     public List<string>? scopes;
     public List<string>? thirdPartyAppAssociations;
-#pragma warning restore IDE1006
 
     public bool HasTWCredentials() => !string.IsNullOrEmpty(email);
 
@@ -55,18 +53,14 @@ public sealed class UserBundle(User user, TokenResponse token) : IEquatable<User
 
 public sealed class AvailabilityResponse
 {
-#pragma warning disable IDE1006
     public bool available;
-#pragma warning restore IDE1006
 }
 
 /// <summary>The body of a password login.</summary>
 public sealed class LoginPasswordRequest
 {
-#pragma warning disable CA1707, IDE1006
     public string grant_type = "password";
     public string username = "";
     public string password = "";
     public bool customerScoped;
-#pragma warning restore CA1707, IDE1006
 }

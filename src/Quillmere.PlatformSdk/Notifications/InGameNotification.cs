@@ -5,10 +5,8 @@ public delegate void InGameNotificationCB(string key, string message);
 /// <summary>A timed in-game notification, due at <see cref="endpoint"/> (UTC).</summary>
 public sealed class InGameNotification(string key, string message, InGameNotificationCB? callback, DateTime endpoint)
 {
-#pragma warning disable IDE1006
     public readonly string key = key;
     public readonly string message = message;
     public readonly InGameNotificationCB? callback = callback;
     public readonly DateTime endpoint = endpoint;
-#pragma warning restore IDE1006
 }

@@ -10,12 +10,10 @@ public enum PubNubOperation
 /// <summary>One queued channel operation; several channels are joined by ",".</summary>
 public sealed class PubNubOp
 {
-#pragma warning disable IDE1006 // the queue's established field names
     public PubNubOperation operation;
     public string channel = "";
     public string presenceChannel = "";
 
     /// <summary>Run when the operation is started.</summary>
     public Action? onProcessCallback;
-#pragma warning restore IDE1006
 }

@@ -6,7 +6,6 @@ namespace Core.Platform.SDK.Notifications;
 /// </summary>
 public sealed class SubscriberDetailsResponse
 {
-#pragma warning disable IDE1006 // wire names
     public string? subscribeKey;
     public string? gameNotificationChannel;
     public string? gameGlobalNotificationChannel;
@@ -14,5 +13,4 @@ public sealed class SubscriberDetailsResponse
     public string? playerForRealmChannel;
     public string? customChannelPrefix;
     public string? authenticationKey;
-#pragma warning restore IDE1006
 }

@@ -3,7 +3,6 @@ using Core.Platform.SDK.Payments;
 
 namespace Core.Platform.SDK.Commerce;
 
-#pragma warning disable IDE1006 // wire names
 public sealed class CometClientDataEntry
 {
     public string name = "";
@@ -13,9 +12,7 @@ public sealed class CometClientDataEntry
 public sealed class ImageRef
 {
     public string file = "";
-#pragma warning disable CA1707
     public string atlas_info = "";
-#pragma warning restore CA1707
 }
 
 public sealed class OfferImages
@@ -84,7 +81,6 @@ public sealed class GetOffersResponse
 {
     public List<PlayerStoreView> stores = [];
 }
-#pragma warning restore IDE1006
 
 /// <summary>The player's stores, one per scope (the store's symbol), and the purchase of an offer.</summary>
 public sealed class CommerceService(PlatformService platform, PlatformRequester requester)

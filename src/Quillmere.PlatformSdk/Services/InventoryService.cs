@@ -5,7 +5,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Core.Platform.SDK.Inventory;
 
-#pragma warning disable IDE1006 // wire names
 public sealed class ItemProperty
 {
     public string name = "";
@@ -42,7 +41,6 @@ public sealed class InventoryResponse
     public HashSet<string> Scopes => scopes ??= new HashSet<string>(
         string.IsNullOrEmpty(scope) ? [] : scope.Split(','), StringComparer.Ordinal);
 }
-#pragma warning restore IDE1006
 
 public sealed class ItemView
 {

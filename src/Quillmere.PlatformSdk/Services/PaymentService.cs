@@ -3,7 +3,6 @@ using Core.Platform.SDK.Inventory;
 
 namespace Core.Platform.SDK.Payments;
 
-#pragma warning disable IDE1006 // wire names
 public sealed class ObtainCurrency
 {
     public string symbol = "";
@@ -46,7 +45,6 @@ public sealed class CouponsCountResponse
 {
     public int count;
 }
-#pragma warning restore IDE1006
 
 /// <summary>Reports completed store purchases to the backend and keeps the player's coupon count.</summary>
 public sealed class PaymentService

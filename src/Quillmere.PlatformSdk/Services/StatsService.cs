@@ -19,7 +19,6 @@ public static class StatAccessExtensions
     };
 }
 
-#pragma warning disable IDE1006 // wire names
 public sealed class StatEntry
 {
     public string k = "";
@@ -68,7 +67,6 @@ public sealed class BatchReadStatsResponse
         results = [.. map.Select(p => new BatchReadEntry { id = p.Key, stats = [.. p.Value.Select(s => new StatEntry { k = s.Key, v = s.Value })] })],
     };
 }
-#pragma warning restore IDE1006
 
 /// <summary>Players' stats, read in batches per object prefix and cached for 15 minutes; writes go to the own object.</summary>
 public sealed class StatsService(PlatformService platform, PlatformRequester requester, RoutineService coroutineService)

@@ -8,8 +8,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Components.Windows;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// The buy window of a group of puzzles: the whole set, or one puzzle of it; a group that is no set offers only
 /// the one puzzle and the coin store. The texts come from the subclass's formats. It spends nothing itself: each

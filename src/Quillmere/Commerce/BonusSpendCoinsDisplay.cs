@@ -10,8 +10,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Components.Windows;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>What the bonus buy window shows of a collection: its listing and its price with the discount applied.</summary>
 public sealed record BonusCollectionOffer(string Title, string Description, string Image, int BurstDiscountPercent, int Cost);
 

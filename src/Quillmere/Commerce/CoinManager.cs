@@ -6,7 +6,6 @@ using Quillmere.Engine.Platform;
 
 namespace Managers;
 
-#pragma warning disable CA1707, IDE1006 // The names are the ones the rest of the app knows.
 #pragma warning disable CA1822 // The store-backed members belong to the manager callers reach through the controller.
 
 /// <summary>

@@ -4,8 +4,6 @@ using Quillmere.Engine;
 
 namespace Components.Windows;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>The buy window of a featured set: the whole set, or the one puzzle that was tapped.</summary>
 public sealed class FeaturedSpendCoinsDisplay : BaseSpendCoinsDisplay
 {

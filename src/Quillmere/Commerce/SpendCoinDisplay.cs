@@ -7,8 +7,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Components.Windows;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// The calendar's solve-now window: solve a locked past puzzle for coins, or go to the coin store. It spends
 /// nothing itself. Every cancel (the close button, a press beside it, Escape) runs <see cref="OnCloseHandler"/>

@@ -1,6 +1,5 @@
-using System.Collections;
 using System.Numerics;
-using Managers;
+using Crossword.Solving;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
@@ -11,9 +10,9 @@ using EngineSprite = Quillmere.Engine.UI.Images.Sprite;
 namespace Crossword;
 
 /// <summary>
-/// One square of the solving grid. It shows the entered letter, the clue number and the circle, knows its solution
-/// and its two words, writes each entered letter through to the saved progress, and plays the selection fade of
-/// its background and the letter pulse of the hints.
+/// One square of the solving grid on screen. It shows the entered letter, the clue number and the circle, and plays
+/// the selection fade of its background and the letter pulse of the hints. What the square is (its index, solution,
+/// words and entered letter, written through to the saved progress) lives in the <see cref="GridSquare"/> it shows.
 /// </summary>
 public sealed class Cell : Component
 {
@@ -23,13 +22,19 @@ public sealed class Cell : Component
     /// <summary>Length of each half (grow, shrink) of one letter pulse.</summary>
     public const float PULSE_HALF_SECONDS = 0.1f;
 
-    public int cellIndex;
+    /// <summary>The square of the solving state this one shows; none until <see cref="SetCellInfo"/>.</summary>
+    public GridSquare? Square { get; private set; }
+
+    public int cellIndex => Square?.Index ?? 0;
 
     /// <summary>Position among the letter squares: the index of this square's value in the saved progress.</summary>
-    public int letterIndex;
+    public int letterIndex => Square?.LetterIndex ?? 0;
 
-    /// <summary>Where entered letters are written; none on a completed puzzle, whose squares only display.</summary>
-    public BasePuzzleProgress? progress;
+    public string cellVal => Square?.Solution ?? SOLID_VALUE;
+
+    public Word? acrossWord => Square?.AcrossWord;
+
+    public Word? downWord => Square?.DownWord;
 
     public Label? squareValLabel;
     public Label? clueNumLabel;
@@ -39,10 +44,6 @@ public sealed class Cell : Component
 
     /// <summary>The circle of a numbered circled square, cut away where the number sits.</summary>
     public SceneObject? PartialCircle;
-
-    public string cellVal = SOLID_VALUE;
-    public Word? acrossWord;
-    public Word? downWord;
 
     public EngineSprite? Sprite;
     public TweenColor? TweenColor;
@@ -72,27 +73,13 @@ public sealed class Cell : Component
         }
     }
 
-    public void SetCellInfo(string cellVal, int cellIndex)
-    {
-        this.cellVal = cellVal;
-        this.cellIndex = cellIndex;
-    }
+    /// <summary>Links the square this one shows, which gives it its index, solution and words.</summary>
+    public void SetCellInfo(GridSquare square) => Square = square;
 
-    public void AssignWord(Word word)
-    {
-        ArgumentNullException.ThrowIfNull(word);
-        if (word.dir == Word.DOWN)
-        {
-            downWord = word;
-        }
-        else
-        {
-            acrossWord = word;
-        }
-    }
-
-    public void ConnectPuzzleProgress(BasePuzzleProgress? p) => progress = p;
-
+    /// <summary>
+    /// Shows the letter; a letter the linked square does not hold yet is entered there too, and so written to the
+    /// saved progress. The solving state's own changes arrive already entered.
+    /// </summary>
     public void SetEnteredLetter(string l)
     {
         l ??= "";
@@ -101,10 +88,11 @@ public sealed class Cell : Component
             squareValLabel.Text = l;
         }
 
-        progress?.SetCellValue(letterIndex, l);
+        if (Square is { } square && square.EnteredLetter != l)
+        {
+            square.SetEnteredLetter(l);
+        }
     }
-
-    public void SetEnteredLetter(string l, float delay) => StartRoutine(EnterAfter(l, delay));
 
     public string GetEnteredLetter() => squareValLabel?.Text ?? "";
 
@@ -145,8 +133,6 @@ public sealed class Cell : Component
         TweenColor.ResetToBeginning();
         TweenColor.PlayForward();
     }
-
-    public void SetTextCellColor(Color colorTo) => SetLetterColor(colorTo);
 
     /// <summary>
     /// Starts a pulse run: after <paramref name="delay"/> seconds the letter turns <paramref name="colorTo"/> and
@@ -240,11 +226,5 @@ public sealed class Cell : Component
         {
             TextTweenScale.OnFinished.Remove(FinishAnimationEvtDel);
         }
-    }
-
-    private IEnumerator EnterAfter(string l, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        SetEnteredLetter(l);
     }
 }

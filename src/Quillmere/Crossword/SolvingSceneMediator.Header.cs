@@ -9,8 +9,6 @@ using static Crossword.Puzzle;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 // The header of the tall phone (above the grid: the puzzle's kind, its date, its title and author) and of the
 // hardware-keyboard layout (above the docked clue list: the date, the title and author).
 public sealed partial class SolvingSceneMediator

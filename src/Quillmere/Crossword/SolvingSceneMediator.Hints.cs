@@ -7,8 +7,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 // The menu bar, its hints and the small menu of the burger button, over the hint flow.
 public sealed partial class SolvingSceneMediator : IHintServices
 {

@@ -5,8 +5,6 @@ using Quillmere.Engine.Input;
 
 namespace Mediators;
 
-#pragma warning disable CA1707 // The constants keep the names the rest of the app knows them by.
-
 // The sliding clue list of the portrait layouts: its button, its pin, the swipe that closes it and the push it
 // gives the grid while it slides.
 public sealed partial class SolvingSceneMediator
@@ -23,7 +21,7 @@ public sealed partial class SolvingSceneMediator
     private double _swipeStartTime = -1;
     private Vector2 _swipeStartLoc;
 
-    private void BindSlidingPanel(SolvingState state, ClueListView clueList)
+    private void BindSlidingPanel(SolvingState state, ClueListControl clueList)
     {
         ClueListPanel panel = clueList.Panel;
         panel.SlideStarted += open => ArmGridPush(state, open);
@@ -41,7 +39,7 @@ public sealed partial class SolvingSceneMediator
     }
 
     /// <summary>The clue button, or a hardware Enter in portrait: opens or closes the list (Enter also pins or unpins it).</summary>
-    private void OnPressWordInfo(SolvingState state, ClueListView clueList, string? forcePin)
+    private void OnPressWordInfo(SolvingState state, ClueListControl clueList, string? forcePin)
     {
         state.ClueListButtonPressed();
         if (clueList.IsDocked)
@@ -61,7 +59,7 @@ public sealed partial class SolvingSceneMediator
     }
 
     /// <summary>The pin: a pinned list hides the clue button and stays in; unpinned it goes out as on any close trigger.</summary>
-    private void OnPressClueListPin(SolvingState state, ClueListView clueList)
+    private void OnPressClueListPin(SolvingState state, ClueListControl clueList)
     {
         // A list on its way out cannot be pinned: it would stay out with the clue button hidden.
         if (!clueList.Panel.ClueListOn)

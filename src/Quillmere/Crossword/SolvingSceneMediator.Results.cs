@@ -9,8 +9,6 @@ using static Crossword.Puzzle;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 // The results panels over the grid and their grow-in queue, and the app's side of the results chain, which decides
 // what follows a game's end.
 public sealed partial class SolvingSceneMediator : IResultsChainServices

@@ -18,8 +18,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The solving screen's view over <see cref="SolvingState"/>: the grid of <see cref="Cell"/> squares under its own
 /// camera fitted to the layout, and the clue bar. It feeds the state the taps, the hardware keys and the frame time,
@@ -72,9 +70,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
     public SceneObject? puzzleGrid { get; init; }
 
-    public Camera? puzzleCamera { get; init; }
+    public PuzzleCameraControl? puzzleCamControl { get; init; }
 
-    public GridTouch? gridTouch { get; init; }
+    /// <summary>The grid's own camera, which <see cref="puzzleCamControl"/> owns.</summary>
+    public Camera? puzzleCamera => puzzleCamControl?.PuzzleCamera;
 
     public Box? gridBacking { get; init; }
 
@@ -88,14 +87,19 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
     public Button? ClueOpenCloseButton { get; init; }
 
-    public ClueListView? clueListControl { get; init; }
+    public ClueListControl? clueListControl { get; init; }
 
     public Box? keyboardBackground { get; init; }
 
     public Box? menuBarBackground { get; init; }
 
-    /// <summary>The on-screen keyboard in use.</summary>
-    public KeyboardView? CurKeyboard { get; init; }
+    public MW_Keyboard? RegularKeyboard { get; init; }
+
+    /// <summary>The keyboard of the landscape layout without a hardware keyboard.</summary>
+    public MW_Keyboard? LandscapeKeyboard { get; init; }
+
+    /// <summary>The on-screen keyboard in use, chosen with the layout.</summary>
+    public MW_Keyboard? CurKeyboard { get; private set; }
 
     public Atlas? atlas { get; init; }
 
@@ -116,7 +120,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         Box menuBar = Area("Menu Bar Background", Theme.Palette.Surface);
         Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
-        KeyboardView keys = KeyboardView.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
+        MW_Keyboard keys = MW_Keyboard.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
+        MW_Keyboard landscapeKeys = MW_Keyboard.Build(root.SceneObject.CreateChild("Landscape Keyboard"), UIResources.For(scene.Host));
         Box clue = Area("Clue Background", Theme.Palette.Surface);
         var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label(Theme.Labels.LineLeft
             with { MinFontSize = Theme.Type.Caption * 0.6f, MaxLines = 0 })
@@ -127,7 +132,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         Button back = ClueArrow(clue.SceneObject, SolvingState.CLUE_BACK_BUTTON, IconPrevious);
         Button forward = ClueArrow(clue.SceneObject, SolvingState.CLUE_FORWARD_BUTTON, IconNext);
         Button clueListButton = ClueArrow(clue.SceneObject, "ClueOpenCloseButton", IconClueList);
-        ClueListView clueList = ClueListView.Create(scene);
+        ClueListControl clueList = ClueListControl.Create(scene);
         (SceneObject header, Label headerType, Label headerDate, Label headerAuthor) = BuildHeader(root.SceneObject);
 
         // The grid lives on its own layer at the origin of its camera's world, one UI unit per design pixel scaled down.
@@ -136,11 +141,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         grid.LocalScale = new Vector2(1 / UI_UNITS_PER_WORLD_UNIT);
         grid.AddComponent(new Panel());
         var backing = grid.CreateChild("Grid Backing").AddComponent(new Box { Color = Theme.Palette.Ink, Pivot = Vector2.Zero, Depth = -1 });
-        var touch = grid.AddComponent<GridTouch>();
-        grid.AddComponent<BoxCollider2D>();
-
         SceneObject cameraObject = scene.Host.CreateObject("Puzzle Camera", null, scene);
         var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER });
+        var cameraControl = grid.AddComponent(new PuzzleCameraControl { PuzzleCamera = camera });
+        grid.AddComponent<BoxCollider2D>();
 
         root.SceneObject.AddComponent(new SolvingClock());
         root.SceneObject.AddComponent(new SolvingSceneMediator
@@ -148,8 +152,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             uiRoot = root,
             atlas = atlas,
             puzzleGrid = grid,
-            puzzleCamera = camera,
-            gridTouch = touch,
+            puzzleCamControl = cameraControl,
             gridBacking = backing,
             clueBackground = clue,
             clueLabel = clueLabel,
@@ -158,7 +161,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             ClueOpenCloseButton = clueListButton,
             clueListControl = clueList,
             keyboardBackground = keyboard,
-            CurKeyboard = keys,
+            RegularKeyboard = keys,
+            LandscapeKeyboard = landscapeKeys,
             menuBarBackground = menuBar,
             HeaderInfo = header,
             HeaderInfoPuzzleType = headerType,
@@ -200,12 +204,13 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         state.SelectionPainted += PaintSelection;
         state.WordSelected += FollowSelectedWord;
         state.Tracked += name => AnalyticsService.TrackEvent(name);
+        state.LetterKeyReceived += CheckDebug;
         if (SceneObject.GetComponent<SolvingClock>() is { } clock)
         {
             clock.State = state;
         }
 
-        if (gridTouch is { } touch)
+        if (puzzleCamControl is { } touch)
         {
             touch.SquareClicked = OnSquareClicked;
             touch.Scrolled = OnWheel;
@@ -221,14 +226,17 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         ClueBackButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
         ClueForwardButton?.OnClick.Add(b => state.OnPressWordInfoArrow(b.SceneObject.Name));
-        if (CurKeyboard is { } keyboard)
+        foreach (MW_Keyboard? keys in (ReadOnlySpan<MW_Keyboard?>)[RegularKeyboard, LandscapeKeyboard])
         {
-            keyboard.Keys.KeyTyped += key =>
+            if (keys is { } keyboard)
             {
-                state.ProcessKeyInput(key);
-                keyboard.ShowDirection(state.CurPuzzleDir == Word.DOWN);
-            };
-            state.DirectionChanged += dir => keyboard.ShowDirection(dir == Word.DOWN);
+                keyboard.Keys.KeyTyped += key =>
+                {
+                    state.ProcessKeyInput(key);
+                    keyboard.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+                };
+                state.DirectionChanged += dir => keyboard.ShowDirection(dir == Word.DOWN);
+            }
         }
 
         if (clueListControl is { } clueList)
@@ -240,9 +248,11 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         InitHints(state, controller);
         InitResults(state, controller);
         state.InitPuzzle();
+        LinkSquares(state);
         SetupHeaderText(state.CurPuzzle, controller.currentType);
         ShowEnteredLetters(state);
-        CurKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+        RegularKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
+        LandscapeKeyboard?.ShowDirection(state.CurPuzzleDir == Word.DOWN);
         RefreshSceneLayout();
 
         IntroWindowStep(state);
@@ -291,7 +301,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         state.ProcessExternalKeyboardInput(Input);
     }
 
-    private void BindClueList(SolvingState state, ClueListView clueList)
+    private void BindClueList(SolvingState state, ClueListControl clueList)
     {
         ClueListPanel panel = clueList.Panel;
         clueList.Fill(new ClueListModel(state.CurPuzzle));
@@ -316,7 +326,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         };
         state.WordSelected += () =>
         {
-            (ClueListRow? main, ClueListRow? cross) = ClueListModel.Highlights(state);
+            (ClueListItem? main, ClueListItem? cross) = ClueListModel.Highlights(state);
             clueList.Highlight(main, cross);
         };
     }
@@ -345,13 +355,12 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             collider.Offset = local / 2;
         }
 
-        if (gridTouch is { } touch)
+        if (puzzleCamControl is { } touch)
         {
             touch.Geometry = _geometry;
         }
 
         _cells.Clear();
-        int letterIndex = 0;
         for (int index = 0; index < p.rows * p.cols; index++)
         {
             string solution = p.gridLetters[index];
@@ -360,10 +369,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             bool solid = solution == Puzzle.SOLID_MARKER;
             Cell cell = solid ? CellTemplates.SolidSquare(grid, atlas, name) : CellTemplates.LetterSquare(grid, atlas, name);
             cell.SceneObject.LocalPosition = new Vector2((col + 0.5f) * size, (row + 0.5f) * size);
-            cell.SetCellInfo(solution, index);
             if (!solid)
             {
-                cell.letterIndex = letterIndex++;
                 if (cell.clueNumLabel is { } number)
                 {
                     number.Text = p.gridNumbers[index];
@@ -376,6 +383,15 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             }
 
             _cells.Add(cell);
+        }
+    }
+
+    /// <summary>Each square on screen shows the state's square at its index, which the state builds as the puzzle opens.</summary>
+    private void LinkSquares(SolvingState state)
+    {
+        for (int index = 0; index < _cells.Count; index++)
+        {
+            _cells[index].SetCellInfo(state.gridCells[index]);
         }
     }
 
@@ -432,7 +448,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         CurLayoutRects = layout;
         PlaceHeader(header, showPuzzleType: CurLayout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL);
-        CurKeyboard?.SceneObject.SetActive(!hardKeys);
+        CurKeyboard = CurLayout is SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY ? LandscapeKeyboard : RegularKeyboard;
+        RegularKeyboard?.SceneObject.SetActive(CurKeyboard == RegularKeyboard);
+        LandscapeKeyboard?.SceneObject.SetActive(CurKeyboard == LandscapeKeyboard && !hardKeys);
         keyboardBackground?.SceneObject.SetActive(!hardKeys);
         ClueOpenCloseButton?.SceneObject.SetActive(dockedList is null && !(clueListControl?.Panel.PinClueList ?? false));
         Place(menuBarBackground, layout.MenuBar);
@@ -662,8 +680,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         for (int k = 0; k < paint.Word.Length; k++)
         {
-            Cell cell = _cells[owner.SquareOf(paint.Word, k).Index];
-            if (cell.cellIndex == paint.Cell.Index)
+            int index = owner.SquareOf(paint.Word, k).Index;
+            Cell cell = _cells[index];
+            if (index == paint.Cell.Index)
             {
                 cell.SetCellColor(SELECTED_CELL_COLOR, SELECTED_WORD_COLOR);
             }

@@ -3,8 +3,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Managers.Announcements;
 
-#pragma warning disable IDE1006 // Member names are the wire names.
-
 /// <summary>One button of an announcement's popup.</summary>
 public sealed record AnnouncementAction
 {

@@ -2,7 +2,7 @@ using Core.Serialization.SmallerJSON;
 
 namespace Managers;
 
-#pragma warning disable CA1002, CA2227, IDE1006 // Wire record: member names, types and setters follow the service.
+#pragma warning disable CA1002, CA2227 // Wire record: member names, types and setters follow the service.
 
 /// <summary>
 /// The publisher user record: the reply of GET user and the body of user/new and user/data. The members ending in

@@ -2,8 +2,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Managers;
 
-#pragma warning disable IDE1006 // Member names are the wire names.
-
 /// <summary>Reply of the coin, transaction and reward posts.</summary>
 public sealed class PostUserCoinsApiResponse : SimpleApiResponse
 {

@@ -2,8 +2,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Managers;
 
-#pragma warning disable IDE1006 // Member names are the wire names.
-
 /// <summary>The ties between the publisher id and the other accounts, carried as JSON text in the user record.</summary>
 public sealed class IdentityData
 {

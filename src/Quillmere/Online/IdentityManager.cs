@@ -6,8 +6,6 @@ using MWUtils;
 
 namespace Managers;
 
-#pragma warning disable CA1707, IDE1006 // The static names are the ones the rest of the app knows.
-
 /// <summary>
 /// The publisher side of the player's identity: the current publisher id and the one first made on this device,
 /// the identity data that ties it to the SDK and social accounts, and the reconciliation of every fetched user

@@ -4,8 +4,6 @@ using Quillmere.Engine.Platform;
 
 namespace Managers;
 
-#pragma warning disable CA1707 // The constants keep the names the rest of the app knows them by.
-
 /// <summary>The announcements list.</summary>
 public sealed partial class MWApiManager
 {

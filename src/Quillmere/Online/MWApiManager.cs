@@ -9,8 +9,6 @@ using Quillmere.Engine.Routines;
 
 namespace Managers;
 
-#pragma warning disable CA1707 // The constants keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The app's one client of the publisher's REST service. Every operation returns at once and reports later, on
 /// the main thread, through exactly one of its two callbacks (a null callback is skipped). Replies are judged by

@@ -2,8 +2,6 @@ using Core.Serialization.SmallerJSON;
 
 namespace Managers;
 
-#pragma warning disable CA1707, IDE1006 // Member names are the wire names.
-
 /// <summary>Base of every publisher reply: whether the service accepted the request.</summary>
 public class SimpleApiResponse : IPublisherRecord
 {

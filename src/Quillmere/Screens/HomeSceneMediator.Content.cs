@@ -9,8 +9,6 @@ using Quillmere.Engine.Platform;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// What the home screen does: its set-up in a fixed order (banner, tab bar, log-in block, listeners, coins,
 /// today's card, streak, featured block, the pending puzzle, then the tutorial and the chain after it), the coin

@@ -121,7 +121,7 @@ public sealed class FormWindowTests : IClassFixture<LocalPublisher>, IDisposable
         App.Headless.Advance(HeadlessAppRig.Settle);
         Assert.True(redeem.IsDestroyed);
 
-        var news = Windows.OpenSubscribeNewsWindowPopup();
+        var news = Windows.OpenNewsletterWindowPopup();
         App.Headless.Advance(HeadlessAppRig.Settle);
         App.Headless.TypeText("   ");
         App.Headless.PressKey(Quillmere.Engine.Input.Key.Enter);
@@ -144,7 +144,7 @@ public sealed class FormWindowTests : IClassFixture<LocalPublisher>, IDisposable
     public void A_new_address_is_signed_up_and_the_same_address_again_counts_as_signed_up()
     {
         string address = "fan+" + Guid.NewGuid().ToString("N")[..8] + "@news.quill.example";
-        var first = Windows.OpenSubscribeNewsWindowPopup();
+        var first = Windows.OpenNewsletterWindowPopup();
         App.Headless.Advance(HeadlessAppRig.Settle);
         Submit(first, address);
         Assert.Equal(SimpleFormWindowBase.DISPLAY_SUCCESS_STATE, first._DisplayState);
@@ -157,7 +157,7 @@ public sealed class FormWindowTests : IClassFixture<LocalPublisher>, IDisposable
 
         App.Click(first.ContinueBtn!);
         App.Headless.Advance(HeadlessAppRig.Settle);
-        var second = Windows.OpenSubscribeNewsWindowPopup();
+        var second = Windows.OpenNewsletterWindowPopup();
         App.Headless.Advance(HeadlessAppRig.Settle);
         Submit(second, address.ToUpperInvariant());
         Assert.Equal(SimpleFormWindowBase.DISPLAY_SUCCESS_STATE, second._DisplayState);
@@ -194,7 +194,7 @@ public sealed class FormWindowTests : IClassFixture<LocalPublisher>, IDisposable
         }
 
         int before = _service.Requests().Count(r => r.Path.StartsWith("/3.0/", StringComparison.Ordinal));
-        var window = Windows.OpenSubscribeNewsWindowPopup();
+        var window = Windows.OpenNewsletterWindowPopup();
         App.Headless.Advance(HeadlessAppRig.Settle);
         Submit(window, address);
 

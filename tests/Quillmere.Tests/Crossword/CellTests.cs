@@ -1,11 +1,12 @@
 using System.Numerics;
 using Crossword;
-using Managers;
+using Crossword.Solving;
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Tweens;
+using Quillmere.Tests.Crossword.Solving;
 
 namespace Quillmere.Tests.Crossword;
 
@@ -21,13 +22,11 @@ public sealed class CellTests : IDisposable
     private readonly HeadlessHost _headless = new();
     private readonly SceneObject _grid;
     private readonly Cell _cell;
-    private readonly PuzzleProgress _progress = new() { cellValues = ["A", "B", "C", "D"] };
 
     public CellTests()
     {
         _grid = _headless.Host.CreateObject("grid");
         _cell = CellTemplates.LetterSquare(_grid, atlas: null);
-        _cell.letterIndex = 2;
         _headless.Step();
     }
 
@@ -60,54 +59,23 @@ public sealed class CellTests : IDisposable
         Assert.Equal("", solid.GetEnteredLetter());
     }
 
-    [Fact]
-    public void AssignWord_files_each_word_under_its_direction()
-    {
-        var across = new Word { dir = Word.ACROSS, clueNumber = 1 };
-        var down = new Word { dir = Word.DOWN, clueNumber = 2 };
-
-        _cell.AssignWord(down);
-        _cell.AssignWord(across);
-
-        Assert.Same(across, _cell.acrossWord);
-        Assert.Same(down, _cell.downWord);
-    }
-
-    [Fact]
-    public void Letter_on_an_unlinked_square_changes_only_the_display()
-    {
-        _cell.SetEnteredLetter("Q");
-
-        Assert.Equal("Q", _cell.GetEnteredLetter());
-        Assert.Equal(["A", "B", "C", "D"], _progress.cellValues);
-    }
-
     [Theory]
     [InlineData("Q")]
     [InlineData("")]
-    public void Letter_on_a_linked_square_is_written_to_its_saved_value(string letter)
+    public void A_letter_shown_on_a_linked_square_is_entered_there_and_saved_while_an_unlinked_one_only_shows_it(string letter)
     {
-        _cell.ConnectPuzzleProgress(_progress);
+        using SolvingRig rig = SolvingRig.Of();
+        rig.Save("PANG...................");
+        GridSquare square = rig.Open().gridCells.First(s => !s.IsSolid && s.LetterIndex == 1);
 
         _cell.SetEnteredLetter(letter);
+        Assert.Equal((letter, "A"), (_cell.GetEnteredLetter(), rig.Progress.cellValues![1]));
 
-        Assert.Equal(letter, _cell.GetEnteredLetter());
-        Assert.Equal(["A", "B", letter, "D"], _progress.cellValues);
-    }
+        _cell.SetCellInfo(square);
+        _cell.SetEnteredLetter(letter);
 
-    [Fact]
-    public void Delayed_letter_lands_in_display_and_progress_after_the_delay()
-    {
-        _cell.ConnectPuzzleProgress(_progress);
-
-        _cell.SetEnteredLetter("Z", 0.5f);
-        _headless.Advance(0.45);
-        Assert.Equal("", _cell.GetEnteredLetter());
-        Assert.Equal("C", _progress.cellValues![2]);
-
-        _headless.Advance(0.1);
-        Assert.Equal("Z", _cell.GetEnteredLetter());
-        Assert.Equal("Z", _progress.cellValues![2]);
+        Assert.Equal((letter, letter, letter), (_cell.GetEnteredLetter(), square.EnteredLetter, rig.Progress.cellValues![1]));
+        Assert.Equal((square.Index, "A"), (_cell.cellIndex, _cell.cellVal));
     }
 
     [Theory]

@@ -4,8 +4,6 @@ using Quillmere.Integrations.Analytics;
 
 namespace Managers;
 
-#pragma warning disable CA1707 // The event names keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The one entry point for the app's analytics events: the parameters are cleaned, the app-wide ones added, and
 /// the event goes to the host's analytics, the social network's app events and install attribution. Until sinks

@@ -13,8 +13,6 @@ using static Crossword.Puzzle;
 
 namespace Managers;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The one long-lived object of the base scene: it holds the app's managers, changes screens, turns Escape into the
 /// exit window, saves and schedules reminders when the app is paused or quit, and offers the app-wide services

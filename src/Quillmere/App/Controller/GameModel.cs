@@ -3,8 +3,6 @@ using Quillmere.Engine.Hosting;
 
 namespace Managers;
 
-#pragma warning disable CA1707 // The texts keep the names every screen knows them by.
-
 /// <summary>
 /// The texts the app's windows show, a few app-wide constants, and one small instance through which screens hand a
 /// date to one another. Only <see cref="GetInstance"/> makes the instance, so there is never a second one.

@@ -2,7 +2,7 @@ using Quillmere.Engine.UI;
 
 namespace Components;
 
-#pragma warning disable CA1707, CA1819 // The table keeps its established names.
+#pragma warning disable CA1819 // The table keeps its established names.
 
 /// <summary>
 /// Trims a full-height widget on very tall screens (twice as long as wide or more) to the area clear of the

@@ -11,8 +11,6 @@ using Quillmere.Engine.UI;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names every screen knows them by.
-
 /// <summary>
 /// The base of every screen's mediator: its tablet and tall modes, its start with the landscape set-up, the
 /// login-window flow and the screen-change operations. A screen calls <see cref="SetInitCallback"/> with its own

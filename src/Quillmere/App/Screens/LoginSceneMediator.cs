@@ -8,8 +8,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the app knows them by.
-
 /// <summary>
 /// The login screen: sign in through the login window, or play as a guest, which makes sure the service holds a
 /// record for this player before going home. The move home happens at most once; a failed guest start shows the

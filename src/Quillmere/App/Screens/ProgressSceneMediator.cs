@@ -12,7 +12,7 @@ using Quillmere.Engine.UI.Look;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, CA2211, IDE1006 // The members keep the names the app knows them by.
+#pragma warning disable CA2211 // The members keep the names the app knows them by.
 
 /// <summary>
 /// The loading screen: a bar that fills in <see cref="LOAD_DEALY"/> seconds whatever the network does, its

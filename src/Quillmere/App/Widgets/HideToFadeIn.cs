@@ -4,8 +4,6 @@ using Quillmere.Engine.UI.Tweens;
 
 namespace Components.Widgets;
 
-#pragma warning disable CA1707, IDE1006 // The names are the ones the templates know.
-
 /// <summary>
 /// Makes its object start transparent so that the alpha tween beside it fades it in. Without <see cref="HideAtStart"/>
 /// the object shows as it is and the tween is switched off.

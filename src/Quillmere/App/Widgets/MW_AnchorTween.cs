@@ -4,8 +4,6 @@ using Quillmere.Engine.UI.Tweens;
 
 namespace Components.Widgets;
 
-#pragma warning disable CA1707 // The name is the one the screens know.
-
 /// <summary>
 /// Moves its object between two anchored marker widgets with the position tween beside it. The markers follow the
 /// current screen through their anchors, so the tween's ends are taken from them only when it is set up.

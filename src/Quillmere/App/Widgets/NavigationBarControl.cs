@@ -11,8 +11,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names every screen knows them by.
-
 /// <summary>
 /// The tab bar of the main screens: one tab per screen, the shown screen's tab marked, one action per tab that the
 /// owning screen sets. The bar knows nothing of scene loading. The digit keys 1 to 5 press the tabs in bar order

@@ -4,8 +4,6 @@ using Quillmere.Engine.UI.Tweens;
 
 namespace Components.Widgets;
 
-#pragma warning disable CA1707, IDE1006 // The names are the ones the templates know.
-
 /// <summary>
 /// A burst that settles back: once the scale tween beside it has played its own first run, it plays once more from
 /// <see cref="ScaleMax"/> back to the normal scale, and never again.

@@ -3,8 +3,6 @@ using Quillmere.Engine.UI.Images;
 
 namespace Components.Widgets;
 
-#pragma warning disable CA1707, IDE1006 // The names are the ones the templates know.
-
 /// <summary>
 /// Switches the sweeping shine of a sprite (the pass button and badge use it to catch the eye). The kit has no
 /// shader materials: the shine is the sprite's own <see cref="Sprite.Shine"/> band, and <see cref="ACTIVE"/> keeps

@@ -5,8 +5,6 @@ using Quillmere.Engine.UI.Controls;
 
 namespace Components.Widgets;
 
-#pragma warning disable CA1707, IDE1006 // The names are the ones the screens know.
-
 /// <summary>
 /// A switch with two captions, of which the one for the current value shows ("mine" when on, "all" when off). The
 /// toggle and the button live on the same object: the toggle carries the value, the button the click sound.

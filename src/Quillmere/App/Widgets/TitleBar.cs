@@ -3,8 +3,6 @@ using Quillmere.Engine.UI;
 
 namespace Components.Widgets;
 
-#pragma warning disable IDE1006 // The names are the ones the templates know.
-
 /// <summary>A bar with a puzzle's date and its author, each in a label of the template.</summary>
 public sealed class TitleBar : Component
 {

@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The names are the ones the rest of the app knows.
-
 using System.Collections;
 using System.Numerics;
 using Components.Widgets;

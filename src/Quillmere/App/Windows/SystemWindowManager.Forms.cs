@@ -7,7 +7,7 @@ public sealed partial class SystemWindowManager
 {
     public RedeemWindowDisplay OpenRedeemWindowPopup() => OpenForm(RedeemWindowDisplay.Build(SysMsgCamera.SceneObject));
 
-    public SubscribeNewsWindowDisplay OpenSubscribeNewsWindowPopup() => OpenForm(SubscribeNewsWindowDisplay.Build(SysMsgCamera.SceneObject));
+    public SubscribeNewsWindowDisplay OpenNewsletterWindowPopup() => OpenForm(SubscribeNewsWindowDisplay.Build(SysMsgCamera.SceneObject));
 
     private static T OpenForm<T>(T window)
         where T : SimpleFormWindowBase

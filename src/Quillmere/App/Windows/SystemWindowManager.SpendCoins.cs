@@ -1,5 +1,3 @@
-#pragma warning disable IDE1006 // The names are the ones the rest of the app knows.
-
 using Components.Windows;
 
 namespace Managers;

@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The names are the ones the rest of the app knows.
-
 using System.Globalization;
 using System.Numerics;
 using Components.Windows;

@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 using Crossword.Solving;
 using Managers;
 using static Crossword.Hints.HelperWindowDisplay;
@@ -55,7 +53,7 @@ public sealed class HintFlow
     }
 
     /// <summary>The hint last confirmed, offered again when the coin store closes.</summary>
-    public LastHelperWindowOpened lastHelper { get; private set; }
+    public LastHelperWindowOpened lastHelper { get; set; }
 
     private Puzzle Puzzle => _state.CurPuzzle;
 
@@ -160,7 +158,18 @@ public sealed class HintFlow
     /// <summary>A grid without a blank has nothing to reveal: the error sound, and no window that could take coins.</summary>
     public void Reveal10Check()
     {
-        if (RefuseOnCompletedPuzzle() || RefuseWithoutBlank())
+        if (RefuseOnCompletedPuzzle())
+        {
+            return;
+        }
+
+        if (_services.RevealAll)
+        {
+            _services.ImplementPuzzleCheat();
+            return;
+        }
+
+        if (RefuseWithoutBlank())
         {
             return;
         }

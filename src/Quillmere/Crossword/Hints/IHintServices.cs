@@ -37,4 +37,10 @@ public interface IHintServices
 
     /// <summary>The coin label shows the balance again.</summary>
     void RefreshCoins();
+
+    /// <summary>The developer switch that turns the reveal-ten hint into the developer fill.</summary>
+    bool RevealAll { get; }
+
+    /// <summary>The developer fill, run by the reveal-ten hint while <see cref="RevealAll"/> is set.</summary>
+    void ImplementPuzzleCheat();
 }

@@ -8,8 +8,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// One date's card: the weekday and the date, the weekday's theme with its icon, and the daily and plus solve
 /// buttons; the plus button is hidden for dates before the plus series began, and the daily one is then centred.

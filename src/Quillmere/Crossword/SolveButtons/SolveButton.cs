@@ -9,8 +9,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// One series' button for one date: it shows whether that puzzle is unstarted, partly solved (with its share) or
 /// solved, and a tap launches it or, once solved, offers review or a paid clear. The state is redrawn on every

@@ -8,7 +8,7 @@ namespace Crossword.Solving;
 /// </summary>
 public sealed class ClueListModel
 {
-    private readonly Dictionary<WordDirection, List<ClueListRow>> _rows = new()
+    private readonly Dictionary<WordDirection, List<ClueListItem>> _rows = new()
     {
         [ACROSS] = [],
         [DOWN] = [],
@@ -17,30 +17,30 @@ public sealed class ClueListModel
     public ClueListModel(Puzzle puzzle)
     {
         ArgumentNullException.ThrowIfNull(puzzle);
-        foreach ((WordDirection dir, List<ClueListRow> rows) in _rows)
+        foreach ((WordDirection dir, List<ClueListItem> rows) in _rows)
         {
             foreach (Word word in puzzle.wordsDicts[dir].Values)
             {
-                var row = new ClueListRow(word);
+                var row = new ClueListItem(word);
                 word.clueListItem = row;
                 rows.Add(row);
             }
         }
     }
 
-    public IReadOnlyList<ClueListRow> AcrossRows => _rows[ACROSS];
+    public IReadOnlyList<ClueListItem> AcrossRows => _rows[ACROSS];
 
-    public IReadOnlyList<ClueListRow> DownRows => _rows[DOWN];
+    public IReadOnlyList<ClueListItem> DownRows => _rows[DOWN];
 
-    public IReadOnlyList<ClueListRow> Rows(WordDirection dir) => _rows[dir];
+    public IReadOnlyList<ClueListItem> Rows(WordDirection dir) => _rows[dir];
 
-    public static ClueListRow? RowOf(Word? word) => word?.clueListItem as ClueListRow;
+    public static ClueListItem? RowOf(Word? word) => word?.clueListItem as ClueListItem;
 
     /// <summary>
     /// The main bar marks the selected word's row in the list of the typing direction; the cross bar marks the row
     /// of the typing square's word of the other direction, none when the square has no such word (the bar stays put).
     /// </summary>
-    public static (ClueListRow? Main, ClueListRow? Cross) Highlights(SolvingState state)
+    public static (ClueListItem? Main, ClueListItem? Cross) Highlights(SolvingState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         WordDirection crossDir = state.CurPuzzleDir == ACROSS ? DOWN : ACROSS;
@@ -48,7 +48,7 @@ public sealed class ClueListModel
     }
 
     /// <summary>A row was chosen: its word is selected, turning the direction if need be.</summary>
-    public static void Pick(SolvingState state, ClueListRow row)
+    public static void Pick(SolvingState state, ClueListItem row)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(row);

@@ -212,6 +212,60 @@ public sealed partial class SolvingState
         puzzleCorrect = false;
     }
 
+    /// <summary>
+    /// The developer fill: walks the grid in order giving every letter square but the first blank one its solution in
+    /// black, overwriting what was typed, so the puzzle ends only with the tester's own last key. <see
+    /// cref="DeveloperFillExtent.AlmostAll"/> and <see cref="DeveloperFillExtent.Half"/> stop the walk once 94 % or
+    /// 60 % of the letter squares hold a letter. The end of game is checked a second later in every case.
+    /// </summary>
+    public void DeveloperFill(DeveloperFillExtent extent)
+    {
+        GridSquare? firstEmpty = _gridCells.FirstOrDefault(s => !s.IsSolid && s.IsEmpty);
+        if (firstEmpty is null)
+        {
+            HostServices.Logger.Error(MESSAGE_NO_EMPTY_SQUARE);
+        }
+        else if (extent != DeveloperFillExtent.None)
+        {
+            if (extent == DeveloperFillExtent.All)
+            {
+                _smartStepList.Clear();
+            }
+
+            foreach (GridSquare square in _gridCells)
+            {
+                if (!square.IsSolid && square != firstEmpty)
+                {
+                    square.LetterIsWrongColor = false;
+                    SetLetter(square, square.Solution);
+                }
+
+                if (FillShareReached(extent))
+                {
+                    break;
+                }
+            }
+
+            foreach (Word word in AllWords())
+            {
+                UpdateWordCompletionPercentage(word);
+            }
+        }
+
+        DelayToCheckEndOfGame(REVEAL_END_CHECK_DELAY);
+    }
+
+    /// <summary>The share of letter squares holding a letter, as the developer fill measures it.</summary>
+    public float CheckPuzzlePercentage() => _gridCells.Count(s => !s.IsSolid && !s.IsEmpty) / (float)CurPuzzle.LetterCount();
+
+    // The almost-all share is compared in double precision, so 94 of 100 letters (0.9399999976 as a float) goes on.
+    private bool FillShareReached(DeveloperFillExtent extent) => extent switch
+    {
+        DeveloperFillExtent.AlmostAll => CheckPuzzlePercentage() >= 0.94,
+        DeveloperFillExtent.Half => CheckPuzzlePercentage() >= 0.6f,
+        _ => false,
+    };
+
     /// <summary>Runs the end-of-game check once, <paramref name="delay"/> seconds of game time from now.</summary>
     public void DelayToCheckEndOfGame(float delay) => _endCheckIn = Math.Max(0, delay);
 

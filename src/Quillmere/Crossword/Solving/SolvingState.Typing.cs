@@ -26,6 +26,9 @@ public sealed partial class SolvingState
 
     public GridSquare? AutoAdvanceEraseCell { get; private set; }
 
+    /// <summary>A letter key arrived and is about to be written (on a completed puzzle too, where it writes nothing).</summary>
+    public event Action<string>? LetterKeyReceived;
+
     /// <summary>
     /// One key of either keyboard: "Backspace", "Delete", "Dir", or a letter A–Z; any other text is ignored, since
     /// every entry ends up in the saved progress.
@@ -51,6 +54,7 @@ public sealed partial class SolvingState
                 UpdateDirectionInfoAndGetNewWord(false);
                 break;
             case [>= 'A' and <= 'Z']:
+                LetterKeyReceived?.Invoke(key);
                 TypeLetter(key);
                 break;
         }

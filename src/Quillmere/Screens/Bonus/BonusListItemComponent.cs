@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The members keep the names the bonus screen knows them by.
-
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;

@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 using Managers;
 
 namespace Components.Bonus;

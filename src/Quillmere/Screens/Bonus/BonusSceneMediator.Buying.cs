@@ -3,8 +3,6 @@ using Managers;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>The bonus screen's side of buying a collection: the purchase flow bound to the coins, the windows and the lists.</summary>
 public sealed partial class BonusSceneMediator : IBonusPurchaseServices
 {

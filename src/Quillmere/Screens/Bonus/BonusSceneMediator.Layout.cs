@@ -14,8 +14,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The bonus screen's frame: a header with Back, the title and the balance, the all-or-mine toggle under it, and
 /// the list, which fills the rest of the body and follows the window's shape.

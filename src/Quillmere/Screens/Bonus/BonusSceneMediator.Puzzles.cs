@@ -5,8 +5,6 @@ using static Crossword.Puzzle;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>The bonus screen opening a puzzle: loading it into the solving screen, review, and a paid clear.</summary>
 public sealed partial class BonusSceneMediator
 {

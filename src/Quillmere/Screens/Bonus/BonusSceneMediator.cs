@@ -10,8 +10,6 @@ using Quillmere.Engine.Routines;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The bonus screen: the collections on sale or the player's own, a parent set's sub-collections, or a
 /// collection's puzzle grid. Collections are bought with coins through the bonus buy window; a solved puzzle offers

@@ -14,8 +14,6 @@ using Quillmere.Engine.UI.Tweens;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// The calendar's month grid: a header with the month and the Back and Next arrows, the weekday row and 42 date
 /// cells, bound to <see cref="CalendarMonthLayout"/> for the shown month. The shown month is always the selected

@@ -10,8 +10,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// One cell of the calendar grid. It paints its background in the day, neighbour, disabled or selected colour,
 /// shows the day number, the date's emoji and a short call to action from its daily and plus progress, and plays

@@ -2,8 +2,6 @@ using Managers;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>One date of the calendar grid: the date, its weekday theme and icon, and its daily and plus progress.</summary>
 public sealed class CalendarDateVO
 {

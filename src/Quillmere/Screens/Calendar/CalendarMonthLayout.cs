@@ -2,8 +2,6 @@ using System.Globalization;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>What a cell of the month grid shows.</summary>
 public enum CalendarCellKind
 {

@@ -3,8 +3,6 @@ using Managers;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>The calendar's side of unlocking a past puzzle: the unlock flow bound to the solve-now window, the coins, the store and the launch.</summary>
 public sealed partial class CalendarSceneMediator : ICalendarUnlockServices
 {

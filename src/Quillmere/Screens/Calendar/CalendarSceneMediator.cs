@@ -10,8 +10,6 @@ using Quillmere.Engine.UI.Look;
 
 namespace Mediators;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 /// <summary>
 /// The calendar screen: the month grid, the selected date's puzzle block, the coin balance, the streak and the tab
 /// bar. It is the grid's data provider, and it binds the unlock of a locked past puzzle (its solve-now window, which

@@ -4,8 +4,6 @@ using Quillmere.Engine.UI.Pickers;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>The languages the month names can be shown in.</summary>
 public enum PickerLanguage
 {

@@ -1,7 +1,5 @@
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>One month as the grid lays it out: its name, the weekday of its first day, its length, number and year.</summary>
 public readonly record struct MonthInfo(string monthName, DayOfWeek firstDayInMonth, int daysInMonth, int monthIndex, int yearIndex)
 {

@@ -4,8 +4,6 @@ using Quillmere.Engine.UI.Pickers;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>The month wheel and the year wheel together: set up in that order, read as one month and year.</summary>
 public sealed class MonthYearCompoundPicker : Component
 {

@@ -9,8 +9,6 @@ using Quillmere.Engine.UI.Pickers;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>A popup with the month and year wheels, a cancel and a pick button; a pick hands (month, year) on.</summary>
 public sealed class MonthYearPickerDisplay : ClickingWindowPanel
 {

@@ -5,8 +5,6 @@ using Quillmere.Engine.UI.Controls;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// Turns a horizontal drag over its area into a back or forward gesture, with whether it was long enough, and says
 /// for <see cref="DelayAfterSwipe"/> seconds after a drag that a swipe is under way, so taps can be ignored.

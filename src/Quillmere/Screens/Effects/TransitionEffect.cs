@@ -5,8 +5,6 @@ using Quillmere.Engine.UI.Tweens;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// Slides its panel off one side, puts it on the other side while it is out of view, and springs it back to its
 /// resting place: exit (spring, for the exit's duration), reposition (position tween), a short pause, return

@@ -10,8 +10,6 @@ using Quillmere.Engine.UI.Scrolling;
 
 namespace Components;
 
-#pragma warning disable IDE1006 // The names are the ones the developer tools know.
-
 /// <summary>
 /// A developer's view of the date-to-emoji table: one entry per row, in the table's order, each with its emoji
 /// from the emoji atlas and "date emojiID" beside it. It sits on the object of an <see cref="EmojiManager"/>, reads

@@ -7,8 +7,6 @@ using Quillmere.Engine.UI.Text;
 
 namespace Components;
 
-#pragma warning disable CA1707 // The constants are named as the app's others are.
-
 /// <summary>One row of the emoji display: the emoji, then its entry's date text and sprite name.</summary>
 public sealed class EmojiDisplayItem : Component
 {

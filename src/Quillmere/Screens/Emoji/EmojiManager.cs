@@ -6,7 +6,7 @@ using Quillmere.Engine.UI;
 
 namespace Managers;
 
-#pragma warning disable CA1002, CA1707, IDE1006 // The names are the ones the rest of the app knows.
+#pragma warning disable CA1002 // The names are the ones the rest of the app knows.
 
 /// <summary>
 /// The date-to-emoji table: downloaded from the publisher at most every 12 hours, kept in "emojiSeries.json" of the

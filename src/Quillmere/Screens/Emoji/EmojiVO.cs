@@ -1,7 +1,5 @@
 namespace Managers;
 
-#pragma warning disable CA1707, IDE1006 // Field names are the file's keys.
-
 /// <summary>One entry of the date-to-emoji table: a text holding the "MM/dd/yyyy" id(s) it applies to, and a sprite name.</summary>
 public sealed class EmojiVO
 {

@@ -1,5 +1,3 @@
-#pragma warning disable IDE1006 // The members keep the names the rest of the app knows them by.
-
 using System.Numerics;
 using Managers;
 using Managers.AchievementSystem;

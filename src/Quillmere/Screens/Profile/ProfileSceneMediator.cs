@@ -1,5 +1,3 @@
-#pragma warning disable CA1707, IDE1006 // The members keep the names the rest of the app knows them by.
-
 using System.Globalization;
 using System.Numerics;
 using Components;
@@ -334,7 +332,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public void HandleNewsletterButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenSubscribeNewsWindowPopup();
+        Controller?.sysMessageWinMgr?.OpenNewsletterWindowPopup();
     }
 
     public void HandleAchievementsListCompletedButton()

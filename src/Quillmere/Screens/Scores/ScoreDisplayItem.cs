@@ -1,5 +1,3 @@
-#pragma warning disable IDE1006 // The members keep the names the rest of the app knows them by.
-
 namespace Mediators;
 
 /// <summary>One row of the scores list: texts to show and the puzzle date itself, for the emoji and "SOLVE NOW".</summary>

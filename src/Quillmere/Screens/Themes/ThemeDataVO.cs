@@ -1,7 +1,5 @@
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>One weekday theme as the scores screen shows it: its title, solves and best time, and its date this week.</summary>
 public sealed class ThemeDataVO
 {

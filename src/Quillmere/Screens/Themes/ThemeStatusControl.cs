@@ -8,8 +8,6 @@ using Quillmere.Engine.UI.Images;
 
 namespace Components;
 
-#pragma warning disable CA1707, IDE1006 // The members keep the names the screens know them by.
-
 /// <summary>
 /// The scores screen's theme panel: one weekday theme at a time (its picture, solves and best time), turned to the
 /// next every <see cref="RotationPauseTime"/> seconds by its slide effect, whose midpoint swaps the texts while the

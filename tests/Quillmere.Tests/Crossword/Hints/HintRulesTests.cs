@@ -299,4 +299,63 @@ public sealed class HintRulesTests : IDisposable
 
         Assert.Equal(free, _flow.FirstPuzzleCheck());
     }
+
+    [Theory]
+    // reveal extent, saved letters, letters after the fill (the walk stops once the share is reached)
+    [InlineData(DeveloperFillExtent.All, "PXNG...................", "PANG.ORALALIKERISENTOED")]
+    [InlineData(DeveloperFillExtent.AlmostAll, ".......................", ".ANGCORALALIKERISENTOED")]
+    [InlineData(DeveloperFillExtent.Half, ".......................", ".ANGCORALALIKER........")]
+    [InlineData(DeveloperFillExtent.Half, "PANGCORALALIKE.........", "PANGCORALALIKE.........")]
+    [InlineData(DeveloperFillExtent.None, "PXNG...................", "PXNG...................")]
+    public void The_developer_fill_writes_solutions_over_every_letter_but_the_first_blank_up_to_its_share(DeveloperFillExtent extent, string saved, string after)
+    {
+        Open(saved);
+
+        _state.DeveloperFill(extent);
+
+        Assert.Equal(after, Grid);
+        Assert.All(_state.gridCells.Where(s => !s.IsSolid), s => Assert.False(s.LetterIsWrongColor));
+        _rig.Advance(SolvingState.REVEAL_END_CHECK_DELAY + 0.1);
+        Assert.Equal(0, _solved);
+    }
+
+    [Fact]
+    public void With_the_reveal_all_switch_reveal_ten_runs_the_developer_fill_instead_of_its_window_but_not_on_a_completed_puzzle()
+    {
+        Open("PANG...................");
+        _services.RevealAll = true;
+
+        _flow.OnPressMenuButton(HintFlow.BUTTON_REVEAL_TEN);
+        Assert.Equal(1, _services.DeveloperFills);
+        Assert.Empty(_services.Windows);
+        Assert.Empty(_services.Spent);
+
+        // The fill leaves the first blank (5-Across's first square) for the tester's own last key.
+        _state.DeveloperFill(DeveloperFillExtent.All);
+        _rig.Place("5A", 0);
+        _rig.Type("C");
+        _rig.Advance(SolvingState.REVEAL_END_CHECK_DELAY + 0.1);
+        Assert.Equal(1, _solved);
+        _flow.OnPressMenuButton(HintFlow.BUTTON_REVEAL_TEN);
+        Assert.Equal(1, _services.DeveloperFills);
+    }
+
+    [Theory]
+    // keys typed one by one, whether the last one completes the code "ABC", the keys kept after it
+    [InlineData("ABC", true, "ABC")]
+    [InlineData("XXABC", true, "ABC")]
+    [InlineData("ABXC", false, "BXC")]
+    [InlineData("AB", false, "AB")]
+    [InlineData("ABCA", false, "BCA")]
+    public void The_reveal_code_is_matched_against_the_last_keys_only(string typed, bool matches, string kept)
+    {
+        List<string> keys = [];
+        bool last = false;
+        foreach (char c in typed)
+        {
+            last = Mediators.SolvingSceneMediator.CheckDebugWord(keys, "ABC", c.ToString());
+        }
+
+        Assert.Equal((matches, kept), (last, string.Concat(keys)));
+    }
 }

@@ -1,5 +1,6 @@
 using Components.Windows;
 using Crossword.Hints;
+using Crossword.Solving;
 using Managers;
 using Mediators;
 using Quillmere.Tests.Online;
@@ -47,6 +48,32 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         Assert.Equal(4 + 10, _app.Grid.Count(c => c != '.'));
         Assert.All(screen.gridCells.Where(c => c.GetEnteredLetter().Length > 0), c => Assert.Equal(c.cellVal, c.GetEnteredLetter()));
         Assert.Equal(requests, CoinRequests);
+    }
+
+    [Fact]
+    public void Typing_the_reveal_code_turns_reveal_ten_into_the_developer_fill_which_leaves_the_first_blank()
+    {
+        SolvingSceneMediator screen = _app.Open("PANG...................");
+        SettingsManager settings = _app.Rig.Controller.settingsMgr!;
+        foreach (char c in SolvingSceneMediator.REVEAL_DEBUG_CODE)
+        {
+            // Past each word's last square the keys wait out the pause before the next word.
+            _app.Type(c.ToString());
+            _app.Rig.Headless.Advance(SolvingState.NEXT_WORD_DELAY_SECONDS + 0.05);
+        }
+
+        Assert.Equal(SolvingSceneMediator.REVEAL_DEBUG_CODE, string.Concat(screen.revealDebugChars));
+        Assert.True(settings.revealAll);
+        string typed = _app.Grid;
+        Assert.Equal(4 + SolvingSceneMediator.REVEAL_DEBUG_CODE.Length, typed.Count(c => c != '.'));
+
+        _app.Press(Bar.reveal10!);
+
+        Assert.False(SystemWindowManager.HelperWindow?.ShowPanel ?? false);
+        int blank = typed.IndexOf('.', StringComparison.Ordinal);
+        Assert.Equal(blank, _app.Grid.IndexOf('.', StringComparison.Ordinal));
+        Assert.Equal(1, _app.Grid.Count(c => c == '.'));
+        Assert.All(screen.gridCells.Where(c => c.GetEnteredLetter().Length > 0), c => Assert.Equal(c.cellVal, c.GetEnteredLetter()));
     }
 
     [Fact]

@@ -30,6 +30,10 @@ internal sealed class RecordingHintServices : IHintServices
 
     public int BusyShown { get; private set; }
 
+    public bool RevealAll { get; set; }
+
+    public int DeveloperFills { get; private set; }
+
     public int BusyHidden { get; private set; }
 
     public (HelperWindowDisplay.HelperType Hint, int Coins, bool Free, Action Continue, Action Cancel) LastWindow => Windows[^1];
@@ -71,4 +75,6 @@ internal sealed class RecordingHintServices : IHintServices
     public void RefreshCoins()
     {
     }
+
+    public void ImplementPuzzleCheat() => DeveloperFills++;
 }

@@ -1,7 +1,7 @@
 using Crossword.Solving;
 using Quillmere.Tests.Fixtures;
 using Quillmere.Tests.Support;
-using static Crossword.Solving.ClueListRow;
+using static Crossword.Solving.ClueListItem;
 using static Crossword.Word;
 
 namespace Quillmere.Tests.Crossword.Solving;
@@ -71,7 +71,7 @@ public sealed class ClueListModelTests : IDisposable
 
         s.TapSquare(s.gridCells[square]);
 
-        (ClueListRow? m, ClueListRow? c) = ClueListModel.Highlights(s);
+        (ClueListItem? m, ClueListItem? c) = ClueListModel.Highlights(s);
         Assert.Equal((main, cross), (SolvingRig.Name(m?.Word), SolvingRig.Name(c?.Word)));
     }
 

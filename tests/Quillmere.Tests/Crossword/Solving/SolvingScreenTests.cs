@@ -176,11 +176,11 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Vector2 c = KeyPoint("C"), o = KeyPoint("O");
 
         _rig.Headless.PointerDown(c);
-        Assert.Equal(KeyboardView.PressedKeyColor, screen.CurKeyboard!.KeyFaces["C"].Color);
+        Assert.Equal(MW_Keyboard.PressedKeyColor, screen.CurKeyboard!.KeyFaces["C"].Color);
         Assert.Equal("", screen.gridCells[5].GetEnteredLetter());
         _rig.Headless.PointerUp(c);
         Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
-        Assert.Equal(KeyboardView.KeyColor, screen.CurKeyboard.KeyFaces["C"].Color);
+        Assert.Equal(MW_Keyboard.KeyColor, screen.CurKeyboard.KeyFaces["C"].Color);
 
         // Slid more than a key's width away before the release: nothing is typed.
         float keyWidth = screen.uiRoot!.UIToScreen(new Vector2(screen.CurKeyboard.Keys.MaxDragDistance, 0)).X - screen.uiRoot.UIToScreen(Vector2.Zero).X;
@@ -286,6 +286,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(rects.ClueBar.Top, rects.Grid.Bottom, 1f);
         Assert.Equal(rects.MenuBar, screen.menuBarBackground!.WorldRect);
         Assert.Equal(layout != SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY, screen.CurKeyboard!.SceneObject.ActiveInHierarchy);
+        bool wide = layout is SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
+        Assert.Same(wide ? screen.LandscapeKeyboard : screen.RegularKeyboard, screen.CurKeyboard);
+        Assert.False((wide ? screen.RegularKeyboard : screen.LandscapeKeyboard)!.SceneObject.ActiveInHierarchy);
         bool headed = layout is SolvingLayout.LAYOUT_TYPE.PHONE_TALL or SolvingLayout.LAYOUT_TYPE.TABLET_LANDSCAPE_HARDKEY;
         Assert.Equal(headed, screen.HeaderInfo!.ActiveInHierarchy);
         Assert.Equal(layout == SolvingLayout.LAYOUT_TYPE.PHONE_TALL, screen.HeaderInfoPuzzleType!.SceneObject.ActiveInHierarchy);
@@ -297,7 +300,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         else if (headed)
         {
             // Above the docked clue list, beside the grid.
-            ClueListView list = screen.clueListControl!;
+            ClueListControl list = screen.clueListControl!;
             Assert.True(screen.HeaderInfoAuthor!.WorldRect.Bottom <= list.OpenRect.Top && screen.HeaderInfoDate!.WorldRect.Left >= rects.Grid.Right, $"{screen.HeaderInfoAuthor.WorldRect} above {list.OpenRect}");
         }
 
@@ -510,11 +513,11 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void The_clue_list_slides_in_from_its_button_a_row_selects_its_word_and_a_key_slides_it_out()
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
-        ClueListRow row = ClueListModel.RowOf(State.GetWordByClue(7, Word.ACROSS))!;
+        ClueListItem row = ClueListModel.RowOf(State.GetWordByClue(7, Word.ACROSS))!;
         Label label = list.RowLabels[row];
         Assert.Contains("Up from bed", label.Text, StringComparison.Ordinal);
 
@@ -537,7 +540,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
 
         Type("R");
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
         Assert.False(list.SceneObject.ActiveSelf);
         Assert.Equal("R", screen.gridCells[15].GetEnteredLetter());
@@ -547,14 +550,14 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void A_word_completed_while_the_clue_list_is_out_of_sight_shows_struck_through_when_the_list_slides_in()
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         SelectWordAt(1, Word.ACROSS);
         Type("PANG");
         _rig.Headless.Advance(1);
         Assert.False(list.SceneObject.ActiveSelf);
 
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
 
         Label done = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(1, Word.ACROSS))!];
         Label open = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(5, Word.ACROSS))!];
@@ -582,7 +585,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void The_sliding_list_pushes_the_selected_word_left_of_it_and_closing_brings_the_grid_back_and_frames_the_word_again()
     {
         SolvingSceneMediator screen = Open(FixtureText.Grid15);
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         SelectWithArrows("10A");
         GridView fitted = screen.CurrentView;
         Assert.True(SquareRight(14) > ListLeft + 100, "the word lies where the list comes in");
@@ -591,9 +594,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Headless.Step();
         Assert.True(list.Panel.ClueListAnimating);
         // The list comes in easing out: more than half way after a third of its time.
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS / 3);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS / 3);
         Assert.True(list.LeftEdge < list.OpenRect.Right - (list.OpenRect.Width / 2), $"{list.LeftEdge} in {list.OpenRect}");
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS);
         Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
         Assert.Equal(ListLeft, SquareRight(14), 1f);
         Assert.Equal(SolvingSceneMediator.IconClueListOpen, screen.ClueOpenCloseButton!.Label!.Text);
@@ -603,7 +606,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
         _rig.Click(screen.ClueOpenCloseButton);
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.5);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.5);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
         Assert.Equal(fitted.Center.X * screen.puzzleCamera!.PixelsPerUnit, screen.CurrentView.Center.X * screen.puzzleCamera.PixelsPerUnit, 1f);
         Assert.Equal(SolvingSceneMediator.IconClueList, screen.ClueOpenCloseButton.Label.Text);
@@ -620,7 +623,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Headless.Advance(0.5);
 
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
 
         float cell = screen.puzzleCamera!.PixelsPerUnit * CellTemplates.CellSize / SolvingSceneMediator.UI_UNITS_PER_WORLD_UNIT;
         Assert.Equal(screen.puzzleCamera.PixelRect.Left, SquareRight(kept) - cell, 1f);
@@ -643,9 +646,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void A_quick_swipe_right_on_the_open_list_closes_it_unless_it_is_pinned(float right, float down, int frames, bool pinned, bool low)
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         if (pinned)
         {
             _rig.Headless.Click(list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position));
@@ -655,7 +658,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         RectF panel = RectF.FromEdges(ListLeft, list.Camera.WorldToScreenPoint(list.OpenRect.Position).Y, screen.puzzleCamera!.PixelRect.Right, list.Camera.WorldToScreenPoint(new Vector2(0, list.OpenRect.Bottom)).Y);
         Vector2 from = new(right > 0 ? panel.Left + 40 : panel.Right - 40, low ? panel.Bottom - 40 : panel.Center.Y);
         _rig.Headless.Drag(from, from + new Vector2(right, down), steps: frames);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
 
         bool closes = !pinned && frames < 20 && Math.Abs(down) < 150 && !low && right > 0;
         Assert.Equal(closes ? ClueListPanel.PanelState.Closed : ClueListPanel.PanelState.Open, list.Panel.State);
@@ -665,9 +668,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void The_pin_keeps_the_list_in_and_hides_the_clue_button_until_it_is_unpinned()
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Vector2 pin = list.Camera.WorldToScreenPoint(list.PinToggle.SceneObject.Position);
 
         _rig.Headless.Click(pin);
@@ -676,19 +679,19 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], true));
         Type("P");
         ClickSquare(24);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Open, list.Panel.State);
 
         _rig.Headless.Click(pin);
         Assert.False(list.Panel.PinClueList || list.PinToggle.Value);
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
         Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal(ClueListPanel.PanelState.Closed, list.Panel.State);
 
         // Pressed while the list slides out, the pin does nothing, so the clue button never goes missing.
         _rig.Click(screen.ClueOpenCloseButton);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         _rig.Click(screen.ClueOpenCloseButton);
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
         // Pressed and released within one frame, where the sliding pin is now.
@@ -698,7 +701,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         _rig.Headless.Step();
         Assert.Contains(_rig.Analytics.HostEvents, e => e.Name == SolvingSceneMediator.PINS_CLUELIST && Equals(e.Parameters["BoolFlag"], false));
         int pins = _rig.Analytics.HostEvents.Count(e => e.Name == SolvingSceneMediator.PINS_CLUELIST);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal(2, pins);
         Assert.Equal((ClueListPanel.PanelState.Closed, false, false), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
         Assert.True(screen.ClueOpenCloseButton.SceneObject.ActiveSelf);
@@ -709,7 +712,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     {
         SolvingSceneMediator screen = Open(FixtureText.Grid15);
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Camera camera = screen.puzzleCamera!;
         Vector2 start = new(ListLeft - 100, camera.PixelRect.Center.Y);
         _rig.Headless.Wheel(4, start);
@@ -725,9 +728,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void A_list_sliding_when_the_window_turns_landscape_settles_docked_and_the_grid_still_takes_input()
     {
         SolvingSceneMediator screen = Open(FixtureText.Grid15);
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Type("C");
         Assert.Equal(ClueListPanel.PanelState.Closing, list.Panel.State);
 
@@ -775,10 +778,10 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void Enter_opens_and_pins_the_list_and_closes_and_unpins_it_again()
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
 
         _rig.Headless.PressKey(Key.Enter);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
         Assert.Equal((ClueListPanel.PanelState.Open, true, true), (list.Panel.State, list.Panel.PinClueList, list.PinToggle.Value));
 
         _rig.Headless.PressKey(Key.Enter);
@@ -786,15 +789,15 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     }
 
     [Theory]
-    [InlineData(false, ClueListView.ROW_HEIGHT, ClueListView.ROW_FONT_SIZE)]
-    [InlineData(true, ClueListView.SMALL_ROW_HEIGHT, ClueListView.SMALL_ROW_FONT_SIZE)]
+    [InlineData(false, ClueListControl.ROW_HEIGHT, ClueListControl.ROW_FONT_SIZE)]
+    [InlineData(true, ClueListControl.SMALL_ROW_HEIGHT, ClueListControl.SMALL_ROW_FONT_SIZE)]
     public void The_small_clues_setting_gives_the_list_lower_rows_of_smaller_text_that_still_pick_their_word(bool small, float height, float font)
     {
         _rig.Controller.settingsMgr!.smallCluesEnabled = small;
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Click(screen.ClueOpenCloseButton!);
-        _rig.Headless.Advance(ClueListView.SLIDE_SECONDS + 0.1);
+        _rig.Headless.Advance(ClueListControl.SLIDE_SECONDS + 0.1);
 
         Label row = list.RowLabels[ClueListModel.RowOf(State.GetWordByClue(8, Word.ACROSS))!];
         Assert.Equal((height, font), (row.Height, row.FontSize));
@@ -806,7 +809,7 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
     public void A_landscape_window_docks_the_clue_list_right_of_the_grid_and_drops_the_on_screen_keyboard_until_it_turns_back()
     {
         SolvingSceneMediator screen = Open();
-        ClueListView list = screen.clueListControl!;
+        ClueListControl list = screen.clueListControl!;
         _rig.Headless.Resize(1920, 1080);
         _rig.Headless.Step();
 

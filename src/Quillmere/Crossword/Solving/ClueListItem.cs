@@ -4,9 +4,9 @@ using Quillmere.Engine.UI.Text;
 namespace Crossword.Solving;
 
 /// <summary>One row of the clue list: a word's number and escaped clue text, struck through once the word is full.</summary>
-public sealed class ClueListRow
+public sealed class ClueListItem
 {
-    internal ClueListRow(Word word)
+    internal ClueListItem(Word word)
     {
         Word = word;
         NumberText = word.clueNumber.ToString(CultureInfo.InvariantCulture);

@@ -4,9 +4,9 @@ using Quillmere.Engine.Input;
 namespace Crossword.Solving;
 
 /// <summary>Hands one key's pointer events to its keyboard: press, slide (which may cancel it) and release.</summary>
-public sealed class KeyTouch : Component, IPressHandler, IReleaseHandler, IDragHandler
+public sealed class MW_Key : Component, IPressHandler, IReleaseHandler, IDragHandler
 {
-    public KeyboardView? Keyboard { get; init; }
+    public MW_Keyboard? Keyboard { get; init; }
 
     public string Key { get; init; } = "";
 

@@ -12,7 +12,7 @@ namespace Crossword.Solving;
 /// The on-screen keyboard's widgets over <see cref="OnScreenKeyboard"/>: three rows of keys, the direction key
 /// and Backspace on the last. The keys are built once; a layout only moves and sizes them.
 /// </summary>
-public sealed class KeyboardView : Component
+public sealed class MW_Keyboard : Component
 {
     public static readonly string[] Rows = ["QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
 
@@ -32,11 +32,11 @@ public sealed class KeyboardView : Component
 
     public IReadOnlyDictionary<string, Box> KeyFaces => _keys;
 
-    public static KeyboardView Build(SceneObject parent, UIResources resources)
+    public static MW_Keyboard Build(SceneObject parent, UIResources resources)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(resources);
-        var view = parent.AddComponent(new KeyboardView());
+        var view = parent.AddComponent(new MW_Keyboard());
         foreach (string row in Rows)
         {
             foreach (char c in row)
@@ -108,7 +108,7 @@ public sealed class KeyboardView : Component
         SceneObject obj = SceneObject.CreateChild(name);
         var box = obj.AddComponent(new Box { Color = KeyColor, CornerRadius = Theme.Radius.Small, Depth = 1 });
         obj.AddComponent<WidgetCollider>();
-        obj.AddComponent(new KeyTouch { Keyboard = this, Key = name });
+        obj.AddComponent(new MW_Key { Keyboard = this, Key = name });
         var label = obj.CreateChild("Face").AddComponent(new Label(Theme.Labels.Line with { FontSize = Theme.Type.Title, SupportMarkup = false })
         {
             Text = face,

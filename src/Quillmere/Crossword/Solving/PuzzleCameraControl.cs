@@ -1,17 +1,22 @@
 using System.Numerics;
 using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Input;
 
 namespace Crossword.Solving;
 
 /// <summary>
-/// One collider over the whole grid instead of one per square: a release over the grid no farther than the tap
+/// The grid camera's component: it holds the camera that draws only the grid, and takes the grid's touches through
+/// one collider over the whole grid instead of one per square: a release over the grid no farther than the tap
 /// slop from its press is a tap on the square under it (from the grid's geometry); a drag pans and the wheel zooms.
 /// While two or more pointers hold the grid their drags are left to the pinch, which pans them together.
 /// </summary>
-public sealed class GridTouch : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IScrollHandler
+public sealed class PuzzleCameraControl : Component, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IScrollHandler
 {
     private readonly HashSet<int> _holding = [];
+
+    /// <summary>The orthographic camera that looks only at the grid's layer.</summary>
+    public Camera? PuzzleCamera { get; init; }
 
     public GridGeometry Geometry { get; set; }
 

@@ -17,7 +17,7 @@ namespace Crossword.Solving;
 /// camera of its own above the grid camera, mirroring the screen's UI camera. Rows are built once; a completed
 /// word only restyles its row and a selection only moves the two highlight bars.
 /// </summary>
-public sealed class ClueListView : Component
+public sealed class ClueListControl : Component
 {
     public const int CLUE_LAYER = 8;
     public const int CAMERA_DEPTH = 30;
@@ -46,8 +46,8 @@ public sealed class ClueListView : Component
 
     // Objects rather than value tuples and floats: collections of objects run on code the precompiled build holds,
     // where each collection of a value type is compiled on first use as the screen opens.
-    private readonly Dictionary<ClueListRow, Label> _rows = [];
-    private readonly Dictionary<ClueListRow, Item> _rowItems = [];
+    private readonly Dictionary<ClueListItem, Label> _rows = [];
+    private readonly Dictionary<ClueListItem, Item> _rowItems = [];
     private readonly List<Item> _items = [];
     private float _lastRowTop;
     private bool _smallClues;
@@ -58,8 +58,8 @@ public sealed class ClueListView : Component
     private Box _crossBar = null!;
     private Toggle _pin = null!;
     private Label _pinFace = null!;
-    private ClueListRow? _mainRow;
-    private ClueListRow? _crossRow;
+    private ClueListItem? _mainRow;
+    private ClueListItem? _crossRow;
     private RectF _area;
     private float _slide;
     private bool _docked;
@@ -70,7 +70,7 @@ public sealed class ClueListView : Component
     public Camera Camera { get; private set; } = null!;
 
     /// <summary>A row was tapped.</summary>
-    public event Action<ClueListRow>? RowPicked;
+    public event Action<ClueListItem>? RowPicked;
 
     /// <summary>The player pressed the pin toggle; its face already shows the new value.</summary>
     public event Action<bool>? PinToggled;
@@ -83,7 +83,7 @@ public sealed class ClueListView : Component
     /// <summary>Where the list's left edge is now, sliding or not, in UI units.</summary>
     public float LeftEdge => SceneObject.LocalPosition.X;
 
-    public IReadOnlyDictionary<ClueListRow, Label> RowLabels => _rows;
+    public IReadOnlyDictionary<ClueListItem, Label> RowLabels => _rows;
 
     /// <summary>The open list's rectangle in UI units.</summary>
     public RectF OpenRect => new(_area.Right - Width, _area.Top, Width, _area.Height);
@@ -93,12 +93,12 @@ public sealed class ClueListView : Component
     /// <summary>The list stands in <paramref name="rect"/> (UI units) for good, as the landscape layouts show it.</summary>
     public bool IsDocked => _docked;
 
-    public static ClueListView Create(Scene scene)
+    public static ClueListControl Create(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         SceneObject obj = scene.Host.CreateObject("Clue List", null, scene);
         obj.Layer = CLUE_LAYER;
-        var view = obj.AddComponent(new ClueListView());
+        var view = obj.AddComponent(new ClueListControl());
         view._clip = obj.AddComponent(new Panel { Depth = 5 });
         view._background = obj.AddComponent(new Box { Pivot = Vector2.Zero, Color = Theme.Palette.Surface, BorderWidth = 2, BorderColor = Theme.Palette.Rule, Depth = 0 });
         obj.AddComponent<WidgetCollider>();
@@ -135,7 +135,7 @@ public sealed class ClueListView : Component
         foreach (WordDirection dir in (ReadOnlySpan<WordDirection>)[ACROSS, DOWN])
         {
             _items.Add(new Item(AddText(dir == ACROSS ? "ACROSS" : "DOWN", bold: true), null));
-            foreach (ClueListRow row in model.Rows(dir))
+            foreach (ClueListItem row in model.Rows(dir))
             {
                 Label label = AddText(RowText(row), bold: false);
                 label.SceneObject.AddComponent<WidgetCollider>();
@@ -233,7 +233,7 @@ public sealed class ClueListView : Component
     }
 
     /// <summary>The main bar marks the selected word's row and scrolls it into view; the cross bar the crossing word's.</summary>
-    public void Highlight(ClueListRow? main, ClueListRow? cross)
+    public void Highlight(ClueListItem? main, ClueListItem? cross)
     {
         (_mainRow, _crossRow) = (main, cross);
         MoveBar(_mainBar, main);
@@ -252,7 +252,7 @@ public sealed class ClueListView : Component
     }
 
     /// <summary>A full word's number is struck through.</summary>
-    public void Restyle(ClueListRow row)
+    public void Restyle(ClueListItem row)
     {
         if (!SceneObject.ActiveSelf)
         {
@@ -277,14 +277,14 @@ public sealed class ClueListView : Component
         }
 
         _rowsToFit = false;
-        foreach ((ClueListRow row, Label label) in _rows)
+        foreach ((ClueListItem row, Label label) in _rows)
         {
             ShowRowText(row, label);
         }
     }
 
     /// <summary>A row's clue, fitted to its width as the clue bar's is; the same text at the same width is left as it is.</summary>
-    private void ShowRowText(ClueListRow row, Label label)
+    private void ShowRowText(ClueListItem row, Label label)
     {
         string text = RowText(row);
         Item item = _rowItems[row];
@@ -335,9 +335,9 @@ public sealed class ClueListView : Component
         }
     }
 
-    private static string RowText(ClueListRow row)
+    private static string RowText(ClueListItem row)
     {
-        string number = row.Slash == ClueListRow.SlashKind.None ? row.NumberText : "[s]" + row.NumberText + "[/s]";
+        string number = row.Slash == ClueListItem.SlashKind.None ? row.NumberText : "[s]" + row.NumberText + "[/s]";
         return "[b]" + number + "[/b]  " + row.Text;
     }
 
@@ -349,7 +349,7 @@ public sealed class ClueListView : Component
         RequestRedraw();
     }
 
-    private void MoveBar(Box bar, ClueListRow? row)
+    private void MoveBar(Box bar, ClueListItem? row)
     {
         Item? item = row is null ? null : _rowItems.GetValueOrDefault(row);
         bar.SceneObject.SetActive(item is not null);
@@ -379,11 +379,11 @@ public sealed class ClueListView : Component
     }
 
     /// <summary>A heading (no row) or a clue's row: its label, where it sits, and the clue last fitted into it.</summary>
-    private sealed class Item(Label label, ClueListRow? row)
+    private sealed class Item(Label label, ClueListItem? row)
     {
         public Label Label { get; } = label;
 
-        public ClueListRow? Row { get; } = row;
+        public ClueListItem? Row { get; } = row;
 
         public float Top { get; set; }
 
