@@ -140,6 +140,48 @@ public abstract class Component
         (_listening ??= []).Add(() => list.Remove(handler));
     }
 
+    /// <summary>Adds a click handler to <paramref name="button"/>, when there is one, until this component is destroyed.</summary>
+    protected void ListenClick(UI.Controls.Button? button, Action handler)
+    {
+        if (button is not null)
+        {
+            Listen(button.OnClick, handler);
+        }
+    }
+
+    /// <inheritdoc cref="ListenClick(UI.Controls.Button?, Action)"/>
+    protected void ListenClick(UI.Controls.Button? button, Action<UI.Controls.Button> handler)
+    {
+        if (button is not null)
+        {
+            Listen(button.OnClick, handler);
+        }
+    }
+
+    /// <summary>Listens to a trigger's click, press and release (those given) until this component is destroyed.</summary>
+    protected void ListenTrigger(
+        UI.Controls.EventTrigger trigger,
+        Action<PointerEventData>? click = null,
+        Action<PointerEventData>? press = null,
+        Action<PointerEventData>? release = null)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        if (click is not null)
+        {
+            Listen(h => trigger.OnClick += h, h => trigger.OnClick -= h, click);
+        }
+
+        if (press is not null)
+        {
+            Listen(h => trigger.OnPress += h, h => trigger.OnPress -= h, press);
+        }
+
+        if (release is not null)
+        {
+            Listen(h => trigger.OnRelease += h, h => trigger.OnRelease -= h, release);
+        }
+    }
+
     /// <summary>Ends every subscription made with Listen; the host calls it once the component is destroyed.</summary>
     internal void StopListening()
     {

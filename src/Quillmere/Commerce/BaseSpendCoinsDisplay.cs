@@ -107,11 +107,11 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
         _solvingTheme = OnHandleSolvingTheme;
         _coinStore = OnHandleCoinStore;
         _close = OnCloseWindow;
-        CloseXButton?.OnClick.Add(_close);
-        SolveSeriesSet?.OnClick.Add(_solveSeries);
-        SolvingTheme?.OnClick.Add(_solvingTheme);
-        FreeBtn?.OnClick.Add(_coinStore);
-        StartSolvingOneBtn?.OnClick.Add(_solvingTheme);
+        ListenClick(CloseXButton, _close);
+        ListenClick(SolveSeriesSet, _solveSeries);
+        ListenClick(SolvingTheme, _solvingTheme);
+        ListenClick(FreeBtn, _coinStore);
+        ListenClick(StartSolvingOneBtn, _solvingTheme);
     }
 
     protected override void OnOpenPanel() => GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
@@ -120,16 +120,6 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
     {
         base.OnClosePanel();
         GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
-    }
-
-    protected override void OnDestroy()
-    {
-        CloseXButton?.OnClick.Remove(_close!);
-        SolveSeriesSet?.OnClick.Remove(_solveSeries!);
-        SolvingTheme?.OnClick.Remove(_solvingTheme!);
-        FreeBtn?.OnClick.Remove(_coinStore!);
-        StartSolvingOneBtn?.OnClick.Remove(_solvingTheme!);
-        base.OnDestroy();
     }
 
     /// <summary>Builds the window's parts on <paramref name="frame"/>; the subclass's builder calls it.</summary>

@@ -173,8 +173,8 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
         base.Start();
         _purchase = OnHandleSolveSeries;
         _close = OnCloseWindow;
-        CloseXButton?.OnClick.Add(_close);
-        PurchaseCollectionButton?.OnClick.Add(_purchase);
+        ListenClick(CloseXButton, _close);
+        ListenClick(PurchaseCollectionButton, _purchase);
     }
 
     protected override void OnOpenPanel() => GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
@@ -192,12 +192,5 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
     {
         base.OnClosePanel();
         GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
-    }
-
-    protected override void OnDestroy()
-    {
-        CloseXButton?.OnClick.Remove(_close!);
-        PurchaseCollectionButton?.OnClick.Remove(_purchase!);
-        base.OnDestroy();
     }
 }

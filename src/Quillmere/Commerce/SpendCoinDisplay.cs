@@ -103,7 +103,7 @@ public class SpendCoinDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        CloseXButton?.OnClick.Add(OnCloseWindow);
+        ListenClick(CloseXButton, OnCloseWindow);
         FreeSolving?.SceneObject.SetActive(true);
     }
 
@@ -124,11 +124,5 @@ public class SpendCoinDisplay : ClickingWindowPanel
         {
             OnCloseHandler?.Invoke();
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        CloseXButton?.OnClick.Remove(OnCloseWindow);
-        base.OnDestroy();
     }
 }

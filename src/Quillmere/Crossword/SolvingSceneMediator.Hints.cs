@@ -55,10 +55,9 @@ public sealed partial class SolvingSceneMediator : IHintServices
 
         if (Windows is { } windows)
         {
-            var owned = SceneObject.GetComponent<ScreenWindows>() ?? SceneObject.AddComponent<ScreenWindows>();
-            BurgerMenu = owned.Own(BurgerMenuDisplay.Build(windows.SysMsgCamera.SceneObject));
+            BurgerMenu = OwnPopup(BurgerMenuDisplay.Build(windows.SysMsgCamera.SceneObject));
             BurgerMenu.ItemPressed = OnPressBurgerMenuButton;
-            CurIntroWindowDisplay = owned.Own(SolvingIntroWindowDisplay.Build(windows.SysMsgCamera.SceneObject));
+            CurIntroWindowDisplay = OwnPopup(SolvingIntroWindowDisplay.Build(windows.SysMsgCamera.SceneObject));
             CurIntroWindowDisplay.InfoSource = () => GetPuzzleInfo(state.CurPuzzle, showWeekday: true);
             CurIntroWindowDisplay.Closed = IntroPopupDone;
             if (state.CurPuzzle.PuzzleType == Puzzle.CrosswordPuzzleType.Bonus)

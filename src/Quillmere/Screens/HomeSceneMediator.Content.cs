@@ -26,24 +26,12 @@ public sealed partial class HomeSceneMediator
     public NavigationBarControl? NavBarControl { get; private set; }
 
     private bool _listening;
-    private CoinManager? _coins;
 
     private void Init()
     {
         Controller?.NewSceneLoadedCallback();
         Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized ? "yes" : "no"));
-        NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
-            : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
-            : null;
-        if (NavBarLandscape is { ActiveSelf: true } && MainContainerWidget is { } body)
-        {
-            body.SetAnchor(NavBarLandscape.Parent!, left: NAV_BAR_HEIGHT);
-        }
-
-        if (NavBarControl is { } bar)
-        {
-            bar.CurrentScene = GameController.HOME_SCENE;
-        }
+        NavBarControl = TakeNavBar(GameController.HOME_SCENE);
 
         NotYetBuilt.LoginBlock.Init(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
         AddEventListeners();
@@ -75,11 +63,6 @@ public sealed partial class HomeSceneMediator
     protected override void Update()
     {
         base.Update();
-        if (NeedsLayout)
-        {
-            LayoutContent();
-        }
-
         if (Controller is not { } controller || controller.IsChangingScene
             || controller.sysMessageWinMgr is { } windows && (windows.AnyPopupsOpen() || windows.BusyOverlayIsOpen))
         {
@@ -104,12 +87,6 @@ public sealed partial class HomeSceneMediator
         }
     }
 
-    protected override void OnDestroy()
-    {
-        RemoveEventListeners();
-        base.OnDestroy();
-    }
-
     public void AddEventListeners()
     {
         if (_listening)
@@ -118,56 +95,30 @@ public sealed partial class HomeSceneMediator
         }
 
         _listening = true;
-        AddCoin?.OnClick.Add(AddCoins);
-        FeaturedPuzzlesBlock?.OnClick.Add(OnClickMessageBlock);
-        AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
+        if (AddCoin is { } addCoin)
+        {
+            Listen(addCoin.OnClick, AddCoins);
+            addCoin.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
+        }
+
+        if (FeaturedPuzzlesBlock is { } featuredBlock)
+        {
+            Listen(featuredBlock.OnClick, OnClickMessageBlock);
+        }
+
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.HOME_SCENE);
-
-            // A tab whose screen is not in the app yet cannot be pressed.
-            foreach (string scene in new[] { GameController.CALENDAR_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
-            {
-                NavigationBarControl.SetTabEnabled(bar.TabFor(scene), Host.Scenes.IsRegistered(scene));
-            }
         }
 
         if (Controller?.featuredPuzzleMgr is { } featured)
         {
-            featured.FeaturedSetLoaded += LoadFeaturedSet;
+            Listen<Action>(h => featured.FeaturedSetLoaded += h, h => featured.FeaturedSetLoaded -= h, LoadFeaturedSet);
         }
 
-        _coins = Controller?.coinMgr;
-        if (_coins is not null)
+        if (Controller?.coinMgr is { } coins)
         {
-            _coins.CurrentCoinsUpdated += UpdateCurrentCoinsDisplay;
-        }
-    }
-
-    public void RemoveEventListeners()
-    {
-        if (!_listening)
-        {
-            return;
-        }
-
-        _listening = false;
-        AddCoin?.OnClick.Remove(AddCoins);
-        FeaturedPuzzlesBlock?.OnClick.Remove(OnClickMessageBlock);
-        if (NavBarControl is { } bar)
-        {
-            StopListeningToOtherTabs(bar, GameController.HOME_SCENE);
-        }
-
-        if (Controller?.featuredPuzzleMgr is { } featured)
-        {
-            featured.FeaturedSetLoaded -= LoadFeaturedSet;
-        }
-
-        if (_coins is not null)
-        {
-            _coins.CurrentCoinsUpdated -= UpdateCurrentCoinsDisplay;
-            _coins = null;
+            Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoinsDisplay);
         }
     }
 

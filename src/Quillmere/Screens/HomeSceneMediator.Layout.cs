@@ -19,7 +19,6 @@ public sealed partial class HomeSceneMediator
     public const float COIN_PILL_HEIGHT = 110;
     public const float EDGE = 40;
 
-    private Vector2 _laidOutFor;
 
     public CurrentPuzzleBlockComponent? PuzzleBlock { get; private set; }
 
@@ -98,7 +97,7 @@ public sealed partial class HomeSceneMediator
     }
 
     /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
-    public void LayoutContent()
+    public override void LayoutContent()
     {
         if (MainContainerWidget is not { } body || PuzzleBlock?.card is not { } card || CoinPill is not { } pill)
         {
@@ -107,7 +106,7 @@ public sealed partial class HomeSceneMediator
 
         body.UpdateAnchors();
         Vector2 size = body.Size;
-        _laidOutFor = size;
+        MarkLaidOut();
         SceneObject target = body.SceneObject;
         Place(pill, target, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
 
@@ -152,7 +151,6 @@ public sealed partial class HomeSceneMediator
         PuzzleBlock.UpdateUIHelper();
     }
 
-    private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
 
     /// <summary>Anchors a widget of fixed size with its centre at (x, y) from the target's top-left corner.</summary>
     private static void Place(Widget widget, SceneObject target, float x, float y)

@@ -38,9 +38,5 @@ public sealed partial class HomeSceneMediator : BaseSceneMediator
     /// <summary>The coach marks of a first visit.</summary>
     public TutorialManager? Tutorial { get; private set; }
 
-    protected override void Start()
-    {
-        SetInitCallback(Init);
-        base.Start();
-    }
+    public override void InitScreen() => Init();
 }

@@ -12,16 +12,20 @@ using Quillmere.Engine.UI;
 namespace Mediators;
 
 /// <summary>
-/// The base of every screen's mediator: its tablet and tall modes, its start with the landscape set-up, the
-/// login-window flow and the screen-change operations. A screen calls <see cref="SetInitCallback"/> with its own
-/// set-up from its start and then the base start; its set-up ends with <see cref="GameController.NewSceneLoadedCallback"/>.
+/// The base of every screen's mediator and the lifecycle every screen shares: its tablet and tall modes, its
+/// start with the landscape set-up and then the screen's own <see cref="InitScreen"/> (or the callback given to
+/// <see cref="SetInitCallback"/>), a layout again whenever the window's shape changes the body's size, the popups
+/// it owns (gone with it), the tab bar, the login-window flow and the screen-change operations. A screen's set-up
+/// ends with <see cref="GameController.NewSceneLoadedCallback"/>.
 /// </summary>
 public abstract class BaseSceneMediator : Component
 {
     public const float TABLET_RATIO_THRESHOLD = 0.7f;
     public const float TALL_SCREEN_SIZE_THRESHOLD = 2.0f;
 
+    private readonly List<SceneObject> _ownedPopups = [];
     private bool _userSignedInDuringTwLoginFlow;
+    private System.Numerics.Vector2 _laidOutFor;
 
     public UIRoot? uiRoot { get; set; }
 
@@ -88,8 +92,14 @@ public abstract class BaseSceneMediator : Component
         }
     }
 
+    /// <summary>The screen's own set-up, run once the base has its orientation's layout, unless a callback was set.</summary>
+    public virtual void InitScreen()
+    {
+    }
+
     protected override void Start()
     {
+        InitCallback ??= InitScreen;
         orientation = Screen.Orientation;
         if (Controller is { } controller && controller.LandscapeEnabled)
         {
@@ -115,7 +125,52 @@ public abstract class BaseSceneMediator : Component
         }
     }
 
-    protected override void Update() => orientation = Screen.Orientation;
+    protected override void Update()
+    {
+        orientation = Screen.Orientation;
+        if (NeedsLayout)
+        {
+            LayoutContent();
+        }
+    }
+
+    /// <summary>Destroys the popups the screen owns.</summary>
+    protected override void OnDestroy()
+    {
+        foreach (SceneObject popup in _ownedPopups.Where(p => !p.IsDestroyed))
+        {
+            popup.Destroy();
+        }
+
+        _ownedPopups.Clear();
+    }
+
+    // ---- Layout that follows the window ----
+
+    /// <summary>Whether the content must be placed again: by default, when the body's size is not the one it was last laid out for.</summary>
+    protected virtual bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
+
+    /// <summary>Places the screen's content for the body's current size; the base runs it again whenever <see cref="NeedsLayout"/>.</summary>
+    public virtual void LayoutContent()
+    {
+    }
+
+    /// <summary>Records the body size a layout was made for; a screen's <see cref="LayoutContent"/> calls it once its content is placed.</summary>
+    protected void MarkLaidOut() => _laidOutFor = MainContainerWidget?.Size ?? default;
+
+    // ---- Popups the screen owns ----
+
+    /// <summary>
+    /// A window this screen built in the popup layer, which outlives screens: it is destroyed with the screen, so it
+    /// never calls back into a screen that is gone.
+    /// </summary>
+    protected T OwnPopup<T>(T window)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        _ownedPopups.Add(window.SceneObject);
+        return window;
+    }
 
     /// <summary>Gives the screen's UI root the landscape design size.</summary>
     public void SetupLandscapeUIRoot()
@@ -238,62 +293,62 @@ public abstract class BaseSceneMediator : Component
 
     // ---- The tab bar ----
 
-    /// <summary>The bar's tabs for the other screens open them; what this screen's own tab does is the screen's to say.</summary>
+    /// <summary>
+    /// The tab bar in use, marked for <paramref name="scene"/>, with the tabs of screens the app does not have
+    /// disabled; beside a landscape bar the body moves right of it.
+    /// </summary>
+    protected NavigationBarControl? TakeNavBar(string scene)
+    {
+        NavigationBarControl? bar = NavBarPortrait is { ActiveSelf: true } ? NavBarPortrait.GetComponent<NavigationBarControl>()
+            : NavBarLandscape is { ActiveSelf: true } ? NavBarLandscape.GetComponent<NavigationBarControl>()
+            : null;
+        if (NavBarLandscape is { ActiveSelf: true, Parent: { } root } && MainContainerWidget is { } body)
+        {
+            body.SetAnchor(root, left: NavigationBarControl.BAR_THICKNESS);
+        }
+
+        if (bar is not null)
+        {
+            bar.CurrentScene = scene;
+            foreach (string other in new[] { GameController.HOME_SCENE, GameController.CALENDAR_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
+            {
+                if (other != scene)
+                {
+                    NavigationBarControl.SetTabEnabled(bar.TabFor(other), Host.Scenes.IsRegistered(other));
+                }
+            }
+        }
+
+        return bar;
+    }
+
+    /// <summary>The bar's tabs for the other screens open them while this screen lives; what its own tab does is the screen's to say.</summary>
     protected void ListenToOtherTabs(NavigationBarControl bar, string scene)
     {
         ArgumentNullException.ThrowIfNull(bar);
         if (scene != GameController.HOME_SCENE)
         {
-            bar.HomeBtnAction += LoadHomeScene;
+            Listen<Action>(h => bar.HomeBtnAction += h, h => bar.HomeBtnAction -= h, LoadHomeScene);
         }
 
         if (scene != GameController.CALENDAR_SCENE)
         {
-            bar.CalendarBtnAction += LoadCalendarScene;
+            Listen<Action>(h => bar.CalendarBtnAction += h, h => bar.CalendarBtnAction -= h, LoadCalendarScene);
         }
 
         if (scene != GameController.BONUS_SCENE)
         {
-            bar.BonusBtnAction += LoadBonusScene;
+            Listen<Action>(h => bar.BonusBtnAction += h, h => bar.BonusBtnAction -= h, LoadBonusScene);
         }
 
         if (scene != GameController.PROFILE_SCENE)
         {
-            bar.ProfileBtnAction += LoadProfileScene;
+            Listen<Action>(h => bar.ProfileBtnAction += h, h => bar.ProfileBtnAction -= h, LoadProfileScene);
         }
 
         if (scene != GameController.SCORES_SCENE)
         {
-            bar.ScoreBtnAction += LoadScoreScene;
-        }
-    }
-
-    protected void StopListeningToOtherTabs(NavigationBarControl bar, string scene)
-    {
-        ArgumentNullException.ThrowIfNull(bar);
-        if (scene != GameController.HOME_SCENE)
-        {
-            bar.HomeBtnAction -= LoadHomeScene;
-        }
-
-        if (scene != GameController.CALENDAR_SCENE)
-        {
-            bar.CalendarBtnAction -= LoadCalendarScene;
-        }
-
-        if (scene != GameController.BONUS_SCENE)
-        {
-            bar.BonusBtnAction -= LoadBonusScene;
-        }
-
-        if (scene != GameController.PROFILE_SCENE)
-        {
-            bar.ProfileBtnAction -= LoadProfileScene;
-        }
-
-        if (scene != GameController.SCORES_SCENE)
-        {
-            bar.ScoreBtnAction -= LoadScoreScene;
+            Listen<Action>(h => bar.ScoreBtnAction += h, h => bar.ScoreBtnAction -= h, LoadScoreScene);
         }
     }
 

@@ -304,14 +304,12 @@ public sealed class TutorialManager : Component
 
     protected override void Awake()
     {
-        Blocker?.OnClick.Add(OnClickBlocker);
-        SkipTutorialButton?.OnClick.Add(OnClickSkipTutorialButton);
+        ListenClick(Blocker, OnClickBlocker);
+        ListenClick(SkipTutorialButton, OnClickSkipTutorialButton);
     }
 
     protected override void OnDestroy()
     {
-        Blocker?.OnClick.Remove(OnClickBlocker);
-        SkipTutorialButton?.OnClick.Remove(OnClickSkipTutorialButton);
         UnbindButtons();
     }
 

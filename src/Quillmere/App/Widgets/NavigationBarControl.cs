@@ -223,25 +223,11 @@ public sealed class NavigationBarControl : Component
 
     public void AddEventListeners()
     {
-        HomeBtn?.OnClick.Add(_homeEventDelegate!);
-        ProfileBtn?.OnClick.Add(_profileEventDelegate!);
-        ScoreBtn?.OnClick.Add(_scoreEventDelegate!);
-        CalendarBtn?.OnClick.Add(_calendarEventDelegate!);
-        BonusBtn?.OnClick.Add(_bonusEventDelegate!);
-    }
-
-    public void RemoveEventListeners()
-    {
-        if (_homeEventDelegate is null)
-        {
-            return;
-        }
-
-        HomeBtn?.OnClick.Remove(_homeEventDelegate);
-        ProfileBtn?.OnClick.Remove(_profileEventDelegate!);
-        ScoreBtn?.OnClick.Remove(_scoreEventDelegate!);
-        CalendarBtn?.OnClick.Remove(_calendarEventDelegate!);
-        BonusBtn?.OnClick.Remove(_bonusEventDelegate!);
+        ListenClick(HomeBtn, _homeEventDelegate!);
+        ListenClick(ProfileBtn, _profileEventDelegate!);
+        ListenClick(ScoreBtn, _scoreEventDelegate!);
+        ListenClick(CalendarBtn, _calendarEventDelegate!);
+        ListenClick(BonusBtn, _bonusEventDelegate!);
     }
 
     protected override void Update()
@@ -262,8 +248,6 @@ public sealed class NavigationBarControl : Component
             }
         }
     }
-
-    protected override void OnDestroy() => RemoveEventListeners();
 
     private static bool IsMarked(Button tab) => tab.SceneObject.Find("Selected") is { ActiveSelf: true };
 

@@ -80,9 +80,9 @@ public class FunctionalWindowDisplay : ClickingWindowPanel
         base.Start();
         CloseWindowEventDel = OnCloseWindow;
         ContinueActionEventDel = OnContinueAction;
-        CloseXButton?.OnClick.Add(CloseWindowEventDel);
-        CancelButton?.OnClick.Add(CloseWindowEventDel);
-        ContinueButton?.OnClick.Add(ContinueActionEventDel);
+        ListenClick(CloseXButton, CloseWindowEventDel);
+        ListenClick(CancelButton, CloseWindowEventDel);
+        ListenClick(ContinueButton, ContinueActionEventDel);
         SetEnterKeyAction(OnContinueAction);
     }
 
@@ -102,22 +102,6 @@ public class FunctionalWindowDisplay : ClickingWindowPanel
 
         FireCancelAction = true;
         base.OnClosePanel();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (CloseWindowEventDel is not null)
-        {
-            CloseXButton?.OnClick.Remove(CloseWindowEventDel);
-            CancelButton?.OnClick.Remove(CloseWindowEventDel);
-        }
-
-        if (ContinueActionEventDel is not null)
-        {
-            ContinueButton?.OnClick.Remove(ContinueActionEventDel);
-        }
-
-        base.OnDestroy();
     }
 
     /// <summary>Subclasses add their own pieces between the message and the buttons.</summary>

@@ -69,13 +69,7 @@ public class MoreCoinsDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        CloseXButton?.OnClick.Add(OnCloseWindow);
+        ListenClick(CloseXButton, OnCloseWindow);
         SetEnterKeyAction(() => GetCoinsButton?.Click());
-    }
-
-    protected override void OnDestroy()
-    {
-        CloseXButton?.OnClick.Remove(OnCloseWindow);
-        base.OnDestroy();
     }
 }

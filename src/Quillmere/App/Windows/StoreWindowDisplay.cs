@@ -53,9 +53,9 @@ public class StoreWindowDisplay : ModalWindowPanel
     protected override void Start()
     {
         base.Start();
-        Button_01?.OnClick.Add(OnBuyCoins);
-        Button_02?.OnClick.Add(OnHideBannerAds);
-        Button_03?.OnClick.Add(OnExitStorePanel);
+        ListenClick(Button_01, OnBuyCoins);
+        ListenClick(Button_02, OnHideBannerAds);
+        ListenClick(Button_03, OnExitStorePanel);
         SetEnterKeyAction(OnExitStorePanel);
     }
 
@@ -64,13 +64,5 @@ public class StoreWindowDisplay : ModalWindowPanel
         GameController.Instance?.sysMessageWinMgr?.HideBusyOverlay();
         OnClose?.Invoke();
         base.OnClosePanel();
-    }
-
-    protected override void OnDestroy()
-    {
-        Button_01?.OnClick.Remove(OnBuyCoins);
-        Button_02?.OnClick.Remove(OnHideBannerAds);
-        Button_03?.OnClick.Remove(OnExitStorePanel);
-        base.OnDestroy();
     }
 }

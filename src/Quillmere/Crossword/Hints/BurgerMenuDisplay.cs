@@ -58,18 +58,8 @@ public sealed class BurgerMenuDisplay : ClickingWindowPanel
         base.Start();
         foreach (Button? item in (ReadOnlySpan<Button?>)[SettingsButton, InfoBurgerButton, TutorialButton, BackButton, CloseButton])
         {
-            item?.OnClick.Add(Press);
+            ListenClick(item, Press);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (Button? item in (ReadOnlySpan<Button?>)[SettingsButton, InfoBurgerButton, TutorialButton, BackButton, CloseButton])
-        {
-            item?.OnClick.Remove(Press);
-        }
-
-        base.OnDestroy();
     }
 
     private void Press(Button item) => ItemPressed?.Invoke(item.SceneObject.Name);

@@ -178,8 +178,8 @@ public class HelperWindowDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        CloseXButton?.OnClick.Add(OnCloseWindow);
-        ContinueButton?.OnClick.Add(OnContinueHint);
+        ListenClick(CloseXButton, OnCloseWindow);
+        ListenClick(ContinueButton, OnContinueHint);
         SetEnterKeyAction(OnContinueHint);
     }
 
@@ -191,13 +191,6 @@ public class HelperWindowDisplay : ClickingWindowPanel
         }
 
         base.OnClosePanel();
-    }
-
-    protected override void OnDestroy()
-    {
-        CloseXButton?.OnClick.Remove(OnCloseWindow);
-        ContinueButton?.OnClick.Remove(OnContinueHint);
-        base.OnDestroy();
     }
 
     /// <summary>Lays the card out for the form and texts in use.</summary>

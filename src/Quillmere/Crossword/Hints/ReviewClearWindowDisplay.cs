@@ -81,9 +81,9 @@ public class ReviewClearWindowDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        ReviewButton?.OnClick.Add(OnReview);
-        ClearButton?.OnClick.Add(OnClear);
-        CancelButton?.OnClick.Add(OnCancel);
+        ListenClick(ReviewButton, OnReview);
+        ListenClick(ClearButton, OnClear);
+        ListenClick(CancelButton, OnCancel);
         SetEnterKeyAction(OnReview);
     }
 
@@ -96,14 +96,6 @@ public class ReviewClearWindowDisplay : ClickingWindowPanel
         FireCancelAction = true;
         action?.Invoke();
         base.OnClosePanel();
-    }
-
-    protected override void OnDestroy()
-    {
-        ReviewButton?.OnClick.Remove(OnReview);
-        ClearButton?.OnClick.Remove(OnClear);
-        CancelButton?.OnClick.Remove(OnCancel);
-        base.OnDestroy();
     }
 
     private void Choose(Action? action)

@@ -67,7 +67,7 @@ public sealed class SolvingIntroWindowDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        playButton?.OnClick.Add(OnPressPlay);
+        ListenClick(playButton, OnPressPlay);
         SetEnterKeyAction(OnPressPlay);
     }
 
@@ -88,12 +88,6 @@ public sealed class SolvingIntroWindowDisplay : ClickingWindowPanel
     {
         Closed?.Invoke();
         base.OnClosePanel();
-    }
-
-    protected override void OnDestroy()
-    {
-        playButton?.OnClick.Remove(OnPressPlay);
-        base.OnDestroy();
     }
 
     private void Arrange()

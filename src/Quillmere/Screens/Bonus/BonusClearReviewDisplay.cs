@@ -33,7 +33,7 @@ public sealed class BonusClearReviewDisplay : FunctionalWindowDisplay
     public void Init()
     {
         ClearNowActionEventDel = OnClearNow;
-        ClearNowButton?.OnClick.Add(ClearNowActionEventDel);
+        ListenClick(ClearNowButton, ClearNowActionEventDel);
     }
 
     /// <summary>Checks the balance first, so a player without 5 coins goes straight to the way of getting more.</summary>
@@ -101,7 +101,6 @@ public sealed class BonusClearReviewDisplay : FunctionalWindowDisplay
     {
         if (ClearNowActionEventDel is not null)
         {
-            ClearNowButton?.OnClick.Remove(ClearNowActionEventDel);
         }
 
         base.OnDestroy();

@@ -40,10 +40,8 @@ public sealed partial class BonusSceneMediator
 
     private const string BackIcon = "\uE5CB";
 
-    private BrowsingScreenFrame? _frame;
     private Panel? _panel;
     private Panel? _clip;
-    private Vector2 _laidOutFor;
     private bool _toggleShownFor;
     private int _columns = 1;
     private float _contentHeight;
@@ -77,7 +75,7 @@ public sealed partial class BonusSceneMediator
 
     private float TileWidth => MathF.Floor(Math.Min(MAX_TILE_WIDTH, (ListWidth - (2 * TILE_SPACING)) / 3));
 
-    private bool NeedsLayout => MainContainerWidget is { } body && (body.Size != _laidOutFor || ToggleShown != _toggleShownFor);
+    protected override bool NeedsLayout => base.NeedsLayout || MainContainerWidget is not null && ToggleShown != _toggleShownFor;
 
     private bool ToggleShown => ShowAllToggleButton?.SceneObject.ActiveSelf ?? false;
 
@@ -116,7 +114,6 @@ public sealed partial class BonusSceneMediator
         SceneObject popupParent = GameController.Instance?.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? frame.Root.SceneObject;
         var mediator = new BonusSceneMediator
         {
-            _frame = frame,
             _panel = frame.BodyPanel,
             _clip = clip,
             uiRoot = frame.Root,
@@ -166,7 +163,7 @@ public sealed partial class BonusSceneMediator
     }
 
     /// <summary>Places the header, the toggle and the list for the body's size, and lays the entries out again.</summary>
-    public void LayoutContent()
+    public override void LayoutContent()
     {
         if (MainContainerWidget is not { } body || _clip is null || scrollView is null)
         {
@@ -175,7 +172,7 @@ public sealed partial class BonusSceneMediator
 
         body.UpdateAnchors();
         Vector2 size = body.Size;
-        _laidOutFor = size;
+        MarkLaidOut();
         _toggleShownFor = ToggleShown;
         Vector2 topLeft = body.WorldRect.Position;
 

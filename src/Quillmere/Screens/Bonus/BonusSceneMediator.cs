@@ -33,7 +33,6 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
     public const float ENTRY_DELAY_STEP = 0.1f;
 
     private bool _listening;
-    private CoinManager? _coins;
     private Routine? _display;
     private Routine? _blockerRoutine;
     private readonly List<BonusListItemComponent> _items = [];
@@ -87,33 +86,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         PuzzleGrid,
     }
 
-    protected override void Start()
-    {
-        SetInitCallback(InitScreen);
-        base.Start();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (NeedsLayout)
-        {
-            LayoutContent();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListeners();
-        if (BonusClearReviewWindowPopup is { IsDestroyed: false } popup)
-        {
-            popup.SceneObject.Destroy();
-        }
-
-        base.OnDestroy();
-    }
-
-    public void InitScreen()
+    public override void InitScreen()
     {
         Init();
         Controller?.NewSceneLoadedCallback();
@@ -127,9 +100,13 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
             debug.Text = _BonusMgr?.CurrentPuzzleID ?? "";
         }
 
-        BonusClearReviewWindowPopup?.Setup(TallScreenMode);
+        if (BonusClearReviewWindowPopup is { } popup)
+        {
+            OwnPopup(popup).Setup(TallScreenMode);
+        }
+
         WaitToDisplay = 0.2f;
-        NavBarControl = _frame?.TakeNavBar(GameController.BONUS_SCENE);
+        NavBarControl = TakeNavBar(GameController.BONUS_SCENE);
         LayoutContent();
         if (_BonusMgr is not { } manager)
         {
@@ -166,7 +143,11 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         }
 
         _listening = true;
-        BackToButton?.OnClick.Add(OnBackButton);
+        if (BackToButton is { } back)
+        {
+            Listen(back.OnClick, OnBackButton);
+        }
+
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.BONUS_SCENE);
@@ -174,7 +155,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
         if (ShowAllToggleButton is { } toggle)
         {
-            toggle.ToggleChange += OnClickToggle;
+            Listen<Action<bool>>(h => toggle.ToggleChange += h, h => toggle.ToggleChange -= h, OnClickToggle);
 
             // The toggle's report of its initial state, which the first-pass flag is there to ignore.
             OnClickToggle(toggle.toggleButton?.Value ?? true);
@@ -182,48 +163,18 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
         if (BonusClearReviewWindowPopup is { } review)
         {
-            review.ContinueFunctionAction += OnReviewPuzzle;
-            review.ClearNowFunctionAction += OnClearAndResetPuzzle;
+            Listen<Action>(h => review.ContinueFunctionAction += h, h => review.ContinueFunctionAction -= h, OnReviewPuzzle);
+            Listen<Action>(h => review.ClearNowFunctionAction += h, h => review.ClearNowFunctionAction -= h, OnClearAndResetPuzzle);
         }
 
-        CoinStoreButton?.OnClick.Add(OnCoinStoreClick);
-        _coins = Controller?.coinMgr;
-        if (_coins is not null)
+        if (CoinStoreButton is { } store)
         {
-            _coins.CurrentCoinsUpdated += UpdateCurrentCoins;
-        }
-    }
-
-    public void RemoveEventListeners()
-    {
-        if (!_listening)
-        {
-            return;
+            Listen(store.OnClick, OnCoinStoreClick);
         }
 
-        _listening = false;
-        BackToButton?.OnClick.Remove(OnBackButton);
-        if (NavBarControl is { } bar)
+        if (Controller?.coinMgr is { } coins)
         {
-            StopListeningToOtherTabs(bar, GameController.BONUS_SCENE);
-        }
-
-        if (ShowAllToggleButton is { } toggle)
-        {
-            toggle.ToggleChange -= OnClickToggle;
-        }
-
-        if (BonusClearReviewWindowPopup is { } review)
-        {
-            review.ContinueFunctionAction -= OnReviewPuzzle;
-            review.ClearNowFunctionAction -= OnClearAndResetPuzzle;
-        }
-
-        CoinStoreButton?.OnClick.Remove(OnCoinStoreClick);
-        if (_coins is not null)
-        {
-            _coins.CurrentCoinsUpdated -= UpdateCurrentCoins;
-            _coins = null;
+            Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }
     }
 

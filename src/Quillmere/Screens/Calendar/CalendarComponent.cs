@@ -237,8 +237,6 @@ public sealed class CalendarComponent : Component
         StartRoutine(CalendarIntroAnim());
     }
 
-    protected override void OnDestroy() => RemoveEventListeners();
-
     protected override void Update()
     {
         if (!ReadyToUpdate || BaseSize == _currentScreenSize)
@@ -452,41 +450,16 @@ public sealed class CalendarComponent : Component
             swipe.ForwardAction = OnSwipeNextButton;
         }
 
-        BackButton?.OnClick.Add(OnBackTapped);
-        NextButton?.OnClick.Add(OnNextTapped);
+        ListenClick(BackButton, OnBackTapped);
+        ListenClick(NextButton, OnNextTapped);
         if (GridDisplayCurrent?.SceneObject.GetComponent<EventTrigger>() is { } trigger)
         {
-            trigger.OnPress += HandleOnPressGrid;
-            trigger.OnRelease += HandleOnReleaseGrid;
-            trigger.OnClick += HandleOnClickGrid;
+            ListenTrigger(trigger, click: HandleOnClickGrid, press: HandleOnPressGrid, release: HandleOnReleaseGrid);
         }
 
         foreach (CalendarDateComponent cell in _calendarDates)
         {
-            cell.PointTapEvent += HandlePointerTapCalData;
-        }
-    }
-
-    private void RemoveEventListeners()
-    {
-        if (CalSwipeControl is { } swipe)
-        {
-            swipe.BackAction = null;
-            swipe.ForwardAction = null;
-        }
-
-        BackButton?.OnClick.Remove(OnBackTapped);
-        NextButton?.OnClick.Remove(OnNextTapped);
-        if (GridDisplayCurrent?.SceneObject.GetComponent<EventTrigger>() is { } trigger)
-        {
-            trigger.OnPress -= HandleOnPressGrid;
-            trigger.OnRelease -= HandleOnReleaseGrid;
-            trigger.OnClick -= HandleOnClickGrid;
-        }
-
-        foreach (CalendarDateComponent cell in _calendarDates)
-        {
-            cell.PointTapEvent -= HandlePointerTapCalData;
+            Listen<Action<CalendarDateComponent>>(h => cell.PointTapEvent += h, h => cell.PointTapEvent -= h, HandlePointerTapCalData);
         }
     }
 

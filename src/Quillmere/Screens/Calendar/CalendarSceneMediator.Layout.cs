@@ -23,9 +23,7 @@ public sealed partial class CalendarSceneMediator
     /// <summary>The grid's six-row height per unit of its width budget: the tablet background share plus one row.</summary>
     public const float GRID_HEIGHT_PER_BASE = (1.08f * 0.94f) + (1f / 7);
 
-    private Vector2 _laidOutFor;
 
-    private bool NeedsLayout => MainContainerWidget is { } body && body.Size != _laidOutFor;
 
     public static void Build(Scene scene)
     {
@@ -59,7 +57,7 @@ public sealed partial class CalendarSceneMediator
     }
 
     /// <summary>Places the content for the body's current size; again whenever the window changes shape.</summary>
-    public void LayoutContent()
+    public override void LayoutContent()
     {
         if (MainContainerWidget is not { } body || CalComponent is not { } grid || PuzzleBlock is null)
         {
@@ -68,7 +66,7 @@ public sealed partial class CalendarSceneMediator
 
         body.UpdateAnchors();
         Vector2 size = body.Size;
-        _laidOutFor = size;
+        MarkLaidOut();
         RefreshScreenModes();
         grid.TabletMode = TabletMode;
         grid.TallScreenMode = TallScreenMode;

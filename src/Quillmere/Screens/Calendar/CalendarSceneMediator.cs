@@ -26,7 +26,6 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
 
     private int _tapCountCalendarButton;
     private bool _listening;
-    private CoinManager? _coins;
 
     public NavigationBarControl? NavBarControl { get; private set; }
 
@@ -79,57 +78,19 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         }
     }
 
-    protected override void Start()
+    /// <summary>The screen's set-up once the base has its layout: the content, then the shell's loaded step.</summary>
+    public override void InitScreen()
     {
-        SetInitCallback(InitScreen);
-        base.Start();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (NeedsLayout)
-        {
-            LayoutContent();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListeners();
-        if (SpendCoinsPopup is { IsDestroyed: false } popup)
-        {
-            popup.SceneObject.Destroy();
-        }
-
-        base.OnDestroy();
-    }
-
-    /// <summary>The screen's set-up once the base has its layout: the main container, the content, then the shell's loaded step.</summary>
-    public void InitScreen()
-    {
-        ResetMainContainer();
         Init();
         Controller?.NewSceneLoadedCallback();
     }
 
-    /// <summary>In landscape the body sits right of the side bar.</summary>
-    public void ResetMainContainer()
-    {
-        if (NavBarLandscape is { ActiveSelf: true } && MainContainerWidget is { } body)
-        {
-            body.SetAnchor(NavBarLandscape.Parent!, left: NAV_BAR_HEIGHT);
-        }
-    }
-
     public void Init()
     {
-        NavBarControl = NavBarPortrait is { ActiveSelf: true } portrait ? portrait.GetComponent<NavigationBarControl>()
-            : NavBarLandscape is { ActiveSelf: true } landscape ? landscape.GetComponent<NavigationBarControl>()
-            : null;
-        if (NavBarControl is { } bar)
+        NavBarControl = TakeNavBar(GameController.CALENDAR_SCENE);
+        if (SpendCoinsPopup is { } owned)
         {
-            bar.CurrentScene = GameController.CALENDAR_SCENE;
+            OwnPopup(owned);
         }
 
         if (CalComponent is { } grid)
@@ -164,69 +125,39 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         _listening = true;
         if (CalComponent is { } grid)
         {
-            grid.SelectDatePuzzle += HandleSelectDatePuzzle;
-            grid.CalendarDisplayUpdate += HandleCalendarDisplay;
+            Listen<Action<CalendarDateVO>>(h => grid.SelectDatePuzzle += h, h => grid.SelectDatePuzzle -= h, HandleSelectDatePuzzle);
+            Listen<Action>(h => grid.CalendarDisplayUpdate += h, h => grid.CalendarDisplayUpdate -= h, HandleCalendarDisplay);
         }
 
         if (SpendCoinsPopup is { } popup)
         {
-            popup.StartSolving?.OnClick.Add(YesMessageRemoveCoinsAction);
-            popup.SecondButton?.OnClick.Add(OpenCoinStore);
+            if (popup.StartSolving is { } start)
+            {
+                Listen(start.OnClick, YesMessageRemoveCoinsAction);
+            }
+
+            if (popup.SecondButton is { } store)
+            {
+                Listen(store.OnClick, OpenCoinStore);
+            }
+
             popup.OnCloseHandler = ShowBanner;
         }
 
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.CALENDAR_SCENE);
-            bar.CalendarBtnAction += HandleCalendarAction;
-
-            // A tab whose screen is not in the app yet cannot be pressed.
-            foreach (string scene in new[] { GameController.HOME_SCENE, GameController.PROFILE_SCENE, GameController.SCORES_SCENE, GameController.BONUS_SCENE })
-            {
-                NavigationBarControl.SetTabEnabled(bar.TabFor(scene), Host.Scenes.IsRegistered(scene));
-            }
+            Listen<Action>(h => bar.CalendarBtnAction += h, h => bar.CalendarBtnAction -= h, HandleCalendarAction);
         }
 
-        CoinStoreButton?.OnClick.Add(OnCoinStoreClick);
-        _coins = Controller?.coinMgr;
-        if (_coins is not null)
+        if (CoinStoreButton is { } coinStore)
         {
-            _coins.CurrentCoinsUpdated += UpdateCurrentCoins;
-        }
-    }
-
-    public void RemoveEventListeners()
-    {
-        if (!_listening)
-        {
-            return;
+            Listen(coinStore.OnClick, OnCoinStoreClick);
         }
 
-        _listening = false;
-        if (CalComponent is { } grid)
+        if (Controller?.coinMgr is { } coins)
         {
-            grid.SelectDatePuzzle -= HandleSelectDatePuzzle;
-            grid.CalendarDisplayUpdate -= HandleCalendarDisplay;
-        }
-
-        if (SpendCoinsPopup is { } popup)
-        {
-            popup.StartSolving?.OnClick.Remove(YesMessageRemoveCoinsAction);
-            popup.SecondButton?.OnClick.Remove(OpenCoinStore);
-            popup.OnCloseHandler = null;
-        }
-
-        if (NavBarControl is { } bar)
-        {
-            StopListeningToOtherTabs(bar, GameController.CALENDAR_SCENE);
-            bar.CalendarBtnAction -= HandleCalendarAction;
-        }
-
-        CoinStoreButton?.OnClick.Remove(OnCoinStoreClick);
-        if (_coins is not null)
-        {
-            _coins.CurrentCoinsUpdated -= UpdateCurrentCoins;
-            _coins = null;
+            Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }
     }
 

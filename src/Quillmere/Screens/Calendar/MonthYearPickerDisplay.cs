@@ -75,8 +75,8 @@ public sealed class MonthYearPickerDisplay : ClickingWindowPanel
     protected override void Start()
     {
         base.Start();
-        Button_01?.OnClick.Add(OnCancel);
-        Button_02?.OnClick.Add(OnPickMonthYear);
+        ListenClick(Button_01, OnCancel);
+        ListenClick(Button_02, OnPickMonthYear);
         SetEnterKeyAction(OnPickMonthYear);
     }
 
@@ -86,12 +86,5 @@ public sealed class MonthYearPickerDisplay : ClickingWindowPanel
         {
             Logger.Debug("OnOpenPanel");
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        Button_01?.OnClick.Remove(OnCancel);
-        Button_02?.OnClick.Remove(OnPickMonthYear);
-        base.OnDestroy();
     }
 }

@@ -24,8 +24,6 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public const float FADE_IN_SECONDS = 0.25f;
     private const float EmojiSize = 150;
 
-    private BrowsingScreenFrame _frame = null!;
-    private CoinManager? _coins;
     private bool _listening;
 
     public NavigationBarControl? NavBarControl { get; private set; }
@@ -66,7 +64,6 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         SceneObject body = frame.Body.SceneObject;
         var mediator = new ProfileSceneMediator
         {
-            _frame = frame,
             uiRoot = frame.Root,
             MainContainerWidget = frame.Body,
             MainContainerPanel = frame.BodyPanel,
@@ -184,7 +181,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     {
         try
         {
-            NavBarControl = _frame.TakeNavBar(GameController.PROFILE_SCENE);
+            NavBarControl = TakeNavBar(GameController.PROFILE_SCENE);
             if (Controller is { } controller)
             {
                 UpdateProfileDescription(controller);
@@ -375,52 +372,18 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.PROFILE_SCENE);
-            bar.ProfileBtnAction += KnockDeveloperLock;
+            Listen<Action>(h => bar.ProfileBtnAction += h, h => bar.ProfileBtnAction -= h, KnockDeveloperLock);
         }
 
-        SettingsButton?.OnClick.Add(HandleSettingsButton);
-        AboutButton?.OnClick.Add(HandleAboutButton);
-        NewsletterButton?.OnClick.Add(HandleNewsletterButton);
-        StartSolvingButton?.OnClick.Add(LoadCalendarScene);
-        AchievementsListCompletedButton?.OnClick.Add(HandleAchievementsListCompletedButton);
-        AchievementsListIncompleteButton?.OnClick.Add(HandleAchievementsListIncompletedButton);
-        _coins = Controller?.coinMgr;
-        if (_coins is not null)
+        ListenClick(SettingsButton, HandleSettingsButton);
+        ListenClick(AboutButton, HandleAboutButton);
+        ListenClick(NewsletterButton, HandleNewsletterButton);
+        ListenClick(StartSolvingButton, LoadCalendarScene);
+        ListenClick(AchievementsListCompletedButton, HandleAchievementsListCompletedButton);
+        ListenClick(AchievementsListIncompleteButton, HandleAchievementsListIncompletedButton);
+        if (Controller?.coinMgr is { } coins)
         {
-            _coins.CurrentCoinsUpdated += UpdateCurrentCoins;
+            Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }
-    }
-
-    private void RemoveEventListeners()
-    {
-        if (!_listening)
-        {
-            return;
-        }
-
-        _listening = false;
-        if (NavBarControl is { } bar)
-        {
-            StopListeningToOtherTabs(bar, GameController.PROFILE_SCENE);
-            bar.ProfileBtnAction -= KnockDeveloperLock;
-        }
-
-        SettingsButton?.OnClick.Remove(HandleSettingsButton);
-        AboutButton?.OnClick.Remove(HandleAboutButton);
-        NewsletterButton?.OnClick.Remove(HandleNewsletterButton);
-        StartSolvingButton?.OnClick.Remove(LoadCalendarScene);
-        AchievementsListCompletedButton?.OnClick.Remove(HandleAchievementsListCompletedButton);
-        AchievementsListIncompleteButton?.OnClick.Remove(HandleAchievementsListIncompletedButton);
-        if (_coins is not null)
-        {
-            _coins.CurrentCoinsUpdated -= UpdateCurrentCoins;
-            _coins = null;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListeners();
-        base.OnDestroy();
     }
 }

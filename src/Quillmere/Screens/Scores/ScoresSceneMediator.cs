@@ -31,7 +31,6 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     public const float LIST_WIDTH = 960;
     private const float EmojiSize = 90;
 
-    private BrowsingScreenFrame _frame = null!;
     private ScrollView? _scroll;
     private Panel? _clip;
     private Vector2 _clipFor;
@@ -78,7 +77,6 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         var clip = scroll.SceneObject.GetComponent<Panel>()!;
         var mediator = new ScoresSceneMediator
         {
-            _frame = frame,
             _scroll = scroll,
             _clip = clip,
             uiRoot = frame.Root,
@@ -192,7 +190,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 
     public void Init()
     {
-        NavBarControl = _frame.TakeNavBar(GameController.SCORES_SCENE);
+        NavBarControl = TakeNavBar(GameController.SCORES_SCENE);
         if (Controller?.statsMgr is not { } stats || ProfileControl is not { } block)
         {
             return;
@@ -371,9 +369,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         ListenToOtherTabs(bar, GameController.SCORES_SCENE);
         if (_themeStatusEventTrig is { } theme)
         {
-            theme.OnClick += OnClickThemeStatus;
-            theme.OnPress += OnPressThemeStatus;
-            theme.OnRelease += OnReleaseThemeStatus;
+            ListenTrigger(theme, click: OnClickThemeStatus, press: OnPressThemeStatus, release: OnReleaseThemeStatus);
         }
     }
 
@@ -393,21 +389,4 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     public void OnPressThemeStatus(PointerEventData e) => ThemeStatus?.SetAnimatePlaying(false);
 
     public void OnReleaseThemeStatus(PointerEventData e) => ThemeStatus?.SetAnimatePlaying(true);
-
-    protected override void OnDestroy()
-    {
-        if (_listening && NavBarControl is { } bar)
-        {
-            StopListeningToOtherTabs(bar, GameController.SCORES_SCENE);
-        }
-
-        if (_listening && _themeStatusEventTrig is { } theme)
-        {
-            theme.OnClick -= OnClickThemeStatus;
-            theme.OnPress -= OnPressThemeStatus;
-            theme.OnRelease -= OnReleaseThemeStatus;
-        }
-
-        base.OnDestroy();
-    }
 }

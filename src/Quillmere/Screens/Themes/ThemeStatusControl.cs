@@ -25,6 +25,8 @@ public sealed class ThemeStatusControl : Component
     public const int MIN_TEXT_LENGTH = 24;
     public const float TABLET_LOCAL_Y = 70;
 
+    private bool _listening;
+
     private Routine? _rotation;
 
     public int ThemeIndex { get; set; } = 2;
@@ -140,18 +142,10 @@ public sealed class ThemeStatusControl : Component
 
     public void AddEventListeners()
     {
-        if (TransEffectThemeStatus is { } effect)
+        if (!_listening && TransEffectThemeStatus is { } effect)
         {
-            effect.OnMidEffect -= SetThemeDisplay;
-            effect.OnMidEffect += SetThemeDisplay;
-        }
-    }
-
-    public void RemoveEventListeners()
-    {
-        if (TransEffectThemeStatus is { } effect)
-        {
-            effect.OnMidEffect -= SetThemeDisplay;
+            _listening = true;
+            Listen<Action>(h => effect.OnMidEffect += h, h => effect.OnMidEffect -= h, SetThemeDisplay);
         }
     }
 
@@ -257,6 +251,4 @@ public sealed class ThemeStatusControl : Component
             isAutoRotateReady = true;
         }
     }
-
-    protected override void OnDestroy() => RemoveEventListeners();
 }
