@@ -34,7 +34,7 @@ RL.InitWindow(width, height, "Solving bench");
 RL.SetTargetFPS(0);
 
 var log = new MemoryLogger();
-using var services = PlatformServices.CreateInMemory(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+using var services = PlatformServices.CreateHeadless(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
 var host = new GameHost(services);
 SynchronizationContext.SetSynchronizationContext(host.MainThread);
 using var attached = HostServices.Attach(host);

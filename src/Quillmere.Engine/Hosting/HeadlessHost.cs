@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(PlatformServices? services = null, ManualTimeSource? time = null, int width = 1080, int height = 2160)
     {
         _ownsServices = services is null;
-        Services = services ?? PlatformServices.CreateInMemory();
+        Services = services ?? PlatformServices.CreateHeadless();
         Time = time ?? new ManualTimeSource();
         Host = new GameHost(Services, Time);
         Host.Screen.Update(width, height);
