@@ -122,7 +122,7 @@ public sealed partial class HomeSceneMediator
         _listening = true;
         AddCoin?.OnClick.Add(AddCoins);
         FeaturedPuzzlesBlock?.OnClick.Add(OnClickMessageBlock);
-        AddCoin?.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
+        CoinBalance?.OfferStore(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.HOME_SCENE);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Components;
 using Components.Featured;
+using Components.Widgets;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
-using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Text;
 
@@ -26,7 +26,7 @@ public sealed partial class HomeSceneMediator
 
     public Label? CoinsLabel { get; private set; }
 
-    /// <summary>The coin store's button; hidden while there is no store to open.</summary>
+    /// <summary>The coin store's button: the balance pill, no button while there is no store to open.</summary>
     public Button? AddCoin { get; private set; }
 
     public StreakComponent? StreakComponentBlock { get; private set; }
@@ -39,54 +39,15 @@ public sealed partial class HomeSceneMediator
     /// <summary>The featured block's button to the featured sets window.</summary>
     public Button? FeaturedPuzzlesBlock => featuredPuzzleComponent?.ShowAllButton;
 
+    private CoinBalanceButton? CoinBalance { get; set; }
+
     private Widget? CoinPill { get; set; }
 
     private static void BuildContent(HomeSceneMediator mediator, Widget body)
     {
         SceneObject parent = body.SceneObject;
-        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
 
-        var pill = parent.CreateChild("Coin Balance").AddComponent(new Box
-        {
-            Size = new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT),
-            Color = Theme.Palette.Surface,
-            BorderWidth = Theme.Metrics.FieldBorder,
-            BorderColor = Theme.Palette.Rule,
-            Pill = true,
-            Depth = 2,
-        });
-        var coin = pill.SceneObject.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(pill.SceneObject, 0, 18);
-        coin.RightAnchor.Set(pill.SceneObject, 0, 18 + 74);
-        coin.TopAnchor.Set(pill.SceneObject, 0.5f, -37);
-        coin.BottomAnchor.Set(pill.SceneObject, 0.5f, 37);
-        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label
-        {
-            FontSize = Theme.Type.Title,
-            MinFontSize = Theme.Type.Caption,
-            Bold = true,
-            MaxLines = 1,
-            Overflow = TextOverflow.ShrinkContent,
-            Alignment = TextAlignment.Right,
-            VerticalAlignment = TextVerticalAlignment.Middle,
-            Color = Theme.Palette.Ink,
-            Depth = 3,
-        });
-        coins.LeftAnchor.Set(pill.SceneObject, 0, 100);
-        coins.RightAnchor.Set(pill.SceneObject, 1, -36);
-        coins.TopAnchor.Set(pill.SceneObject, 0, 0);
-        coins.BottomAnchor.Set(pill.SceneObject, 1, 0);
-        Button add = ControlBuilder.Button(pill.SceneObject, "+", Theme.Primary, new Vector2(84), depth: 3);
-        add.SceneObject.Name = "Add Coins";
-        var addFace = (Widget)add.Target!;
-        addFace.LeftAnchor.Set(pill.SceneObject, 1, -97);
-        addFace.RightAnchor.Set(pill.SceneObject, 1, -13);
-        addFace.TopAnchor.Set(pill.SceneObject, 0.5f, -42);
-        addFace.BottomAnchor.Set(pill.SceneObject, 0.5f, 42);
-        if (addFace is Box addBox)
-        {
-            addBox.Pill = true;
-        }
+        CoinBalanceButton balance = CoinBalanceButton.Build(parent, new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT));
 
         StreakComponent streak = StreakComponent.Build(parent);
 
@@ -119,9 +80,10 @@ public sealed partial class HomeSceneMediator
         CurrentPuzzleBlockComponent block = CurrentPuzzleBlockComponent.Build(parent);
         FeaturedPuzzleComponent featured = FeaturedPuzzleComponent.Build(parent, mediator.uiRoot!);
 
-        mediator.CoinPill = pill;
-        mediator.CoinsLabel = coins;
-        mediator.AddCoin = add;
+        mediator.CoinBalance = balance;
+        mediator.CoinPill = balance.Pill;
+        mediator.CoinsLabel = balance.CoinsLabel;
+        mediator.AddCoin = balance.Button;
         mediator.StreakComponentBlock = streak;
         mediator.MWLogoBlock = logo;
         mediator.PuzzleBlock = block;

@@ -12,41 +12,58 @@ using Quillmere.Engine.UI.Text;
 namespace Components.Widgets;
 
 /// <summary>
-/// The balance pill at the top right of a browsing screen: a coin, the balance and a plus. A tap anywhere on it is
-/// its button's; the screen decides what the button opens and when the balance is shown again.
+/// The balance pill at the top right of a screen: a coin, the balance and a plus. A tap anywhere on it is its
+/// button's; the screen decides what the button opens and when the balance is shown again.
 /// </summary>
 public sealed class CoinBalanceButton : Component
 {
     public const float WIDTH = 300;
     public const float HEIGHT = 100;
 
+    // Insets at the pill's standard height; a taller pill scales them.
+    private const float LABEL_LEFT = 96;
+    private const float LABEL_RIGHT_BESIDE_PLUS = 106;
+    private const float LABEL_RIGHT_ALONE = 36;
+
     public Button? Button { get; init; }
 
     public Label? CoinsLabel { get; init; }
 
-    public static CoinBalanceButton Build(SceneObject parent)
+    /// <summary>The pill's face, which a screen places.</summary>
+    public Box? Pill { get; init; }
+
+    public Box? Plus { get; init; }
+
+    /// <summary>The pill's height against <see cref="HEIGHT"/>.</summary>
+    private float Scale { get; init; } = 1;
+
+    /// <param name="size">The pill's size (<see cref="WIDTH"/> by <see cref="HEIGHT"/> when not given); what is in it scales with its height.</param>
+    public static CoinBalanceButton Build(SceneObject parent, Vector2? size = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        Vector2 s = size ?? new Vector2(WIDTH, HEIGHT);
+        float k = s.Y / HEIGHT;
         Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
         var obj = parent.CreateChild("Coin Store Button");
         var pill = obj.AddComponent(new Box
         {
-            Size = new Vector2(WIDTH, HEIGHT),
+            Size = s,
             Pill = true,
+            Color = Theme.Palette.Surface,
             BorderWidth = Theme.Metrics.FieldBorder,
             BorderColor = Theme.Palette.Rule,
             Depth = 2,
         });
         var button = obj.AddComponent(new Button { Target = pill, Look = Theme.Secondary with { Normal = Theme.Palette.Surface } });
         var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.LeftAnchor.Set(obj, 0, 16);
-        coin.RightAnchor.Set(obj, 0, 16 + 68);
-        coin.TopAnchor.Set(obj, 0.5f, -34);
-        coin.BottomAnchor.Set(obj, 0.5f, 34);
+        coin.LeftAnchor.Set(obj, 0, 16 * k);
+        coin.RightAnchor.Set(obj, 0, (16 + 68) * k);
+        coin.TopAnchor.Set(obj, 0.5f, -34 * k);
+        coin.BottomAnchor.Set(obj, 0.5f, 34 * k);
         var coins = obj.CreateChild("Coins Label").AddComponent(new Label
         {
-            FontSize = Theme.Type.Body,
-            MinFontSize = Theme.Type.Caption,
+            FontSize = Theme.Type.Body * k,
+            MinFontSize = Theme.Type.Caption * k,
             Bold = true,
             MaxLines = 1,
             Overflow = TextOverflow.ShrinkContent,
@@ -55,19 +72,19 @@ public sealed class CoinBalanceButton : Component
             Color = Theme.Palette.Ink,
             Depth = 3,
         });
-        coins.LeftAnchor.Set(obj, 0, 96);
-        coins.RightAnchor.Set(obj, 1, -106);
+        coins.LeftAnchor.Set(obj, 0, LABEL_LEFT * k);
+        coins.RightAnchor.Set(obj, 1, -LABEL_RIGHT_BESIDE_PLUS * k);
         coins.TopAnchor.Set(obj, 0, 0);
         coins.BottomAnchor.Set(obj, 1, 0);
         var plus = obj.CreateChild("Plus").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 3 });
-        plus.LeftAnchor.Set(obj, 1, -86);
-        plus.RightAnchor.Set(obj, 1, -14);
-        plus.TopAnchor.Set(obj, 0.5f, -36);
-        plus.BottomAnchor.Set(obj, 0.5f, 36);
+        plus.LeftAnchor.Set(obj, 1, -86 * k);
+        plus.RightAnchor.Set(obj, 1, -14 * k);
+        plus.TopAnchor.Set(obj, 0.5f, -36 * k);
+        plus.BottomAnchor.Set(obj, 0.5f, 36 * k);
         var plusText = plus.SceneObject.CreateChild("Plus Text").AddComponent(new Label
         {
             Text = "+",
-            FontSize = Theme.Type.Title,
+            FontSize = Theme.Type.Title * k,
             Bold = true,
             Alignment = TextAlignment.Center,
             VerticalAlignment = TextVerticalAlignment.Middle,
@@ -75,7 +92,26 @@ public sealed class CoinBalanceButton : Component
             Depth = 4,
         });
         plusText.SetAnchor(plus.SceneObject);
-        return obj.AddComponent(new CoinBalanceButton { Button = button, CoinsLabel = coins });
+        return obj.AddComponent(new CoinBalanceButton { Button = button, CoinsLabel = coins, Pill = pill, Plus = plus, Scale = k });
+    }
+
+    /// <summary>
+    /// Whether a tap opens the store. Without it the plus is hidden, the balance takes its room and the pill is no
+    /// button.
+    /// </summary>
+    public void OfferStore(bool offered)
+    {
+        Plus?.SceneObject.SetActive(offered);
+        if (Button is { } button)
+        {
+            button.Enabled = offered;
+        }
+
+        if (CoinsLabel is { } label)
+        {
+            label.RightAnchor.Set(SceneObject, 1, -(offered ? LABEL_RIGHT_BESIDE_PLUS : LABEL_RIGHT_ALONE) * Scale);
+            label.UpdateAnchors();
+        }
     }
 
     /// <summary>A balance as a pill shows it: in decimal, a dash while it is not known (<see cref="CoinManager.NO_BALANCE"/>).</summary>

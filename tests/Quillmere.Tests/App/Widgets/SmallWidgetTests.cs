@@ -109,6 +109,36 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Equal(laterAlpha, Alpha(), 2);
     }
 
+    // ---- Coin balance pill ----
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_balance_pill_is_a_store_button_only_while_it_offers_the_store(bool offered, int opened)
+    {
+        var size = new Vector2(330, 110);
+        CoinBalanceButton balance = CoinBalanceButton.Build(Screen, size);
+        balance.SceneObject.LocalPosition = new Vector2(540, 600);
+        balance.Show(1234);
+        int clicks = 0;
+        balance.Button!.OnClick.Add(() => clicks++);
+        balance.OfferStore(offered);
+        Frame();
+
+        _rig.Click(balance.Pill!);
+        RectF pill = balance.Pill!.WorldRect, label = balance.CoinsLabel!.WorldRect;
+
+        Assert.Equal(opened, clicks);
+        Assert.Equal(offered, balance.Plus!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(CoinBalanceButton.BalanceText(1234), balance.CoinsLabel.Text);
+        Assert.Equal(size, pill.Size);
+
+        // The plus takes the pill's last 86 units (at the standard height); without it the balance reaches into them.
+        float plusRoom = 86 * size.Y / CoinBalanceButton.HEIGHT;
+        Assert.Equal(offered, pill.Right - label.Right >= plusRoom);
+        Assert.InRange(label.Right, pill.Left, pill.Right);
+    }
+
     // ---- Link button and tappable link text ----
 
     [Theory]
