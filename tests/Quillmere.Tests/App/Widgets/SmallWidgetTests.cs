@@ -1,5 +1,7 @@
 using System.Numerics;
+using Components;
 using Components.Widgets;
+using Crossword.Hints;
 using Mediators;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
@@ -137,6 +139,40 @@ public sealed class SmallWidgetTests : IDisposable
         float plusRoom = 86 * size.Y / CoinBalanceButton.HEIGHT;
         Assert.Equal(offered, pill.Right - label.Right >= plusRoom);
         Assert.InRange(label.Right, pill.Left, pill.Right);
+    }
+
+    // ---- Particle bursts ----
+
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("stars")]
+    public void A_burst_runs_its_lifetime_on_the_clock_freezes_when_paused_and_tells_its_end_once(string kind)
+    {
+        SceneObject obj = Screen.CreateChild("Burst");
+        ParticleBurst burst = kind == "coins" ? obj.AddComponent(new CoinBurst { Size = new Vector2(200) }) : obj.AddComponent(new StarTouch { Size = new Vector2(200) });
+        bool hidesWhenIdle = kind == "stars";
+
+        // Hint sparks are built hidden and show themselves; the reward window shows its coins before playing them.
+        obj.SetActive(!hidesWhenIdle);
+        int finished = 0;
+        burst.Finished = () => finished++;
+
+        burst.Play();
+        _rig.Advance(burst.Lifetime / 2);
+        bool midway = burst.IsPlaying && obj.ActiveSelf;
+        burst.Pause();
+        float paused = burst.Time;
+        _rig.Advance(burst.Lifetime);
+        float afterPause = burst.Time;
+        burst.Play();
+        _rig.Advance(burst.Lifetime * 1.5);
+
+        Assert.True(midway);
+        Assert.Equal(paused, afterPause);
+        Assert.False(burst.IsPlaying);
+        Assert.Equal(1, finished);
+
+        Assert.Equal(!hidesWhenIdle, obj.ActiveSelf);
     }
 
     // ---- Link button and tappable link text ----
