@@ -28,7 +28,7 @@ public class AchievementProgressBenchmarks
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         using var entered = _run.Enter();
-        _services = PlatformServices.CreateInMemory();
+        _services = PlatformServices.CreateHeadless();
         _attachment = HostServices.Attach(_services, new Clock(new ManualTimeSource(DateTime.SpecifyKind(Today.AddHours(12), DateTimeKind.Utc), TimeZoneInfo.Utc)));
         var api = new OfflinePublisher();
         var stats = new StatsManager(api, () => "bench-user");

@@ -35,7 +35,7 @@ RL.InitWindow(width, height, "Solving bench");
 RL.SetTargetFPS(0);
 
 var log = new MemoryLogger();
-using var services = PlatformServices.CreateInMemory(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
+using var services = PlatformServices.CreateHeadless(logger: log, resources: new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources")));
 var host = new GameHost(services);
 // The program's own code (start-up, quit) reads the app state of the run this host drives.
 using var run = host.Run.Enter();

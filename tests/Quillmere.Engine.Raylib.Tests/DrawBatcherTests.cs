@@ -71,7 +71,7 @@ public class DrawBatcherTests
     [Theory]
     [MemberData(nameof(Pixels))]
     public void A_primitive_touches_the_pixels_whose_centres_lie_in_its_bounds(RectF bounds, RectF expected) =>
-        Assert.Equal(expected, RaylibRenderer.TouchedPixels(bounds));
+        Assert.Equal(expected, DrawBatch.TouchedPixels(bounds));
 
     private static (int Kind, RectF Rect) Parse(string item)
     {

@@ -24,7 +24,7 @@ internal static class IdleWindowScenario
         bool blocked = false;
         int wakeupsAtTimer = 0, eventsAtTimer = 0;
         var sinceTimer = new Stopwatch();
-        var host = new GameHost(PlatformServices.CreateInMemory());
+        var host = new GameHost(PlatformServices.CreateHeadless());
         var timer = host.CreateObject("timer").AddComponent<Runner>();
         timer.StartRoutine(After(Wait.Realtime(0.5f), () =>
         {

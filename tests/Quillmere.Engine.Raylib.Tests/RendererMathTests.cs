@@ -34,7 +34,7 @@ public class RendererMathTests
     [Theory]
     [MemberData(nameof(ScissorCases))]
     public void Scissor_boxes_cover_the_clip_to_the_nearest_pixel(RectF clip, (int, int, int, int) expected) =>
-        Assert.Equal(expected, RaylibRenderer.ScissorBox(clip));
+        Assert.Equal(expected, DrawBatch.ScissorBox(clip));
 
     [Theory]
     [InlineData(1920, 508, 96.0f)]

@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _ownsServices = services is null;
         _ownsRun = run is null;
-        Services = services ?? PlatformServices.CreateInMemory();
+        Services = services ?? PlatformServices.CreateHeadless();
         Time = time ?? new ManualTimeSource();
         Host = new GameHost(Services, Time, run);
         _entered = Host.Run.Enter();

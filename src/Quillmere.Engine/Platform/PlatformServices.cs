@@ -26,8 +26,11 @@ public sealed class PlatformServices : IDisposable
     /// <summary>The connect check before the first request to a service; a TCP connect unless a host or test sets another.</summary>
     public IReachability Reachability { get; init; } = new TcpReachability();
 
-    /// <summary>Services for tests: everything in memory, files in a fresh temporary folder deleted on <see cref="Dispose"/>.</summary>
-    public static PlatformServices CreateInMemory(
+    /// <summary>
+    /// Services for a host with no desktop behind it (the headless host, benchmarks): everything in memory, files in a
+    /// fresh temporary folder deleted on <see cref="Dispose"/>, no network and no URL handler unless given.
+    /// </summary>
+    public static PlatformServices CreateHeadless(
         ILogger? logger = null,
         IKeyValueStore? keyValueStore = null,
         IDataFolder? dataFolder = null,
@@ -47,9 +50,9 @@ public sealed class PlatformServices : IDisposable
             DataFolder = dataFolder ?? temporary!,
             Resources = resources ?? new MemoryResources(),
             Clipboard = clipboard ?? new MemoryClipboard(),
-            UrlOpener = urlOpener ?? new RecordingUrlOpener(),
+            UrlOpener = urlOpener ?? new NoUrlOpener(),
             Device = device ?? new FixedDeviceInfo(),
-            Http = http ?? new FakeHttpClient(),
+            Http = http ?? new OfflineHttpClient(),
             Audio = audio ?? new SilentAudio(),
             Reachability = reachability ?? new FixedReachability(),
         };

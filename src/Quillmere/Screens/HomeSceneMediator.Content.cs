@@ -98,7 +98,6 @@ public sealed partial class HomeSceneMediator
         if (AddCoin is { } addCoin)
         {
             Listen(addCoin.OnClick, AddCoins);
-            addCoin.SceneObject.SetActive(NotYetBuilt.CoinStore.IsAvailable);
         }
 
         if (FeaturedPuzzlesBlock is { } featuredBlock)
@@ -106,6 +105,7 @@ public sealed partial class HomeSceneMediator
             Listen(featuredBlock.OnClick, OnClickMessageBlock);
         }
 
+        CoinBalance?.OfferStore(NotYetBuilt.CoinStore.IsAvailable);
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.HOME_SCENE);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Components;
 using Components.Featured;
+using Components.Widgets;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
-using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
 
 namespace Mediators;
@@ -24,7 +24,7 @@ public sealed partial class HomeSceneMediator
 
     public Label? CoinsLabel { get; private set; }
 
-    /// <summary>The coin store's button; hidden while there is no store to open.</summary>
+    /// <summary>The coin store's button: the balance pill, no button while there is no store to open.</summary>
     public Button? AddCoin { get; private set; }
 
     public StreakComponent? StreakComponentBlock { get; private set; }
@@ -37,34 +37,15 @@ public sealed partial class HomeSceneMediator
     /// <summary>The featured block's button to the featured sets window.</summary>
     public Button? FeaturedPuzzlesBlock => featuredPuzzleComponent?.ShowAllButton;
 
+    private CoinBalanceButton? CoinBalance { get; set; }
+
     private Widget? CoinPill { get; set; }
 
     private static void BuildContent(HomeSceneMediator mediator, Widget body)
     {
         SceneObject parent = body.SceneObject;
-        Atlas atlas = UIResources.For(parent.Host).Atlas("ui");
 
-        var pill = parent.CreateChild("Coin Balance").AddComponent(new Box
-        {
-            Size = new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT),
-            Color = Theme.Palette.Surface,
-            BorderWidth = Theme.Metrics.FieldBorder,
-            BorderColor = Theme.Palette.Rule,
-            Pill = true,
-            Depth = 2,
-        });
-        var coin = pill.SceneObject.CreateChild("Coin").AddComponent(new Sprite { Atlas = atlas, SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
-        coin.SetAnchor(pill.SceneObject, (0, 18), (0.5f, -37), (0, 18 + 74), (0.5f, 37));
-        var coins = pill.SceneObject.CreateChild("Coins Label").AddComponent(new Label(Theme.Labels.Amount with { FontSize = Theme.Type.Title }) { Depth = 3 });
-        coins.SetAnchor(pill.SceneObject, (0, 100), (0, 0), (1, -36), (1, 0));
-        Button add = ControlBuilder.Button(pill.SceneObject, "+", Theme.Primary, new Vector2(84), depth: 3);
-        add.SceneObject.Name = "Add Coins";
-        var addFace = (Widget)add.Target!;
-        addFace.SetAnchor(pill.SceneObject, (1, -97), (0.5f, -42), (1, -13), (0.5f, 42));
-        if (addFace is Box addBox)
-        {
-            addBox.Pill = true;
-        }
+        CoinBalanceButton balance = CoinBalanceButton.Build(parent, new Vector2(COIN_PILL_WIDTH, COIN_PILL_HEIGHT));
 
         StreakComponent streak = StreakComponent.Build(parent);
 
@@ -87,9 +68,10 @@ public sealed partial class HomeSceneMediator
         CurrentPuzzleBlockComponent block = CurrentPuzzleBlockComponent.Build(parent);
         FeaturedPuzzleComponent featured = FeaturedPuzzleComponent.Build(parent, mediator.uiRoot!);
 
-        mediator.CoinPill = pill;
-        mediator.CoinsLabel = coins;
-        mediator.AddCoin = add;
+        mediator.CoinBalance = balance;
+        mediator.CoinPill = balance.Pill;
+        mediator.CoinsLabel = balance.CoinsLabel;
+        mediator.AddCoin = balance.Button;
         mediator.StreakComponentBlock = streak;
         mediator.MWLogoBlock = logo;
         mediator.PuzzleBlock = block;

@@ -19,6 +19,18 @@ public class PlatformServicesTests
     }
 
     [Fact]
+    public async Task Headless_services_have_no_network_and_open_no_url()
+    {
+        using var services = PlatformServices.CreateHeadless();
+
+        HttpResponse reply = await services.Http.SendAsync(HttpRequest.Get("http://localhost/any"));
+
+        Assert.True(reply.IsNetworkError);
+        Assert.Equal(0, reply.StatusCode);
+        Assert.False(services.UrlOpener.Open("https://example.com/"));
+    }
+
+    [Fact]
     public void Desktop_services_keep_preferences_in_the_data_folder()
     {
         using var data = DataFolder.CreateTemporary();

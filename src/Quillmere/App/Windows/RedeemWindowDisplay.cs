@@ -56,25 +56,7 @@ public class RedeemWindowDisplay : SimpleFormWindowBase
 
     public override void OnFail(string code, string errorCode, string errorStr)
     {
-        HideBusy();
-        if (ErrorLabel is { } label)
-        {
-            label.Text = errorStr;
-        }
-
-        // The code the player typed stays in the field, so it can be corrected.
-        string typed = InputComponent?.Value ?? "";
-        SetDisplayState(DISPLAY_ERROR_STATE);
-        if (InputComponent is { } input)
-        {
-            input.Value = typed;
-        }
-
-        if (SceneObject.ActiveInHierarchy)
-        {
-            StartRoutine(SetSelected(true));
-        }
-
+        ShowError(errorStr);
         AnalyticsService.TrackEvent("VOUCHER_REDEEM_FAIL", new Dictionary<string, object?> { ["Voucher_Code"] = code, ["Error"] = errorCode });
     }
 

@@ -184,6 +184,31 @@ public abstract class SimpleFormWindowBase : ClickingWindowPanel
         Arrange();
     }
 
+    /// <summary>
+    /// The error look after a failed submit: the busy overlay gone, <paramref name="message"/> (label text, mark-up
+    /// read) under the field, what the player typed kept there to be corrected, and the field focused again.
+    /// </summary>
+    protected void ShowError(string message)
+    {
+        HideBusy();
+        if (ErrorLabel is { } label)
+        {
+            label.Text = message;
+        }
+
+        string typed = InputComponent?.Value ?? "";
+        SetDisplayState(DISPLAY_ERROR_STATE);
+        if (InputComponent is { } input)
+        {
+            input.Value = typed;
+        }
+
+        if (SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(SetSelected(true));
+        }
+    }
+
     /// <summary>After a moment the field takes the focus, so the player can type at once.</summary>
     public IEnumerator SetSelected(bool selected)
     {

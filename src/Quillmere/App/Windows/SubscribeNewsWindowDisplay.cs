@@ -136,24 +136,7 @@ public partial class SubscribeNewsWindowDisplay : SimpleFormWindowBase
 
     public override void OnFail(string errorStr)
     {
-        HideBusy();
-        if (ErrorLabel is { } label)
-        {
-            label.Text = Quillmere.Engine.UI.Label.Escape(errorStr);
-        }
-
-        string typed = InputComponent?.Value ?? "";
-        SetDisplayState(DISPLAY_ERROR_STATE);
-        if (InputComponent is { } input)
-        {
-            input.Value = typed;
-        }
-
-        if (SceneObject.ActiveInHierarchy)
-        {
-            StartRoutine(SetSelected(true));
-        }
-
+        ShowError(Quillmere.Engine.UI.Label.Escape(errorStr));
         AnalyticsService.TrackEvent("SUBSCRIBE_FAIL", new Dictionary<string, object?> { ["Error"] = errorStr });
     }
 

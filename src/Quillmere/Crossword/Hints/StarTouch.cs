@@ -1,18 +1,20 @@
 using System.Numerics;
+using Components.Widgets;
 using Quillmere.Engine.Rendering;
-using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
 
 namespace Crossword.Hints;
 
 /// <summary>
-/// The small burst of a pressed hint button: sparks fly out from the widget's centre and fade, on the host clock.
-/// <see cref="Play"/> starts it from the beginning.
+/// The small burst of a pressed hint button: sparks fly out from the widget's centre, shrink and fade. Its object
+/// shows only while it plays.
 /// </summary>
-public sealed class StarTouch : Widget
+public sealed class StarTouch : ParticleBurst
 {
-    private float _time;
-    private bool _playing;
+    public StarTouch()
+        : base(lifetime: 0.45f, showsOnlyWhilePlaying: true)
+    {
+    }
 
     public int SparkCount { get; set; } = 10;
 
@@ -21,53 +23,15 @@ public sealed class StarTouch : Widget
 
     public float SparkRadius { get; set; } = 9;
 
-    public float Lifetime { get; set; } = 0.45f;
+    protected override int ParticleCount => SparkCount;
 
-    public bool IsPlaying => _playing;
-
-    public void Play()
+    protected override void DrawParticle(IRenderer renderer, int index, Vector2 center, float scale, float alpha)
     {
-        SceneObject.SetActive(true);
-        _time = 0;
-        _playing = true;
-        Changed();
-    }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!_playing)
-        {
-            return;
-        }
-
-        _time += Clock.DeltaTime;
-        Changed();
-        Host.RequestFrame();
-        if (_time >= Lifetime)
-        {
-            _playing = false;
-            SceneObject.SetActive(false);
-        }
-    }
-
-    protected override void OnDraw(IRenderer renderer, float alpha)
-    {
-        if (!_playing)
-        {
-            return;
-        }
-
-        float t = Math.Clamp(_time / Lifetime, 0, 1);
+        float t = Math.Clamp(Time / Lifetime, 0, 1);
         float eased = 1 - ((1 - t) * (1 - t));
-        float scale = MathF.Abs(SceneObject.LossyScale.Y);
-        Vector2 center = WorldRect.Center;
-        for (int i = 0; i < SparkCount; i++)
-        {
-            float angle = MathF.Tau * i / SparkCount;
-            var p = center + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Reach * eased * scale);
-            Color color = i % 2 == 0 ? Theme.Palette.Gold : Theme.Palette.Accent;
-            renderer.FillCircle(p, SparkRadius * (1 - (0.6f * t)) * scale, color.MultiplyAlpha(alpha * (1 - t)));
-        }
+        float angle = MathF.Tau * index / SparkCount;
+        var p = center + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Reach * eased * scale);
+        Color color = index % 2 == 0 ? Theme.Palette.Gold : Theme.Palette.Accent;
+        renderer.FillCircle(p, SparkRadius * (1 - (0.6f * t)) * scale, color.MultiplyAlpha(alpha * (1 - t)));
     }
 }

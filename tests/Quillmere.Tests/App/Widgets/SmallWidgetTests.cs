@@ -1,5 +1,7 @@
 using System.Numerics;
+using Components;
 using Components.Widgets;
+using Crossword.Hints;
 using Mediators;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
@@ -107,6 +109,70 @@ public sealed class SmallWidgetTests : IDisposable
 
         Assert.InRange(first, firstAlpha - 0.05f, firstAlpha + 0.05f);
         Assert.Equal(laterAlpha, Alpha(), 2);
+    }
+
+    // ---- Coin balance pill ----
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_balance_pill_is_a_store_button_only_while_it_offers_the_store(bool offered, int opened)
+    {
+        var size = new Vector2(330, 110);
+        CoinBalanceButton balance = CoinBalanceButton.Build(Screen, size);
+        balance.SceneObject.LocalPosition = new Vector2(540, 600);
+        balance.Show(1234);
+        int clicks = 0;
+        balance.Button!.OnClick.Add(() => clicks++);
+        balance.OfferStore(offered);
+        Frame();
+
+        _rig.Click(balance.Pill!);
+        RectF pill = balance.Pill!.WorldRect, label = balance.CoinsLabel!.WorldRect;
+
+        Assert.Equal(opened, clicks);
+        Assert.Equal(offered, balance.Plus!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(CoinBalanceButton.BalanceText(1234), balance.CoinsLabel.Text);
+        Assert.Equal(size, pill.Size);
+
+        // The plus takes the pill's last 86 units (at the standard height); without it the balance reaches into them.
+        float plusRoom = 86 * size.Y / CoinBalanceButton.HEIGHT;
+        Assert.Equal(offered, pill.Right - label.Right >= plusRoom);
+        Assert.InRange(label.Right, pill.Left, pill.Right);
+    }
+
+    // ---- Particle bursts ----
+
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("stars")]
+    public void A_burst_runs_its_lifetime_on_the_clock_freezes_when_paused_and_tells_its_end_once(string kind)
+    {
+        SceneObject obj = Screen.CreateChild("Burst");
+        ParticleBurst burst = kind == "coins" ? obj.AddComponent(new CoinBurst { Size = new Vector2(200) }) : obj.AddComponent(new StarTouch { Size = new Vector2(200) });
+        bool hidesWhenIdle = kind == "stars";
+
+        // Hint sparks are built hidden and show themselves; the reward window shows its coins before playing them.
+        obj.SetActive(!hidesWhenIdle);
+        int finished = 0;
+        burst.Finished = () => finished++;
+
+        burst.Play();
+        _rig.Advance(burst.Lifetime / 2);
+        bool midway = burst.IsPlaying && obj.ActiveSelf;
+        burst.Pause();
+        float paused = burst.Time;
+        _rig.Advance(burst.Lifetime);
+        float afterPause = burst.Time;
+        burst.Play();
+        _rig.Advance(burst.Lifetime * 1.5);
+
+        Assert.True(midway);
+        Assert.Equal(paused, afterPause);
+        Assert.False(burst.IsPlaying);
+        Assert.Equal(1, finished);
+
+        Assert.Equal(!hidesWhenIdle, obj.ActiveSelf);
     }
 
     // ---- Link button and tappable link text ----

@@ -1,4 +1,6 @@
-namespace Quillmere.Engine.Platform;
+using Quillmere.Engine.Platform;
+
+namespace Quillmere.Testing;
 
 /// <summary>A URL opener for tests: remembers every URL asked for and gives a set answer.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener

@@ -1,6 +1,7 @@
 using System.Text;
+using Quillmere.Engine.Platform;
 
-namespace Quillmere.Engine.Platform;
+namespace Quillmere.Testing;
 
 /// <summary>
 /// An HTTP client for tests: answers from a route table (method and path), else from a handler, else 404.
