@@ -114,12 +114,12 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
         ListenClick(StartSolvingOneBtn, _solvingTheme);
     }
 
-    protected override void OnOpenPanel() => GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
+    protected override void OnOpenPanel() => GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
 
     protected override void OnClosePanel()
     {
         base.OnClosePanel();
-        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
+        GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
     }
 
     /// <summary>Builds the window's parts on <paramref name="frame"/>; the subclass's builder calls it.</summary>

@@ -177,7 +177,7 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
         ListenClick(PurchaseCollectionButton, _purchase);
     }
 
-    protected override void OnOpenPanel() => GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
+    protected override void OnOpenPanel() => GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_OPENED);
 
     /// <summary>The price is counted once the window has grown in, from the status as it is then.</summary>
     protected override void OnOpenAnimationComplete()
@@ -191,6 +191,6 @@ public sealed class BonusSpendCoinsDisplay : ClickingWindowPanel
     protected override void OnClosePanel()
     {
         base.OnClosePanel();
-        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
+        GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WindowName, WINDOW_STATUS_CLOSED);
     }
 }

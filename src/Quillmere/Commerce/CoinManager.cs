@@ -125,7 +125,7 @@ public sealed class CoinManager : Component
     /// </summary>
     public bool SignInSetupInProgress { get; set; }
 
-    private SystemWindowManager? Windows => _windows ?? GameController.Instance?.sysMessageWinMgr;
+    private SystemWindowManager? Windows => _windows ?? GameController.Instance.sysMessageWinMgr;
 
     private static ILogger Log => HostServices.Logger;
 

@@ -13,7 +13,7 @@ public sealed partial class SolvingSceneMediator
     /// <summary>The last letter keys typed, oldest first; never more than the reveal code has letters.</summary>
     public List<string> revealDebugChars { get; } = [];
 
-    bool IHintServices.RevealAll => Controller?.settingsMgr?.revealAll ?? false;
+    bool IHintServices.RevealAll => Controller.settingsMgr?.revealAll ?? false;
 
     /// <summary>
     /// Sees every letter key before it is written. Once the reveal code has been typed the reveal-all switch is on
@@ -21,7 +21,7 @@ public sealed partial class SolvingSceneMediator
     /// </summary>
     public void CheckDebug(string key)
     {
-        SettingsManager? settings = Controller?.settingsMgr;
+        SettingsManager? settings = Controller.settingsMgr;
         if (settings?.revealAll ?? false)
         {
             return;
@@ -71,7 +71,7 @@ public sealed partial class SolvingSceneMediator
             UpdateCurrentCoins();
         }
 
-        SettingsManager? settings = Controller?.settingsMgr;
+        SettingsManager? settings = Controller.settingsMgr;
         state.DeveloperFill(
             settings?.revealAll ?? false ? DeveloperFillExtent.All
             : settings?.revealAlmostAll ?? false ? DeveloperFillExtent.AlmostAll

@@ -26,11 +26,11 @@ public sealed partial class SolvingSceneMediator : IHintServices
     /// <summary>The puzzle's date, title and author, before solving and from the menu's info item.</summary>
     public SolvingIntroWindowDisplay? CurIntroWindowDisplay { get; private set; }
 
-    int IHintServices.TotalSolves => Controller?.statsMgr?.GetTotalSolves() ?? 0;
+    int IHintServices.TotalSolves => Controller.statsMgr?.GetTotalSolves() ?? 0;
 
     string IHintServices.ShortUserId => IdentityManager.shortUserId;
 
-    private SystemWindowManager? Windows => Controller?.sysMessageWinMgr;
+    private SystemWindowManager? Windows => Controller.sysMessageWinMgr;
 
     /// <summary>Builds the menu bar in its area, the hint flow over the state and the burger menu.</summary>
     private void InitHints(SolvingState state, GameController controller)
@@ -101,7 +101,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
     {
         State?.IntroPopupDone();
         bool seen = LocalStorageManager.GetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, -1) != -1;
-        if (seen || (Controller?.statsMgr?.GetTotalSolves() ?? 0) != 0)
+        if (seen || (Controller.statsMgr?.GetTotalSolves() ?? 0) != 0)
         {
             Tutorial?.ShutOffTutorials();
             return;
@@ -218,7 +218,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
     public void OnPressCoinStore()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.OpenCoinStore(GameController.SOLVING_SCENE, TallScreenMode, null);
+        Controller.OpenCoinStore(GameController.SOLVING_SCENE, TallScreenMode, null);
     }
 
     /// <summary>The solving coach marks, whose end grants the tutorial reward.</summary>
@@ -230,12 +230,12 @@ public sealed partial class SolvingSceneMediator : IHintServices
         }
 
         bool free = Hints?.FirstPuzzleCheck() ?? false;
-        tutorial.TutorialIsFinished = () => Controller?.coinMgr?.GiveReward(CoinManager.REWARD_SOLVINGTUTORIAL, null);
+        tutorial.TutorialIsFinished = () => Controller.coinMgr?.GiveReward(CoinManager.REWARD_SOLVINGTUTORIAL, null);
         tutorial.BeginTutorialAnimations(free ? -1 : FREE_HELPER_TUTORIAL_INDEX, TallScreenMode);
     }
 
     /// <summary>Writes the coin balance into the menu bar.</summary>
-    public void UpdateCurrentCoins() => menuBar?.ShowCoins(Controller?.coinMgr?.CurrentCoins ?? CoinManager.NO_BALANCE);
+    public void UpdateCurrentCoins() => menuBar?.ShowCoins(Controller.coinMgr?.CurrentCoins ?? CoinManager.NO_BALANCE);
 
     /// <summary>The errors button shows the face of the display and of this puzzle's show-errors record.</summary>
     public void SetErrorsSprite()
@@ -267,7 +267,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
 
     void IHintServices.SpendCoins(int amount, Action success, Action failure)
     {
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             coins.SpendCoins(amount, success, failure);
         }
@@ -284,7 +284,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
 
     void IHintServices.OpenMoreCoinsWindow(Action onStoreClosed) => Windows?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
 
-    void IHintServices.OpenMessage(string message) => Controller?.OpenMessage(message);
+    void IHintServices.OpenMessage(string message) => Controller.OpenMessage(message);
 
     void IHintServices.ShowBusyOverlay() => Windows?.ShowBusyOverlay(false);
 

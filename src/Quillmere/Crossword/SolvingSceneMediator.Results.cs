@@ -187,24 +187,24 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
     /// <summary>The end of the chain after the next button of a daily or plus puzzle.</summary>
     public override void LoadCalendarScene() => Results?.LoadCalendarScene();
 
-    int IResultsChainServices.TotalSolves => Controller?.statsMgr?.GetTotalSolves() ?? 0;
+    int IResultsChainServices.TotalSolves => Controller.statsMgr?.GetTotalSolves() ?? 0;
 
-    int IResultsChainServices.TotalBonusSolves => Controller?.statsMgr?.GetTotalBonusSolves() ?? 0;
+    int IResultsChainServices.TotalBonusSolves => Controller.statsMgr?.GetTotalBonusSolves() ?? 0;
 
-    int IResultsChainServices.StreakLength => Controller?.statsMgr?.GetStreakLength() ?? 0;
+    int IResultsChainServices.StreakLength => Controller.statsMgr?.GetStreakLength() ?? 0;
 
-    DateTime IResultsChainServices.StreakStartDate => Controller?.statsMgr?.GetStreakStartDate() ?? DateTime.MinValue;
+    DateTime IResultsChainServices.StreakStartDate => Controller.statsMgr?.GetStreakStartDate() ?? DateTime.MinValue;
 
     float IResultsChainServices.ElapsedSeconds => State?.ElapsedSeconds ?? 0;
 
-    string IResultsChainServices.CurrentBonusCollectionId => Controller?.bonusPuzzleMgr?.CurrentPuzzleCollectionId ?? "";
+    string IResultsChainServices.CurrentBonusCollectionId => Controller.bonusPuzzleMgr?.CurrentPuzzleCollectionId ?? "";
 
     bool IResultsChainServices.IsToday(DateTime date) => DateUtils.IsToday(date);
 
     string IResultsChainServices.EmojiFor(DateTime date) => EmojiFor(date);
 
     IReadOnlyList<ResultsRules.Top5Row>? IResultsChainServices.BestTimes(Puzzle puzzle) =>
-        Controller?.statsMgr is { } stats ? ResultsRules.Top5RowsFor(puzzle, stats, EmojiFor) : null;
+        Controller.statsMgr is { } stats ? ResultsRules.Top5RowsFor(puzzle, stats, EmojiFor) : null;
 
     void IResultsChainServices.HideSuccessPanel() => successResultsInfo?.Show(false);
 
@@ -212,17 +212,17 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
 
     void IResultsChainServices.PostUserRecord()
     {
-        if (Controller?.mwApiMgr is { } api)
+        if (Controller.mwApiMgr is { } api)
         {
             api.FetchUserRecord(() => api.UpdateUserData(null, null), null);
         }
     }
 
-    void IResultsChainServices.UpdateAchievements() => Controller?.UpdateAllAchievementProgress();
+    void IResultsChainServices.UpdateAchievements() => Controller.UpdateAllAchievementProgress();
 
-    bool IResultsChainServices.IsEligibleForReward(string reward) => Controller?.coinMgr?.IsEligibleForReward(reward) ?? false;
+    bool IResultsChainServices.IsEligibleForReward(string reward) => Controller.coinMgr?.IsEligibleForReward(reward) ?? false;
 
-    void IResultsChainServices.GiveReward(string reward) => Controller?.coinMgr?.GiveReward(reward, null);
+    void IResultsChainServices.GiveReward(string reward) => Controller.coinMgr?.GiveReward(reward, null);
 
     void IResultsChainServices.RequestAppRating(Action complete) => NotYetBuilt.RatePrompt.RequestAppRating(complete);
 
@@ -231,25 +231,25 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
 
     void IResultsChainServices.GiveAnnouncementPrerequisite(string prerequisite) => NotYetBuilt.Announcements.GivePrerequisite(prerequisite);
 
-    bool IResultsChainServices.IsBonusCollectionCompleted(string collectionId) => Controller?.bonusPuzzleMgr?.IsCollectionCompleted(collectionId) ?? false;
+    bool IResultsChainServices.IsBonusCollectionCompleted(string collectionId) => Controller.bonusPuzzleMgr?.IsCollectionCompleted(collectionId) ?? false;
 
     void IResultsChainServices.ClearBonusTrail()
     {
-        if (Controller?.bonusPuzzleMgr is { } bonus)
+        if (Controller.bonusPuzzleMgr is { } bonus)
         {
             new NavBreadcrumbMediator(bonus.LoadBreadcrumb, bonus.SaveBreadcrumb, bonus.ClearStoredBreadcrumb).ClearBreadcrumb();
         }
     }
 
-    DateTime IResultsChainServices.NextOpenDaily(DateTime date) => Controller?.dailyPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
+    DateTime IResultsChainServices.NextOpenDaily(DateTime date) => Controller.dailyPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
 
-    DateTime IResultsChainServices.NextOpenPlus(DateTime date) => Controller?.secondPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
+    DateTime IResultsChainServices.NextOpenPlus(DateTime date) => Controller.secondPuzzleMgr?.GetNextIncompletePuzzleDate(date) ?? DateTime.MinValue;
 
-    void IResultsChainServices.SavePuzzleProgress() => Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+    void IResultsChainServices.SavePuzzleProgress() => Controller.currentDataPuzzleMgr?.SavePuzzleProgress();
 
     void IResultsChainServices.SelectCalendarDate(string shortDate) => GameModel.GetInstance().ScoresSelectedDate = shortDate;
 
-    void IResultsChainServices.LoadScene(string scene) => Controller?.LoadNewScene(Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE);
+    void IResultsChainServices.LoadScene(string scene) => Controller.LoadNewScene(Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE);
 
     void IResultsChainServices.LoadBonusScene() => LoadBonusScene();
 
@@ -319,5 +319,5 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
         _endGameTweenList[0].PlayForward();
     }
 
-    private string EmojiFor(DateTime date) => Controller?.emojiMgr?.GetEmojiSpriteName(date) ?? EmojiManager.DEFAULT_EMOJI_NAME;
+    private string EmojiFor(DateTime date) => Controller.emojiMgr?.GetEmojiSpriteName(date) ?? EmojiManager.DEFAULT_EMOJI_NAME;
 }

@@ -283,7 +283,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         TrackTouchStarts();
-        if (ResultsPanelOpen || (Controller?.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen())))
+        if (ResultsPanelOpen || (Controller.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen())))
         {
             return;
         }
@@ -409,7 +409,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         // A desktop window wider than tall gets a landscape layout even with the setting off, and the hardware-keyboard
         // one by default; every layout follows the window when it is resized, the device class included.
         RefreshScreenModes();
-        bool landscape = (Controller?.LandscapeEnabled ?? false) || Screen.IsLandscape;
+        bool landscape = Controller.LandscapeEnabled || Screen.IsLandscape;
         bool tall = TallScreenMode && !TabletMode && Screen.Height >= 2 * Screen.Width;
         _settings.LandscapeEnabled = landscape;
         _settings.HardwareKeyboardMode = SolvingSettings.DefaultHardwareKeyboardMode(Screen.Width, Screen.Height);
@@ -474,7 +474,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
         RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
         FitGrid(cameraRect);
-        clueListControl?.SetClueListElementSizes(Controller?.settingsMgr?.smallCluesEnabled ?? false);
+        clueListControl?.SetClueListElementSizes(Controller.settingsMgr?.smallCluesEnabled ?? false);
         if (dockedList is { } docked)
         {
             clueListControl?.Dock(docked, root.Camera);
@@ -741,13 +741,13 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     /// <summary>Saves the entries and the time, then returns to the screen that opened the puzzle (home when none).</summary>
     public void LoadLastScene()
     {
-        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
-        Controller?.LoadNewScene(Controller.LastScene ?? GameController.HOME_SCENE);
+        Controller.currentDataPuzzleMgr?.SavePuzzleProgress();
+        Controller.LoadNewScene(Controller.LastScene ?? GameController.HOME_SCENE);
     }
 
     public override void LoadBonusScene()
     {
-        Controller?.currentDataPuzzleMgr?.SavePuzzleProgress();
+        Controller.currentDataPuzzleMgr?.SavePuzzleProgress();
         base.LoadBonusScene();
     }
 }

@@ -29,7 +29,7 @@ public sealed partial class HomeSceneMediator
 
     private void Init()
     {
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
         Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized ? "yes" : "no"));
         NavBarControl = TakeNavBar(GameController.HOME_SCENE);
 
@@ -47,14 +47,14 @@ public sealed partial class HomeSceneMediator
             featured.CheckForMediator();
         }
         CheckForActivePuzzle();
-        if (TutorialManager.HasSeenHomeTutorial() || Controller?.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles() || Tutorial is null)
+        if (TutorialManager.HasSeenHomeTutorial() || Controller.statsMgr is { } stats && !stats.HasSolvedZeroPuzzles() || Tutorial is null)
         {
             Tutorial?.ShutOffTutorials();
             OnTutorialIsFinished();
         }
         else
         {
-            Controller?.Ads.HideBannerAd();
+            Controller.Ads.HideBannerAd();
             Tutorial.TutorialIsFinished = OnTutorialIsFinished;
             Tutorial.BeginTutorialAnimations(-1, TallScreenMode);
         }
@@ -111,12 +111,12 @@ public sealed partial class HomeSceneMediator
             ListenToOtherTabs(bar, GameController.HOME_SCENE);
         }
 
-        if (Controller?.featuredPuzzleMgr is { } featured)
+        if (Controller.featuredPuzzleMgr is { } featured)
         {
             Listen<Action>(h => featured.FeaturedSetLoaded += h, h => featured.FeaturedSetLoaded -= h, LoadFeaturedSet);
         }
 
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoinsDisplay);
         }
@@ -125,12 +125,13 @@ public sealed partial class HomeSceneMediator
     /// <summary>The balance in decimal; a dash while it is not known.</summary>
     public void UpdateCurrentCoinsDisplay()
     {
-        if (Controller is not { } controller || CoinsLabel is not { } label)
+        // Nothing to show while the controller or the label is missing.
+        if (!GameController.HasInstance || CoinsLabel is not { } label)
         {
             return;
         }
 
-        label.Text = CoinBalanceButton.BalanceText(controller.CurrentCoins);
+        label.Text = CoinBalanceButton.BalanceText(Controller.CurrentCoins);
     }
 
     public void CheckTodaysPuzzle() => PuzzleBlock?.UpdateUI(DailyPuzzleUtil.Today);
@@ -138,7 +139,7 @@ public sealed partial class HomeSceneMediator
     /// <summary>A running streak of two days or more shows its count and start; otherwise the logo.</summary>
     public void SetStreakArea()
     {
-        int length = Controller?.statsMgr?.GetStreakLength() ?? 0;
+        int length = Controller.statsMgr?.GetStreakLength() ?? 0;
         bool streak = length > 1;
         MWLogoBlock?.SetActive(!streak);
         if (StreakComponentBlock is not { } block)
@@ -185,7 +186,7 @@ public sealed partial class HomeSceneMediator
             return;
         }
 
-        if (Controller?.dailyPuzzleMgr is not { } daily)
+        if (Controller.dailyPuzzleMgr is not { } daily)
         {
             LoadFeaturedSet();
             return;
@@ -196,14 +197,14 @@ public sealed partial class HomeSceneMediator
 
     public void HandleLoadPuzzleSuccess()
     {
-        Controller?.featuredPuzzleMgr?.UpdateFeaturedSetData();
+        Controller.featuredPuzzleMgr?.UpdateFeaturedSetData();
         LoadFeaturedSet();
     }
 
     public void HandleLoadExistingDailyQuillPuzzleFail(string puzzleID)
     {
         LoadFeaturedSet();
-        Controller?.OpenMessage(string.Format(CultureInfo.InvariantCulture, LoadFailureFormat, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
+        Controller.OpenMessage(string.Format(CultureInfo.InvariantCulture, LoadFailureFormat, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
     }
 
     public void LoadFeaturedSet() => featuredPuzzleComponent?.SetFeaturedList();
@@ -221,11 +222,11 @@ public sealed partial class HomeSceneMediator
     public void AddCoins()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.Ads.HideBannerAd();
-        Controller?.OpenCoinStore(GameController.HOME_SCENE, TallScreenMode, HandleCloseCoinStore);
+        Controller.Ads.HideBannerAd();
+        Controller.OpenCoinStore(GameController.HOME_SCENE, TallScreenMode, HandleCloseCoinStore);
     }
 
-    public void HandleCloseCoinStore() => Controller?.Ads.ShowBannerAd();
+    public void HandleCloseCoinStore() => Controller.Ads.ShowBannerAd();
 
     public override void LoadCalendarScene()
     {
@@ -240,9 +241,9 @@ public sealed partial class HomeSceneMediator
     public void OnTutorialIsFinished()
     {
         TutorialManager.MarkHomeTutorialSeen();
-        Controller?.Ads.ShowBannerAd();
+        Controller.Ads.ShowBannerAd();
         UpdateRewardBoxDisplay();
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             coins.GiveReward(CoinManager.REWARD_LOGIN, OnGiveRewardCompletedDuringInit);
         }
@@ -271,7 +272,7 @@ public sealed partial class HomeSceneMediator
 
     public void OnAnnouncementsComplete()
     {
-        Controller?.UpdateAllAchievementProgress();
+        Controller.UpdateAllAchievementProgress();
         AchievementManager.Instance.PerformOneTimeIntroduction();
     }
 
@@ -292,14 +293,14 @@ public sealed partial class HomeSceneMediator
 
     public override void HandleLoginSetupFailed(string message)
     {
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        Controller.sysMessageWinMgr?.HideBusyOverlay();
         base.HandleLoginSetupFailed(message);
         NotYetBuilt.LoginBlock.SetLoggedIn(false);
     }
 
     public override void HandleLoginWindowClosed()
     {
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        Controller.sysMessageWinMgr?.HideBusyOverlay();
         base.HandleLoginWindowClosed();
     }
 }

@@ -34,6 +34,20 @@ public sealed class GameControllerTests : IDisposable
         Assert.Contains(_rig.Log.Entries, e => e.Level == LogLevel.Error && e.Exception?.Message == GameController.MULTIPLE_INSTANCES_MESSAGE);
     }
 
+    [Fact]
+    public void Once_the_controller_is_gone_code_that_needs_it_fails_loudly_instead_of_doing_nothing()
+    {
+        Assert.True(GameController.HasInstance);
+        SystemWindowManager windows = _rig.Controller.sysMessageWinMgr!;
+        _rig.Controller.SceneObject.Destroy();
+        _rig.Headless.Step();
+
+        Assert.False(GameController.HasInstance);
+        var missing = Assert.Throws<InvalidOperationException>(() => GameController.Instance);
+        Assert.Equal(GameController.NO_INSTANCE_MESSAGE, missing.Message);
+        Assert.Throws<InvalidOperationException>(() => windows.OpenAchievements(GameController.PROFILE_SCENE, false, false));
+    }
+
     [Theory]
     [InlineData("en-US")]
     [InlineData("de-DE")]

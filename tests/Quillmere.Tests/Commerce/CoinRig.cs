@@ -24,7 +24,9 @@ public sealed class CoinRig : IDisposable
 
         AnalyticsService.Configure(Analytics, Analytics, Analytics);
         UIRoot.Create(Online.Host, "Screen");
-        Windows = SystemWindowManager.Build(Online.Host.CreateObject("Base"));
+        SceneObject shell = Online.Host.CreateObject("Base");
+        Windows = SystemWindowManager.Build(shell);
+        InertController.AddTo(shell, Windows);
         Coins = Online.Host.CreateObject("CoinManager").AddComponent(new CoinManager(Online.Api, Windows));
         Online.Headless.Step();
     }

@@ -11,8 +11,9 @@ using Quillmere.Testing;
 namespace Quillmere.Tests.Support;
 
 /// <summary>
-/// The popup layer on a headless host, as the base scene holds it: the window manager with its placed windows, the
-/// sound control and the settings manager, over a screen on its own UI root; a recording audio device.
+/// The popup layer on a headless host, as the base scene holds it: the controller (present, its start-up never
+/// begun), the window manager with its placed windows, the sound control and the settings manager, over a screen on
+/// its own UI root; a recording audio device.
 /// </summary>
 public sealed class WindowsRig : HeadlessAppRig
 {
@@ -28,6 +29,7 @@ public sealed class WindowsRig : HeadlessAppRig
         Screen = UIRoot.Create(Host, "Screen");
         Base = Host.CreateObject("Base");
         Windows = SystemWindowManager.Build(Base);
+        Controller = InertController.AddTo(Base, Windows);
         Sound = AudioSystemControl.Build(Base);
         Settings = Host.CreateObject("SettingsManager", Base).AddComponent(new SettingsManager());
         Headless.Step();
@@ -39,6 +41,9 @@ public sealed class WindowsRig : HeadlessAppRig
     public UIRoot Screen { get; }
 
     public SceneObject Base { get; }
+
+    /// <summary>The run's controller; disabled, so start-up never runs and it reads no keys.</summary>
+    public GameController Controller { get; }
 
     public SystemWindowManager Windows { get; }
 

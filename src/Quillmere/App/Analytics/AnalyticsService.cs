@@ -40,8 +40,10 @@ public static class AnalyticsService
             parameters.Remove(key);
         }
 
-        if (GameController.Instance is { } controller)
+        // The app-wide parameters come with the controller; events sent before it exists go without them.
+        if (GameController.HasInstance)
         {
+            GameController controller = GameController.Instance;
             parameters.TryAdd("CurrentCoins", controller.CurrentCoins);
             if (controller.statsMgr is { } stats)
             {

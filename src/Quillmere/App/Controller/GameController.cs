@@ -31,6 +31,7 @@ public sealed partial class GameController : Component
     public const string BONUS_SCENE = "BonusFeature";
 
     public const string MULTIPLE_INSTANCES_MESSAGE = "Multiple Game Controller Instances Detected";
+    public const string NO_INSTANCE_MESSAGE = "No game controller in this run";
 
     public GameController(AppStartOptions options)
     {
@@ -40,12 +41,15 @@ public sealed partial class GameController : Component
 
     private static readonly RunLocal<GameController?> PerRun = new();
 
-    /// <summary>The controller of the run the caller belongs to; null before the base scene made it or after it was destroyed.</summary>
-    public static GameController? Instance
-    {
-        get => PerRun.Value;
-        private set => PerRun.Value = value;
-    }
+    /// <summary>
+    /// The controller of the run the caller belongs to. It exists from the base scene's building to the run's end;
+    /// asking for it outside that time is a fault, reported rather than silently doing nothing.
+    /// </summary>
+    public static GameController Instance =>
+        PerRun.Value is { IsDestroyed: false } controller ? controller : throw new InvalidOperationException(NO_INSTANCE_MESSAGE);
+
+    /// <summary>Whether the run has a live controller: only for the places that run without one (set-up, tests of a part alone).</summary>
+    public static bool HasInstance => PerRun.ValueOrDefault is { IsDestroyed: false };
 
     /// <summary>The app's version code in decimal, from the device facts.</summary>
     public static string BuildNumber => HostServices.Services.Device.BuildNumber.ToString(CultureInfo.InvariantCulture);
@@ -122,12 +126,12 @@ public sealed partial class GameController : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed)
+        if (HasInstance)
         {
             throw new InvalidOperationException(MULTIPLE_INSTANCES_MESSAGE);
         }
 
-        Instance = this;
+        PerRun.Value = this;
         GameModel.DEBUG = true;
         Logger.Warning(GameModel.DEBUG ? "Debug flag is enabled" : "Debug flag is not enabled");
         LocalNotificationService.CancelAllNotifications();
@@ -136,7 +140,7 @@ public sealed partial class GameController : Component
     protected override void Start()
     {
         // A refused second controller stays inert.
-        if (Instance != this)
+        if (PerRun.Value != this)
         {
             return;
         }
@@ -148,7 +152,7 @@ public sealed partial class GameController : Component
 
     protected override void Update()
     {
-        if (Instance != this)
+        if (PerRun.Value != this)
         {
             return;
         }
@@ -161,7 +165,7 @@ public sealed partial class GameController : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (Instance != this)
+        if (PerRun.Value != this)
         {
             return;
         }
@@ -178,7 +182,7 @@ public sealed partial class GameController : Component
 
     protected override void OnApplicationQuit()
     {
-        if (Instance == this && !_quitStepsDone)
+        if (PerRun.Value == this && !_quitStepsDone)
         {
             SaveAndScheduleReminders();
         }
@@ -186,9 +190,9 @@ public sealed partial class GameController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (PerRun.ValueOrDefault == this)
         {
-            Instance = null;
+            PerRun.Value = null;
         }
 
         if (GameModel.DEBUG)

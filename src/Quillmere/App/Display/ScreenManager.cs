@@ -40,14 +40,14 @@ public sealed class ScreenManager : SingletonBase<ScreenManager>
     /// </summary>
     public IEnumerator SetupScreenOrientationValues(bool isLandscape, bool fromInit)
     {
-        GameController? controller = GameController.Instance;
-        if (controller?.sysMessageWinMgr?.SysMsgUIRoot is { } root)
+        GameController controller = GameController.Instance;
+        if (controller.sysMessageWinMgr?.SysMsgUIRoot is { } root)
         {
             Vector2Design(root, isLandscape);
         }
 
-        controller?.Ads.HideBannerAd();
-        if (fromInit || controller is null)
+        controller.Ads.HideBannerAd();
+        if (fromInit)
         {
             yield break;
         }
@@ -61,9 +61,9 @@ public sealed class ScreenManager : SingletonBase<ScreenManager>
     public void SetupSafeAreaAnchors(SceneObject window)
     {
         ArgumentNullException.ThrowIfNull(window);
-        GameController? controller = GameController.Instance;
-        bool landscape = controller?.settingsMgr?.landscapeEnabled ?? false;
-        SceneObject? target = landscape ? controller?.SafeAreaTransformLandscape : controller?.SafeAreaTransformPortrait;
+        GameController controller = GameController.Instance;
+        bool landscape = controller.settingsMgr?.landscapeEnabled ?? false;
+        SceneObject? target = landscape ? controller.SafeAreaTransformLandscape : controller.SafeAreaTransformPortrait;
         if (target is null)
         {
             return;

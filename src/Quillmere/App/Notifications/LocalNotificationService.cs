@@ -88,10 +88,10 @@ public static class LocalNotificationService
     /// <summary>Cancels every pending reminder and schedules the set for the player's streak and today's daily puzzle.</summary>
     public static void ScheduleDailyPuzzleReminders()
     {
-        GameController? controller = GameController.Instance;
-        int streak = controller?.statsMgr?.GetStreakLength() ?? 0;
+        GameController controller = GameController.Instance;
+        int streak = controller.statsMgr?.GetStreakLength() ?? 0;
         bool unlocked = false, completed = false;
-        if (controller?.dailyPuzzleMgr is { } daily)
+        if (controller.dailyPuzzleMgr is { } daily)
         {
             string today = DailyPuzzleUtil.Today.ToPuzzleID();
             unlocked = daily.IsPuzzleUnlocked(today);

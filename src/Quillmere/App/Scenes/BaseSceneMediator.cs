@@ -60,7 +60,7 @@ public abstract class BaseSceneMediator : Component
     /// <summary>A sign-in succeeded while the login window was open.</summary>
     protected bool UserSignedInDuringTwLoginFlow => _userSignedInDuringTwLoginFlow;
 
-    protected static GameController? Controller => GameController.Instance;
+    protected static GameController Controller => GameController.Instance;
 
     public void SetInitCallback(Action callback) => InitCallback = callback;
 
@@ -274,11 +274,11 @@ public abstract class BaseSceneMediator : Component
             {
                 if (!given)
                 {
-                    Controller?.sysMessageWinMgr?.OpenWelcomeBackWindowPopup();
+                    Controller.sysMessageWinMgr?.OpenWelcomeBackWindowPopup();
                 }
             }
 
-            if (Controller?.coinMgr is { } coins)
+            if (Controller.coinMgr is { } coins)
             {
                 coins.GiveReward(CoinManager.REWARD_LOGIN, Given);
             }
@@ -367,6 +367,6 @@ public abstract class BaseSceneMediator : Component
     private static void Go(string scene)
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.LoadNewScene(scene);
+        Controller.LoadNewScene(scene);
     }
 }

@@ -79,7 +79,7 @@ public sealed class LoginSceneMediator : BaseSceneMediator
             SetButtonsEnabled(true);
         }
 
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void AddEventListeners()
@@ -102,7 +102,7 @@ public sealed class LoginSceneMediator : BaseSceneMediator
             return;
         }
 
-        CoinManager? coins = Controller?.coinMgr;
+        CoinManager? coins = Controller.coinMgr;
         bool show = IdentityManager.Instance.IsUserAnonymous() && coins is not null;
         box.SetActive(show);
         if (show && coins is not null && box.GetComponent<Label>() is { } label)
@@ -150,7 +150,7 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         }
     }
 
-    public void FetchUserRecordAfterEmoji() => Controller?.mwApiMgr?.FetchUserRecordWithExistence(HandleUserRecordFetched, DisplayLoginError);
+    public void FetchUserRecordAfterEmoji() => Controller.mwApiMgr?.FetchUserRecordWithExistence(HandleUserRecordFetched, DisplayLoginError);
 
     public void HandleUserRecordFetched(bool recordExists)
     {
@@ -160,7 +160,7 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         }
         else
         {
-            Controller?.mwApiMgr?.CreateUserRecord(ProceedAfterCheck, DisplayLoginError);
+            Controller.mwApiMgr?.CreateUserRecord(ProceedAfterCheck, DisplayLoginError);
         }
     }
 
@@ -178,18 +178,18 @@ public sealed class LoginSceneMediator : BaseSceneMediator
 
     public void DisplayLoginError()
     {
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
-        Controller?.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
+        Controller.sysMessageWinMgr?.HideBusyOverlay();
+        Controller.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
     }
 
     public override void HandleLoginSetupSuccess()
     {
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        Controller.sysMessageWinMgr?.HideBusyOverlay();
         IdentityManager.Instance.OnUserIdentityChanged();
         base.HandleLoginSetupSuccess();
     }
 
-    public override void HandleLoginSetupFailed(string message) => Controller?.ReloadScene(false);
+    public override void HandleLoginSetupFailed(string message) => Controller.ReloadScene(false);
 
     public override void HandleLoginWindowClosed()
     {

@@ -108,9 +108,9 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
         _initialized = true;
         busyOverlayImage_01?.SceneObject.SetActive(false);
         busyOverlayImage_02?.SceneObject.SetActive(false);
-        Controller?.sysMessageWinMgr?.HideBusyOverlay();
+        Controller.sysMessageWinMgr?.HideBusyOverlay();
         Invoke(DisplayBlocker, DelayBlocker);
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void DisplayBlocker()

@@ -52,15 +52,15 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
             label.Text = "Version " + Host.Services.Device.AppVersion + " Build " + StartupManager.Instance.CurrentBuildNum;
         }
 
-        if (UpdateWindowBackground is { } background && (TabletMode || (Controller?.LandscapeEnabled ?? false)))
+        if (UpdateWindowBackground is { } background && (TabletMode || Controller.LandscapeEnabled))
         {
             background.UpdateAnchors();
             background.ReleaseAnchors();
-            background.Width = (Controller?.LandscapeEnabled ?? false) ? (int)background.Width / 4 : (int)background.Width / 2;
+            background.Width = Controller.LandscapeEnabled ? (int)background.Width / 4 : (int)background.Width / 2;
         }
 
         StoreButton?.OnClick.Add(OnPressStoreButton);
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void OnPressStoreButton() => Host.Services.UrlOpener.Open(GameModel.AndroidStoreUrl);

@@ -69,7 +69,7 @@ public class SettingsWindowDisplay : ClickingWindowPanel
     /// <summary>True when the last option switched was landscape (the reload then checks the orientation).</summary>
     public bool _CurrentCheckOrentation { get; private set; }
 
-    private static GameController? Controller => GameController.Instance;
+    private static GameController? Controller => GameController.HasInstance ? GameController.Instance : null;
 
     private static SettingsManager? Settings => Controller?.settingsMgr;
 

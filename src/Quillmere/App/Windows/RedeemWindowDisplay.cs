@@ -32,7 +32,7 @@ public class RedeemWindowDisplay : SimpleFormWindowBase
             return;
         }
 
-        if (GameController.Instance?.coinMgr is not { } coins)
+        if (GameController.Instance.coinMgr is not { } coins)
         {
             OnFail(code, CoinManager.ERROR_CODE_CONNECT_ERROR, CoinManager.ERROR_MSG_CHECK_CONNECTION);
             return;

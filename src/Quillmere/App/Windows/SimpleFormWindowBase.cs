@@ -54,7 +54,7 @@ public abstract class SimpleFormWindowBase : ClickingWindowPanel
     /// <summary>The link of the assistance label, with the player's id and the app's version in the mail.</summary>
     public string CustomerAssistLink { get; private set; } = "";
 
-    protected static SystemWindowManager? Windows => GameController.Instance?.sysMessageWinMgr;
+    protected static SystemWindowManager? Windows => GameController.Instance.sysMessageWinMgr;
 
     /// <summary>Builds the pieces of a form window under <paramref name="parent"/>, hidden; the subclass adds its own rows first.</summary>
     protected static T Build<T>(SceneObject parent, string name, T window, string title, string instruction, string placeholder, string congrats, string happySolving, Func<WindowChrome.Frame, Label?>? extraSuccessLine = null)

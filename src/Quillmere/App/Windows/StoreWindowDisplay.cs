@@ -46,7 +46,7 @@ public class StoreWindowDisplay : ModalWindowPanel
     {
     }
 
-    public void OnHideBannerAds() => GameController.Instance?.Ads.HideBannerAd();
+    public void OnHideBannerAds() => GameController.Instance.Ads.HideBannerAd();
 
     public void OnExitStorePanel() => ShowPanel = false;
 
@@ -61,7 +61,7 @@ public class StoreWindowDisplay : ModalWindowPanel
 
     protected override void OnClosePanel()
     {
-        GameController.Instance?.sysMessageWinMgr?.HideBusyOverlay();
+        GameController.Instance.sysMessageWinMgr?.HideBusyOverlay();
         OnClose?.Invoke();
         base.OnClosePanel();
     }

@@ -13,7 +13,7 @@ public sealed partial class SystemWindowManager
         if (window is null)
         {
             window = AchievementsListWindow.Build(SysMsgCamera.SceneObject);
-            window.Init(isTallScreen, completed, GameController.Instance?.IsSceneInTabletMode ?? false);
+            window.Init(isTallScreen, completed, GameController.Instance.IsSceneInTabletMode);
             Refs.achievementsWindowRef = window;
         }
         else

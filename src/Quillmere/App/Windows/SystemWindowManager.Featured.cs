@@ -15,6 +15,6 @@ public sealed partial class SystemWindowManager
         Refs.featPuzzlesWindowRef = window;
         Anchor(window);
         window.ShowPanel = true;
-        window.FeaturedList = GameController.Instance?.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
+        window.FeaturedList = GameController.Instance.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
     }
 }

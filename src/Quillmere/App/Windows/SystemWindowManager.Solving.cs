@@ -73,7 +73,7 @@ public sealed partial class SystemWindowManager
 
         Anchor(window);
         window.ShowPanel = true;
-        window.CurrentScene = GameController.Instance?.CurrentScene ?? "";
+        window.CurrentScene = GameController.Instance.CurrentScene ?? "";
         window.GetCoinsButton?.OnClick.Clear();
         window.GetCoinsButton?.OnClick.Add(() => MoreCoinsOpenStore(isTallScreen, onCloseStore));
     }
@@ -82,7 +82,7 @@ public sealed partial class SystemWindowManager
     public void MoreCoinsOpenStore(bool isTallScreen, Action? onCloseStore)
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        string scene = GameController.Instance?.CurrentScene ?? "";
+        string scene = GameController.Instance.CurrentScene ?? "";
         if (scene == GameController.CALENDAR_SCENE)
         {
             AnalyticsService.TrackEvent(CALENDAR_NOCOINS_GET);
@@ -93,7 +93,7 @@ public sealed partial class SystemWindowManager
         }
 
         CloseMoreCoinsWindow();
-        GameController.Instance?.Ads.HideBannerAd();
+        GameController.Instance.Ads.HideBannerAd();
         if (GameController.Instance is { } controller)
         {
             controller.OpenCoinStore(scene, isTallScreen, onCloseStore);

@@ -212,7 +212,7 @@ public sealed partial class SystemWindowManager : Component
     {
         var window = Placed(ref Refs.rewardWindowRef);
         Anchor(window);
-        window.isTablet = GameController.Instance?.IsSceneInTabletMode ?? false;
+        window.isTablet = GameController.Instance.IsSceneInTabletMode;
         window.HeaderLabel!.Text = headerText ?? "";
         window.MessageLabel!.Text = actionText ?? "";
         window.RewardLabel!.Text = rewardText ?? "";

@@ -126,7 +126,7 @@ public sealed class CurrentPuzzleBlockComponent : Component
         dailyButton?.UpdateUI(cachedDate, pass);
         plusButton?.UpdateUI(cachedDate, pass);
 
-        bool beforePlus = GameController.Instance?.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
+        bool beforePlus = GameController.Instance.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
         plusButton?.SceneObject.SetActive(!beforePlus);
         if (dailyButton?.background?.Target is Widget face)
         {

@@ -124,7 +124,7 @@ public sealed partial class SolveButton
     {
         string id = PuzzleId;
         DateTime date = cachedDate;
-        Controller?.sysMessageWinMgr?.OpenReviewClearWindow(
+        Controller.sysMessageWinMgr?.OpenReviewClearWindow(
             CoinManager.CLEAR_PUZZLE_COST,
             () => LoadForReviewOrClear(id, date, clear: false),
             () => LoadForReviewOrClear(id, date, clear: true),
@@ -210,7 +210,7 @@ public sealed partial class SolveButton
     /// <summary>Sends the event only while the calendar is the current screen.</summary>
     public static void TrackCalendar(string eventName, string eventParameterType, object eventParameterValue)
     {
-        if (GameController.Instance?.CurrentScene == GameController.CALENDAR_SCENE)
+        if (GameController.Instance.CurrentScene == GameController.CALENDAR_SCENE)
         {
             AnalyticsService.TrackEvent(eventName, new Dictionary<string, object?> { [eventParameterType] = eventParameterValue });
         }

@@ -80,7 +80,7 @@ public sealed partial class SolveButton : Component
         : incompleteRoot is { ActiveSelf: true } ? SolveButtonState.Incomplete
         : SolveButtonState.Unstarted;
 
-    private static GameController? Controller => GameController.Instance;
+    private static GameController Controller => GameController.Instance;
 
     /// <summary>Builds a button of <paramref name="size"/> under <paramref name="parent"/>; its object's position is its centre.</summary>
     public static SolveButton Build(SceneObject parent, bool daily, Vector2 size, int depth = 4)
@@ -158,8 +158,8 @@ public sealed partial class SolveButton : Component
     {
         string id = cachedDate.ToPuzzleID();
         BasePuzzleProgress? progress = isDaily
-            ? Controller?.dailyPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id)
-            : Controller?.secondPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id);
+            ? Controller.dailyPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id)
+            : Controller.secondPuzzleMgr?.dailyPuzzleProgress.GetProgressForPuzzle(id);
 
         foreach (Label? type in new[] { unstartedType, incompleteType, completeType })
         {

@@ -46,7 +46,7 @@ public sealed class AchievementDefinitionsConfigLoader : ConfigurationLoaderBase
             return;
         }
 
-        if (GameController.Instance?.mwApiMgr is not { } api)
+        if (GameController.Instance.mwApiMgr is not { } api)
         {
             HostServices.Logger.Error("Game Controller Not Initialized");
             onFail();

@@ -202,7 +202,7 @@ public sealed class AchievementManager : SingletonBase<AchievementManager>
 
     public void HandleRewardContinue()
     {
-        _rewards.OpenAchievements(GameController.PROFILE_SCENE, GameController.Instance?.IsTallMode ?? false, false);
+        _rewards.OpenAchievements(GameController.PROFILE_SCENE, _rewards.IsTallScreen, false);
         HandleRewardCancelClose();
     }
 

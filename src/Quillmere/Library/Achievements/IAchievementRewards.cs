@@ -7,6 +7,9 @@ public interface IAchievementRewards
 
     void OpenRewardWindow(string headerText, string actionText, string rewardText, Action handleContinue, Action handleCancelClose);
 
+    /// <summary>Whether the screen is tall, for the achievements list's layout.</summary>
+    bool IsTallScreen { get; }
+
     void OpenAchievements(string sceneName, bool isTallScreen, bool completed);
 
     void CloseAchievements();

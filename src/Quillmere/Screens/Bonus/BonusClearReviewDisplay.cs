@@ -40,10 +40,10 @@ public sealed class BonusClearReviewDisplay : FunctionalWindowDisplay
     public void OnClearNow()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        GameController? controller = GameController.Instance;
-        int coins = controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
+        GameController controller = GameController.Instance;
+        int coins = controller.CurrentCoins;
         ShowPanel = false;
-        if (controller?.sysMessageWinMgr is not { } windows)
+        if (controller.sysMessageWinMgr is not { } windows)
         {
             return;
         }
@@ -60,10 +60,10 @@ public sealed class BonusClearReviewDisplay : FunctionalWindowDisplay
 
     public void ClearPuzzleYesCallback()
     {
-        GameController? controller = GameController.Instance;
-        controller?.sysMessageWinMgr?.ShowBusyOverlay(false);
+        GameController controller = GameController.Instance;
+        controller.sysMessageWinMgr?.ShowBusyOverlay(false);
         AnalyticsService.TrackCoinSpendWithEvent(COIN_SPEND_BONUS_PUZZLE_CLEAR_RESET, CLEAR_COST);
-        if (controller?.coinMgr is { } coins)
+        if (controller.coinMgr is { } coins)
         {
             coins.SpendCoins(CLEAR_COST, SpendCoinsSetSucceeded, SpendCoinsFailed);
         }
@@ -77,16 +77,16 @@ public sealed class BonusClearReviewDisplay : FunctionalWindowDisplay
 
     public void SpendCoinsSetSucceeded()
     {
-        GameController.Instance?.sysMessageWinMgr?.HideBusyOverlay();
+        GameController.Instance.sysMessageWinMgr?.HideBusyOverlay();
         ClearNowFunctionAction?.Invoke();
         ShowPanel = false;
     }
 
     public void SpendCoinsFailed()
     {
-        GameController? controller = GameController.Instance;
-        controller?.sysMessageWinMgr?.HideBusyOverlay();
-        controller?.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
+        GameController controller = GameController.Instance;
+        controller.sysMessageWinMgr?.HideBusyOverlay();
+        controller.OpenMessage(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED);
     }
 
     public void HandleCloseCoinStore() => ShowPanel = true;

@@ -24,16 +24,16 @@ public sealed partial class BonusSceneMediator : IBonusPurchaseServices
     public void OnCoinStoreClick()
     {
         OnClickSound();
-        Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, UpdateCurrentCoins);
+        Controller.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, UpdateCurrentCoins);
     }
 
-    int IBonusPurchaseServices.CurrentCoins => Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
+    int IBonusPurchaseServices.CurrentCoins => Controller.CurrentCoins;
 
     int IBonusPurchaseServices.CollectionPrice(string collectionId) => _BonusMgr?.GetCollectionCost(collectionId, true, true) ?? int.MaxValue;
 
     void IBonusPurchaseServices.SpendCoins(int amount, Action success, Action failure)
     {
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             coins.SpendCoins(amount, success, failure);
         }
@@ -45,22 +45,22 @@ public sealed partial class BonusSceneMediator : IBonusPurchaseServices
 
     void IBonusPurchaseServices.UnlockCollection(string collectionId) => _BonusMgr?.UnlockCollection(collectionId);
 
-    void IBonusPurchaseServices.PostUserData() => Controller?.mwApiMgr?.UpdateUserData(null, null);
+    void IBonusPurchaseServices.PostUserData() => Controller.mwApiMgr?.UpdateUserData(null, null);
 
     void IBonusPurchaseServices.OpenBuyWindow(string collectionId, Action buy, Action openStore) =>
-        Controller?.sysMessageWinMgr?.OpenBonusSpendWindowPopup(collectionId, buy, openStore);
+        Controller.sysMessageWinMgr?.OpenBonusSpendWindowPopup(collectionId, buy, openStore);
 
-    void IBonusPurchaseServices.CloseBuyWindow() => Controller?.sysMessageWinMgr?.CloseBonusSpendWindowPopup();
+    void IBonusPurchaseServices.CloseBuyWindow() => Controller.sysMessageWinMgr?.CloseBonusSpendWindowPopup();
 
-    void IBonusPurchaseServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller?.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
+    void IBonusPurchaseServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
 
-    void IBonusPurchaseServices.OpenCoinStore() => Controller?.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, null);
+    void IBonusPurchaseServices.OpenCoinStore() => Controller.OpenCoinStore(GameController.BONUS_SCENE, TallScreenMode, null);
 
-    void IBonusPurchaseServices.OpenMessage(string message) => Controller?.OpenMessage(message);
+    void IBonusPurchaseServices.OpenMessage(string message) => Controller.OpenMessage(message);
 
-    void IBonusPurchaseServices.ShowBusyOverlay() => Controller?.sysMessageWinMgr?.ShowBusyOverlay(false);
+    void IBonusPurchaseServices.ShowBusyOverlay() => Controller.sysMessageWinMgr?.ShowBusyOverlay(false);
 
-    void IBonusPurchaseServices.HideBusyOverlay() => Controller?.sysMessageWinMgr?.HideBusyOverlay();
+    void IBonusPurchaseServices.HideBusyOverlay() => Controller.sysMessageWinMgr?.HideBusyOverlay();
 
     void IBonusPurchaseServices.PlayClick() => OnClickSound();
 

@@ -111,7 +111,7 @@ public sealed partial class BonusSceneMediator
         blockerObject.AddComponent(new WidgetCollider());
         blockerObject.SetActive(false);
 
-        SceneObject popupParent = GameController.Instance?.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? frame.Root.SceneObject;
+        SceneObject popupParent = GameController.Instance.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? frame.Root.SceneObject;
         var mediator = new BonusSceneMediator
         {
             _panel = frame.BodyPanel,

@@ -81,6 +81,6 @@ public sealed partial class BonusSceneMediator
             Logger.Debug("OnFailCallback - " + puzzleID);
         }
 
-        Controller?.OpenMessage(string.Format(CultureInfo.InvariantCulture, _loadFailed, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
+        Controller.OpenMessage(string.Format(CultureInfo.InvariantCulture, _loadFailed, puzzleID), GameModel.TITLE_ERROR_LOADING_PUZZLE);
     }
 }

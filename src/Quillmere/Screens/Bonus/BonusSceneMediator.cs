@@ -89,12 +89,12 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
     public override void InitScreen()
     {
         Init();
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void Init()
     {
-        _BonusMgr = Controller?.bonusPuzzleMgr;
+        _BonusMgr = Controller.bonusPuzzleMgr;
         if (DebugLabel is { } debug)
         {
             debug.Text = _BonusMgr?.CurrentPuzzleID ?? "";
@@ -126,7 +126,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
     /// <summary>What the buy window shows of a collection: its listing and its whole discounted price.</summary>
     private BonusCollectionOffer? OfferFor(string collectionId)
     {
-        if (Controller?.bonusPuzzleMgr is not { } manager || manager.GetPuzzleCollection(collectionId) is null)
+        if (Controller.bonusPuzzleMgr is not { } manager || manager.GetPuzzleCollection(collectionId) is null)
         {
             return null;
         }
@@ -172,7 +172,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
             Listen(store.OnClick, OnCoinStoreClick);
         }
 
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }
@@ -216,7 +216,7 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         showAllCollection = all;
     }
 
-    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller?.CurrentCoins ?? CoinManager.NO_BALANCE);
+    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller.CurrentCoins);
 
     public void HandleOnUnlockCollection(string collectionID)
     {

@@ -672,7 +672,7 @@ public sealed class CalendarComponent : Component
     private void SetupCalendarGrid(CalendarMonthLayout layout)
     {
         GameModel model = GameModel.GetInstance();
-        EmojiManager? emoji = GameController.Instance?.emojiMgr;
+        EmojiManager? emoji = GameController.Instance.emojiMgr;
         int size = (int)CellSize;
         for (int i = 0; i < _calendarDates.Count; i++)
         {

@@ -222,7 +222,7 @@ public sealed class CalendarDateComponent : Component
     public void UpdateProgress(bool isDebug)
     {
         BasePuzzleProgress? daily = Date.puzzleProgress, plus = Date.secondPuzzleProgress;
-        bool beforePlus = GameController.Instance?.secondPuzzleMgr?.IsBeforeFirstDate(Date.date) ?? true;
+        bool beforePlus = GameController.Instance.secondPuzzleMgr?.IsBeforeFirstDate(Date.date) ?? true;
         bool emoji = isDebug || (daily is not null && daily.IsCompleted());
         string message = MessageFor(_isNotMonthDay, beforePlus, daily, plus);
         EmojiImage?.SceneObject.SetActive(emoji);

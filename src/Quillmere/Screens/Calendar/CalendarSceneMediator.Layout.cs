@@ -34,7 +34,7 @@ public sealed partial class CalendarSceneMediator
         Widget landscape = frame.NavBarLandscape.GetComponent<Widget>()!;
 
         SceneObject parent = body.SceneObject;
-        SceneObject popupParent = GameController.Instance?.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? root.SceneObject;
+        SceneObject popupParent = GameController.Instance.sysMessageWinMgr?.SysMsgCamera.SceneObject ?? root.SceneObject;
         var mediator = new CalendarSceneMediator
         {
             uiRoot = root,

@@ -25,13 +25,13 @@ public sealed partial class CalendarSceneMediator : ICalendarUnlockServices
     /// <summary>The balance button: the coin store, after which the solve-now window does not come back.</summary>
     public void OnCoinStoreClick() => Unlock.OnCoinStoreClick();
 
-    int ICalendarUnlockServices.CurrentCoins => Controller?.CurrentCoins ?? CoinManager.NO_BALANCE;
+    int ICalendarUnlockServices.CurrentCoins => Controller.CurrentCoins;
 
     DateTime? ICalendarUnlockServices.SelectedDate => selectedDateInfo?.date;
 
     void ICalendarUnlockServices.SpendCoins(int amount, Action success, Action failure)
     {
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             coins.SpendCoins(amount, success, failure);
         }
@@ -63,7 +63,7 @@ public sealed partial class CalendarSceneMediator : ICalendarUnlockServices
 
     void ICalendarUnlockServices.CloseSolveNowWindowThen(Action afterClose) => SpendCoinsPopup?.CalendarSpentCoins(afterClose);
 
-    void ICalendarUnlockServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller?.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
+    void ICalendarUnlockServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
 
     void ICalendarUnlockServices.OpenCoinStore(Action onClosed)
     {
@@ -76,7 +76,7 @@ public sealed partial class CalendarSceneMediator : ICalendarUnlockServices
 
     void ICalendarUnlockServices.ShowBanner() => ShowBanner();
 
-    void ICalendarUnlockServices.ShowBusyOverlay() => Controller?.sysMessageWinMgr?.ShowBusyOverlay(false);
+    void ICalendarUnlockServices.ShowBusyOverlay() => Controller.sysMessageWinMgr?.ShowBusyOverlay(false);
 
     void ICalendarUnlockServices.PlayClick() => AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
 

@@ -68,11 +68,11 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
         {
             grid.TabletMode = TabletMode;
             grid.TallScreenMode = TallScreenMode;
-            grid.LandscapeMode = Controller?.LandscapeEnabled ?? SettingsManager.StoredLandscapeEnabled;
+            grid.LandscapeMode = Controller.LandscapeEnabled;
         }
 
         GameModel model = GameModel.GetInstance();
-        if (model.ScoresSelectedDate.Length == 0 && Controller?.currentDataPuzzleMgr?.activePuzzle?.PuzzleID is { Length: > 0 } id)
+        if (model.ScoresSelectedDate.Length == 0 && Controller.currentDataPuzzleMgr?.activePuzzle?.PuzzleID is { Length: > 0 } id)
         {
             model.ScoresSelectedDate = id;
         }
@@ -82,7 +82,7 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
     public override void InitScreen()
     {
         Init();
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void Init()
@@ -155,13 +155,13 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
             Listen(coinStore.OnClick, OnCoinStoreClick);
         }
 
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }
     }
 
-    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller?.CurrentCoins ?? CoinManager.NO_BALANCE);
+    public void UpdateCurrentCoins() => CoinBalance?.Show(Controller.CurrentCoins);
 
     /// <summary>A streak of two days or more shows its count and start date; a shorter one hides the view.</summary>
     public void SetStreakArea()
@@ -171,7 +171,7 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
             return;
         }
 
-        int length = Controller?.statsMgr?.GetStreakLength() ?? 0;
+        int length = Controller.statsMgr?.GetStreakLength() ?? 0;
         block.Show = length > 1;
         if (length <= 1)
         {
@@ -245,11 +245,11 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
 
     public void HandleCalendarMissingData()
     {
-        Controller?.sysMessageWinMgr?.OpenAppMsgWindow(GameModel.MESSAGE_OOPS_CALENDAR, GameModel.MESSAGE_CALENDAR_CANT_BE_CREATED);
+        Controller.sysMessageWinMgr?.OpenAppMsgWindow(GameModel.MESSAGE_OOPS_CALENDAR, GameModel.MESSAGE_CALENDAR_CANT_BE_CREATED);
         AnalyticsService.TrackEvent(CALENDAR_RENDER_FAIL, new Dictionary<string, object?> { ["Date"] = Clock.Now });
     }
 
-    private void ShowBanner() => Controller?.Ads.ShowBannerAd();
+    private void ShowBanner() => Controller.Ads.ShowBannerAd();
 
     private float GridBaseSizeNow() =>
         CalendarComponent.GridBaseSize(uiRoot?.ActiveSize.Y ?? UIRoot.PortraitDesignSize.Y, TabletMode, CalComponent?.LandscapeMode ?? false);

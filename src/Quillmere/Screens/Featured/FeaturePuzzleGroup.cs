@@ -208,7 +208,7 @@ public sealed class FeaturePuzzleGroup : Component
             cell = CustomCellSize + 20;
         }
 
-        var daily = GameController.Instance?.dailyPuzzleMgr;
+        var daily = GameController.Instance.dailyPuzzleMgr;
         List<string> dates = set.puzzleDates ?? [];
         int made = 0;
         foreach (string entry in dates)
@@ -266,7 +266,7 @@ public sealed class FeaturePuzzleGroup : Component
         CompletedImage?.SceneObject.SetActive(false);
         CompletedWideImage?.SceneObject.SetActive(false);
         List<string> dates = [.. FeaturedPurchaseFlow.PuzzleIDs(_puzzleSet?.puzzleDates)];
-        var daily = GameController.Instance?.dailyPuzzleMgr;
+        var daily = GameController.Instance.dailyPuzzleMgr;
         int completed = dates.Count(d => daily?.IsPuzzleCompleted(d) ?? false);
         if (completed < dates.Count)
         {

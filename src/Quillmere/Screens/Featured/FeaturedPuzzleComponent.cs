@@ -63,7 +63,7 @@ public sealed class FeaturedPuzzleComponent : Component
 
     public bool TallScreenMode { get; set; }
 
-    private static GameController? Controller => GameController.Instance;
+    private static GameController Controller => GameController.Instance;
 
     /// <summary>Builds the block, its widget centred on its object, under <paramref name="parent"/> of the screen drawn by <paramref name="root"/>.</summary>
     public static FeaturedPuzzleComponent Build(SceneObject parent, UIRoot root)
@@ -162,7 +162,7 @@ public sealed class FeaturedPuzzleComponent : Component
         }
 
         _listening = true;
-        _windows = Controller?.sysMessageWinMgr;
+        _windows = Controller.sysMessageWinMgr;
         if (_windows is not null)
         {
             _windows.PopUpWindowStatusChanged += HandlePopUpWindowStatusChanged;
@@ -221,7 +221,7 @@ public sealed class FeaturedPuzzleComponent : Component
         _settingList = true;
         try
         {
-            FeaturedList = Controller?.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
+            FeaturedList = Controller.featuredPuzzleMgr?.GetFeaturedPuzzleSets() ?? [];
         }
         finally
         {
@@ -292,7 +292,7 @@ public sealed class FeaturedPuzzleComponent : Component
         }
 
         row.CustomCellSize = CellSizeFor(dates, TabletMode, TallScreenMode);
-        row.emojiMgr = Controller?.emojiMgr;
+        row.emojiMgr = Controller.emojiMgr;
         row.LayerNumber = TILE_LAYER;
         row.PuzzleSet = featureSet;
 
@@ -412,7 +412,7 @@ public sealed class FeaturedPuzzleComponent : Component
             return;
         }
 
-        if (Controller?.sysMessageWinMgr is not { } windows)
+        if (Controller.sysMessageWinMgr is not { } windows)
         {
             AnalyticsService.GenericErrorCall("FeaturedPuzzleComponent - OnOpenFeaturedPuzzleWindow() - game controller was null");
             return;

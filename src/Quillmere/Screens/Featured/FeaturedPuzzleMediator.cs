@@ -29,10 +29,10 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
 
     public DateTime CurrentActivePuzzleDate => Flow.CurrentActivePuzzleDate;
 
-    private static GameController? Controller => GameController.Instance;
+    private static GameController Controller => GameController.Instance;
 
     /// <summary>Records the daily manager's active puzzle now; today's date while it has none.</summary>
-    public void TakeActivePuzzle() => Flow.SetActivePuzzle(Controller?.dailyPuzzleMgr?.activePuzzle?.PuzzleID, HostServices.Now);
+    public void TakeActivePuzzle() => Flow.SetActivePuzzle(Controller.dailyPuzzleMgr?.activePuzzle?.PuzzleID, HostServices.Now);
 
     public void OpenSelectedPuzzle(PuzzleSelectComponent tile)
     {
@@ -42,17 +42,17 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
 
     /// <summary>Every date of the set is completed; an empty set counts, and without a controller none does.</summary>
     public static bool CheckSetAsCompleted(FeaturedPuzzleSet? set) =>
-        Controller?.dailyPuzzleMgr is { } daily && FeaturedPurchaseFlow.CheckSetAsCompleted(set, daily.IsPuzzleCompleted);
+        Controller.dailyPuzzleMgr is { } daily && FeaturedPurchaseFlow.CheckSetAsCompleted(set, daily.IsPuzzleCompleted);
 
-    bool IFeaturedPurchaseServices.IsPuzzleCompleted(string puzzleID) => Controller?.dailyPuzzleMgr?.IsPuzzleCompleted(puzzleID) ?? false;
+    bool IFeaturedPurchaseServices.IsPuzzleCompleted(string puzzleID) => Controller.dailyPuzzleMgr?.IsPuzzleCompleted(puzzleID) ?? false;
 
-    bool IFeaturedPurchaseServices.IsPuzzleUnlocked(string puzzleID) => Controller?.dailyPuzzleMgr?.IsPuzzleUnlocked(puzzleID) ?? false;
+    bool IFeaturedPurchaseServices.IsPuzzleUnlocked(string puzzleID) => Controller.dailyPuzzleMgr?.IsPuzzleUnlocked(puzzleID) ?? false;
 
-    void IFeaturedPurchaseServices.UnlockPuzzle(string puzzleID) => Controller?.dailyPuzzleMgr?.UnlockPuzzle(puzzleID);
+    void IFeaturedPurchaseServices.UnlockPuzzle(string puzzleID) => Controller.dailyPuzzleMgr?.UnlockPuzzle(puzzleID);
 
     void IFeaturedPurchaseServices.LoadPuzzle(string puzzleID, Action success, Action<string> failure)
     {
-        if (Controller?.dailyPuzzleMgr is { } daily)
+        if (Controller.dailyPuzzleMgr is { } daily)
         {
             daily.LoadPuzzle(puzzleID, success, failure);
         }
@@ -64,7 +64,7 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
 
     void IFeaturedPurchaseServices.FetchUserRecord(Action success, Action failure)
     {
-        if (Controller?.mwApiMgr is { } api)
+        if (Controller.mwApiMgr is { } api)
         {
             api.FetchUserRecord(success, failure);
         }
@@ -74,13 +74,13 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
         }
     }
 
-    void IFeaturedPurchaseServices.PostUserData() => Controller?.mwApiMgr?.UpdateUserData(null, null);
+    void IFeaturedPurchaseServices.PostUserData() => Controller.mwApiMgr?.UpdateUserData(null, null);
 
-    int IFeaturedPurchaseServices.CurrentCoins => Controller?.coinMgr?.CurrentCoins ?? CoinManager.NO_BALANCE;
+    int IFeaturedPurchaseServices.CurrentCoins => Controller.coinMgr?.CurrentCoins ?? CoinManager.NO_BALANCE;
 
     void IFeaturedPurchaseServices.SpendCoins(int amount, Action success, Action failure)
     {
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             coins.SpendCoins(amount, success, failure);
         }
@@ -91,30 +91,30 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
     }
 
     void IFeaturedPurchaseServices.OpenReviewWindow(string heading, string message, Action review) =>
-        Controller?.sysMessageWinMgr?.OpenFunctionWindowPopup(heading, message, review, null);
+        Controller.sysMessageWinMgr?.OpenFunctionWindowPopup(heading, message, review, null);
 
     void IFeaturedPurchaseServices.OpenSpendWindow(FeaturedSpendOffer offer, Action<bool> spend, Action openStore) =>
-        Controller?.sysMessageWinMgr?.OpenFeatSpendWindowPopup(offer.SetCoins, offer.PuzzleCoins, offer.ThemeTitle, offer.IsFullSet, spend, openStore, offer.SalePercentage, offer.GroupID, offer.IsNotASet);
+        Controller.sysMessageWinMgr?.OpenFeatSpendWindowPopup(offer.SetCoins, offer.PuzzleCoins, offer.ThemeTitle, offer.IsFullSet, spend, openStore, offer.SalePercentage, offer.GroupID, offer.IsNotASet);
 
-    void IFeaturedPurchaseServices.CloseSpendWindow() => Controller?.sysMessageWinMgr?.CloseFeatSpendWindowPopup();
+    void IFeaturedPurchaseServices.CloseSpendWindow() => Controller.sysMessageWinMgr?.CloseFeatSpendWindowPopup();
 
-    void IFeaturedPurchaseServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller?.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
+    void IFeaturedPurchaseServices.OpenMoreCoinsWindow(Action onStoreClosed) => Controller.sysMessageWinMgr?.OpenMoreCoinsWindow(TallScreenMode, onStoreClosed);
 
-    void IFeaturedPurchaseServices.OpenCoinStore() => Controller?.OpenCoinStore(GameController.HOME_SCENE, TallScreenMode, null);
+    void IFeaturedPurchaseServices.OpenCoinStore() => Controller.OpenCoinStore(GameController.HOME_SCENE, TallScreenMode, null);
 
-    void IFeaturedPurchaseServices.ShowBanner() => Controller?.Ads.ShowBannerAd();
+    void IFeaturedPurchaseServices.ShowBanner() => Controller.Ads.ShowBannerAd();
 
-    void IFeaturedPurchaseServices.OpenMessage(string message, string title) => Controller?.OpenMessage(message, title);
+    void IFeaturedPurchaseServices.OpenMessage(string message, string title) => Controller.OpenMessage(message, title);
 
-    void IFeaturedPurchaseServices.ShowBusyOverlay() => Controller?.sysMessageWinMgr?.ShowBusyOverlay(false);
+    void IFeaturedPurchaseServices.ShowBusyOverlay() => Controller.sysMessageWinMgr?.ShowBusyOverlay(false);
 
-    void IFeaturedPurchaseServices.HideBusyOverlay() => Controller?.sysMessageWinMgr?.HideBusyOverlay();
+    void IFeaturedPurchaseServices.HideBusyOverlay() => Controller.sysMessageWinMgr?.HideBusyOverlay();
 
     void IFeaturedPurchaseServices.PlayClick() => AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
 
     void IFeaturedPurchaseServices.Track(string eventName, Dictionary<string, object?>? parameters) => AnalyticsService.TrackEvent(eventName, parameters);
 
-    void IFeaturedPurchaseServices.RefreshFeaturedSets() => Controller?.featuredPuzzleMgr?.UpdateFeaturedSetData();
+    void IFeaturedPurchaseServices.RefreshFeaturedSets() => Controller.featuredPuzzleMgr?.UpdateFeaturedSetData();
 
     void IFeaturedPurchaseServices.RememberSet(string groupID)
     {

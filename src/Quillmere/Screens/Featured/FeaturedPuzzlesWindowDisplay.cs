@@ -187,7 +187,7 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
             row.TallScreenMode = TallScreenMode;
             row.TileName = TILE_NAME;
             row.IsOdd = i % 2 == 0;
-            row.emojiMgr = GameController.Instance?.emojiMgr;
+            row.emojiMgr = GameController.Instance.emojiMgr;
             row.PuzzleSet = _featuredList[i];
             top += row.Background!.Height + ROW_GAP;
         }
@@ -258,14 +258,14 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
 
     protected override void OnOpenPanel()
     {
-        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_OPENED);
+        GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_OPENED);
         CheckForMediator();
         FeatPuzzleMediator?.TakeActivePuzzle();
     }
 
     protected override void OnClosePanel()
     {
-        GameController.Instance?.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_CLOSED);
+        GameController.Instance.sysMessageWinMgr?.RaisePopUpWindowStatusChanged(WINDOW_NAME, WINDOW_STATUS_CLOSED);
         SceneObject.Destroy();
     }
 

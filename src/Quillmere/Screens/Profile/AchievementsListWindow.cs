@@ -149,7 +149,7 @@ public sealed class AchievementsListWindow : ModalWindowPanel
     public void OpenOtherAchievementListWindow()
     {
         CloseWindow();
-        GameController.Instance?.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, isTallScreen, !isCompletedList);
+        GameController.Instance.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, isTallScreen, !isCompletedList);
     }
 
     public void HandleOnAchievementProgressUpdated()

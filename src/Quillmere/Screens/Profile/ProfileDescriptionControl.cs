@@ -143,7 +143,7 @@ public sealed class ProfileDescriptionControl : Component
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         HostServices.Services.Clipboard.SetText(IdentityManager.Instance.GetIdsString());
-        GameController.Instance?.sysMessageWinMgr?.OpenMessageWindowPopup(GameModel.MESSAGE_PROFILE_IDS_COPIED, "");
+        GameController.Instance.sysMessageWinMgr?.OpenMessageWindowPopup(GameModel.MESSAGE_PROFILE_IDS_COPIED, "");
     }
 
     public void OnManageAccountsClicked()

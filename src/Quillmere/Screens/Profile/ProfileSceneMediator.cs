@@ -173,7 +173,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     private void InitCallbackHandler()
     {
         Init();
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     /// <summary>Builds the screen; the content fades in at the end even when a step throws, so it never stays invisible.</summary>
@@ -182,8 +182,10 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         try
         {
             NavBarControl = TakeNavBar(GameController.PROFILE_SCENE);
-            if (Controller is { } controller)
+            // Without a controller the statistics, identity block, emojis and streak stay as laid out.
+            if (GameController.HasInstance)
             {
+                GameController controller = Controller;
                 UpdateProfileDescription(controller);
                 if (controller.statsMgr is { } stats)
                 {
@@ -310,26 +312,26 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     {
         if (ProfileDescriptControl is { } block)
         {
-            block.TotalCoins = CoinsText(Controller?.coinMgr);
+            block.TotalCoins = CoinsText(Controller.coinMgr);
         }
     }
 
     public void HandleSettingsButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenSettingsWindow(TabletMode);
+        Controller.sysMessageWinMgr?.OpenSettingsWindow(TabletMode);
     }
 
     public void HandleAboutButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenAboutWindow();
+        Controller.sysMessageWinMgr?.OpenAboutWindow();
     }
 
     public void HandleNewsletterButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenNewsletterWindowPopup();
+        Controller.sysMessageWinMgr?.OpenNewsletterWindowPopup();
     }
 
     public void HandleAchievementsListCompletedButton()
@@ -337,17 +339,17 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         if (AchievementManager.Instance.GetAchievements(true).Count == 0)
         {
-            Controller?.sysMessageWinMgr?.OpenAppMsgWindow("Achievements", "No Achievements Available To Display");
+            Controller.sysMessageWinMgr?.OpenAppMsgWindow("Achievements", "No Achievements Available To Display");
             return;
         }
 
-        Controller?.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, true);
+        Controller.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, true);
     }
 
     public void HandleAchievementsListIncompletedButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
-        Controller?.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, false);
+        Controller.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, false);
     }
 
     /// <summary>The Profile tab on this screen changes nothing here.</summary>
@@ -358,7 +360,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public override void HandleLoginSetupSuccess()
     {
         base.HandleLoginSetupSuccess();
-        Controller?.ReloadScene(false);
+        Controller.ReloadScene(false);
     }
 
     private void AddEventListeners()
@@ -381,7 +383,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         ListenClick(StartSolvingButton, LoadCalendarScene);
         ListenClick(AchievementsListCompletedButton, HandleAchievementsListCompletedButton);
         ListenClick(AchievementsListIncompleteButton, HandleAchievementsListIncompletedButton);
-        if (Controller?.coinMgr is { } coins)
+        if (Controller.coinMgr is { } coins)
         {
             Listen<Action>(h => coins.CurrentCoinsUpdated += h, h => coins.CurrentCoinsUpdated -= h, UpdateCurrentCoins);
         }

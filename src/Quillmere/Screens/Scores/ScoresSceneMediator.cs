@@ -168,7 +168,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         if (ThemeStatus is { } theme)
         {
             theme.TabletMode = TabletMode;
-            if (Controller?.statsMgr is { } stats)
+            if (Controller.statsMgr is { } stats)
             {
                 theme.ThemeDataInfo = ScoresList.ThemeData(stats, HostServices.Now);
             }
@@ -185,13 +185,13 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     {
         Init();
         AddEventListeners();
-        Controller?.NewSceneLoadedCallback();
+        Controller.NewSceneLoadedCallback();
     }
 
     public void Init()
     {
         NavBarControl = TakeNavBar(GameController.SCORES_SCENE);
-        if (Controller?.statsMgr is not { } stats || ProfileControl is not { } block)
+        if (Controller.statsMgr is not { } stats || ProfileControl is not { } block)
         {
             return;
         }
@@ -260,7 +260,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
                 var emoji = row.CreateChild("EmojiHolder").AddComponent(new Sprite
                 {
                     Atlas = emojiAtlas,
-                    SpriteName = Controller?.emojiMgr?.GetEmojiSpriteName(item.PuzzleDate) ?? EmojiManager.DEFAULT_EMOJI_NAME,
+                    SpriteName = Controller.emojiMgr?.GetEmojiSpriteName(item.PuzzleDate) ?? EmojiManager.DEFAULT_EMOJI_NAME,
                     Pivot = Vector2.Zero,
                     Size = new Vector2(EmojiSize),
                     Depth = 4,
@@ -314,7 +314,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         if (Host.Scenes.IsRegistered(GameController.CALENDAR_SCENE))
         {
-            Controller?.LoadNewScene(GameController.CALENDAR_SCENE);
+            Controller.LoadNewScene(GameController.CALENDAR_SCENE);
         }
     }
 

@@ -103,6 +103,8 @@ public sealed class RecordingRewards : IAchievementRewards
 
     public Action? CloseReward { get; private set; }
 
+    public bool IsTallScreen => false;
+
     public void OpenAchievements(string sceneName, bool isTallScreen, bool completed) => Windows.Add("list: " + (completed ? "completed" : "open"));
 
     public void CloseAchievements() => Windows.Add("close list");
