@@ -17,6 +17,9 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
     public const int RESULTS_LAYER = 9;
     public const int RESULTS_CAMERA_DEPTH = 40;
 
+    // The date the calendar opens at after this game, chosen by the results chain.
+    private CalendarRequest? _calendarRequest;
+
     private readonly List<TweenScale> _endGameTweenList = [];
 
     public SucesssResultsInfo? successResultsInfo { get; private set; }
@@ -247,9 +250,14 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
 
     void IResultsChainServices.SavePuzzleProgress() => Controller.currentDataPuzzleMgr?.SavePuzzleProgress();
 
-    void IResultsChainServices.SelectCalendarDate(string shortDate) => GameModel.GetInstance().ScoresSelectedDate = shortDate;
+    void IResultsChainServices.SelectCalendarDate(string shortDate) =>
+        _calendarRequest = DailyPuzzleExtensions.TryToPuzzleDate(shortDate, out DateTime date) ? new CalendarRequest(date) : null;
 
-    void IResultsChainServices.LoadScene(string scene) => Controller.LoadNewScene(Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE);
+    void IResultsChainServices.LoadScene(string scene)
+    {
+        string next = Host.Scenes.IsRegistered(scene) ? scene : GameController.HOME_SCENE;
+        Controller.LoadNewScene(next, next == GameController.CALENDAR_SCENE ? _calendarRequest : null);
+    }
 
     void IResultsChainServices.LoadBonusScene() => LoadBonusScene();
 

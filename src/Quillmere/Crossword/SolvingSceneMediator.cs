@@ -187,7 +187,9 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             return;
         }
 
-        if (controller.currentDataPuzzleMgr is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
+        // The screen solves what it was opened with; the change has made it its manager's active puzzle.
+        PuzzleManager? requested = controller.Request is SolvingRequest request ? controller.PuzzleManagerFor(request.Type) : controller.currentDataPuzzleMgr;
+        if (requested is not { activePuzzle: not null } manager || controller.statsMgr is not { } stats)
         {
             // Only a launch that loaded a puzzle opens this screen; anything else goes back where it came from.
             Logger.Error("Error: SolvingSceneMediator - no puzzle to solve");

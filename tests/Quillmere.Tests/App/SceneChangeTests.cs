@@ -44,6 +44,30 @@ public sealed class SceneChangeTests : IDisposable
     };
 
     [Fact]
+    public void A_request_travels_with_its_change_a_queued_change_keeps_its_own_and_a_plain_change_carries_none()
+    {
+        var march = new CalendarRequest(new DateTime(2026, 3, 7));
+        var april = new CalendarRequest(new DateTime(2026, 4, 1));
+        Controller.LoadNewScene("A", march);
+        Assert.Equal("03/07/2026", GameModel.GetInstance().ScoresSelectedDate);
+
+        // Asked while the first change runs: of the two queued, the latest wins with its own request.
+        Controller.LoadNewScene("B", new CalendarRequest(new DateTime(2026, 3, 30)));
+        Controller.LoadNewScene("C", april);
+        Assert.True(RunChecked(() => !Controller.IsChangingScene && Controller.CurrentScene == "C"));
+        Assert.Same(april, Controller.Request);
+        Assert.Equal("04/01/2026", GameModel.GetInstance().ScoresSelectedDate);
+
+        Controller.ReloadScene(checkOrientation: false);
+        Assert.True(RunChecked(() => !Controller.IsChangingScene));
+        Assert.Same(april, Controller.Request);
+
+        Controller.LoadNewScene("A");
+        Assert.True(RunChecked(() => !Controller.IsChangingScene));
+        Assert.Null(Controller.Request);
+    }
+
+    [Fact]
     public void Each_change_unloads_the_loaded_screen_holds_activation_and_names_the_screen_left()
     {
         foreach ((string next, string? left, string loaded) in Changes.Select(row => ((string)row[0], (string?)row[1], (string)row[2])))

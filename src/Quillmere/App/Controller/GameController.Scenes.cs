@@ -19,12 +19,16 @@ public sealed partial class GameController
 
     private string? _loadedScene;
     private string? _queuedScene;
+    private SceneRequest? _queuedRequest;
     private bool _queuedIsReload;
     private bool _queuedCheckOrientation;
     private bool _changing;
 
     /// <summary>The screen being loaded or shown; null until the first load.</summary>
     public string? CurrentScene { get; private set; }
+
+    /// <summary>What the screen being loaded or shown was opened with; null when it was opened with nothing.</summary>
+    public SceneRequest? Request { get; private set; }
 
     /// <summary>The screen that was left last.</summary>
     public string? LastScene { get; private set; }
@@ -38,18 +42,42 @@ public sealed partial class GameController
     /// <summary>The running unload of a change; null when none runs.</summary>
     public SceneLoadOperation? SceneUnload { get; private set; }
 
-    /// <summary>The one way to change screen.</summary>
-    public void LoadNewScene(string sceneName)
+    /// <summary>
+    /// The one way to change screen. The request travels with the change to the next screen; the shared fields
+    /// other parts read (the puzzle type and its manager's puzzle, the calendar's date) are set from it as the
+    /// change begins.
+    /// </summary>
+    public void LoadNewScene(string sceneName, SceneRequest? request = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         if (_changing)
         {
-            Queue(sceneName, reload: false, checkOrientation: false);
+            Queue(sceneName, reload: false, checkOrientation: false, request);
             return;
         }
 
         BeginChange();
+        Request = request;
+        Apply(request);
         StartRoutine(ChangeTo(sceneName));
+    }
+
+    private void Apply(SceneRequest? request)
+    {
+        switch (request)
+        {
+            case SolvingRequest solving:
+                currentType = solving.Type;
+                if (currentDataPuzzleMgr is { } manager)
+                {
+                    manager.activePuzzle = solving.Puzzle;
+                }
+
+                break;
+            case CalendarRequest calendar:
+                GameModel.GetInstance().ScoresSelectedDate = calendar.Date.ToPuzzleID();
+                break;
+        }
     }
 
     /// <summary>Unloads and loads the current screen again, optionally applying the orientation setting first.</summary>
@@ -91,9 +119,10 @@ public sealed partial class GameController
         }
     }
 
-    private void Queue(string sceneName, bool reload, bool checkOrientation)
+    private void Queue(string sceneName, bool reload, bool checkOrientation, SceneRequest? request = null)
     {
         _queuedScene = sceneName;
+        _queuedRequest = request;
         _queuedIsReload = reload;
         _queuedCheckOrientation = checkOrientation;
     }
@@ -130,7 +159,9 @@ public sealed partial class GameController
             }
             else
             {
-                LoadNewScene(next);
+                SceneRequest? request = _queuedRequest;
+                _queuedRequest = null;
+                LoadNewScene(next, request);
             }
         }
     }

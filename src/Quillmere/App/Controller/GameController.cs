@@ -114,7 +114,10 @@ public sealed partial class GameController : Component
     public SystemWindowManager? sysMessageWinMgr { get; set; }
 
     /// <summary>The manager of <see cref="currentType"/>: plus for Second, bonus for Bonus, the daily one otherwise.</summary>
-    public PuzzleManager? currentDataPuzzleMgr => currentType switch
+    public PuzzleManager? currentDataPuzzleMgr => PuzzleManagerFor(currentType);
+
+    /// <summary>The manager of a kind of puzzle: plus for Second, bonus for Bonus, the daily one otherwise.</summary>
+    public PuzzleManager? PuzzleManagerFor(CrosswordPuzzleType type) => type switch
     {
         CrosswordPuzzleType.Second => secondPuzzleMgr,
         CrosswordPuzzleType.Bonus => bonusPuzzleMgr,

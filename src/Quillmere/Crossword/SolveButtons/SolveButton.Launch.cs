@@ -196,7 +196,7 @@ public sealed partial class SolveButton
         }
 
         controller.sysMessageWinMgr?.HideBusyOverlay();
-        void Open() => controller.LoadNewScene(GameController.SOLVING_SCENE);
+        void Open() => controller.LoadNewScene(GameController.SOLVING_SCENE, manager.activePuzzle is { } puzzle ? new SolvingRequest(puzzle, controller.currentType) : null);
         if (skipAd || !IsAdBased(manager) || AreAllAdsCleared(manager))
         {
             Open();

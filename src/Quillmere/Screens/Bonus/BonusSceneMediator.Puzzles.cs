@@ -69,8 +69,9 @@ public sealed partial class BonusSceneMediator
             Logger.Debug("OnLoadPuzzleCompletedCallback " + _BonusMgr?.CurrentPuzzleID + " " + _BonusMgr?.CurrentPuzzleName);
         }
 
-        controller.currentType = CrosswordPuzzleType.Bonus;
-        controller.LoadNewScene(GameController.SOLVING_SCENE);
+        controller.LoadNewScene(
+            GameController.SOLVING_SCENE,
+            controller.bonusPuzzleMgr?.activePuzzle is { } puzzle ? new SolvingRequest(puzzle, CrosswordPuzzleType.Bonus) : null);
     }
 
     /// <summary>A puzzle the manager could not read: the player is told, rather than the tap doing nothing.</summary>

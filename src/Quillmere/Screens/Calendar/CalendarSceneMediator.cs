@@ -71,8 +71,13 @@ public sealed partial class CalendarSceneMediator : BaseSceneMediator
             grid.LandscapeMode = Controller.LandscapeEnabled;
         }
 
+        // Opened on a date, the calendar shows it; otherwise the puzzle last played, unless a date was left for it.
         GameModel model = GameModel.GetInstance();
-        if (model.ScoresSelectedDate.Length == 0 && Controller.currentDataPuzzleMgr?.activePuzzle?.PuzzleID is { Length: > 0 } id)
+        if (Controller.Request is CalendarRequest request)
+        {
+            model.ScoresSelectedDate = request.Date.ToPuzzleID();
+        }
+        else if (model.ScoresSelectedDate.Length == 0 && Controller.currentDataPuzzleMgr?.activePuzzle?.PuzzleID is { Length: > 0 } id)
         {
             model.ScoresSelectedDate = id;
         }

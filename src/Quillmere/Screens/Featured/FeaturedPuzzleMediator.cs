@@ -126,10 +126,9 @@ public sealed class FeaturedPuzzleMediator : Component, IFeaturedPurchaseService
 
     void IFeaturedPurchaseServices.OpenSolving()
     {
-        if (Controller is { } controller)
-        {
-            controller.currentType = CrosswordPuzzleType.Daily;
-            controller.LoadNewScene(GameController.SOLVING_SCENE);
-        }
+        GameController controller = Controller;
+        controller.LoadNewScene(
+            GameController.SOLVING_SCENE,
+            controller.dailyPuzzleMgr?.activePuzzle is { } puzzle ? new SolvingRequest(puzzle, CrosswordPuzzleType.Daily) : null);
     }
 }

@@ -310,11 +310,10 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     public void HandleTapSolveNow(DateTime date)
     {
         AnalyticsService.TrackEvent("SCORES_TAPS_SOLVENOW");
-        GameModel.GetInstance().ScoresSelectedDate = ScoresList.CalendarDate(date);
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
         if (Host.Scenes.IsRegistered(GameController.CALENDAR_SCENE))
         {
-            Controller.LoadNewScene(GameController.CALENDAR_SCENE);
+            Controller.LoadNewScene(GameController.CALENDAR_SCENE, new CalendarRequest(date));
         }
     }
 
