@@ -63,7 +63,6 @@ public sealed class CoinManager : Component
     private readonly Queue<Action> _grants = new();
     private int _currentCoins = NO_BALANCE;
     private bool _granting;
-    private bool _attached;
 
     /// <param name="api">The publisher client whose coin replies and user records bring the balance.</param>
     /// <param name="windows">Where the reward window opens; the controller's window manager when not given.</param>
@@ -132,19 +131,8 @@ public sealed class CoinManager : Component
     protected override void Awake()
     {
         _currentCoins = LocalStorageManager.GetInt(LocalStorageManager.PK_CURRENT_COINS, NO_BALANCE);
-        _api.UserRecordFetched += UserRecordFetched;
-        _api.CoinsUpdated += RemoteCoinsUpdated;
-        _attached = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_attached)
-        {
-            _api.UserRecordFetched -= UserRecordFetched;
-            _api.CoinsUpdated -= RemoteCoinsUpdated;
-            _attached = false;
-        }
+        Listen<EventHandler<UserRecordFetchedEventArgs>>(h => _api.UserRecordFetched += h, h => _api.UserRecordFetched -= h, UserRecordFetched);
+        Listen<EventHandler<CoinsUpdatedEventArgs>>(h => _api.CoinsUpdated += h, h => _api.CoinsUpdated -= h, RemoteCoinsUpdated);
     }
 
     // ---- Spend and acquire ----

@@ -53,7 +53,8 @@ public sealed class NotificationDisplay : Component
         if (!_listening)
         {
             _listening = true;
-            NotificationManager.Instance.OnNotificationCountsUpdated += UpdateDisplay;
+            NotificationManager badges = NotificationManager.Instance;
+            Listen<Action>(h => badges.OnNotificationCountsUpdated += h, h => badges.OnNotificationCountsUpdated -= h, UpdateDisplay);
         }
 
         UpdateDisplay();
@@ -67,15 +68,6 @@ public sealed class NotificationDisplay : Component
         {
             label.SceneObject.SetActive(count > 0);
             label.Text = count.ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_listening)
-        {
-            _listening = false;
-            NotificationManager.Instance.OnNotificationCountsUpdated -= UpdateDisplay;
         }
     }
 }

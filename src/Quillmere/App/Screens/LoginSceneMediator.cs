@@ -47,12 +47,6 @@ public sealed class LoginSceneMediator : BaseSceneMediator
         base.Start();
     }
 
-    protected override void OnDestroy()
-    {
-        RemoveEventListeners();
-        base.OnDestroy();
-    }
-
     private void Init()
     {
         AddEventListeners();
@@ -84,14 +78,8 @@ public sealed class LoginSceneMediator : BaseSceneMediator
 
     public void AddEventListeners()
     {
-        LoginButton?.OnClick.Add(HandleLoginButton);
-        GuestButton?.OnClick.Add(HandleGuestButton);
-    }
-
-    public void RemoveEventListeners()
-    {
-        LoginButton?.OnClick.Remove(HandleLoginButton);
-        GuestButton?.OnClick.Remove(HandleGuestButton);
+        ListenClick(LoginButton, HandleLoginButton);
+        ListenClick(GuestButton, HandleGuestButton);
     }
 
     /// <summary>Shows the sign-in reward to an anonymous player.</summary>

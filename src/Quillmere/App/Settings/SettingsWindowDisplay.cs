@@ -163,23 +163,17 @@ public class SettingsWindowDisplay : ClickingWindowPanel
     public void AddEventListener()
     {
         SetupToggles();
-        Button_01?.OnClick.Add(OnDisableEnableSoundFX);
-        Button_02?.OnClick.Add(OnClickResetTimesToggle);
-        Button_03?.OnClick.Add(OnClickSmartStepToggle);
-        Button_05?.OnClick.Add(OnClickTypingStyleToggle);
-        Button_04?.OnClick.Add(OnExitSettingsPanel);
-        RedeemCodeButton?.OnClick.Add(OnClickRedeemCode);
+        ListenClick(Button_01, OnDisableEnableSoundFX);
+        ListenClick(Button_02, OnClickResetTimesToggle);
+        ListenClick(Button_03, OnClickSmartStepToggle);
+        ListenClick(Button_05, OnClickTypingStyleToggle);
+        ListenClick(Button_04, OnExitSettingsPanel);
+        ListenClick(RedeemCodeButton, OnClickRedeemCode);
         AddOptionListeners();
     }
 
     public void RemoveEventListener()
     {
-        Button_01?.OnClick.Remove(OnDisableEnableSoundFX);
-        Button_02?.OnClick.Remove(OnClickResetTimesToggle);
-        Button_03?.OnClick.Remove(OnClickSmartStepToggle);
-        Button_05?.OnClick.Remove(OnClickTypingStyleToggle);
-        Button_04?.OnClick.Remove(OnExitSettingsPanel);
-        RedeemCodeButton?.OnClick.Remove(OnClickRedeemCode);
         foreach (var button in OptionSwitches())
         {
             button.OnClick.Remove(OnClickBottomButtonToggle);

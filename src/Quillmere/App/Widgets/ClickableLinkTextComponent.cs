@@ -18,17 +18,9 @@ public sealed class ClickableLinkTextComponent : Component
     protected override void Awake()
     {
         _label = SceneObject.GetComponent<Label>();
-        if (_label is not null)
+        if (_label is { } label)
         {
-            _label.LinkClicked += OnLinkClicked;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_label is not null)
-        {
-            _label.LinkClicked -= OnLinkClicked;
+            Listen<Action<string>>(h => label.LinkClicked += h, h => label.LinkClicked -= h, OnLinkClicked);
         }
     }
 

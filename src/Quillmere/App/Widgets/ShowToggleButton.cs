@@ -27,7 +27,7 @@ public sealed class ShowToggleButton : Component
         toggleButton = SceneObject.GetComponent<Toggle>();
         button = SceneObject.GetComponent<Button>();
         toggleButton?.OnChange.Add(OnClickToggle);
-        button?.OnClick.Add(OnClickButton);
+        ListenClick(button, OnClickButton);
     }
 
     /// <summary>Sets the toggle, which shows the matching caption and tells <see cref="ToggleChange"/>; without a toggle it does nothing.</summary>
@@ -47,6 +47,5 @@ public sealed class ShowToggleButton : Component
     protected override void OnDestroy()
     {
         toggleButton?.OnChange.Remove(OnClickToggle);
-        button?.OnClick.Remove(OnClickButton);
     }
 }

@@ -97,19 +97,10 @@ public class AboutWindowDisplay : ClickingWindowPanel
 
     public void AddEventListener()
     {
-        Button_01?.OnClick.Add(OnExitWindowPanel);
+        ListenClick(Button_01, OnExitWindowPanel);
         if (HelpContentText is { } links)
         {
-            links.SendLinkInfo += HandleSendLinkInfo;
-        }
-    }
-
-    public void RemoveEventListener()
-    {
-        Button_01?.OnClick.Remove(OnExitWindowPanel);
-        if (HelpContentText is { } links)
-        {
-            links.SendLinkInfo -= HandleSendLinkInfo;
+            Listen<Action<string>>(h => links.SendLinkInfo += h, h => links.SendLinkInfo -= h, HandleSendLinkInfo);
         }
     }
 
@@ -122,12 +113,6 @@ public class AboutWindowDisplay : ClickingWindowPanel
         base.Start();
         Init();
         SetEnterKeyAction(OnExitWindowPanel);
-    }
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListener();
-        base.OnDestroy();
     }
 
     private void Arrange()

@@ -45,16 +45,9 @@ public class ExitWindowDisplay : ClickingWindowPanel, IKeyInterceptor
 
     public void AddEventListener()
     {
-        ExitAppButton?.OnClick.Add(OnExitApp);
-        CancelButton?.OnClick.Add(OnCloseWindow);
-        CloseWindowButton?.OnClick.Add(OnCloseWindow);
-    }
-
-    public void RemoveEventListener()
-    {
-        ExitAppButton?.OnClick.Remove(OnExitApp);
-        CancelButton?.OnClick.Remove(OnCloseWindow);
-        CloseWindowButton?.OnClick.Remove(OnCloseWindow);
+        ListenClick(ExitAppButton, OnExitApp);
+        ListenClick(CancelButton, OnCloseWindow);
+        ListenClick(CloseWindowButton, OnCloseWindow);
     }
 
     /// <summary>While the window is on screen (closing included) it takes Escape and Enter; it acts on them only while open.</summary>
@@ -76,11 +69,5 @@ public class ExitWindowDisplay : ClickingWindowPanel, IKeyInterceptor
     {
         base.Start();
         AddEventListener();
-    }
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListener();
-        base.OnDestroy();
     }
 }

@@ -103,24 +103,13 @@ public abstract class SimpleFormWindowBase : ClickingWindowPanel
 
     public void AddEventListener()
     {
-        ContinueBtn?.OnClick.Add(OnCloseWindow);
-        CloseWindowButton?.OnClick.Add(OnCloseWindow);
-        SubmitBtn?.OnClick.Add(OnSubmit);
+        ListenClick(ContinueBtn, OnCloseWindow);
+        ListenClick(CloseWindowButton, OnCloseWindow);
+        ListenClick(SubmitBtn, OnSubmit);
         SetEnterKeyAction(OnSubmit);
         if (_CustomerAssistLink is { } link)
         {
-            link.SendLinkInfo += HandleSendLinkInfo;
-        }
-    }
-
-    public void RemoveEventListener()
-    {
-        ContinueBtn?.OnClick.Remove(OnCloseWindow);
-        CloseWindowButton?.OnClick.Remove(OnCloseWindow);
-        SubmitBtn?.OnClick.Remove(OnSubmit);
-        if (_CustomerAssistLink is { } link)
-        {
-            link.SendLinkInfo -= HandleSendLinkInfo;
+            Listen<Action<string>>(h => link.SendLinkInfo += h, h => link.SendLinkInfo -= h, HandleSendLinkInfo);
         }
     }
 
@@ -271,12 +260,6 @@ public abstract class SimpleFormWindowBase : ClickingWindowPanel
 
     /// <summary>Each opening starts from a fresh copy.</summary>
     protected override void OnClosePanel() => SceneObject.Destroy();
-
-    protected override void OnDestroy()
-    {
-        RemoveEventListener();
-        base.OnDestroy();
-    }
 
     protected static void ShowBusy() => Windows?.ShowBusyOverlay(false);
 

@@ -36,17 +36,9 @@ public sealed class SwipeController : Component
     protected override void Start()
     {
         _eventTrigger = SceneObject.GetComponent<EventTrigger>() ?? SceneObject.AddComponent(new EventTrigger());
-        _eventTrigger.OnDragStart += OnDragStarted;
-        _eventTrigger.OnDragEnd += OnDragFinished;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_eventTrigger is { } trigger)
-        {
-            trigger.OnDragStart -= OnDragStarted;
-            trigger.OnDragEnd -= OnDragFinished;
-        }
+        EventTrigger trigger = _eventTrigger;
+        Listen<Action<PointerEventData>>(h => trigger.OnDragStart += h, h => trigger.OnDragStart -= h, OnDragStarted);
+        Listen<Action<PointerEventData>>(h => trigger.OnDragEnd += h, h => trigger.OnDragEnd -= h, OnDragFinished);
     }
 
     public void HandleOnDragStarted(float pointerX)

@@ -131,7 +131,5 @@ public sealed class AchievementListItemDisplay : Component
         }
     }
 
-    protected override void Start() => ClaimButton?.OnClick.Add(HandleClaimButtonClick);
-
-    protected override void OnDestroy() => ClaimButton?.OnClick.Remove(HandleClaimButtonClick);
+    protected override void Start() => ListenClick(ClaimButton, HandleClaimButtonClick);
 }

@@ -170,7 +170,7 @@ public sealed class AchievementsListWindow : ModalWindowPanel
     protected override void Start()
     {
         base.Start();
-        _otherListButton?.OnClick.Add(OpenOtherAchievementListWindow);
+        ListenClick(_otherListButton, OpenOtherAchievementListWindow);
     }
 
     protected override void Update()
@@ -209,7 +209,6 @@ public sealed class AchievementsListWindow : ModalWindowPanel
     protected override void OnDestroy()
     {
         RemoveEventListeners();
-        _otherListButton?.OnClick.Remove(OpenOtherAchievementListWindow);
         base.OnDestroy();
     }
 

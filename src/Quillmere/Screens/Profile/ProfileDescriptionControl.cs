@@ -152,7 +152,5 @@ public sealed class ProfileDescriptionControl : Component
         ManageAccountsClickHandler?.Invoke();
     }
 
-    protected override void Start() => CopyButton?.OnClick.Add(OnCopyIDsClicked);
-
-    protected override void OnDestroy() => CopyButton?.OnClick.Remove(OnCopyIDsClicked);
+    protected override void Start() => ListenClick(CopyButton, OnCopyIDsClicked);
 }
