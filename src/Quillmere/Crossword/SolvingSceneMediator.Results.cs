@@ -3,6 +3,7 @@ using Crossword;
 using Crossword.Results;
 using Crossword.Solving;
 using Managers;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Tweens;
 using static Crossword.Puzzle;
@@ -252,15 +253,20 @@ public sealed partial class SolvingSceneMediator
     /// <summary>A part has grown in: the next one follows with its pop.</summary>
     public void TweenCallbackEndGame()
     {
-        if (_endGameTweenList.Count > 0)
+        if (_endGameTweenList.Count == 0)
         {
-            _endGameTweenList.RemoveAt(0);
+            return;
         }
 
+        _endGameTweenList.RemoveAt(0);
         if (_endGameTweenList.Count > 0)
         {
             AudioService.PlayAudio(AudioService.SFX_POP);
             _endGameTweenList[0].PlayForward();
+        }
+        else
+        {
+            Logger.Info("Results shown");
         }
     }
 
@@ -273,6 +279,7 @@ public sealed partial class SolvingSceneMediator
     {
         AudioService.StopAudio();
         HideResults();
+        Logger.Info("Results closed");
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
     }
 

@@ -42,6 +42,7 @@ public class ModalWindowPanel : Component
     private readonly Action<Tweener> CloseFinishED;
     private readonly Action<Tweener> OpenFinishED;
     private readonly Action<Tweener> OnFinishAnimED;
+    private readonly Action<Tweener> SettleFinishED;
     private bool _showPanel;
     private TweenScale? _twnScale;
     private TweenPosition? _twnPosition;
@@ -60,6 +61,7 @@ public class ModalWindowPanel : Component
         CloseFinishED = CloseFinish;
         OpenFinishED = OpenFinish;
         OnFinishAnimED = OnFinishedAnim;
+        SettleFinishED = SettleFinish;
     }
 
     /// <summary>What Enter does while this window is on top of the stack; set by the window's start step.</summary>
@@ -126,10 +128,16 @@ public class ModalWindowPanel : Component
 
             if (_twnScale is null)
             {
+                bool wasShown = SceneObject.ActiveSelf;
                 SceneObject.SetActive(value);
                 if (!value)
                 {
                     _popupStack?.PopPopup(this);
+                }
+
+                if (wasShown != value)
+                {
+                    LogShown(value);
                 }
             }
             else if (value)
@@ -312,6 +320,7 @@ public class ModalWindowPanel : Component
         var scale = _twnScale!;
         scale.OnFinished.Remove(CloseFinishED);
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Remove(SettleFinishED);
         scale.OnFinished.Add(OnFinishAnimED);
         isFinishedAnimate = false;
         Run(scale, Vector2.Zero, ScaleUpTo, OpenCloseDuration, delay: scale.Delay);
@@ -339,6 +348,7 @@ public class ModalWindowPanel : Component
         var scale = _twnScale!;
         scale.OnFinished.Remove(CloseFinishED);
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Remove(SettleFinishED);
         scale.OnFinished.Add(OnFinishAnimED);
         isFinishedAnimate = false;
         Run(scale, NormalScale, ScaleUpTo, OpenCloseDuration, delay: 0);
@@ -385,17 +395,34 @@ public class ModalWindowPanel : Component
     {
         var scale = _twnScale!;
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Add(SettleFinishED);
         Run(scale, ScaleDownTo, NormalScale, SETTLE_DURATION, delay: scale.Delay);
         OnOpenFinish();
+    }
+
+    /// <summary>The opening has settled at its resting scale: the window is fully on screen.</summary>
+    private void SettleFinish(Tweener tween)
+    {
+        _twnScale?.OnFinished.Remove(SettleFinishED);
+        LogShown(true);
     }
 
     private void CloseFinish(Tweener tween)
     {
         _twnScale?.OnFinished.Remove(CloseFinishED);
+        bool wasShown = SceneObject.ActiveSelf;
         SceneObject.SetActive(_showPanel);
         _popupStack?.PopPopup(this);
+        if (wasShown && !_showPanel)
+        {
+            LogShown(false);
+        }
+
         OnClosePanel();
     }
+
+    // Lets a watcher of the log (the end-to-end tests) know when a window has finished arriving or is gone.
+    private void LogShown(bool shown) => Logger.Info((shown ? "Window shown: " : "Window closed: ") + WindowName);
 
     private void Run<T>(Tweener<T> tween, T from, T to, float duration, float delay)
         where T : struct
