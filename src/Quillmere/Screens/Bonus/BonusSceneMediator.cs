@@ -528,6 +528,11 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
         Logger.Info("Bonus screen shows " + (PanelTitleLabel?.Text ?? "") + ": " + _items.Count.ToString(CultureInfo.InvariantCulture) + " entries");
         yield return Wait.Seconds(0.2f);
         ResetPosition();
+
+        // The last entry's grow and settle end after its delay; then the whole list stands, as the log tells.
+        float lastEntryDone = currentDelay - ENTRY_DELAY_STEP + BonusListAnimHelper.GROW_SECONDS + BonusListAnimHelper.SETTLE_SECONDS;
+        yield return Wait.Seconds(Math.Max(0, lastEntryDone - 0.2f));
+        Logger.Info("Bonus list shown: " + (PanelTitleLabel?.Text ?? ""));
     }
 
     /// <summary>The list's width over the entries' base width.</summary>

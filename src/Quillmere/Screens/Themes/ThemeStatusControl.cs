@@ -1,6 +1,7 @@
 using System.Collections;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
@@ -146,6 +147,8 @@ public sealed class ThemeStatusControl : Component
         {
             effect.OnMidEffect -= SetThemeDisplay;
             effect.OnMidEffect += SetThemeDisplay;
+            effect.OnFinishedEffect -= LogShown;
+            effect.OnFinishedEffect += LogShown;
         }
     }
 
@@ -154,8 +157,12 @@ public sealed class ThemeStatusControl : Component
         if (TransEffectThemeStatus is { } effect)
         {
             effect.OnMidEffect -= SetThemeDisplay;
+            effect.OnFinishedEffect -= LogShown;
         }
     }
+
+    // The panel has slid in and come to rest.
+    private void LogShown() => Logger.Info("Theme panel shown");
 
     /// <summary>A long enough swipe back: out to the right, the next theme.</summary>
     public void OnClickBackButton(bool isValid)
