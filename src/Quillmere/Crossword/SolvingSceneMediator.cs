@@ -473,7 +473,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
             clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
         }
 
-        Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Solving screen laid out: {CurLayout} for {Screen.Width}x{Screen.Height}"));
+        Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Solving screen laid out for {Screen.Width}x{Screen.Height}: {CurLayout}"));
     }
 
     private static Button ClueArrow(SceneObject clueBar, string name, string icon)
