@@ -40,11 +40,13 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
         await app.Then(() => app.Click(0.5f, 907f / 2160), "Window shown: FeaturedPuzzleWindow");
         PngImage window = Keep(await app.Screenshot(), "featured-sets-window.png");
 
-        // The finished set is listed last: a drag up brings it into view with its stamp, and back down again.
+        // The finished set is listed last: a drag up brings it into view with its stamp, and one from just inside the
+        // list's top (the window's title above it does not scroll) back down again.
         await app.Then(() => app.Drag(0.5f, 0.85f, 0.5f, 0.2f), ListAtRest);
         PngImage finished = Keep(await app.Screenshot(), "featured-sets-window-finished.png");
         Assert.True(finished.CountColours().GetValueOrDefault(Success) > 300, "no finished set with its stamp at the end of the list");
-        await app.Then(() => app.Drag(0.5f, 0.2f, 0.5f, 0.85f), ListAtRest);
+        await app.Then(() => app.Drag(0.5f, 0.25f, 0.5f, 0.9f), ListAtRest);
+        Keep(await app.Screenshot(), "featured-sets-window-back.png");
 
         // The first locked tile of the first row: the top-left weekday icon.
         PixelRect tile = window.Regions(InkFaint, 60).OrderBy(r => r.Top / 8).ThenBy(r => r.Left).First();
