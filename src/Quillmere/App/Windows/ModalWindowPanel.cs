@@ -23,7 +23,8 @@ namespace Components.Windows;
 /// <see cref="PositionEnd"/> (starting 0.1 s late), then → <see cref="ScaleDownTo"/>, then → <see cref="NormalScale"/>
 /// in 0.1 s. Closing: → <see cref="ScaleUpTo"/>, then → 0 while sliding back; only then is the window hidden and
 /// taken off the stack. The scrim behind the window fades with it. Positions grow downwards: the window rests a
-/// little below the centre and starts and ends off the bottom.
+/// little below the centre and starts and ends off the bottom. The log gets "Window shown: " and the
+/// <see cref="WindowName"/> once an opening has settled, and "Window closed: " and the name once a close has hidden it.
 /// </remarks>
 public class ModalWindowPanel : Component
 {

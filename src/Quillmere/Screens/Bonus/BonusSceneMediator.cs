@@ -526,12 +526,13 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
         Reposition();
         Logger.Info("Bonus screen shows " + (PanelTitleLabel?.Text ?? "") + ": " + _items.Count.ToString(CultureInfo.InvariantCulture) + " entries");
-        yield return Wait.Seconds(0.2f);
+        const float ResetAfter = 0.2f;
+        yield return Wait.Seconds(ResetAfter);
         ResetPosition();
 
-        // The last entry's grow and settle end after its delay; then the whole list stands, as the log tells.
+        // The last entry has grown and settled once its delay and both stages are over; then the whole list stands.
         float lastEntryDone = currentDelay - ENTRY_DELAY_STEP + BonusListAnimHelper.GROW_SECONDS + BonusListAnimHelper.SETTLE_SECONDS;
-        yield return Wait.Seconds(Math.Max(0, lastEntryDone - 0.2f));
+        yield return Wait.Seconds(Math.Max(0, lastEntryDone - ResetAfter));
         Logger.Info("Bonus list shown: " + (PanelTitleLabel?.Text ?? ""));
     }
 
