@@ -14,7 +14,6 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     public const uint Gold = 0xE0A526u;
     public const uint Surface = 0xFFFDF9u;
     public const uint Success = 0x3D7A4Fu;
-    public const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
 
     private const string WindowShown = "Window shown: ";
     private const string HomeSettled = "Home screen settled";
