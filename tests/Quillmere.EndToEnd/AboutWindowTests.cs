@@ -16,8 +16,6 @@ public sealed class AboutWindowTests(ITestOutputHelper output) : IDisposable
     private const float AchievementsWidth = 720;
     private const float AboutBelowAchievements = 300;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-about-").FullName;
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
@@ -27,15 +25,11 @@ public sealed class AboutWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
         await using var app = RunningDesktop.Start(output, Path.Combine(_work, "data"), "--size", "phone");
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: LoginScene");
         await app.SkipFirstLaunchCoachMarks();
-        await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(async () => await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent), "Home screen settled");
 
-        await app.PressKey("4");
-        await app.WaitForLine("Screen ready: ProfileScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.PressKey("4"), "Profile screen shown");
         PngImage profile = KeptScreenshots.Keep(output, await app.Screenshot(), "profile-screen-guest.png");
 
         // The achievements button is the one wide accent face; the About button sits in the row below it, centred.
@@ -43,13 +37,11 @@ public sealed class AboutWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(achievements is not null, "no achievements button on the profile screen");
         float scale = achievements.Value.Width / AchievementsWidth;
         var (x, y) = achievements.Value.Centre;
-        await app.Click((x + 0.5f) / profile.Width, (y + (AboutBelowAchievements * scale)) / profile.Height);
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await app.Then(() => app.Click((x + 0.5f) / profile.Width, (y + (AboutBelowAchievements * scale)) / profile.Height), "Window shown: AboutWindow");
 
         PngImage about = KeptScreenshots.Keep(output, await app.Screenshot(), "about-window.png");
         PixelRect? card = about.Regions(Surface, 20000).Cast<PixelRect?>().FirstOrDefault();
         Assert.True(card is not null && card.Value.Width > 800 * scale, "no About window over the profile screen");
-        Assert.Equal(0, await app.Quit());
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        await app.QuitCleanly();
     }
 }

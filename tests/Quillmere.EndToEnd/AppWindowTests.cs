@@ -15,8 +15,6 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Track = 0xEDE7DCu;
     private const uint Surface = 0xFFFDF9u;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-app-").FullName;
 
     private string DataFolder => Path.Combine(_work, "data");
@@ -29,10 +27,10 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         await FirstLaunchToLeave("phone");
 
         await using var second = RunningDesktop.Start(output, DataFolder, "--size", "phone");
-        await second.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await second.WaitForLine("Screen ready: HomeScene");
         Keep(await second.Screenshot(), "app-phone-home-second-launch.png");
         Assert.DoesNotContain(second.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
-        Assert.Equal(0, await second.Quit());
+        await second.QuitCleanly();
     }
 
     [DisplayTheory]
@@ -48,16 +46,16 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
         await using var app = RunningDesktop.Start(output, DataFolder, "--size", size);
-        await app.WaitForLine("Screen ready: ProgressScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: ProgressScene");
 
         // A quarter of the way: the bar's fill and track both show.
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.WaitForLine("Loading bar at 25%");
         PngImage loading = Keep(await app.Screenshot(), $"app-{size}-loading.png");
         Assert.True(Count(loading, Accent) > 300, "no accent-coloured fill in the loading bar");
         Assert.True(Count(loading, Track) > 600, "no track of the loading bar");
         Assert.DoesNotContain(app.Lines, l => l.Contains("Screen ready: LoginScene", StringComparison.Ordinal));
 
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: LoginScene");
 
         // A first launch shows the coach marks over the login screen; the player skips them with the Skip pill
         // (the one unveiled control in the sunken colour), which also counts the home tutorial as seen.
@@ -65,12 +63,10 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         PngImage login = Keep(await app.Screenshot(), $"app-{size}-login.png");
         Assert.True(Count(login, Accent) > 6000, "no accent-coloured guest button on the login screen");
 
-        await app.ClickColour(login, Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await app.Then(() => app.ClickColour(login, Accent), "Home screen settled");
         PngImage home = Keep(await app.Screenshot(), $"app-{size}-home.png");
 
-        await app.PressKey("Escape");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.PressKey("Escape"), "Window shown: ExitWindow");
         PngImage exit = Keep(await app.Screenshot(), $"app-{size}-exit-window.png");
 
         // The popup layer dims everything under the window, the home screen's own cards and buttons too, so the one
@@ -82,8 +78,7 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(buttons.Count == 1 && buttons[0].Area > 4000 && card.Value.Contains(buttons[0]), "no accent-coloured Leave button on the exit window");
 
         await app.ClickPixel(exit, buttons[0].Centre);
-        Assert.Equal(0, await app.WaitForExit());
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        await app.ExitsCleanly();
     }
 
     private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);

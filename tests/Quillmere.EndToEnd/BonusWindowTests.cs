@@ -22,8 +22,6 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
     private const string Collection = "first-steps";
     private const int Price = 60;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
     private readonly SolveSteps _steps = new(output);
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-bonus-").FullName;
 
@@ -40,21 +38,18 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
 
         // The phone body is 1215 design units wide: the list starts 180 below its top, rows 589 tall and 40 apart,
         // in the server's order: the parent set, then this collection.
-        await app.Click(0.5f, 1120f / 2160);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.Click(0.5f, 1120f / 2160), "Window shown: BonusSpendCoinsDisplay");
         PngImage buy = Keep(await app.Screenshot(), "bonus-phone-buy.png");
-        int grids = app.CountLines("Bonus screen shows First Steps");
+        int mark = app.Mark;
         await app.ClickColour(buy, Accent);
-        await app.WaitForNextLine("Bonus screen shows First Steps: 4 entries", grids, ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.WaitForLineAfter(mark, "Bonus screen shows First Steps: 4 entries");
+        await app.WaitForLineAfter(mark, "Bonus list shown: First Steps");
         Keep(await app.Screenshot(), "bonus-phone-grid.png");
 
-        // Tiles are 362 wide with their label line beneath; the first sits at the list's left.
-        int solvings = app.CountLines("Screen ready: SolvingScene");
-        await app.Click(221f / 1215, 405f / 2160);
-        await app.WaitForNextLine("Screen ready: SolvingScene", solvings, ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        Keep(await app.SkipCoachMarks(), "bonus-phone-solving-coach-marks.png");
+        // Tiles are 362 wide with their label line beneath; the first sits at the list's left. A bonus puzzle opens
+        // without an intro, straight into the solving screen's coach marks on a first visit.
+        await app.Then(() => app.Click(221f / 1215, 405f / 2160), "Screen ready: SolvingScene");
+        Keep(await app.SkipCoachMarks("SolvingScene"), "bonus-phone-solving-coach-marks.png");
         PngImage solving = Keep(await app.Screenshot(), "bonus-phone-puzzle.png");
 
         var puzzle = new Puzzle(Puzzle.CrosswordPuzzleType.Bonus);
@@ -63,29 +58,28 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
         await _steps.SolvedOnScreen(app, solving, "bonus-phone-solved.png");
 
         // The success panel's accent button leads back to the bonus screen, which reopens the same grid.
-        await Task.Delay(TimeSpan.FromSeconds(3));
         PngImage results = Keep(await app.Screenshot(), "bonus-phone-results.png");
         PixelRect? card = results.Bounds(SolveSteps.Surface);
         PixelRect? next = results.Regions(Accent, 2000).Where(r => card?.Contains(r) == true).Select(r => (PixelRect?)r).LastOrDefault();
         Assert.True(next is not null, "no results panel with its accent button");
-        grids = app.CountLines("Bonus screen shows First Steps");
+        mark = app.Mark;
         await app.ClickPixel(results, next.Value.Centre);
-        await app.WaitForNextLine("Bonus screen shows First Steps: 4 entries", grids, ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.WaitForLineAfter(mark, "Bonus screen shows First Steps: 4 entries");
+        await app.WaitForLineAfter(mark, "Bonus list shown: First Steps");
 
         // The first solve completed the player's first achievement, whose one-time introduction opens over the grid.
-        PngImage achievement = Keep(await app.Screenshot(), "bonus-phone-grid-solved-achievement.png");
-        PixelRect? proceed = achievement.Regions(Accent, 2000).Select(r => (PixelRect?)r).FirstOrDefault();
-        if (proceed is { } button)
+        if (app.HasLineAfter(mark, "Message window: "))
         {
-            await app.ClickPixel(achievement, button.Centre);
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await app.WaitForLineAfter(mark, "Window shown: ");
+            PngImage achievement = Keep(await app.Screenshot(), "bonus-phone-grid-solved-achievement.png");
+            PixelRect? proceed = achievement.Regions(Accent, 2000).Select(r => (PixelRect?)r).FirstOrDefault();
+            Assert.True(proceed is not null, "no introduction window with its Continue button");
+            await app.Then(() => app.ClickPixel(achievement, proceed.Value.Centre), "Window closed: ");
         }
 
         Keep(await app.Screenshot(), "bonus-phone-grid-solved.png");
         Assert.Contains(app.Lines.Reverse().TakeWhile(l => !l.Contains("Screen ready: SolvingScene", StringComparison.Ordinal)), l => l.Contains("Bonus entry Puzzle 1: 100%", StringComparison.Ordinal));
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await app.Quit());
+        await app.QuitCleanly();
     }
 
     [DisplayTheory]
@@ -99,12 +93,10 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
 
         // The first row's sale badge, below the header's coin, is part of the row: its tap opens the buy window.
         PixelRect badge = shot.Regions(SolveSteps.Gold, 2000).Where(r => r.Top > shot.Height / 8).OrderBy(r => r.Top).First();
-        await app.ClickPixel(shot, badge.Centre);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.ClickPixel(shot, badge.Centre), "Window shown: BonusSpendCoinsDisplay");
         PngImage buy = Keep(await app.Screenshot(), $"bonus-{size}-buy.png");
         Assert.True(buy.Regions(Accent, 2000).Count > 0, "no buy window with its accent-coloured button");
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await app.Quit());
+        await app.QuitCleanly();
     }
 
     /// <summary>A first launch to home as a guest, then the Bonus tab.</summary>
@@ -113,9 +105,7 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
         var app = await GuestSteps.StartToHome(output, DataFolder, size, beforeGuest, args);
 
         // The middle one of the five tabs along the bottom.
-        await app.Click(0.5f, 1 - (HalfBar / uiHeight));
-        await app.WaitForLine("Bonus screen shows ALL PUZZLES", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.Click(0.5f, 1 - (HalfBar / uiHeight)), "Bonus list shown: ALL PUZZLES");
         return app;
     }
 

@@ -18,8 +18,6 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>Half the tab bar's thickness, in design units.</summary>
     private const float HalfBar = 110;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-calendar-").FullName;
 
     private string DataFolder => Path.Combine(_work, "data");
@@ -36,35 +34,20 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
         Keep(await app.Screenshot(), "calendar-phone.png");
 
         // The phone body is 1215 by 1940 design units: the grid's rows start at 360 and are 121 apart.
-        // The intro showed the month before too, so it is the next showing of it that counts.
-        string previous = "Calendar shows " + DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
-        int Shown() => app.Lines.Count(l => l.Contains(previous, StringComparison.Ordinal));
-        int before = Shown();
-        await app.Drag(0.5f, 723f / 2160, 0.8f, 723f / 2160);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (Shown() == before && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(50);
-        }
-
-        Assert.True(Shown() > before, "the swipe did not bring the previous month");
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // The intro showed the month before too, so it is the next showing of it, once its slide is over, that counts.
+        string previous = "Calendar month shown: " + DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
+        await app.Then(() => app.Drag(0.5f, 723f / 2160, 0.8f, 723f / 2160), previous);
         Keep(await app.Screenshot(), "calendar-phone-previous-month.png");
 
         // The middle of the third row is a day of that month, so in the past; then the card's daily button.
-        await app.Click(0.5f, 660f / 2160);
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        await app.Click(427f / 1215, 1653f / 2160);
-        await Task.Delay(TimeSpan.FromSeconds(4));
+        await app.Then(() => app.Click(0.5f, 660f / 2160), "Calendar date selected: ");
+        await app.Then(() => app.Click(427f / 1215, 1653f / 2160), "Window shown: ");
         PngImage solveNow = Keep(await app.Screenshot(), "calendar-phone-solve-now.png");
         Assert.True(solveNow.CountColours().GetValueOrDefault(Accent) > 4000, "no solve-now window with its accent-coloured button");
 
-        await app.ClickColour(solveNow, Accent);
-        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.ClickColour(solveNow, Accent), "Window shown: SolvingIntroWindow");
         Keep(await app.Screenshot(), "calendar-phone-unlocked-puzzle.png");
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await app.Quit());
+        await app.QuitCleanly();
     }
 
     [DisplayTheory]
@@ -75,8 +58,7 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
         await using var app = await ToCalendar(size, uiHeight);
         PngImage shot = Keep(await app.Screenshot(), $"calendar-{size}.png");
         Assert.True(shot.CountColours().GetValueOrDefault(Accent) > 2000, "no accent-coloured month header");
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await app.Quit());
+        await app.QuitCleanly();
     }
 
     /// <summary>A first launch to home as a guest, then the Calendar tab.</summary>
@@ -84,10 +66,8 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     {
         var app = await GuestSteps.StartToHome(output, DataFolder, size, beforeGuest, args);
 
-        // The second of the five tabs along the bottom.
-        await app.Click(0.3f, 1 - (HalfBar / uiHeight));
-        await app.WaitForLine("Screen ready: CalendarScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        // The second of the five tabs along the bottom; the intro slides from the month before to this one.
+        await app.Then(() => app.Click(0.3f, 1 - (HalfBar / uiHeight)), "Calendar month shown: " + DateTime.Now.ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant());
         return app;
     }
 

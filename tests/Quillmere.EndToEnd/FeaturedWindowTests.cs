@@ -18,7 +18,7 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The weekday icon of a locked tile.</summary>
     private const uint InkFaint = 0xA69E92u;
 
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+    private const string ListAtRest = "Featured sets list at rest";
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-featured-").FullName;
 
@@ -37,44 +37,40 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
         Keep(await app.Screenshot(), "featured-home-block.png");
 
         // The phone body is 1215 by 1940 design units; the featured block's invitation card is centred at (607, 907).
-        await app.Click(0.5f, 907f / 2160);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.Click(0.5f, 907f / 2160), "Window shown: FeaturedPuzzleWindow");
         PngImage window = Keep(await app.Screenshot(), "featured-sets-window.png");
 
-        // The finished set is listed last: a drag up brings it into view with its stamp, and back down again.
-        await app.Drag(0.5f, 0.85f, 0.5f, 0.2f);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        // The finished set is listed last: a drag up brings it into view with its stamp, and one from just inside the
+        // list's top (the window's title above it does not scroll) back down again.
+        await app.Then(() => app.Drag(0.5f, 0.85f, 0.5f, 0.2f), ListAtRest);
         PngImage finished = Keep(await app.Screenshot(), "featured-sets-window-finished.png");
         Assert.True(finished.CountColours().GetValueOrDefault(Success) > 300, "no finished set with its stamp at the end of the list");
-        await app.Drag(0.5f, 0.2f, 0.5f, 0.85f);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.Drag(0.5f, 0.25f, 0.5f, 0.9f), ListAtRest);
+        Keep(await app.Screenshot(), "featured-sets-window-back.png");
 
         // The first locked tile of the first row: the top-left weekday icon.
         PixelRect tile = window.Regions(InkFaint, 60).OrderBy(r => r.Top / 8).ThenBy(r => r.Left).First();
-        await app.ClickPixel(window, ((tile.Left + tile.Right) / 2, (tile.Top + tile.Bottom) / 2));
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        await app.Then(() => app.ClickPixel(window, ((tile.Left + tile.Right) / 2, (tile.Top + tile.Bottom) / 2)), "Window shown: FeaturedSpendCoinsWindow");
         PngImage spend = Keep(await app.Screenshot(), "featured-spend-window.png");
         Assert.True(spend.CountColours().GetValueOrDefault(Accent) > 2000, "no spend window with its accent-coloured set button");
 
-        await app.ClickColour(spend, Accent);
-        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.ClickColour(spend, Accent), "Window shown: SolvingIntroWindow");
         Keep(await app.Screenshot(), "featured-solving.png");
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await app.Quit());
+        await app.QuitCleanly();
         string events = string.Concat(Directory.GetFiles(DataFolder, "analytics-*.jsonl").Select(File.ReadAllText));
         Assert.Contains("FEATURED_BUY_SET", events, StringComparison.Ordinal);
 
         // The next launch goes straight home, where the block now shows the bought set, its puzzles ready to solve.
         await using var again = RunningDesktop.Start(output, DataFolder, ["--size", "phone", .. GuestSteps.ServiceArgs(service)]);
-        await again.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        await again.PressKey("Return");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await again.WaitForLine("Screen ready: HomeScene");
+        if ((await again.WaitForAnyAfter(0, ["Window shown: ", "Home screen settled"])).Text != "Home screen settled")
+        {
+            await again.Then(() => again.PressKey("Return"), "Home screen settled");
+        }
+
         PngImage home = Keep(await again.Screenshot(), "featured-home-block-set.png");
         Assert.True(home.Regions(Accent, 60).Count >= 7, "the block does not show the set's seven solve-now pictures");
-        Assert.DoesNotContain(again.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-        Assert.Equal(0, await again.Quit());
+        await again.QuitCleanly();
     }
 
     private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);

@@ -27,13 +27,18 @@ internal static class GuestSteps
                 await beforeGuest(app);
             }
 
-            await app.WaitForLine("Screen ready: LoginScene", SolveSteps.ScreenLimit);
+            await app.WaitForLine("Screen ready: LoginScene");
             await app.SkipFirstLaunchCoachMarks();
+            int home = app.Mark;
             await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), SolveSteps.Accent);
-            await app.WaitForLine("Screen ready: HomeScene", SolveSteps.ScreenLimit);
-            await Task.Delay(TimeSpan.FromSeconds(2));
-            await app.PressKey("Return");
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await app.WaitForLineAfter(home, "Screen ready: HomeScene");
+
+            // The sign-in reward's window, when the service grants one, holds up the rest of home's arrival.
+            if ((await app.WaitForAnyAfter(home, ["Window shown: RewardWindow", "Home screen settled"])).Text != "Home screen settled")
+            {
+                await app.Then(() => app.PressKey("Return"), "Home screen settled");
+            }
+
             return app;
         }
         catch
@@ -46,7 +51,7 @@ internal static class GuestSteps
     /// <summary>The new player's record, made on the service before the guest start finds it: <paramref name="recordJson"/>, such as its coins.</summary>
     public static async Task SeedNewPlayer(RunningDesktop app, LocalServicesHost service, string recordJson)
     {
-        string line = await app.WaitForLine(NewUserLine, SolveSteps.ScreenLimit);
+        string line = await app.WaitForLine(NewUserLine);
         string userId = line[(line.IndexOf(NewUserLine, StringComparison.Ordinal) + NewUserLine.Length)..].Trim();
         using var http = new HttpClient();
         using var create = new HttpRequestMessage(HttpMethod.Post, new Uri(service.ApiUrl, "user/new"))

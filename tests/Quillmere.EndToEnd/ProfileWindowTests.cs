@@ -17,8 +17,6 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Danger = 0xB4483Bu;
     private const uint Gold = SolveSteps.Gold;
 
-    private static readonly TimeSpan ScreenLimit = SolveSteps.ScreenLimit;
-
     private readonly SolveSteps _steps = new(output);
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-profile-").FullName;
@@ -33,11 +31,11 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
         await using var service = await PublisherService.Start();
         await using var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url);
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: LoginScene");
 
         await app.SkipFirstLaunchCoachMarks();
         await app.ClickColour(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: HomeScene");
         var (first, daily, _) = await _steps.Home(app, "profile-home.png");
         Assert.True(Count(first, Danger) < 150, "a badge on the Profile tab before any solve");
 
@@ -47,20 +45,20 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: false);
         await _steps.SolvedOnScreen(app, solving, "profile-daily-solved.png");
         await _steps.ResultsToHome(app, "profile-daily-results.png");
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        await SkipCoachMarks(app);
+        int arrival = app.MarkOfLast("Screen ready: HomeScene");
+        await SkipCoachMarks(app, arrival);
 
-        // The first completed achievement is introduced once, over the home screen.
+        // The first completed achievement is introduced once, over the home screen, as its arrival settles.
+        await app.WaitForLineAfter(arrival, "Home screen settled");
+        Assert.True(app.HasLineAfter(arrival, "Message window: "), "home opened no introduction of the first completed achievement");
+        await app.WaitForLineAfter(arrival, "Window shown: ");
         PngImage introduction = Keep(await app.Screenshot(), "profile-home-introduction.png");
         Assert.True(Count(introduction, Accent) > 4000, "no introduction window with its Continue button");
-        await app.PressKey("Escape");
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.PressKey("Escape"), "Window closed: ");
         PngImage home = Keep(await app.Screenshot(), "profile-home-badge.png");
         Assert.True(Count(home, Danger) > 150, "no badge on the Profile tab after the solve");
 
-        await app.PressKey("4");
-        await app.WaitForLine("Screen ready: ProfileScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.PressKey("4"), "Profile screen shown");
         PngImage profile = Keep(await app.Screenshot(), "profile-screen.png");
         Assert.True(Count(profile, Danger) > Count(home, Danger), "no badge on the achievements button");
         int before = Coins();
@@ -68,39 +66,32 @@ public sealed class ProfileWindowTests(ITestOutputHelper output) : IDisposable
         // The achievements button: the one large accent-coloured face in the lower half, above the tab bar.
         var button = Centre(profile, Accent, 0.55f, 0.72f, 0f, 1f);
         Assert.True(button is not null, "no achievements button");
-        await app.Click(button.Value.X, button.Value.Y);
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await app.Then(() => app.Click(button.Value.X, button.Value.Y), "Window shown: AchievementsListWindow");
         PngImage list = Keep(await app.Screenshot(), "profile-achievements-list.png");
 
         // The first row's claim button: the topmost accent face at the right of the list.
         var claim = TopmostBlock(list, Accent, 0.62f);
         Assert.True(claim is not null, "no claim button in the achievements list");
-        await app.Click(claim.Value.X, claim.Value.Y);
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.Then(() => app.Click(claim.Value.X, claim.Value.Y), "Window shown: RewardWindow");
         PngImage reward = Keep(await app.Screenshot(), "profile-reward-window.png");
         Assert.True(Count(reward, Gold) > 3000, "no reward window with its coin");
         Assert.True(Coins() > before, $"the balance stayed at {before}");
 
-        await app.PressKey("Escape");
-        await Task.Delay(TimeSpan.FromSeconds(1));
-        await app.PressKey("5");
-        await app.WaitForLine("Screen ready: ScoresScene", ScreenLimit);
+        await app.Then(() => app.PressKey("Escape"), "Window closed: RewardWindow");
 
         // The theme panel slides in after half a second.
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        await app.Then(() => app.PressKey("5"), "Theme panel shown");
         PngImage scores = Keep(await app.Screenshot(), "scores-screen.png");
         Assert.True(Count(scores, Accent) > 4000, "no SOLVE NOW buttons on the scores screen");
-        Assert.Equal(0, await app.Quit());
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        await app.QuitCleanly();
     }
 
-    /// <summary>Coach marks, should a later build show them on home: their skip or close is pressed with Escape.</summary>
-    private static async Task SkipCoachMarks(RunningDesktop app)
+    /// <summary>Coach marks, should a later build show them on home after a solve: their skip or close is pressed with Escape.</summary>
+    private static async Task SkipCoachMarks(RunningDesktop app, int arrival)
     {
-        if (app.Lines.Any(l => l.Contains("Coach mark", StringComparison.OrdinalIgnoreCase)))
+        if (app.HasLineAfter(arrival, "Coach marks shown: HomeScene"))
         {
-            await app.PressKey("Escape");
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await app.Then(() => app.PressKey("Escape"), "Coach marks ended: HomeScene");
         }
     }
 

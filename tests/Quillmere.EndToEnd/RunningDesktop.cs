@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -8,28 +7,67 @@ namespace Quillmere.EndToEnd;
 
 /// <summary>
 /// The real desktop program running in its window, driven as a player would through the X server's input (xdotool:
-/// the pointer onto a point of the window, the button held a little, released) and read through its log lines.
+/// the pointer onto a point of the window, the button held a little, released) and read through its log lines. A
+/// test never waits a fixed time: it waits for the line the program logs once what the test needs is on screen.
 /// </summary>
 internal sealed partial class RunningDesktop : IAsyncDisposable
 {
+    /// <summary>How long a wait for a log line may take before the test fails: a screen change or a network round trip under load.</summary>
+    public static readonly TimeSpan LineLimit = TimeSpan.FromSeconds(40);
+
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How long an injected button or key is held, and how long the pointer rests before a press: Raylib loses a
+    /// press and release that fall within one frame, and a software-rendered frame on a busy machine can take well
+    /// over 100 ms.
+    /// </summary>
+    private static readonly TimeSpan InputHold = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The spacing of a drag's moves, so that each lands in a frame of its own.</summary>
+    private static readonly TimeSpan DragStep = TimeSpan.FromMilliseconds(50);
+
     private readonly Process _process;
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly List<string> _lines = [];
     private readonly ITestOutputHelper _output;
+    private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _windowId;
 
     private RunningDesktop(Process process, ITestOutputHelper output)
     {
         _process = process;
         _output = output;
+        _process.EnableRaisingEvents = true;
+        _process.Exited += (_, _) => Changed();
         _process.ErrorDataReceived += (_, e) => Note(e.Data);
         _process.OutputDataReceived += (_, e) => Note(e.Data);
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
     }
 
-    public IEnumerable<string> Lines => _lines;
+    /// <summary>A copy of the log lines so far.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    /// <summary>The position in the log now: a wait from a mark sees only the lines logged after it.</summary>
+    public int Mark
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.Count;
+            }
+        }
+    }
 
     public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args)
     {
@@ -49,44 +87,76 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     }
 
     /// <summary>Waits (in real time: this is the real program) until a log line contains the text; fails the test after the limit.</summary>
-    public async Task<string> WaitForLine(string text, TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (_lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line)
-            {
-                return line;
-            }
+    public Task<string> WaitForLine(string text, TimeSpan? limit = null) => WaitForLineAfter(0, text, limit);
 
-            Assert.False(_process.HasExited, $"the program exited before \"{text}\"\n{string.Join('\n', _lines)}");
-            await Task.Delay(50);
+    /// <summary>Waits as <see cref="WaitForLine"/> does for a line with the text logged after <paramref name="mark"/>.</summary>
+    public async Task<string> WaitForLineAfter(int mark, string text, TimeSpan? limit = null)
+    {
+        var (_, next) = await WaitForAnyAfter(mark, [text], limit);
+        return Lines[next - 1];
+    }
+
+    /// <summary>
+    /// Waits for the first line after <paramref name="mark"/> with any of the texts; answers which text it holds and
+    /// the mark just after that line.
+    /// </summary>
+    public async Task<(string Text, int Next)> WaitForAnyAfter(int mark, IReadOnlyList<string> texts, TimeSpan? limit = null)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        (string Text, int Next)? found = null;
+        await WaitUntil(
+            () =>
+            {
+                IReadOnlyList<string> lines = Lines;
+                for (int i = mark; i < lines.Count && found is null; i++)
+                {
+                    if (texts.FirstOrDefault(t => lines[i].Contains(t, StringComparison.Ordinal)) is { } text)
+                    {
+                        found = (text, i + 1);
+                    }
+                }
+
+                return found is not null;
+            },
+            "log line with \"" + string.Join("\" or \"", texts) + "\"",
+            limit);
+        return found!.Value;
+    }
+
+    /// <summary>The mark just before the last line so far with the text; fails the test when there is none.</summary>
+    public int MarkOfLast(string text)
+    {
+        IReadOnlyList<string> lines = Lines;
+        for (int i = lines.Count - 1; i >= 0; i--)
+        {
+            if (lines[i].Contains(text, StringComparison.Ordinal))
+            {
+                return i;
+            }
         }
 
-        Assert.Fail($"no log line with \"{text}\" within {limit.TotalSeconds} s\n{string.Join('\n', _lines)}");
-        return "";
+        Assert.Fail($"no log line with \"{text}\"\n{Log}");
+        return 0;
+    }
+
+    /// <summary>Runs an input step and waits for the line with <paramref name="text"/> that it leads to.</summary>
+    public async Task<string> Then(Func<Task> step, string text, TimeSpan? limit = null)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        int mark = Mark;
+        await step();
+        return await WaitForLineAfter(mark, text, limit);
     }
 
     /// <summary>How many log lines so far contain the text.</summary>
-    public int CountLines(string text) => _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    public int CountLines(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Whether a line after <paramref name="mark"/> contains the text.</summary>
+    public bool HasLineAfter(int mark, string text) => Lines.Skip(mark).Any(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Waits as <see cref="WaitForLine"/> does for a line with the text beyond the <paramref name="seen"/> there were before.</summary>
-    public async Task WaitForNextLine(string text, int seen, TimeSpan limit)
-    {
-        var deadline = DateTime.UtcNow + limit;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (CountLines(text) > seen)
-            {
-                return;
-            }
-
-            Assert.False(_process.HasExited, $"the program exited before \"{text}\"\n{string.Join('\n', _lines)}");
-            await Task.Delay(50);
-        }
-
-        Assert.Fail($"no new log line with \"{text}\" within {limit.TotalSeconds} s\n{string.Join('\n', _lines)}");
-    }
+    public Task WaitForNextLine(string text, int seen, TimeSpan? limit = null) =>
+        WaitUntil(() => CountLines(text) > seen, $"new log line with \"{text}\"", limit);
 
     /// <summary>Clicks at fractions of the window's width and height: pointer moved there, button pressed, held, released.</summary>
     public async Task Click(float x, float y)
@@ -96,9 +166,9 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         string px = ((int)(width * x)).ToString(CultureInfo.InvariantCulture);
         string py = ((int)(height * y)).ToString(CultureInfo.InvariantCulture);
         await Xdotool("mousemove", "--window", window, px, py);
-        await Task.Delay(150);
+        await Hold();
         await Xdotool("mousedown", "1");
-        await Task.Delay(150);
+        await Hold();
         await Xdotool("mouseup", "1");
     }
 
@@ -109,17 +179,17 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         var (width, height) = await WindowSize(window);
         string Px(float f, int size) => ((int)(size * f)).ToString(CultureInfo.InvariantCulture);
         await Xdotool("mousemove", "--window", window, Px(fromX, width), Px(fromY, height));
-        await Task.Delay(150);
+        await Hold();
         await Xdotool("mousedown", "1");
-        await Task.Delay(100);
+        await Hold();
         for (int i = 1; i <= steps; i++)
         {
             float t = (float)i / steps;
             await Xdotool("mousemove", "--window", window, Px(fromX + ((toX - fromX) * t), width), Px(fromY + ((toY - fromY) * t), height));
-            await Task.Delay(50);
+            await Task.Delay(DragStep);
         }
 
-        await Task.Delay(100);
+        await Hold();
         await Xdotool("mouseup", "1");
     }
 
@@ -129,7 +199,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         string window = await Window();
         await Xdotool("windowfocus", "--sync", window);
         await Xdotool("keydown", key);
-        await Task.Delay(150);
+        await Hold();
         await Xdotool("keyup", key);
     }
 
@@ -153,7 +223,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     }
 
     /// <summary>The first log line that contains the text, or null.</summary>
-    public string? LineWith(string text) => _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+    public string? LineWith(string text) => Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
 
     /// <summary>The coach marks' Skip pill, the one unveiled control in the sunken track colour over the login screen.</summary>
     public const uint SkipPillColour = 0xEDE7DCu;
@@ -162,18 +232,17 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     /// A first launch's coach marks over the login screen: waits for their first page, then presses Skip, which also
     /// counts the home tour as seen. Returns the screenshot of the page.
     /// </summary>
-    public Task<string> SkipFirstLaunchCoachMarks() => SkipCoachMarks();
+    public Task<string> SkipFirstLaunchCoachMarks() => SkipCoachMarks("LoginScene");
 
     /// <summary>
-    /// Coach marks over any screen (the solving screen's come on its first visit, once its intro closes): waits for
-    /// their first page, then presses Skip. Returns the screenshot of the page.
+    /// Coach marks over a screen (the solving screen's come on its first visit, once its intro closes): waits for
+    /// their first page to have arrived, then presses Skip and waits for them to be gone. Returns the screenshot of the page.
     /// </summary>
-    public async Task<string> SkipCoachMarks()
+    public async Task<string> SkipCoachMarks(string screen)
     {
-        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await WaitForLine($"Coach marks shown: {screen} page 1");
         string page = await Screenshot();
-        await ClickColour(PngImage.Read(File.ReadAllBytes(page)), SkipPillColour);
-        await Task.Delay(TimeSpan.FromSeconds(0.5));
+        await Then(() => ClickColour(PngImage.Read(File.ReadAllBytes(page)), SkipPillColour), "Coach marks ended: " + screen);
         return page;
     }
 
@@ -205,30 +274,33 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>The end of every window test: the program quits as a polite kill asks, exits 0, and logged no error on the way.</summary>
+    public async Task QuitCleanly() => AssertCleanEnd(await Quit());
+
+    /// <summary>As <see cref="QuitCleanly"/>, for a program the player has already told to quit (the exit window's Leave).</summary>
+    public async Task ExitsCleanly() => AssertCleanEnd(await WaitForExit());
+
     /// <summary>Presses F12, the program's screenshot key, and answers the path of the picture it saved.</summary>
     public async Task<string> Screenshot()
     {
+        const string Saved = "Screenshot saved to ";
         string window = await Window();
-        int before = _lines.Count(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal));
+        int mark = Mark;
         await Xdotool("windowfocus", "--sync", window);
-        await Xdotool("keydown", "F12");
-        await Task.Delay(150);
-        await Xdotool("keyup", "F12");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            var saved = _lines.Where(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal)).ToList();
-            if (saved.Count > before)
-            {
-                string line = saved[^1];
-                return line[(line.IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
-            }
 
-            await Task.Delay(50);
+        // The key stays down until the program has taken it: a frame slower than the hold would lose a tap.
+        await Xdotool("keydown", "F12");
+        string line;
+        try
+        {
+            line = await WaitForLineAfter(mark, Saved, TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            await Xdotool("keyup", "F12");
         }
 
-        Assert.Fail("F12 saved no screenshot\n" + string.Join('\n', _lines));
-        return "";
+        return line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..].Trim();
     }
 
     /// <summary>Closes the program as a polite kill does (its quit hooks run) and answers its exit code.</summary>
@@ -259,20 +331,66 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     {
         await Kill();
 
-        _output.WriteLine(string.Join('\n', _lines));
+        _output.WriteLine(Log);
         _process.Dispose();
     }
 
     public static bool XdotoolAvailable() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
-    private void Note(string? line)
+    private string Log => string.Join('\n', Lines);
+
+    private static Task Hold() => Task.Delay(InputHold);
+
+    /// <summary>Checks the condition each time a line arrives (or the program ends) until it holds; fails the test at the limit.</summary>
+    private async Task WaitUntil(Func<bool> condition, string what, TimeSpan? limit)
     {
-        if (line is not null)
+        TimeSpan within = limit ?? LineLimit;
+        var deadline = DateTime.UtcNow + within;
+        while (true)
         {
-            _lines.Enqueue(line);
+            // The signal is taken before the lines are read, so a line that arrives in between still wakes the wait.
+            Task changed = Volatile.Read(ref _changed).Task;
+            if (condition())
+            {
+                return;
+            }
+
+            Assert.False(_process.HasExited, $"the program exited before {what}\n{Log}");
+            TimeSpan left = deadline - DateTime.UtcNow;
+            try
+            {
+                await changed.WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            }
+            catch (TimeoutException)
+            {
+                Assert.Fail($"no {what} within {within.TotalSeconds} s\n{Log}");
+            }
         }
     }
+
+    private void AssertCleanEnd(int exitCode)
+    {
+        Assert.True(exitCode == 0, $"the program exited with {exitCode}\n{Log}");
+        Assert.DoesNotContain(Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+    }
+
+    private void Note(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_lines)
+        {
+            _lines.Add(line);
+        }
+
+        Changed();
+    }
+
+    private void Changed() => Interlocked.Exchange(ref _changed, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
 
     private async Task<string> Window()
     {
@@ -281,21 +399,12 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
             return _windowId;
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            string found = (await Xdotool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Quillmere")).Trim();
-            if (found.Length > 0)
-            {
-                _windowId = found.Split('\n')[^1].Trim();
-                return _windowId;
-            }
-
-            await Task.Delay(100);
-        }
-
-        Assert.Fail("the program's window was not found");
-        return "";
+        // The window exists, titled, once the first frame is presented.
+        await WaitForLine("First frame presented");
+        string found = (await Xdotool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Quillmere")).Trim();
+        Assert.True(found.Length > 0, "the program's window was not found\n" + Log);
+        _windowId = found.Split('\n')[^1].Trim();
+        return _windowId;
     }
 
     private static async Task<(int Width, int Height)> WindowSize(string window)

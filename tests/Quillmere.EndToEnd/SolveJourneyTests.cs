@@ -44,7 +44,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
         await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
         {
-            await app.WaitForLine("Screen ready: LoginScene", SolveSteps.ScreenLimit);
+            await app.WaitForLine("Screen ready: LoginScene");
             userId = NewUserId().Match(app.LineWith("Generated new user id: ") ?? "").Groups[1].Value;
             Assert.NotEqual("", userId);
 
@@ -53,7 +53,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await app.ClickColour(login, SolveSteps.Accent);
 
             int homes = app.CountLines("Screen ready: HomeScene");
-            await app.WaitForNextLine("Screen ready: HomeScene", homes, SolveSteps.ScreenLimit);
+            await app.WaitForNextLine("Screen ready: HomeScene", homes);
             var (home, daily, _) = await _steps.Home(app, "journey-home.png");
             firstHome = home;
             Assert.Equal(0, await service.Coins(userId));
@@ -74,7 +74,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await _steps.SolvedOnScreen(app, solving, "journey-daily-solved.png");
             clock.Stop();
             // A streak of one day shows on home as the logo, not as a count; the streak itself is read from the service.
-            var stats = await ServerStats(service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
+            var stats = await ServerStats(app, service, userId, s => s.GetProperty("totalSolves").GetInt32() == 1);
             JsonElement streak = stats.GetProperty("dailyStreak");
             Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("startYear").GetInt32(), streak.GetProperty("startMonth").GetInt32(), streak.GetProperty("startDay").GetInt32()));
             Assert.Equal((today.Year, today.Month, today.Day), (streak.GetProperty("endYear").GetInt32(), streak.GetProperty("endMonth").GetInt32(), streak.GetProperty("endDay").GetInt32()));
@@ -86,17 +86,15 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             await _steps.Home(app, "journey-home-daily-solved.png", dailySolved: true);
 
             await service.GrantCoins(userId, GrantedCoins);
-            await app.PressKey("Escape");
-            await Task.Delay(TimeSpan.FromSeconds(1));
+            await app.Then(() => app.PressKey("Escape"), "Window shown: ExitWindow");
             PngImage exit = Keep(await app.Screenshot(), "journey-exit-window.png");
             await app.ClickPixel(exit, exit.Regions(SolveSteps.Accent, 500).Single(r => r.Area > 2000).Centre);
-            Assert.Equal(0, await app.WaitForExit());
-            Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            await app.ExitsCleanly();
         }
 
         await using (var app = RunningDesktop.Start(output, DataFolder, "--size", "phone", "--publisher-url", service.Url))
         {
-            await app.WaitForLine("Screen ready: HomeScene", SolveSteps.ScreenLimit);
+            await app.WaitForLine("Screen ready: HomeScene");
             var (home, _, plus) = await _steps.Home(app, "journey-home-second-launch.png", dailySolved: true);
             Assert.True(Differs(firstHome, home, CoinCaption(home, below: false)), "the home screen's balance does not show the coins the service gave");
             await app.ClickPixel(home, plus.Centre);
@@ -107,14 +105,14 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             Assert.True(await RevealWord(app, solving, plan, "journey-plus-reveal-word.png"), "the hint window does not show the price in coins");
             PngImage paid = Keep(await app.Screenshot(), "journey-plus-revealed.png");
             Assert.True(Differs(solving, paid, CoinCaption(solving, below: true)), "the menu bar's balance did not change with the paid reveal");
-            Assert.Equal(GrantedCoins - RevealWordCost, await CoinsOnServer(service, userId, GrantedCoins - RevealWordCost));
+            // The reveal follows the spend's reply, so the service holds the new balance by now.
+            Assert.Equal(GrantedCoins - RevealWordCost, await service.Coins(userId));
             Assert.Contains(await service.Requests(), r => r == "POST /quillmere/user/coins?amount=-" + RevealWordCost);
 
             // The solving screen in the other window shapes: a resize lays it out again for the window's class.
             foreach (var (name, width, height) in new[] { ("tablet", 768, 1024), ("landscape", 1280, 720), ("phone", 450, 800) })
             {
-                await app.Resize(width, height);
-                await Task.Delay(TimeSpan.FromSeconds(1));
+                await app.Then(() => app.Resize(width, height), FormattableString.Invariant($"Solving screen laid out for {width}x{height}:"));
                 PngImage shaped = Keep(await app.Screenshot(), $"journey-plus-{name}.png");
                 Assert.Equal((width, height), (shaped.Width, shaped.Height));
             }
@@ -122,14 +120,13 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
             solving = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
             await _steps.TypeEveryAnswer(app, plan, stepOffRevealed: true);
             await _steps.SolvedOnScreen(app, solving, "journey-plus-solved.png");
-            await ServerStats(service, userId, s => s.GetProperty("totalSecondSolves").GetInt32() == 1);
+            await ServerStats(app, service, userId, s => s.GetProperty("totalSecondSolves").GetInt32() == 1);
             await LeaveToHome(app, "plus");
-            await Task.Delay(TimeSpan.FromMilliseconds(600));
+            await _steps.SettleHome(app, "journey-home-both-solved.png");
             PngImage bothSolved = Keep(await app.Screenshot(), "journey-home-both-solved.png");
             PixelRect card = bothSolved.Regions(SolveSteps.Surface, 5000)[0];
             Assert.True(!bothSolved.Regions(SolveSteps.Accent, 3000).Any(card.Contains) && bothSolved.Count(SolveSteps.Success, card) > 200, "today's card does not show both puzzles solved");
-            Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-            Assert.Equal(0, await app.Quit());
+            await app.QuitCleanly();
         }
     }
 
@@ -139,16 +136,17 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     /// </summary>
     private async Task<bool> RevealWord(RunningDesktop app, PngImage solving, AnswerPlan plan, string name)
     {
-        await app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot));
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        await app.Then(() => app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot)), "Window shown: HelperWindow");
         PngImage hint = Keep(await app.Screenshot(), name);
         PixelRect? card = hint.Bounds(SolveSteps.Surface);
         PixelRect? proceed = hint.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(proceed is { Area: > 0 }, "no hint window with its Continue button");
         bool priced = hint.Regions(SolveSteps.Gold, 100).Any(card!.Value.Contains);
+        int mark = app.Mark;
         await app.ClickPixel(hint, proceed.Value.Centre);
         plan.RevealSelected();
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.WaitForLineAfter(mark, "Window closed: HelperWindow");
+        await app.WaitForLineAfter(mark, "Word revealed: ");
         return priced;
     }
 
@@ -159,29 +157,29 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     private async Task LeaveToHome(RunningDesktop app, string series)
     {
         int homes = app.CountLines("Screen ready: HomeScene");
-        await app.Click(0.5f, 0.985f);
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        await app.Then(() => app.Click(0.5f, 0.985f), "Results closed");
         PngImage grid = Keep(await app.Screenshot(), $"journey-{series}-results-closed.png");
         Assert.True(grid.Bounds(SolveSteps.Surface) is null || grid.Bounds(SolveSteps.Surface)!.Value.Height < grid.Height / 2, "the results stayed open after a tap on their veil");
         Assert.Equal(homes, app.CountLines("Screen ready: HomeScene"));
-        await app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot));
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        await app.Then(() => app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot)), "Window shown: BurgerMenu");
         PngImage menu = Keep(await app.Screenshot(), $"journey-{series}-menu.png");
         PixelRect? card = menu.Bounds(SolveSteps.Surface);
         PixelRect? leave = menu.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
         Assert.True(leave is { Area: > 0 }, "no menu with its Leave puzzle item");
         await app.ClickPixel(menu, leave.Value.Centre);
-        await app.WaitForNextLine("Screen ready: HomeScene", homes, SolveSteps.ScreenLimit);
+        await app.WaitForNextLine("Screen ready: HomeScene", homes);
     }
 
-    /// <summary>The statistics the app posted with the user record, once they satisfy <paramref name="posted"/> (the post follows the solve).</summary>
-    private static async Task<JsonElement> ServerStats(PublisherService service, string userId, Func<JsonElement, bool> posted)
+    /// <summary>
+    /// The statistics the app posted with the user record, once they satisfy <paramref name="posted"/>: the post
+    /// follows the solve, so the record is read again after each store the app logs.
+    /// </summary>
+    private async Task<JsonElement> ServerStats(RunningDesktop app, PublisherService service, string userId, Func<JsonElement, bool> posted)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        string text = "";
-        while (DateTime.UtcNow < deadline)
+        while (true)
         {
-            text = (await service.UserRecord(userId)).GetProperty("statsData").GetString() ?? "";
+            int mark = app.Mark;
+            string text = (await service.UserRecord(userId)).GetProperty("statsData").GetString() ?? "";
             if (text.Length > 0)
             {
                 using var json = JsonDocument.Parse(text);
@@ -191,25 +189,9 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
                 }
             }
 
-            await Task.Delay(200);
+            output.WriteLine("The service's statistics before the next store: " + text);
+            await app.WaitForLineAfter(mark, "User data stored on the publisher service");
         }
-
-        Assert.Fail("the service holds no statistics with the solve: " + text);
-        return default;
-    }
-
-    /// <summary>The balance on the service, read until it is <paramref name="expected"/> or a few seconds have passed (the spend is a request of its own).</summary>
-    private static async Task<int> CoinsOnServer(PublisherService service, string userId, int expected)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        int coins = await service.Coins(userId);
-        while (coins != expected && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(200);
-            coins = await service.Coins(userId);
-        }
-
-        return coins;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Crossword;
 using Xunit.Abstractions;
 
@@ -13,35 +14,23 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     public const uint Gold = 0xE0A526u;
     public const uint Surface = 0xFFFDF9u;
     public const uint Success = 0x3D7A4Fu;
-    public const int PaperBrightness = 0xF7 + 0xF3 + 0xEB;
 
-    public static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
+    private const string WindowShown = "Window shown: ";
+    private const string HomeSettled = "Home screen settled";
 
-    // The screen reads one typed letter a frame and drops keys during the quarter-second pause before the next word;
-    // both waits leave room for a slow software-rendered frame.
+    // The screen reads one typed letter a frame (and drops keys during the pause before the next word, which ends
+    // with the next word's selection): one key each 70 ms leaves room for a slow software-rendered frame.
     private static readonly TimeSpan KeyPace = TimeSpan.FromMilliseconds(70);
-    private static readonly TimeSpan NextWordWait = TimeSpan.FromMilliseconds(550);
 
     /// <summary>
-    /// The home screen: today's card with its two solve buttons side by side (daily left, plus right) and the coin
-    /// balance with its gold coin at the top. A solved puzzle's button takes its solved face, out of the accent colour.
+    /// The home screen once its arrival has settled: today's card with its two solve buttons side by side (daily
+    /// left, plus right) and the coin balance with its gold coin at the top. A solved puzzle's button takes its
+    /// solved face, out of the accent colour.
     /// </summary>
     public async Task<(PngImage Shot, PixelRect Daily, PixelRect Plus)> Home(RunningDesktop app, string name, bool dailySolved = false)
     {
-        await Task.Delay(TimeSpan.FromMilliseconds(600));
+        await SettleHome(app, name);
         PngImage home = Keep(await app.Screenshot(), name);
-
-        // A window the app opens over home on arrival (the one-time introduction of a first completed achievement
-        // after the first solve) veils the paper; its main button is the one accent face on its card.
-        if (home.Brightness(4, home.Height / 3) < PaperBrightness - 60)
-        {
-            PixelRect? window = home.Bounds(Surface);
-            PixelRect? proceed = home.Regions(Accent, 2000).Where(r => window?.Contains(r) == true).Select(r => (PixelRect?)r).FirstOrDefault();
-            Assert.True(proceed is not null, "a window over the home screen without a main button");
-            await app.ClickPixel(home, proceed.Value.Centre);
-            await Task.Delay(TimeSpan.FromSeconds(1));
-            home = Keep(await app.Screenshot(), name);
-        }
 
         PixelRect card = home.Regions(Surface, 5000)[0];
         var buttons = home.Regions(Accent, 3000).Where(card.Contains).OrderBy(r => r.Left).ToList();
@@ -58,23 +47,60 @@ internal sealed class SolveSteps(ITestOutputHelper output)
         return (home, buttons[0], buttons[1]);
     }
 
+    /// <summary>
+    /// Waits for the end of home's arrival (the last "Screen ready" of home on): a window it opens on the way (the
+    /// sign-in reward, or the one-time introduction of a first completed achievement after the first solve) is
+    /// taken with its main button, the one accent face on its card.
+    /// </summary>
+    public async Task SettleHome(RunningDesktop app, string name)
+    {
+        int arrival = app.MarkOfLast("Screen ready: HomeScene");
+        int from = arrival;
+        bool settled = false;
+        while (true)
+        {
+            var (text, next) = await app.WaitForAnyAfter(from, settled ? [WindowShown] : [WindowShown, HomeSettled]);
+            from = next;
+            if (text == HomeSettled)
+            {
+                // The introduction is opened just before the arrival settles, so its window arrives after the line.
+                settled = true;
+                if (!app.HasLineAfter(arrival, "Message window: "))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            PngImage veiled = Keep(await app.Screenshot(), name.Replace(".png", "-window.png", StringComparison.Ordinal));
+            PixelRect? window = veiled.Bounds(Surface);
+            PixelRect? proceed = veiled.Regions(Accent, 2000).Where(r => window?.Contains(r) == true).Select(r => (PixelRect?)r).FirstOrDefault();
+            Assert.True(proceed is not null, "a window over the home screen without a main button");
+            await app.Then(() => app.ClickPixel(veiled, proceed.Value.Centre), "Window closed: ");
+            if (settled)
+            {
+                return;
+            }
+        }
+    }
+
     /// <summary>The solving screen (opened once per launch) after a solve button: its intro window (a card with one accent button), closed with Enter.</summary>
     public async Task<PngImage> OpenSolving(RunningDesktop app, string name, bool firstVisit = false)
     {
-        await app.WaitForLine("Screen ready: SolvingScene", ScreenLimit);
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
+        await app.WaitForLine("Screen ready: SolvingScene");
+        await app.WaitForLineAfter(app.MarkOfLast("Screen ready: SolvingScene"), "Window shown: SolvingIntroWindow");
         PngImage intro = Keep(await app.Screenshot(), name.Replace(".png", "-intro.png", StringComparison.Ordinal));
         PixelRect? card = intro.Bounds(Surface);
         Assert.True(card is { Area: > 30000 } && intro.Regions(Accent, 2000).Any(card.Value.Contains), "no intro window with its play button");
-        await app.PressKey("Return");
+        await app.Then(() => app.PressKey("Return"), "Window closed: SolvingIntroWindow");
 
         // A player's first visit follows the intro with the solving screen's coach marks, skipped.
         if (firstVisit)
         {
-            Keep(await app.SkipCoachMarks(), name.Replace(".png", "-coach-marks.png", StringComparison.Ordinal));
+            Keep(await app.SkipCoachMarks("SolvingScene"), name.Replace(".png", "-coach-marks.png", StringComparison.Ordinal));
         }
 
-        await Task.Delay(TimeSpan.FromMilliseconds(800));
         return Keep(await app.Screenshot(), name);
     }
 
@@ -86,23 +112,31 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Each word the screen selects gets the letters of its empty squares, and the next word waits for the pause after
-    /// the last one, since keys typed during it are dropped. After a revealed word, Tab first steps off it.
+    /// Each word the screen selects gets the letters of its empty squares, and the next word waits for the screen to
+    /// select the word the plan expects, which it does once the pause after the last letter is over (keys typed
+    /// during it are dropped). After a revealed word, Tab first steps off it. The last word is followed by the
+    /// results, which <see cref="SolvedOnScreen"/> waits for.
     /// </summary>
     public async Task TypeEveryAnswer(RunningDesktop app, AnswerPlan plan, bool stepOffRevealed)
     {
         if (stepOffRevealed)
         {
-            await app.PressKey("Tab");
             plan.NextClue();
-            await Task.Delay(TimeSpan.FromMilliseconds(300));
+            await app.Then(() => app.PressKey("Tab"), Selection(plan.Selected));
         }
 
         while (!plan.GridFull)
         {
             output.WriteLine("Typing " + plan.Describe(plan.Selected));
-            await app.TypeLetters(plan.TypeSelected(), KeyPace);
-            await Task.Delay(NextWordWait);
+            string letters = plan.TypeSelected();
+            if (plan.GridFull)
+            {
+                await app.TypeLetters(letters, KeyPace);
+            }
+            else
+            {
+                await app.Then(() => app.TypeLetters(letters, KeyPace), Selection(plan.Selected));
+            }
         }
     }
 
@@ -112,7 +146,7 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     /// </summary>
     public async Task SolvedOnScreen(RunningDesktop app, PngImage before, string name)
     {
-        await Task.Delay(TimeSpan.FromSeconds(2));
+        await app.WaitForLine("Results shown");
         PngImage solved = Keep(await app.Screenshot(), name);
         var lower = new PixelRect(0, solved.Height * 15 / 16, solved.Width, solved.Height);
         Assert.True(MeanBrightness(solved, lower) < MeanBrightness(before, lower) - 60, "the full grid opened no results over the solving screen");
@@ -124,39 +158,27 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     /// </summary>
     public async Task ResultsToHome(RunningDesktop app, string name)
     {
-        // Its parts grow in one after another, a few tenths of a second each.
+        // Its parts grow in one after another; the log says when the last has.
+        await app.WaitForLine("Results shown");
         PngImage results = Keep(await app.Screenshot(), name);
-        PixelRect? card = null, next = null;
-        for (int attempt = 0; ; attempt++)
+        PixelRect? card = results.Bounds(Surface), next = null;
+        if (card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width)
         {
-            card = results.Bounds(Surface);
-            if (card is { } c && c.Width > results.Width / 2 && c.Height > results.Height / 2 && c.Left > 0 && c.Right < results.Width)
-            {
-                next = results.Regions(Accent, 2000).Where(c.Contains).Select(r => (PixelRect?)r).FirstOrDefault();
-            }
-
-            if (next is not null || attempt == 3)
-            {
-                break;
-            }
-
-            await Task.Delay(TimeSpan.FromSeconds(1));
-            results = Keep(await app.Screenshot(), name);
+            next = results.Regions(Accent, 2000).Where(c.Contains).Select(r => (PixelRect?)r).FirstOrDefault();
         }
 
         Assert.True(next is not null, "no results panel with its Next button over the grid");
         Assert.True(results.Regions(Success, 30).Count(card!.Value.Contains) >= 5, "no success heading on the results panel");
         // Next leads to the calendar at the latest earlier date still open (a new guest has every past date
         // open), and its Home tab (the first of the tab bar at the window's foot) leads home.
-        int calendars = app.CountLines("Screen ready: CalendarScene");
-        await app.ClickPixel(results, next.Value.Centre);
-        await app.WaitForNextLine("Screen ready: CalendarScene", calendars, ScreenLimit);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.ClickPixel(results, next.Value.Centre), "Calendar month shown: ");
         Keep(await app.Screenshot(), name.Replace("results", "calendar", StringComparison.Ordinal));
-        int homes = app.CountLines("Screen ready: HomeScene");
-        await app.Click(0.09f, 0.95f);
-        await app.WaitForNextLine("Screen ready: HomeScene", homes, ScreenLimit);
+        await app.Then(() => app.Click(0.09f, 0.95f), "Screen ready: HomeScene");
     }
+
+    /// <summary>The line the solving screen logs when it selects <paramref name="word"/>.</summary>
+    private static string Selection(Word word) =>
+        "Word selected: " + word.clueNumber.ToString(CultureInfo.InvariantCulture) + (word.dir == Word.ACROSS ? " across" : " down");
 
     public static double MeanBrightness(PngImage shot, PixelRect area)
     {

@@ -14,11 +14,6 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     private const uint Surface = 0xFFFDF9u;
     private const uint Paper = 0xF7F3EBu;
 
-    /// <summary>A page's box, arrows and buttons have arrived by then.</summary>
-    private static readonly TimeSpan PageArrives = TimeSpan.FromSeconds(2);
-
-    private static readonly TimeSpan ScreenLimit = TimeSpan.FromSeconds(40);
-
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-tutorial-").FullName;
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
@@ -28,36 +23,30 @@ public sealed class TutorialWindowTests(ITestOutputHelper output) : IDisposable
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
         await using var app = RunningDesktop.Start(output, Path.Combine(_work, "data"), "--size", "phone");
-        await app.WaitForLine("Screen ready: LoginScene", ScreenLimit);
+        await app.WaitForLine("Screen ready: LoginScene");
 
         // Page one: a card over the veiled screen, whose one unveiled accent is its Next button.
-        await Task.Delay(PageArrives);
+        await app.WaitForLine("Coach marks shown: LoginScene page 1");
         PngImage first = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-page1.png");
         Assert.True(Count(first, Surface) > 20000, "no coach-mark card on the login screen");
         Assert.True(Count(first, Paper) < 1000, "the login screen is not veiled under the coach marks");
-        await app.ClickColour(first, Accent);
+        await app.Then(() => app.ClickColour(first, Accent), "Coach marks shown: LoginScene page 2");
 
         // Page two ends the tutorial with "Got it", the accent one of its two buttons.
-        await Task.Delay(PageArrives);
         PngImage second = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-page2.png");
-        await app.ClickColour(second, Accent);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.ClickColour(second, Accent), "Coach marks ended: LoginScene");
         PngImage login = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-login-finished.png");
         Assert.True(Count(login, Paper) > 50000, "the veil stayed after the last page");
 
-        await app.ClickColour(login, Accent);
-        await app.WaitForLine("Screen ready: HomeScene", ScreenLimit);
-        await Task.Delay(PageArrives);
+        await app.Then(() => app.ClickColour(login, Accent), "Coach marks shown: HomeScene page 1");
         PngImage home = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-home-page1.png");
         Assert.True(Count(home, Surface) > 20000, "no coach-mark card on the home screen");
         Assert.True(Count(home, Sunken) > 2000, "no Skip button over the home screen");
 
-        await app.ClickColour(home, Sunken);
-        await Task.Delay(TimeSpan.FromSeconds(1));
+        await app.Then(() => app.ClickColour(home, Sunken), "Coach marks ended: HomeScene");
         PngImage skipped = KeptScreenshots.Keep(output, await app.Screenshot(), "tutorial-home-skipped.png");
         Assert.True(Count(skipped, Paper) > 50000, "the home screen stayed veiled after Skip");
-        Assert.Equal(0, await app.Quit());
-        Assert.DoesNotContain(app.Lines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        await app.QuitCleanly();
     }
 
     private static int Count(PngImage image, uint rgb) => image.CountColours().GetValueOrDefault(rgb);

@@ -3,6 +3,7 @@ using Crossword;
 using Crossword.Results;
 using Crossword.Solving;
 using Managers;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Tweens;
 using static Crossword.Puzzle;
@@ -63,7 +64,11 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
         foreach (ResultsInfo panel in (ReadOnlySpan<ResultsInfo>)[success, fail])
         {
             panel.ClickButtonAction += results.OnButtonPressed;
-            panel.BackgroundPressed += results.OnBackgroundPressed;
+            panel.BackgroundPressed += () =>
+            {
+                results.OnBackgroundPressed();
+                Logger.Info("Results closed");
+            };
             foreach (TweenScale? tween in PartsOf(panel))
             {
                 tween?.OnFinished.Add(TweenCallbackEndGame);
@@ -171,15 +176,20 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
     /// <summary>A part has grown in: the next one follows with its pop.</summary>
     public void TweenCallbackEndGame()
     {
-        if (_endGameTweenList.Count > 0)
+        if (_endGameTweenList.Count == 0)
         {
-            _endGameTweenList.RemoveAt(0);
+            return;
         }
 
+        _endGameTweenList.RemoveAt(0);
         if (_endGameTweenList.Count > 0)
         {
             AudioService.PlayAudio(AudioService.SFX_POP);
             _endGameTweenList[0].PlayForward();
+        }
+        else
+        {
+            Logger.Info("Results shown");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Components.Tutorial;
 using Crossword;
@@ -485,6 +486,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         {
             clueListControl?.Layout(new RectF(cameraRect.X * active.X, cameraRect.Y * active.Y, cameraRect.Width * active.X, cameraRect.Height * active.Y), root.Camera);
         }
+
+        Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Solving screen laid out for {Screen.Width}x{Screen.Height}: {CurLayout}"));
     }
 
     private static Button ClueArrow(SceneObject clueBar, string name, string icon)

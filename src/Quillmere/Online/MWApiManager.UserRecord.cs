@@ -94,7 +94,15 @@ public sealed partial class MWApiManager
             userAchievementsData = _sources.GetUserAchievementsJson(),
             identityData = IdentityManager.Instance.Twick.IsTarnforgeInitialized ? IdentityManager.Instance.GetJsonData() : string.Empty,
         };
-        StartRoutine(SimplePost("user/data", PublisherWire.Write(body), success, failure));
+        StartRoutine(SimplePost(
+            "user/data",
+            PublisherWire.Write(body),
+            () =>
+            {
+                Logger.Info("User data stored on the publisher service");
+                success?.Invoke();
+            },
+            failure));
     }
 
     /// <summary>Replaces the service's list of granted rewards. The path keeps its leading slash, as the service expects.</summary>

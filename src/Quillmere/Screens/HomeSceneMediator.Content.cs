@@ -274,6 +274,9 @@ public sealed partial class HomeSceneMediator
     {
         Controller.UpdateAllAchievementProgress();
         AchievementManager.Instance.PerformOneTimeIntroduction();
+
+        // The end of the arrival chain (sign-in reward, announcements, introduction): a window it opened is named before this.
+        Logger.Info("Home screen settled");
     }
 
     public override void HandleLoginSetupSuccess()

@@ -4,6 +4,7 @@ using System.Numerics;
 using Components.Windows;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -27,6 +28,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     private float _fillPercent;
     private bool _transitionCalled;
     private bool _initialized;
+    private int _quartersLogged;
     private Routine? _blinking;
 
     public ProgressBar? ProgressBar { get; init; }
@@ -92,6 +94,14 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
             label.Text = "Loading " + _fillPercent.ToString("P0", CultureInfo.CurrentCulture);
         }
 
+        // Each quarter of the bar is logged as it is reached, for whoever watches the start-up.
+        int quarters = (int)(_fillPercent * 4);
+        if (quarters > _quartersLogged && quarters < 4)
+        {
+            _quartersLogged = quarters;
+            Logger.Info("Loading bar at " + (quarters * 25).ToString(CultureInfo.InvariantCulture) + "%");
+        }
+
         if (_fillPercent >= 1)
         {
             HideSpinner();
@@ -105,6 +115,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
         _transitionCalled = false;
         _timePassed = 0;
         _fillPercent = 0;
+        _quartersLogged = 0;
         _initialized = true;
         busyOverlayImage_01?.SceneObject.SetActive(false);
         busyOverlayImage_02?.SceneObject.SetActive(false);

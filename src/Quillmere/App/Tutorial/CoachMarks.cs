@@ -80,6 +80,7 @@ public static class CoachMarks
 
         var manager = root.SceneObject.AddComponent(new TutorialManager
         {
+            ScreenName = screenName,
             Tutorials = built,
             Blocker = blocker,
             SkipTutorialButton = skip,

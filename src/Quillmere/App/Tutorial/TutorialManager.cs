@@ -2,6 +2,7 @@ using System.Numerics;
 using Components.Tutorial;
 using Quillmere.Engine;
 using Quillmere.Engine.Cameras;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Tweens;
@@ -25,6 +26,13 @@ public sealed class TutorialManager : Component
     public const float BUTTON_PRESS_GUARD = 1f;
 
     private readonly List<Button> _boundButtons = [];
+    private readonly Action _pageShown;
+    private TweenScale? _pageShownTween;
+
+    public TutorialManager() => _pageShown = LogPageShown;
+
+    /// <summary>The screen these coach marks belong to, as the log names it.</summary>
+    public string ScreenName { get; init; } = "";
 
     public IReadOnlyList<TutorialPage> Tutorials { get; init; } = [];
 
@@ -167,6 +175,7 @@ public sealed class TutorialManager : Component
                 secretSkip?.SetActive(false);
                 SkipTutorialButton?.SceneObject.SetActive(false);
                 tutorialKillSwitch = true;
+                LogEnded();
                 TutorialIsFinished?.Invoke();
                 return;
             }
@@ -230,6 +239,7 @@ public sealed class TutorialManager : Component
     public void OnClickSecretCloseButton()
     {
         ShutOffTutorials();
+        LogEnded();
         TutorialIsFinished?.Invoke();
     }
 
@@ -356,13 +366,38 @@ public sealed class TutorialManager : Component
     private void ShowButtons(TutorialPage page)
     {
         UnbindButtons();
+        TweenScale? last = null;
         foreach (var button in PageButtons(page))
         {
-            BeginTweenScale(button.SceneObject, BUTTON_ANIM_TIME, Vector2.Zero, Vector2.One);
+            last = BeginTweenScale(button.SceneObject, BUTTON_ANIM_TIME, Vector2.Zero, Vector2.One);
             button.OnClick.Add(OnClickTutorialButton);
             _boundButtons.Add(button);
         }
+
+        _pageShownTween?.OnFinished.Remove(_pageShown);
+        _pageShownTween = last;
+        if (last is null)
+        {
+            LogPageShown();
+        }
+        else
+        {
+            last.OnFinished.Add(_pageShown);
+        }
     }
+
+    // The log tells a watcher (the end-to-end tests) when a page has fully arrived and when the coach marks are gone.
+    private void LogPageShown()
+    {
+        _pageShownTween?.OnFinished.Remove(_pageShown);
+        _pageShownTween = null;
+        if (!tutorialKillSwitch)
+        {
+            Logger.Info($"Coach marks shown: {ScreenName} page {(CurTutorial + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+    }
+
+    private void LogEnded() => Logger.Info("Coach marks ended: " + ScreenName);
 
     private void UnbindButtons()
     {

@@ -21,7 +21,8 @@ namespace Components.Windows;
 /// <see cref="PositionEnd"/> (starting 0.1 s late), then → <see cref="ScaleDownTo"/>, then → <see cref="NormalScale"/>
 /// in 0.1 s. Closing: → <see cref="ScaleUpTo"/>, then → 0 while sliding back; only then is the window hidden and
 /// taken off the stack. The scrim behind the window fades with it. Positions grow downwards: the window rests a
-/// little below the centre and starts and ends off the bottom.
+/// little below the centre and starts and ends off the bottom. The log gets "Window shown: " and the
+/// <see cref="WindowName"/> once an opening has settled, and "Window closed: " and the name once a close has hidden it.
 /// </remarks>
 public class ModalWindowPanel : Component
 {
@@ -40,6 +41,7 @@ public class ModalWindowPanel : Component
     private readonly Action<Tweener> CloseFinishED;
     private readonly Action<Tweener> OpenFinishED;
     private readonly Action<Tweener> OnFinishAnimED;
+    private readonly Action<Tweener> SettleFinishED;
     private bool _showPanel;
     private TweenScale? _twnScale;
     private TweenPosition? _twnPosition;
@@ -58,6 +60,7 @@ public class ModalWindowPanel : Component
         CloseFinishED = CloseFinish;
         OpenFinishED = OpenFinish;
         OnFinishAnimED = OnFinishedAnim;
+        SettleFinishED = SettleFinish;
     }
 
     /// <summary>What Enter does while this window is on top of the stack; set by the window's start step.</summary>
@@ -124,10 +127,16 @@ public class ModalWindowPanel : Component
 
             if (_twnScale is null)
             {
+                bool wasShown = SceneObject.ActiveSelf;
                 SceneObject.SetActive(value);
                 if (!value)
                 {
                     _popupStack?.PopPopup(this);
+                }
+
+                if (wasShown != value)
+                {
+                    LogShown(value);
                 }
             }
             else if (value)
@@ -310,6 +319,7 @@ public class ModalWindowPanel : Component
         var scale = _twnScale!;
         scale.OnFinished.Remove(CloseFinishED);
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Remove(SettleFinishED);
         scale.OnFinished.Add(OnFinishAnimED);
         isFinishedAnimate = false;
         Run(scale, Vector2.Zero, ScaleUpTo, OpenCloseDuration, delay: scale.Delay);
@@ -337,6 +347,7 @@ public class ModalWindowPanel : Component
         var scale = _twnScale!;
         scale.OnFinished.Remove(CloseFinishED);
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Remove(SettleFinishED);
         scale.OnFinished.Add(OnFinishAnimED);
         isFinishedAnimate = false;
         Run(scale, NormalScale, ScaleUpTo, OpenCloseDuration, delay: 0);
@@ -383,17 +394,34 @@ public class ModalWindowPanel : Component
     {
         var scale = _twnScale!;
         scale.OnFinished.Remove(OpenFinishED);
+        scale.OnFinished.Add(SettleFinishED);
         Run(scale, ScaleDownTo, NormalScale, SETTLE_DURATION, delay: scale.Delay);
         OnOpenFinish();
+    }
+
+    /// <summary>The opening has settled at its resting scale: the window is fully on screen.</summary>
+    private void SettleFinish(Tweener tween)
+    {
+        _twnScale?.OnFinished.Remove(SettleFinishED);
+        LogShown(true);
     }
 
     private void CloseFinish(Tweener tween)
     {
         _twnScale?.OnFinished.Remove(CloseFinishED);
+        bool wasShown = SceneObject.ActiveSelf;
         SceneObject.SetActive(_showPanel);
         _popupStack?.PopPopup(this);
+        if (wasShown && !_showPanel)
+        {
+            LogShown(false);
+        }
+
         OnClosePanel();
     }
+
+    // Lets a watcher of the log (the end-to-end tests) know when a window has finished arriving or is gone.
+    private void LogShown(bool shown) => Logger.Info((shown ? "Window shown: " : "Window closed: ") + WindowName);
 
     private void Run<T>(Tweener<T> tween, T from, T to, float duration, float delay)
         where T : struct

@@ -101,6 +101,7 @@ public sealed partial class SolvingState
 
         UpdateWordCompletionPercentage(word);
         AfterReveal();
+        HostServices.Logger.Info("Word revealed: " + Describe(word));
     }
 
     /// <summary>

@@ -48,7 +48,12 @@ public sealed partial class SolvingState
 
         UpdateCurWordCellsColors("", isNewWord);
         WordSelected?.Invoke();
+        HostServices.Logger.Info("Word selected: " + Describe(newWord));
     }
+
+    /// <summary>A word as the log names it, by its clue: "12 across".</summary>
+    private static string Describe(Word word) =>
+        word.clueNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) + (word.dir == ACROSS ? " across" : " down");
 
     /// <summary>A tap on a letter square: it becomes the typing position; its word is selected by the caller.</summary>
     public void SetCurrentlySelectedCell(GridSquare newCell)

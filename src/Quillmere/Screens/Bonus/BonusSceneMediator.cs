@@ -479,8 +479,14 @@ public sealed partial class BonusSceneMediator : BaseSceneMediator
 
         Reposition();
         Logger.Info("Bonus screen shows " + (PanelTitleLabel?.Text ?? "") + ": " + _items.Count.ToString(CultureInfo.InvariantCulture) + " entries");
-        yield return Wait.Seconds(0.2f);
+        const float ResetAfter = 0.2f;
+        yield return Wait.Seconds(ResetAfter);
         ResetPosition();
+
+        // The last entry has grown and settled once its delay and both stages are over; then the whole list stands.
+        float lastEntryDone = currentDelay - ENTRY_DELAY_STEP + BonusListAnimHelper.GROW_SECONDS + BonusListAnimHelper.SETTLE_SECONDS;
+        yield return Wait.Seconds(Math.Max(0, lastEntryDone - ResetAfter));
+        Logger.Info("Bonus list shown: " + (PanelTitleLabel?.Text ?? ""));
     }
 
     /// <summary>The list's width over the entries' base width.</summary>

@@ -234,6 +234,11 @@ public sealed class CalendarComponent : Component
         GetDateToPopulate();
         BuildCalendarDates();
         AddEventListeners();
+        if (Transition is { } slide)
+        {
+            slide.OnFinishedEffect += LogMonthShown;
+        }
+
         StartRoutine(CalendarIntroAnim());
     }
 
@@ -375,6 +380,7 @@ public sealed class CalendarComponent : Component
 
         _IsSelectedComplete = false;
         Select(cell);
+        Logger.Info("Calendar date selected: " + _selectedDate.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         Invoke(() => _IsSelectedComplete = true, SELECT_LOCK);
     }
 
@@ -418,6 +424,8 @@ public sealed class CalendarComponent : Component
         if (_selectedDate.Year == min.Year && _selectedDate.Month == min.Month)
         {
             _introForwarded = true;
+            yield return Wait.Until(() => _drawn);
+            LogMonthShown();
             yield break;
         }
 
@@ -530,6 +538,9 @@ public sealed class CalendarComponent : Component
             OnClickDate(cell);
         }
     }
+
+    // A month's slide has come to rest (or the intro had none to play): the log says which month stands.
+    private void LogMonthShown() => Logger.Info("Calendar month shown: " + Layout?.MonthLabel);
 
     private void Select(CalendarDateComponent cell)
     {

@@ -6,6 +6,7 @@ using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
@@ -254,6 +255,10 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
         }
 
         Init();
+        if (_scroll is { } scroll)
+        {
+            scroll.OnStoppedMoving += LogListAtRest;
+        }
     }
 
     protected override void OnOpenPanel()
@@ -272,8 +277,16 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
     protected override void OnDestroy()
     {
         RemoveEventListener();
+        if (_scroll is { } scroll)
+        {
+            scroll.OnStoppedMoving -= LogListAtRest;
+        }
+
         base.OnDestroy();
     }
+
+    // A drag or glide of the list has ended, as a watcher of the log needs to know before it reads the tiles.
+    private void LogListAtRest() => Logger.Info("Featured sets list at rest");
 
     private PuzzleSelectComponent? TileUnder(PointerEventData e) =>
         Host.Colliders.HitTest(e.ScreenPosition, 1 << TILE_LAYER) is { } hit && hit.SceneObject.Name == TILE_NAME

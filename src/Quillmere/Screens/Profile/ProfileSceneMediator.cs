@@ -215,7 +215,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     {
         if (MainContainerPanel is { } panel)
         {
-            TweenAlpha.Begin(panel.SceneObject, FADE_IN_SECONDS, 1);
+            TweenAlpha.Begin(panel.SceneObject, FADE_IN_SECONDS, 1).OnFinished.Add(() => Logger.Info("Profile screen shown"));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
@@ -146,8 +147,12 @@ public sealed class ThemeStatusControl : Component
         {
             _listening = true;
             Listen<Action>(h => effect.OnMidEffect += h, h => effect.OnMidEffect -= h, SetThemeDisplay);
+            Listen<Action>(h => effect.OnFinishedEffect += h, h => effect.OnFinishedEffect -= h, LogShown);
         }
     }
+
+    // The panel has slid in and come to rest.
+    private void LogShown() => Logger.Info("Theme panel shown");
 
     /// <summary>A long enough swipe back: out to the right, the next theme.</summary>
     public void OnClickBackButton(bool isValid)
