@@ -94,6 +94,12 @@ public sealed class StatsManager
             }
 
             remote.Normalize();
+            List<string> dropped = StatsBounds.DropAbsurd(remote, Today);
+            if (dropped.Count > 0)
+            {
+                HostServices.Logger.Warning("Absurd values in the server's statistics dropped: " + string.Join(", ", dropped));
+            }
+
             remote.recentDaySolves = [.. ToMap(remote.recentDaySolves).Values];
             remote.recentSecondSolves = [.. ToMap(remote.recentSecondSolves).Values];
             remote.recentBonusSolves = [.. ToMap(remote.recentBonusSolves).Values];

@@ -10,7 +10,7 @@ namespace Managers;
 public static class StatsMerge
 {
     /// <param name="local">The local record, changed in place.</param>
-    /// <param name="remote">The server's record, normalised as the stats file is.</param>
+    /// <param name="remote">The server's record, normalised as the stats file is and within <see cref="StatsBounds"/>.</param>
     /// <param name="addCounts">The local record is another user's: the weekday counts are added instead of maxed.</param>
     /// <param name="completedBonusPuzzles">The bonus total never drops below this.</param>
     public static void Merge(
@@ -24,10 +24,10 @@ public static class StatsMerge
     {
         ArgumentNullException.ThrowIfNull(local);
         ArgumentNullException.ThrowIfNull(remote);
-        local.totalThirtyDayPassPurchases = Math.Max(local.totalThirtyDayPassPurchases, remote.totalThirtyDayPassPurchases);
+        local.totalThirtyDayPassPurchases = StatsBounds.Clamp(Math.Max(local.totalThirtyDayPassPurchases, remote.totalThirtyDayPassPurchases));
         local.totalSolves = MergeWeek(local.solvesPerDayOfWeek, remote.solvesPerDayOfWeek, addCounts);
         local.totalSecondSolves = MergeWeek(local.secondSolvesPerDayOfWeek, remote.secondSolvesPerDayOfWeek, addCounts);
-        local.totalBonusSolves = Math.Max(completedBonusPuzzles, remote.totalBonusSolves);
+        local.totalBonusSolves = StatsBounds.Clamp(Math.Max(completedBonusPuzzles, remote.totalBonusSolves));
 
         MergeRecent(solvesByDate, remote.recentDaySolves);
         MergeRecent(secondSolvesByDate, remote.recentSecondSolves);
@@ -101,13 +101,14 @@ public static class StatsMerge
         return merged;
     }
 
+    /// <summary>Each merged count is kept within the bounds, so the week's total always fits (and mends a local count an older merge let wrap).</summary>
     private static int MergeWeek(int[] local, int[] remote, bool add)
     {
         int total = 0;
         for (int d = 0; d < StatsData.DAYS_IN_WEEK; d++)
         {
-            local[d] = add ? local[d] + remote[d] : Math.Max(local[d], remote[d]);
-            total += local[d];
+            local[d] = StatsBounds.Clamp(add ? (long)local[d] + remote[d] : Math.Max(local[d], remote[d]));
+            total = checked(total + local[d]);
         }
 
         return total;

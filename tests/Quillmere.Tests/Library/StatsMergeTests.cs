@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Managers;
+using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
 using Stats;
 using static Crossword.Puzzle;
@@ -156,7 +157,7 @@ public sealed class StatsMergeTests : IDisposable
         Fetch(text, exists);
 
         Assert.Equal(before, _stats.GetJsonData());
-        Assert.DoesNotContain(_host.Log.Entries, e => e.Level == Quillmere.Engine.Platform.LogLevel.Error);
+        Assert.DoesNotContain(_host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -170,5 +171,70 @@ public sealed class StatsMergeTests : IDisposable
         Assert.Equal(28, _stats.GetTotalSolves());
         Assert.Equal(80, _stats.GetSecondsForRecentSolve(new DateTime(2024, 3, 1)));
         Assert.Single(_stats.solvesByDate);
+    }
+
+    private static string Day(int year, int month, int day, int seconds, int kind = 0) =>
+        $"{{\"year\":{year},\"month\":{month},\"day\":{day},\"totalSeconds\":{seconds},\"PuzzleID\":\"r\",\"PuzzleType\":{kind}}}";
+
+    public static TheoryData<string, string, string, string> AbsurdValues => new()
+    {
+        // the server's record, what the local text then holds, what it must not hold, what the warning names
+        { "{\"solvesPerDayOfWeek\":[2147483647,2,0,0,0,0,0]}", "\"totalSolves\":3,", "2147483647", "solvesPerDayOfWeek[0]=2147483647" },
+        { "{\"solvesPerDayOfWeek\":[0,0,0,0,0,0,-7]}", "\"solvesPerDayOfWeek\":[0,0,0,0,0,1,0]", "-7", "solvesPerDayOfWeek[6]=-7" },
+        { "{\"secondSolvesPerDayOfWeek\":[-5,3,0,0,0,0,0]}", "\"totalSecondSolves\":3,", "-5", "secondSolvesPerDayOfWeek[0]=-5" },
+        { "{\"totalBonusSolves\":2147483647,\"totalThirtyDayPassPurchases\":3}", "\"totalBonusSolves\":4,\"totalThirtyDayPassPurchases\":3,", "2147483647", "totalBonusSolves=2147483647" },
+        { "{\"totalBonusSolves\":9,\"totalThirtyDayPassPurchases\":-1}", "\"totalBonusSolves\":9,\"totalThirtyDayPassPurchases\":0,", "-1", "totalThirtyDayPassPurchases=-1" },
+        { "{\"recentDaySolves\":[" + Day(2024, 3, 14, -30) + "," + Day(2024, 3, 13, 70) + "]}", Day(2024, 3, 13, 70), "-30", "recentDaySolves 2024-03-14 (-30 s" },
+        { "{\"recentBonusSolves\":[" + Day(2024, 3, 12, 40, 7) + "," + Day(2024, 3, 11, 45, 1) + "]}", Day(2024, 3, 11, 45, 1), "\"PuzzleType\":7", "kind 7" },
+        { "{\"recentDaySolves\":[" + Day(9999, 12, 31, 10) + "," + Day(2024, 3, 16, 60) + "]}", Day(2024, 3, 16, 60), "9999", "recentDaySolves 9999-12-31" },
+        { "{\"bestSolves\":[" + Day(2024, 3, 10, -1) + "," + Day(2024, 3, 11, 50) + "]}", "\"bestSolves\":[" + Day(2024, 3, 11, 50), "-1", "bestSolves 2024-03-10 (-1 s" },
+        { "{\"bestSolvesPerDayOfWeek\":[{\"day\":0,\"solves\":[" + Day(2024, 3, 10, -9) + "," + Day(2024, 3, 3, 80) + "]}]}", "\"solves\":[" + Day(2024, 3, 3, 80), "-9", "bestSolvesPerDayOfWeek 2024-03-10" },
+        { "{\"bestResetTimestamp\":9223372036854775807,\"bestSolves\":[" + Day(2024, 3, 11, 50) + "]}", "\"bestResetTimestamp\":0,", "9223372036854775807", "bestResetTimestamp=9223372036854775807" },
+        { "{\"bestBonusResetTimestamp\":-4,\"bestBonusSolves\":[" + Day(2024, 3, 11, 50, 1) + "]}", "\"bestBonusSolves\":[" + Day(2024, 3, 11, 50, 1), "-4", "bestBonusResetTimestamp=-4" },
+        {
+            "{\"dailyStreak\":{\"startYear\":9999,\"startMonth\":12,\"startDay\":30,\"endYear\":9999,\"endMonth\":12,\"endDay\":31},\"totalThirtyDayPassPurchases\":2}",
+            "\"totalThirtyDayPassPurchases\":2,",
+            "9999",
+            "dailyStreak ending 9999-12-31"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdValues))]
+    public void Absurd_server_values_are_dropped_with_a_warning_and_the_sound_ones_beside_them_merge(string remote, string held, string absent, string warned)
+    {
+        _stats.RegisterSolve(Today, 100, "a", CrosswordPuzzleType.Daily);
+
+        Fetch(remote);
+
+        string local = _stats.GetJsonData();
+        Assert.Contains(held, local, StringComparison.Ordinal);
+        Assert.DoesNotContain(absent, local, StringComparison.Ordinal);
+        Assert.Equal(1, _stats.GetStreakLength());
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sound_records_merge_without_a_warning()
+    {
+        Fetch("{\"solvesPerDayOfWeek\":[1,2,0,0,0,0,0],\"recentDaySolves\":[" + Day(2024, 3, 16, 60) + "],\"totalBonusSolves\":" + StatsBounds.MAX_COUNT + "}");
+
+        Assert.Equal((3, StatsBounds.MAX_COUNT), (_stats.GetTotalSolves(), _stats.GetTotalBonusSolves()));
+        Assert.DoesNotContain(_host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Added_weekday_counts_stay_within_what_the_total_can_hold_and_mend_a_wrapped_local_week()
+    {
+        // A week an older merge let through: the total had wrapped to -7.
+        _stats.statsData!.solvesPerDayOfWeek = [int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue];
+        _stats.statsData.totalSolves = -7;
+        _user = "user-2";
+        int most = StatsBounds.MAX_COUNT;
+
+        Fetch(new StatsData { solvesPerDayOfWeek = [most, most, most, most, most, most, most] });
+
+        Assert.Equal(Enumerable.Repeat(most, 7), _stats.statsData.solvesPerDayOfWeek);
+        Assert.Equal(7 * most, _stats.GetTotalSolves());
     }
 }
