@@ -1,4 +1,5 @@
 using Core.Hosting;
+using Managers.AchievementSystem.Definitions;
 using MWUtils;
 using Quillmere.Engine.Platform;
 
@@ -138,7 +139,11 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
                 return;
             }
 
-            MergeStates(local, remote);
+            List<string> dropped = MergeStates(local, remote, AchievementDefinitionsConfigLoader.Instance.GetDefinitions());
+            if (dropped.Count > 0)
+            {
+                HostServices.Logger.Warning("Absurd achievement states from the server dropped: " + string.Join(", ", dropped));
+            }
         }
 #pragma warning disable CA1031 // A merge failure must not stop the other handlers or the fetch's callback.
         catch (Exception ex)
@@ -148,13 +153,20 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
 #pragma warning restore CA1031
     }
 
-    public static void MergeStates(UserAchievementsData local, UserAchievementsData remote)
+    /// <summary>Merges the server's states that can be sound against the definitions; answers why each other one was left out.</summary>
+    public static List<string> MergeStates(UserAchievementsData local, UserAchievementsData remote, IEnumerable<AchievementDefinition> definitions)
     {
         ArgumentNullException.ThrowIfNull(local);
         ArgumentNullException.ThrowIfNull(remote);
+        List<AchievementDefinition> defined = [.. definitions];
+        List<string> dropped = [];
         foreach (AchievementStateBase theirs in remote.AchievementStates)
         {
-            if (local.FindStateByAchievementType(theirs.AchievementType) is { } mine)
+            if (AchievementStateBounds.WhyAbsurd(theirs, defined) is { } reason)
+            {
+                dropped.Add(reason);
+            }
+            else if (local.FindStateByAchievementType(theirs.AchievementType) is { } mine)
             {
                 if (mine.IsOtherFurtherAlong(theirs))
                 {
@@ -166,5 +178,7 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
                 local.AchievementStates.Add(theirs);
             }
         }
+
+        return dropped;
     }
 }

@@ -2,6 +2,7 @@ using Managers;
 using Managers.AchievementSystem;
 using Managers.AchievementSystem.Definitions;
 using Managers.AchievementSystem.State;
+using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
 using static Quillmere.Tests.Library.Achievements.AchievementRig;
 
@@ -82,6 +83,53 @@ public sealed class AchievementStateTests : IDisposable
         _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = "not json" });
         _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = remote });
         Assert.Equal(50, Data.Data.FindStateByAchievementType(AchievementType.PlusSolver)!.ProgressPercentage);
+    }
+
+    public static TheoryData<int, int, int, int, int, string> AbsurdStates => new()
+    {
+        // the server's state (kind, percentage, measure, level, claimed level), what the warning names
+        { (int)AchievementType.Solver, 50, 5, 999, 0, "Solver level 999" },
+        { (int)AchievementType.Solver, 50, 5, -1, 0, "Solver level -1" },
+        { (int)AchievementType.Solver, 50, 5, 0, 0, "Solver level 0" },
+        { (int)AchievementType.Solver, 100, 5, 3, 999, "Solver claimed level 999" },
+        { (int)AchievementType.Solver, 10, 5, 2, 3, "Solver claimed level 3" },
+        { (int)AchievementType.Solver, 10, 5, 2, -1, "Solver claimed level -1" },
+        { (int)AchievementType.Solver, 150, 5, 2, 1, "Solver progress 150 %" },
+        { (int)AchievementType.Solver, -1, 5, 2, 1, "Solver progress -1 %" },
+        { (int)AchievementType.Solver, 50, -2, 2, 1, "Solver measure -2" },
+        { 99, 50, 5, 2, 1, "unknown kind 99" },
+        { (int)AchievementType.Unknown, 50, 5, 1, 0, "unknown kind 0" },
+        { (int)AchievementType.PlusSolver, 50, 5, -1, 0, "PlusSolver level -1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdStates))]
+    public void An_absurd_fetched_state_is_dropped_with_a_warning_and_the_sound_one_beside_it_merges(int kind, int percent, int measure, int level, int claimed, string warned)
+    {
+        _rig.Start(ThreeKinds);
+        var absurd = new AchievementStateBase((AchievementType)kind) { ProgressPercentage = percent, ProgressValue = measure, CurrentLevel = level, LastLevelAwarded = claimed };
+        var sound = new AchievementStateBase(AchievementType.ThemedSolver) { ProgressPercentage = 60, ProgressValue = 3 };
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = StateJson(absurd, sound) });
+
+        Assert.Equal(
+            [(AchievementType.Solver, 0, 0, 1, 0), (AchievementType.ThemedSolver, 60, 3, 1, 0), (AchievementType.TimedSolver, 0, 0, 1, 0)],
+            Data.Data!.AchievementStates.Select(Row));
+        Assert.Single(_rig.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Fetched_states_on_defined_levels_merge_without_a_warning()
+    {
+        _rig.Start(ThreeKinds);
+        var claimedAll = new AchievementStateBase(AchievementType.Solver) { ProgressPercentage = 100, ProgressValue = 80, CurrentLevel = 3, LastLevelAwarded = 3 };
+        var elsewhere = new AchievementStateBase(AchievementType.YearlySolver) { ProgressPercentage = 20, ProgressValue = 1, CurrentLevel = 4, LastLevelAwarded = 3 };
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, userAchievementsData = StateJson(claimedAll, elsewhere) });
+
+        Assert.Equal((AchievementType.Solver, 100, 80, 3, 3), Row(Data.Data!.AchievementStates[0]));
+        Assert.Equal((AchievementType.YearlySolver, 20, 1, 4, 3), Row(Data.Data.AchievementStates[^1]));
+        Assert.DoesNotContain(_rig.Host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
