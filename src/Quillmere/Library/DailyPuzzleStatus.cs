@@ -1,3 +1,7 @@
+using System.Globalization;
+using Core.Hosting;
+using Quillmere.Engine.Platform;
+
 namespace Managers;
 
 /// <summary>The status store of the date-keyed puzzles: dailyStatus.json or plusStatus.json.</summary>
@@ -35,14 +39,28 @@ public sealed class DailyPuzzleStatus<T> : BasePuzzleStatus<T>
         // Lists shorter than the month list (or missing) read as 0 from there on.
         remote.Normalize();
         List<string> months = remote.GetDailyMonths;
+        List<string> dropped = [];
         for (int i = 0; i < months.Count; i++)
         {
+            // A key that is no real month, and bits for days the month lacks, are never stored.
+            if (!DailyStatusData.TryParseMonthKey(months[i], out DateTime month))
+            {
+                dropped.Add("month '" + months[i] + "'");
+                continue;
+            }
+
+            int days = DailyStatusData.DaysMask(month);
             int p = statusData.PositionOf(months[i]);
-            Or(statusData.GetDailyUnlocked, remote.GetDailyUnlocked, p, i);
-            Or(statusData.GetDailyCompleted, remote.GetDailyCompleted, p, i);
-            Or(statusData.GetDailyHideAllAds, remote.GetDailyHideAllAds, p, i);
-            Or(statusData.GetDailyViewedMidAd, remote.GetDailyViewedMidAd, p, i);
-            Or(statusData.GetDailyViewedNearEndAd, remote.GetDailyViewedNearEndAd, p, i);
+            Or(statusData.GetDailyUnlocked, remote.GetDailyUnlocked, p, i, days, months[i], dropped);
+            Or(statusData.GetDailyCompleted, remote.GetDailyCompleted, p, i, days, months[i], dropped);
+            Or(statusData.GetDailyHideAllAds, remote.GetDailyHideAllAds, p, i, days, months[i], dropped);
+            Or(statusData.GetDailyViewedMidAd, remote.GetDailyViewedMidAd, p, i, days, months[i], dropped);
+            Or(statusData.GetDailyViewedNearEndAd, remote.GetDailyViewedNearEndAd, p, i, days, months[i], dropped);
+        }
+
+        if (dropped.Count > 0)
+        {
+            HostServices.Logger.Warning("Absurd values in the server's " + (typeof(T) == typeof(SecondStatusData) ? "plus" : "daily") + " status dropped: " + string.Join(", ", dropped));
         }
     }
 
@@ -52,7 +70,16 @@ public sealed class DailyPuzzleStatus<T> : BasePuzzleStatus<T>
         return record;
     }
 
-    private static void Or(List<int> local, List<int> remote, int p, int i) => local[p] |= remote[i];
+    private static void Or(List<int> local, List<int> remote, int p, int i, int days, string month, List<string> dropped)
+    {
+        int bits = remote[i];
+        if ((bits & ~days) != 0)
+        {
+            dropped.Add("day bits " + (bits & ~days).ToString("X8", CultureInfo.InvariantCulture) + " of " + month);
+        }
+
+        local[p] |= bits & days;
+    }
 
     private void SetAndSave(List<int> list, DateTime date, bool flag)
     {

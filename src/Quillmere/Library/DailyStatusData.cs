@@ -27,6 +27,18 @@ public abstract class DailyStatusData : IDailyPuzzleStatusData
 
     public static int DayBit(DateTime date) => 1 << (date.Day - 1);
 
+    /// <summary>Whether the key names a real month, written exactly as <see cref="MonthKey"/> writes it.</summary>
+    public static bool TryParseMonthKey(string? key, out DateTime month)
+    {
+        month = default;
+        return key is { Length: 7 }
+            && DateTime.TryParseExact(key, "yyyy-MM", CultureInfo.InvariantCulture, DateTimeStyles.None, out month)
+            && MonthKey(month) == key;
+    }
+
+    /// <summary>The mask of the days the month has: bits 0..days - 1, never the sign bit.</summary>
+    public static int DaysMask(DateTime month) => (int)((1L << DateTime.DaysInMonth(month.Year, month.Month)) - 1);
+
     public int AddNewMonth(string month)
     {
         GetDailyMonths.Add(month);

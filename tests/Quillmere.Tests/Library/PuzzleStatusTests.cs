@@ -81,6 +81,43 @@ public sealed class PuzzleStatusTests : IDisposable
         Assert.Equal([0, 0], status.statusData.dailyViewedNearEndAd);
     }
 
+    public static TheoryData<string, int, int, int, string> AbsurdStatus => new()
+    {
+        // the server's first month key and its unlocked and completed masks (beside a sound month 2024-03 with
+        // day 3 completed), the masks then stored for that key (-1: no such month stored), what the warning names
+        { "9999-99", 1, 1, -1, "month '9999-99'" },
+        { "2026-13", 1, 1, -1, "month '2026-13'" },
+        { "abcd", 1, 1, -1, "month 'abcd'" },
+        { "2024-3", 1, 1, -1, "month '2024-3'" },
+        { "2024-02-01", 1, 1, -1, "month '2024-02-01'" },
+        { "", 1, 1, -1, "month ''" },
+        { "2024-02", 0, int.MinValue | (1 << 29) | 1, 1, "day bits A0000000 of 2024-02" },
+        { "2024-04", -1, 0, 0, "day bits C0000000 of 2024-04" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdStatus))]
+    public void Month_keys_that_name_no_month_and_bits_past_a_month_s_end_are_dropped_with_a_warning(string month, int unlocked, int completed, int storedCompleted, string warned)
+    {
+        var status = Daily();
+
+        _api.Raise(Remote($"{{\"dailyMonths\":[\"{month}\",\"2024-03\"],\"dailyUnlocked\":[{unlocked},0],\"dailyCompleted\":[{completed},4]}}"));
+
+        PuzzleStatusData d = status.statusData;
+        Assert.True(status.GetPuzzleCompleted("03/03/2024"));
+        int p = d.dailyMonths.IndexOf(month);
+        Assert.Equal(storedCompleted, p < 0 ? -1 : d.dailyCompleted[p]);
+        Assert.All(d.dailyMonths, m => Assert.True(DailyStatusData.TryParseMonthKey(m, out _), m));
+        Assert.All(new[] { d.dailyUnlocked, d.dailyCompleted, d.dailyHideAllAds, d.dailyViewedMidAd, d.dailyViewedNearEndAd }.SelectMany(l => l), mask => Assert.True(mask >= 0));
+        if (month == "2024-04")
+        {
+            Assert.Equal((1 << 30) - 1, d.dailyUnlocked[p]);
+        }
+
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warned, StringComparison.Ordinal));
+        Assert.Equal(status.GetJsonData() + "\n", File.ReadAllText(_host.PathOf("dailyStatus.json")));
+    }
+
     public static TheoryData<string, string, string[], string[]> Merges => new()
     {
         // remote status, reset list, completed ids expected, not completed ids expected
