@@ -1,3 +1,6 @@
+using Core.Hosting;
+using Quillmere.Engine.Platform;
+
 namespace Managers;
 
 /// <summary>
@@ -76,11 +79,19 @@ public sealed class BonusPuzzleStatus : BasePuzzleStatus<BonusPuzzleStatusData>
 
     protected override void UserRecordFetchedHelper(ApiUserRecord record)
     {
-        BonusPuzzleStatusData? remote = Validated(RecordJson.FromJsonOrNull<BonusPuzzleStatusData>(record.bonusPuzzleStatusData));
+        BonusPuzzleStatusData? remote = RecordJson.FromJsonOrNull<BonusPuzzleStatusData>(record.bonusPuzzleStatusData);
         if (remote is null)
         {
             return;
         }
+
+        List<string> dropped = remote.DropAbsurd();
+        if (dropped.Count > 0)
+        {
+            HostServices.Logger.Warning("Absurd values in the server's bonus status dropped: " + string.Join(", ", dropped));
+        }
+
+        Validated(remote);
 
         // Collection completion arrives with the merged collection list; it is not recomputed here.
         statusData.Merge(remote);

@@ -44,6 +44,15 @@ public sealed class BonusPuzzleStatusData : IPuzzleStatusData
         BonusCollections.Merge(remote.BonusCollections);
     }
 
+    /// <summary>Leaves out of a record from the server the entries with a blank id; answers what went.</summary>
+    internal List<string> DropAbsurd()
+    {
+        List<string> dropped = [];
+        BonusPuzzles?.DropBlankIds(nameof(BonusPuzzles), dropped);
+        BonusCollections?.DropBlankIds(nameof(BonusCollections), dropped);
+        return dropped;
+    }
+
     internal void Normalize()
     {
         (BonusPuzzles ??= new()).Normalize();

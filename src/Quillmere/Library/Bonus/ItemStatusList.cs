@@ -60,6 +60,23 @@ public sealed class ItemStatusList
         }
     }
 
+    /// <summary>
+    /// Leaves out of a list from the server the entries with a blank id, which no bonus item has; <see cref="Normalize"/>
+    /// then drops them. Flags need no check: every stored flag becomes 0 or 1.
+    /// </summary>
+    internal void DropBlankIds(string name, List<string> dropped)
+    {
+        ArgumentNullException.ThrowIfNull(dropped);
+        for (int i = 0; i < (idList?.Count ?? 0); i++)
+        {
+            if (idList![i] is { } id && string.IsNullOrWhiteSpace(id))
+            {
+                dropped.Add(name + " id '" + id + "'");
+                idList[i] = null!;
+            }
+        }
+    }
+
     private static int Or(int a, int b) => a != FLAG_FALSE || b != FLAG_FALSE ? FLAG_TRUE : FLAG_FALSE;
 
     private bool Flag(List<int> flags, string id)

@@ -1,4 +1,5 @@
 using Managers;
+using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Library.Bonus;
@@ -143,6 +144,27 @@ public sealed class BonusPuzzleStatusTests : IDisposable
         Assert.All(_status.statusData.BonusPuzzles.idList, id => Assert.NotNull(id));
         Assert.Equal(_status.statusData.BonusPuzzles.idList.Count, _status.statusData.BonusPuzzles.unlockList.Count);
         Assert.Equal(_status.statusData.BonusPuzzles.idList.Count, _status.statusData.BonusPuzzles.completedList.Count);
+    }
+
+    [Theory]
+    [InlineData("\"\"", "BonusPuzzles id ''")]
+    [InlineData("\"   \"", "BonusPuzzles id '   '")]
+    public void A_blank_remote_id_is_dropped_with_a_warning_and_the_sound_entries_beside_it_merge(string id, string warned)
+    {
+        _api.Raise(new ApiUserRecord
+        {
+            recordExists = true,
+            bonusPuzzleStatusData = "{\"BonusPuzzles\":{\"idList\":[" + id + ",\"r02\"],\"unlockList\":[1,1],\"completedList\":[1,7]},"
+                + "\"BonusCollections\":{\"idList\":[\"Q1\"],\"unlockList\":[1],\"completedList\":[0]}}",
+        });
+
+        ItemStatusList puzzles = _status.statusData.BonusPuzzles;
+        Assert.Equal(["r02"], puzzles.idList);
+        Assert.Equal([1], puzzles.unlockList);
+        Assert.Equal([1], puzzles.completedList);
+        Assert.True(_status.IsCollectionUnlocked("Q1"));
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warned, StringComparison.Ordinal));
+        Assert.Contains("\"idList\":[\"r02\"]", FileText, StringComparison.Ordinal);
     }
 
     [Fact]
