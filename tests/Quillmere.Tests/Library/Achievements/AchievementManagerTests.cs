@@ -39,6 +39,20 @@ public sealed class AchievementManagerTests : IDisposable
         Assert.Equal("Reach 10 for 20 coins", solver.GetFormattedDescription());
     }
 
+    [Fact]
+    public void Server_weekday_counts_no_player_reaches_leave_the_solve_count_as_it_was()
+    {
+        // Two such counts once summed to -2, and the achievement showed -2 solves.
+        _rig.Start(Definitions(Definition(AchievementType.Solver, "Solver", Level(1, 10, 20))));
+        Solves(4);
+
+        _rig.Api.Raise(new ApiUserRecord { recordExists = true, statsData = "{\"solvesPerDayOfWeek\":[2147483647,2147483647,0,0,0,0,0]}" });
+        Manager.UpdateAllAchievementProgress();
+
+        UserAchievementBase solver = Achievement(AchievementType.Solver);
+        Assert.Equal((4, 4, 40), (_rig.Stats.GetTotalSolves(), solver.State.ProgressValue, solver.State.ProgressPercentage));
+    }
+
     [Theory]
     [InlineData(900, 100)]
     [InlineData(901, 0)]
