@@ -5,29 +5,32 @@ namespace Managers;
 
 /// <summary>
 /// The ranges a statistics record from the server must keep before it merges: counts no player reaches would make
-/// the week's sum overflow, and dates or reset times past tomorrow would outlive every real solve or clear.
+/// the week's sum overflow, and dates or reset times days ahead of the device would outlive every real solve or clear.
 /// </summary>
 public static class StatsBounds
 {
     /// <summary>The most any count may hold: seven weekday counts of this size still sum within an int.</summary>
     public const int MAX_COUNT = int.MaxValue / StatsData.DAYS_IN_WEEK;
 
+    /// <summary>How far another device's calendar may run ahead of this one's: time zones lie up to 26 hours apart.</summary>
+    public const int DAYS_AHEAD = 2;
+
     /// <summary>A count kept within 0..<see cref="MAX_COUNT"/>.</summary>
     public static int Clamp(long count) => (int)Math.Clamp(count, 0, MAX_COUNT);
 
     /// <summary>
     /// Drops from a normalised server record what cannot be sound: counts outside 0..<see cref="MAX_COUNT"/> read as
-    /// 0 (so the local count stands), solve records with a negative time, an unknown kind or a date after tomorrow
-    /// are left out, a streak that ends after tomorrow is cleared and a reset time that is negative or after
-    /// tomorrow reads as 0 (never cleared).
+    /// 0 (so the local count stands), solve records with a negative time, an unknown kind or a date more than
+    /// <see cref="DAYS_AHEAD"/> days after today are left out, a streak that ends after that is cleared and a reset
+    /// time that is negative or after that reads as 0 (never cleared).
     /// </summary>
     /// <param name="remote">The server's record, changed in place.</param>
-    /// <param name="today">The device's calendar date; a day past it is allowed for another device's time zone.</param>
+    /// <param name="today">The device's calendar date.</param>
     /// <returns>What was dropped, one entry each, for the log.</returns>
     public static List<string> DropAbsurd(StatsData remote, DateTime today)
     {
         ArgumentNullException.ThrowIfNull(remote);
-        DateTime latest = today.Date.AddDays(1);
+        DateTime latest = today.Date.AddDays(DAYS_AHEAD);
         List<string> dropped = [];
         remote.totalBonusSolves = Count(remote.totalBonusSolves, nameof(remote.totalBonusSolves), dropped);
         remote.totalThirtyDayPassPurchases = Count(remote.totalThirtyDayPassPurchases, nameof(remote.totalThirtyDayPassPurchases), dropped);

@@ -187,6 +187,7 @@ public sealed class StatsMergeTests : IDisposable
         { "{\"recentDaySolves\":[" + Day(2024, 3, 14, -30) + "," + Day(2024, 3, 13, 70) + "]}", Day(2024, 3, 13, 70), "-30", "recentDaySolves 2024-03-14 (-30 s" },
         { "{\"recentBonusSolves\":[" + Day(2024, 3, 12, 40, 7) + "," + Day(2024, 3, 11, 45, 1) + "]}", Day(2024, 3, 11, 45, 1), "\"PuzzleType\":7", "kind 7" },
         { "{\"recentDaySolves\":[" + Day(9999, 12, 31, 10) + "," + Day(2024, 3, 16, 60) + "]}", Day(2024, 3, 16, 60), "9999", "recentDaySolves 9999-12-31" },
+        { "{\"recentSecondSolves\":[" + Day(2024, 3, 18, 10, 2) + "," + Day(2024, 3, 17, 60, 2) + "]}", Day(2024, 3, 17, 60, 2), "\"day\":18", "recentSecondSolves 2024-03-18" },
         { "{\"bestSolves\":[" + Day(2024, 3, 10, -1) + "," + Day(2024, 3, 11, 50) + "]}", "\"bestSolves\":[" + Day(2024, 3, 11, 50), "-1", "bestSolves 2024-03-10 (-1 s" },
         { "{\"bestSolvesPerDayOfWeek\":[{\"day\":0,\"solves\":[" + Day(2024, 3, 10, -9) + "," + Day(2024, 3, 3, 80) + "]}]}", "\"solves\":[" + Day(2024, 3, 3, 80), "-9", "bestSolvesPerDayOfWeek 2024-03-10" },
         { "{\"bestResetTimestamp\":9223372036854775807,\"bestSolves\":[" + Day(2024, 3, 11, 50) + "]}", "\"bestResetTimestamp\":0,", "9223372036854775807", "bestResetTimestamp=9223372036854775807" },
