@@ -43,6 +43,7 @@ internal static class GuessingComparison
             var quiet = new List<double>();
             var guessing = new List<double>();
             var quietSignIn = new List<double>();
+            var unknownSignIn = new List<double>();
             var guessingSignIn = new List<double>();
             long guesses = 0;
             double guessSeconds = 0;
@@ -50,6 +51,7 @@ internal static class GuessingComparison
             {
                 quiet.AddRange(await TimePhase(player, options.Requests));
                 quietSignIn.AddRange(await TimeSignIns(player, 5));
+                unknownSignIn.AddRange(await TimeSignIns(player, 5, FormattableString.Invariant($"nobody-{round}@example.com")));
 
                 using var stop = new CancellationTokenSource();
                 long made = 0;
@@ -74,7 +76,7 @@ internal static class GuessingComparison
                 guessSeconds += clock.Elapsed.TotalSeconds;
             }
 
-            Report(options, quiet, guessing, quietSignIn, guessingSignIn, guesses / guessSeconds);
+            Report(options, quiet, guessing, quietSignIn, guessingSignIn, unknownSignIn, guesses / guessSeconds);
             return 0;
         }
         finally
@@ -102,20 +104,22 @@ internal static class GuessingComparison
         return times;
     }
 
-    private static async Task<List<double>> TimeSignIns(Player player, int count)
+    /// <summary>The player's sign-ins, or with an address given wrong passwords for it (fewer than lock it).</summary>
+    private static async Task<List<double>> TimeSignIns(Player player, int count, string? unknownAddress = null)
     {
         var times = new List<double>(count);
         for (int i = 0; i < count; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            await player.SignIn(Player.Email, Player.Password, expectSuccess: true);
+            await player.SignIn(unknownAddress ?? Player.Email, unknownAddress is null ? Player.Password : "nopassword", expectSuccess: unknownAddress is null);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
         return times;
     }
 
-    private static void Report(GuessingOptions options, List<double> quiet, List<double> guessing, List<double> quietSignIn, List<double> guessingSignIn, double guessRate)
+    private static void Report(GuessingOptions options, List<double> quiet, List<double> guessing, List<double> quietSignIn, List<double> guessingSignIn,
+        List<double> unknownSignIn, double guessRate)
     {
         var o = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(o, "{0} guessers ({4}), {1} rounds of {2} timed requests of another player per phase, {3} cores", options.Guessers, options.Rounds, options.Requests, Environment.ProcessorCount,
@@ -124,6 +128,7 @@ internal static class GuessingComparison
         Row("player's request, median", Percentile(quiet, 0.5), Percentile(guessing, 0.5));
         Row("player's request, 95th percentile", Percentile(quiet, 0.95), Percentile(guessing, 0.95));
         Row("player's sign-in, median", Percentile(quietSignIn, 0.5), Percentile(guessingSignIn, 0.5));
+        Console.WriteLine(string.Format(o, "sign-in to an unknown address, median (quiet): {0:F2} ms", Percentile(unknownSignIn, 0.5)));
         Console.WriteLine(string.Format(o, "guesses answered: {0:F0} a second", guessRate));
 
         void Row(string name, double before, double during) =>

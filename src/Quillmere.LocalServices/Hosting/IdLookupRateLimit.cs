@@ -22,14 +22,8 @@ internal static class IdLookupRateLimit
 
     public static void Add(IServiceCollection services, ServiceLimits limits, TimeProvider time)
     {
-        var budgets = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<LookupCaller, string>(caller => RateLimitPartition.Get(
-                caller.Address, _ => new ClockedWindowLimiter(time, limits.IdLookupsPerWindow, limits.IdLookupWindow))),
-            PartitionedRateLimiter.Create<LookupCaller, string>(caller => RateLimitPartition.Get(
-                caller.UserId, _ => new ClockedWindowLimiter(time, limits.IdLookupsPerUserPerWindow, limits.IdLookupWindow))),
-            PartitionedRateLimiter.Create<LookupCaller, string>(_ => RateLimitPartition.Get(
-                "", _ => new ClockedWindowLimiter(time, limits.IdLookupsPerWindowForAll, limits.IdLookupWindow))));
-
+        // Made by the container so that it is disposed (with its timers) when the service stops.
+        services.AddSingleton(_ => new LookupBudgets(limits, time));
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -38,6 +32,7 @@ internal static class IdLookupRateLimit
                 var caller = new LookupCaller(
                     context.Connection.RemoteIpAddress?.ToString() ?? "",
                     context.Request.Headers[PublisherEndpoints.UserIdHeader].ToString());
+                var budgets = context.RequestServices.GetRequiredService<LookupBudgets>().Chained;
                 return RateLimitPartition.Get(caller, c => new CallerBudget(budgets, c));
             });
             options.OnRejected = (rejected, _) =>
@@ -55,6 +50,37 @@ internal static class IdLookupRateLimit
     }
 
     private readonly record struct LookupCaller(string Address, string UserId);
+
+    /// <summary>The three budgets, chained; the chain does not own the budgets, so this disposes each.</summary>
+    private sealed class LookupBudgets : IDisposable
+    {
+        private readonly PartitionedRateLimiter<LookupCaller>[] _budgets;
+
+        public LookupBudgets(ServiceLimits limits, TimeProvider time)
+        {
+            _budgets =
+            [
+                PartitionedRateLimiter.Create<LookupCaller, string>(caller => RateLimitPartition.Get(
+                    caller.Address, _ => new ClockedWindowLimiter(time, limits.IdLookupsPerWindow, limits.IdLookupWindow))),
+                PartitionedRateLimiter.Create<LookupCaller, string>(caller => RateLimitPartition.Get(
+                    caller.UserId, _ => new ClockedWindowLimiter(time, limits.IdLookupsPerUserPerWindow, limits.IdLookupWindow))),
+                PartitionedRateLimiter.Create<LookupCaller, string>(_ => RateLimitPartition.Get(
+                    "", _ => new ClockedWindowLimiter(time, limits.IdLookupsPerWindowForAll, limits.IdLookupWindow))),
+            ];
+            Chained = PartitionedRateLimiter.CreateChained(_budgets);
+        }
+
+        public PartitionedRateLimiter<LookupCaller> Chained { get; }
+
+        public void Dispose()
+        {
+            Chained.Dispose();
+            foreach (var budget in _budgets)
+            {
+                budget.Dispose();
+            }
+        }
+    }
 
     /// <summary>
     /// One caller's view of the chained budgets. It keeps no permits of its own (the budgets do), so the rate
