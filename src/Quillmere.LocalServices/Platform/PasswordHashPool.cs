@@ -15,8 +15,9 @@ internal sealed class PasswordHashPool
     /// <summary>
     /// A stored hash of a password nobody knows, checked for addresses without an account so that an unknown
     /// address takes as long as a known one and the answer's time does not tell which addresses have accounts.
+    /// Made at the first check rather than holding up the service's start.
     /// </summary>
-    private readonly string _dummyHash = PlatformPasswords.Hash(Guid.NewGuid().ToString("N"));
+    private readonly Lazy<string> _dummyHash = new(() => PlatformPasswords.Hash(Guid.NewGuid().ToString("N")));
 
     public PasswordHashPool()
         : this(Math.Max(1, Environment.ProcessorCount / CoresPerWorker))
@@ -34,7 +35,7 @@ internal sealed class PasswordHashPool
 
     /// <summary>Whether the password matches the stored hash; with none, a dummy hash is checked and the answer is false.</summary>
     public Task<bool> VerifyAsync(string password, string? storedHash, CancellationToken cancellationToken) =>
-        RunAsync(() => PlatformPasswords.Verify(password, storedHash ?? _dummyHash) && storedHash is not null, cancellationToken);
+        RunAsync(() => PlatformPasswords.Verify(password, storedHash ?? _dummyHash.Value) && storedHash is not null, cancellationToken);
 
     private async Task<T> RunAsync<T>(Func<T> work, CancellationToken cancellationToken)
     {
