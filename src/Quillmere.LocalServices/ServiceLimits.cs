@@ -10,6 +10,10 @@ public sealed record ServiceLimits
     public const int DefaultMaxTextLength = 1024 * 1024;
     public const int DefaultMaxRewardIds = 10_000;
     public const int DefaultIdLookupsPerWindow = 60;
+    public const int DefaultIdLookupsPerUserPerWindow = 60;
+
+    /// <summary>All clients together: ten players' worth a minute, where one player makes a few at each sign-in.</summary>
+    public const int DefaultIdLookupsPerWindowForAll = 600;
 
     /// <summary>Largest request body, in bytes; past it the answer is 413.</summary>
     public int MaxBodyBytes { get; init; } = DefaultMaxBodyBytes;
@@ -25,6 +29,12 @@ public sealed record ServiceLimits
 
     /// <summary>Id lookups and id searches one client address may make per <see cref="IdLookupWindow"/>; past it the answer is 429.</summary>
     public int IdLookupsPerWindow { get; init; } = DefaultIdLookupsPerWindow;
+
+    /// <summary>Id lookups and id searches made with one user id (the "mw-userId" header) per <see cref="IdLookupWindow"/>, from any address.</summary>
+    public int IdLookupsPerUserPerWindow { get; init; } = DefaultIdLookupsPerUserPerWindow;
+
+    /// <summary>Id lookups and id searches of every client together per <see cref="IdLookupWindow"/>.</summary>
+    public int IdLookupsPerWindowForAll { get; init; } = DefaultIdLookupsPerWindowForAll;
 
     public TimeSpan IdLookupWindow { get; init; } = TimeSpan.FromMinutes(1);
 }

@@ -141,6 +141,18 @@ public sealed class RequesterTests : IDisposable
         Assert.Equal("{\"grant_type\":\"password\",\"username\":\"me@example.com\",\"password\":\"pw\",\"customerScoped\":true}", Encoding.UTF8.GetString(_http.Requests[2].Body!));
     }
 
+    [Theory]
+    [InlineData(null, "email=me%40example.com&password=newpass")]
+    [InlineData("old pass", "email=me%40example.com&password=newpass&oldPassword=old%20pass")]
+    public void Registering_sends_the_old_password_only_when_there_is_one(string? oldPassword, string expected)
+    {
+        var auth = new AuthService(_requester);
+        Call(auth.RegisterTWCredentials("me@example.com", "newpass", oldPassword));
+
+        Assert.Equal(expected, Encoding.UTF8.GetString(_http.Requests[0].Body!));
+        Assert.True(_http.Requests[0].Headers.ContainsKey("Authorization"));
+    }
+
     [Fact]
     public void After_dispose_replies_of_calls_in_flight_are_dropped()
     {

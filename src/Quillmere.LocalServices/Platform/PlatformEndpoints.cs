@@ -18,35 +18,18 @@ internal static class PlatformEndpoints
 
     public static void Map(WebApplication app, PlatformStore store, PlatformOptions options, PlatformSwitches switches, int maxBodyBytes)
     {
-        app.MapPost("/basic/auth/token", (HttpContext c) => Token(c, store, switches, maxBodyBytes));
+        var passwords = new PasswordChecks(new PasswordHashPool(), new SignInThrottle(store.Time));
+        app.MapPost("/basic/auth/token", (HttpContext c) => Token(c, store, passwords, switches, maxBodyBytes));
 
         app.MapGet("/basic/accounts/me", (HttpContext c) => Authorized(c, store, gamerTag => UserReply(c, store, gamerTag)));
 
         app.MapGet("/basic/accounts/available", (HttpContext c) =>
         {
-            var email = c.Request.Query["email"].ToString();
+            var email = AccountEmail.Trim(c.Request.Query["email"].ToString());
             return Json(c, 200, new JsonObject { ["available"] = email.Length > 0 && !store.IsEmailTaken(email) });
         });
 
-        app.MapPost("/basic/accounts/register", (HttpContext c) => Authorized(c, store, async gamerTag =>
-        {
-            var form = await Form(c).ConfigureAwait(false);
-            var email = form?["email"].ToString() ?? "";
-            var password = form?["password"].ToString() ?? "";
-            if (!IsField(email) || !email.Contains('@', StringComparison.Ordinal) || password.Length is < 6 or > MaxFieldLength)
-            {
-                await Error(c, 400, "accounts", "InvalidCredentialsError", "An e-mail address and a password of at least 6 characters are required").ConfigureAwait(false);
-                return;
-            }
-
-            if (!store.Register(gamerTag, email, password))
-            {
-                await Error(c, 409, "accounts", "EmailTakenError", "The e-mail address belongs to another account").ConfigureAwait(false);
-                return;
-            }
-
-            await UserReply(c, store, gamerTag).ConfigureAwait(false);
-        }));
+        app.MapPost("/basic/accounts/register", (HttpContext c) => Authorized(c, store, gamerTag => Register(c, store, passwords, gamerTag)));
 
         app.MapPost("/basic/session", (HttpContext c) => Authorized(c, store, gamerTag =>
         {
@@ -110,7 +93,67 @@ internal static class PlatformEndpoints
         return Error(context, 401, "auth", InvalidTokenError, "The access token is unknown or has expired");
     }
 
-    private static async Task Token(HttpContext c, PlatformStore store, PlatformSwitches switches, int maxBodyBytes)
+    /// <summary>
+    /// Gives the bearer's account e-mail credentials. An account that has a password already must send it as
+    /// "oldPassword": the bearer token alone does not replace the credentials, so a stolen token cannot take the
+    /// account over. Wrong current passwords count towards the account's sign-in lock.
+    /// </summary>
+    private static async Task Register(HttpContext c, PlatformStore store, PasswordChecks passwords, long gamerTag)
+    {
+        var form = await Form(c).ConfigureAwait(false);
+        var email = AccountEmail.Trim(form?["email"].ToString() ?? "");
+        var password = form?["password"].ToString() ?? "";
+        var oldPassword = form?["oldPassword"].ToString() ?? "";
+        if (!IsField(email) || !email.Contains('@', StringComparison.Ordinal) || password.Length is < 6 or > MaxFieldLength)
+        {
+            await Error(c, 400, "accounts", "InvalidCredentialsError", "An e-mail address and a password of at least 6 characters are required").ConfigureAwait(false);
+            return;
+        }
+
+        if (AccountEmail.HasHiddenCharacters(email))
+        {
+            await Error(c, 400, "accounts", "InvalidCredentialsError", "The e-mail address holds control or format characters").ConfigureAwait(false);
+            return;
+        }
+
+        var storedHash = store.PasswordHashOf(gamerTag);
+        if (storedHash.Length > 0)
+        {
+            if (!IsField(oldPassword))
+            {
+                await Error(c, 401, "accounts", "InvalidCredentialsError", "The current password is required to change the credentials").ConfigureAwait(false);
+                return;
+            }
+
+            var accountKey = AccountEmail.Key(store.GetAccount(gamerTag)?.Email ?? "");
+            switch (await passwords.CheckAsync(accountKey, oldPassword, storedHash, c.RequestAborted).ConfigureAwait(false))
+            {
+                case PasswordCheck.Locked locked:
+                    await TooManyAttempts(c, locked.RetryAfter).ConfigureAwait(false);
+                    return;
+                case PasswordCheck.Wrong:
+                    await Error(c, 401, "accounts", "InvalidCredentialsError", "The current password is wrong").ConfigureAwait(false);
+                    return;
+            }
+        }
+
+        var hash = await passwords.Pool.HashAsync(password, c.RequestAborted).ConfigureAwait(false);
+        if (!store.Register(gamerTag, email, hash))
+        {
+            await Error(c, 409, "accounts", "EmailTakenError", "The e-mail address belongs to another account").ConfigureAwait(false);
+            return;
+        }
+
+        await UserReply(c, store, gamerTag).ConfigureAwait(false);
+    }
+
+    private static Task TooManyAttempts(HttpContext c, TimeSpan retryAfter)
+    {
+        c.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Error(c, 429, "auth", "TooManyAttemptsError", "Too many wrong passwords for this account; try again later");
+    }
+
+    private static async Task Token(HttpContext c, PlatformStore store, PasswordChecks passwords, PlatformSwitches switches, int maxBodyBytes)
     {
         string grantType;
         string username = "", password = "", refreshToken = "";
@@ -149,11 +192,25 @@ internal static class PlatformEndpoints
                 await Error(c, 401, "auth", InvalidTokenError, "The refresh token is unknown or has expired").ConfigureAwait(false);
                 return;
             case "password":
-                if (!IsField(username) || !IsField(password) || store.CheckPassword(username, password) is not { } account)
+                if (!IsField(username) || !IsField(password))
                 {
                     await Error(c, 401, "auth", "InvalidCredentialsError", "Unknown e-mail address or wrong password").ConfigureAwait(false);
                     return;
                 }
+
+                // An unknown address is checked against a dummy hash, so it answers in a known one's time.
+                var found = store.PasswordOf(username);
+                switch (await passwords.CheckAsync(AccountEmail.Key(username), password, found?.PasswordHash, c.RequestAborted).ConfigureAwait(false))
+                {
+                    case PasswordCheck.Locked locked:
+                        await TooManyAttempts(c, locked.RetryAfter).ConfigureAwait(false);
+                        return;
+                    case PasswordCheck.Wrong:
+                        await Error(c, 401, "auth", "InvalidCredentialsError", "Unknown e-mail address or wrong password").ConfigureAwait(false);
+                        return;
+                }
+
+                var account = found!.Value.GamerTag;
 
                 // A merging login carries the guest's bearer; the switch lets tests see the refusal.
                 if (c.Request.Headers.Authorization.Count > 0 && switches.RefuseMerge)

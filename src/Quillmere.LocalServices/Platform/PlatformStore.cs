@@ -88,9 +88,44 @@ internal sealed class PlatformStore
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;" + Schema;
         command.ExecuteNonQuery();
+        AddEmailKeys(connection);
+    }
+
+    /// <summary>
+    /// Addresses are found by their case-free key (<see cref="AccountEmail.Key"/>), kept in a column of its own
+    /// beside the address as stored. A database from before the column gets it here, filled from its rows.
+    /// </summary>
+    private static void AddEmailKeys(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        if (Scalar(connection, transaction, "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'email_key'") == 0)
+        {
+            Execute(connection, transaction, "ALTER TABLE accounts ADD COLUMN email_key TEXT NOT NULL DEFAULT ''");
+        }
+
+        var unkeyed = new List<(long GamerTag, string Email)>();
+        using (var command = Command(connection, transaction, "SELECT gamer_tag, email FROM accounts WHERE email <> '' AND email_key = ''", []))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                unkeyed.Add((reader.GetInt64(0), reader.GetString(1)));
+            }
+        }
+
+        foreach (var (gamerTag, email) in unkeyed)
+        {
+            Execute(connection, transaction, "UPDATE accounts SET email_key = $k WHERE gamer_tag = $g", ("$k", AccountEmail.Key(email)), ("$g", gamerTag));
+        }
+
+        Execute(connection, transaction, "CREATE INDEX IF NOT EXISTS accounts_email_key ON accounts (email_key)");
+        transaction.Commit();
     }
 
     public TimeSpan TokenLifetime { get; }
+
+    /// <summary>The service's clock.</summary>
+    public TimeProvider Time => _time;
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -133,37 +168,56 @@ internal sealed class PlatformStore
         return reader.Read() ? new PlatformAccount(gamerTag, reader.GetString(0), reader.GetString(1)) : null;
     }
 
+    /// <summary>Whether an account has the address, whatever its case and surrounding spaces.</summary>
     public bool IsEmailTaken(string email) =>
-        ScalarRead("SELECT COUNT(*) FROM accounts WHERE email = $e", ("$e", email)) != 0;
+        ScalarRead("SELECT COUNT(*) FROM accounts WHERE email_key = $k AND email <> ''", ("$k", AccountEmail.Key(email))) != 0;
 
-    /// <summary>Gives a guest account e-mail credentials; false when the address belongs to another account.</summary>
-    public bool Register(long gamerTag, string email, string password)
+    /// <summary>
+    /// Gives an account e-mail credentials (the address trimmed, the password already hashed); false when the
+    /// address, in any case, belongs to another account.
+    /// </summary>
+    public bool Register(long gamerTag, string email, string passwordHash)
     {
-        var hash = PlatformPasswords.Hash(password);
+        var key = AccountEmail.Key(email);
         lock (_writeGate)
         {
             using var connection = Open();
             using var transaction = connection.BeginTransaction();
-            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM accounts WHERE email = $e AND gamer_tag <> $g", ("$e", email), ("$g", gamerTag)) != 0)
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM accounts WHERE email_key = $k AND email <> '' AND gamer_tag <> $g", ("$k", key), ("$g", gamerTag)) != 0)
             {
                 return false;
             }
 
-            Execute(connection, transaction, "UPDATE accounts SET email = $e, password_hash = $h WHERE gamer_tag = $g", ("$e", email), ("$h", hash), ("$g", gamerTag));
+            Execute(connection, transaction, "UPDATE accounts SET email = $e, email_key = $k, password_hash = $h WHERE gamer_tag = $g",
+                ("$e", AccountEmail.Trim(email)), ("$k", key), ("$h", passwordHash), ("$g", gamerTag));
             transaction.Commit();
             return true;
         }
     }
 
-    /// <summary>The account of the credentials, or null when the address is unknown or the password wrong.</summary>
-    public long? CheckPassword(string email, string password)
+    /// <summary>
+    /// The account a sign-in address names and its stored hash, or null. Rows stored before addresses compared
+    /// without case may share a key: the one stored exactly as given wins, else the oldest.
+    /// </summary>
+    public (long GamerTag, string PasswordHash)? PasswordOf(string email)
     {
         using var connection = Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT gamer_tag, password_hash FROM accounts WHERE email = $e AND email <> ''";
-        command.Parameters.AddWithValue("$e", email);
+        command.CommandText = "SELECT gamer_tag, password_hash FROM accounts WHERE email_key = $k AND email <> '' ORDER BY email = $e DESC, created_at, gamer_tag LIMIT 1";
+        command.Parameters.AddWithValue("$k", AccountEmail.Key(email));
+        command.Parameters.AddWithValue("$e", AccountEmail.Trim(email));
         using var reader = command.ExecuteReader();
-        return reader.Read() && PlatformPasswords.Verify(password, reader.GetString(1)) ? reader.GetInt64(0) : null;
+        return reader.Read() ? (reader.GetInt64(0), reader.GetString(1)) : null;
+    }
+
+    /// <summary>The stored hash of an account's password; empty for a guest.</summary>
+    public string PasswordHashOf(long gamerTag)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT password_hash FROM accounts WHERE gamer_tag = $g";
+        command.Parameters.AddWithValue("$g", gamerTag);
+        return command.ExecuteScalar() as string ?? "";
     }
 
     public IssuedToken IssueFor(long gamerTag)

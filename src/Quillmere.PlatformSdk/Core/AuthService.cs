@@ -16,7 +16,8 @@ public interface IAuthService
 
     Promise<TokenResponse> LoginThirdParty(AuthThirdParty thirdParty, string thirdPartyToken, bool includeAuthHeader);
 
-    Promise<User> RegisterTWCredentials(string email, string password);
+    /// <summary>Gives the account e-mail credentials; an account that has a password already must send it as oldPassword.</summary>
+    Promise<User> RegisterTWCredentials(string email, string password, string? oldPassword = null);
 
     Promise<User> RegisterThirdPartyCredentials(AuthThirdParty thirdParty, string accessToken);
 
@@ -76,12 +77,22 @@ public sealed class AuthService : IAuthService
             ["token"] = thirdPartyToken ?? "",
         }, includeAuthHeader);
 
-    public Promise<User> RegisterTWCredentials(string email, string password) =>
-        requester.RequestForm<User>("/basic/accounts/register", new Dictionary<string, string>
+    public Promise<User> RegisterTWCredentials(string email, string password, string? oldPassword = null)
+    {
+        var form = new Dictionary<string, string>
         {
             ["email"] = email ?? "",
             ["password"] = password ?? "",
-        }, true);
+        };
+
+        // A guest's first credentials have no old password; replacing them needs it.
+        if (oldPassword is not null)
+        {
+            form["oldPassword"] = oldPassword;
+        }
+
+        return requester.RequestForm<User>("/basic/accounts/register", form, true);
+    }
 
     public Promise<User> RegisterThirdPartyCredentials(AuthThirdParty thirdParty, string accessToken) =>
         requester.RequestForm<User>(MePath, new Dictionary<string, string>
