@@ -1,7 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Quillmere.LocalServices.PubSub;
 
 namespace Quillmere.LocalServices.Tests;
@@ -51,13 +50,15 @@ public sealed class PubSubFrameTests
 
         await Send(socket, frame.Replace("{ch}", channel, StringComparison.Ordinal));
         var refusal = JsonDocument.Parse(await Receive(socket)).RootElement;
+        await Send(socket, frame.Replace("{ch}", channel, StringComparison.Ordinal));
+        var again = JsonDocument.Parse(await Receive(socket)).RootElement;
 
         // Nothing was subscribed: a message published now is not pushed before the answer to the next request.
         service.Host.PubSub.Publish(channel, "{\"n\":1}");
         await Send(socket, "{\"op\":\"history\",\"id\":2,\"channels\":[\"" + channel + "\"],\"count\":5}");
         var next = JsonDocument.Parse(await Receive(socket)).RootElement;
 
-        Assert.Equal(("error", 400), (refusal.GetProperty("op").GetString(), refusal.GetProperty("status").GetInt32()));
+        Assert.All(new[] { refusal, again }, r => Assert.Equal(("error", 400), (r.GetProperty("op").GetString(), r.GetProperty("status").GetInt32())));
         Assert.Equal(("history", 2L), (next.GetProperty("op").GetString(), next.GetProperty("id").GetInt64()));
         Assert.Equal(WebSocketState.Open, socket.State);
         Assert.Single(log.Entries, e => e.Message.Contains("malformed frame", StringComparison.Ordinal));

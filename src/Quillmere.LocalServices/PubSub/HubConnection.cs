@@ -24,6 +24,7 @@ internal sealed class HubConnection
     private readonly Action<HubConnection>? _fellBehind;
     private int _behind;
     private int _ended;
+    private int _malformed;
 
     public HubConnection(long id, WebSocket socket, Action<HubConnection>? fellBehind = null)
     {
@@ -36,6 +37,9 @@ internal sealed class HubConnection
     public long Id { get; }
 
     public SubscriberGrant? Grant { get; set; }
+
+    /// <summary>True for the first malformed frame of the connection only, so a client cannot flood the log.</summary>
+    public bool NoteMalformed() => Interlocked.Exchange(ref _malformed, 1) == 0;
 
     /// <summary>True once the connection was closed for falling behind; it is sent nothing more.</summary>
     public bool IsBehind => Volatile.Read(ref _behind) != 0;

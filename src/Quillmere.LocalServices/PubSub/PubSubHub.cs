@@ -178,7 +178,11 @@ public sealed class PubSubHub : IPlayerChannelPublisher
         {
             // A frame of the wrong shape is refused; the socket and its subscriptions stay.
             var known = frame.ValueKind == JsonValueKind.Object && frame.TryGetProperty("id", out var idValue) && idValue.ValueKind == JsonValueKind.Number && idValue.TryGetInt64(out var n) ? n : 0;
-            _logger?.LogWarning("Publish/subscribe: connection {Connection} sent a malformed frame, refused", connection.Id);
+            if (connection.NoteMalformed())
+            {
+                _logger?.LogWarning("Publish/subscribe: connection {Connection} sent a malformed frame, refused (noted once a connection)", connection.Id);
+            }
+
             connection.Send("{\"op\":\"error\",\"id\":" + known + ",\"status\":400,\"description\":\"Bad Request\"}");
             return;
         }
