@@ -62,7 +62,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(message, errors, StringComparison.Ordinal);
         Assert.Contains("Usage: Quillmere.LocalServices", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
-        Assert.DoesNotContain("local services at", output, StringComparison.Ordinal);
+
+        // Nothing else is printed: no log of the failed start with its stack trace before the one line.
+        Assert.Equal("", output);
+        Assert.Equal(1, errors.Split('\n').Count(line => line.Contains(message, StringComparison.Ordinal)));
         if (!arguments.Contains("{busy}", StringComparison.Ordinal))
         {
             // Refused before anything was made on disk.

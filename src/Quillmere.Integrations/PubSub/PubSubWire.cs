@@ -20,6 +20,9 @@ internal static class PubSubWire
     public const string Message = "message";
     public const string Error = "error";
 
+    /// <summary>The service's close of a subscriber that read too slowly and missed messages; they are in the history.</summary>
+    public const System.Net.WebSockets.WebSocketCloseStatus FellBehindClose = (System.Net.WebSockets.WebSocketCloseStatus)4001;
+
     /// <summary>A JSON value as plain values: objects as dictionaries, arrays as lists, integers as longs.</summary>
     public static object? ToPlain(JsonElement element) => element.ValueKind switch
     {

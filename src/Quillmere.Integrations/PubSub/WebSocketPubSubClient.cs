@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -9,11 +10,15 @@ namespace Quillmere.Integrations.PubSub;
 /// The publish/subscribe client over the local service's "/pubsub" WebSocket. Socket work runs on the thread pool;
 /// every callback is posted to the synchronization context the client was made on, so callers see their results on
 /// the main thread. A lost connection loses the answers still owed; with resume on reconnect the client connects
-/// again and subscribes the channels it had.
+/// again and subscribes the channels it had. A close because this client read too slowly means messages were
+/// missed: after that reconnect each channel's history is read and what was not delivered is delivered first.
 /// </summary>
 public sealed class WebSocketPubSubClient : IPubSubClient
 {
     private const int MaxFrameBytes = 1 << 20;
+
+    /// <summary>Messages read back per channel after falling behind: all the service keeps.</summary>
+    private const int CatchUpCount = 100;
 
     private readonly Uri _endpoint;
     private readonly PubSubClientOptions _options;
@@ -23,6 +28,15 @@ public sealed class WebSocketPubSubClient : IPubSubClient
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly Dictionary<long, PendingRequest> _pending = [];
     private readonly Dictionary<string, Action<IReadOnlyList<object?>>> _subscriptions = new(StringComparer.Ordinal);
+
+    /// <summary>The newest time token delivered per channel: after falling behind, history entries up to it were seen.</summary>
+    private readonly Dictionary<string, long> _lastDelivered = new(StringComparer.Ordinal);
+
+    /// <summary>Time tokens the last catch-up delivered from the history, so their live frames, if late, are not delivered twice.</summary>
+    private readonly Dictionary<string, HashSet<long>> _fromHistory = new(StringComparer.Ordinal);
+
+    /// <summary>Channels whose history is being read after falling behind; live messages wait here until it comes.</summary>
+    private readonly Dictionary<string, List<IReadOnlyList<object?>>> _catchingUp = new(StringComparer.Ordinal);
     private Connection? _connection;
     private Task<Connection>? _connecting;
     private long _nextId;
@@ -124,6 +138,9 @@ public sealed class WebSocketPubSubClient : IPubSubClient
             _disposed |= disposing;
             _pending.Clear();
             _subscriptions.Clear();
+            _catchingUp.Clear();
+            _lastDelivered.Clear();
+            _fromHistory.Clear();
             connection = _connection;
             _connection = null;
             _connecting = null;
@@ -341,18 +358,35 @@ public sealed class WebSocketPubSubClient : IPubSubClient
                     });
                     break;
                 case PubSubWire.Message:
+                    if (!root.TryGetProperty("message", out var message))
+                    {
+                        break;
+                    }
+
+                    IReadOnlyList<object?> result = [PubSubWire.ToPlain(message), PubSubWire.Text(root, "timetoken"), channel];
                     Action<IReadOnlyList<object?>>? onMessage;
                     lock (_gate)
                     {
-                        _subscriptions.TryGetValue(channel, out onMessage);
+                        if (!_subscriptions.TryGetValue(channel, out onMessage))
+                        {
+                            break;
+                        }
+
+                        if (_catchingUp.TryGetValue(channel, out var waiting))
+                        {
+                            waiting.Add(result);
+                            break;
+                        }
+
+                        if (TimeToken(result) is { } token && _fromHistory.TryGetValue(channel, out var seen) && seen.Contains(token))
+                        {
+                            break;
+                        }
+
+                        Delivered(channel, result);
                     }
 
-                    if (onMessage is not null && root.TryGetProperty("message", out var message))
-                    {
-                        IReadOnlyList<object?> result = [PubSubWire.ToPlain(message), PubSubWire.Text(root, "timetoken"), channel];
-                        Post(() => onMessage(result));
-                    }
-
+                    Post(() => onMessage(result));
                     break;
             }
         }
@@ -386,6 +420,7 @@ public sealed class WebSocketPubSubClient : IPubSubClient
     private void Lost(Connection connection)
     {
         List<KeyValuePair<string, Action<IReadOnlyList<object?>>>> resume;
+        var fellBehind = connection.Socket.CloseStatus == PubSubWire.FellBehindClose;
         lock (_gate)
         {
             if (!ReferenceEquals(_connection, connection))
@@ -399,6 +434,14 @@ public sealed class WebSocketPubSubClient : IPubSubClient
             _pending.Clear();
             resume = _options.ResumeOnReconnect && !_disposed ? [.. _subscriptions] : [];
             _subscriptions.Clear();
+            _catchingUp.Clear();
+            if (fellBehind)
+            {
+                foreach (var (channel, _) in resume)
+                {
+                    _catchingUp[channel] = [];
+                }
+            }
         }
 
         connection.Abort();
@@ -443,13 +486,82 @@ public sealed class WebSocketPubSubClient : IPubSubClient
             foreach (var (channel, onMessage) in channels)
             {
                 Subscribe(channel, onMessage, _ => { }, _ => { });
+                bool catchUp;
+                lock (_gate)
+                {
+                    catchUp = _catchingUp.ContainsKey(channel);
+                }
+
+                if (catchUp)
+                {
+                    History(channel, CatchUpCount, reply => CaughtUp(channel, onMessage, reply), _ => CaughtUp(channel, onMessage, null));
+                }
             }
 
             return;
         }
 
+        lock (_gate)
+        {
+            foreach (var (channel, _) in channels)
+            {
+                _catchingUp.Remove(channel);
+            }
+        }
+
         Log(LogLevel.Error, "Publish/subscribe: gave up reconnecting.");
     }
+
+    /// <summary>
+    /// Delivers, in time order, the history entries newer than the last message delivered before the close, then the
+    /// live messages that waited for them; a failed history read delivers only the waiting ones.
+    /// </summary>
+    private void CaughtUp(string channel, Action<IReadOnlyList<object?>> onMessage, IReadOnlyList<object?>? reply)
+    {
+        var due = new List<IReadOnlyList<object?>>();
+        lock (_gate)
+        {
+            if (!_catchingUp.Remove(channel, out var waiting))
+            {
+                return;
+            }
+
+            var seenBefore = _lastDelivered.GetValueOrDefault(channel, long.MinValue);
+            var fromHistory = new HashSet<long>();
+            var entries = reply is { Count: > 0 } && reply[0] is IEnumerable<object?> list ? list.OfType<IReadOnlyDictionary<string, object?>>() : [];
+            foreach (var entry in entries)
+            {
+                IReadOnlyList<object?> result = [entry.GetValueOrDefault("message"), entry.GetValueOrDefault("timetoken") as string ?? "", channel];
+                if (TimeToken(result) is { } token && token > seenBefore && fromHistory.Add(token))
+                {
+                    due.Add(result);
+                }
+            }
+
+            due.AddRange(waiting.Where(result => TimeToken(result) is not { } token || !fromHistory.Contains(token)));
+            _fromHistory[channel] = fromHistory;
+            foreach (var result in due)
+            {
+                Delivered(channel, result);
+            }
+        }
+
+        foreach (var result in due)
+        {
+            onMessage(result);
+        }
+    }
+
+    private void Delivered(string channel, IReadOnlyList<object?> result)
+    {
+        if (TimeToken(result) is { } token && token > _lastDelivered.GetValueOrDefault(channel, long.MinValue))
+        {
+            _lastDelivered[channel] = token;
+        }
+    }
+
+    private static long? TimeToken(IReadOnlyList<object?> result) =>
+        long.TryParse(result[1] as string, NumberStyles.None, CultureInfo.InvariantCulture, out var token) ? token : null;
 
     private void Post(Action callback) => _mainThread.Post(static state => ((Action)state!)(), callback);
 

@@ -31,8 +31,12 @@ internal static class LoopbackHost
         return IPAddress.TryParse(name, out var address) && IPAddress.IsLoopback(address);
     }
 
+    /// <remarks>
+    /// The header is read as sent: the request's Host property decodes punycode and throws on a label the IDN
+    /// mapping refuses ("xn--"), and a loopback name is never punycode.
+    /// </remarks>
     public static Task Check(HttpContext context, Func<Task> next) =>
-        IsLoopback(context.Request.Host)
+        IsLoopback(new HostString(context.Request.Headers.Host.ToString()))
             ? next()
             : PublisherEndpoints.Reply(context, StatusCodes.Status400BadRequest, Wire.Simple(false, "Invalid host"));
 }

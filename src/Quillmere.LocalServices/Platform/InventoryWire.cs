@@ -6,13 +6,22 @@ namespace Quillmere.LocalServices.Platform;
 /// <summary>Reads an inventory change body; anything malformed gives null, so nothing half-read is applied.</summary>
 internal static class InventoryWire
 {
+    /// <summary>
+    /// The largest currency balance stored. No item defines a range of its own; the app counts its coins in 32 bits
+    /// (its balance and the amounts a purchase grants), so none of its balances goes past this.
+    /// </summary>
+    public const long MaxCurrencyAmount = int.MaxValue;
+
+    public const string Malformed = "Malformed inventory update";
+    public const string AmountOutOfRange = "A currency amount must be a whole number from 0 to 2147483647";
+
     private const int MaxEntries = 100;
     private const int MaxText = 256;
 
-    public static InventoryChange? Read(JsonElement root)
+    public static InventoryChange? Read(JsonElement root, out string error)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("transaction", out var tx)
-            || tx.ValueKind != JsonValueKind.String || tx.GetString() is not { Length: > 0 and <= MaxText } transaction)
+        error = Malformed;
+        if (JsonFields.Text(root, "transaction") is not { Length: > 0 and <= MaxText } transaction)
         {
             return null;
         }
@@ -27,12 +36,18 @@ internal static class InventoryWire
 
             foreach (var currency in currencies.EnumerateObject())
             {
-                if (!IsText(currency.Name) || !currency.Value.TryGetInt64(out var amount))
+                if (Name(currency) is not { } id || currency.Value.ValueKind != JsonValueKind.Number)
                 {
                     return null;
                 }
 
-                change.Currencies.Add((currency.Name, amount));
+                if (!currency.Value.TryGetInt64(out var amount) || amount is < 0 or > MaxCurrencyAmount)
+                {
+                    error = AmountOutOfRange;
+                    return null;
+                }
+
+                change.Currencies.Add((id, amount));
             }
         }
 
@@ -69,15 +84,14 @@ internal static class InventoryWire
         return true;
     }
 
-    private static string? ContentId(JsonElement e) =>
-        e.TryGetProperty("contentId", out var c) && c.ValueKind == JsonValueKind.String && IsText(c.GetString()) ? c.GetString() : null;
+    private static string? ContentId(JsonElement e) => JsonFields.Text(e, "contentId") is { } id && IsText(id) ? id : null;
 
-    private static long? ItemId(JsonElement e) => e.TryGetProperty("id", out var i) && i.TryGetInt64(out var id) ? id : null;
+    private static long? ItemId(JsonElement e) => JsonFields.Whole(e, "id");
 
     /// <summary>The property list re-written compactly, so the stored text is always well-formed.</summary>
     private static string? Properties(JsonElement e)
     {
-        if (!e.TryGetProperty("properties", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxEntries)
+        if (JsonFields.Member(e, "properties", JsonValueKind.Array) is not { } list || list.GetArrayLength() > MaxEntries)
         {
             return null;
         }
@@ -85,16 +99,28 @@ internal static class InventoryWire
         var clean = new JsonArray();
         foreach (var p in list.EnumerateArray())
         {
-            if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
-                || !p.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.String || !IsText(n.GetString()) || v.GetString()!.Length > 4096)
+            if (JsonFields.Text(p, "name") is not { } name || !IsText(name) || JsonFields.Text(p, "value") is not { Length: <= 4096 } value)
             {
                 return null;
             }
 
-            clean.Add(new JsonObject { ["name"] = n.GetString(), ["value"] = v.GetString() });
+            clean.Add(new JsonObject { ["name"] = name, ["value"] = value });
         }
 
         return clean.ToJsonString();
+    }
+
+    /// <summary>A member name as text; an escape with no UTF-16 form (a lone surrogate) gives null.</summary>
+    private static string? Name(JsonProperty property)
+    {
+        try
+        {
+            return IsText(property.Name) ? property.Name : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static bool IsText(string? text) => text is { Length: > 0 and <= MaxText };

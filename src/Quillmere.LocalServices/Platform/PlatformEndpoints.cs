@@ -286,13 +286,13 @@ internal static class PlatformEndpoints
         var pairs = new List<(string, string)>();
         foreach (var entry in set.EnumerateArray())
         {
-            if (entry.ValueKind != JsonValueKind.Object || !IsField(Text(entry, "k")) || Text(entry, "v").Length > 4096)
+            if (JsonFields.Text(entry, "k") is not { } key || !IsField(key) || JsonFields.OptionalText(entry, "v") is not { Length: <= 4096 } value)
             {
                 await Error(c, 400, "stats", "BadRequestError", "Each entry needs a key and a text value").ConfigureAwait(false);
                 return;
             }
 
-            pairs.Add((Text(entry, "k"), Text(entry, "v")));
+            pairs.Add((key, value));
         }
 
         store.SetStats(prefix, gamerTag, pairs);
@@ -333,9 +333,10 @@ internal static class PlatformEndpoints
     private static async Task InventoryWrite(HttpContext c, PlatformStore store, IPlayerChannelPublisher publisher, long gamerTag, int maxBodyBytes)
     {
         using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
-        if (body.Error is not null || InventoryWire.Read(body.Root) is not { } change)
+        var error = body.Error;
+        if (error is not null || InventoryWire.Read(body.Root, out error) is not { } change)
         {
-            await Error(c, 400, "inventory", "BadRequestError", body.Error ?? "Malformed inventory update").ConfigureAwait(false);
+            await Error(c, 400, "inventory", "BadRequestError", error).ConfigureAwait(false);
             return;
         }
 
@@ -359,18 +360,13 @@ internal static class PlatformEndpoints
     private static async Task TrackPurchase(HttpContext c, PlatformStore store, long gamerTag, string provider, int maxBodyBytes)
     {
         using var body = await JsonBody.ReadAsync(c, maxBodyBytes).ConfigureAwait(false);
-        if (provider is not ("bogus" or "googleplay" or "itunes") || body.Error is not null || body.Root.ValueKind != JsonValueKind.Object
-            || !IsField(Text(body.Root, "purchaseId")) || !IsField(Text(body.Root, "skuName"))
-            || !body.Root.TryGetProperty("priceInLocalCurrency", out var price) || !price.TryGetDouble(out var amount) || !double.IsFinite(amount) || amount < 0
-            || Text(body.Root, "isoCurrencySymbol").Length > 8
-            || !body.Root.TryGetProperty("obtainCurrency", out var currencies) || currencies.ValueKind != JsonValueKind.Array
-            || !body.Root.TryGetProperty("obtainItems", out var items) || items.ValueKind != JsonValueKind.Array)
+        if (provider is not ("bogus" or "googleplay" or "itunes") || body.Error is not null || PurchaseWire.Read(body.Root) is not { } report)
         {
             await Error(c, 400, "payments", "BadRequestError", body.Error ?? "Malformed purchase report").ConfigureAwait(false);
             return;
         }
 
-        store.TrackPurchase(gamerTag, provider, Text(body.Root, "purchaseId"), Text(body.Root, "skuName"), amount, Text(body.Root, "isoCurrencySymbol"));
+        store.TrackPurchase(gamerTag, provider, report);
         await Json(c, 200, new JsonObject()).ConfigureAwait(false);
     }
 

@@ -62,6 +62,7 @@ internal sealed class PlatformStore
             price REAL NOT NULL,
             currency TEXT NOT NULL,
             tracked_at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS purchases_owner ON purchases (gamer_tag, purchase_id);
         CREATE TABLE IF NOT EXISTS transactions (
             gamer_tag INTEGER NOT NULL,
             transaction_id TEXT NOT NULL,
@@ -375,14 +376,25 @@ internal sealed class PlatformStore
         }
     }
 
-    public void TrackPurchase(long gamerTag, string provider, string purchaseId, string skuName, double price, string currency)
+    /// <summary>
+    /// Keeps a purchase report once: a purchase id the player has reported before is answered as the first report
+    /// was and stores nothing.
+    /// </summary>
+    public void TrackPurchase(long gamerTag, string provider, PurchaseReport report)
     {
         lock (_writeGate)
         {
             using var connection = Open();
-            Execute(connection, null,
+            using var transaction = connection.BeginTransaction();
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM purchases WHERE gamer_tag = $g AND purchase_id = $i", ("$g", gamerTag), ("$i", report.PurchaseId)) != 0)
+            {
+                return;
+            }
+
+            Execute(connection, transaction,
                 "INSERT INTO purchases (gamer_tag, provider, purchase_id, sku_name, price, currency, tracked_at) VALUES ($g, $p, $i, $s, $v, $c, $t)",
-                ("$g", gamerTag), ("$p", provider), ("$i", purchaseId), ("$s", skuName), ("$v", price), ("$c", currency), ("$t", Stamp()));
+                ("$g", gamerTag), ("$p", provider), ("$i", report.PurchaseId), ("$s", report.SkuName), ("$v", report.Price), ("$c", report.Currency), ("$t", Stamp()));
+            transaction.Commit();
         }
     }
 

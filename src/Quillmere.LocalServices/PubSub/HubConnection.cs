@@ -9,19 +9,28 @@ namespace Quillmere.LocalServices.PubSub;
 internal sealed class HubConnection
 {
     /// <summary>A subscriber that stops reading must not make the hub hold its messages without bound.</summary>
-    private const int MaxQueuedFrames = 1000;
+    internal const int MaxQueuedFrames = 1000;
 
     private readonly WebSocket _socket;
     private readonly Channel<string> _outgoing = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxQueuedFrames)
     {
         SingleReader = true,
-        FullMode = BoundedChannelFullMode.DropWrite,
+        FullMode = BoundedChannelFullMode.Wait,
     });
 
-    public HubConnection(long id, WebSocket socket)
+    /// <summary>How long a subscriber that fell behind has to take its close before the socket is ended.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(10);
+
+    private readonly Action<HubConnection>? _fellBehind;
+    private int _behind;
+    private int _ended;
+    private int _malformed;
+
+    public HubConnection(long id, WebSocket socket, Action<HubConnection>? fellBehind = null)
     {
         Id = id;
         _socket = socket;
+        _fellBehind = fellBehind;
         _ = Pump();
     }
 
@@ -29,12 +38,44 @@ internal sealed class HubConnection
 
     public SubscriberGrant? Grant { get; set; }
 
-    public void Send(string frame) => _outgoing.Writer.TryWrite(frame);
+    /// <summary>True for the first malformed frame of the connection only, so a client cannot flood the log.</summary>
+    public bool NoteMalformed() => Interlocked.Exchange(ref _malformed, 1) == 0;
+
+    /// <summary>True once the connection was closed for falling behind; it is sent nothing more.</summary>
+    public bool IsBehind => Volatile.Read(ref _behind) != 0;
+
+    /// <summary>Queues a frame; a full queue closes the connection as fallen behind rather than drop frames unseen.</summary>
+    public void Send(string frame)
+    {
+        // A refused write is a full queue unless the queue was ended on purpose.
+        if (!_outgoing.Writer.TryWrite(frame) && Volatile.Read(ref _ended) == 0)
+        {
+            FallBehind();
+        }
+    }
+
+    /// <summary>
+    /// Drops what is queued and closes with <see cref="PubSubHub.FellBehindCloseStatus"/>, so the client reconnects and
+    /// reads the channel history for what it missed.
+    /// </summary>
+    public void FallBehind()
+    {
+        if (Interlocked.Exchange(ref _behind, 1) != 0)
+        {
+            return;
+        }
+
+        EndQueue();
+        _fellBehind?.Invoke(this);
+
+        // A reader that has stopped altogether never takes the close; end its socket after a grace.
+        _ = Task.Delay(CloseGrace).ContinueWith(_ => Abort(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
 
     public async Task SendNow(string frame, CancellationToken cancellationToken)
     {
         _outgoing.Writer.TryWrite(frame);
-        _outgoing.Writer.TryComplete();
+        EndQueue();
         await Drained.Task.WaitAsync(TimeSpan.FromSeconds(5), cancellationToken).ConfigureAwait(false);
     }
 
@@ -89,8 +130,20 @@ internal sealed class HubConnection
 
     public void Abort()
     {
+        EndQueue();
+        try
+        {
+            _socket.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private void EndQueue()
+    {
+        Volatile.Write(ref _ended, 1);
         _outgoing.Writer.TryComplete();
-        _socket.Abort();
     }
 
     private async Task Pump()
@@ -99,7 +152,17 @@ internal sealed class HubConnection
         {
             await foreach (var frame in _outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
             {
+                if (IsBehind)
+                {
+                    break;
+                }
+
                 await _socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            if (IsBehind)
+            {
+                await _socket.CloseOutputAsync(PubSubHub.FellBehindCloseStatus, PubSubHub.FellBehindReason, CancellationToken.None).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)

@@ -19,6 +19,13 @@ public sealed class PubSubHub : IPlayerChannelPublisher
     public const int MaxChannelsPerRequest = 64;
     public static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The close of a subscriber whose queue filled because it read too slowly: it missed messages, so its client
+    /// connects again and reads each channel's history.
+    /// </summary>
+    public const WebSocketCloseStatus FellBehindCloseStatus = (WebSocketCloseStatus)4001;
+    public const string FellBehindReason = "Fell behind; read the history";
+
     private readonly ConcurrentDictionary<long, HubConnection> _connections = new();
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, HubConnection>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Queue<(string TimeToken, string Message)>> _history = new(StringComparer.Ordinal);
@@ -92,6 +99,18 @@ public sealed class PubSubHub : IPlayerChannelPublisher
         return victims.Count;
     }
 
+    /// <summary>Closes the channel's subscribers as fallen behind, as a full send queue does.</summary>
+    public int CloseBehind(string channel)
+    {
+        var victims = _channels.TryGetValue(channel, out var subscribers) ? subscribers.Values.ToList() : [];
+        foreach (var connection in victims)
+        {
+            connection.FallBehind();
+        }
+
+        return victims.Count;
+    }
+
     /// <summary>Forgets every grant and history and ends every connection.</summary>
     public void Reset()
     {
@@ -104,7 +123,8 @@ public sealed class PubSubHub : IPlayerChannelPublisher
     public async Task Serve(WebSocket socket, CancellationToken stopping)
     {
         ArgumentNullException.ThrowIfNull(socket);
-        var connection = new HubConnection(Interlocked.Increment(ref _nextConnection), socket);
+        var connection = new HubConnection(Interlocked.Increment(ref _nextConnection), socket, behind =>
+            _logger?.LogWarning("Publish/subscribe: connection {Connection} read too slowly and is closed to read the history", behind.Id));
         try
         {
             using var hello = CancellationTokenSource.CreateLinkedTokenSource(stopping);
@@ -154,11 +174,20 @@ public sealed class PubSubHub : IPlayerChannelPublisher
 
     private void Handle(HubConnection connection, JsonElement frame)
     {
-        var op = Text(frame, "op");
-        var id = frame.TryGetProperty("id", out var idValue) && idValue.TryGetInt64(out var n) ? n : 0;
-        var channels = frame.TryGetProperty("channels", out var list) && list.ValueKind == JsonValueKind.Array
-            ? list.EnumerateArray().Where(c => c.ValueKind == JsonValueKind.String).Select(c => c.GetString()!).Take(MaxChannelsPerRequest).ToList()
-            : [];
+        if (HubRequest.Read(frame) is not { } request)
+        {
+            // A frame of the wrong shape is refused; the socket and its subscriptions stay.
+            var known = frame.ValueKind == JsonValueKind.Object && frame.TryGetProperty("id", out var idValue) && idValue.ValueKind == JsonValueKind.Number && idValue.TryGetInt64(out var n) ? n : 0;
+            if (connection.NoteMalformed())
+            {
+                _logger?.LogWarning("Publish/subscribe: connection {Connection} sent a malformed frame, refused (noted once a connection)", connection.Id);
+            }
+
+            connection.Send("{\"op\":\"error\",\"id\":" + known + ",\"status\":400,\"description\":\"Bad Request\"}");
+            return;
+        }
+
+        var (op, id, channels, count) = request;
         foreach (var channel in channels)
         {
             var allowed = connection.Grant!.Channels.Contains(channel);
@@ -177,7 +206,6 @@ public sealed class PubSubHub : IPlayerChannelPublisher
                     connection.Send(Answer("unsubscribed", id, channel));
                     break;
                 case "history" when allowed:
-                    var count = frame.TryGetProperty("count", out var c) && c.TryGetInt32(out var k) ? Math.Clamp(k, 1, HistoryPerChannel) : HistoryPerChannel;
                     connection.Send(History(id, channel, count));
                     break;
                 case "subscribe" or "history":
@@ -250,6 +278,7 @@ public sealed class PubSubHub : IPlayerChannelPublisher
 
     private static string Text(JsonElement root, string name) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString() ?? ""
+            && Publisher.JsonBody.TryGetText(value, out var text)
+            ? text
             : "";
 }

@@ -176,6 +176,38 @@ public sealed class PubSubHubTests
     }
 
     [Fact]
+    public async Task A_subscriber_closed_for_falling_behind_comes_back_and_reads_what_it_missed_once_in_order()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        var guest = await backend.SignInGuestAsync();
+        var details = await backend.SubscriberDetailsAsync(guest);
+        var clients = new List<RecordingPubSubClient>();
+        using var rig = Connect(backend, details, clients);
+        var refreshes = rig.Listen("inventory.refresh");
+        var hub = backend.Host.PubSub;
+        hub.Publish(details.playerChannel!, Refresh("before"));
+        Assert.True(rig.Host.RunUntil(() => refreshes.Count == 1));
+
+        // Published while the closed client is away: only the history has them.
+        Assert.Equal(1, hub.CloseBehind(details.playerChannel!));
+        hub.Publish(details.playerChannel!, Refresh("missed-1"));
+        hub.Publish(details.playerChannel!, Refresh("missed-2"));
+        Assert.True(rig.Host.RunUntil(() => refreshes.Count >= 3), "the missed refreshes arrive from the history");
+
+        var frames = 0;
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            if (frames++ % 30 == 0)
+            {
+                hub.Publish(details.playerChannel!, Refresh("after"));
+            }
+
+            return refreshes.Count > 3;
+        }));
+        Assert.Equal(["before", "missed-1", "missed-2", "after"], refreshes.Take(4).Select(Scopes));
+    }
+
+    [Fact]
     public async Task Without_test_controls_nobody_can_publish_or_drop_from_outside()
     {
         await using var backend = await LocalBackend.StartAsync(testControls: false);
