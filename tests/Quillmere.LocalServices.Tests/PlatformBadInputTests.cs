@@ -107,24 +107,18 @@ public sealed class PlatformBadInputTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task One_purchase_id_tracked_again_answers_as_the_first_time_and_stores_one_row()
+    public async Task Every_purchase_report_is_kept_a_second_purchase_of_one_product_included()
     {
+        // The game names a purchase by its product id, so buying the same coins twice reports one id twice.
         var me = await Guest();
         var other = await Guest();
         var path = "/basic/payments/bogus/purchase/track";
 
-        var answers = new List<(HttpStatusCode, string)>();
-        for (var i = 0; i < 5; i++)
-        {
-            answers.Add(await Send(HttpMethod.Post, path, me.Access, Report));
-        }
-
-        var (second, _) = await Send(HttpMethod.Post, path, me.Access, ReportWith("purchaseId", "\"coins_1200\""));
+        var first = await Send(HttpMethod.Post, path, me.Access, Report);
+        var again = await Send(HttpMethod.Post, path, me.Access, Report);
         var (theirs, _) = await Send(HttpMethod.Post, path, other.Access, Report);
 
-        Assert.All(answers, a => Assert.Equal(answers[0], a));
-        Assert.Equal(HttpStatusCode.OK, answers[0].Item1);
-        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (second, theirs));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK), (first.Item1, again.Item1, theirs));
         Assert.Equal(2L, Count("purchases", me.Id));
         Assert.Equal(1L, Count("purchases", other.Id));
     }

@@ -377,24 +377,17 @@ internal sealed class PlatformStore
     }
 
     /// <summary>
-    /// Keeps a purchase report once: a purchase id the player has reported before is answered as the first report
-    /// was and stores nothing.
+    /// Keeps every purchase report. The game names a purchase by its product id, so a second purchase of one product
+    /// carries the same id as the first; telling a repeated report from a rebuy would need an id the game does not send.
     /// </summary>
     public void TrackPurchase(long gamerTag, string provider, PurchaseReport report)
     {
         lock (_writeGate)
         {
             using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM purchases WHERE gamer_tag = $g AND purchase_id = $i", ("$g", gamerTag), ("$i", report.PurchaseId)) != 0)
-            {
-                return;
-            }
-
-            Execute(connection, transaction,
+            Execute(connection, null,
                 "INSERT INTO purchases (gamer_tag, provider, purchase_id, sku_name, price, currency, tracked_at) VALUES ($g, $p, $i, $s, $v, $c, $t)",
                 ("$g", gamerTag), ("$p", provider), ("$i", report.PurchaseId), ("$s", report.SkuName), ("$v", report.Price), ("$c", report.Currency), ("$t", Stamp()));
-            transaction.Commit();
         }
     }
 
