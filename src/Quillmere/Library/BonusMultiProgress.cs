@@ -61,12 +61,29 @@ public sealed class BonusMultiProgress : BaseMultiProgress
         }
 
         string json = RecordJson.ToJson(list);
-        RecordJson.WriteFile(FILE_NAME, json);
+        WriteNow(FILE_NAME, json);
         _savedJson = json;
         if (currentPFB?.puzzleProgress is { } p && !p.IsValid())
         {
             currentPFB.puzzleProgress = null;
         }
+    }
+
+    private protected override (string File, string Json)? TakeSnapshot()
+    {
+        if (currentBonusProgressList is not { } list)
+        {
+            return null;
+        }
+
+        string json = RecordJson.ToJson(list);
+        if (json == _savedJson)
+        {
+            return null;
+        }
+
+        _savedJson = json;
+        return (FILE_NAME, json);
     }
 
     protected internal override void SetPuzzleProgressFields(BasePuzzleProgress progress, string puzzleID)

@@ -62,7 +62,7 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
     {
         ProgressForMonth pfm = currentPFM ?? throw new InvalidOperationException("No month of progress is held.");
         string json = RecordJson.ToJson(pfm);
-        RecordJson.WriteFile(FileNameFor(pfm.year, pfm.month), json);
+        WriteNow(FileNameFor(pfm.year, pfm.month), json);
         _savedJson = json;
         for (int i = 0; i < ProgressForMonth.SLOTS; i++)
         {
@@ -71,6 +71,23 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
                 pfm.puzzleProgress[i] = null;
             }
         }
+    }
+
+    private protected override (string File, string Json)? TakeSnapshot()
+    {
+        if (currentPFM is not { } pfm)
+        {
+            return null;
+        }
+
+        string json = RecordJson.ToJson(pfm);
+        if (json == _savedJson)
+        {
+            return null;
+        }
+
+        _savedJson = json;
+        return (FileNameFor(pfm.year, pfm.month), json);
     }
 
     private ProgressForMonth GetMonth(int year, int month)
