@@ -58,7 +58,7 @@ public abstract class BaseMultiProgress
 
     protected internal abstract void SaveProgressHelper();
 
-    /// <summary>The file and text the held records would be saved as; null when nothing is held or nothing changed since the last save.</summary>
+    /// <summary>The file and text the held records would be saved as; null when nothing is held or they are as last read or saved at once.</summary>
     private protected abstract (string File, string Json)? TakeSnapshot();
 
     private protected static void WriteNow(string file, string json) =>

@@ -77,12 +77,13 @@ public sealed class BonusMultiProgress : BaseMultiProgress
         }
 
         string json = RecordJson.ToJson(list);
+        // What a save at once wrote (or the file read) is kept as the mark, so a background write that fails is
+        // still written by the next switch of month or list.
         if (json == _savedJson)
         {
             return null;
         }
 
-        _savedJson = json;
         return (FILE_NAME, json);
     }
 

@@ -81,12 +81,13 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
         }
 
         string json = RecordJson.ToJson(pfm);
+        // What a save at once wrote (or the file read) is kept as the mark, so a background write that fails is
+        // still written by the next switch of month or list.
         if (json == _savedJson)
         {
             return null;
         }
 
-        _savedJson = json;
         return (FileNameFor(pfm.year, pfm.month), json);
     }
 
