@@ -133,6 +133,26 @@ public sealed class ProgressAutosaveTests : IClassFixture<LocalPublisher>, IDisp
         Assert.Equal(1, app.Log.Entries.Count(e => e.Message == BaseMultiProgress.SAVED_PREFIX + BonusId));
     }
 
+    [Fact]
+    public void A_background_write_that_fails_is_logged_and_the_next_save_on_leaving_writes_the_letters()
+    {
+        using AppRig app = Launch(firstLaunch: true);
+        ProgressFileWriter writer = ProgressFileWriter.Current;
+        string file = _folder.PathOf(app.Controller.dailyPuzzleMgr!.dailyPuzzleProgress.FileNameFor(2024, 3));
+        Open(app, CrosswordPuzzleType.Daily);
+        Directory.CreateDirectory(file);
+        Press(app, "PA");
+        app.Headless.Advance(2);
+        Drain(writer);
+
+        Assert.Equal([BaseMultiProgress.SAVE_ERROR], app.Errors);
+        Assert.False(app.Log.Has(LogLevel.Info, BaseMultiProgress.SAVED_PREFIX + DateId));
+
+        Directory.Delete(file);
+        app.Find<SolvingSceneMediator>().LoadLastScene();
+        Assert.Contains("\"P\",\"A\",\"\"", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
     // The worker needs nothing of the main thread, so blocking on it cannot deadlock the frame loop.
     private static void Drain(ProgressFileWriter writer) => writer.WhenIdle().GetAwaiter().GetResult();
 
