@@ -177,7 +177,7 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     }
 
     /// <summary>The line the solving screen logs when it selects <paramref name="word"/>.</summary>
-    private static string Selection(Word word) =>
+    public static string Selection(Word word) =>
         "Word selected: " + word.clueNumber.ToString(CultureInfo.InvariantCulture) + (word.dir == Word.ACROSS ? " across" : " down");
 
     public static double MeanBrightness(PngImage shot, PixelRect area)

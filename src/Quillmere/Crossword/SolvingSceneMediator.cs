@@ -59,6 +59,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     private readonly List<Cell> _cells = [];
     private Vector2 _laidOutFor;
     private readonly CameraGlide _glide = new();
+    private ProgressAutosave? _autosave;
     private readonly SolvingSettings _settings = new();
     private (int Index, Color Before)? _tinted;
     private GridGeometry _geometry;
@@ -302,6 +303,17 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         state.ProcessExternalKeyboardInput(Input);
+    }
+
+    // After every way the frame may have changed a letter (typing, the keyboard, hints, the end of the game).
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (State is { } state)
+        {
+            _autosave ??= new ProgressAutosave(this, () => Controller.currentDataPuzzleMgr?.SavePuzzleProgressInBackground());
+            _autosave.Watch(state.Progress);
+        }
     }
 
     private void BindClueList(SolvingState state, ClueListControl clueList)

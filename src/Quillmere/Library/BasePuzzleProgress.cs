@@ -19,6 +19,10 @@ public abstract class BasePuzzleProgress
     [JsonIgnore]
     public string PuzzleID { get; set; } = "";
 
+    /// <summary>Counts the changes of the letters in this run (not stored), so a watcher can tell that they changed.</summary>
+    [JsonIgnore]
+    public int Revision { get; private set; }
+
     [JsonIgnore]
     public float CurrentTotalTime
     {
@@ -67,14 +71,16 @@ public abstract class BasePuzzleProgress
         if (!IsCompleted())
         {
             cellValues = [.. Enumerable.Repeat("", count)];
+            Revision++;
         }
     }
 
     public void SetCellValue(int index, string letter)
     {
-        if (cellValues is not null && index >= 0 && index < cellValues.Count)
+        if (cellValues is not null && index >= 0 && index < cellValues.Count && cellValues[index] != (letter ?? ""))
         {
             cellValues[index] = letter ?? "";
+            Revision++;
         }
     }
 
@@ -93,7 +99,11 @@ public abstract class BasePuzzleProgress
         return values[cellValueIndex++];
     }
 
-    public void RemoveCellValues() => cellValues = null;
+    public void RemoveCellValues()
+    {
+        cellValues = null;
+        Revision++;
+    }
 
     internal sealed class NullAsEmptyListConverter : JsonConverter<List<string>?>
     {

@@ -61,12 +61,30 @@ public sealed class BonusMultiProgress : BaseMultiProgress
         }
 
         string json = RecordJson.ToJson(list);
-        RecordJson.WriteFile(FILE_NAME, json);
+        WriteNow(FILE_NAME, json);
         _savedJson = json;
         if (currentPFB?.puzzleProgress is { } p && !p.IsValid())
         {
             currentPFB.puzzleProgress = null;
         }
+    }
+
+    private protected override (string File, string Json)? TakeSnapshot()
+    {
+        if (currentBonusProgressList is not { } list)
+        {
+            return null;
+        }
+
+        string json = RecordJson.ToJson(list);
+        // What a save at once wrote (or the file read) is kept as the mark, so a background write that fails is
+        // still written by the next switch of month or list.
+        if (json == _savedJson)
+        {
+            return null;
+        }
+
+        return (FILE_NAME, json);
     }
 
     protected internal override void SetPuzzleProgressFields(BasePuzzleProgress progress, string puzzleID)

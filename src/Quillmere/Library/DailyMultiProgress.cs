@@ -62,7 +62,7 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
     {
         ProgressForMonth pfm = currentPFM ?? throw new InvalidOperationException("No month of progress is held.");
         string json = RecordJson.ToJson(pfm);
-        RecordJson.WriteFile(FileNameFor(pfm.year, pfm.month), json);
+        WriteNow(FileNameFor(pfm.year, pfm.month), json);
         _savedJson = json;
         for (int i = 0; i < ProgressForMonth.SLOTS; i++)
         {
@@ -71,6 +71,24 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
                 pfm.puzzleProgress[i] = null;
             }
         }
+    }
+
+    private protected override (string File, string Json)? TakeSnapshot()
+    {
+        if (currentPFM is not { } pfm)
+        {
+            return null;
+        }
+
+        string json = RecordJson.ToJson(pfm);
+        // What a save at once wrote (or the file read) is kept as the mark, so a background write that fails is
+        // still written by the next switch of month or list.
+        if (json == _savedJson)
+        {
+            return null;
+        }
+
+        return (FileNameFor(pfm.year, pfm.month), json);
     }
 
     private ProgressForMonth GetMonth(int year, int month)

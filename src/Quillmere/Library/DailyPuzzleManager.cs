@@ -173,6 +173,8 @@ public class DailyPuzzleManager<T> : PuzzleManager
 
     public override void SavePuzzleProgress() => dailyPuzzleProgress.SaveProgress();
 
+    public override void SavePuzzleProgressInBackground() => dailyPuzzleProgress.SaveProgressInBackground(activePuzzle?.PuzzleID ?? "");
+
     public override void ResetAllData()
     {
         dailyPuzzleStatus.ResetData();

@@ -47,6 +47,9 @@ public abstract class PuzzleManager
 
     public abstract void SavePuzzleProgress();
 
+    /// <summary>Writes the held progress on a worker, its text taken now; a <see cref="SavePuzzleProgress"/> after it wins.</summary>
+    public abstract void SavePuzzleProgressInBackground();
+
     public static string GetCachedDataDirName() => HostServices.DataFolder.PathOf(CACHE_FOLDER_NAME);
 
     public string GetCachedDataFileName(string cacheID) => GetCachedDataDirName() + GetCachePrefix() + cacheID;

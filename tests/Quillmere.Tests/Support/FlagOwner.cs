@@ -29,4 +29,6 @@ public sealed class FlagOwner : PuzzleManager
     public override void CompleteActivePuzzle() => throw new NotSupportedException();
 
     public override void SavePuzzleProgress() => throw new NotSupportedException();
+
+    public override void SavePuzzleProgressInBackground() => throw new NotSupportedException();
 }

@@ -167,6 +167,8 @@ public sealed class BonusPuzzleManager : PuzzleManager
 
     public override void SavePuzzleProgress() => bonusPuzzleProgress.SaveProgress();
 
+    public override void SavePuzzleProgressInBackground() => bonusPuzzleProgress.SaveProgressInBackground(activePuzzle?.PuzzleID ?? "");
+
     /// <summary>The player's collections: unlocked listings of the full catalogue, incomplete first, without the sub-collections of owned parent sets.</summary>
     public List<CollectionListing> GetMyPuzzleCollections()
     {
