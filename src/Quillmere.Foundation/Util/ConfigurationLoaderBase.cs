@@ -58,7 +58,7 @@ public abstract class ConfigurationLoaderBase<T>
         return true;
     }
 
-    /// <summary>The data in memory, or read from the file; a missing or bad file logs and gives a fresh, unkept T.</summary>
+    /// <summary>The data in memory, or read from the file; a missing or damaged file gives a fresh, unkept T.</summary>
     public T GetCurrentData()
     {
         if (CurrentData is not null && !_shouldReloadFromDisk)
@@ -66,18 +66,15 @@ public abstract class ConfigurationLoaderBase<T>
             return CurrentData;
         }
 
-        try
+        // A damaged file is set aside, so the next fetch's write does not replace the only copy.
+        if (DamagedFile.Read(FilenameForLocalData(), PlainRecordJson.FromJson<T>, HostServices.Logger) is not { } read)
         {
-            string text = File.ReadAllText(FilenameForLocalData());
-            CurrentData = PlainRecordJson.FromJson<T>(text) ?? throw new JsonException("The file holds no record.");
-            _shouldReloadFromDisk = false;
-            return CurrentData;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            HostServices.Logger.Error("Error! " + e);
             return new T();
         }
+
+        CurrentData = read;
+        _shouldReloadFromDisk = false;
+        return read;
     }
 
     private void OnFetchDataSuccess()

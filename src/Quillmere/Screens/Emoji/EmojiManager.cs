@@ -106,7 +106,7 @@ public sealed class EmojiManager : Component
     }
 
     /// <summary>Reads the stored table; anything unreadable leaves no table.</summary>
-    public void LoadEmojiDataFromDisk() => emojiList = Parse(RecordJson.ReadFileOrNull(FILE_NAME));
+    public void LoadEmojiDataFromDisk() => emojiList = RecordJson.ReadRecordOrNull<EmojiList>(FILE_NAME, r => Entries(r) is not null)?.emojiList;
 
     /// <summary>The emoji sprite for a puzzle date: the first entry whose date text holds its "MM/dd/yyyy" id.</summary>
     public string GetEmojiSpriteName(DateTime date)
@@ -120,9 +120,8 @@ public sealed class EmojiManager : Component
     public List<EmojiVO>? GetAllEmojiImages() => emojiList;
 
     /// <summary>The entries of a table text, or null when it is no table (an entry that is not an object of two texts included).</summary>
-    private static List<EmojiVO>? Parse(string? text)
-    {
-        EmojiList? read = RecordJson.FromJsonOrNull<EmojiList>(text);
-        return read?.emojiList is { } entries && entries.All(e => e is { date: not null, emojiID: not null }) ? entries : null;
-    }
+    private static List<EmojiVO>? Parse(string? text) => RecordJson.FromJsonOrNull<EmojiList>(text) is { } read ? Entries(read) : null;
+
+    private static List<EmojiVO>? Entries(EmojiList read) =>
+        read.emojiList is { } entries && entries.All(e => e is { date: not null, emojiID: not null }) ? entries : null;
 }
