@@ -44,6 +44,9 @@ public abstract class ConfigurationLoaderBase<T>
     {
         ArgumentNullException.ThrowIfNull(data);
         string path = FilenameForLocalData();
+
+        // A stored file that does not read back is kept aside rather than replaced unseen.
+        DamagedFile.Read(path, PlainRecordJson.FromJson<T>, HostServices.Logger);
         try
         {
             AtomicFile.WriteAllText(path, data + "\n");
