@@ -69,8 +69,15 @@ public abstract class ConfigurationLoaderBase<T>
             return CurrentData;
         }
 
+        string path = FilenameForLocalData();
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            HostServices.Logger.Error("Error! There is no " + path + " yet");
+            return new T();
+        }
+
         // A damaged file is set aside, so the next fetch's write does not replace the only copy.
-        if (DamagedFile.Read(FilenameForLocalData(), PlainRecordJson.FromJson<T>, HostServices.Logger) is not { } read)
+        if (DamagedFile.Read(path, PlainRecordJson.FromJson<T>, HostServices.Logger) is not { } read)
         {
             return new T();
         }
