@@ -15,13 +15,14 @@ public sealed class AppRig : HeadlessAppRig
     public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
     public const string MessagePrefix = "Message window: ";
 
-    public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920)
-        : this(http, publisherRoot, store, new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" }, new FixedReachability(), width, height)
+    /// <param name="dataFolder">The data folder's seam (a temporary folder when null), e.g. one whose writes find the disk full.</param>
+    public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920, IDataFolder? dataFolder = null)
+        : this(http, publisherRoot, store, new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" }, new FixedReachability(), width, height, dataFolder)
     {
     }
 
-    private AppRig(IHttpClient http, string publisherRoot, MemoryKeyValueStore? store, FixedDeviceInfo device, FixedReachability reachability, int width, int height)
-        : base(width, height, store, debugLog: true, http: http, device: device, reachability: reachability)
+    private AppRig(IHttpClient http, string publisherRoot, MemoryKeyValueStore? store, FixedDeviceInfo device, FixedReachability reachability, int width, int height, IDataFolder? dataFolder)
+        : base(width, height, store, debugLog: true, http: http, dataFolder: dataFolder, device: device, reachability: reachability)
     {
         Reachability = reachability;
         ConfigDatabase.Init();

@@ -78,7 +78,8 @@ public sealed class EmojiManager : Component
 
     /// <summary>
     /// Takes a downloaded table: it replaces the file (whole, through a temporary file) and the table in memory
-    /// only when it reads as a table; otherwise, or when the write fails, both stay and failure is reported.
+    /// only when it reads as a table; otherwise, or when the write fails, both stay and failure is reported. A disk
+    /// too full for the file is shown in a message window, and the table is used from memory.
     /// </summary>
     public void FetchEmojiConfigSuccess(string text, Action? successCallback, Action? failureCallback)
     {
@@ -92,6 +93,16 @@ public sealed class EmojiManager : Component
         try
         {
             HostServices.DataFolder.WriteAllText(FILE_NAME, text + "\n");
+        }
+        catch (Exception e) when (DiskFull.Is(e))
+        {
+            // The reply read is enough for this run: the player is told why it is not kept, and goes on.
+            Log.Warning("No room to keep the emoji table", e);
+            emojiList = Parse(text);
+            EmojiConfigCheckTime = Host.Clock.Now;
+            GameController.ShowDiskFull(Path.GetDirectoryName(FilenameForEmojiConfig())!);
+            successCallback?.Invoke();
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
