@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Core.Hosting;
 using Quillmere.Engine.Platform;
 
