@@ -104,7 +104,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             OwnerOnly.PrepareFolder(options.DataFolder, log);
             store = new ServiceStore(Path.Combine(options.DataFolder, DatabaseFileName), options.TimeProvider, log);
             store.PutVouchers(content.Vouchers, replace: false);
-            var platform = new PlatformStore(Path.Combine(options.DataFolder, PlatformStore.DatabaseFileName), options.TimeProvider, options.Platform.TokenLifetime);
+            var platform = new PlatformStore(Path.Combine(options.DataFolder, PlatformStore.DatabaseFileName), options.TimeProvider, options.Platform.TokenLifetime, log);
             Configure(app, options, store, content, platform, hub);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Quillmere.Engine.Platform;
@@ -29,7 +28,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     public string FilePath { get; }
 
     /// <summary>The aside name a corrupt file is moved to (a numbered one beside it when a folder is in the way).</summary>
-    public string CorruptFilePath => FilePath + ".corrupt";
+    public string CorruptFilePath => DamagedFile.AsidePathOf(FilePath);
 
     public static FileKeyValueStore InDataFolder(IDataFolder dataFolder, ILogger logger)
     {
@@ -231,37 +230,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         try
         {
-            string aside = MoveAside();
+            string aside = DamagedFile.MoveAside(FilePath);
             _logger.Error($"{problem}; moved it to '{aside}' and started with empty preferences", cause);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _logger.Error($"{problem}, and it could not be moved aside ({e.Message}); started with empty preferences", cause);
         }
-    }
-
-    /// <summary>
-    /// A file replaces the last corrupt copy. A folder cannot replace anything, nor be replaced, so where one is in
-    /// the way the first free numbered name is taken.
-    /// </summary>
-    private string MoveAside()
-    {
-        bool isFolder = Directory.Exists(FilePath);
-        string aside = CorruptFilePath;
-        for (int n = 1; Directory.Exists(aside) || (isFolder && File.Exists(aside)); n++)
-        {
-            aside = CorruptFilePath + "." + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (isFolder)
-        {
-            Directory.Move(FilePath, aside);
-        }
-        else
-        {
-            File.Move(FilePath, aside, overwrite: true);
-        }
-
-        return aside;
     }
 }

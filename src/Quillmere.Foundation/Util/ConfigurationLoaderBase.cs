@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Core.Hosting;
 using Quillmere.Engine.Platform;
 
@@ -44,6 +43,9 @@ public abstract class ConfigurationLoaderBase<T>
     {
         ArgumentNullException.ThrowIfNull(data);
         string path = FilenameForLocalData();
+
+        // A stored file that does not read back is kept aside rather than replaced unseen.
+        DamagedFile.Read(path, PlainRecordJson.FromJson<T>, HostServices.Logger);
         try
         {
             AtomicFile.WriteAllText(path, data + "\n");
@@ -58,7 +60,7 @@ public abstract class ConfigurationLoaderBase<T>
         return true;
     }
 
-    /// <summary>The data in memory, or read from the file; a missing or bad file logs and gives a fresh, unkept T.</summary>
+    /// <summary>The data in memory, or read from the file; a missing or damaged file gives a fresh, unkept T.</summary>
     public T GetCurrentData()
     {
         if (CurrentData is not null && !_shouldReloadFromDisk)
@@ -66,18 +68,22 @@ public abstract class ConfigurationLoaderBase<T>
             return CurrentData;
         }
 
-        try
+        string path = FilenameForLocalData();
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
-            string text = File.ReadAllText(FilenameForLocalData());
-            CurrentData = PlainRecordJson.FromJson<T>(text) ?? throw new JsonException("The file holds no record.");
-            _shouldReloadFromDisk = false;
-            return CurrentData;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
-        {
-            HostServices.Logger.Error("Error! " + e);
+            HostServices.Logger.Error("Error! There is no " + path + " yet");
             return new T();
         }
+
+        // A damaged file is set aside, so the next fetch's write does not replace the only copy.
+        if (DamagedFile.Read(path, PlainRecordJson.FromJson<T>, HostServices.Logger) is not { } read)
+        {
+            return new T();
+        }
+
+        CurrentData = read;
+        _shouldReloadFromDisk = false;
+        return read;
     }
 
     private void OnFetchDataSuccess()

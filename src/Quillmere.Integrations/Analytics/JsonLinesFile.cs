@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Quillmere.Engine.Platform;
 
 namespace Quillmere.Integrations.Analytics;
 
@@ -11,6 +12,11 @@ namespace Quillmere.Integrations.Analytics;
 /// </summary>
 public sealed class JsonLinesFile
 {
+    /// <summary>The events are the player's: a new file is owner-only whatever the umask, like every other file of the app.</summary>
+    private static readonly FileStreamOptions AppendOptions = OperatingSystem.IsWindows()
+        ? new() { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read }
+        : new() { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read, UnixCreateMode = OwnerOnly.FileRights };
+
     private readonly Lock _gate = new();
 
     public JsonLinesFile(string path)
@@ -39,8 +45,8 @@ public sealed class JsonLinesFile
         buffer.WriteByte((byte)'\n');
         lock (_gate)
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            OwnerOnly.CreateFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            using var file = new FileStream(Path, AppendOptions);
             file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
             file.Flush(flushToDisk: true);
         }

@@ -148,23 +148,9 @@ public sealed class DesktopNotificationScheduler : ILocalNotificationScheduler
 
     private static List<Entry> Read(string path, ILogger logger)
     {
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return [];
-            }
-
-            var read = JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), PendingJson.Options) ?? [];
-
-            // A hand-edited or damaged entry is dropped rather than shown with missing text.
-            return [.. read.Where(p => p is { Title: not null, Body: not null } && p.DueUtc.Kind == DateTimeKind.Utc)];
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            logger.Warning("The reminder schedule was unreadable; starting with none", e);
-            return [];
-        }
+        // A damaged file is set aside; a hand-edited or damaged entry is dropped rather than shown with missing text.
+        var read = DamagedFile.Read(path, text => JsonSerializer.Deserialize<List<Entry>>(text, PendingJson.Options), logger) ?? [];
+        return [.. read.Where(p => p is { Title: not null, Body: not null } && p.DueUtc.Kind == DateTimeKind.Utc)];
     }
 
     internal sealed record Entry(int Id, DateTime DueUtc, string Title, string Body, double? RepeatSeconds)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Quillmere.LocalServices.Storage;
 
 namespace Quillmere.LocalServices.Platform;
@@ -73,10 +74,19 @@ internal sealed class PlatformStore
     private readonly TimeProvider _time;
     private readonly Lock _writeGate = new();
 
-    public PlatformStore(string databasePath, TimeProvider time, TimeSpan tokenLifetime)
+    public PlatformStore(string databasePath, TimeProvider time, TimeSpan tokenLifetime, ILogger log)
     {
         _time = time;
         TokenLifetime = tokenLifetime;
+
+        // A store that cannot be used would keep every start offline: it is kept aside and the accounts start afresh
+        // (a returning client gets a new guest account).
+        if (DatabaseHealth.Problem(databasePath, Schema, versioned: false) is { } problem)
+        {
+            var kept = DamagedDatabase.MoveAside(databasePath, time.GetUtcNow());
+            log.LogWarning("The platform database {Database} could not be used ({Problem}); it was kept as {Kept} and a fresh one started", databasePath, problem, kept);
+        }
+
         OwnerOnly.CreateFile(databasePath);
         _connectionString = new SqliteConnectionStringBuilder
         {

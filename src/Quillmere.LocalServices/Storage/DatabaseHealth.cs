@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -9,13 +10,19 @@ internal static class DatabaseHealth
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    private static readonly Lazy<Dictionary<string, HashSet<string>>> ExpectedTables = new(ReadExpectedTables);
+    private static readonly ConcurrentDictionary<string, Dictionary<string, HashSet<string>>> ExpectedTables = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Why the file cannot be used, or null when it can: missing, empty, or a store of this or an older schema.
     /// Failures that say nothing about the file itself (no access, locked) are thrown, not reported as damage.
     /// </summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path) => Problem(path, ServiceStore.SchemaScript, versioned: true);
+
+    /// <summary>
+    /// The same for a store made by <paramref name="schemaScript"/>; a <paramref name="versioned"/> one also keeps
+    /// the service's schema version.
+    /// </summary>
+    public static string? Problem(string path, string schemaScript, bool versioned)
     {
         if (Directory.Exists(path))
         {
@@ -40,7 +47,7 @@ internal static class DatabaseHealth
                 DefaultTimeout = 30,
             }.ToString());
             connection.Open();
-            return IntegrityProblem(connection) ?? SchemaProblem(connection);
+            return IntegrityProblem(connection) ?? SchemaProblem(connection, ExpectedTables.GetOrAdd(schemaScript, ReadExpectedTables), versioned);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
@@ -56,7 +63,7 @@ internal static class DatabaseHealth
         return verdict == "ok" ? null : "damaged: " + verdict?.ReplaceLineEndings(" ");
     }
 
-    private static string? SchemaProblem(SqliteConnection connection)
+    private static string? SchemaProblem(SqliteConnection connection, Dictionary<string, HashSet<string>> expected, bool versioned)
     {
         var tables = ReadTables(connection);
         if (tables.Count == 0)
@@ -64,7 +71,14 @@ internal static class DatabaseHealth
             return null;
         }
 
-        foreach (var (table, columns) in ExpectedTables.Value)
+        if (!versioned)
+        {
+            // An unversioned store grows by adding tables and columns as it opens, so an older layout of it is still its
+            // own: only a database with none of its tables belongs to someone else.
+            return expected.Keys.Any(tables.ContainsKey) ? null : "not this service's database (none of its tables)";
+        }
+
+        foreach (var (table, columns) in expected)
         {
             if (!tables.TryGetValue(table, out var found) || !columns.IsSubsetOf(found))
             {
@@ -120,13 +134,13 @@ internal static class DatabaseHealth
     }
 
     /// <summary>The tables and columns of the current schema, read from a scratch database built by the same script.</summary>
-    private static Dictionary<string, HashSet<string>> ReadExpectedTables()
+    private static Dictionary<string, HashSet<string>> ReadExpectedTables(string schemaScript)
     {
         using var scratch = new SqliteConnection("Data Source=:memory:");
         scratch.Open();
         using (var create = scratch.CreateCommand())
         {
-            create.CommandText = ServiceStore.SchemaScript;
+            create.CommandText = schemaScript;
             create.ExecuteNonQuery();
         }
 

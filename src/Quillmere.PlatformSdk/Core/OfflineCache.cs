@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Core.Config;
 using Core.Hosting;
 using Core.Platform.SDK.Auth;
@@ -33,6 +34,7 @@ public sealed class OfflineCache
     private static readonly RunLocal<OfflineCache?> PerRun = new(RunLifetime.Run);
 
     private readonly Dictionary<string, object?> offlineCacheData = [];
+    private bool _writeFailureLogged;
 
     private OfflineCache()
     {
@@ -182,15 +184,11 @@ public sealed class OfflineCache
             return held is T typed ? typed : throw new InvalidCastException("The cached entry " + cacheKey + " is not a " + typeof(T).Name);
         }
 
-        var file = Path.Combine(RootDir, cacheKey + ".json");
-        if (!File.Exists(file))
-        {
-            throw new NoConnectivityException(cacheKey + " is not cached and requires internet connectivity.");
-        }
-
-        var value = RecordJson.FromJson<T>(File.ReadAllText(file))!;
-        offlineCacheData[cacheKey] = value;
-        return value;
+        // A damaged entry is set aside and counts as not cached; the next answer writes it afresh.
+        var read = DamagedFile.Read(Path.Combine(RootDir, cacheKey + ".json"), ParseEntry<T>, HostServices.Logger)
+            ?? throw new NoConnectivityException(cacheKey + " is not cached and requires internet connectivity.");
+        offlineCacheData[cacheKey] = read.Value;
+        return read.Value!;
     }
 
     private void Update<T>(string cacheKey, T data)
@@ -201,9 +199,28 @@ public sealed class OfflineCache
         }
 
         offlineCacheData[cacheKey] = data;
-        // Cached answers are the account's data: the folders are owner-only whatever the umask.
-        OwnerOnly.CreateFolder(RootDir);
-        AtomicFile.WriteAllText(Path.Combine(RootDir, cacheKey + ".json"), RecordJson.ToJson(data));
+        try
+        {
+            // Cached answers are the account's data: the folders are owner-only whatever the umask.
+            OwnerOnly.CreateFolder(RootDir);
+            AtomicFile.WriteAllText(Path.Combine(RootDir, cacheKey + ".json"), RecordJson.ToJson(data));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The answer stays in memory for this run; a cache that cannot be written is only a lost offline copy.
+            if (!_writeFailureLogged)
+            {
+                _writeFailureLogged = true;
+                HostServices.Logger.Warning("The offline cache '" + RootDir + "' cannot be written (" + e.Message + "); answers are not kept for offline use");
+            }
+        }
+    }
+
+    /// <summary>A stored entry; a written null reads back as one, anything else that is no T is damage.</summary>
+    private static StrongBox<T?>? ParseEntry<T>(string text)
+    {
+        var value = RecordJson.FromJson<T>(text);
+        return value is not null || text.Trim() == "null" ? new StrongBox<T?>(value) : null;
     }
 
     private static Dictionary<long, Dictionary<TKey, TValue>> ToMap<TKey, TValue>(OfflineUserCache stored)

@@ -194,7 +194,9 @@ public sealed class PlatformRequester : IPlatformRequester, IDisposable
             return;
         }
 
-        if (error is PlatformRequesterException { Error.error: "InvalidTokenError" } && AuthService is not null && Token is not null)
+        // Only a call that carried the token can be mended by refreshing it; the refresh itself (sent without one)
+        // would otherwise retry itself for ever once the backend forgot the account.
+        if (error is PlatformRequesterException { Error.error: "InvalidTokenError" } && includeAuthHeader && AuthService is not null && Token is not null)
         {
             AuthService.LoginRefreshToken(Token.RefreshToken)
                 .Then(response =>

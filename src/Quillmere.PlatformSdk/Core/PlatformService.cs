@@ -332,7 +332,21 @@ public sealed class PlatformService : IDisposable
         return Promise<Unit>.Successful(PromiseBase.Unit);
     }
 
-    private Promise<Unit> GetAccount() => ReloadUser().ToUnit();
+    /// <summary>
+    /// The account of the stored token. When the backend no longer knows it (its store was started afresh, say) even
+    /// after a refresh, the token is dropped and a new guest account made, rather than failing every start.
+    /// </summary>
+    private Promise<Unit> GetAccount() => ReloadUser().ToUnit().RecoverWith(error =>
+    {
+        if (error is not PlatformRequesterException { Error.error: "InvalidTokenError" })
+        {
+            return Promise<Unit>.Failed(error);
+        }
+
+        HostServices.Logger.Warning("The platform backend no longer knows the stored account; starting as a new guest");
+        ClearToken();
+        return Auth.CreateUser().FlatMap(SaveToken).FlatMap(_ => ReloadUser()).ToUnit();
+    });
 
     private Promise<Unit> StartSession() => StartNewSession();
 

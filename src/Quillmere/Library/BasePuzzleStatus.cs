@@ -114,7 +114,7 @@ public abstract class BasePuzzleStatus<T>
 
     private void Load()
     {
-        T? read = Validated(RecordJson.FromJsonOrNull<T>(RecordJson.ReadFileOrNull(FilenameForStatusData())));
+        T? read = Validated(RecordJson.ReadRecordOrNull<T>(FilenameForStatusData()));
         statusData = read ?? new T();
     }
 }

@@ -103,7 +103,7 @@ public sealed class BonusMultiProgress : BaseMultiProgress
             SaveProgress();
         }
 
-        BonusProgressList? read = RecordJson.FromJsonOrNull<BonusProgressList>(RecordJson.ReadFileOrNull(FILE_NAME));
+        BonusProgressList? read = RecordJson.ReadRecordOrNull<BonusProgressList>(FILE_NAME, r => r.BonusProgress is not null);
         if (read?.BonusProgress is null)
         {
             read = new BonusProgressList();

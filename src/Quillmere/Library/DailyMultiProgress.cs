@@ -103,12 +103,8 @@ public sealed partial class DailyMultiProgress : BaseMultiProgress
             SaveProgress();
         }
 
-        string? text = RecordJson.ReadFileOrNull(FileNameFor(year, month));
-        ProgressForMonth? read = RecordJson.FromJsonOrNull<ProgressForMonth>(text);
-        if (read is null || read.year != year || read.month != month)
-        {
-            read = new ProgressForMonth { year = year, month = month };
-        }
+        ProgressForMonth read = RecordJson.ReadRecordOrNull<ProgressForMonth>(FileNameFor(year, month), r => r.year == year && r.month == month)
+            ?? new ProgressForMonth { year = year, month = month };
 
         currentPFM = read;
         _savedJson = RecordJson.ToJson(read);

@@ -50,7 +50,7 @@ public sealed class FeaturedPuzzleManager
             return held.featuredSets;
         }
 
-        FeaturedSetData? read = RecordJson.FromJsonOrNull<FeaturedSetData>(RecordJson.ReadFileOrNull(FILE_NAME));
+        FeaturedSetData? read = RecordJson.ReadRecordOrNull<FeaturedSetData>(FILE_NAME, r => r.featuredSets is { } sets && sets.All(s => s is not null));
         if (read?.featuredSets is null || read.featuredSets.Any(s => s is null))
         {
             return [];

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Core.Hosting;
+using Quillmere.Engine.Platform;
 
 namespace Managers;
 
@@ -41,23 +42,16 @@ internal static class RecordJson
         }
     }
 
-    /// <summary>The whole text of a data-folder file, or null when it is missing or unreadable.</summary>
-    public static string? ReadFileOrNull(string relativePath)
-    {
-        try
-        {
-            string path = HostServices.DataFolder.PathOf(relativePath);
-            return File.Exists(path) ? File.ReadAllText(path) : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    /// <summary>
+    /// The record kept in a data-folder file, or null when there is none; a damaged file (not of the record's shape,
+    /// or refused by <paramref name="usable"/>) is moved aside with a warning first.
+    /// </summary>
+    public static T? ReadRecordOrNull<T>(string relativePath, Func<T, bool>? usable = null)
+        where T : class =>
+        DamagedFile.Read(
+            HostServices.DataFolder.PathOf(relativePath),
+            text => FromJsonOrNull<T>(text) is { } read && (usable is null || usable(read)) ? read : null,
+            HostServices.Logger);
 
     /// <summary>Replaces a data-folder file whole with the text and a line end.</summary>
     public static void WriteFile(string relativePath, string json) => HostServices.DataFolder.WriteAllText(relativePath, json + "\n");

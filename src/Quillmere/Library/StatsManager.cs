@@ -148,7 +148,7 @@ public sealed class StatsManager
     /// <summary>Reads the file, or starts fresh when it is missing or unreadable; a duplicate recent date keeps its last record.</summary>
     public void LoadStatsData()
     {
-        StatsData data = RecordJson.FromJsonOrNull<StatsData>(RecordJson.ReadFileOrNull(FILE_NAME)) ?? new StatsData();
+        StatsData data = RecordJson.ReadRecordOrNull<StatsData>(FILE_NAME) ?? new StatsData();
         data.Normalize();
         statsData = data;
         solvesByDate = ToMap(data.recentDaySolves);

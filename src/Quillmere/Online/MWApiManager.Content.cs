@@ -62,6 +62,8 @@ public sealed partial class MWApiManager
             path,
             body =>
             {
+                // A stored file that no longer has the shape is kept aside rather than replaced unseen.
+                DamagedFile.Read(file, stored => isValid(stored) ? stored : null, Logger);
                 try
                 {
                     AtomicFile.WriteAllText(file, body + "\n");

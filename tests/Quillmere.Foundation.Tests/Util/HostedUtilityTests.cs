@@ -88,18 +88,54 @@ public sealed class HostedUtilityTests : IDisposable
     [Fact]
     public void A_failed_write_is_logged_leaves_what_was_there_and_calls_nothing()
     {
-        // A folder where the file should be: the temporary file is written, the rename over it fails.
-        string path = _scope.DataFolder.PathOf("definitions.json");
-        Directory.CreateDirectory(path);
-        File.WriteAllText(Path.Combine(path, "keep.txt"), "old");
+        // A file where the folder should be: the temporary file cannot even be made.
+        string blocker = _scope.DataFolder.PathOf("cache");
+        File.WriteAllText(blocker, "old");
+        string path = Path.Combine(blocker, "definitions.json");
         bool called = false;
 
         Assert.False(new Loader(path).WriteServerDataLocally("{}", () => called = true));
 
         Assert.False(called);
-        Assert.Equal("old", File.ReadAllText(Path.Combine(path, "keep.txt")));
-        Assert.Equal([path], Directory.EnumerateFileSystemEntries(_scope.DataFolder.Root));
+        Assert.Equal("old", File.ReadAllText(blocker));
+        Assert.Equal([blocker], Directory.EnumerateFileSystemEntries(_scope.DataFolder.Root));
         Assert.StartsWith("Could not write ", Assert.Single(_scope.Errors), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"version\":\"v0\"", "read")]
+    [InlineData("", "read")]
+    [InlineData("null", "read")]
+    [InlineData("\u00ff\u00fe\u0001", "read")]
+    [InlineData(null, "read")]
+    [InlineData("{\"version\":", "write")]
+    [InlineData(null, "write")]
+    public void A_damaged_file_is_kept_aside_with_a_warning_before_anything_replaces_it(string? text, string first)
+    {
+        string path = _scope.DataFolder.PathOf("definitions.json");
+        byte[]? bytes = text is null ? null : [.. text.Select(c => (byte)c)];
+        if (bytes is null)
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "keep.txt"), "old");
+        }
+        else
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var loader = new Loader(path);
+        if (first == "read")
+        {
+            Assert.Null(loader.GetCurrentData().version);
+        }
+
+        Assert.True(loader.WriteServerDataLocally("{\"version\":\"v1\"}", null));
+
+        string aside = path + ".corrupt";
+        Assert.True(bytes is null ? File.ReadAllText(Path.Combine(aside, "keep.txt")) == "old" : bytes.SequenceEqual(File.ReadAllBytes(aside)));
+        Assert.Single(_scope.Logger.Entries, e => e.Level == Quillmere.Engine.Platform.LogLevel.Warning && e.Message.Contains(aside, StringComparison.Ordinal));
+        Assert.Equal("{\"version\":\"v1\"}\n", File.ReadAllText(path));
     }
 
     [Fact]

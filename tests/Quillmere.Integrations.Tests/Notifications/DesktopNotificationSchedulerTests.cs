@@ -73,11 +73,33 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{not json")]
-    [InlineData("[{\"id\":1,\"dueUtc\":\"2026-03-14T12:00:00Z\"}]")]
-    public void A_damaged_schedule_file_reads_as_empty(string text)
+    [InlineData("{not json", true)]
+    [InlineData("[{\"Id\":1,\"DueUtc\":\"2026-03-14T12:00:00Z\",\"Title\":\"Soon\",\"Bo", true)]
+    [InlineData("", true)]
+    [InlineData("\u00ff\u00fe garbage \u0001", true)]
+    [InlineData(null, true)]
+    [InlineData("[{\"id\":1,\"dueUtc\":\"2026-03-14T12:00:00Z\"}]", false)]
+    public void A_damaged_schedule_file_reads_as_empty_and_is_kept_aside_with_a_warning(string? text, bool keptAside)
     {
-        File.WriteAllText(_folder.PathOf(DesktopNotificationScheduler.FileName), text);
+        string path = _folder.PathOf(DesktopNotificationScheduler.FileName);
+        byte[]? bytes = text is null ? null : [.. text.Select(c => (byte)c)];
+        if (bytes is null)
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+
         Assert.Empty(Open().Pending);
+
+        string aside = DamagedFile.AsidePathOf(path);
+        Assert.Equal(keptAside, File.Exists(aside) || Directory.Exists(aside));
+        if (keptAside)
+        {
+            Assert.True(bytes is null ? Directory.Exists(aside) : bytes.SequenceEqual(File.ReadAllBytes(aside)));
+            Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(aside, StringComparison.Ordinal));
+        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class AppRig : HeadlessAppRig
     public const string ApiKey = Quillmere.LocalServices.LocalServicesOptions.DefaultApiKey;
     public const string MessagePrefix = "Message window: ";
 
-    /// <param name="dataFolder">Another app's folder, for a launch after it (a temporary one of the rig's own when none).</param>
+    /// <param name="dataFolder">The data folder (a temporary one of the rig's own when null): another app's, for a launch after it, or one whose writes find the disk full.</param>
     public AppRig(IHttpClient http, string publisherRoot = "https://publisher.example.test", MemoryKeyValueStore? store = null, int buildNumber = 1, int width = 1080, int height = 1920, IDataFolder? dataFolder = null)
         : this(http, publisherRoot, store, new FixedDeviceInfo { BuildNumber = buildNumber, AppVersion = "1.2.3" }, new FixedReachability(), width, height, dataFolder)
     {

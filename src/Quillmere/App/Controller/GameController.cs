@@ -266,6 +266,15 @@ public sealed partial class GameController : Component
 
     public void ShowStartupFailureMessage() => OpenMessage(GameModel.MESSAGE_STARTUP_FAILED);
 
+    /// <summary>Tells the player a write found the disk full, naming the folder; nothing when the run has no controller.</summary>
+    public static void ShowDiskFull(string folder)
+    {
+        if (HasInstance)
+        {
+            Instance.OpenMessage(GameModel.MessageDiskFull(folder));
+        }
+    }
+
     /// <summary>Stores the home screen's pending puzzle date, in the invariant stored form.</summary>
     public static void SetHomePuzzle(DateTime date)
     {

@@ -20,6 +20,9 @@ public sealed class GameModel
     public const string MESSAGE_VIDEO_AD_NOT_AVAILABLE = "Sorry, the advertisement was not available.\nPlease try again in a few moments.";
     public const string MESSAGE_UNABLE_TO_GET_PROFILE = "Unable to get profile information, please check your network and try again.";
     public const string MESSAGE_PROFILE_IDS_COPIED = "Your profile IDs have been copied to your device's clipboard.";
+    /// <summary>The text of the disk-full window, naming the folder that could not be written.</summary>
+    public static string MessageDiskFull(string folder) => "Oops...\nThere is no room left on the disk\nfor the game's data in\n" + folder + "\nFree some space and try again.";
+
     public const string MESSAGE_UNABLE_TO_LOAD_EMOJI_CONFIG = "Oops...\nWe were unable to load configuration files.\n Please check your network connection and try again.";
     public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE = "Oops...\nWe were unable to load\nDaily Quill puzzle {0}\nPlease check your network and try again.";
     public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PLUS_PUZZLE_FOR_DATE = "Oops...\nWe were unable to load\nQuill Plus puzzle {0}\nPlease check your network and try again.";

@@ -57,7 +57,7 @@ public sealed class UserAchievementsDataManager : SingletonBase<UserAchievements
     public void LoadDataFromDisk()
     {
         var definitions = AchievementDefinitionsConfigLoader.Instance.GetDefinitions();
-        UserAchievementsData? data = RecordJson.FromJsonOrNull<UserAchievementsData>(RecordJson.ReadFileOrNull(FILE_NAME))?.Validated();
+        UserAchievementsData? data = RecordJson.ReadRecordOrNull<UserAchievementsData>(FILE_NAME)?.Validated();
         if (data is null)
         {
             data = new UserAchievementsData();

@@ -78,7 +78,8 @@ public sealed class EmojiManager : Component
 
     /// <summary>
     /// Takes a downloaded table: it replaces the file (whole, through a temporary file) and the table in memory
-    /// only when it reads as a table; otherwise, or when the write fails, both stay and failure is reported.
+    /// only when it reads as a table; otherwise, or when the write fails, both stay and failure is reported. A disk
+    /// too full for the file is shown in a message window, and the table is used from memory.
     /// </summary>
     public void FetchEmojiConfigSuccess(string text, Action? successCallback, Action? failureCallback)
     {
@@ -93,6 +94,16 @@ public sealed class EmojiManager : Component
         {
             HostServices.DataFolder.WriteAllText(FILE_NAME, text + "\n");
         }
+        catch (Exception e) when (DiskFull.Is(e))
+        {
+            // The reply read is enough for this run: the player is told why it is not kept, and goes on.
+            Log.Warning("No room to keep the emoji table", e);
+            emojiList = Parse(text);
+            EmojiConfigCheckTime = Host.Clock.Now;
+            GameController.ShowDiskFull(Path.GetDirectoryName(FilenameForEmojiConfig())!);
+            successCallback?.Invoke();
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Error saving emoji data to file.", e);
@@ -106,7 +117,7 @@ public sealed class EmojiManager : Component
     }
 
     /// <summary>Reads the stored table; anything unreadable leaves no table.</summary>
-    public void LoadEmojiDataFromDisk() => emojiList = Parse(RecordJson.ReadFileOrNull(FILE_NAME));
+    public void LoadEmojiDataFromDisk() => emojiList = RecordJson.ReadRecordOrNull<EmojiList>(FILE_NAME, r => Entries(r) is not null)?.emojiList;
 
     /// <summary>The emoji sprite for a puzzle date: the first entry whose date text holds its "MM/dd/yyyy" id.</summary>
     public string GetEmojiSpriteName(DateTime date)
@@ -120,9 +131,8 @@ public sealed class EmojiManager : Component
     public List<EmojiVO>? GetAllEmojiImages() => emojiList;
 
     /// <summary>The entries of a table text, or null when it is no table (an entry that is not an object of two texts included).</summary>
-    private static List<EmojiVO>? Parse(string? text)
-    {
-        EmojiList? read = RecordJson.FromJsonOrNull<EmojiList>(text);
-        return read?.emojiList is { } entries && entries.All(e => e is { date: not null, emojiID: not null }) ? entries : null;
-    }
+    private static List<EmojiVO>? Parse(string? text) => RecordJson.FromJsonOrNull<EmojiList>(text) is { } read ? Entries(read) : null;
+
+    private static List<EmojiVO>? Entries(EmojiList read) =>
+        read.emojiList is { } entries && entries.All(e => e is { date: not null, emojiID: not null }) ? entries : null;
 }
