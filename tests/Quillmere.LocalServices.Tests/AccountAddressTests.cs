@@ -5,20 +5,9 @@ using Quillmere.LocalServices.Platform;
 namespace Quillmere.LocalServices.Tests;
 
 /// <summary>An address names one account whatever its case and surrounding spaces; hidden characters are refused.</summary>
-public sealed class AccountAddressTests : IAsyncLifetime
+public sealed class AccountAddressTests : FreshPlatformServiceTests
 {
     private const string Password = "rightpass";
-    private ServiceFixture _service = null!;
-    private PlatformCalls _platform = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync(o => o);
-        _platform = new PlatformCalls(_service);
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     public static TheoryData<string> Variants => new()
     {
         "ANN@EXAMPLE.COM",
@@ -33,27 +22,27 @@ public sealed class AccountAddressTests : IAsyncLifetime
     [MemberData(nameof(Variants))]
     public async Task A_case_or_space_variant_of_a_taken_address_is_the_same_account(string variant)
     {
-        var ann = await _platform.Account("ann@example.com", Password);
-        var other = await _platform.Guest();
+        var ann = await Platform.Account("ann@example.com", Password);
+        var other = await Platform.Guest();
 
-        var (status, body, _) = await _platform.Register(other.Access, variant, "otherpass");
+        var (status, body, _) = await Platform.Register(other.Access, variant, "otherpass");
 
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.Equal("EmailTakenError", body.GetProperty("error").GetString());
-        Assert.False(await _platform.IsAvailable(variant));
-        Assert.Equal(ann.Id, await _platform.LoginId(variant, Password));
+        Assert.False(await Platform.IsAvailable(variant));
+        Assert.Equal(ann.Id, await Platform.LoginId(variant, Password));
     }
 
     [Fact]
     public async Task An_address_is_stored_trimmed_as_typed()
     {
-        var guest = await _platform.Guest();
+        var guest = await Platform.Guest();
 
-        var (status, user, _) = await _platform.Register(guest.Access, "  Bob@Example.com\n", Password);
+        var (status, user, _) = await Platform.Register(guest.Access, "  Bob@Example.com\n", Password);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("Bob@Example.com", user.GetProperty("email").GetString());
-        Assert.Equal(guest.Id, await _platform.LoginId("bob@example.com", Password));
+        Assert.Equal(guest.Id, await Platform.LoginId("bob@example.com", Password));
     }
 
     public static TheoryData<string> Hidden => new()
@@ -75,15 +64,15 @@ public sealed class AccountAddressTests : IAsyncLifetime
     [MemberData(nameof(Hidden))]
     public async Task An_address_with_a_control_or_format_character_is_refused(string address)
     {
-        var guest = await _platform.Guest();
+        var guest = await Platform.Guest();
 
-        var (status, body, _) = await _platform.Register(guest.Access, address, Password);
+        var (status, body, _) = await Platform.Register(guest.Access, address, Password);
 
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(400, body.GetProperty("status").GetInt32());
         Assert.Equal("accounts", body.GetProperty("service").GetString());
         Assert.Equal("InvalidCredentialsError", body.GetProperty("error").GetString());
-        var (_, me, _) = await _platform.Send(HttpMethod.Get, "/basic/accounts/me", guest.Access);
+        var (_, me, _) = await Platform.Send(HttpMethod.Get, "/basic/accounts/me", guest.Access);
         Assert.Equal("", me.GetProperty("email").GetString());
     }
 

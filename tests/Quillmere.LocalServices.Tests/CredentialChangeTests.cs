@@ -3,21 +3,10 @@ using System.Net;
 namespace Quillmere.LocalServices.Tests;
 
 /// <summary>The bearer token alone does not replace an account's credentials: the current password must come too.</summary>
-public sealed class CredentialChangeTests : IAsyncLifetime
+public sealed class CredentialChangeTests : FreshPlatformServiceTests
 {
     private const string Address = "carol@example.com";
     private const string Password = "firstpass";
-    private ServiceFixture _service = null!;
-    private PlatformCalls _platform = null!;
-
-    public async Task InitializeAsync()
-    {
-        _service = await ServiceFixture.StartAsync(o => o);
-        _platform = new PlatformCalls(_service);
-    }
-
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
     [Theory]
     [InlineData(null, "newpassword", "the old password missing")]
     [InlineData("", "newpassword", "an empty old password")]
@@ -26,51 +15,51 @@ public sealed class CredentialChangeTests : IAsyncLifetime
     [InlineData(null, Password, "the same password again, without the old one")]
     public async Task A_change_without_the_right_old_password_is_refused_and_changes_nothing(string? oldPassword, string newPassword, string why)
     {
-        var account = await _platform.Account(Address, Password);
+        var account = await Platform.Account(Address, Password);
 
-        var (status, body, _) = await _platform.Register(account.Access, Address, newPassword, oldPassword);
+        var (status, body, _) = await Platform.Register(account.Access, Address, newPassword, oldPassword);
 
         Assert.True(status == HttpStatusCode.Unauthorized, why);
         Assert.Equal("InvalidCredentialsError", body.GetProperty("error").GetString());
         Assert.Equal(401, body.GetProperty("status").GetInt32());
-        Assert.Equal(account.Id, await _platform.LoginId(Address, Password));
+        Assert.Equal(account.Id, await Platform.LoginId(Address, Password));
     }
 
     [Fact]
     public async Task The_address_is_not_changed_with_the_token_alone_either()
     {
-        var account = await _platform.Account(Address, Password);
+        var account = await Platform.Account(Address, Password);
 
-        var (status, _, _) = await _platform.Register(account.Access, "thief@example.com", "thiefpass");
+        var (status, _, _) = await Platform.Register(account.Access, "thief@example.com", "thiefpass");
 
         Assert.Equal(HttpStatusCode.Unauthorized, status);
-        Assert.True(await _platform.IsAvailable("thief@example.com"));
-        Assert.Equal(account.Id, await _platform.LoginId(Address, Password));
+        Assert.True(await Platform.IsAvailable("thief@example.com"));
+        Assert.Equal(account.Id, await Platform.LoginId(Address, Password));
     }
 
     [Fact]
     public async Task The_right_old_password_replaces_the_password()
     {
-        var account = await _platform.Account(Address, Password);
+        var account = await Platform.Account(Address, Password);
 
-        var (status, user, _) = await _platform.Register(account.Access, Address, "secondpass", Password);
+        var (status, user, _) = await Platform.Register(account.Access, Address, "secondpass", Password);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Address, user.GetProperty("email").GetString());
-        Assert.Equal(HttpStatusCode.Unauthorized, (await _platform.Login(Address, Password)).Status);
-        Assert.Equal(account.Id, await _platform.LoginId(Address, "secondpass"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Platform.Login(Address, Password)).Status);
+        Assert.Equal(account.Id, await Platform.LoginId(Address, "secondpass"));
     }
 
     [Fact]
     public async Task Wrong_old_passwords_count_towards_the_sign_in_lock()
     {
-        var account = await _platform.Account(Address, Password);
+        var account = await Platform.Account(Address, Password);
         for (var i = 0; i < 10; i++)
         {
-            Assert.Equal(HttpStatusCode.Unauthorized, (await _platform.Register(account.Access, Address, "newpassword", "wrong" + i)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Platform.Register(account.Access, Address, "newpassword", "wrong" + i)).Status);
         }
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await _platform.Register(account.Access, Address, "newpassword", Password)).Status);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await _platform.Login(Address, Password)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Platform.Register(account.Access, Address, "newpassword", Password)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Platform.Login(Address, Password)).Status);
     }
 }
