@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quillmere.Benchmarks.Guessing;
 
 /// <summary>The password-guessing measurement's command line.</summary>
@@ -26,41 +24,15 @@ internal sealed record GuessingOptions
     public bool OneAccount { get; init; }
 
     /// <summary>Parses the arguments after "guessing"; null with <paramref name="error"/> set when they are wrong.</summary>
-    public static GuessingOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static GuessingOptions? Parse(IReadOnlyList<string> args, out string? error) =>
+        OptionValues.Parse(args, new GuessingOptions(), Take, out error);
+
+    private static GuessingOptions? Take(GuessingOptions options, string name, string value) => name switch
     {
-        var options = new GuessingOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value";
-                return null;
-            }
-
-            string value = args[++i];
-            int? number = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
-            switch (name)
-            {
-                case "--guessers" when number is { } guessers:
-                    options = options with { Guessers = guessers };
-                    break;
-                case "--requests" when number is { } requests:
-                    options = options with { Requests = requests };
-                    break;
-                case "--rounds" when number is { } rounds:
-                    options = options with { Rounds = rounds };
-                    break;
-                case "--target" when value is "fresh" or "account":
-                    options = options with { OneAccount = value == "account" };
-                    break;
-                default:
-                    error = $"Unknown option or bad value: {name} {value}";
-                    return null;
-            }
-        }
-
-        return options;
-    }
+        "--guessers" when OptionValues.Count(value) is { } guessers => options with { Guessers = guessers },
+        "--requests" when OptionValues.Count(value) is { } requests => options with { Requests = requests },
+        "--rounds" when OptionValues.Count(value) is { } rounds => options with { Rounds = rounds },
+        "--target" when value is "fresh" or "account" => options with { OneAccount = value == "account" },
+        _ => null,
+    };
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quillmere.Benchmarks.Solving;
 
 /// <summary>The solving comparison's command line.</summary>
@@ -35,52 +33,18 @@ internal sealed record SolvingOptions
     public double TimeoutSeconds { get; init; } = 60;
 
     /// <summary>Parses the arguments after "solving"; null with <paramref name="error"/> set when they are wrong.</summary>
-    public static SolvingOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static SolvingOptions? Parse(IReadOnlyList<string> args, out string? error) =>
+        OptionValues.Parse(args, new SolvingOptions(), Take, out error);
+
+    private static SolvingOptions? Take(SolvingOptions options, string name, string value) => name switch
     {
-        var options = new SolvingOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value";
-                return null;
-            }
-
-            string value = args[++i];
-            switch (name)
-            {
-                case "--runs" when Count(value) is { } runs:
-                    options = options with { Runs = runs };
-                    break;
-                case "--frames" when Count(value) is { } frames:
-                    options = options with { Frames = frames };
-                    break;
-                case "--size" when OptionValues.Size(value) is var (w, h):
-                    options = options with { Width = w, Height = h };
-                    break;
-                case "--puzzle" when File.Exists(value):
-                    options = options with { Puzzle = Path.GetFullPath(value) };
-                    break;
-                case "--solving":
-                    options = options with { SolvingFolder = Path.GetFullPath(value) };
-                    break;
-                case "--bare":
-                    options = options with { BareFolder = Path.GetFullPath(value) };
-                    break;
-                case "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0:
-                    options = options with { TimeoutSeconds = timeout };
-                    break;
-                default:
-                    error = $"Unknown option or bad value: {name} {value}";
-                    return null;
-            }
-        }
-
-        return options;
-    }
-
-    private static int? Count(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 && n <= 100_000 ? n : null;
+        "--runs" when OptionValues.Count(value) is { } runs => options with { Runs = runs },
+        "--frames" when OptionValues.Count(value) is { } frames => options with { Frames = frames },
+        "--size" when OptionValues.Size(value) is var (w, h) => options with { Width = w, Height = h },
+        "--puzzle" when File.Exists(value) => options with { Puzzle = Path.GetFullPath(value) },
+        "--solving" => options with { SolvingFolder = Path.GetFullPath(value) },
+        "--bare" => options with { BareFolder = Path.GetFullPath(value) },
+        "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0 => options with { TimeoutSeconds = timeout },
+        _ => null,
+    };
 }

@@ -35,49 +35,18 @@ internal sealed record StartupOptions
     public double TimeoutSeconds { get; init; } = 20;
 
     /// <summary>Parses the arguments after "startup"; null with <paramref name="error"/> set when they are wrong.</summary>
-    public static StartupOptions? Parse(IReadOnlyList<string> args, out string? error)
+    public static StartupOptions? Parse(IReadOnlyList<string> args, out string? error) =>
+        OptionValues.Parse(args, new StartupOptions(), Take, out error);
+
+    private static StartupOptions? Take(StartupOptions options, string name, string value) => name switch
     {
-        var options = new StartupOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string name = args[i];
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value";
-                return null;
-            }
-
-            string value = args[++i];
-            switch (name)
-            {
-                case "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0:
-                    options = options with { Runs = runs };
-                    break;
-                case "--size" when OptionValues.Size(value) is var (w, h):
-                    options = options with { Width = w, Height = h };
-                    break;
-                case "--data":
-                    options = options with { DataFolder = Path.GetFullPath(value) };
-                    break;
-                case "--desktop":
-                    options = options with { DesktopFolder = Path.GetFullPath(value) };
-                    break;
-                case "--bare":
-                    options = options with { BareFolder = Path.GetFullPath(value) };
-                    break;
-                case "--settle" when OptionValues.Seconds(value) is { } settle:
-                    options = options with { SettleSeconds = settle };
-                    break;
-                case "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0:
-                    options = options with { TimeoutSeconds = timeout };
-                    break;
-                default:
-                    error = $"Unknown option or bad value: {name} {value}";
-                    return null;
-            }
-        }
-
-        return options;
-    }
+        "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0 => options with { Runs = runs },
+        "--size" when OptionValues.Size(value) is var (w, h) => options with { Width = w, Height = h },
+        "--data" => options with { DataFolder = Path.GetFullPath(value) },
+        "--desktop" => options with { DesktopFolder = Path.GetFullPath(value) },
+        "--bare" => options with { BareFolder = Path.GetFullPath(value) },
+        "--settle" when OptionValues.Seconds(value) is { } settle => options with { SettleSeconds = settle },
+        "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0 => options with { TimeoutSeconds = timeout },
+        _ => null,
+    };
 }
