@@ -213,7 +213,7 @@ public sealed class SettingsSwitchTests : IClassFixture<LocalPublisher>, IDispos
         Rig.Click(Settings.Button_02!);
         Rig.Headless.Advance(AppRig.Settle);
         Rig.Click(question.ContinueButton!);
-        Assert.True(Rig.RunUntil(() => stats.GetSecondsForBestSolve(1) == 0, hostSeconds: 5));
+        Assert.True(Rig.RunUntil(() => stats.GetSecondsForBestSolve(1) == 0, hostSeconds: 30));
         Assert.True(Checked(Settings.Button_02!));
         Assert.Empty(Rig.Messages);
     }

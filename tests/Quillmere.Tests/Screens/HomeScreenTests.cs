@@ -88,7 +88,8 @@ public sealed class HomeScreenTests(LocalPublisher service) : IClassFixture<Loca
                 r.Controller.dailyPuzzleMgr!.activePuzzle = null;
             }
         });
-        rig.App.RunUntil(() => rig.Controller.dailyPuzzleMgr!.activePuzzle?.PuzzleID == loaded || rig.App.Messages.Count > 0, hostSeconds: 5);
+        // A load is a real request to the service: with tests running beside it, its reply can take many host frames.
+        rig.App.RunUntil(() => rig.Controller.dailyPuzzleMgr!.activePuzzle?.PuzzleID == loaded || rig.App.Messages.Count > 0, hostSeconds: loaded is null ? 5 : 30);
 
         Assert.False(rig.App.Store.HasKey(key));
         Assert.Empty(rig.App.Errors);
