@@ -159,6 +159,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         if (controls is not null)
         {
             PlatformTestControls.Map(app, platform, switches);
+            StorageFullControl.Map(app, store, platform);
             PubSubEndpoints.MapTestControls(app, hub);
         }
 

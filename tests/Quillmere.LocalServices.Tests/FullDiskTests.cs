@@ -53,6 +53,52 @@ public sealed class FullDiskTests
         Assert.Equal(15, coins.GetProperty("coins").GetInt32());
     }
 
+    [Fact]
+    public async Task The_full_storage_control_refuses_every_write_of_both_backends_with_507_and_keeps_reads()
+    {
+        await using var service = await ServiceFixture.StartAsync(o => o);
+        var platform = new PlatformCalls(service);
+        var userId = ServiceFixture.NewUserId();
+        await service.CreateUser(userId, 10);
+        var guest = await platform.Guest();
+        static StringContent Json(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
+
+        var writes = new (string Name, Func<Task<HttpStatusCode>> Send)[]
+        {
+            ("new user", async () => (await service.Post("user/new", ServiceFixture.NewUserId(), "{\"coins\":0,\"identityData\":\"\"}")).Response.StatusCode),
+            ("coin spend", async () => (await service.Post("user/coins?amount=-1", userId)).Response.StatusCode),
+            ("reward", async () => (await service.Post("user/reward?amount=5&rewardId=Solved03Puzzles", userId)).Response.StatusCode),
+            ("user data", async () => (await service.Post("user/data", userId, "{\"statsData\":\"[1]\"}")).Response.StatusCode),
+            ("guest account", async () => (await platform.Send(HttpMethod.Post, "/basic/auth/token", content: PlatformCalls.Form(("grant_type", "guest")))).Status),
+            ("session", async () => (await platform.Send(HttpMethod.Post, "/basic/session", guest.Access)).Status),
+            ("stats", async () => (await platform.Send(HttpMethod.Post, "/object/stats/client.public.player." + guest.Id + "/client/stringlist", guest.Access, Json("{\"set\":[{\"k\":\"name\",\"v\":\"Ann\"}]}"))).Status),
+        };
+
+        await service.Control(HttpMethod.Post, "storage-full", "{\"full\":true}");
+        var refused = new List<(string, HttpStatusCode)>();
+        foreach (var (name, send) in writes)
+        {
+            refused.Add((name, await send()));
+        }
+
+        var read = await service.GetJson("user", userId);
+        var (me, _, _) = await platform.Send(HttpMethod.Get, "/basic/accounts/me", guest.Access);
+
+        Assert.All(refused, r => Assert.Equal((r.Item1, HttpStatusCode.InsufficientStorage), r));
+        Assert.Equal(10, read.GetProperty("coins").GetInt32());
+        Assert.Equal(HttpStatusCode.OK, me);
+
+        await service.Control(HttpMethod.Post, "storage-full", "{\"full\":false}");
+        var freed = new List<(string, HttpStatusCode)>();
+        foreach (var (name, send) in writes)
+        {
+            freed.Add((name, await send()));
+        }
+
+        Assert.All(freed, r => Assert.Equal((r.Item1, HttpStatusCode.OK), r));
+        Assert.Equal(14, service.Host.Store.GetUser(userId)!.Coins);
+    }
+
     [Theory]
     [InlineData(13, 13, true)] // full
     [InlineData(10, 778, true)] // write failed

@@ -431,6 +431,9 @@ internal sealed class PlatformStore
 
     private string Stamp() => _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 
+    /// <summary>Test seam: runs on every connection the store opens, after its own settings.</summary>
+    internal Action<SqliteConnection>? AfterOpen { get; set; }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -438,6 +441,7 @@ internal sealed class PlatformStore
         using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA busy_timeout = 30000;";
         pragma.ExecuteNonQuery();
+        AfterOpen?.Invoke(connection);
         return connection;
     }
 
