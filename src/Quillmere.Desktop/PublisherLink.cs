@@ -94,9 +94,13 @@ internal sealed class PublisherLink : IAsyncDisposable
 
         // Checked here so a bad key fails before anything starts.
         PublisherSettings.Create("http://127.0.0.1", apiKey);
+        string serviceData = Path.GetFullPath(Path.Combine(dataRoot, DataFolderName));
+
+        // Where a storage-full answer of the embedded service sends the player to make room.
+        ConfigDatabase.SetString(ServiceStorage.DataFolderSetting, serviceData, persist: false);
         var options = new LocalServicesOptions
         {
-            DataFolder = Path.Combine(dataRoot, DataFolderName),
+            DataFolder = serviceData,
             Port = 0,
             ApiKey = apiKey,
             MailingListApiKey = string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,

@@ -36,6 +36,9 @@ public partial class PlatformRequesterException : Exception
 
     public int Status { get; }
 
+    /// <summary>The backend had no room to store the write (507 Insufficient Storage); nothing was changed.</summary>
+    public bool IsStorageFull => Status == 507;
+
     /// <summary>The URL with the values of credential-bearing query parameters replaced, so it can be logged.</summary>
     public static string Redact(string url) => SecretQueryValue().Replace(url, m => m.Groups[1].Value + "[redacted]");
 

@@ -348,7 +348,20 @@ public sealed class PlatformService : IDisposable
         return Auth.CreateUser().FlatMap(SaveToken).FlatMap(_ => ReloadUser()).ToUnit();
     });
 
-    private Promise<Unit> StartSession() => StartNewSession();
+    /// <summary>
+    /// A session only records presence: when the backend has no room to store it, start-up goes on without one, since
+    /// everything the player reads is still served.
+    /// </summary>
+    private Promise<Unit> StartSession() => StartNewSession().RecoverWith(error =>
+    {
+        if (error is not PlatformRequesterException { IsStorageFull: true })
+        {
+            return Promise<Unit>.Failed(error);
+        }
+
+        HostServices.Logger.Warning("The platform backend had no room to record the session; going on without it");
+        return Promise<Unit>.Successful(PromiseBase.Unit);
+    });
 
     private Promise<Unit> StartAuxiliary()
     {

@@ -79,6 +79,12 @@ public sealed partial class MWApiManager : Component, IMWApiManager
 
     public PublisherSettings Settings => _settings;
 
+    /// <summary>
+    /// Raised when the service answers that its storage is full (the write changed nothing), before the request's
+    /// failure callback runs; the callbacks themselves stay as they are.
+    /// </summary>
+    public event EventHandler? StorageFull;
+
     /// <summary>Sets the user id that every later request names; requests already sent keep theirs.</summary>
     public static void UpdateUserIDInHeader(string value)
     {
@@ -263,7 +269,14 @@ public sealed partial class MWApiManager : Component, IMWApiManager
             yield break;
         }
 
-        done(pending.Result);
+        HttpResponse reply = pending.Result;
+        if (ServiceStorage.IsFull(reply))
+        {
+            Logger.Warning("The publisher service had no room to store " + request.Method + " " + WithoutQuery(request.Url));
+            StorageFull?.Invoke(this, EventArgs.Empty);
+        }
+
+        done(reply);
     }
 
     private async Task<HttpResponse> SendGuarded(HttpRequest request, CancellationToken cancellationToken)

@@ -90,6 +90,13 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
         }
 
         _tarnforge.Stats.SetStats(StatAccess.Public.GetString(), stats)
-            .Error(e => HostServices.Logger.Warning("Platform stats not written: " + e.Message));
+            .Error(e =>
+            {
+                HostServices.Logger.Warning("Platform stats not written: " + e.Message);
+                if (ServiceStorage.IsFull(e) && GameController.HasInstance)
+                {
+                    GameController.Instance.ShowServiceStorageFull();
+                }
+            });
     }
 }

@@ -18,6 +18,9 @@ public sealed class LocalPublisher : IAsyncLifetime
 
     public string Root => _host!.BaseUrl.ToString().TrimEnd('/');
 
+    /// <summary>The folder of the service's databases.</summary>
+    public string DataFolder => _dataFolder;
+
     public async Task InitializeAsync()
     {
         _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true, MailingListApiKey = MailingListKey });
@@ -38,6 +41,9 @@ public sealed class LocalPublisher : IAsyncLifetime
 
     /// <summary>The next requests to the service path (e.g. "/quillmere/user") answer this status and body.</summary>
     public void Fail(string path, int status, string body = "", int count = -1) => Post("_test/fail", new { path, status, body, count });
+
+    /// <summary>Holds the service's databases at their present size, as a full disk would, or gives the room back.</summary>
+    public void StorageFull(bool full) => Post("_test/storage-full", new { full });
 
     public void Delay(string path, int milliseconds) => Post("_test/delay", new { path, milliseconds });
 

@@ -260,6 +260,12 @@ public sealed partial class GameController : Component
     public void OpenMessage(string message, string title = "")
     {
         ArgumentNullException.ThrowIfNull(message);
+        if (HidesStorageFull(message))
+        {
+            Logger.Info("Message window kept: the storage-full message stays in place of a connection message");
+            return;
+        }
+
         Logger.Info("Message window: " + message.ReplaceLineEndings(" "));
         sysMessageWinMgr?.OpenMessageWindowPopup(message, title);
     }
@@ -271,7 +277,9 @@ public sealed partial class GameController : Component
     {
         if (HasInstance)
         {
-            Instance.OpenMessage(GameModel.MessageDiskFull(folder));
+            string text = GameModel.MessageDiskFull(folder);
+            Instance.OpenMessage(text);
+            Instance._storageFullText = text;
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class GameModel
     /// <summary>The text of the disk-full window, naming the folder that could not be written.</summary>
     public static string MessageDiskFull(string folder) => "Oops...\nThere is no room left on the disk\nfor the game's data in\n" + folder + "\nFree some space and try again.";
 
+    /// <summary>The disk-full text when the service that is full runs elsewhere, so its folder is not known here.</summary>
+    public const string MESSAGE_SERVICE_STORAGE_FULL = "Oops...\nThe game service's storage is full,\nso your change was not saved.\nTry again later.";
+
     public const string MESSAGE_UNABLE_TO_LOAD_EMOJI_CONFIG = "Oops...\nWe were unable to load configuration files.\n Please check your network connection and try again.";
     public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PUZZLE_FOR_DATE = "Oops...\nWe were unable to load\nDaily Quill puzzle {0}\nPlease check your network and try again.";
     public const string MESSAGE_UNABLE_TO_LOAD_DAILY_QUILL_PLUS_PUZZLE_FOR_DATE = "Oops...\nWe were unable to load\nQuill Plus puzzle {0}\nPlease check your network and try again.";

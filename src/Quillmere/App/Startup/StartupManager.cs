@@ -107,6 +107,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         GameController controller = Controller;
         controller.mwApiMgr = controller.Host.CreateObject("MWApiManager", scene: controller.Host.Scenes.BaseScene)
             .AddComponent(new MWApiManager(publisher.Result, controller.Host.Services.Http, controller.Host.Services.Device.BuildNumber, controller, controller));
+        controller.WatchServiceStorage(controller.mwApiMgr);
         Stage = StartupStage.CheckingConnection;
         controller.CheckInternetConnected(connected =>
         {
@@ -140,7 +141,15 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         {
             Logger.Error("The platform SDK did not start", e);
             Stage = StartupStage.PlatformSdkFailed;
-            Controller.ShowStartupFailureMessage();
+            if (ServiceStorage.IsFull(e))
+            {
+                Controller.ShowServiceStorageFull();
+            }
+            else
+            {
+                Controller.ShowStartupFailureMessage();
+            }
+
             return;
         }
 

@@ -1,5 +1,6 @@
 using Components.Windows;
 using Crossword.Hints;
+using Quillmere.Engine.Platform;
 
 namespace Managers;
 
@@ -59,11 +60,18 @@ public sealed partial class SystemWindowManager
     }
 
     /// <summary>
-    /// Opens the more-coins window unless it is shown already; its get-coins button then opens the coin store with
+    /// Opens the more-coins window unless it (or the storage-full message) is shown already; its get-coins button then opens the coin store with
     /// these arguments, whose close runs <paramref name="onCloseStore"/>.
     /// </summary>
     public void OpenMoreCoinsWindow(bool isTallScreen, Action? onCloseStore)
     {
+        // A spend the service could not store failed for want of disk space, not of coins.
+        if (GameController.Instance.StorageFullShowing())
+        {
+            Logger.Info("More-coins window not opened: the storage-full message is showing");
+            return;
+        }
+
         Refs.moreCoinsWindowRef = Live(Refs.moreCoinsWindowRef) ?? MoreCoinsDisplay.Build(SysMsgCamera.SceneObject);
         var window = Refs.moreCoinsWindowRef;
         if (window.ShowPanel)
