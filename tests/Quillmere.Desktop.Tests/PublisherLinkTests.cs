@@ -29,6 +29,7 @@ public sealed class PublisherLinkTests : IDisposable
         ConfigDatabase.Reset(PublisherSettings.HostSetting);
         ConfigDatabase.Reset(PublisherSettings.ApiKeySetting);
         ConfigDatabase.Reset(PublisherLink.PlatformHostSetting);
+        ConfigDatabase.Reset(ServiceStorage.DataFolderSetting);
     }
 
     public void Dispose()
@@ -56,6 +57,8 @@ public sealed class PublisherLinkTests : IDisposable
         Assert.Equal(host.TrimEnd('/'), ConfigDatabase.GetString(PublisherLink.PlatformHostSetting));
         Assert.Equal(LocalServicesOptions.DefaultApiKey, Completed(link.Link).ApiKey);
         Assert.True(File.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName, LocalServicesHost.DatabaseFileName)));
+        // A storage-full answer names the folder the service's databases are in.
+        Assert.Equal(Path.Combine(_dataRoot, PublisherLink.DataFolderName), ConfigDatabase.GetString(ServiceStorage.DataFolderSetting));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(host, StringComparison.Ordinal));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(Completed(link.Link).ApiKey, StringComparison.Ordinal));
 
@@ -96,6 +99,7 @@ public sealed class PublisherLinkTests : IDisposable
         Assert.Equal("http://127.0.0.1:5080", ConfigDatabase.GetString(PublisherLink.PlatformHostSetting));
         Assert.Equal("OtherKey42", ConfigDatabase.GetString(PublisherSettings.ApiKeySetting));
         Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
+        Assert.Equal("", ConfigDatabase.GetString(ServiceStorage.DataFolderSetting));
         Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("OtherKey42", StringComparison.Ordinal));
     }
 

@@ -83,6 +83,24 @@ public sealed class ServiceStorageFullTests(LocalPublisher service) : IClassFixt
         Assert.Equal(GameModel.MESSAGE_NETWORK_NOT_AVAILABLE_PROCEED.ReplaceLineEndings(" "), app.Messages[^1]);
     }
 
+    [Fact]
+    public void A_first_start_whose_platform_account_cannot_be_stored_says_the_disk_is_full_rather_than_that_the_connection_failed()
+    {
+        service.Reset();
+        using var http = new SystemHttpClient();
+        using var app = new AppRig(http, service.Root);
+        ConfigDatabase.SetString("platform", service.Root, persist: false);
+        ConfigDatabase.SetString(ServiceStorage.DataFolderSetting, service.DataFolder, persist: false);
+        service.StorageFull(true);
+
+        app.Start(app.DefaultOptions() with { PlatformAccount = new TwickIdentityManager() });
+        Assert.True(app.WaitForStage(StartupStage.PlatformSdkFailed), string.Join(" | ", app.Errors));
+        app.Headless.Advance(HeadlessAppRig.Settle);
+
+        Assert.Equal(StartupStage.PlatformSdkFailed, app.Stage);
+        Assert.Equal([GameModel.MessageDiskFull(service.DataFolder).ReplaceLineEndings(" ")], app.Messages);
+    }
+
     private PreparedWrite Prepare(string write) => write switch
     {
         "play as guest" => AtLogin(),
