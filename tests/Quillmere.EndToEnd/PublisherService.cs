@@ -63,6 +63,14 @@ internal sealed class PublisherService : IAsyncDisposable
         Assert.True(json.RootElement.GetProperty("success").GetBoolean(), "the service refused the coins: " + json.RootElement);
     }
 
+    /// <summary>Makes the service's databases refuse every write as a full disk does, or gives the room back.</summary>
+    public async Task StorageFull(bool full)
+    {
+        using var body = new StringContent(full ? "{\"full\":true}" : "{\"full\":false}", System.Text.Encoding.UTF8, "application/json");
+        using var reply = await _http.PostAsync(new Uri(_host.BaseUrl, "_test/storage-full"), body);
+        reply.EnsureSuccessStatusCode();
+    }
+
     /// <summary>The paths of the requests the service has answered so far, in order ("POST /quillmere/user/coins").</summary>
     public async Task<List<string>> Requests()
     {
