@@ -45,12 +45,12 @@ public sealed partial class GameController
         Listen<EventHandler>(h => api.StorageFull += h, h => api.StorageFull -= h, (_, _) => ShowServiceStorageFull());
     }
 
-    /// <summary>A connection message that would replace the disk-full one still on the screen.</summary>
-    private bool HidesStorageFull(string message) => ConnectionMessages.Contains(message) && StorageFullShowing();
-
     /// <summary>Whether the storage-full message is on the screen.</summary>
     public bool StorageFullShowing() =>
         _storageFullText is { } text
         && sysMessageWinMgr?.MessageSysMsgPopup is { IsDestroyed: false, ShowPanel: true } window
         && window.message?.Text == text;
+
+    /// <summary>A connection message that would replace the disk-full one still on the screen.</summary>
+    private bool HidesStorageFull(string message) => ConnectionMessages.Contains(message) && StorageFullShowing();
 }

@@ -60,8 +60,8 @@ public sealed partial class SystemWindowManager
     }
 
     /// <summary>
-    /// Opens the more-coins window unless it (or the storage-full message) is shown already; its get-coins button then opens the coin store with
-    /// these arguments, whose close runs <paramref name="onCloseStore"/>.
+    /// Opens the more-coins window unless it (or the storage-full message) is shown already; its get-coins button
+    /// then opens the coin store with these arguments, whose close runs <paramref name="onCloseStore"/>.
     /// </summary>
     public void OpenMoreCoinsWindow(bool isTallScreen, Action? onCloseStore)
     {
