@@ -79,6 +79,10 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
         var facade = await Core.Platform.SDK.Tarnforge.Instance;
         _tarnforge = facade;
         _lastRefreshToken = facade.Token?.RefreshToken ?? string.Empty;
+
+        // A login in the SDK's account screens changes the account without this class: the token the next user-data
+        // post carries must be the new account's, or another device following the record would sign in to the old one.
+        facade.OnUserChanged += _ => _lastRefreshToken = facade.Token?.RefreshToken ?? _lastRefreshToken;
         TWAliasStat = StatObject.Load(ALIAS_STAT_RESOURCE);
         TWAvatarStat = StatObject.Load(AVATAR_STAT_RESOURCE);
         MWAliasStat = StatObject.Load(MW_ALIAS_STAT_RESOURCE);
