@@ -31,6 +31,8 @@ public interface ITarnforge
 
     StatsService Stats { get; }
 
+    Core.Platform.SDK.Chat.ChatService ChatService { get; }
+
     Core.Platform.SDK.Commerce.CommerceService Commerce { get; }
 
     Promise<PaymentDelegate> PaymentDelegate { get; }
@@ -67,6 +69,9 @@ public sealed class Tarnforge : ITarnforge
 
     private static Promise<ITarnforge>? instance => PerRun.ValueOrDefault?.Facade;
 
+    /// <summary>The facade has been asked for in this run (it may still be starting): reading it starts nothing new.</summary>
+    public static bool IsRequested => instance is not null;
+
     private static Quillmere.Engine.SceneObject? sceneObject
     {
         get => PerRun.ValueOrDefault?.SceneObject;
@@ -90,6 +95,8 @@ public sealed class Tarnforge : ITarnforge
     public PlatformRequester Requester => Platform.Requester;
 
     public StatsService Stats => Platform.Stats;
+
+    public Core.Platform.SDK.Chat.ChatService ChatService => Platform.Chat;
 
     public Core.Platform.SDK.Commerce.CommerceService Commerce => Platform.Commerce;
 

@@ -1,15 +1,21 @@
+using Core.Platform.SDK;
+using Core.Platform.SDK.Payments;
 using Managers;
+using Quillmere.Engine.Rendering;
 
 namespace Quillmere.Tests.Support;
 
 /// <summary>
-/// A platform-SDK account for app tests that are not about it: the SDK never starts, so the player has no SDK
-/// account (anonymous, no id, no token), there is nothing to wait for, and nothing is written to it. Switching to
-/// another SDK account cannot be done and faults.
+/// A platform-SDK account for app tests that are not about it: the SDK never starts, so there is nothing to wait
+/// for and nothing is written to it. The account is an anonymous guest without a token whose id is made on first use
+/// and kept in the app's store, as the SDK keeps its account: a launch on the same data finds the same account, and
+/// apps side by side each link their own. Switching to another SDK account cannot be done and faults.
 /// </summary>
 public sealed class NoPlatformAccount : ITwickIdentityManager
 {
-    public bool IsTarnforgeInitialized => false;
+    private const string IdKey = "TestPlatformAccountId";
+
+    public bool IsTarnforgeInitialized => true;
 
     public bool IsAnonymous => true;
 
@@ -17,9 +23,22 @@ public sealed class NoPlatformAccount : ITwickIdentityManager
 
     public string LastRefreshToken => string.Empty;
 
+    public bool TWSetupInProgress => false;
+
     public Task InitializeTarnforge() => Task.CompletedTask;
 
-    public string GetTwickId() => string.Empty;
+    public string GetTwickId()
+    {
+        string id = LocalStorageManager.GetString(IdKey, string.Empty);
+        if (id.Length == 0)
+        {
+            id = Random.Shared.NextInt64(1L << 40, long.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LocalStorageManager.SetString(IdKey, id);
+            LocalStorageManager.Save();
+        }
+
+        return id;
+    }
 
     public Task CreateAndBecomeNewTWUser() => Task.CompletedTask;
 
@@ -30,9 +49,33 @@ public sealed class NoPlatformAccount : ITwickIdentityManager
     {
     }
 
+    public void RecordCoinBalanceStat(int balance)
+    {
+    }
+
+    public void RecordPuzzleSolveStat(int count)
+    {
+    }
+
+    public void RecordBonusPuzzleSolveStat(int count)
+    {
+    }
+
+    public void RecordTotalThirtyDayPassPurchasesStat(int count)
+    {
+    }
+
     public void RecordAliasStat(string alias)
     {
     }
 
     public Task<string> GetAlias() => Task.FromResult(IdentityManager.PROFILE_LABEL_ANONYMOUS);
+
+    public Task<Texture?> GetAvatar() => Task.FromResult<Texture?>(null);
+
+    public Promise<EmptyResponse> TrackPurchase(PurchasedProduct product, string offer, string store, List<ObtainCurrency>? obtainCurrency, List<ObtainItem>? obtainItems) =>
+        Promise<EmptyResponse>.Failed(new NotSupportedException("The platform SDK is not started in this test."));
+
+    public void SetupCurrentMWUserViaTWAuth(Action successHandler, Action<string> failedHandler, string twidToLookUpWith) =>
+        failedHandler(TwickIdentityManager.LOGIN_STATUS_ERROR);
 }

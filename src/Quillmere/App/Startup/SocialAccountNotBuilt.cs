@@ -7,6 +7,8 @@ public sealed class SocialAccountNotBuilt : IFBIdentityManager
 
     public bool IsLoggedIn => false;
 
+    public bool FBSetupInProgress => false;
+
     public string GetFBUserId() => string.Empty;
 
     public string GetLegacyProfileName() => IdentityManager.PROFILE_LABEL_ANONYMOUS;
