@@ -10,9 +10,9 @@ namespace Components.Tutorial;
 
 /// <summary>
 /// Builds a screen's coach marks from the kit: a UI root of their own above the screen (and above the solving
-/// screen's grid) but under the popups, with the dimmer, the skip button and one page a <see cref="Page"/>. Each
-/// page's box rests at a share of the screen's height; each arrow rests just beside the widget it points at and
-/// follows it when the layout changes.
+/// screen's grid) but under the popups, with the dimmer, the skip button and one page a <see cref="Page"/>. Where a
+/// page's box and arrows rest is worked out from the targets' laid-out rectangles each time the page is shown and
+/// whenever the layout moves them (<see cref="CoachMarkPlacer"/>).
 /// </summary>
 public static class CoachMarks
 {
@@ -24,19 +24,24 @@ public static class CoachMarks
 
     public const string IconArrowUp = "\uE5D8";
     public const string IconArrowDown = "\uE5DB";
+    public const string IconArrowLeft = "\uE5C4";
+    public const string IconArrowRight = "\uE5C8";
 
     public const string SKIP_TEXT = "Skip";
 
     public const float BoxWidth = 900;
     public const float BoxHeight = 470;
-    private const float ArrowSize = 150;
-    private const float ArrowGap = 12;
+    public const float ArrowSize = 150;
 
-    /// <summary>An arrow towards <paramref name="Target"/>: from above it pointing down, or from below pointing up.</summary>
-    public sealed record Arrow(Widget Target, bool FromAbove);
+    /// <summary>An arrow at <paramref name="Target"/>; at <paramref name="Otherwise"/> when the layout does not show the target.</summary>
+    public sealed record Arrow(Widget Target, Widget? Otherwise = null);
 
-    /// <summary>A page: its text, where its box rests (share of the screen's height, of its centre), its arrows and its buttons, in order.</summary>
-    public sealed record Page(string Text, float RestAt, IReadOnlyList<Arrow> Arrows, IReadOnlyList<string> Buttons);
+    /// <summary>A page: its text, its arrows and its buttons, in order.</summary>
+    public sealed record Page(string Text, IReadOnlyList<Arrow> Arrows, IReadOnlyList<string> Buttons)
+    {
+        /// <summary>The text when an arrow points at its stand-in target instead (a text that says where its target is must stay true).</summary>
+        public string? OtherwiseText { get; init; }
+    }
 
     /// <summary>A page's forward button.</summary>
     public const string NEXT = "Next";
@@ -75,7 +80,7 @@ public static class CoachMarks
         var built = new List<TutorialPage>();
         for (int i = 0; i < pages.Count; i++)
         {
-            built.Add(BuildPage(root, resources, "Page " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), pages[i]));
+            built.Add(BuildPage(scene, root, resources, skip.Target, "Page " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), pages[i]));
         }
 
         var manager = root.SceneObject.AddComponent(new TutorialManager
@@ -91,14 +96,13 @@ public static class CoachMarks
         return manager;
     }
 
-    private static TutorialPage BuildPage(UIRoot root, UIResources resources, string name, Page page)
+    private static TutorialPage BuildPage(Scene scene, UIRoot root, UIResources resources, Widget? skip, string name, Page page)
     {
         var pageRoot = root.SceneObject.CreateChild(name);
 
         var boxEnd = pageRoot.CreateChild("BoxEnd").AddComponent(new Widget { Size = Vector2.Zero });
-        boxEnd.SetAnchor(root.SceneObject, (0.5f, 0), (page.RestAt, 0), (0.5f, 0), (page.RestAt, 0));
 
-        var arrows = new List<SceneObject>();
+        var arrows = new List<Label>();
         var ends = new List<SceneObject>();
         foreach (var (arrow, index) in page.Arrows.Select((a, k) => (a, k)))
         {
@@ -106,19 +110,14 @@ public static class CoachMarks
             var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label(Theme.Labels.Glyph
                 with { FontSize = ArrowSize, Color = Theme.Palette.Gold })
             {
-                Text = arrow.FromAbove ? IconArrowDown : IconArrowUp,
+                Text = IconArrowDown,
                 Typeface = resources.IconTypeface,
                 Size = new Vector2(ArrowSize),
                 Depth = 20,
             });
             icon.SceneObject.AddComponent(new WidgetCollider());
-            arrows.Add(icon.SceneObject);
-
-            var end = pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero });
-            float edge = arrow.FromAbove ? 0 : 1;
-            float offset = arrow.FromAbove ? -(ArrowSize / 2) - ArrowGap : (ArrowSize / 2) + ArrowGap;
-            end.SetAnchor(arrow.Target.SceneObject, (0.5f, 0), (edge, offset), (0.5f, 0), (edge, offset));
-            ends.Add(end.SceneObject);
+            arrows.Add(icon);
+            ends.Add(pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero }).SceneObject);
         }
 
         // The box comes after the arrows, so it covers them where they leave it; its panel fades it as a whole.
@@ -155,7 +154,19 @@ public static class CoachMarks
             button.SceneObject.LocalPosition = new Vector2((-inner / 2) + (width / 2) + (i * (width + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
         }
 
+        pageRoot.AddComponent(new CoachMarkPlacer
+        {
+            Page = page,
+            Root = root,
+            Box = box,
+            BoxEnd = boxEnd.SceneObject,
+            Text = text,
+            Arrows = arrows,
+            ArrowsEnd = ends,
+            KeepClear = skip is null ? [] : [skip],
+            Owner = scene,
+        });
         pageRoot.SetActive(false);
-        return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = arrows, ArrowsEnd = ends };
+        return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = [.. arrows.Select(a => a.SceneObject)], ArrowsEnd = ends };
     }
 }
