@@ -67,6 +67,33 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void A_page_at_rest_follows_its_targets_when_the_window_changes_shape()
+    {
+        service.Reset();
+        using var http = new SystemHttpClient();
+        using var rig = new AppRig(http, service.Root, width: 450, height: 800);
+        rig.Start();
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
+        rig.Headless.Advance(8.1);
+        Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE));
+        TutorialManager tutorial = rig.Find<LoginSceneMediator>().Tutorial!;
+        rig.Headless.Advance(Arrive);
+        TutorialPage page = tutorial.Tutorials[tutorial.CurTutorial];
+        var faults = new List<string>();
+        var before = page.Box.GetComponent<Widget>()!.WorldRect;
+
+        foreach (var (width, height) in new[] { (1280, 720), (1000, 560), (768, 1024) })
+        {
+            rig.Headless.Resize(width, height);
+            rig.Headless.Advance(0.1);
+            Check(page, tutorial, $"login 1 after a resize to {width}x{height}", faults);
+        }
+
+        Assert.NotEqual(before, page.Box.GetComponent<Widget>()!.WorldRect);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     /// <summary>Checks each page once it has arrived, then steps on with its forward button.</summary>
     private static void Tour(AppRig rig, TutorialManager tutorial, string screen, List<string> faults, List<string> seen)
     {

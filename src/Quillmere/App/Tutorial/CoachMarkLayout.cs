@@ -43,7 +43,13 @@ public static class CoachMarkLayout
     private const float Step = 20;
 
     /// <summary>What a unit of distance between box and arrows costs against a unit of area of covered text.</summary>
-    private const float DistanceCost = 40;
+    private const float DistanceCost = 25;
+
+    /// <summary>What a unit of area of another control under an arrow costs: an arrow on the wrong button misleads.</summary>
+    private const float ArrowOnControlCost = 20;
+
+    /// <summary>What a unit of distance off the targets' middle costs the box: among equal places, the centred one.</summary>
+    private const float OffCentreCost = 2;
 
     /// <summary>Where the arrow may stand along its target's edge, as shares of the edge: the middle first.</summary>
     private static readonly float[] Stations = [0.5f, 0.35f, 0.65f, 0.2f, 0.8f];
@@ -59,7 +65,8 @@ public static class CoachMarkLayout
     /// <param name="targets">One rectangle per arrow, in order.</param>
     /// <param name="keepClear">What neither the box nor an arrow may cover (the Skip control).</param>
     /// <param name="text">The screen's text, which the box and arrows cover as little as they can.</param>
-    public static CoachMarkPlacement Place(RectF window, Vector2 boxSize, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, IReadOnlyList<RectF> text)
+    /// <param name="controls">The screen's other controls, which an arrow keeps off and the box covers as little as it can.</param>
+    public static CoachMarkPlacement Place(RectF window, Vector2 boxSize, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, IReadOnlyList<RectF> text, IReadOnlyList<RectF>? controls = null)
     {
         ArgumentNullException.ThrowIfNull(targets);
         ArgumentNullException.ThrowIfNull(keepClear);
@@ -67,19 +74,21 @@ public static class CoachMarkLayout
         RectF inner = window.Inflate(-Margin, -Margin);
         var size = new Vector2(Math.Min(boxSize.X, Math.Max(1, inner.Width)), Math.Min(boxSize.Y, Math.Max(1, inner.Height)));
 
-        // The text inside a target is the target's own: an arrow may point into it.
+        // The text and controls inside a target (or holding it) are the target's own: an arrow may point into them.
         var covered = text.Where(t => !targets.Any(target => Contains(target, t))).ToList();
+        var others = (controls ?? []).Where(c => !targets.Any(c.Intersects)).ToList();
+        Vector2 middle = targets.Count == 0 ? window.Center : Union(targets).Center;
 
         (float Score, CoachMarkPlacement Placement)? best = null;
         foreach (ArrowSide side in Sides)
         {
-            if (ArrowsOn(side, window, arrowSize, targets, keepClear, covered) is not { } arrows)
+            if (ArrowsOn(side, window, arrowSize, targets, keepClear, covered, others) is not { } arrows)
             {
                 continue;
             }
 
             RectF reach = Union(arrows.Select(a => a.Rect));
-            float arrowCost = arrows.Sum(a => Overlap(a.Rect, covered));
+            float arrowCost = arrows.Sum(a => Overlap(a.Rect, covered) + (ArrowOnControlCost * Overlap(a.Rect, others)));
             var blocked = targets.Concat(arrows.Select(a => a.Rect)).Concat(keepClear).ToList();
             foreach (RectF box in BoxCandidates(inner, size))
             {
@@ -88,7 +97,8 @@ public static class CoachMarkLayout
                     continue;
                 }
 
-                float score = arrowCost + Overlap(box, covered) + (DistanceCost * Gap(box, reach));
+                float offCentre = Math.Abs(box.Center.X - middle.X) + Math.Abs(box.Center.Y - middle.Y);
+                float score = arrowCost + Overlap(box, covered) + Overlap(box, others) + (DistanceCost * Gap(box, reach)) + (OffCentreCost * offCentre);
                 if (best is null || score < best.Value.Score)
                 {
                     best = (score, new CoachMarkPlacement(box, arrows));
@@ -99,8 +109,8 @@ public static class CoachMarkLayout
         return best?.Placement ?? Fallback(inner, size, window, arrowSize, targets);
     }
 
-    /// <summary>One arrow a target on the given side, each at the station along its edge that covers the least text; null when a target has none there.</summary>
-    private static List<PlacedArrow>? ArrowsOn(ArrowSide side, RectF window, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, List<RectF> covered)
+    /// <summary>One arrow a target on the given side, each at the station along its edge that covers the least; null when a target has none there.</summary>
+    private static List<PlacedArrow>? ArrowsOn(ArrowSide side, RectF window, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, List<RectF> covered, List<RectF> others)
     {
         var arrows = new List<PlacedArrow>();
         foreach (RectF target in targets)
@@ -116,7 +126,7 @@ public static class CoachMarkLayout
                     continue;
                 }
 
-                float cost = Overlap(arrow.Rect, covered);
+                float cost = Overlap(arrow.Rect, covered) + (ArrowOnControlCost * Overlap(arrow.Rect, others));
                 if (cost < least)
                 {
                     (chosen, least) = (arrow, cost);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Text;
 
 namespace Components.Tutorial;
@@ -71,13 +72,15 @@ public sealed class CoachMarkPlacer : Component
         _placedTargets = rects;
         Targets = targets;
         Text.Text = otherwise && Page.OtherwiseText is { } other ? other : Page.Text;
+        var (text, controls) = ScreenContent();
         CoachMarkPlacement placement = CoachMarkLayout.Place(
             Root.WorldRect,
             Box.Size,
             CoachMarks.ArrowSize,
             rects,
             [.. KeepClear.Where(IsShown).Select(w => w.WorldRect)],
-            ScreenText());
+            text,
+            controls);
         Placement = placement;
         BoxEnd.LocalPosition = placement.Box.Center;
         for (int i = 0; i < Arrows.Count && i < placement.Arrows.Count; i++)
@@ -98,13 +101,14 @@ public sealed class CoachMarkPlacer : Component
 
     private static bool IsShown(Widget widget) => widget.SceneObject.ActiveInHierarchy && !widget.WorldRect.IsEmpty;
 
-    /// <summary>Where the screen draws text now: each shown label's lines, not its whole box.</summary>
-    private List<RectF> ScreenText()
+    /// <summary>Where the screen draws text now (each shown label's lines, not its whole box) and where its controls are.</summary>
+    private (List<RectF> Text, List<RectF> Controls) ScreenContent()
     {
         var rects = new List<RectF>();
+        var controls = new List<RectF>();
         if (Owner is null)
         {
-            return rects;
+            return (rects, controls);
         }
 
         foreach (SceneObject root in Owner.RootObjects)
@@ -122,9 +126,17 @@ public sealed class CoachMarkPlacer : Component
                     rects.Add(Ink(label, size));
                 }
             }
+
+            foreach (Button button in root.GetComponentsInChildren<Button>())
+            {
+                if (button.Target is { } face && !face.WorldRect.IsEmpty)
+                {
+                    controls.Add(face.WorldRect);
+                }
+            }
         }
 
-        return rects;
+        return (rects, controls);
     }
 
     private static RectF Ink(Label label, Vector2 size)
