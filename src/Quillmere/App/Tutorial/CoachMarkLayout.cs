@@ -25,6 +25,9 @@ public readonly record struct PlacedArrow(RectF Rect, ArrowSide Side)
     };
 }
 
+/// <summary>Text on the screen: where it is drawn, and how much covering it costs for each unit of its area (larger text, more).</summary>
+public readonly record struct ScreenText(RectF Rect, float Weight = 1);
+
 /// <summary>A page's box and arrows, in the UI units of the window.</summary>
 public sealed record CoachMarkPlacement(RectF Box, IReadOnlyList<PlacedArrow> Arrows);
 
@@ -51,6 +54,9 @@ public static class CoachMarkLayout
     /// <summary>What a unit of distance off the targets' middle costs the box: among equal places, the centred one.</summary>
     private const float OffCentreCost = 2;
 
+    /// <summary>What a unit of width given up costs the box: its text wraps onto more lines.</summary>
+    private const float NarrowCost = 40;
+
     /// <summary>Where the arrow may stand along its target's edge, as shares of the edge: the middle first.</summary>
     private static readonly float[] Stations = [0.5f, 0.35f, 0.65f, 0.2f, 0.8f];
 
@@ -66,7 +72,8 @@ public static class CoachMarkLayout
     /// <param name="keepClear">What neither the box nor an arrow may cover (the Skip control).</param>
     /// <param name="text">The screen's text, which the box and arrows cover as little as they can.</param>
     /// <param name="controls">The screen's other controls, which an arrow keeps off and the box covers as little as it can.</param>
-    public static CoachMarkPlacement Place(RectF window, Vector2 boxSize, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, IReadOnlyList<RectF> text, IReadOnlyList<RectF>? controls = null)
+    /// <param name="narrowWidth">A narrower width the box may take where the full one would cover more; 0 for none.</param>
+    public static CoachMarkPlacement Place(RectF window, Vector2 boxSize, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, IReadOnlyList<ScreenText> text, IReadOnlyList<RectF>? controls = null, float narrowWidth = 0)
     {
         ArgumentNullException.ThrowIfNull(targets);
         ArgumentNullException.ThrowIfNull(keepClear);
@@ -75,7 +82,7 @@ public static class CoachMarkLayout
         var size = new Vector2(Math.Min(boxSize.X, Math.Max(1, inner.Width)), Math.Min(boxSize.Y, Math.Max(1, inner.Height)));
 
         // The text and controls inside a target (or holding it) are the target's own: an arrow may point into them.
-        var covered = text.Where(t => !targets.Any(target => Contains(target, t))).ToList();
+        var covered = text.Where(t => !targets.Any(target => Contains(target, t.Rect))).ToList();
         var others = (controls ?? []).Where(c => !targets.Any(c.Intersects)).ToList();
         Vector2 middle = targets.Count == 0 ? window.Center : Union(targets).Center;
 
@@ -88,9 +95,9 @@ public static class CoachMarkLayout
             }
 
             RectF reach = Union(arrows.Select(a => a.Rect));
-            float arrowCost = arrows.Sum(a => Overlap(a.Rect, covered) + (ArrowOnControlCost * Overlap(a.Rect, others)));
+            float arrowCost = arrows.Sum(a => Covers(a.Rect, covered) + (ArrowOnControlCost * Overlap(a.Rect, others)));
             var blocked = targets.Concat(arrows.Select(a => a.Rect)).Concat(keepClear).ToList();
-            foreach (RectF box in BoxCandidates(inner, size))
+            foreach (RectF box in BoxCandidates(inner, size).Concat(narrowWidth > 0 && narrowWidth < size.X ? BoxCandidates(inner, size with { X = narrowWidth }) : []))
             {
                 if (blocked.Any(box.Intersects))
                 {
@@ -98,7 +105,8 @@ public static class CoachMarkLayout
                 }
 
                 float offCentre = Math.Abs(box.Center.X - middle.X) + Math.Abs(box.Center.Y - middle.Y);
-                float score = arrowCost + Overlap(box, covered) + Overlap(box, others) + (DistanceCost * Gap(box, reach)) + (OffCentreCost * offCentre);
+                float narrower = (size.X - box.Width) * NarrowCost;
+                float score = arrowCost + Covers(box, covered) + Overlap(box, others) + (DistanceCost * Gap(box, reach)) + (OffCentreCost * offCentre) + narrower;
                 if (best is null || score < best.Value.Score)
                 {
                     best = (score, new CoachMarkPlacement(box, arrows));
@@ -110,7 +118,7 @@ public static class CoachMarkLayout
     }
 
     /// <summary>One arrow a target on the given side, each at the station along its edge that covers the least; null when a target has none there.</summary>
-    private static List<PlacedArrow>? ArrowsOn(ArrowSide side, RectF window, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, List<RectF> covered, List<RectF> others)
+    private static List<PlacedArrow>? ArrowsOn(ArrowSide side, RectF window, float arrowSize, IReadOnlyList<RectF> targets, IReadOnlyList<RectF> keepClear, List<ScreenText> covered, List<RectF> others)
     {
         var arrows = new List<PlacedArrow>();
         foreach (RectF target in targets)
@@ -126,7 +134,7 @@ public static class CoachMarkLayout
                     continue;
                 }
 
-                float cost = Overlap(arrow.Rect, covered) + (ArrowOnControlCost * Overlap(arrow.Rect, others));
+                float cost = Covers(arrow.Rect, covered) + (ArrowOnControlCost * Overlap(arrow.Rect, others));
                 if (cost < least)
                 {
                     (chosen, least) = (arrow, cost);
@@ -219,6 +227,21 @@ public static class CoachMarkLayout
         }
 
         return area;
+    }
+
+    private static float Covers(RectF rect, List<ScreenText> text)
+    {
+        float cost = 0;
+        foreach (ScreenText t in text)
+        {
+            if (rect.Intersects(t.Rect))
+            {
+                RectF both = rect.Intersect(t.Rect);
+                cost += both.Width * both.Height * t.Weight;
+            }
+        }
+
+        return cost;
     }
 
     /// <summary>The distance between two rectangles; 0 when they touch or overlap.</summary>

@@ -3,6 +3,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
+using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Text;
 
 namespace Components.Tutorial;
@@ -21,11 +22,13 @@ public sealed class CoachMarkPlacer : Component
 
     public required UIRoot Root { get; init; }
 
-    public required Widget Box { get; init; }
+    public required Box Box { get; init; }
 
     public required SceneObject BoxEnd { get; init; }
 
     public required Label Text { get; init; }
+
+    public IReadOnlyList<Button> Buttons { get; init; } = [];
 
     public required IReadOnlyList<Label> Arrows { get; init; }
 
@@ -75,13 +78,19 @@ public sealed class CoachMarkPlacer : Component
         var (text, controls) = ScreenContent();
         CoachMarkPlacement placement = CoachMarkLayout.Place(
             Root.WorldRect,
-            Box.Size,
+            new Vector2(CoachMarks.BoxWidth, CoachMarks.BoxHeight),
             CoachMarks.ArrowSize,
             rects,
             [.. KeepClear.Where(IsShown).Select(w => w.WorldRect)],
             text,
-            controls);
+            controls,
+            CoachMarks.NarrowBoxWidth);
         Placement = placement;
+        if (Math.Abs(placement.Box.Width - Box.Width) > 0.5f)
+        {
+            CoachMarks.ArrangeBox(Box, Text, Buttons, placement.Box.Width);
+        }
+
         BoxEnd.LocalPosition = placement.Box.Center;
         for (int i = 0; i < Arrows.Count && i < placement.Arrows.Count; i++)
         {
@@ -102,9 +111,9 @@ public sealed class CoachMarkPlacer : Component
     private static bool IsShown(Widget widget) => widget.SceneObject.ActiveInHierarchy && !widget.WorldRect.IsEmpty;
 
     /// <summary>Where the screen draws text now (each shown label's lines, not its whole box) and where its controls are.</summary>
-    private (List<RectF> Text, List<RectF> Controls) ScreenContent()
+    private (List<ScreenText> Text, List<RectF> Controls) ScreenContent()
     {
-        var rects = new List<RectF>();
+        var rects = new List<ScreenText>();
         var controls = new List<RectF>();
         if (Owner is null)
         {
@@ -123,7 +132,9 @@ public sealed class CoachMarkPlacer : Component
             {
                 if (label.Text.Length > 0 && label.Layout.Size is { X: > 0, Y: > 0 } size)
                 {
-                    rects.Add(Ink(label, size));
+                    // A heading or the wordmark weighs more than a caption: their size over the body size, squared.
+                    float scale = label.FinalFontSize * Math.Abs(label.SceneObject.LossyScale.Y) / Theme.Type.Body;
+                    rects.Add(new ScreenText(Ink(label, size), Math.Clamp(scale * scale, 0.25f, 9)));
                 }
             }
 

@@ -30,6 +30,9 @@ public static class CoachMarks
     public const string SKIP_TEXT = "Skip";
 
     public const float BoxWidth = 900;
+
+    /// <summary>The narrower box a page takes where the wide one would cover much more.</summary>
+    public const float NarrowBoxWidth = 660;
     public const float BoxHeight = 470;
     public const float ArrowSize = 150;
 
@@ -131,28 +134,24 @@ public static class CoachMarks
             Depth = 1,
         });
         boxObject.AddComponent(new WidgetCollider());
-        float inner = BoxWidth - (2 * Theme.Metrics.WindowPadding);
-        float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
         var text = boxObject.CreateChild("Text").AddComponent(new Label(Theme.Labels.Fitted
             with { MinFontSize = Theme.Type.Caption, LineSpacing = Theme.Type.BodyLineSpacing })
         {
             Text = page.Text,
-            Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding),
             Depth = 2,
         });
-        text.SceneObject.LocalPosition = new Vector2(0, ((-BoxHeight / 2) + Theme.Metrics.WindowPadding + buttonsTop - Theme.Spacing.Medium) / 2);
 
-        int count = page.Buttons.Count;
-        float gap = Theme.Spacing.Medium;
-        float width = count == 0 ? 0 : (inner - (gap * (count - 1))) / count;
-        for (int i = 0; i < count; i++)
+        var buttons = new List<Button>();
+        for (int i = 0; i < page.Buttons.Count; i++)
         {
             string caption = page.Buttons[i];
             bool back = caption == BACK;
-            var button = ControlBuilder.Button(boxObject, caption, back ? Theme.Secondary : Theme.Primary, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
+            var button = ControlBuilder.Button(boxObject, caption, back ? Theme.Secondary : Theme.Primary, new Vector2(1, Theme.Metrics.ControlHeight), depth: 3);
             button.SceneObject.Name = back ? "BackButton" : "NextButton " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            button.SceneObject.LocalPosition = new Vector2((-inner / 2) + (width / 2) + (i * (width + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
+            buttons.Add(button);
         }
+
+        ArrangeBox(box, text, buttons, BoxWidth);
 
         pageRoot.AddComponent(new CoachMarkPlacer
         {
@@ -161,6 +160,7 @@ public static class CoachMarks
             Box = box,
             BoxEnd = boxEnd.SceneObject,
             Text = text,
+            Buttons = buttons,
             Arrows = arrows,
             ArrowsEnd = ends,
             KeepClear = skip is null ? [] : [skip],
@@ -168,5 +168,35 @@ public static class CoachMarks
         });
         pageRoot.SetActive(false);
         return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = [.. arrows.Select(a => a.SceneObject)], ArrowsEnd = ends };
+    }
+    /// <summary>Sizes a page's box to <paramref name="width"/>: the text above, the buttons side by side along the foot.</summary>
+    public static void ArrangeBox(Box box, Label text, IReadOnlyList<Button> buttons, float width)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(buttons);
+        box.Size = new Vector2(width, BoxHeight);
+        float inner = width - (2 * Theme.Metrics.WindowPadding);
+        float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
+        text.Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding);
+        text.SceneObject.LocalPosition = new Vector2(0, ((-BoxHeight / 2) + Theme.Metrics.WindowPadding + buttonsTop - Theme.Spacing.Medium) / 2);
+
+        int count = buttons.Count;
+        float gap = Theme.Spacing.Medium;
+        float each = count == 0 ? 0 : (inner - (gap * (count - 1))) / count;
+        for (int i = 0; i < count; i++)
+        {
+            if (buttons[i].Target is { } face)
+            {
+                face.Size = new Vector2(each, Theme.Metrics.ControlHeight);
+            }
+
+            if (buttons[i].Label is { } caption)
+            {
+                caption.Size = new Vector2(Math.Max(1, each - (2 * Theme.Spacing.Medium)), Theme.Metrics.ControlHeight);
+            }
+
+            buttons[i].SceneObject.LocalPosition = new Vector2((-inner / 2) + (each / 2) + (i * (each + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
+        }
     }
 }
