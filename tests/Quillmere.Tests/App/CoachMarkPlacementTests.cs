@@ -24,17 +24,24 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
 {
     private const double Arrive = TutorialManager.BUTTON_PRESS_GUARD + TutorialManager.ENTRY_ANIM_TIME + TutorialManager.ARROW_ANIM_TIME + TutorialManager.BUTTON_ANIM_TIME + 0.1;
 
+    /// <param name="sideTabs">The landscape setting: the tab bar stands at the left.</param>
     [Theory]
-    [InlineData(450, 800)]
-    [InlineData(768, 1024)]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(1000, 560)]
-    public void Every_page_rests_clear_of_its_targets_with_its_arrows_on_them(int width, int height)
+    [InlineData(450, 800, false)]
+    [InlineData(768, 1024, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 600, false)]
+    [InlineData(1000, 560, false)]
+    public void Every_page_rests_clear_of_its_targets_with_its_arrows_on_them(int width, int height, bool sideTabs)
     {
         service.Reset();
         using var http = new SystemHttpClient();
         using var rig = new AppRig(http, service.Root, width: width, height: height);
+        if (sideTabs)
+        {
+            rig.Store.SetString(SettingsManager.SETTING_LANDSCAPE_ENABLED, SettingsManager.TOGGLE_ON);
+        }
+
         rig.Start();
         var faults = new List<string>();
         var seen = new List<string>();
@@ -46,7 +53,13 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
 
         rig.Click(rig.Find<LoginSceneMediator>().GuestButton!);
         Assert.True(rig.WaitForScreen(GameController.HOME_SCENE));
-        Tour(rig, rig.Find<HomeSceneMediator>().Tutorial!, "home", faults, seen);
+        TutorialManager home = rig.Find<HomeSceneMediator>().Tutorial!;
+        Tour(rig, home, "home", faults, seen);
+
+        // The tabs page points at the bar in use: at the foot, or at the left with the landscape setting.
+        var tabs = home.Tutorials[^1].Root.GetComponent<CoachMarkPlacer>()!;
+        RectF screen = tabs.Root.WorldRect;
+        Assert.All(tabs.Targets, t => Assert.True(sideTabs ? t.WorldRect.Right < screen.Width / 4 : t.WorldRect.Top > screen.Height * 3 / 4, $"tab {t.SceneObject.Name} at {t.WorldRect}"));
 
         var puzzle = new Puzzle(CrosswordPuzzleType.Daily) { PuzzleID = "03/10/2024" };
         puzzle.LoadData(FixtureText.Read(FixtureText.Mini));
