@@ -143,6 +143,15 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
             Fault("box covers the Skip pill");
         }
 
+        foreach (Label label in page.Box.GetComponentsInChildren<Label>())
+        {
+            float pixels = label.FinalFontSize * Math.Abs(label.SceneObject.LossyScale.Y) * placer.Root.PixelsPerUnit;
+            if (pixels < 12)
+            {
+                Fault($"\"{label.Text}\" drawn at {pixels:0.#} px");
+            }
+        }
+
         if (page.Arrows.Count == 0 || placer.Targets.Count != page.Arrows.Count)
         {
             Fault("no arrow for each target");
