@@ -31,7 +31,7 @@ public sealed partial class HomeSceneMediator : BaseSceneMediator
         };
         BuildContent(mediator, body);
         Widget puzzles = mediator.PuzzleBlock!.card!;
-        mediator.Tutorial = CoachMarks.Build(scene, GameController.HOME_SCENE, CoachMarkPages.Home(puzzles, null, mediator.CoinPill, portrait));
+        mediator.Tutorial = CoachMarks.Build(scene, GameController.HOME_SCENE, CoachMarkPages.Home(puzzles, null, mediator.CoinPill, portrait.SceneObject.GetComponent<NavigationBarControl>()!, landscape.SceneObject.GetComponent<NavigationBarControl>()));
         root.SceneObject.AddComponent(mediator);
     }
 

@@ -25,7 +25,7 @@ public sealed class TutorialManagerTests : IDisposable
     {
         Widget target = _rig.Screen.SceneObject.CreateChild("Target").AddComponent(new Box { Size = new Vector2(300, 120) });
         target.SceneObject.LocalPosition = new Vector2(540, 1700);
-        var pages = Enumerable.Range(1, 4).Select(i => new Page("Page text " + i, 0.3f, [new Arrow(target, FromAbove: true)], [BACK, NEXT])).ToList();
+        var pages = Enumerable.Range(1, 4).Select(i => new Page("Page text " + i, [new Arrow(target)], [BACK, NEXT])).ToList();
         _tutorial = CoachMarks.Build(_rig.Host.Scenes.BaseScene, "Test", pages);
         _tutorial.TutorialIsFinished = () => _finished++;
         _rig.Headless.Step();

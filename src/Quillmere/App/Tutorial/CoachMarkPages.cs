@@ -1,9 +1,15 @@
+using Components;
 using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
 using static Components.Tutorial.CoachMarks;
 
 namespace Components.Tutorial;
 
-/// <summary>The coach-mark pages of the login, home and solving screens, pointing at the widgets they explain.</summary>
+/// <summary>
+/// The coach-mark pages of the login, home and solving screens, pointing at the widgets they explain. Where a page
+/// says where something is, the words hold in every layout: a page whose target a layout does not show points at
+/// its stand-in and says so.
+/// </summary>
 public static class CoachMarkPages
 {
     /// <summary>The solving page shown only while the first puzzle's hints are free; skipped otherwise.</summary>
@@ -11,35 +17,42 @@ public static class CoachMarkPages
 
     public static IReadOnlyList<Page> Login(Widget signIn, Widget guest) =>
     [
-        new("Welcome to Quillmere!\nA fresh crossword every day, free to play.", 0.28f, [new Arrow(guest, FromAbove: false)], [NEXT]),
-        new("Sign in to keep your coins, streak and solved puzzles on every device. Or jump straight in as a guest.", 0.28f, [new Arrow(signIn, FromAbove: true)], [BACK, "Got it"]),
+        new("Welcome to Quillmere!\nA fresh crossword every day, free to play.", [new Arrow(guest)], [NEXT]),
+        new("Sign in to keep your coins, streak and solved puzzles on every device. Or jump straight in as a guest.", [new Arrow(signIn)], [BACK, "Got it"]),
     ];
 
-    public static IReadOnlyList<Page> Home(Widget puzzles, Widget? streak, Widget? coins, Widget navigation)
+    /// <summary>The home tour; the tabs page points at the tab bar in use, the one at the foot or the one at the side.</summary>
+    public static IReadOnlyList<Page> Home(Widget puzzles, Widget? streak, Widget? coins, NavigationBarControl tabs, NavigationBarControl? sideTabs = null)
     {
+        ArgumentNullException.ThrowIfNull(tabs);
         var pages = new List<Page>
         {
-            new("Two new puzzles every day: the daily crossword and the Quill Plus.", 0.3f, [new Arrow(puzzles, FromAbove: true)], [NEXT]),
+            new("Two new puzzles every day: the daily crossword and the Quill Plus.", [new Arrow(puzzles)], [NEXT]),
         };
         if (streak is not null)
         {
-            pages.Add(new("Solve on days in a row to grow your streak.", 0.72f, [new Arrow(streak, FromAbove: false)], [BACK, NEXT]));
+            pages.Add(new("Solve on days in a row to grow your streak.", [new Arrow(streak)], [BACK, NEXT]));
         }
 
         if (coins is not null)
         {
-            pages.Add(new("Coins buy hints and unlock past puzzles. Tap here for more.", 0.45f, [new Arrow(coins, FromAbove: false)], [BACK, NEXT]));
+            pages.Add(new("Coins buy hints and unlock past puzzles. Tap here for more.", [new Arrow(coins)], [BACK, NEXT]));
         }
 
-        pages.Add(new("Past puzzles, your profile and your scores are down here.", 0.5f, [new Arrow(navigation, FromAbove: true)], [BACK, "Let's play"]));
+        Arrow Tab(Func<NavigationBarControl, Button?> tab) =>
+            new((Widget)tab(tabs)!.Target!, sideTabs is null ? null : tab(sideTabs)?.Target as Widget);
+        pages.Add(new("Past puzzles, your profile and your scores are a tap away on these tabs.", [Tab(t => t.CalendarBtn), Tab(t => t.ProfileBtn), Tab(t => t.ScoreBtn)], [BACK, "Let's play"]));
         return pages;
     }
 
     public static IReadOnlyList<Page> Solving(Widget clueBar, Widget keyboard, Widget menuBar) =>
     [
-        new("Tap a square to choose its word. Tap it again to switch between across and down.", 0.3f, [new Arrow(clueBar, FromAbove: true)], [NEXT]),
-        new("Type your answers on the keyboard below, or on your own.", 0.3f, [new Arrow(keyboard, FromAbove: true)], [BACK, NEXT]),
-        new("Your first puzzle is on us: every hint is free!", 0.45f, [new Arrow(menuBar, FromAbove: false)], [BACK, NEXT]),
-        new("Hints live up here: show errors, reveal ten letters or a whole word. The menu holds settings and this tour.", 0.45f, [new Arrow(menuBar, FromAbove: false)], [BACK, "Start solving"]),
+        new("Tap a square to choose its word: its clue shows here. Tap the square again to switch between across and down.", [new Arrow(clueBar)], [NEXT]),
+        new("Type your answers on this keyboard, or on your own.", [new Arrow(keyboard, Otherwise: clueBar)], [BACK, NEXT])
+        {
+            OtherwiseText = "Type your answers on your keyboard: the letters fill the word whose clue shows here.",
+        },
+        new("Your first puzzle is on us: every hint in this bar is free!", [new Arrow(menuBar)], [BACK, NEXT]),
+        new("Hints live in this bar: show errors, reveal ten letters or a whole word. The menu holds settings and this tour.", [new Arrow(menuBar)], [BACK, "Start solving"]),
     ];
 }

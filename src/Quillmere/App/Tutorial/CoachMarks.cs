@@ -10,9 +10,9 @@ namespace Components.Tutorial;
 
 /// <summary>
 /// Builds a screen's coach marks from the kit: a UI root of their own above the screen (and above the solving
-/// screen's grid) but under the popups, with the dimmer, the skip button and one page a <see cref="Page"/>. Each
-/// page's box rests at a share of the screen's height; each arrow rests just beside the widget it points at and
-/// follows it when the layout changes.
+/// screen's grid) but under the popups, with the dimmer, the skip button and one page a <see cref="Page"/>. Where a
+/// page's box and arrows rest is worked out from the targets' laid-out rectangles each time the page is shown and
+/// whenever the layout moves them (<see cref="CoachMarkPlacer"/>).
 /// </summary>
 public static class CoachMarks
 {
@@ -24,19 +24,27 @@ public static class CoachMarks
 
     public const string IconArrowUp = "\uE5D8";
     public const string IconArrowDown = "\uE5DB";
+    public const string IconArrowLeft = "\uE5C4";
+    public const string IconArrowRight = "\uE5C8";
 
     public const string SKIP_TEXT = "Skip";
 
     public const float BoxWidth = 900;
+
+    /// <summary>The narrower box a page takes where the wide one would cover much more.</summary>
+    public const float NarrowBoxWidth = 660;
     public const float BoxHeight = 470;
-    private const float ArrowSize = 150;
-    private const float ArrowGap = 12;
+    public const float ArrowSize = 150;
 
-    /// <summary>An arrow towards <paramref name="Target"/>: from above it pointing down, or from below pointing up.</summary>
-    public sealed record Arrow(Widget Target, bool FromAbove);
+    /// <summary>An arrow at <paramref name="Target"/>; at <paramref name="Otherwise"/> when the layout does not show the target.</summary>
+    public sealed record Arrow(Widget Target, Widget? Otherwise = null);
 
-    /// <summary>A page: its text, where its box rests (share of the screen's height, of its centre), its arrows and its buttons, in order.</summary>
-    public sealed record Page(string Text, float RestAt, IReadOnlyList<Arrow> Arrows, IReadOnlyList<string> Buttons);
+    /// <summary>A page: its text, its arrows and its buttons, in order.</summary>
+    public sealed record Page(string Text, IReadOnlyList<Arrow> Arrows, IReadOnlyList<string> Buttons)
+    {
+        /// <summary>The text when an arrow points at its stand-in target instead (a text that says where its target is must stay true).</summary>
+        public string? OtherwiseText { get; init; }
+    }
 
     /// <summary>A page's forward button.</summary>
     public const string NEXT = "Next";
@@ -75,7 +83,7 @@ public static class CoachMarks
         var built = new List<TutorialPage>();
         for (int i = 0; i < pages.Count; i++)
         {
-            built.Add(BuildPage(root, resources, "Page " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), pages[i]));
+            built.Add(BuildPage(scene, root, resources, skip.Target, "Page " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), pages[i]));
         }
 
         var manager = root.SceneObject.AddComponent(new TutorialManager
@@ -91,14 +99,13 @@ public static class CoachMarks
         return manager;
     }
 
-    private static TutorialPage BuildPage(UIRoot root, UIResources resources, string name, Page page)
+    private static TutorialPage BuildPage(Scene scene, UIRoot root, UIResources resources, Widget? skip, string name, Page page)
     {
         var pageRoot = root.SceneObject.CreateChild(name);
 
         var boxEnd = pageRoot.CreateChild("BoxEnd").AddComponent(new Widget { Size = Vector2.Zero });
-        boxEnd.SetAnchor(root.SceneObject, (0.5f, 0), (page.RestAt, 0), (0.5f, 0), (page.RestAt, 0));
 
-        var arrows = new List<SceneObject>();
+        var arrows = new List<Label>();
         var ends = new List<SceneObject>();
         foreach (var (arrow, index) in page.Arrows.Select((a, k) => (a, k)))
         {
@@ -106,19 +113,14 @@ public static class CoachMarks
             var icon = pageRoot.CreateChild("Arrow " + suffix).AddComponent(new Label(Theme.Labels.Glyph
                 with { FontSize = ArrowSize, Color = Theme.Palette.Gold })
             {
-                Text = arrow.FromAbove ? IconArrowDown : IconArrowUp,
+                Text = IconArrowDown,
                 Typeface = resources.IconTypeface,
                 Size = new Vector2(ArrowSize),
                 Depth = 20,
             });
             icon.SceneObject.AddComponent(new WidgetCollider());
-            arrows.Add(icon.SceneObject);
-
-            var end = pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero });
-            float edge = arrow.FromAbove ? 0 : 1;
-            float offset = arrow.FromAbove ? -(ArrowSize / 2) - ArrowGap : (ArrowSize / 2) + ArrowGap;
-            end.SetAnchor(arrow.Target.SceneObject, (0.5f, 0), (edge, offset), (0.5f, 0), (edge, offset));
-            ends.Add(end.SceneObject);
+            arrows.Add(icon);
+            ends.Add(pageRoot.CreateChild("ArrowEnd " + suffix).AddComponent(new Widget { Size = Vector2.Zero }).SceneObject);
         }
 
         // The box comes after the arrows, so it covers them where they leave it; its panel fades it as a whole.
@@ -132,30 +134,69 @@ public static class CoachMarks
             Depth = 1,
         });
         boxObject.AddComponent(new WidgetCollider());
-        float inner = BoxWidth - (2 * Theme.Metrics.WindowPadding);
-        float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
         var text = boxObject.CreateChild("Text").AddComponent(new Label(Theme.Labels.Fitted
             with { MinFontSize = Theme.Type.Caption, LineSpacing = Theme.Type.BodyLineSpacing })
         {
             Text = page.Text,
-            Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding),
             Depth = 2,
         });
-        text.SceneObject.LocalPosition = new Vector2(0, ((-BoxHeight / 2) + Theme.Metrics.WindowPadding + buttonsTop - Theme.Spacing.Medium) / 2);
 
-        int count = page.Buttons.Count;
-        float gap = Theme.Spacing.Medium;
-        float width = count == 0 ? 0 : (inner - (gap * (count - 1))) / count;
-        for (int i = 0; i < count; i++)
+        var buttons = new List<Button>();
+        for (int i = 0; i < page.Buttons.Count; i++)
         {
             string caption = page.Buttons[i];
             bool back = caption == BACK;
-            var button = ControlBuilder.Button(boxObject, caption, back ? Theme.Secondary : Theme.Primary, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
+            var button = ControlBuilder.Button(boxObject, caption, back ? Theme.Secondary : Theme.Primary, new Vector2(1, Theme.Metrics.ControlHeight), depth: 3);
             button.SceneObject.Name = back ? "BackButton" : "NextButton " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            button.SceneObject.LocalPosition = new Vector2((-inner / 2) + (width / 2) + (i * (width + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
+            buttons.Add(button);
         }
 
+        ArrangeBox(box, text, buttons, BoxWidth);
+
+        pageRoot.AddComponent(new CoachMarkPlacer
+        {
+            Page = page,
+            Root = root,
+            Box = box,
+            BoxEnd = boxEnd.SceneObject,
+            Text = text,
+            Buttons = buttons,
+            Arrows = arrows,
+            ArrowsEnd = ends,
+            KeepClear = skip is null ? [] : [skip],
+            Owner = scene,
+        });
         pageRoot.SetActive(false);
-        return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = arrows, ArrowsEnd = ends };
+        return new TutorialPage { Box = boxObject, BoxEnd = boxEnd.SceneObject, Arrows = [.. arrows.Select(a => a.SceneObject)], ArrowsEnd = ends };
+    }
+    /// <summary>Sizes a page's box to <paramref name="width"/>: the text above, the buttons side by side along the foot.</summary>
+    public static void ArrangeBox(Box box, Label text, IReadOnlyList<Button> buttons, float width)
+    {
+        ArgumentNullException.ThrowIfNull(box);
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(buttons);
+        box.Size = new Vector2(width, BoxHeight);
+        float inner = width - (2 * Theme.Metrics.WindowPadding);
+        float buttonsTop = (BoxHeight / 2) - Theme.Metrics.WindowPadding - Theme.Metrics.ControlHeight;
+        text.Size = new Vector2(inner, buttonsTop - Theme.Spacing.Medium + (BoxHeight / 2) - Theme.Metrics.WindowPadding);
+        text.SceneObject.LocalPosition = new Vector2(0, ((-BoxHeight / 2) + Theme.Metrics.WindowPadding + buttonsTop - Theme.Spacing.Medium) / 2);
+
+        int count = buttons.Count;
+        float gap = Theme.Spacing.Medium;
+        float each = count == 0 ? 0 : (inner - (gap * (count - 1))) / count;
+        for (int i = 0; i < count; i++)
+        {
+            if (buttons[i].Target is { } face)
+            {
+                face.Size = new Vector2(each, Theme.Metrics.ControlHeight);
+            }
+
+            if (buttons[i].Label is { } caption)
+            {
+                caption.Size = new Vector2(Math.Max(1, each - (2 * Theme.Spacing.Medium)), Theme.Metrics.ControlHeight);
+            }
+
+            buttons[i].SceneObject.LocalPosition = new Vector2((-inner / 2) + (each / 2) + (i * (each + gap)), buttonsTop + (Theme.Metrics.ControlHeight / 2));
+        }
     }
 }

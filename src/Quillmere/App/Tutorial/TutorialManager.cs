@@ -29,6 +29,9 @@ public sealed class TutorialManager : Component
     private readonly Action _pageShown;
     private TweenScale? _pageShownTween;
 
+    /// <summary>The page's box and arrows have arrived and stand where their markers are.</summary>
+    private bool _atRest;
+
     public TutorialManager() => _pageShown = LogPageShown;
 
     /// <summary>The screen these coach marks belong to, as the log names it.</summary>
@@ -111,6 +114,7 @@ public sealed class TutorialManager : Component
         }
 
         UnbindButtons();
+        _atRest = false;
         tutorialKillSwitch = true;
     }
 
@@ -126,11 +130,19 @@ public sealed class TutorialManager : Component
     {
         CurTutorial = index;
         var page = Page;
+        _atRest = false;
         page.Root.SetActive(true);
-        RefreshMarker(page.BoxEnd);
-        foreach (var marker in page.ArrowsEnd)
+        if (page.Root.GetComponent<CoachMarkPlacer>() is { } placer)
         {
-            RefreshMarker(marker);
+            placer.Place();
+        }
+        else
+        {
+            RefreshMarker(page.BoxEnd);
+            foreach (var marker in page.ArrowsEnd)
+            {
+                RefreshMarker(marker);
+            }
         }
 
         foreach (var arrow in page.Arrows)
@@ -248,6 +260,7 @@ public sealed class TutorialManager : Component
     /// <summary>Sends the page's box and arrows down together until the highest of them is just below the screen.</summary>
     public void StartExitAnim()
     {
+        _atRest = false;
         ToggleBlockerButton(false);
         UnbindButtons();
         var page = Page;
@@ -323,6 +336,22 @@ public sealed class TutorialManager : Component
         UnbindButtons();
     }
 
+    /// <summary>A page at rest follows its targets when the layout moves them (a resize, a layout that lands late).</summary>
+    protected override void LateUpdate()
+    {
+        if (!_atRest || tutorialKillSwitch || Page.Root.GetComponent<CoachMarkPlacer>() is not { } placer || !placer.Place())
+        {
+            return;
+        }
+
+        var page = Page;
+        page.Box.LocalPosition = page.BoxEnd.LocalPosition;
+        for (int i = 0; i < page.Arrows.Count && i < page.ArrowsEnd.Count; i++)
+        {
+            page.Arrows[i].LocalPosition = page.ArrowsEnd[i].LocalPosition;
+        }
+    }
+
     private static void Restart(Tweener tween)
     {
         tween.PlayForward();
@@ -365,6 +394,7 @@ public sealed class TutorialManager : Component
 
     private void ShowButtons(TutorialPage page)
     {
+        _atRest = true;
         UnbindButtons();
         TweenScale? last = null;
         foreach (var button in PageButtons(page))

@@ -17,7 +17,7 @@ public sealed class AchievementDefinition
 
     public string Description { get; set; } = "";
 
-    /// <summary>{0} is the current level's goal, {1} its coin reward.</summary>
+    /// <summary>{0} is the current level's goal, {1} its coin reward; "{0:one|many}" picks a word by the count (<see cref="Achievements.CountedWordFormat"/>).</summary>
     public string ParsableDescription { get; set; } = "";
 
     public List<AchievementLevelDefinition> Levels { get; set; } = [];

@@ -215,7 +215,20 @@ public sealed class AchievementManager : SingletonBase<AchievementManager>
     /// <summary>Once, when a level can be claimed and the player has solved a puzzle of any kind: the introduction window.</summary>
     public void PerformOneTimeIntroduction()
     {
-        if (NotifiedOfAchievements || _claimableAchievementCount <= 0 || _sources is not { Stats: var stats }
+        if (NotifiedOfAchievements)
+        {
+            return;
+        }
+
+        // A player who has claimed a level (here or on another device) has found the achievements: telling them of
+        // their "first" one would be wrong, so the introduction is counted as done.
+        if (_userAchievements.Any(a => a.HasClaimedAnyLevel()))
+        {
+            NotifiedOfAchievements = true;
+            return;
+        }
+
+        if (_claimableAchievementCount <= 0 || _sources is not { Stats: var stats }
             || (stats.HasSolvedZeroPuzzles() && stats.HasSolvedZeroSecondPuzzles() && stats.HasSolvedZeroBonusPuzzles()))
         {
             return;

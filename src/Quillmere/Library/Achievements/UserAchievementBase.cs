@@ -76,7 +76,7 @@ public abstract class UserAchievementBase
         AchievementLevelDefinition level = GetLevelDefinitionForLevel();
         try
         {
-            return string.Format(CultureInfo.CurrentCulture, Definition.ParsableDescription ?? "", level.Value, level.CoinReward);
+            return string.Format(new CountedWordFormat(CultureInfo.CurrentCulture), Definition.ParsableDescription ?? "", level.Value, level.CoinReward);
         }
         catch (FormatException)
         {

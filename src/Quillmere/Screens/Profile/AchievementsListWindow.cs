@@ -90,7 +90,7 @@ public sealed class AchievementsListWindow : ModalWindowPanel
         isCompletedList = completed;
         if (TitleLabel is { } title)
         {
-            title.Text = completed ? "Completed Achievements" : "Achievements";
+            title.Text = completed ? "Claimed Achievements" : "Achievements";
         }
     }
 

@@ -219,4 +219,117 @@ public sealed class AchievementManagerTests : IDisposable
         Assert.Equal(["message: " + AchievementManager.INTRODUCTION_TITLE + ": " + AchievementManager.INTRODUCTION_TEXT], _rig.Rewards.Windows);
         Assert.True(AchievementManager.NotifiedOfAchievements);
     }
+    [Theory]
+    [InlineData("claimed here")]
+    [InlineData("claimed on another device")]
+    public void No_first_achievement_window_once_a_level_has_been_claimed(string how)
+    {
+        // Four kinds completed by a first solve, a fifth still claimable: the player claims four on the profile
+        // before the bonus tab's start asks for the introduction.
+        AchievementType[] kinds = [AchievementType.Solver, AchievementType.ThemedSolver, AchievementType.WeeklySolver, AchievementType.MonthlySolver, AchievementType.YearlySolver];
+        _rig.Start(Definitions([.. kinds.Select(k => Definition(k, k.ToString(), Level(1, 1, 10), Level(2, 50, 20)))]));
+        Solves(1);
+        Manager.UpdateAllAchievementProgress();
+        if (how == "claimed here")
+        {
+            foreach (AchievementType kind in kinds[..4])
+            {
+                Manager.ClaimLevelUp(kind);
+                _rig.Rewards.Grants[^1].Success();
+                _rig.Rewards.CloseReward!();
+            }
+        }
+        else
+        {
+            _rig.Api.Raise(new ApiUserRecord
+            {
+                recordExists = true,
+                userAchievementsData = StateJson(new AchievementStateBase(AchievementType.Solver) { CurrentLevel = 2, LastLevelAwarded = 1 }),
+            });
+        }
+
+        _rig.Rewards.Windows.Clear();
+        Manager.UpdateAllAchievementProgress();
+        Manager.PerformOneTimeIntroduction();
+
+        Assert.True(Manager.GetClaimableAchievementCount() > 0);
+        Assert.Empty(_rig.Rewards.Windows);
+        Assert.True(AchievementManager.NotifiedOfAchievements);
+    }
+
+    [Fact]
+    public void The_themed_measure_is_the_most_solved_weekday_and_its_text_says_so()
+    {
+        _rig.Start(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "achievementdefinitions.json")));
+
+        // One Sunday solve is one puzzle of one weekday's theme: level 1 is met, and the texts promise no more.
+        _rig.SolveDaily(new DateTime(2024, 3, 10), 300);
+        Manager.UpdateAllAchievementProgress();
+        UserAchievementBase themed = Achievement(AchievementType.ThemedSolver);
+        Assert.Equal((1, 100), (themed.State.ProgressValue, themed.State.ProgressPercentage));
+        Assert.Equal("Solve 1 puzzle of one weekday theme to earn 25 coins.", themed.GetFormattedDescription());
+        Assert.Equal("Solve many puzzles of one weekday theme.", themed.GetUnformattedDescription());
+
+        // Level 2 asks for five of one theme: four more Sundays reach it, a solve on each other weekday does not.
+        Manager.ClaimLevelUp(AchievementType.ThemedSolver);
+        _rig.Rewards.Grants[^1].Success();
+        for (int day = 4; day <= 9; day++)
+        {
+            _rig.SolveDaily(new DateTime(2024, 3, day), 300);
+        }
+
+        Manager.UpdateAllAchievementProgress();
+        Assert.Equal((1, 20), (themed.State.ProgressValue, themed.State.ProgressPercentage));
+        foreach (int day in new[] { 11, 18, 25 })
+        {
+            _rig.SolveDaily(new DateTime(2024, 2, day), 300);
+        }
+
+        _rig.SolveDaily(new DateTime(2024, 3, 3), 300);
+
+        Manager.UpdateAllAchievementProgress();
+        Assert.Equal((5, 100), (themed.State.ProgressValue, themed.State.ProgressPercentage));
+        Assert.Equal("5 of 5 solved for '" + DailyPuzzleUtil.TitleForDayOfWeek((int)DayOfWeek.Sunday) + "'.", themed.GetFormattedProgress());
+    }
+    /// <summary>Every shipped kind's description at a level whose goal is one, where it has one, and at a larger goal.</summary>
+    [Theory]
+    [InlineData(AchievementType.Solver, 1, "Solve 1 daily puzzle to earn 10 coins.")]
+    [InlineData(AchievementType.Solver, 2, "Solve 10 daily puzzles to earn 25 coins.")]
+    [InlineData(AchievementType.ThemedSolver, 1, "Solve 1 puzzle of one weekday theme to earn 25 coins.")]
+    [InlineData(AchievementType.ThemedSolver, 2, "Solve 5 puzzles of one weekday theme to earn 50 coins.")]
+    [InlineData(AchievementType.TimedSolver, 1, "Solve a daily puzzle in under 15 minutes to earn 10 coins.")]
+    [InlineData(AchievementType.WeeklySolver, 1, "Solve 3 daily puzzles in one week to earn 10 coins.")]
+    [InlineData(AchievementType.MonthlySolver, 1, "Solve 10 daily puzzles in one month to earn 25 coins.")]
+    [InlineData(AchievementType.YearlySolver, 1, "Solve 100 daily puzzles in one year to earn 100 coins.")]
+    [InlineData(AchievementType.DedicatedWeeklySolver, 1, "Complete 1 full week of daily puzzles to earn 25 coins.")]
+    [InlineData(AchievementType.DedicatedWeeklySolver, 2, "Complete 4 full weeks of daily puzzles to earn 50 coins.")]
+    [InlineData(AchievementType.DedicatedMonthlySolver, 1, "Complete 1 full month of daily puzzles to earn 50 coins.")]
+    [InlineData(AchievementType.DedicatedMonthlySolver, 2, "Complete 3 full months of daily puzzles to earn 100 coins.")]
+    [InlineData(AchievementType.DedicatedYearlySolver, 1, "Complete 1 full year of daily puzzles to earn 500 coins.")]
+    [InlineData(AchievementType.DedicatedYearlySolver, 2, "Complete 2 full years of daily puzzles to earn 750 coins.")]
+    [InlineData(AchievementType.BonusSolver, 1, "Solve 1 bonus puzzle to earn 10 coins.")]
+    [InlineData(AchievementType.BonusSolver, 2, "Solve 10 bonus puzzles to earn 25 coins.")]
+    [InlineData(AchievementType.PlusSolver, 1, "Solve 1 plus puzzle to earn 10 coins.")]
+    [InlineData(AchievementType.PlusSolver, 2, "Solve 10 plus puzzles to earn 25 coins.")]
+    [InlineData(AchievementType.TimedPlusSolver, 1, "Solve a plus puzzle in under 20 minutes to earn 10 coins.")]
+    [InlineData(AchievementType.WeeklyPlusSolver, 1, "Solve 3 plus puzzles in one week to earn 10 coins.")]
+    [InlineData(AchievementType.MonthlyPlusSolver, 1, "Solve 10 plus puzzles in one month to earn 25 coins.")]
+    [InlineData(AchievementType.YearlyPlusSolver, 1, "Solve 100 plus puzzles in one year to earn 100 coins.")]
+    public void The_shipped_descriptions_agree_with_their_counts(AchievementType kind, int level, string expected)
+    {
+        _rig.Start(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "achievementdefinitions.json")));
+        UserAchievementBase achievement = Achievement(kind);
+        achievement.State.CurrentLevel = level;
+
+        Assert.Equal(expected, achievement.GetFormattedDescription());
+    }
+
+    [Theory]
+    [InlineData("{0} {0:puzzle|puzzles}", 0, "0 puzzles")]
+    [InlineData("{0} {0:puzzle|puzzles}", 1, "1 puzzle")]
+    [InlineData("{0} {0:puzzle|puzzles}", 2, "2 puzzles")]
+    [InlineData("{0:N0} {0:coin|coins} for {1}", 1500, "1,500 coins for 7")]
+    [InlineData("in {0:|a }week", 1, "in week")]
+    public void A_counted_word_follows_its_count_and_other_items_format_as_usual(string pattern, int count, string expected) =>
+        Assert.Equal(expected, string.Format(new CountedWordFormat(System.Globalization.CultureInfo.GetCultureInfo("en-US")), pattern, count, 7));
 }
