@@ -3,6 +3,7 @@ using Crossword.Results;
 using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Rendering;
 using Quillmere.Tests.Online;
+using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Crossword.Results;
 
