@@ -12,8 +12,15 @@ namespace Quillmere.Tests.Support;
 /// </summary>
 internal sealed class LayerFrame
 {
-    private LayerFrame(IReadOnlyList<DrawCall> calls) => Calls = calls;
+    private readonly IReadOnlyList<bool> _cut;
 
+    private LayerFrame(IReadOnlyList<DrawCall> calls, IReadOnlyList<bool> cut)
+    {
+        Calls = calls;
+        _cut = cut;
+    }
+
+    /// <summary>The calls, each with its visible part.</summary>
     public IReadOnlyList<DrawCall> Calls { get; }
 
     /// <summary>Draws the panels under <paramref name="layerRoot"/> through <paramref name="camera"/>.</summary>
@@ -27,34 +34,31 @@ internal sealed class LayerFrame
         }
 
         renderer.PopClip();
-        return new LayerFrame(renderer.Calls);
+        return new LayerFrame(renderer.Calls, renderer.Cut);
     }
 
     /// <summary>The calls of one kind whose visible part is a square of <paramref name="side"/> pixels or part of one.</summary>
     public IEnumerable<DrawCall> Fills(float side) =>
         Calls.Where(c => c.Kind is "FillRect" or "FillRoundedRect" && MathF.Abs(c.PixelRect.Height - side) < 1 && c.PixelRect.Width <= side + 1);
 
-    /// <summary>
-    /// Runs of glyphs in drawing order, a run ending where the pen goes back or changes line; each with the rectangle
-    /// its glyphs cover.
-    /// </summary>
+    /// <summary>Runs of glyphs in drawing order, a run ending where the pen goes back or changes line.</summary>
     public IReadOnlyList<TextRun> TextRuns
     {
         get
         {
             var runs = new List<TextRun>();
             DrawCall? last = null;
-            foreach (DrawCall glyph in Calls.Where(c => c.Kind == "Glyph"))
+            foreach ((DrawCall glyph, bool cut) in Calls.Zip(_cut).Where(c => c.First.Kind == "Glyph"))
             {
                 bool sameRun = last is { } l && MathF.Abs(l.PixelRect.Bottom - glyph.PixelRect.Bottom) < 0.5f && glyph.PixelRect.Left >= l.PixelRect.Left;
                 if (sameRun)
                 {
                     TextRun run = runs[^1];
-                    runs[^1] = run with { Text = run.Text + glyph.Text, Rect = Union(run.Rect, glyph.PixelRect) };
+                    runs[^1] = run with { Text = run.Text + glyph.Text, Rect = Union(run.Rect, glyph.PixelRect), Alpha = MathF.Max(run.Alpha, glyph.Color.A), Cut = run.Cut || cut };
                 }
                 else
                 {
-                    runs.Add(new TextRun(glyph.Text ?? "", glyph.PixelRect));
+                    runs.Add(new TextRun(glyph.Text ?? "", glyph.PixelRect, glyph.Color.A, cut));
                 }
 
                 last = glyph;
@@ -67,7 +71,8 @@ internal sealed class LayerFrame
     private static RectF Union(RectF a, RectF b) =>
         RectF.FromEdges(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
 
-    public readonly record struct TextRun(string Text, RectF Rect);
+    /// <summary>A run of glyphs: its text, the rectangle its visible parts cover, its most opaque glyph's alpha, and whether a clip cuts it.</summary>
+    public readonly record struct TextRun(string Text, RectF Rect, float Alpha, bool Cut);
 
     /// <summary>Records each call with its visible part: the drawn rectangle cut to the clips in force.</summary>
     private sealed class VisibleRecorder : IRenderer
@@ -77,6 +82,9 @@ internal sealed class LayerFrame
         public ViewTransform View { get; set; } = ViewTransform.Identity;
 
         public List<DrawCall> Calls { get; } = [];
+
+        /// <summary>Per call: a clip cuts part of it away.</summary>
+        public List<bool> Cut { get; } = [];
 
         public void FillRect(RectF rect, Color color) => Add("FillRect", rect, color);
 
@@ -112,6 +120,7 @@ internal sealed class LayerFrame
             }
 
             Calls.Add(new DrawCall(kind, px.IsEmpty ? px : visible, color, text));
+            Cut.Add(!px.IsEmpty && (visible.Width < px.Width - 0.01f || visible.Height < px.Height - 0.01f));
         }
     }
 }

@@ -24,6 +24,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 {
     public const float THEME_TOP = 400;
     public const float THEME_HEIGHT = 190;
+
+    /// <summary>Seconds a turn of the theme panel takes to leave the card.</summary>
+    public const float SLIDE_EXIT_SECONDS = 0.12f;
+
+    /// <summary>How far the theme panel's content slides before it has faded out: it starts its text further in.</summary>
+    public const float THEME_FADE_DISTANCE = 160;
     public const float LIST_TOP = THEME_TOP + THEME_HEIGHT + 30;
     public const string MORE_PUZZLES_TEXT = "Tap for this week's puzzles";
     public const float ROW_HEIGHT = 120;
@@ -114,11 +120,14 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
             Depth = 3,
         });
 
-        var content = frame.CreateChild("ThemeStatus");
+        // The control holds itself lower on a tablet; its holder takes that back, so the content sits in the card.
+        var content = frame.CreateChild("ThemeStatusHolder").CreateChild("ThemeStatus");
         content.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
 
-        // A panel this small crosses the screen quickly; the effect's one-second exits would leave it empty too long.
-        content.AddComponent(new TransitionEffect { Duration = 0.35f, DurationOut = 0.5f });
+        // A turn leaves the card empty from the exit until the return: the exit lasts only as long as the panel takes
+        // to leave the card. The content fades with its distance from rest, so it never shows cut at the card's edge.
+        var slide = content.AddComponent(new TransitionEffect { Duration = SLIDE_EXIT_SECONDS, DurationOut = SLIDE_EXIT_SECONDS });
+        content.AddComponent(new SlideFade { Effect = slide, Target = content.AddComponent(new Panel()), FadeDistance = THEME_FADE_DISTANCE });
         const float WellSize = 130;
         const float pad = (THEME_HEIGHT - WellSize) / 2;
         var well = content.CreateChild("ThemeWell").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(WellSize), Color = Theme.Palette.Accent, Pill = true, Depth = 4 });
@@ -168,6 +177,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         if (ThemeStatus is { } theme)
         {
             theme.TabletMode = TabletMode;
+            theme.SceneObject.Parent!.LocalPosition = new Vector2(0, TabletMode ? -ThemeStatusControl.TABLET_LOCAL_Y : 0);
             if (Controller.statsMgr is { } stats)
             {
                 theme.ThemeDataInfo = ScoresList.ThemeData(stats, HostServices.Now);
