@@ -17,49 +17,50 @@ public sealed partial class SolvingSceneMediator
     public const int SOLVED_BAR_DEPTH = 10;
 
     private RectF? _solvedBarArea;
+    private bool _solvedGridLogged;
 
     public SolvedBar? SolvedBar { get; private set; }
 
     /// <summary>The solved grid is on screen with no results panel over it.</summary>
-    public bool SolvedGridShown => SolvedBar is { SceneObject.ActiveSelf: true };
+    public bool SolvedGridShown => SolvedBar is { SceneObject.ActiveSelf: true } && !ResultsPanelOpen;
 
-    /// <summary>Shows or hides the solved grid's bar as the state and the panels change; again after a new layout.</summary>
+    /// <summary>
+    /// Shows the solved grid's bar once the grid is solved, under the results panel too, so that the keyboard never
+    /// comes back on a solved grid; again after a new layout.
+    /// </summary>
     private void UpdateSolvedView(SolvingState state)
     {
-        bool shown = state.IsPuzzleCompleted && !ResultsPanelOpen;
-        if (!shown)
+        if (!state.IsPuzzleCompleted)
         {
-            if (SolvedGridShown)
-            {
-                SolvedBar!.Hide();
-                _solvedBarArea = null;
-            }
-
+            SolvedBar?.Hide();
+            _solvedBarArea = null;
             return;
         }
 
         // The keyboard's place, or the clue bar's in the layout with no on-screen keyboard.
         RectF area = CurLayoutRects.Keyboard.Height > 1 ? CurLayoutRects.Keyboard : CurLayoutRects.ClueBar;
-        if (SolvedGridShown && _solvedBarArea == area)
+        if (_solvedBarArea != area)
         {
-            return;
+            if (SolvedBar is null && uiRoot is { } root)
+            {
+                SolvedBar = SolvedBar.Build(root.SceneObject, SOLVED_BAR_DEPTH);
+                ListenClick(SolvedBar.ResultsButton, ShowResultsAgain);
+                ListenClick(SolvedBar.BackButton, LeaveSolvedGrid);
+            }
+
+            _solvedBarArea = area;
+            SolvedBar?.Show(area, state.ElapsedTimeText, resultsAgain: successResultsInfo is not null);
+            menuBar?.ShowHintsEnabled(false);
         }
 
-        bool first = !SolvedGridShown;
-        if (SolvedBar is null && uiRoot is { } root)
-        {
-            SolvedBar = SolvedBar.Build(root.SceneObject, SOLVED_BAR_DEPTH);
-            ListenClick(SolvedBar.ResultsButton, ShowResultsAgain);
-            ListenClick(SolvedBar.BackButton, LeaveSolvedGrid);
-        }
-
-        _solvedBarArea = area;
-        SolvedBar?.Show(area, state.ElapsedTimeText, resultsAgain: successResultsInfo is not null);
-        menuBar?.ShowHintsEnabled(false);
-        if (first)
+        // The log says when the player meets the solved grid itself, each time a panel leaves it.
+        bool met = SolvedGridShown;
+        if (met && !_solvedGridLogged)
         {
             Logger.Info("Solved grid shown");
         }
+
+        _solvedGridLogged = met;
     }
 
     /// <summary>Enter and Backspace on the solved grid, and Enter on a results panel that has grown in; true when a key was taken.</summary>
@@ -90,7 +91,7 @@ public sealed partial class SolvingSceneMediator
             return false;
         }
 
-        if (SolvedBar is not { SceneObject.ActiveSelf: true } bar)
+        if (!SolvedGridShown || SolvedBar is not { } bar)
         {
             return false;
         }

@@ -81,6 +81,9 @@ public sealed class SolvedGridTests(LocalPublisher service) : IClassFixture<Loca
             var panel = app.Screen.successResultsInfo!;
             Assert.True(app.Screen.ResultsPanelOpen);
             Assert.False(app.Screen.SolvedGridShown);
+
+            // Under the panel the bar still covers the keyboard, which never comes back on a solved grid.
+            Assert.True(bar.SceneObject.ActiveSelf);
             Assert.All(panel.SceneObject.GetComponentsInChildren<Quillmere.Engine.UI.Tweens.TweenScale>(), t => Assert.Equal(Vector2.One, t.SceneObject.LocalScale));
             app.Rig.Headless.PressKey(Key.Enter);
             Assert.True(app.Rig.WaitForScreen(GameController.CALENDAR_SCENE));
