@@ -16,7 +16,7 @@ public sealed partial class ScoresThemeCardTests(LocalPublisher service) : IClas
     [InlineData(450, 800)]
     [InlineData(768, 1024)]
     [InlineData(1280, 720)]
-    public void A_turn_shows_one_whole_theme_at_a_time_and_nothing_cut_at_the_cards_edge(int width, int height)
+    public void A_turn_shows_one_whole_theme_at_a_time_over_the_card_and_nothing_cut_at_its_edge(int width, int height)
     {
         using var rig = new HomeRig(service);
         rig.App.Headless.Resize(width, height);
@@ -37,7 +37,7 @@ public sealed partial class ScoresThemeCardTests(LocalPublisher service) : IClas
 
             string[] names = [.. runs.Select(r => ThemeOf(r.Text)).OfType<string>().Distinct()];
             Assert.True(names.Length <= 1, $"frame {frame}: two themes at once: {string.Join(", ", names)}");
-            if (names.Length == 1 && runs.Where(r => ThemeOf(r.Text) is not null).All(r => r.Alpha >= 0.99f && !r.Cut))
+            if (names.Length == 1 && runs.Where(r => ThemeOf(r.Text) is not null).All(r => r.Alpha >= 0.99f && !r.Cut && !r.Covered))
             {
                 whole.Add(names[0]);
             }

@@ -48,17 +48,17 @@ internal sealed class LayerFrame
         {
             var runs = new List<TextRun>();
             DrawCall? last = null;
-            foreach ((DrawCall glyph, bool cut) in Calls.Zip(_cut).Where(c => c.First.Kind == "Glyph"))
+            foreach ((DrawCall glyph, bool cut, bool covered) in Calls.Select((c, i) => (c, _cut[i], CoveredLater(i))).Where(c => c.c.Kind == "Glyph"))
             {
                 bool sameRun = last is { } l && MathF.Abs(l.PixelRect.Bottom - glyph.PixelRect.Bottom) < 0.5f && glyph.PixelRect.Left >= l.PixelRect.Left;
                 if (sameRun)
                 {
                     TextRun run = runs[^1];
-                    runs[^1] = run with { Text = run.Text + glyph.Text, Rect = Union(run.Rect, glyph.PixelRect), Alpha = MathF.Max(run.Alpha, glyph.Color.A), Cut = run.Cut || cut };
+                    runs[^1] = run with { Text = run.Text + glyph.Text, Rect = Union(run.Rect, glyph.PixelRect), Alpha = MathF.Max(run.Alpha, glyph.Color.A), Cut = run.Cut || cut, Covered = run.Covered || covered };
                 }
                 else
                 {
-                    runs.Add(new TextRun(glyph.Text ?? "", glyph.PixelRect, glyph.Color.A, cut));
+                    runs.Add(new TextRun(glyph.Text ?? "", glyph.PixelRect, glyph.Color.A, cut, covered));
                 }
 
                 last = glyph;
@@ -71,8 +71,26 @@ internal sealed class LayerFrame
     private static RectF Union(RectF a, RectF b) =>
         RectF.FromEdges(MathF.Min(a.Left, b.Left), MathF.Min(a.Top, b.Top), MathF.Max(a.Right, b.Right), MathF.Max(a.Bottom, b.Bottom));
 
-    /// <summary>A run of glyphs: its text, the rectangle its visible parts cover, its most opaque glyph's alpha, and whether a clip cuts it.</summary>
-    public readonly record struct TextRun(string Text, RectF Rect, float Alpha, bool Cut);
+    /// <summary>
+    /// A run of glyphs: its text, the rectangle its visible parts cover, its most opaque glyph's alpha, whether a clip
+    /// cuts it, and whether an opaque fill drawn after it hides a glyph of it.
+    /// </summary>
+    public readonly record struct TextRun(string Text, RectF Rect, float Alpha, bool Cut, bool Covered);
+
+    private bool CoveredLater(int index)
+    {
+        RectF rect = Calls[index].PixelRect;
+        for (int i = index + 1; i < Calls.Count; i++)
+        {
+            DrawCall later = Calls[i];
+            if (later.Kind is "FillRect" or "FillRoundedRect" && later.Color.A >= 1 && later.PixelRect.Intersect(rect) == rect)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Records each call with its visible part: the drawn rectangle cut to the clips in force.</summary>
     private sealed class VisibleRecorder : IRenderer

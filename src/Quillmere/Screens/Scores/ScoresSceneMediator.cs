@@ -104,7 +104,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     /// </summary>
     private static ThemeStatusControl BuildThemeStatus(SceneObject frame)
     {
-        frame.AddComponent(new Panel { Depth = 2, ClipRect = new RectF(0, 0, LIST_WIDTH, THEME_HEIGHT), ClipSoftness = 4 });
+        var clip = frame.AddComponent(new Panel { Depth = 2, ClipRect = new RectF(0, 0, LIST_WIDTH, THEME_HEIGHT), ClipSoftness = 4 });
         frame.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
         frame.AddComponent(new WidgetCollider());
         frame.AddComponent(new EventTrigger());
@@ -127,7 +127,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         // A turn leaves the card empty from the exit until the return: the exit lasts only as long as the panel takes
         // to leave the card. The content fades with its distance from rest, so it never shows cut at the card's edge.
         var slide = content.AddComponent(new TransitionEffect { Duration = SLIDE_EXIT_SECONDS, DurationOut = SLIDE_EXIT_SECONDS });
-        content.AddComponent(new SlideFade { Effect = slide, Target = content.AddComponent(new Panel()), FadeDistance = THEME_FADE_DISTANCE });
+        content.AddComponent(new SlideFade { Effect = slide, Target = content.AddComponent(new Panel { Depth = DrawnAfter(clip) }), FadeDistance = THEME_FADE_DISTANCE });
         const float WellSize = 130;
         const float pad = (THEME_HEIGHT - WellSize) / 2;
         var well = content.CreateChild("ThemeWell").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(WellSize), Color = Theme.Palette.Accent, Pill = true, Depth = 4 });
@@ -168,6 +168,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         swipe.ForwardAction = control.OnClickNextButton;
         return control;
     }
+
+    /// <summary>
+    /// The depth that draws a panel inside <paramref name="parent"/> after it: a panel's draw order adds only its
+    /// parent panel's depth, so it must make up for the depth of the panel above the parent.
+    /// </summary>
+    private static int DrawnAfter(Panel parent) => (parent.ParentPanel?.Depth ?? 0) + 1;
 
     public static string ConvertSecondsToShortTime(int seconds) => ScoresList.ConvertSecondsToShortTime(seconds);
 
