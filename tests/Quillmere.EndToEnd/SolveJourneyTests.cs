@@ -152,15 +152,39 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
 
     /// <summary>
     /// Closes the results with a tap on their veil, which leaves the player on the solved grid (undimmed again, no
-    /// new screen), then leaves the puzzle from the menu (its one accent item).
+    /// new screen) with its solved bar in the keyboard's place; the bar's See results (its accent button) brings the
+    /// results back, as Enter does; then the puzzle is left from the menu (its one accent item).
     /// </summary>
     private async Task LeaveToHome(RunningDesktop app, string series)
     {
         int homes = app.CountLines("Screen ready: HomeScene");
+        int mark = app.Mark;
         await app.Then(() => app.Click(0.5f, 0.985f), "Results closed");
+        await app.WaitForLineAfter(mark, "Solved grid shown");
         PngImage grid = Keep(await app.Screenshot(), $"journey-{series}-results-closed.png");
         Assert.True(grid.Bounds(SolveSteps.Surface) is null || grid.Bounds(SolveSteps.Surface)!.Value.Height < grid.Height / 2, "the results stayed open after a tap on their veil");
         Assert.Equal(homes, app.CountLines("Screen ready: HomeScene"));
+        PixelRect? again = grid.Regions(SolveSteps.Accent, 2000).Where(r => r.Top > grid.Height / 2).OrderByDescending(r => r.Area).Select(r => (PixelRect?)r).FirstOrDefault();
+        Assert.True(again is not null, "the solved grid shows no See results button where its keyboard was");
+        Assert.True(grid.Regions(SolveSteps.Success, 30).Any(r => r.Top > grid.Height / 2), "the solved grid does not say it is solved");
+        await app.Then(() => app.ClickPixel(grid, again.Value.Centre), "Results shown");
+        Keep(await app.Screenshot(), $"journey-{series}-results-again.png");
+        mark = app.Mark;
+        await app.Then(() => app.Click(0.5f, 0.985f), "Results closed");
+        await app.WaitForLineAfter(mark, "Solved grid shown");
+        await app.Then(() => app.PressKey("Return"), "Results shown");
+        mark = app.Mark;
+        await app.Then(() => app.Click(0.5f, 0.985f), "Results closed");
+        await app.WaitForLineAfter(mark, "Solved grid shown");
+
+        // The solved grid in the other window shapes.
+        foreach (var (name, width, height) in new[] { ("tablet", 768, 1024), ("landscape", 1280, 720), ("phone", 450, 800) })
+        {
+            await app.Then(() => app.Resize(width, height), FormattableString.Invariant($"Solving screen laid out for {width}x{height}:"));
+            Keep(await app.Screenshot(), $"journey-{series}-solved-grid-{name}.png");
+        }
+
+        grid = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
         await app.Then(() => app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot)), "Window shown: BurgerMenu");
         PngImage menu = Keep(await app.Screenshot(), $"journey-{series}-menu.png");
         PixelRect? card = menu.Bounds(SolveSteps.Surface);

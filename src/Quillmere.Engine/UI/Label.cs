@@ -197,6 +197,13 @@ public class Label : Widget, IClickHandler
 
     protected internal override void OnDraw(IRenderer renderer, float alpha)
     {
+        // A label scaled to nothing (a part about to grow in) draws nothing, not its text at full size.
+        var lossy = SceneObject.LossyScale;
+        if (lossy.X == 0 || lossy.Y == 0)
+        {
+            return;
+        }
+
         var layout = EnsureLayout();
         if (layout.Glyphs.Count == 0 && layout.Decorations.Count == 0)
         {

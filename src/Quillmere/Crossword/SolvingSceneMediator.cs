@@ -287,7 +287,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         }
 
         TrackTouchStarts();
-        if (ResultsPanelOpen || (Controller.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen())))
+        UpdateSolvedView(state);
+        if (TakeEndGameKeys() || ResultsPanelOpen || (Controller.sysMessageWinMgr is { } windows && (windows.BusyOverlayIsOpen || windows.AnyPopupsOpen())))
         {
             return;
         }

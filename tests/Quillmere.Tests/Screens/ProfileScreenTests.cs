@@ -118,7 +118,7 @@ public sealed class ProfileScreenTests(LocalPublisher service) : IClassFixture<L
         rig.App.Headless.Advance(theme.RotationPauseTime + 0.5);
         Assert.Equal((index + 1) % 7, theme.ThemeIndex);
 
-        rig.App.Click(theme.SceneObject.Parent!.GetComponent<Quillmere.Engine.UI.Widget>()!);
+        rig.App.Click(theme.SceneObject.Parent!.Parent!.GetComponent<Quillmere.Engine.UI.Widget>()!);
         Assert.True(rig.App.WaitForScreen(GameController.CALENDAR_SCENE), string.Join(" | ", rig.App.Errors));
     }
 

@@ -15,12 +15,15 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
     /// <summary>
     /// A button's state for its puzzle's status (locked, unlocked with a share of its five letters filled,
     /// completed), with the ads note only on today's puzzle, and the plus button only from the plus series' start.
+    /// A puzzle unlocked with no letter in it, today's or one just bought on the calendar, is not started: Play.
     /// </summary>
     [Theory]
     [InlineData("daily", 0, "locked", 0, SolveButtonState.Unstarted, true)]
     [InlineData("plus", 0, "locked", 0, SolveButtonState.Unstarted, true)]
     [InlineData("daily", -3, "locked", 0, SolveButtonState.Unstarted, false)]
-    [InlineData("daily", 0, "unlocked", 0, SolveButtonState.Incomplete, true)]
+    [InlineData("daily", 0, "unlocked", 0, SolveButtonState.Unstarted, true)]
+    [InlineData("daily", -3, "unlocked", 0, SolveButtonState.Unstarted, false)]
+    [InlineData("plus", -3, "unlocked", 0, SolveButtonState.Unstarted, false)]
     [InlineData("daily", 0, "unlocked", 2, SolveButtonState.Incomplete, true)]
     [InlineData("plus", -40, "unlocked", 1, SolveButtonState.Incomplete, false)]
     [InlineData("daily", -1, "completed", 5, SolveButtonState.Complete, false)]
@@ -59,6 +62,11 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
         if (expected == SolveButtonState.Incomplete)
         {
             Assert.Equal((filled * 20) + "% SOLVED", button.incompleteProgress!.Text);
+        }
+
+        if (expected == SolveButtonState.Unstarted)
+        {
+            Assert.Equal((PLAY_TEXT, false), (button.unstartedPlay!.Text, button.incompleteRoot!.ActiveInHierarchy));
         }
     }
 

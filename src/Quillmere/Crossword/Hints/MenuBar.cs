@@ -282,6 +282,34 @@ public sealed class MenuBar : Component
         }
     }
 
+    /// <summary>
+    /// The three hint buttons act (true) or show that they no longer do (false: the disabled face, faint icon and
+    /// caption, no free badge), as on a solved grid. The menu and the coins stay live.
+    /// </summary>
+    public void ShowHintsEnabled(bool enabled)
+    {
+        foreach ((Button button, Label icon, Label caption) in _slots)
+        {
+            if (button != errors && button != reveal10 && button != revealWord)
+            {
+                continue;
+            }
+
+            button.IsEnabled = enabled;
+            icon.Color = enabled ? Theme.Palette.InkMuted : Theme.Palette.InkFaint;
+            caption.Color = enabled ? Theme.Palette.InkMuted : Theme.Palette.InkFaint;
+        }
+
+        if (!enabled)
+        {
+            errorsOn?.SetActive(false);
+            foreach (SceneObject badge in _freeBadges)
+            {
+                badge.SetActive(false);
+            }
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (_coins is not null)

@@ -120,7 +120,7 @@ public abstract class ResultsInfo : Component
             top += row.Height();
         }
 
-        Card.SceneObject.Parent?.GetComponent<WindowFit>()?.Fit();
+        Card.SceneObject.GetComponentInParent<WindowFit>()?.Fit();
     }
 
     /// <summary>Builds the scrim, the card with its tween and the header under <paramref name="root"/> (the results layer).</summary>

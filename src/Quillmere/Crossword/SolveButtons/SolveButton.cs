@@ -175,8 +175,11 @@ public sealed partial class SolveButton : Component
             incompleteProgress.Text = (progress?.PercentComplete ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture) + PROGRESS_SUFFIX;
         }
 
+        // A puzzle just unlocked, with no letter in it yet, is not started: it offers Play, as the calendar's
+        // cell offers "START SOLVING" for it, rather than "0% SOLVED".
         SolveButtonState state = progress is null || !progress.IsUnlocked() ? SolveButtonState.Unstarted
             : progress.IsCompleted() ? SolveButtonState.Complete
+            : progress.PercentComplete == 0 ? SolveButtonState.Unstarted
             : SolveButtonState.Incomplete;
         unstartedRoot?.SetActive(state == SolveButtonState.Unstarted);
         incompleteRoot?.SetActive(state == SolveButtonState.Incomplete);

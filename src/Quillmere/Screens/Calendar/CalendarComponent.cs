@@ -5,6 +5,7 @@ using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Input;
+using Quillmere.Engine.Rendering;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -52,6 +53,7 @@ public sealed class CalendarComponent : Component
     private bool _drawn;
     private bool _introForwarded;
     private bool _introLaidOut;
+    private bool _heightSet;
     private CalendarDateComponent? _HighlightDate;
 
     public delegate CalendarDateVO SetDateInfoDelegate(CalendarDateVO date);
@@ -193,6 +195,8 @@ public sealed class CalendarComponent : Component
         }
 
         var holder = obj.CreateChild("Grid Display Current");
+        // The month slides through the card, never past its edges: the holder clips what it carries.
+        holder.AddComponent(new Panel());
         var area = holder.AddComponent(new Widget { Pivot = new Vector2(0.5f, 0), Depth = 2 });
         holder.AddComponent(new WidgetCollider());
         holder.AddComponent(new EventTrigger());
@@ -637,6 +641,11 @@ public sealed class CalendarComponent : Component
         {
             area.SceneObject.LocalPosition = new Vector2(0, GridTop);
             area.Size = new Vector2(Pitch * 7, Pitch * 6);
+            if (area.SceneObject.GetComponent<Panel>() is { } clip)
+            {
+                float inside = width - (2 * Theme.Metrics.FieldBorder);
+                clip.ClipRect = new RectF(-inside / 2, 0, inside, Pitch * 6);
+            }
         }
     }
 
@@ -728,11 +737,23 @@ public sealed class CalendarComponent : Component
 
         bool six = layout.Rows == 6;
         currentNumOfRows = six ? CalendarNumRows.SIX_PORTRAIT : CalendarNumRows.FIVE_PORTRAIT;
-        TargetHeight = six ? _calBGHeight + MathF.Round(CellSize, MidpointRounding.ToEven) + 7 : _calBGHeight;
-        if (CalBackground is { } background)
+
+        // The card keeps the six-row height in every month, so that nothing below it moves when the month
+        // changes; the first layout takes it at once rather than growing into it.
+        TargetHeight = _calBGHeight + MathF.Round(CellSize, MidpointRounding.ToEven) + 7;
+        if (CalBackground is { } background && background.Height != TargetHeight)
         {
-            TweenHeight.Begin(background.SceneObject, 0.2f, TargetHeight);
+            if (_heightSet)
+            {
+                TweenHeight.Begin(background.SceneObject, 0.2f, TargetHeight);
+            }
+            else
+            {
+                background.Height = TargetHeight;
+            }
         }
+
+        _heightSet = true;
 
         CalendarDisplayUpdate?.Invoke();
         if (!_firstPassBuildCalGrid)

@@ -24,6 +24,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
 {
     public const float THEME_TOP = 400;
     public const float THEME_HEIGHT = 190;
+
+    /// <summary>Seconds a turn of the theme panel takes to leave the card.</summary>
+    public const float SLIDE_EXIT_SECONDS = 0.12f;
+
+    /// <summary>How far the theme panel's content slides before it has faded out: it starts its text further in.</summary>
+    public const float THEME_FADE_DISTANCE = 160;
     public const float LIST_TOP = THEME_TOP + THEME_HEIGHT + 30;
     public const string MORE_PUZZLES_TEXT = "Tap for this week's puzzles";
     public const float ROW_HEIGHT = 120;
@@ -98,7 +104,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
     /// </summary>
     private static ThemeStatusControl BuildThemeStatus(SceneObject frame)
     {
-        frame.AddComponent(new Panel { Depth = 2, ClipRect = new RectF(0, 0, LIST_WIDTH, THEME_HEIGHT), ClipSoftness = 4 });
+        var clip = frame.AddComponent(new Panel { Depth = 2, ClipRect = new RectF(0, 0, LIST_WIDTH, THEME_HEIGHT), ClipSoftness = 4 });
         frame.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
         frame.AddComponent(new WidgetCollider());
         frame.AddComponent(new EventTrigger());
@@ -114,11 +120,14 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
             Depth = 3,
         });
 
-        var content = frame.CreateChild("ThemeStatus");
+        // The control holds itself lower on a tablet; its holder takes that back, so the content sits in the card.
+        var content = frame.CreateChild("ThemeStatusHolder").CreateChild("ThemeStatus");
         content.AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(LIST_WIDTH, THEME_HEIGHT) });
 
-        // A panel this small crosses the screen quickly; the effect's one-second exits would leave it empty too long.
-        content.AddComponent(new TransitionEffect { Duration = 0.35f, DurationOut = 0.5f });
+        // A turn leaves the card empty from the exit until the return: the exit lasts only as long as the panel takes
+        // to leave the card. The content fades with its distance from rest, so it never shows cut at the card's edge.
+        var slide = content.AddComponent(new TransitionEffect { Duration = SLIDE_EXIT_SECONDS, DurationOut = SLIDE_EXIT_SECONDS });
+        content.AddComponent(new SlideFade { Effect = slide, Target = content.AddComponent(new Panel { Depth = DrawnAfter(clip) }), FadeDistance = THEME_FADE_DISTANCE });
         const float WellSize = 130;
         const float pad = (THEME_HEIGHT - WellSize) / 2;
         var well = content.CreateChild("ThemeWell").AddComponent(new Box { Pivot = Vector2.Zero, Size = new Vector2(WellSize), Color = Theme.Palette.Accent, Pill = true, Depth = 4 });
@@ -160,6 +169,12 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         return control;
     }
 
+    /// <summary>
+    /// The depth that draws a panel inside <paramref name="parent"/> after it: a panel's draw order adds only its
+    /// parent panel's depth, so it must make up for the depth of the panel above the parent.
+    /// </summary>
+    private static int DrawnAfter(Panel parent) => (parent.ParentPanel?.Depth ?? 0) + 1;
+
     public static string ConvertSecondsToShortTime(int seconds) => ScoresList.ConvertSecondsToShortTime(seconds);
 
     protected override void Awake()
@@ -168,6 +183,7 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         if (ThemeStatus is { } theme)
         {
             theme.TabletMode = TabletMode;
+            theme.SceneObject.Parent!.LocalPosition = new Vector2(0, TabletMode ? -ThemeStatusControl.TABLET_LOCAL_Y : 0);
             if (Controller.statsMgr is { } stats)
             {
                 theme.ThemeDataInfo = ScoresList.ThemeData(stats, HostServices.Now);

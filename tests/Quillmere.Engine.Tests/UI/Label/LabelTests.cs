@@ -127,6 +127,22 @@ public sealed class LabelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_label_scaled_to_nothing_on_either_axis_draws_nothing_and_grows_in_inside_its_box(float scaleX, float scaleY)
+    {
+        var label = Add(new Label { Text = "Your Time  04:13", FontSize = Size, Alignment = TextAlignment.Center, Overflow = TextOverflow.ResizeHeight }, 400);
+        label.SceneObject.LocalScale = new Vector2(scaleX, scaleY);
+        Assert.DoesNotContain(_kit.Render().Calls, c => c.Kind == "Glyph");
+
+        // Half grown, the text keeps to half the box around the same centre.
+        label.SceneObject.LocalScale = new Vector2(0.5f);
+        RectF box = label.WorldRect;
+        Assert.All(_kit.Render().Calls.Where(c => c.Kind == "Glyph"), g => Assert.InRange(g.PixelRect.Left, box.Left, box.Right));
+    }
+
+    [Theory]
     [InlineData(TextOverflow.ClampContent, 0, 2)]
     [InlineData(TextOverflow.Overflow, 2, 2)]
     [InlineData(TextOverflow.ResizeHeight, 2, 2)]

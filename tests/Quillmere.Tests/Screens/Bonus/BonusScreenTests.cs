@@ -83,6 +83,34 @@ public sealed class BonusScreenTests(LocalPublisher service) : IClassFixture<Loc
     }
 
     /// <summary>
+    /// Every collection for sale wears on its card the badge its buy window wears, and the price asked is the whole
+    /// price less that share: a collection at full price has no badge in either place.
+    /// </summary>
+    [Fact]
+    public void The_cards_sale_badge_is_the_buy_windows_and_the_discount_the_price_takes()
+    {
+        using var rig = new BonusRig(service);
+        // The rows a tap reaches without scrolling, above the tab bar.
+        BonusCollectionComponent[] rows = [.. rig.Rows.Where(r => HeadlessAppRig.ScreenPoint(r.componentSprite!).Y < rig.App.Headless.Host.Screen.Height * 0.8f)];
+        Assert.Contains(rows, r => !r.DisBadgeImage!.SceneObject.ActiveSelf);
+        Assert.Contains(rows, r => r.DisBadgeImage!.SceneObject.ActiveSelf);
+        foreach (BonusCollectionComponent row in rows)
+        {
+            string id = row.Listing!.CollectionId;
+            rig.Tap(row);
+            rig.App.Headless.Advance(HeadlessAppRig.Settle);
+            BonusSpendCoinsDisplay window = SystemWindowManager.BonusSpendWindow!;
+            DiscountBadgeImage card = row.DisBadgeImage!;
+            Assert.Equal((id, card.SceneObject.ActiveSelf, card.PercentLabel!.Text), (id, window.SaleTag!.SceneObject.ActiveSelf, window.SaleTag.PercentLabel!.Text));
+            int whole = rig.Manager.GetCollectionCost(id, false, true);
+            int off = card.SceneObject.ActiveSelf ? card.Percentage : 0;
+            Assert.Equal(BonusSpendCoinsDisplay.ValueText(whole - (int)MathF.Ceiling(off * 0.01f * whole)), window.ValueLabel!.Text);
+            rig.App.Click(window.CloseXButton!);
+            rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        }
+    }
+
+    /// <summary>
     /// A balance of exactly the price buys the collection (a parent set with its parts) and opens it: the grid of an
     /// ordinary collection, the parts of a set. One coin less opens the more-coins window and unlocks nothing.
     /// </summary>
