@@ -103,6 +103,31 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>A wide window shows the featured sets two a line at their full size; a phone one below each other.</summary>
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1000, 560, true)]
+    [InlineData(450, 800, false)]
+    public void The_featured_sets_window_uses_the_width_of_a_wide_window(int width, int height, bool sideBySide)
+    {
+        service.Reset();
+        using var http = new SystemHttpClient();
+        using var rig = new AppRig(http, service.Root, width: width, height: height);
+        rig.Start();
+        Assert.True(rig.ReachHomeAsGuest(), string.Join(" | ", rig.Errors));
+        Settle(rig);
+        Windows.OpenFeatPuzzlesWindowPopup();
+        Settle(rig);
+
+        IReadOnlyList<Components.Featured.FeaturePuzzleGroup> rows = rig.Find<Components.Featured.FeaturedPuzzlesWindowDisplay>().Rows;
+        Assert.True(rows.Count >= 2, $"{rows.Count} featured sets");
+        var (first, second) = (rows[0].Background!.WorldRect, rows[1].Background!.WorldRect);
+        Assert.Equal(sideBySide, first.Top.Equals(second.Top) && second.Left > first.Right);
+
+        // Not shrunk to fit a phone's column into the height.
+        Assert.True(first.Width >= 0.9f * Components.Featured.FeaturedPuzzlesWindowDisplay.FEATURE_GROUP_WIDTH, $"a set's row is {first.Width} units wide");
+    }
+
     private static IEnumerable<string> Faults(AppRig rig, string shape)
     {
         LayoutFacts facts = LayoutWalker.Walk(rig.Host);

@@ -31,7 +31,7 @@ public sealed class NavigationBarControl : Component
     public const float SHORT_BAR_THICKNESS = 130;
 
     /// <summary>How far the icon's middle sits left of the tab's middle when it stands beside its caption.</summary>
-    private const float InlineIconShift = 74;
+    private const float InlineIconShift = 60;
 
     private bool _inline;
 
@@ -284,7 +284,7 @@ public sealed class NavigationBarControl : Component
 
     /// <summary>The icon's middle from the tab's: above the caption, or left of it in a short bar.</summary>
     private static Vector2 IconCentre(bool inline) =>
-        inline ? new Vector2(-InlineIconShift, 0) : new Vector2(0, (-Theme.Metrics.IconButton / 2) + Theme.Spacing.Small);
+        inline ? new Vector2(-InlineIconShift, Theme.Spacing.XSmall) : new Vector2(0, (-Theme.Metrics.IconButton / 2) + Theme.Spacing.Small);
 
     /// <summary>Places a tab's icon, caption, marking pill and badge around the icon's place for the bar's shape.</summary>
     private static void Arrange(Button tab, bool inline)
