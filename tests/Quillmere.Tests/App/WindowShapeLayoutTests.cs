@@ -103,6 +103,35 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>A profile taller than its window (a very wide, low one) scrolls with the wheel until its last row is whole in sight.</summary>
+    [Fact]
+    public void A_profile_taller_than_its_window_scrolls_with_the_wheel_to_its_last_row()
+    {
+        service.Reset();
+        using var http = new SystemHttpClient();
+        using var rig = new AppRig(http, service.Root, width: 2000, height: 560);
+        rig.Start();
+        Assert.True(rig.ReachHomeAsGuest(), string.Join(" | ", rig.Errors));
+        Settle(rig);
+        Screen(GameController.PROFILE_SCENE).Open(rig);
+        Settle(rig);
+
+        WalkedWidget Newsletter() => LayoutWalker.Walk(rig.Host).Pressables.Single(p => p.Path.EndsWith("/NewsletterButton", StringComparison.Ordinal));
+        float whole = Newsletter().Widget.WorldRect.Height;
+        Assert.True(Newsletter().Visible.Height < whole * rig.Find<Mediators.ProfileSceneMediator>().uiRoot!.PixelsPerUnit - 1, "the last row already fits");
+
+        var middle = new System.Numerics.Vector2(rig.Host.Screen.Width / 2f, rig.Host.Screen.Height / 2f);
+        for (int turn = 0; turn < 5; turn++)
+        {
+            rig.Headless.Wheel(-1, middle);
+        }
+
+        rig.Headless.Advance(1);
+        WalkedWidget after = Newsletter();
+        Assert.Equal(whole * rig.Find<Mediators.ProfileSceneMediator>().uiRoot!.PixelsPerUnit, after.Visible.Height, 1f);
+        Assert.True(after.Visible.Bottom <= LayoutWalker.Walk(rig.Host).TabBar!.Value.Top + 0.5f, "the last row lies on the tab bar");
+    }
+
     /// <summary>A wide window shows the featured sets two a line at their full size; a phone one below each other.</summary>
     [Theory]
     [InlineData(1280, 720, true)]
