@@ -19,6 +19,7 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
     private static readonly Func<LayoutFacts, IEnumerable<string>>[] Checks =
     [
         LayoutWalker.PressablesInsideAndOffTheBar,
+        LayoutWalker.LabelsInsideAndOffTheBar,
     ];
 
     /// <summary>A surface of the road: how to bring it up from a screen, and whether it is a window Escape closes.</summary>
@@ -57,6 +58,8 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         { "odd 1000x560", 1000, 560, false, 0, 0 },
         { "landscape setting", 1280, 720, true, 0, 0 },
         { "phone resized to landscape", 450, 800, false, 1280, 720 },
+        { "landscape resized to 1000x560", 1280, 720, false, 1000, 560 },
+        { "landscape setting resized to tall", 1280, 720, true, 360, 780 },
     };
 
     [Theory]

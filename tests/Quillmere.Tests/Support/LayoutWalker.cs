@@ -45,19 +45,41 @@ public static class LayoutWalker
             return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels) { PixelsPerUnit = popupRoot.PixelsPerUnit };
         }
 
+        // A screen may hold several roots (the solving screen's grid and its controls); the tab bar is on one of them.
         Scene scene = host.Scenes.LoadedScenes.Last(s => !s.IsBase);
-        UIRoot root = scene.RootObjects.Select(o => o.GetComponent<UIRoot>()).OfType<UIRoot>().First(r => r.SceneObject.ActiveInHierarchy);
-        NavigationBarControl? bar = root.SceneObject.GetComponentsInChildren<NavigationBarControl>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy);
-        RectF? barRect = bar?.SceneObject.GetComponent<Widget>() is { } barWidget ? ToScreen(root, barWidget.WorldRect) : null;
-        var (screenPressables, screenLabels) = Collect(root, root.SceneObject, bar?.SceneObject);
-        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels) { PixelsPerUnit = root.PixelsPerUnit };
+        List<UIRoot> roots = [.. scene.RootObjects.Select(o => o.GetComponent<UIRoot>()).OfType<UIRoot>().Where(r => r.SceneObject.ActiveInHierarchy)];
+        NavigationBarControl? bar = roots.SelectMany(r => r.SceneObject.GetComponentsInChildren<NavigationBarControl>()).FirstOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        UIRoot main = bar?.SceneObject.GetComponentInParent<UIRoot>() ?? roots[0];
+        RectF? barRect = bar?.SceneObject.GetComponent<Widget>() is { } barWidget ? ToScreen(main, barWidget.WorldRect) : null;
+        var screenPressables = new List<WalkedWidget>();
+        var screenLabels = new List<WalkedWidget>();
+        foreach (UIRoot root in roots)
+        {
+            var (pressables, labels) = Collect(root, root.SceneObject, bar?.SceneObject);
+            screenPressables.AddRange(pressables);
+            screenLabels.AddRange(labels);
+        }
+
+        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels) { PixelsPerUnit = main.PixelsPerUnit };
     }
 
     /// <summary>Every pressable lies inside the window (a scrolled one inside its viewport, the viewport inside the window), and off the tab bar.</summary>
     public static IEnumerable<string> PressablesInsideAndOffTheBar(LayoutFacts facts)
     {
         ArgumentNullException.ThrowIfNull(facts);
-        foreach (WalkedWidget item in facts.Pressables)
+        return InsideAndOffTheBar(facts, facts.Pressables);
+    }
+
+    /// <summary>Every text is drawn inside the window and off the tab bar, as <see cref="PressablesInsideAndOffTheBar"/> asks of pressables.</summary>
+    public static IEnumerable<string> LabelsInsideAndOffTheBar(LayoutFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        return InsideAndOffTheBar(facts, facts.Labels);
+    }
+
+    private static IEnumerable<string> InsideAndOffTheBar(LayoutFacts facts, IReadOnlyList<WalkedWidget> widgets)
+    {
+        foreach (WalkedWidget item in widgets)
         {
             RectF room = item.Viewport ?? item.Visible;
             if (item.Viewport is not null && item.Visible.Width <= 0)
@@ -89,7 +111,7 @@ public static class LayoutWalker
             }
 
             Widget? widget = obj.GetComponent<Widget>();
-            if (obj.Components.Any(c => c is IClickHandler and not Label && c.IsActiveAndEnabled) && (ClickFace(obj) ?? widget) is { } face && FinalAlpha(face) > 0.01f)
+            if (obj.Components.Any(c => c is (IClickHandler or IPressHandler) and not Label && c.IsActiveAndEnabled) && (ClickFace(obj) ?? widget) is { } face && FinalAlpha(face) > 0.01f)
             {
                 pressables.Add(Walked(root, obj, face));
             }
