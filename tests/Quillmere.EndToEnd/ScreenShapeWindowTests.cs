@@ -4,8 +4,9 @@ namespace Quillmere.EndToEnd;
 
 /// <summary>
 /// The tabbed screens in the real window in each shape: a new guest goes through them with the digit keys, opens
-/// the settings window from the profile's Settings button by a click, and clicks the Bonus tab. Screenshots of every
-/// screen are kept in TestResults/screenshots as shape-SIZE-SCREEN.png.
+/// the featured sets window from home and the settings window from the profile's Settings button by a click, clicks
+/// the Bonus tab, and opens today's puzzle. Screenshots of every screen are kept in TestResults/screenshots as
+/// shape-SIZE-SCREEN.png.
 /// </summary>
 [Collection(DrivenWindowCollection.Name)]
 public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposable
@@ -23,7 +24,14 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
     public async Task The_profiles_Settings_button_and_the_Bonus_tab_answer_a_click(string size)
     {
         await using RunningDesktop app = await GuestSteps.StartToHome(output, Path.Combine(_work, "data"), size);
-        Keep(await app.Screenshot(), size, "home");
+        PngImage home = Keep(await app.Screenshot(), size, "home");
+
+        // "See all sets" is the largest face in the sunken colour on home.
+        List<PixelRect> sunken = home.Regions(RunningDesktop.SkipPillColour, 2000);
+        Assert.True(sunken.Count > 0, "no See all sets button on home");
+        await app.Then(() => app.ClickPixel(home, sunken[0].Centre), "Window shown: FeaturedPuzzleWindow");
+        Keep(await app.Screenshot(), size, "featured");
+        await app.Then(() => app.PressKey("Escape"), "Window closed: FeaturedPuzzleWindow");
         await app.Then(() => app.PressKey("2"), "Screen ready: CalendarScene");
         Keep(await app.Screenshot(), size, "calendar");
         await app.Then(() => app.PressKey("5"), "Theme panel shown");
@@ -43,6 +51,13 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
         await app.Then(() => app.Click(0.5f, 0.96f), "Screen ready: BonusFeature");
         await app.WaitForLineAfter(mark, "Bonus list shown: ");
         Keep(await app.Screenshot(), size, "bonus");
+
+        // Today's daily puzzle from home's key: the solving screen under its intro window.
+        await app.Then(() => app.PressKey("1"), "Home screen settled");
+        mark = app.Mark;
+        await app.Then(() => app.PressKey("d"), "Screen ready: SolvingScene");
+        await app.WaitForLineAfter(mark, "Window shown: ");
+        Keep(await app.Screenshot(), size, "solving");
         await app.QuitCleanly();
     }
 
