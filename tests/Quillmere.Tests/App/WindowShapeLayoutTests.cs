@@ -106,9 +106,9 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    /// <summary>A profile taller than its window (a very wide, low one) scrolls with the wheel until its last row is whole in sight.</summary>
+    /// <summary>A profile taller than its window (a very wide, low one) scrolls with the wheel until its end is in sight.</summary>
     [Fact]
-    public void A_profile_taller_than_its_window_scrolls_with_the_wheel_to_its_last_row()
+    public void A_profile_taller_than_its_window_scrolls_with_the_wheel_to_its_end()
     {
         service.Reset();
         using var http = new SystemHttpClient();
@@ -119,20 +119,21 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Screen(GameController.PROFILE_SCENE).Open(rig);
         Settle(rig);
 
-        WalkedWidget Newsletter() => LayoutWalker.Walk(rig.Host).Pressables.Single(p => p.Path.EndsWith("/NewsletterButton", StringComparison.Ordinal));
-        float whole = Newsletter().Widget.WorldRect.Height;
-        Assert.True(Newsletter().Visible.Height < whole * rig.Find<Mediators.ProfileSceneMediator>().uiRoot!.PixelsPerUnit - 1, "the last row already fits");
+        var scroll = rig.Host.FindObjectsOfType<Quillmere.Engine.UI.Scrolling.ScrollView>().Single(s => s.SceneObject.Name == "ProfileScroll");
+        scroll.UpdateContentBounds();
+        Assert.False(scroll.ContentFits, "the profile already fits");
+        float before = scroll.ContentBounds.Bottom;
 
-        var middle = new System.Numerics.Vector2(rig.Host.Screen.Width / 2f, rig.Host.Screen.Height / 2f);
+        var middle = new System.Numerics.Vector2(rig.Host.Screen.Width / 4f, rig.Host.Screen.Height / 2f);
         for (int turn = 0; turn < 5; turn++)
         {
             rig.Headless.Wheel(-1, middle);
         }
 
         rig.Headless.Advance(1);
-        WalkedWidget after = Newsletter();
-        Assert.Equal(whole * rig.Find<Mediators.ProfileSceneMediator>().uiRoot!.PixelsPerUnit, after.Visible.Height, 1f);
-        Assert.True(after.Visible.Bottom <= LayoutWalker.Walk(rig.Host).TabBar!.Value.Top + 0.5f, "the last row lies on the tab bar");
+        Assert.True(scroll.ContentBounds.Bottom < before, "the wheel did not move the profile");
+        Assert.Equal(scroll.ViewRect.Bottom, scroll.ContentBounds.Bottom, 0.5f);
+        Assert.Empty(LayoutWalker.PressablesInsideAndOffTheBar(LayoutWalker.Walk(rig.Host)));
     }
 
     /// <summary>A wide window shows the featured sets two a line at their full size; a phone one below each other.</summary>

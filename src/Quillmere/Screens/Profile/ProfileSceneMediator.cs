@@ -29,10 +29,15 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     /// <summary>A column's size: the phone layout's whole height, its middle where the phone body's middle was.</summary>
     private const float ColumnWidth = 1080, ColumnHeight = 1800;
 
-    /// <summary>Where the blocks of each column reach, from the column's middle: the identity block and the tiles; the rest.</summary>
-    private const float MainTop = -865, MainBottom = -165, SideTop = -160, SideBottom = 830;
+    /// <summary>Where the blocks of each column reach, from the column's middle: the identity block, the tiles and the streak; the rest.</summary>
+    private const float MainTop = -865, MainBottom = 140, SideTop = 175, SideBottom = 830;
 
-    private const float Margin = Theme.Spacing.Large;
+    /// <summary>The widest block of each column: the identity block; the row of Settings, About and Newsletter.</summary>
+    private const float MainWidth = ProfileDescriptionControl.WIDTH, SideWidth = (3 * RowButtonWidth) + (2 * Theme.Spacing.Medium);
+
+    private const float RowButtonWidth = 300;
+
+    private const float Margin = Theme.Spacing.Medium;
 
     private bool _listening;
     private ScrollView? _scroll;
@@ -121,8 +126,8 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         mediator.BestTimeText = Stat("BestTimeText", "Best Time", 0);
         mediator.SolvedMonthCountElapsedText = Stat("SolvedMonthCountElapsedText", "This Month", 320);
 
-        StreakComponent streak = StreakComponent.Build(side);
-        ScreenLayout.Place(streak.SceneObject.GetComponent<Widget>()!, side, -10);
+        StreakComponent streak = StreakComponent.Build(body);
+        ScreenLayout.Place(streak.SceneObject.GetComponent<Widget>()!, body, -10);
         streak.Show = false;
         mediator.StreakComponentBlock = streak;
 
@@ -162,7 +167,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         // Settings, About and Newsletter share the last row: three equal quiet buttons.
         Button RowButton(string name, string text, int column)
         {
-            const float width = 300;
+            const float width = RowButtonWidth;
             Button button = ControlBuilder.Button(side, text, Theme.Quiet, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
             button.SceneObject.Name = name;
             var widget = (Widget)button.Target!;
@@ -183,7 +188,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
 
     /// <summary>Whether a body of this size takes the two columns side by side: wide enough for both and too low for one above the other.</summary>
     public static bool IsWide(Vector2 body) =>
-        body.X >= 2 * (ProfileDescriptionControl.WIDTH + Theme.Spacing.Medium) && body.Y < MainBottom - MainTop + (SideBottom - SideTop) + (2 * Margin);
+        body.X >= MainWidth + SideWidth + (3 * Theme.Spacing.XSmall) && body.Y < SideBottom - MainTop + (2 * Margin);
 
     /// <summary>
     /// Places the columns for the body's size: one above the other, or side by side in a wide body, each centred in
@@ -207,8 +212,10 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         float Top(float top, float bottom) => Math.Max(Margin, (size.Y - (bottom - top)) / 2) - top - (ColumnHeight / 2);
         if (IsWide(size))
         {
-            _mainColumn.SceneObject.LocalPosition = new Vector2((size.X / 4) - (ColumnWidth / 2), Top(MainTop, MainBottom));
-            _sideColumn.SceneObject.LocalPosition = new Vector2((size.X * 3 / 4) - (ColumnWidth / 2), Top(SideTop, SideBottom));
+            // Equal room left of, between and right of the two columns' widest blocks.
+            float gap = (size.X - MainWidth - SideWidth) / 3;
+            _mainColumn.SceneObject.LocalPosition = new Vector2(gap + (MainWidth / 2) - (ColumnWidth / 2), Top(MainTop, MainBottom));
+            _sideColumn.SceneObject.LocalPosition = new Vector2(size.X - gap - (SideWidth / 2) - (ColumnWidth / 2), Top(SideTop, SideBottom));
             _contentHeight = Math.Max(_mainColumn.SceneObject.LocalPosition.Y + (ColumnHeight / 2) + MainBottom, _sideColumn.SceneObject.LocalPosition.Y + (ColumnHeight / 2) + SideBottom) + Margin;
         }
         else
