@@ -136,6 +136,25 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Assert.Empty(LayoutWalker.PressablesInsideAndOffTheBar(LayoutWalker.Walk(rig.Host)));
     }
 
+    /// <summary>The bonus list keeps a tablet's margin of 60 at each side, the edge's 40 on a phone, and stops growing in a wide window.</summary>
+    [Theory]
+    [InlineData(768, 1024, 1620 - 120)]
+    [InlineData(450, 800, 1215 - 80)]
+    [InlineData(1280, 720, Mediators.BonusSceneMediator.MAX_LIST_WIDTH)]
+    public void The_bonus_list_takes_the_width_the_window_shape_gives_it(int width, int height, float listWidth)
+    {
+        service.Reset();
+        using var http = new SystemHttpClient();
+        using var rig = new AppRig(http, service.Root, width: width, height: height);
+        rig.Start();
+        Assert.True(rig.ReachHomeAsGuest(), string.Join(" | ", rig.Errors));
+        Settle(rig);
+        Screen(GameController.BONUS_SCENE).Open(rig);
+        Settle(rig);
+
+        Assert.Equal(listWidth, rig.Find<Mediators.BonusSceneMediator>().ListWidth, 1f);
+    }
+
     /// <summary>A wide window shows the featured sets two a line at their full size; a phone one below each other.</summary>
     [Theory]
     [InlineData(1280, 720, true)]
