@@ -12,7 +12,8 @@ namespace Quillmere.Tests.Support;
 /// <param name="Path">The object's path from its UI root, for messages.</param>
 /// <param name="Visible">The part inside every clip above it; empty when scrolled out of its viewport.</param>
 /// <param name="Viewport">The scroll view's viewport the widget moves in, if any, in window pixels.</param>
-public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, RectF? Viewport);
+/// <param name="PixelsPerUnit">Window pixels per unit of the widget's own size (its root's, times the scale of a fitted window).</param>
+public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, RectF? Viewport, float PixelsPerUnit);
 
 /// <summary>What is laid out on the window now: the surface on top (the top window, else the screen) and its widgets.</summary>
 /// <param name="Surface">The top window's name, or the screen's.</param>
@@ -20,11 +21,7 @@ public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, Rec
 /// <param name="TabBar">The screen's tab bar in window pixels, when it has one and no window covers it.</param>
 /// <param name="Pressables">Every shown widget that takes a click, the tab bar's own tabs left out.</param>
 /// <param name="Labels">Every shown label with text.</param>
-public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels)
-{
-    /// <summary>Window pixels per UI unit of the walked surface's root.</summary>
-    public float PixelsPerUnit { get; init; } = 1;
-}
+public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels);
 
 /// <summary>
 /// Walks the laid-out widgets of the app's top surface for layout checks that need no screenshot: each check takes
@@ -42,7 +39,7 @@ public static class LayoutWalker
         {
             UIRoot popupRoot = top.SceneObject.GetComponentInParent<UIRoot>()!;
             var (pressables, labels) = Collect(popupRoot, top.SceneObject, null);
-            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels) { PixelsPerUnit = popupRoot.PixelsPerUnit };
+            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels);
         }
 
         // A screen may hold several roots (the solving screen's grid and its controls); the tab bar is on one of them.
@@ -60,7 +57,7 @@ public static class LayoutWalker
             screenLabels.AddRange(labels);
         }
 
-        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels) { PixelsPerUnit = main.PixelsPerUnit };
+        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels);
     }
 
     /// <summary>Every pressable lies inside the window (a scrolled one inside its viewport, the viewport inside the window), and off the tab bar.</summary>
@@ -145,7 +142,8 @@ public static class LayoutWalker
             }
         }
 
-        return new WalkedWidget(PathOf(root.SceneObject, obj), widget, visible.Width > 0 && visible.Height > 0 ? ToScreen(root, visible) : RectF.Empty, viewport);
+        float pixelsPerUnit = root.PixelsPerUnit * MathF.Abs(obj.LossyScale.Y);
+        return new WalkedWidget(PathOf(root.SceneObject, obj), widget, visible.Width > 0 && visible.Height > 0 ? ToScreen(root, visible) : RectF.Empty, viewport, pixelsPerUnit);
     }
 
     private static RectF Clip(RectF a, RectF b)
