@@ -21,7 +21,8 @@ public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, Rec
 /// <param name="TabBar">The screen's tab bar in window pixels, when it has one and no window covers it.</param>
 /// <param name="Pressables">Every shown widget that takes a click, the tab bar's own tabs left out.</param>
 /// <param name="Labels">Every shown label with text.</param>
-public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels);
+/// <param name="Pictures">Every shown box and picture (cards, faces, icons) but the root's background.</param>
+public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels, IReadOnlyList<WalkedWidget> Pictures);
 
 /// <summary>
 /// Walks the laid-out widgets of the app's top surface for layout checks that need no screenshot: each check takes
@@ -38,8 +39,8 @@ public static class LayoutWalker
         if (GameController.Instance.sysMessageWinMgr?.PopupStack.Top is { } top)
         {
             UIRoot popupRoot = top.SceneObject.GetComponentInParent<UIRoot>()!;
-            var (pressables, labels) = Collect(popupRoot, top.SceneObject, null);
-            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels);
+            var (pressables, labels, pictures) = Collect(popupRoot, top.SceneObject, null);
+            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels, pictures);
         }
 
         // A screen may hold several roots (the solving screen's grid and its controls); the tab bar is on one of them.
@@ -50,14 +51,16 @@ public static class LayoutWalker
         RectF? barRect = bar?.SceneObject.GetComponent<Widget>() is { } barWidget ? ToScreen(main, barWidget.WorldRect) : null;
         var screenPressables = new List<WalkedWidget>();
         var screenLabels = new List<WalkedWidget>();
+        var screenPictures = new List<WalkedWidget>();
         foreach (UIRoot root in roots)
         {
-            var (pressables, labels) = Collect(root, root.SceneObject, bar?.SceneObject);
+            var (pressables, labels, pictures) = Collect(root, root.SceneObject, bar?.SceneObject);
             screenPressables.AddRange(pressables);
             screenLabels.AddRange(labels);
+            screenPictures.AddRange(pictures);
         }
 
-        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels);
+        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels, screenPictures);
     }
 
     /// <summary>Every pressable lies inside the window (a scrolled one inside its viewport, the viewport inside the window), and off the tab bar.</summary>
@@ -72,6 +75,13 @@ public static class LayoutWalker
     {
         ArgumentNullException.ThrowIfNull(facts);
         return InsideAndOffTheBar(facts, facts.Labels);
+    }
+
+    /// <summary>Every box and picture of a screen is drawn inside the window and off the tab bar (a window's may reach past it: its veil does).</summary>
+    public static IEnumerable<string> PicturesInsideAndOffTheBar(LayoutFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        return facts.IsWindow ? [] : InsideAndOffTheBar(facts, facts.Pictures);
     }
 
     private static IEnumerable<string> InsideAndOffTheBar(LayoutFacts facts, IReadOnlyList<WalkedWidget> widgets)
@@ -96,10 +106,11 @@ public static class LayoutWalker
         }
     }
 
-    private static (List<WalkedWidget> Pressables, List<WalkedWidget> Labels) Collect(UIRoot root, SceneObject from, SceneObject? skip)
+    private static (List<WalkedWidget> Pressables, List<WalkedWidget> Labels, List<WalkedWidget> Pictures) Collect(UIRoot root, SceneObject from, SceneObject? skip)
     {
         var pressables = new List<WalkedWidget>();
         var labels = new List<WalkedWidget>();
+        var pictures = new List<WalkedWidget>();
         foreach (SceneObject obj in from.SelfAndDescendants())
         {
             if (!obj.ActiveInHierarchy || (skip is not null && obj.IsDescendantOf(skip)) || obj == skip)
@@ -117,9 +128,14 @@ public static class LayoutWalker
             {
                 labels.Add(Walked(root, obj, label));
             }
+
+            if (widget is Box or Quillmere.Engine.UI.Images.Sprite && widget.IsActiveAndEnabled && widget.FinalAlpha > 0.01f && obj.Parent != root.SceneObject)
+            {
+                pictures.Add(Walked(root, obj, widget));
+            }
         }
 
-        return (pressables, labels);
+        return (pressables, labels, pictures);
     }
 
     private static Widget? ClickFace(SceneObject obj) => obj.GetComponent<Quillmere.Engine.UI.Controls.Button>()?.Target;
