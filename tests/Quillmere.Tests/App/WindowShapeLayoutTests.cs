@@ -58,6 +58,8 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         { "odd 800x600", 800, 600, false, 0, 0 },
         { "odd 1000x560", 1000, 560, false, 0, 0 },
         { "landscape setting", 1280, 720, true, 0, 0 },
+        { "landscape setting 800x600", 800, 600, true, 0, 0 },
+        { "landscape setting 1000x560", 1000, 560, true, 0, 0 },
         { "phone resized to landscape", 450, 800, false, 1280, 720 },
         { "landscape resized to 1000x560", 1280, 720, false, 1000, 560 },
         { "landscape setting resized to tall", 1280, 720, true, 360, 780 },
