@@ -18,12 +18,22 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
     [DisplayTheory]
-    [InlineData("landscape")]
-    [InlineData("phone")]
-    [InlineData("tablet")]
-    public async Task The_profiles_Settings_button_and_the_Bonus_tab_answer_a_click(string size)
+    [InlineData("landscape", false)]
+    [InlineData("landscape", true)]
+    [InlineData("phone", false)]
+    [InlineData("tablet", false)]
+    public async Task The_profiles_Settings_button_and_the_Bonus_tab_answer_a_click(string shape, bool landscapeSetting)
     {
-        await using RunningDesktop app = await GuestSteps.StartToHome(output, Path.Combine(_work, "data"), size);
+        string data = Path.Combine(_work, "data");
+        if (landscapeSetting)
+        {
+            // The player's landscape setting, stored before the first launch: the tab bar stands at the left.
+            Directory.CreateDirectory(Path.Combine(data, "Preferences"));
+            File.WriteAllText(Path.Combine(data, "Preferences", "preferences.kv"), "{\"ints\":{},\"strings\":{\"LandscapeEnabled\":\"On\"}}");
+        }
+
+        string size = landscapeSetting ? shape + "-setting" : shape;
+        await using RunningDesktop app = await GuestSteps.StartToHome(output, data, shape);
         PngImage home = Keep(await app.Screenshot(), size, "home");
 
         // "See all sets" is the largest face in the sunken colour on home.
@@ -39,16 +49,17 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
         await app.Then(() => app.PressKey("4"), "Profile screen shown");
         PngImage profile = Keep(await app.Screenshot(), size, "profile");
 
-        // Settings is the first of the quiet buttons in accent text on the lowest row above the tab bar.
-        var settings = LowestAccentRowStart(profile, bottom: 0.86f);
+        // Settings is the first of the quiet buttons in accent text on the lowest row above the tab bar (right of it
+        // when it stands at the left, where the marked Profile tab is in the accent colour too).
+        var settings = LowestAccentRowStart(profile, bottom: 0.86f, left: landscapeSetting ? 0.15f : 0f);
         Assert.True(settings is not null, "no Settings button on the profile");
         await app.Then(() => app.ClickPixel(profile, settings.Value), "Window shown: SettingsWindow");
         Keep(await app.Screenshot(), size, "settings");
         await app.Then(() => app.PressKey("Escape"), "Window closed: SettingsWindow");
 
-        // The Bonus tab is the middle one of the bar, which takes at least the window's lowest tenth.
+        // The Bonus tab is the middle one of the bar, which takes at least the window's lowest (or, at the left, leftmost) tenth.
         int mark = app.Mark;
-        await app.Then(() => app.Click(0.5f, 0.96f), "Screen ready: BonusFeature");
+        await app.Then(() => landscapeSetting ? app.Click(0.04f, 0.5f) : app.Click(0.5f, 0.96f), "Screen ready: BonusFeature");
         await app.WaitForLineAfter(mark, "Bonus list shown: ");
         Keep(await app.Screenshot(), size, "bonus");
 
@@ -61,10 +72,14 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
         await app.QuitCleanly();
     }
 
-    /// <summary>The middle of the leftmost word of accent pixels on the lowest band of rows holding any, above <paramref name="bottom"/> (a share of the height).</summary>
-    private static (int X, int Y)? LowestAccentRowStart(PngImage image, float bottom)
+    /// <summary>
+    /// The middle of the leftmost word of accent pixels on the lowest band of rows holding any, above
+    /// <paramref name="bottom"/> and right of <paramref name="left"/> (shares of the height and width).
+    /// </summary>
+    private static (int X, int Y)? LowestAccentRowStart(PngImage image, float bottom, float left)
     {
-        bool Row(int y) => Enumerable.Range(0, image.Width).Any(x => image.Pixel(x, y) >> 8 == Accent);
+        int from = (int)(image.Width * left);
+        bool Row(int y) => Enumerable.Range(from, image.Width - from).Any(x => image.Pixel(x, y) >> 8 == Accent);
         int last = (int)(image.Height * bottom);
         while (last > 0 && !Row(last))
         {
@@ -84,7 +99,7 @@ public sealed class ScreenShapeWindowTests(ITestOutputHelper output) : IDisposab
 
         // The leftmost run of accent columns in the band, gaps up to a letter's spacing inside it.
         int start = -1, end = -1;
-        for (int x = 0; x < image.Width; x++)
+        for (int x = from; x < image.Width; x++)
         {
             bool any = Enumerable.Range(first, last - first + 1).Any(y => image.Pixel(x, y) >> 8 == Accent);
             if (any && start < 0)
