@@ -6,10 +6,10 @@ using Managers;
 using Managers.AchievementSystem;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
-using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Scrolling;
 using Quillmere.Engine.UI.Tweens;
@@ -19,7 +19,7 @@ namespace Mediators;
 /// <summary>
 /// The profile screen: the identity block, the daily totals, the best time, this month's solves, the emojis of the
 /// latest solves, the streak, and the achievement lists, settings, About and the newsletter. Built once per visit; the content fades in
-/// when the set-up ends, however it ends.
+/// when the set-up ends, however it ends. A wide window shows it in two columns; content taller than the body scrolls.
 /// </summary>
 public sealed class ProfileSceneMediator : BaseSceneMediator
 {
