@@ -24,6 +24,7 @@ public sealed record BrowsingScreenFrame(UIRoot Root, Widget Body, Panel? BodyPa
         var landscape = root.SceneObject.CreateChild("Navigation Bar Landscape").AddComponent(new Widget { Size = new Vector2(NAV_BAR_HEIGHT, 1080) });
         landscape.SetAnchor(root.SceneObject, (0, 0), (0, 0), (0, NAV_BAR_HEIGHT), (1, 0));
         NavigationBarControl.Build(landscape, vertical: true);
+        root.SceneObject.AddComponent(new TabBarFit { Root = root, Body = body, PortraitBar = portrait });
         return new BrowsingScreenFrame(root, body, panel, portrait.SceneObject, landscape.SceneObject);
     }
 

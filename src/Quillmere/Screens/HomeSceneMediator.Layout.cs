@@ -98,12 +98,16 @@ public sealed partial class HomeSceneMediator
         if (size.X > size.Y * 1.25f)
         {
             // Wide: the card right of the middle; the streak and the featured block stacked in the space left of it.
-            blockX = Math.Max(size.X * 0.68f, (3 * EDGE) + FeaturedPuzzleComponent.WIDTH + (CurrentPuzzleBlockComponent.WIDTH / 2));
+            // A body narrower than both with their margins (beside the side bar) shares out what room there is.
+            float gap = Math.Min(EDGE, (size.X - FeaturedPuzzleComponent.WIDTH - CurrentPuzzleBlockComponent.WIDTH) / 3);
+            blockX = Math.Min(
+                size.X - gap - (CurrentPuzzleBlockComponent.WIDTH / 2),
+                Math.Max(size.X * 0.68f, (3 * gap) + FeaturedPuzzleComponent.WIDTH + (CurrentPuzzleBlockComponent.WIDTH / 2)));
             heroX = (blockX - (CurrentPuzzleBlockComponent.WIDTH / 2)) / 2;
             blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
-            float gap = Math.Clamp((size.Y - heroH - featuredH) / 3, EDGE / 2, 140);
-            heroY = gap + (heroH / 2);
-            featuredY = heroY + (heroH / 2) + gap + (featuredH / 2);
+            float rows = Math.Clamp((size.Y - heroH - featuredH) / 3, EDGE / 2, 140);
+            heroY = rows + (heroH / 2);
+            featuredY = heroY + (heroH / 2) + rows + (featuredH / 2);
         }
         else
         {

@@ -27,6 +27,14 @@ public sealed class NavigationBarControl : Component
     /// <summary>Height of the portrait bar, and width of the landscape one, in UI units.</summary>
     public const float BAR_THICKNESS = 220;
 
+    /// <summary>Height of the bar across the foot of a window wider than high, whose tabs hold icon and caption side by side.</summary>
+    public const float SHORT_BAR_THICKNESS = 130;
+
+    /// <summary>How far the icon's middle sits left of the tab's middle when it stands beside its caption.</summary>
+    private const float InlineIconShift = 60;
+
+    private bool _inline;
+
     private static readonly Key[] TabKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
 
     private string _currentScene = GameController.HOME_SCENE;
@@ -79,6 +87,32 @@ public sealed class NavigationBarControl : Component
         GameController.BONUS_SCENE => BonusBtn,
         _ => null,
     };
+
+    /// <summary>
+    /// The bar's thickness for a UI area of <paramref name="rootSize"/>: a bar at the foot of a wide area, where every
+    /// unit of height counts, is short; the side bar and the bar of a tall area keep the full thickness.
+    /// </summary>
+    public static float ThicknessFor(System.Numerics.Vector2 rootSize, bool vertical) =>
+        !vertical && rootSize.X > rootSize.Y ? SHORT_BAR_THICKNESS : BAR_THICKNESS;
+
+    /// <summary>Whether each tab shows its icon beside its caption (a short bar) rather than above it.</summary>
+    public bool Inline
+    {
+        get => _inline;
+        set
+        {
+            if (_inline == value)
+            {
+                return;
+            }
+
+            _inline = value;
+            foreach (Button tab in Tabs)
+            {
+                Arrange(tab, value);
+            }
+        }
+    }
 
     /// <summary>A tab whose screen cannot be shown yet takes no taps and looks disabled.</summary>
     public static void SetTabEnabled(Button? tab, bool enabled)
@@ -139,20 +173,15 @@ public sealed class NavigationBarControl : Component
                 Size = new Vector2(Theme.Metrics.IconButton),
                 Depth = 7,
             });
-            glyph.SetAnchor(
-                obj,
-                (0.5f, -Theme.Metrics.IconButton / 2),
-                (0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small),
-                (0.5f, Theme.Metrics.IconButton / 2),
-                (0.5f, Theme.Spacing.Small));
             var text = obj.CreateChild("Caption").AddComponent(new Label(Theme.Labels.Caption
                 with { FontSize = Theme.Type.Caption * 0.8f, MinFontSize = Theme.Type.Caption * 0.5f })
             {
                 Text = caption,
                 Depth = 7,
             });
-            text.SetAnchor(obj, (0, 0), (0.5f, Theme.Spacing.Small), (1, 0), (0.5f, Theme.Spacing.Small + (Theme.Type.Caption * 1.3f)));
-            return obj.AddComponent(new Button { Target = face, Look = Theme.Quiet });
+            var button = obj.AddComponent(new Button { Target = face, Look = Theme.Quiet });
+            Arrange(button, inline: false);
+            return button;
         }
 
         var control = new NavigationBarControl
@@ -215,7 +244,8 @@ public sealed class NavigationBarControl : Component
             }
 
             // Over the top-right of the tab's icon.
-            var badge = NotificationDisplay.Build(tab.SceneObject, "Badge", new Vector2(0.5f, 0.5f), new Vector2(Theme.Metrics.IconButton * 0.45f, -Theme.Metrics.IconButton + Theme.Spacing.Medium));
+            Vector2 icon = IconCentre(_inline);
+            var badge = NotificationDisplay.Build(tab.SceneObject, "Badge", new Vector2(0.5f, 0.5f), icon + BadgeFromIcon);
             badge.Init(category);
             _badges.Add(badge);
         }
@@ -249,6 +279,54 @@ public sealed class NavigationBarControl : Component
         }
     }
 
+    /// <summary>The badge's middle from the icon's: over its top-right corner.</summary>
+    private static readonly Vector2 BadgeFromIcon = new(Theme.Metrics.IconButton * 0.45f, (-Theme.Metrics.IconButton / 2) + Theme.Spacing.XSmall);
+
+    /// <summary>The icon's middle from the tab's: above the caption, or left of it in a short bar.</summary>
+    private static Vector2 IconCentre(bool inline) =>
+        inline ? new Vector2(-InlineIconShift, Theme.Spacing.XSmall) : new Vector2(0, (-Theme.Metrics.IconButton / 2) + Theme.Spacing.Small);
+
+    /// <summary>Places a tab's icon, caption, marking pill and badge around the icon's place for the bar's shape.</summary>
+    private static void Arrange(Button tab, bool inline)
+    {
+        SceneObject obj = tab.SceneObject;
+        Vector2 icon = IconCentre(inline);
+        float half = Theme.Metrics.IconButton / 2;
+        obj.Find("Icon")?.GetComponent<Label>()?.SetAnchor(obj, (0.5f, icon.X - half), (0.5f, icon.Y - half), (0.5f, icon.X + half), (0.5f, icon.Y + half));
+        if (obj.Find("Caption")?.GetComponent<Label>() is { } caption)
+        {
+            float line = Theme.Type.Caption * 1.3f;
+            caption.Alignment = inline ? TextAlignment.Left : TextAlignment.Center;
+            if (inline)
+            {
+                caption.SetAnchor(obj, (0.5f, icon.X + half), (0.5f, -line / 2), (1, -Theme.Spacing.Small), (0.5f, line / 2));
+            }
+            else
+            {
+                caption.SetAnchor(obj, (0, 0), (0.5f, Theme.Spacing.Small), (1, 0), (0.5f, Theme.Spacing.Small + line));
+            }
+        }
+
+        if (obj.Find("Selected")?.GetComponent<Box>() is { } pill)
+        {
+            PlacePill(pill, obj, inline);
+        }
+
+        if (obj.Find("Badge/Indicator")?.GetComponent<Box>() is { } badge)
+        {
+            Vector2 at = icon + BadgeFromIcon;
+            float size = NotificationDisplay.SIZE / 2;
+            badge.SetAnchor(obj, (0.5f, at.X - size), (0.5f, at.Y - size), (0.5f, at.X + size), (0.5f, at.Y + size));
+        }
+    }
+
+    private static void PlacePill(Box pill, SceneObject tab, bool inline)
+    {
+        Vector2 icon = IconCentre(inline);
+        float halfWidth = Theme.Metrics.IconButton * (inline ? 0.6f : 0.75f), halfHeight = (Theme.Metrics.IconButton / 2) - Theme.Spacing.XSmall;
+        pill.SetAnchor(tab, (0.5f, icon.X - halfWidth), (0.5f, icon.Y - halfHeight), (0.5f, icon.X + halfWidth), (0.5f, icon.Y + halfHeight));
+    }
+
     private static bool IsMarked(Button tab) => tab.SceneObject.Find("Selected") is { ActiveSelf: true };
 
     /// <summary>The marked tab: accent icon and caption over a pill behind the icon.</summary>
@@ -258,12 +336,7 @@ public sealed class NavigationBarControl : Component
         if (pill is null && selected)
         {
             var box = tab.SceneObject.CreateChild("Selected").AddComponent(new Box { Color = Theme.Palette.Accent.WithAlpha(0.12f), Pill = true, Depth = 6 });
-            box.SetAnchor(
-                tab.SceneObject,
-                (0.5f, -Theme.Metrics.IconButton * 0.75f),
-                (0.5f, -Theme.Metrics.IconButton + Theme.Spacing.Small + Theme.Spacing.XSmall),
-                (0.5f, Theme.Metrics.IconButton * 0.75f),
-                (0.5f, Theme.Spacing.Small - Theme.Spacing.XSmall));
+            PlacePill(box, tab.SceneObject, tab.SceneObject.GetComponentInParent<NavigationBarControl>()?.Inline ?? false);
             pill = box.SceneObject;
         }
 

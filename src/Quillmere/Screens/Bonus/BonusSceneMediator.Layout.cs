@@ -21,6 +21,9 @@ namespace Mediators;
 public sealed partial class BonusSceneMediator
 {
     public const float EDGE = 40;
+
+    /// <summary>The list's margin at each side on a tablet, and on a tablet with the landscape setting.</summary>
+    public const float TABLET_INSET = 60, TABLET_LANDSCAPE_INSET = 240;
     public const float HEADER_HEIGHT = CoinBalanceButton.HEIGHT;
     public const float TOGGLE_HEIGHT = 96;
     public const float TOGGLE_WIDTH = 440;
@@ -76,6 +79,9 @@ public sealed partial class BonusSceneMediator
     private float TileWidth => MathF.Floor(Math.Min(MAX_TILE_WIDTH, (ListWidth - (2 * TILE_SPACING)) / 3));
 
     protected override bool NeedsLayout => base.NeedsLayout || MainContainerWidget is not null && ToggleShown != _toggleShownFor;
+
+    /// <summary>The list's room from the body's sides: a tablet's wider margin (wider still with the landscape setting), else the edge.</summary>
+    private float ListInset => !TabletMode ? EDGE : GameController.HasInstance && Controller.LandscapeEnabled ? TABLET_LANDSCAPE_INSET : TABLET_INSET;
 
     private bool ToggleShown => ShowAllToggleButton?.SceneObject.ActiveSelf ?? false;
 
@@ -205,7 +211,7 @@ public sealed partial class BonusSceneMediator
             }
         }
 
-        ListWidth = MathF.Floor(Math.Min(MAX_LIST_WIDTH, size.X - (2 * EDGE)));
+        ListWidth = MathF.Floor(Math.Min(MAX_LIST_WIDTH, size.X - (2 * ListInset)));
         float height = Math.Max(100, size.Y - listTop);
         SceneObject viewport = _clip.SceneObject;
         viewport.Position = topLeft + new Vector2((size.X - ListWidth) / 2, listTop);

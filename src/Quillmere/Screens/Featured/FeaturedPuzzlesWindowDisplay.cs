@@ -38,6 +38,7 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
     public const float ROW_GAP = Theme.Spacing.Medium;
 
     private List<FeaturedPuzzleSet> _featuredList = [];
+    private int _columns = 1;
     private ScrollView? _scroll;
     private bool _listening;
 
@@ -88,26 +89,33 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
 
         // The tiles live on their own layer, which the popup camera must draw and hit.
         camera.CullingMask |= 1 << TILE_LAYER;
-        var window = new FeaturedPuzzlesWindowDisplay { WindowName = WINDOW_NAME, uiRootCam = camera };
-        var frame = WindowChrome.Build(parent, name, window, WIDTH);
+        // A wide window shows the sets two a line in a list as high as two rows, so the window keeps its size
+        // instead of being shrunk to fit a phone's column into the height.
+        int columns = ColumnsFor(parent.GetComponentInParent<UIRoot>()?.ActiveSize ?? UIRoot.PortraitDesignSize);
+        float listWidth = (columns * FEATURE_GROUP_WIDTH) + ((columns - 1) * ROW_GAP);
+        float listHeight = columns > 1 ? (2 * FEATURE_GROUP_HEIGHT) + ROW_GAP : LIST_HEIGHT;
+        var window = new FeaturedPuzzlesWindowDisplay { WindowName = WINDOW_NAME, uiRootCam = camera, _columns = columns };
+        var frame = WindowChrome.Build(parent, name, window, listWidth + (WIDTH - FEATURE_GROUP_WIDTH));
         var title = WindowChrome.Title(frame, TITLE);
         window.CloseButton = WindowChrome.CloseButton(frame);
-        float listWidth = FEATURE_GROUP_WIDTH;
         // The clip panel adds no depth of its own: a window opened over this one (the spend window) must draw
         // and take presses above these tiles.
-        window._scroll = ControlBuilder.VerticalScrollView(frame.Window, "FeaturedScrollView", clipDepth: 0, clipSoftness: 8, new Vector2(listWidth, LIST_HEIGHT), depth: 3);
+        window._scroll = ControlBuilder.VerticalScrollView(frame.Window, "FeaturedScrollView", clipDepth: 0, clipSoftness: 8, new Vector2(listWidth, listHeight), depth: 3);
         SceneObject viewport = window._scroll.SceneObject;
         window.PuzzleListEventTrigger = viewport.AddComponent(new EventTrigger());
         window.FeaturedTable = window._scroll.Content.CreateChild("FeaturedTable");
         WindowChrome.Stack(frame,
         [
             WindowChrome.Text(title),
-            WindowChrome.Custom(LIST_HEIGHT, top => viewport.LocalPosition = new Vector2(-listWidth / 2, top), Theme.Spacing.Large),
+            WindowChrome.Custom(listHeight, top => viewport.LocalPosition = new Vector2(-listWidth / 2, top), Theme.Spacing.Large),
         ], window.CloseButton);
         frame.Root.AddComponent(new FeaturedPuzzleMediator());
         frame.Root.SetActive(false);
         return window;
     }
+
+    /// <summary>Sets a line for a popup area of <paramref name="area"/>: two when it is wider than high, else one.</summary>
+    public static int ColumnsFor(Vector2 area) => area.X > area.Y ? 2 : 1;
 
     /// <summary>Unfinished sets first, then the finished ones, each group in the given order.</summary>
     public static List<FeaturedPuzzleSet> RebuildListIfComplete(List<FeaturedPuzzleSet> list)
@@ -180,17 +188,25 @@ public sealed class FeaturedPuzzlesWindowDisplay : ModalWindowPanel
         table.DestroyChildren();
         float width = TallScreenMode ? MathF.Round(FEATURE_GROUP_WIDTH * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_WIDTH;
         float height = TallScreenMode ? MathF.Round(FEATURE_GROUP_HEIGHT * TALL_PHONE_PERCENTAGE) : FEATURE_GROUP_HEIGHT;
-        float top = 0;
+        float top = 0, lineHeight = 0;
         for (int i = 0; i < _featuredList.Count; i++)
         {
+            int column = i % _columns;
+            if (column == 0 && i > 0)
+            {
+                top += lineHeight + ROW_GAP;
+                lineHeight = 0;
+            }
+
             var row = FeaturePuzzleGroup.Build(table, "FeaturedGroup " + i.ToString(CultureInfo.InvariantCulture), width, height, withDescription: true);
-            row.SceneObject.LocalPosition = new Vector2((FEATURE_GROUP_WIDTH - width) / 2, top);
+            row.SceneObject.LocalPosition = new Vector2((column * (FEATURE_GROUP_WIDTH + ROW_GAP)) + ((FEATURE_GROUP_WIDTH - width) / 2), top);
             row.TallScreenMode = TallScreenMode;
             row.TileName = TILE_NAME;
-            row.IsOdd = i % 2 == 0;
+            // Alternating colours, a checkerboard when the sets stand two a line.
+            row.IsOdd = ((i / _columns) + column) % 2 == 0;
             row.emojiMgr = GameController.Instance.emojiMgr;
             row.PuzzleSet = _featuredList[i];
-            top += row.Background!.Height + ROW_GAP;
+            lineHeight = Math.Max(lineHeight, row.Background!.Height);
         }
 
         StartRoutine(RepositionTable());

@@ -6,10 +6,12 @@ using Managers;
 using Managers.AchievementSystem;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
 using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Scrolling;
 using Quillmere.Engine.UI.Tweens;
 
 namespace Mediators;
@@ -17,14 +19,30 @@ namespace Mediators;
 /// <summary>
 /// The profile screen: the identity block, the daily totals, the best time, this month's solves, the emojis of the
 /// latest solves, the streak, and the achievement lists, settings, About and the newsletter. Built once per visit; the content fades in
-/// when the set-up ends, however it ends.
+/// when the set-up ends, however it ends. A wide window shows it in two columns; content taller than the body scrolls.
 /// </summary>
 public sealed class ProfileSceneMediator : BaseSceneMediator
 {
     public const float FADE_IN_SECONDS = 0.25f;
     private const float EmojiSize = 150;
 
+    /// <summary>A column's size: the phone layout's whole height, its middle where the phone body's middle was.</summary>
+    private const float ColumnWidth = 1080, ColumnHeight = 1800;
+
+    /// <summary>Where the blocks of each column reach, from the column's middle: the identity block, the tiles and the streak; the rest.</summary>
+    private const float MainTop = -865, MainBottom = 140, SideTop = 175, SideBottom = 830;
+
+    /// <summary>The widest block of each column: the identity block; the row of Settings, About and Newsletter.</summary>
+    private const float MainWidth = ProfileDescriptionControl.WIDTH, SideWidth = (3 * RowButtonWidth) + (2 * Theme.Spacing.Medium);
+
+    private const float RowButtonWidth = 300;
+
+    private const float Margin = Theme.Spacing.Medium;
+
     private bool _listening;
+    private ScrollView? _scroll;
+    private Widget? _mainColumn, _sideColumn;
+    private float _contentHeight;
 
     public NavigationBarControl? NavBarControl { get; private set; }
 
@@ -61,9 +79,18 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         var frame = BrowsingScreenFrame.Build(scene, GameController.PROFILE_SCENE);
-        SceneObject body = frame.Body.SceneObject;
+
+        // The blocks stand in two columns that scroll together inside the body: one above the other in a tall body,
+        // side by side in a wide one (LayoutContent).
+        ScrollView scroll = ControlBuilder.VerticalScrollView(frame.Body.SceneObject, "ProfileScroll", clipDepth: 1, clipSoftness: 8);
+        Widget Column(string name) => scroll.Content.CreateChild(name).AddComponent(new Widget { Pivot = Vector2.Zero, Size = new Vector2(ColumnWidth, ColumnHeight) });
+        Widget mainColumn = Column("Main Column"), sideColumn = Column("Side Column");
+        SceneObject body = mainColumn.SceneObject, side = sideColumn.SceneObject;
         var mediator = new ProfileSceneMediator
         {
+            _scroll = scroll,
+            _mainColumn = mainColumn,
+            _sideColumn = sideColumn,
             uiRoot = frame.Root,
             MainContainerWidget = frame.Body,
             MainContainerPanel = frame.BodyPanel,
@@ -104,9 +131,9 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         streak.Show = false;
         mediator.StreakComponentBlock = streak;
 
-        var emojiRow = body.CreateChild("EmojiList");
+        var emojiRow = side.CreateChild("EmojiList");
         emojiRow.AddComponent(new Widget { Size = new Vector2(5 * (EmojiSize + Theme.Spacing.Medium), EmojiSize) });
-        ScreenLayout.Place(emojiRow.GetComponent<Widget>()!, body, 250);
+        ScreenLayout.Place(emojiRow.GetComponent<Widget>()!, side, 250);
         var sprites = new List<Sprite>();
         for (int i = 0; i < ProfileScreenText.EMOJI_COUNT; i++)
         {
@@ -127,9 +154,9 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
 
         Button Action(string name, string text, Theme.ControlLook look, float belowMiddle)
         {
-            Button button = ControlBuilder.Button(body, text, look, new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ControlHeight), depth: 3);
+            Button button = ControlBuilder.Button(side, text, look, new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ControlHeight), depth: 3);
             button.SceneObject.Name = name;
-            ScreenLayout.Place((Widget)button.Target!, body, belowMiddle);
+            ScreenLayout.Place((Widget)button.Target!, side, belowMiddle);
             return button;
         }
 
@@ -140,14 +167,14 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         // Settings, About and Newsletter share the last row: three equal quiet buttons.
         Button RowButton(string name, string text, int column)
         {
-            const float width = 300;
-            Button button = ControlBuilder.Button(body, text, Theme.Quiet, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
+            const float width = RowButtonWidth;
+            Button button = ControlBuilder.Button(side, text, Theme.Quiet, new Vector2(width, Theme.Metrics.ControlHeight), depth: 3);
             button.SceneObject.Name = name;
             var widget = (Widget)button.Target!;
             float centre = (column - 1) * (width + Theme.Spacing.Medium);
-            ScreenLayout.Place(widget, body, 770);
-            widget.LeftAnchor.Set(body, 0.5f, centre - (width / 2));
-            widget.RightAnchor.Set(body, 0.5f, centre + (width / 2));
+            ScreenLayout.Place(widget, side, 770);
+            widget.LeftAnchor.Set(side, 0.5f, centre - (width / 2));
+            widget.RightAnchor.Set(side, 0.5f, centre + (width / 2));
             return button;
         }
 
@@ -157,6 +184,58 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         mediator.AchievementsNotificationDisplay = NotificationDisplay.Build(
             mediator.AchievementsListIncompleteButton.Target!.SceneObject, "AchievementsNotificationDisplay", new Vector2(1, 0), new Vector2(-Theme.Spacing.Medium, Theme.Spacing.Medium));
         frame.Root.SceneObject.AddComponent(mediator);
+    }
+
+    /// <summary>Whether a body of this size takes the two columns side by side: wide enough for both and too low for one above the other.</summary>
+    public static bool IsWide(Vector2 body) =>
+        body.X >= MainWidth + SideWidth + (3 * Theme.Spacing.XSmall) && body.Y < SideBottom - MainTop + (2 * Margin);
+
+    /// <summary>
+    /// Places the columns for the body's size: one above the other, or side by side in a wide body, each centred in
+    /// the height when it fits; taller content scrolls.
+    /// </summary>
+    public override void LayoutContent()
+    {
+        if (MainContainerWidget is not { } body || _scroll is null || _mainColumn is null || _sideColumn is null)
+        {
+            return;
+        }
+
+        body.UpdateAnchors();
+        Vector2 size = body.Size;
+        SceneObject viewport = _scroll.SceneObject;
+        viewport.LocalPosition = -size / 2;
+        viewport.GetComponent<Panel>()!.ClipRect = new RectF(0, 0, size.X, size.Y);
+        viewport.GetComponent<Widget>()!.Size = size;
+
+        // A column's top edge for blocks reaching from top to bottom of its middle, centred when they fit.
+        float Top(float top, float bottom) => Math.Max(Margin, (size.Y - (bottom - top)) / 2) - top - (ColumnHeight / 2);
+        if (IsWide(size))
+        {
+            // Equal room left of, between and right of the two columns' widest blocks.
+            float gap = (size.X - MainWidth - SideWidth) / 3;
+            _mainColumn.SceneObject.LocalPosition = new Vector2(gap + (MainWidth / 2) - (ColumnWidth / 2), Top(MainTop, MainBottom));
+            _sideColumn.SceneObject.LocalPosition = new Vector2(size.X - gap - (SideWidth / 2) - (ColumnWidth / 2), Top(SideTop, SideBottom));
+            _contentHeight = Math.Max(_mainColumn.SceneObject.LocalPosition.Y + (ColumnHeight / 2) + MainBottom, _sideColumn.SceneObject.LocalPosition.Y + (ColumnHeight / 2) + SideBottom) + Margin;
+        }
+        else
+        {
+            var at = new Vector2((size.X - ColumnWidth) / 2, Top(MainTop, SideBottom));
+            _mainColumn.SceneObject.LocalPosition = at;
+            _sideColumn.SceneObject.LocalPosition = at;
+            _contentHeight = at.Y + (ColumnHeight / 2) + SideBottom + Margin;
+        }
+
+        _scroll.Content.LocalPosition = Vector2.Zero;
+        foreach (Widget widget in _scroll.Content.GetComponentsInChildren<Widget>(includeInactive: true))
+        {
+            widget.UpdateAnchors();
+        }
+
+        float width = size.X;
+        _scroll.ContentBoundsProvider = () => new RectF(0, 0, width, _contentHeight);
+        _scroll.ResetPosition();
+        MarkLaidOut();
     }
 
     protected override void Start()

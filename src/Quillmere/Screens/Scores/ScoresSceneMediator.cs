@@ -345,7 +345,13 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         FitList();
     }
 
-    /// <summary>The list fills the body below the identity block, following the window's shape.</summary>
+    /// <summary>Whether a body this wide shows the list in a column of its own beside the identity block and the theme panel.</summary>
+    public static bool IsWide(Vector2 body) => body.X >= (2 * LIST_WIDTH) + (3 * Theme.Spacing.XLarge) && body.X > body.Y;
+
+    /// <summary>
+    /// The list fills the body below the identity block, following the window's shape; a wide body gives it the
+    /// right-hand column from the top, beside the identity block and the theme panel.
+    /// </summary>
     private void FitList()
     {
         if (MainContainerWidget is not { } body || _clip is null || _scroll is null)
@@ -360,13 +366,32 @@ public sealed class ScoresSceneMediator : BaseSceneMediator
         }
 
         _clipFor = body.Size;
-        float height = Math.Max(ROW_HEIGHT, body.Height - LIST_TOP - Theme.Spacing.Large);
+        bool wide = IsWide(body.Size);
+        float gap = Theme.Spacing.XLarge;
+        float left = wide ? -LIST_WIDTH - (gap / 2) : -LIST_WIDTH / 2;
+        float listLeft = wide ? gap / 2 : left, listTop = wide ? 40 : LIST_TOP;
+        float height = Math.Max(ROW_HEIGHT, body.Height - listTop - Theme.Spacing.Large);
         var viewport = _clip.SceneObject;
-        viewport.LocalPosition = new Vector2(-LIST_WIDTH / 2, -(body.Height / 2) + LIST_TOP);
+        viewport.LocalPosition = new Vector2(listLeft, -(body.Height / 2) + listTop);
         _clip.ClipRect = new RectF(0, 0, LIST_WIDTH, height);
         if (_themeFrame is not null)
         {
-            _themeFrame.LocalPosition = new Vector2(-LIST_WIDTH / 2, -(body.Height / 2) + THEME_TOP);
+            _themeFrame.LocalPosition = new Vector2(left, -(body.Height / 2) + THEME_TOP);
+        }
+
+        if (ProfileControl?.SceneObject.GetComponent<Widget>() is { } block)
+        {
+            float centre = left + (LIST_WIDTH / 2);
+            block.SetAnchor(
+                body.SceneObject,
+                (0.5f, centre - (ProfileDescriptionControl.WIDTH / 2)),
+                (0, 40),
+                (0.5f, centre + (ProfileDescriptionControl.WIDTH / 2)),
+                (0, 40 + ProfileDescriptionControl.HEIGHT));
+            foreach (Widget widget in block.SceneObject.GetComponentsInChildren<Widget>())
+            {
+                widget.UpdateAnchors();
+            }
         }
 
         viewport.GetComponent<Widget>()!.Size = new Vector2(LIST_WIDTH, height);
