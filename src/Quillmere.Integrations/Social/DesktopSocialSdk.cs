@@ -19,7 +19,7 @@ public sealed class DesktopSocialSdk : ISocialNetworkSdk
 
     private readonly string _sessionPath;
     private readonly Func<SceneObject?> _dialogParent;
-    private readonly IReadOnlyList<byte[]> _pictures;
+    private readonly Func<IReadOnlyList<byte[]>> _pictures;
     private readonly DesktopSocialAppEvents _events;
     private Session? _session;
     private bool _initialized;
@@ -27,14 +27,14 @@ public sealed class DesktopSocialSdk : ISocialNetworkSdk
 
     /// <param name="dataFolder">Where the login and the event lines are kept.</param>
     /// <param name="dialogParent">The object the sign-in dialog is built under (in a UI root above the app's windows); null when there is none yet.</param>
-    /// <param name="pictures">The profile pictures the network hands out, as PNG files.</param>
-    public DesktopSocialSdk(string dataFolder, Func<SceneObject?> dialogParent, IReadOnlyList<byte[]>? pictures = null, Func<DateTime>? utcNow = null)
+    /// <param name="pictures">The profile pictures the network hands out, as PNG files (asked for when a picture is).</param>
+    public DesktopSocialSdk(string dataFolder, Func<SceneObject?> dialogParent, Func<IReadOnlyList<byte[]>>? pictures = null, Func<DateTime>? utcNow = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(dialogParent);
         _sessionPath = Path.Combine(dataFolder, SessionFileName);
         _dialogParent = dialogParent;
-        _pictures = pictures ?? [];
+        _pictures = pictures ?? (() => []);
         _events = new DesktopSocialAppEvents(dataFolder, utcNow);
     }
 
@@ -120,8 +120,13 @@ public sealed class DesktopSocialSdk : ISocialNetworkSdk
 
     public void LogPurchase(decimal price, string currencyCode, IReadOnlyDictionary<string, object> parameters) => _events.LogPurchase(price, currencyCode, parameters);
 
-    private byte[]? PictureOf(string userId) =>
-        _pictures.Count == 0 ? null : _pictures[(int)(ulong.Parse(userId, System.Globalization.CultureInfo.InvariantCulture) % (ulong)_pictures.Count)];
+    private byte[]? PictureOf(string userId)
+    {
+        IReadOnlyList<byte[]> pictures = _pictures();
+        return pictures.Count == 0 || !ulong.TryParse(userId, System.Globalization.CultureInfo.InvariantCulture, out ulong id)
+            ? null
+            : pictures[(int)(id % (ulong)pictures.Count)];
+    }
 
     /// <summary>A kept login that does not read back whole counts as none: the player signs in again.</summary>
     private Session? ReadSession()

@@ -3,6 +3,7 @@ using Mediators;
 using Quillmere.Engine;
 using Quillmere.Integrations.Analytics;
 using Quillmere.Integrations.Notifications;
+using Quillmere.Integrations.Social;
 
 namespace Quillmere.App;
 
@@ -19,9 +20,11 @@ public static class QuillmereApp
         ArgumentNullException.ThrowIfNull(options);
         RegisterScreens(host.Scenes);
         string data = host.Services.DataFolder.Root;
+        ISocialNetworkSdk social = options.SocialSdk ?? new DesktopSocialSdk(data, SocialDialogParent);
+        options = options with { SocialSdk = social };
         AnalyticsService.Configure(
             options.HostAnalytics ?? new DesktopHostAnalytics(data),
-            options.SocialAppEvents ?? new DesktopSocialAppEvents(data),
+            options.SocialAppEvents ?? social,
             options.AttributionAnalytics ?? new DesktopAttributionAnalytics(data));
         ILocalNotificationScheduler notifications = options.Notifications ?? new DesktopNotificationScheduler(host.Services.DataFolder, host.Services.Logger);
         LocalNotificationService.Configure(notifications);
@@ -42,6 +45,10 @@ public static class QuillmereApp
         });
         return controller!;
     }
+
+    /// <summary>The social network's sign-in dialog goes over the popup layer, above the busy overlay.</summary>
+    private static SceneObject? SocialDialogParent() =>
+        GameController.HasInstance ? GameController.Instance.sysMessageWinMgr?.SysMsgCamera.SceneObject : null;
 
     private static void RegisterScreens(SceneManager scenes)
     {
