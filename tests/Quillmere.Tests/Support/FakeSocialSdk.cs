@@ -15,6 +15,9 @@ public sealed class FakeSocialSdk(string initAnswer = "ready") : ISocialNetworkS
 
     public List<string> Calls { get; } = [];
 
+    /// <summary>When set, each call is also noted here, e.g. beside the requests of the same test.</summary>
+    public List<string>? Journal { get; set; }
+
     public List<(string Name, IReadOnlyDictionary<string, object> Parameters)> AppEvents { get; } = [];
 
     /// <summary>Who the next login dialog signs in; null cancels it.</summary>
@@ -40,7 +43,7 @@ public sealed class FakeSocialSdk(string initAnswer = "ready") : ISocialNetworkS
     public void Init(Action onInitComplete, Action<bool> onHideApp)
     {
         Starts++;
-        Calls.Add("Init");
+        Note("Init");
         switch (initAnswer)
         {
             case "ready":
@@ -53,11 +56,11 @@ public sealed class FakeSocialSdk(string initAnswer = "ready") : ISocialNetworkS
         }
     }
 
-    public void ActivateApp() => Calls.Add("ActivateApp");
+    public void ActivateApp() => Note("ActivateApp");
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback)
     {
-        Calls.Add("LogIn " + string.Join(",", permissions));
+        Note("LogIn " + string.Join(",", permissions));
         User = NextUser;
         var result = NextUser is null ? SocialLoginResult.UserCancelled : new SocialLoginResult(CurrentAccessToken, false);
         Later(() => callback(result));
@@ -65,13 +68,13 @@ public sealed class FakeSocialSdk(string initAnswer = "ready") : ISocialNetworkS
 
     public void LogOut()
     {
-        Calls.Add("LogOut");
+        Note("LogOut");
         User = null;
     }
 
     public void GraphRequest(string query, Action<SocialGraphResult> callback)
     {
-        Calls.Add("Graph " + query);
+        Note("Graph " + query);
         SocialGraphResult result = User is not { } u
             ? SocialGraphResult.Failed("not logged in")
             : query switch
@@ -87,6 +90,15 @@ public sealed class FakeSocialSdk(string initAnswer = "ready") : ISocialNetworkS
     public void LogAppEvent(string eventName, float valueToSum, IReadOnlyDictionary<string, object> parameters) => AppEvents.Add((eventName, parameters));
 
     public void LogPurchase(decimal price, string currencyCode, IReadOnlyDictionary<string, object> parameters) => AppEvents.Add(("purchase", parameters));
+
+    private void Note(string call)
+    {
+        Calls.Add(call);
+        lock (Calls)
+        {
+            Journal?.Add("social " + call);
+        }
+    }
 
     private static void Later(Action action)
     {
