@@ -10,6 +10,7 @@ using Core.Platform.SDK.Stats;
 using Core.Platform.SDK.Inventory;
 using Core.Platform.SDK.Payments;
 using Core.Platform.SDK.Commerce;
+using Core.Platform.SDK.Chat;
 using Core.Routines;
 
 namespace Core.Platform.SDK;
@@ -54,6 +55,7 @@ public sealed class PlatformService : IDisposable
         Inventory = new InventoryService(this, requester);
         Payments = new PaymentService(this, requester);
         Stats = new StatsService(this, requester, coroutineService);
+        Chat = new ChatService(this, requester);
         SubscriptionManager.Initialize(this);
     }
 
@@ -88,6 +90,8 @@ public sealed class PlatformService : IDisposable
     public PaymentService Payments { get; }
 
     public StatsService Stats { get; }
+
+    public ChatService Chat { get; }
 
     public bool DebugMode { get; }
 

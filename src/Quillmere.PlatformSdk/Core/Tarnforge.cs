@@ -31,6 +31,8 @@ public interface ITarnforge
 
     StatsService Stats { get; }
 
+    Core.Platform.SDK.Chat.ChatService ChatService { get; }
+
     Core.Platform.SDK.Commerce.CommerceService Commerce { get; }
 
     Promise<PaymentDelegate> PaymentDelegate { get; }
@@ -90,6 +92,8 @@ public sealed class Tarnforge : ITarnforge
     public PlatformRequester Requester => Platform.Requester;
 
     public StatsService Stats => Platform.Stats;
+
+    public Core.Platform.SDK.Chat.ChatService ChatService => Platform.Chat;
 
     public Core.Platform.SDK.Commerce.CommerceService Commerce => Platform.Commerce;
 

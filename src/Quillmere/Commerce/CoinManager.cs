@@ -119,10 +119,11 @@ public sealed class CoinManager : Component
     }
 
     /// <summary>
-    /// Set by the platform and social sign-in set-ups while they run, so that a user record fetched during one can
-    /// carry the coins earned while anonymous over to the signed-in account.
+    /// A platform or social sign-in set-up is running, so that a user record fetched during one can carry the coins
+    /// earned while anonymous over to the signed-in account.
     /// </summary>
-    public bool SignInSetupInProgress { get; set; }
+    public static bool SignInSetupInProgress =>
+        IdentityManager.Instance.HasAccounts && (IdentityManager.Instance.Twick.TWSetupInProgress || IdentityManager.Instance.Social.FBSetupInProgress);
 
     private SystemWindowManager? Windows => _windows ?? GameController.Instance.sysMessageWinMgr;
 
@@ -173,6 +174,11 @@ public sealed class CoinManager : Component
     {
         ArgumentNullException.ThrowIfNull(e);
         _currentCoins = e.newCoinTotal;
+        if (IdentityManager.Instance.HasAccounts)
+        {
+            IdentityManager.Instance.Twick.RecordCoinBalanceStat(_currentCoins);
+        }
+
         SaveCurrentCoins();
     }
 

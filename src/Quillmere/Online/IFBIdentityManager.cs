@@ -8,6 +8,9 @@ public interface IFBIdentityManager
 
     bool IsLoggedIn { get; }
 
+    /// <summary>A social sign-in is between its network check and its end.</summary>
+    bool FBSetupInProgress { get; }
+
     /// <summary>The social user id while logged in, else empty.</summary>
     string GetFBUserId();
 

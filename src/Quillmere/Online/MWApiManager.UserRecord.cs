@@ -177,14 +177,6 @@ public sealed partial class MWApiManager
     public void AddTWIDLookupRecord(Action? success, Action? failure)
     {
         ITwickIdentityManager twick = IdentityManager.Instance.Twick;
-        if (!twick.IsTarnforgeInitialized)
-        {
-            // Before the platform SDK has started there is no SDK account to link: the record stands on its own.
-            Logger.Debug("No platform SDK account to link to the publisher id");
-            success?.Invoke();
-            return;
-        }
-
         FetchUserIdFromTarnwickId(
             linked =>
             {

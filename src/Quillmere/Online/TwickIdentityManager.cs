@@ -1,24 +1,53 @@
 using System.Globalization;
 using Core.Hosting;
 using Core.Platform.SDK;
+using Core.Platform.SDK.Avatars;
+using Core.Platform.SDK.Payments;
 using Core.Platform.SDK.Stats;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Rendering;
 
 namespace Managers;
 
 /// <summary>
 /// The platform-SDK account through the SDK's facade: waits for its start-up, answers the account questions, keeps
-/// the current refresh token (memory only, never logged) and switches the device to another SDK account.
+/// the current refresh token (memory only, never logged), switches the device to another SDK account, writes the
+/// public stats that mirror the publisher id and the player's counters, and runs the sign-in that follows a login in
+/// the SDK's account screens.
 /// </summary>
 public sealed class TwickIdentityManager : ITwickIdentityManager
 {
     public const string STAT_MW_USER_ID = "MW_USER_ID";
     public const string STAT_MW_USER_ID_PARTIAL = "MW_USER_ID_PARTIAL";
+    public const string STAT_MW_COIN_BALANCE = "MW_COIN_BALANCE";
+    public const string STAT_MW_PUZZLES_SOLVED_COUNT = "MW_PUZZLES_SOLVED_COUNT";
+    public const string STAT_MW_BONUS_PUZZLES_SOLVED_COUNT = "MW_BONUS_PUZZLES_SOLVED_COUNT";
+    public const string STAT_MW_TOTAL_THIRTY_DAY_PASS_PURCHASE_COUNT = "STAT_MW_TOTAL_THIRTY_DAY_PASS_PURCHASE_COUNT";
+    public const string STAT_TW_ALIAS = "alias";
+    public const string STAT_TW_AVATAR = "avatar";
     public const string STAT_MW_ALIAS = "MW_ALIAS";
+
+    public const string LOGIN_STATUS_NO_NETWORK = "An internet connection is required to login, please check your connection and try again.";
+    public const string LOGIN_STATUS_ERROR = "An error occurred while attempting to load your account.";
+    public const string LOGIN_STATUS_ERROR_DURING_IDENTITY_LOOKUP = "We were unable to find a Player record matching that authentication.";
+
+    /// <summary>Resource names of the stat configurations (Platform/Stats/NAME.json).</summary>
+    public const string ALIAS_STAT_RESOURCE = "AliasStat";
+    public const string AVATAR_STAT_RESOURCE = "AvatarStat";
+    public const string MW_ALIAS_STAT_RESOURCE = "MW_ALIAS";
+    public const string MW_USER_ID_PARTIAL_STAT_RESOURCE = "MW_USER_ID_PARTIAL";
 
     private ITarnforge? _tarnforge;
     private bool _tarnforgeInitialized;
     private string _lastRefreshToken = string.Empty;
+    private Action? _successTWSetupHandler;
+    private Action<string>? _failedTWSetupHandler;
+    private string _twidToLookUpWith = string.Empty;
+
+    /// <summary>Declared for the account screens; nothing raises it.</summary>
+#pragma warning disable CS0067
+    public event Action? OnTwickLoginCompleted;
+#pragma warning restore CS0067
 
     public bool IsTarnforgeInitialized => _tarnforgeInitialized;
 
@@ -28,18 +57,45 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
 
     public string LastRefreshToken => _lastRefreshToken;
 
+    public bool TWSetupInProgress { get; private set; }
+
+    public StatObject? TWAliasStat { get; private set; }
+
+    public StatObject? TWAvatarStat { get; private set; }
+
+    /// <summary>The alias this app reads and writes; its writes pass the profanity check.</summary>
+    public StatObject? MWAliasStat { get; private set; }
+
+    public StatObject? MWUserIdPartialStat { get; private set; }
+
     private Core.Platform.SDK.Auth.User? User => _tarnforge?.User;
 
     private ITarnforge Tarnforge => _tarnforge ?? throw new InvalidOperationException("The platform SDK has not started.");
 
+    private static ILogger Log => HostServices.Logger;
+
     public async Task InitializeTarnforge()
     {
-        _tarnforge = await Core.Platform.SDK.Tarnforge.Instance;
-        _lastRefreshToken = _tarnforge.Token?.RefreshToken ?? string.Empty;
+        var facade = await Core.Platform.SDK.Tarnforge.Instance;
+        _tarnforge = facade;
+        _lastRefreshToken = facade.Token?.RefreshToken ?? string.Empty;
+        TWAliasStat = StatObject.Load(ALIAS_STAT_RESOURCE);
+        TWAvatarStat = StatObject.Load(AVATAR_STAT_RESOURCE);
+        MWAliasStat = StatObject.Load(MW_ALIAS_STAT_RESOURCE);
+        MWUserIdPartialStat = StatObject.Load(MW_USER_ID_PARTIAL_STAT_RESOURCE);
         _tarnforgeInitialized = true;
     }
 
     public string GetTwickId() => User is { id: not 0 } user ? user.id.ToString(CultureInfo.InvariantCulture) : string.Empty;
+
+    public long GetTwickIdAsLong() => User?.id ?? 0;
+
+    /// <summary>The account's e-mail when it has e-mail credentials, else empty.</summary>
+    public string GetProfileLabel() => EmailAddress ?? string.Empty;
+
+    public bool HasEmailCredentials() => User?.HasTWCredentials() ?? false;
+
+    public string GetLastRefreshToken() => _lastRefreshToken;
 
     public async Task CreateAndBecomeNewTWUser()
     {
@@ -54,42 +110,164 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
         await Tarnforge.ApplyToken(response);
         _lastRefreshToken = response.refresh_token;
         AnalyticsService.TrackEvent("TWICK_LOGIN_WITH_REFRESH_TOKEN");
-        HostServices.Logger.Info("New Twick USer ID: " + GetTwickId());
+        Log.Info("New Twick USer ID: " + GetTwickId());
     }
 
-    public void RecordMWIDStat() => RecordStats(new Dictionary<string, string>
+    // ---- Stats ----
+
+    public void RecordMWIDStat() => RecordStats(new Dictionary<string, string>(StringComparer.Ordinal)
     {
         [STAT_MW_USER_ID] = IdentityManager.userId,
         [STAT_MW_USER_ID_PARTIAL] = IdentityManager.shortUserId,
     });
 
-    /// <summary>
-    /// The alias is public, so it is written only after the backend's profanity check; that check is not part of this
-    /// client yet, so nothing is written and the profile keeps showing the stored alias.
-    /// </summary>
-    public void RecordAliasStat(string alias) =>
-        HostServices.Logger.Debug("Alias stat not written: the profanity check is not available");
+    public void RecordCoinBalanceStat(int balance) => RecordStat(STAT_MW_COIN_BALANCE, balance);
 
-    public async Task<string> GetAlias()
+    public void RecordPuzzleSolveStat(int count) => RecordStat(STAT_MW_PUZZLES_SOLVED_COUNT, count);
+
+    public void RecordBonusPuzzleSolveStat(int count) => RecordStat(STAT_MW_BONUS_PUZZLES_SOLVED_COUNT, count);
+
+    public void RecordTotalThirtyDayPassPurchasesStat(int count) => RecordStat(STAT_MW_TOTAL_THIRTY_DAY_PASS_PURCHASE_COUNT, count);
+
+    /// <summary>Fire and forget: a text the profanity check rejects, or an offline write, leaves the old alias.</summary>
+    public void RecordAliasStat(string alias)
     {
-        if (_tarnforge is null || User is not { id: not 0 } user)
+        ArgumentNullException.ThrowIfNull(alias);
+        if (alias == IdentityManager.PROFILE_LABEL_ANONYMOUS || _tarnforge is not { } facade || MWAliasStat is not { } stat)
         {
-            return IdentityManager.PROFILE_LABEL_ANONYMOUS;
+            return;
         }
 
-        var stats = await Tarnforge.Stats.GetStats("client", StatAccess.Public.GetString(), "player", user.id);
-        return stats.TryGetValue(STAT_MW_ALIAS, out var alias) && alias.Length > 0 ? alias : IdentityManager.PROFILE_LABEL_ANONYMOUS;
+        stat.Write(alias, Promise<ITarnforge>.Successful(facade))
+            .Error(e => Log.Warning("Alias stat not written: " + e.Message));
     }
 
-    /// <summary>Public stats of the own account; fire and forget, a failed write only leaves the old values.</summary>
-    private void RecordStats(Dictionary<string, string> stats)
+    /// <summary>The shared write of public stats of the own account; fire and forget.</summary>
+    public void RecordStats(Dictionary<string, string> stats)
     {
+        ArgumentNullException.ThrowIfNull(stats);
         if (_tarnforge is null)
         {
             return;
         }
 
         _tarnforge.Stats.SetStats(StatAccess.Public.GetString(), stats)
-            .Error(e => HostServices.Logger.Warning("Platform stats not written: " + e.Message));
+            .Error(e => Log.Warning("Platform stats not written: " + e.Message));
+    }
+
+    private void RecordStat(string key, int value) =>
+        RecordStats(new Dictionary<string, string>(StringComparer.Ordinal) { [key] = value.ToString(CultureInfo.InvariantCulture) });
+
+    public async Task<string> GetAlias()
+    {
+        if (_tarnforge is null || User is not { id: not 0 } user || MWAliasStat is not { } stat)
+        {
+            return IdentityManager.PROFILE_LABEL_ANONYMOUS;
+        }
+
+        var stats = await Tarnforge.Stats.GetStats("client", stat.Access.GetString(), "player", user.id);
+        return stats.TryGetValue(stat.StatKey, out var alias) && alias.Length > 0 ? alias : stat.DefaultValue;
+    }
+
+    public async Task<Texture?> GetAvatar()
+    {
+        var avatars = AvatarConfiguration.Instance;
+        if (_tarnforge is null || User is not { id: not 0 } user || TWAvatarStat is not { } stat)
+        {
+            return avatars.Default.Sprite;
+        }
+
+        var stats = await Tarnforge.Stats.GetStats("client", stat.Access.GetString(), "player", user.id);
+        string name = stats.TryGetValue(stat.StatKey, out var stored) ? stored : stat.DefaultValue;
+        return avatars.Find(name).Sprite;
+    }
+
+    // ---- Purchases ----
+
+    public Promise<EmptyResponse> TrackPurchase(PurchasedProduct product, string offer, string store, List<ObtainCurrency>? obtainCurrency, List<ObtainItem>? obtainItems)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        if (_tarnforge is not Core.Platform.SDK.Tarnforge facade)
+        {
+            return Promise<EmptyResponse>.Failed(new InvalidOperationException("The platform SDK has not started."));
+        }
+
+        var request = new TrackPurchaseRequest(offer, product.Id, product.StoreSpecificId, store,
+            (double)product.LocalizedPrice, product.IsoCurrencyCode, obtainCurrency, obtainItems);
+        return facade.Platform.Payments.Track(request);
+    }
+
+    // ---- Sign-in through the SDK's account screens ----
+
+    public void SetupCurrentMWUserViaTWAuth(Action successHandler, Action<string> failedHandler, string twidToLookUpWith)
+    {
+        ArgumentNullException.ThrowIfNull(successHandler);
+        ArgumentNullException.ThrowIfNull(failedHandler);
+        AnalyticsService.TrackEvent("TWICK_SET_UP_USER_WITH_TWAUTH");
+        _successTWSetupHandler = successHandler;
+        _failedTWSetupHandler = failedHandler;
+        _twidToLookUpWith = string.IsNullOrEmpty(twidToLookUpWith) ? GetTwickId() : twidToLookUpWith;
+        var controller = GameController.Instance;
+        controller.CheckInternetConnected(connected =>
+        {
+            if (!connected)
+            {
+                _failedTWSetupHandler?.Invoke(LOGIN_STATUS_NO_NETWORK);
+                return;
+            }
+
+            TWSetupInProgress = true;
+            controller.sysMessageWinMgr?.ShowBusyOverlay(false);
+            var api = controller.mwApiMgr ?? throw new InvalidOperationException("The publisher client has not been created.");
+            api.StartUpdateUserIdentityFromOtherId(
+                MWApiManager.OTHER_ID_PARAM_NAME_TARNWICK,
+                _twidToLookUpWith,
+                () => api.FetchUserRecordWithExistence(
+                    exists =>
+                    {
+                        if (exists)
+                        {
+                            CarryOverThenFinish(controller, api);
+                        }
+                        else
+                        {
+                            api.CreateUserRecord(FinishTWSetup, () => AbortTWSetup());
+                        }
+                    },
+                    () => AbortTWSetup()),
+                // The overlay and the flag are cleared here too: this failure ends the flow like any other.
+                () => AbortTWSetup(LOGIN_STATUS_ERROR_DURING_IDENTITY_LOOKUP));
+        });
+    }
+
+    private void CarryOverThenFinish(GameController controller, MWApiManager api)
+    {
+        var coins = controller.coinMgr ?? throw new InvalidOperationException("The coin manager has not been created.");
+        int carried = coins.AnonymousCarryoverCoins;
+        if (!IdentityManager.IsReturningUser() || carried <= 0)
+        {
+            FinishTWSetup();
+            return;
+        }
+
+        coins.AcquireCoins(
+            carried,
+            () => api.UpdateAllRewards(coins.GetRewardsReceived(), FinishTWSetup, () => AbortTWSetup()),
+            () => AbortTWSetup());
+    }
+
+    private void FinishTWSetup()
+    {
+        TWSetupInProgress = false;
+        GameController.Instance.coinMgr?.ClearAnonoymousCoins();
+        IdentityManager.Instance.OnUserIdentityChanged();
+        _successTWSetupHandler?.Invoke();
+    }
+
+    private void AbortTWSetup(string? message = null)
+    {
+        TWSetupInProgress = false;
+        GameController.Instance.sysMessageWinMgr?.HideBusyOverlay();
+        _failedTWSetupHandler?.Invoke(message ?? LOGIN_STATUS_ERROR);
     }
 }

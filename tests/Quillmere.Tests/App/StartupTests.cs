@@ -165,5 +165,30 @@ public sealed class StartupTests
         }
 
         public Task<string> GetAlias() => Task.FromResult("Anonymous");
+
+        public bool TWSetupInProgress => false;
+
+        public void RecordCoinBalanceStat(int balance)
+        {
+        }
+
+        public void RecordPuzzleSolveStat(int count)
+        {
+        }
+
+        public void RecordBonusPuzzleSolveStat(int count)
+        {
+        }
+
+        public void RecordTotalThirtyDayPassPurchasesStat(int count)
+        {
+        }
+
+        public Task<Quillmere.Engine.Rendering.Texture?> GetAvatar() => Task.FromResult<Quillmere.Engine.Rendering.Texture?>(null);
+
+        public Core.Platform.SDK.Promise<Core.Platform.SDK.EmptyResponse> TrackPurchase(PurchasedProduct product, string offer, string store, List<Core.Platform.SDK.Payments.ObtainCurrency>? obtainCurrency, List<Core.Platform.SDK.Payments.ObtainItem>? obtainItems) =>
+            throw new NotSupportedException();
+
+        public void SetupCurrentMWUserViaTWAuth(Action successHandler, Action<string> failedHandler, string twidToLookUpWith) => throw new NotSupportedException();
     }
 }

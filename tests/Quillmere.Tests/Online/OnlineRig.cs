@@ -136,9 +136,33 @@ public sealed class FakeTwick : ITwickIdentityManager
 
     public void RecordMWIDStat() => Calls.Add("RecordMWIDStat");
 
+    public bool TWSetupInProgress { get; set; }
+
     public void RecordAliasStat(string alias) => Calls.Add("RecordAliasStat " + alias);
 
+    public void RecordCoinBalanceStat(int balance) => Calls.Add("RecordCoinBalanceStat " + balance);
+
+    public void RecordPuzzleSolveStat(int count) => Calls.Add("RecordPuzzleSolveStat " + count);
+
+    public void RecordBonusPuzzleSolveStat(int count) => Calls.Add("RecordBonusPuzzleSolveStat " + count);
+
+    public void RecordTotalThirtyDayPassPurchasesStat(int count) => Calls.Add("RecordTotalThirtyDayPassPurchasesStat " + count);
+
     public Task<string> GetAlias() => Task.FromResult("Alias");
+
+    public Task<Quillmere.Engine.Rendering.Texture?> GetAvatar() => Task.FromResult<Quillmere.Engine.Rendering.Texture?>(null);
+
+    public Core.Platform.SDK.Promise<Core.Platform.SDK.EmptyResponse> TrackPurchase(PurchasedProduct product, string offer, string store, List<Core.Platform.SDK.Payments.ObtainCurrency>? obtainCurrency, List<Core.Platform.SDK.Payments.ObtainItem>? obtainItems)
+    {
+        Calls.Add("TrackPurchase " + product.Id);
+        return Core.Platform.SDK.Promise<Core.Platform.SDK.EmptyResponse>.Successful(new Core.Platform.SDK.EmptyResponse());
+    }
+
+    public void SetupCurrentMWUserViaTWAuth(Action successHandler, Action<string> failedHandler, string twidToLookUpWith)
+    {
+        Calls.Add("SetupCurrentMWUserViaTWAuth " + twidToLookUpWith);
+        successHandler();
+    }
 
     private Task Step(string name)
     {
@@ -157,6 +181,8 @@ public sealed class FakeSocial : IFBIdentityManager
     public bool IsAnonymous { get; set; } = true;
 
     public bool IsLoggedIn { get; set; }
+
+    public bool FBSetupInProgress { get; set; }
 
     public string FbUserId { get; set; } = string.Empty;
 

@@ -70,6 +70,10 @@ public static class AnalyticsService
         }
 
         Run.attribution?.TrackEvent(eventName, texts);
+        if (eventName is "COIN_SPEND" or "COIN_ACQUIRE" && GameController.HasInstance && IdentityManager.Instance.HasAccounts)
+        {
+            IdentityManager.Instance.Twick.RecordCoinBalanceStat(GameController.Instance.CurrentCoins);
+        }
     }
 
     public static void TrackEvent(string eventName, string productId) => TrackEvent(eventName, new Dictionary<string, object?> { ["Product_ID"] = productId });

@@ -206,7 +206,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         NotYetBuilt.Inventory.Create();
         NotYetBuilt.Pass.Create();
         ScreenManager.Instance.Init(controller);
-        var stats = new StatsManager(api, () => IdentityManager.userId, completedBonusPuzzles: () => controller.bonusPuzzleMgr?.bonusPuzzleStatus.GetCompletedPuzzleCount() ?? 0);
+        ITwickIdentityManager platformAccount = IdentityManager.Instance.Twick;
+        var stats = new StatsManager(api, () => IdentityManager.userId, platformAccount.RecordPuzzleSolveStat, platformAccount.RecordBonusPuzzleSolveStat, completedBonusPuzzles: () => controller.bonusPuzzleMgr?.bonusPuzzleStatus.GetCompletedPuzzleCount() ?? 0);
         stats.Start();
         controller.statsMgr = stats;
         NotYetBuilt.ProductData.Init();
