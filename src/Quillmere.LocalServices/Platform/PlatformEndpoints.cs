@@ -13,7 +13,13 @@ internal static class PlatformEndpoints
 {
     public const string InvalidTokenError = "InvalidTokenError";
     public const string UnableToMergeError = "UnableToMergeError";
+    public const string ProfanityError = "ProfanityError";
+    public const string InvalidCodeError = "InvalidCodeError";
+    private static readonly TimeSpan PasswordCodeLifetime = TimeSpan.FromMinutes(30);
+    private static readonly string[] ThirdParties = ["facebook", "apple", "google"];
     private const int MaxFieldLength = 256;
+    private const int MaxTextLength = 1024;
+    private const int MaxThirdPartyTokenLength = 4096;
     private const int MaxBatch = 100;
 
     public static void Map(WebApplication app, PlatformStore store, PlatformOptions options, PlatformSwitches switches, int maxBodyBytes)
@@ -30,6 +36,25 @@ internal static class PlatformEndpoints
         });
 
         app.MapPost("/basic/accounts/register", (HttpContext c) => Authorized(c, store, gamerTag => Register(c, store, passwords, gamerTag)));
+
+        app.MapPut("/basic/accounts/me", (HttpContext c) => Authorized(c, store, gamerTag => LinkThirdParty(c, store, gamerTag)));
+
+        app.MapPost("/basic/accounts/password-update/init", (HttpContext c) => Authorized(c, store, _ => IssuePasswordUpdate(c, store, switches)));
+
+        app.MapPost("/basic/accounts/password-update/confirm", (HttpContext c) => Authorized(c, store, _ => ConfirmPasswordUpdate(c, store, passwords)));
+
+        var profanity = new ProfanityFilter(options.ProfanityWords);
+        app.MapGet("/basic/chat/profanityAssert", (HttpContext c) => Authorized(c, store, _ =>
+        {
+            if (!c.Request.Query.TryGetValue("text", out var values) || values.Count != 1 || values[0] is not { Length: <= MaxTextLength } text)
+            {
+                return Error(c, 400, "chat", "BadRequestError", "One text of at most " + MaxTextLength + " characters is required");
+            }
+
+            return profanity.IsAcceptable(text)
+                ? Json(c, 200, new JsonObject())
+                : Error(c, 400, "chat", ProfanityError, "The text is not allowed");
+        }));
 
         app.MapPost("/basic/session", (HttpContext c) => Authorized(c, store, gamerTag =>
         {
@@ -145,6 +170,76 @@ internal static class PlatformEndpoints
         }
 
         await UserReply(c, store, gamerTag).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Links another provider's login (form "thirdParty", "token") to the bearer's account. This backend cannot ask
+    /// the provider who the token belongs to, so the token itself names the login; one already linked to another
+    /// account answers 409 and is left there.
+    /// </summary>
+    private static async Task LinkThirdParty(HttpContext c, PlatformStore store, long gamerTag)
+    {
+        var form = await Form(c).ConfigureAwait(false);
+        var party = form?["thirdParty"].ToString() ?? "";
+        var token = form?["token"].ToString() ?? "";
+        if (!ThirdParties.Contains(party) || token.Length is 0 or > MaxThirdPartyTokenLength)
+        {
+            await Error(c, 400, "accounts", "BadRequestError", "A known third party (facebook, apple, google) and its token are required").ConfigureAwait(false);
+            return;
+        }
+
+        if (!store.LinkThirdParty(gamerTag, party, token))
+        {
+            await Error(c, 409, "accounts", "ThirdPartyTakenError", "That login belongs to another account").ConfigureAwait(false);
+            return;
+        }
+
+        await UserReply(c, store, gamerTag).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Starts a password reset for an address (form "email"). The answer is the same whether or not an account has
+    /// it, so the call tells no one which addresses exist. This backend sends no mail: the code is only kept for the
+    /// test controls.
+    /// </summary>
+    private static async Task IssuePasswordUpdate(HttpContext c, PlatformStore store, PlatformSwitches switches)
+    {
+        var form = await Form(c).ConfigureAwait(false);
+        var email = AccountEmail.Trim(form?["email"].ToString() ?? "");
+        if (!IsField(email) || !email.Contains('@', StringComparison.Ordinal) || AccountEmail.HasHiddenCharacters(email))
+        {
+            await Error(c, 400, "accounts", "BadRequestError", "An e-mail address is required").ConfigureAwait(false);
+            return;
+        }
+
+        if (store.PasswordOf(email) is { PasswordHash.Length: > 0 } found)
+        {
+            switches.KeepPasswordCode(AccountEmail.Key(email), store.IssuePasswordCode(found.GamerTag, PasswordCodeLifetime));
+        }
+
+        await Json(c, 200, new JsonObject()).ConfigureAwait(false);
+    }
+
+    /// <summary>Sets a new password with a code of <see cref="IssuePasswordUpdate"/> (form "code", "newPassword"); the code is spent.</summary>
+    private static async Task ConfirmPasswordUpdate(HttpContext c, PlatformStore store, PasswordChecks passwords)
+    {
+        var form = await Form(c).ConfigureAwait(false);
+        var code = form?["code"].ToString() ?? "";
+        var newPassword = form?["newPassword"].ToString() ?? "";
+        if (!IsField(code) || newPassword.Length is < 6 or > MaxFieldLength)
+        {
+            await Error(c, 400, "accounts", "BadRequestError", "A code and a new password of at least 6 characters are required").ConfigureAwait(false);
+            return;
+        }
+
+        var hash = await passwords.Pool.HashAsync(newPassword, c.RequestAborted).ConfigureAwait(false);
+        if (store.RedeemPasswordCode(code, hash) is null)
+        {
+            await Error(c, 400, "accounts", InvalidCodeError, "The code is unknown, spent or expired").ConfigureAwait(false);
+            return;
+        }
+
+        await Json(c, 200, new JsonObject()).ConfigureAwait(false);
     }
 
     private static Task TooManyAttempts(HttpContext c, TimeSpan retryAfter)
@@ -397,7 +492,7 @@ internal static class PlatformEndpoints
             ["email"] = account.Email,
             ["language"] = "en",
             ["scopes"] = scopes,
-            ["thirdPartyAppAssociations"] = new JsonArray(),
+            ["thirdPartyAppAssociations"] = new JsonArray([.. store.ThirdPartiesOf(gamerTag).Select(p => JsonValue.Create(p))]),
         });
     }
 
@@ -446,6 +541,13 @@ internal static class PlatformEndpoints
 internal sealed class PlatformSwitches
 {
     private volatile bool _refuseMerge;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _passwordCodes = new(StringComparer.Ordinal);
+
+    /// <summary>Keeps the latest password code of an address, in memory only, for the test controls to hand out.</summary>
+    public void KeepPasswordCode(string emailKey, string code) => _passwordCodes[emailKey] = code;
+
+    public string? PasswordCodeOf(string emailKey) => _passwordCodes.TryGetValue(emailKey, out var code) ? code : null;
 
     /// <summary>A merging password login is refused with "UnableToMergeError".</summary>
     public bool RefuseMerge

@@ -68,6 +68,16 @@ internal sealed class PlatformStore
             gamer_tag INTEGER NOT NULL,
             transaction_id TEXT NOT NULL,
             PRIMARY KEY (gamer_tag, transaction_id));
+        CREATE TABLE IF NOT EXISTS third_party_links (
+            party TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            gamer_tag INTEGER NOT NULL,
+            PRIMARY KEY (party, subject));
+        CREATE INDEX IF NOT EXISTS third_party_owner ON third_party_links (gamer_tag);
+        CREATE TABLE IF NOT EXISTS password_codes (
+            digest TEXT PRIMARY KEY,
+            gamer_tag INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL);
         """;
 
     private readonly string _connectionString;
@@ -229,6 +239,83 @@ internal sealed class PlatformStore
         command.CommandText = "SELECT password_hash FROM accounts WHERE gamer_tag = $g";
         command.Parameters.AddWithValue("$g", gamerTag);
         return command.ExecuteScalar() as string ?? "";
+    }
+
+    /// <summary>
+    /// Links another provider's login to the account. The provider's token is kept only as its digest; false when
+    /// that login is linked to another account already (it is never moved).
+    /// </summary>
+    public bool LinkThirdParty(long gamerTag, string party, string token)
+    {
+        var subject = Digest(token);
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction();
+            if (Scalar(connection, transaction, "SELECT COUNT(*) FROM third_party_links WHERE party = $p AND subject = $s AND gamer_tag <> $g",
+                ("$p", party), ("$s", subject), ("$g", gamerTag)) != 0)
+            {
+                return false;
+            }
+
+            Execute(connection, transaction, "INSERT OR IGNORE INTO third_party_links (party, subject, gamer_tag) VALUES ($p, $s, $g)",
+                ("$p", party), ("$s", subject), ("$g", gamerTag));
+            transaction.Commit();
+            return true;
+        }
+    }
+
+    /// <summary>The providers whose logins are linked to the account, by name, each once.</summary>
+    public List<string> ThirdPartiesOf(long gamerTag)
+    {
+        using var connection = Open();
+        using var command = Command(connection, null, "SELECT DISTINCT party FROM third_party_links WHERE gamer_tag = $g ORDER BY party", [("$g", gamerTag)]);
+        using var reader = command.ExecuteReader();
+        var parties = new List<string>();
+        while (reader.Read())
+        {
+            parties.Add(reader.GetString(0));
+        }
+
+        return parties;
+    }
+
+    /// <summary>A new one-time code that sets the account's password until it expires; only its digest is kept.</summary>
+    public string IssuePasswordCode(long gamerTag, TimeSpan lifetime)
+    {
+        var code = NewSecret()[..20];
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            Execute(connection, null, "DELETE FROM password_codes WHERE expires_at <= $n", ("$n", NowMs));
+            Execute(connection, null, "INSERT INTO password_codes (digest, gamer_tag, expires_at) VALUES ($d, $g, $e)",
+                ("$d", Digest(code)), ("$g", gamerTag), ("$e", NowMs + (long)lifetime.TotalMilliseconds));
+        }
+
+        return code;
+    }
+
+    /// <summary>
+    /// Spends a password code: the account it was made for gets the new hash and every code of that account is
+    /// dropped. Null for an unknown, spent or expired code.
+    /// </summary>
+    public long? RedeemPasswordCode(string code, string passwordHash)
+    {
+        lock (_writeGate)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction();
+            using var find = Command(connection, transaction, "SELECT gamer_tag FROM password_codes WHERE digest = $d AND expires_at > $n", [("$d", Digest(code)), ("$n", NowMs)]);
+            if (find.ExecuteScalar() is not long gamerTag)
+            {
+                return null;
+            }
+
+            Execute(connection, transaction, "UPDATE accounts SET password_hash = $h WHERE gamer_tag = $g", ("$h", passwordHash), ("$g", gamerTag));
+            Execute(connection, transaction, "DELETE FROM password_codes WHERE gamer_tag = $g", ("$g", gamerTag));
+            transaction.Commit();
+            return gamerTag;
+        }
     }
 
     public IssuedToken IssueFor(long gamerTag)

@@ -20,6 +20,12 @@ internal static class PlatformTestControls
             return Results.Ok();
         });
 
+        // ?email=... hands out the latest password-update code of the address (this backend mails nothing).
+        group.MapGet("/password-code", (HttpContext c) =>
+            switches.PasswordCodeOf(AccountEmail.Key(AccountEmail.Trim(c.Request.Query["email"].ToString()))) is { } code
+                ? Results.Json(new { code })
+                : Results.NotFound());
+
         // {"gamerTag": 123, "scopes": ["*"]} replaces the account's scopes.
         group.MapPost("/scopes", async (HttpContext c) =>
         {

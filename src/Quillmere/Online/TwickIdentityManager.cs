@@ -43,6 +43,7 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
     private Action? _successTWSetupHandler;
     private Action<string>? _failedTWSetupHandler;
     private string _twidToLookUpWith = string.Empty;
+    private Promise<Unit> _lastStatWrite = Promise<Unit>.Successful(PromiseBase.Unit);
 
     /// <summary>Declared for the account screens; nothing raises it.</summary>
 #pragma warning disable CS0067
@@ -79,6 +80,10 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
         var facade = await Core.Platform.SDK.Tarnforge.Instance;
         _tarnforge = facade;
         _lastRefreshToken = facade.Token?.RefreshToken ?? string.Empty;
+
+        // A login in the SDK's account screens changes the account without this class: the token the next user-data
+        // post carries must be the new account's, or another device following the record would sign in to the old one.
+        facade.OnUserChanged += _ => _lastRefreshToken = facade.Token?.RefreshToken ?? _lastRefreshToken;
         TWAliasStat = StatObject.Load(ALIAS_STAT_RESOURCE);
         TWAvatarStat = StatObject.Load(AVATAR_STAT_RESOURCE);
         MWAliasStat = StatObject.Load(MW_ALIAS_STAT_RESOURCE);
@@ -142,17 +147,29 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
             .Error(e => Log.Warning("Alias stat not written: " + e.Message));
     }
 
-    /// <summary>The shared write of public stats of the own account; fire and forget.</summary>
+    /// <summary>
+    /// The shared write of public stats of the own account; fire and forget. Writes go out one after another, so a
+    /// later value (the balance a coin reply brought) is never overtaken by an earlier one still on its way.
+    /// </summary>
     public void RecordStats(Dictionary<string, string> stats)
     {
         ArgumentNullException.ThrowIfNull(stats);
-        if (_tarnforge is null)
+        if (_tarnforge is not { } facade)
         {
             return;
         }
 
-        _tarnforge.Stats.SetStats(StatAccess.Public.GetString(), stats)
-            .Error(e => Log.Warning("Platform stats not written: " + e.Message));
+        var next = new Promise<Unit>();
+        Promise<Unit> previous = _lastStatWrite;
+        _lastStatWrite = next;
+        void Write() => facade.Stats.SetStats(StatAccess.Public.GetString(), stats)
+            .Then(_ => next.CompleteSuccess(PromiseBase.Unit))
+            .Error(e =>
+            {
+                Log.Warning("Platform stats not written: " + e.Message);
+                next.CompleteSuccess(PromiseBase.Unit);
+            });
+        previous.Then(_ => Write());
     }
 
     private void RecordStat(string key, int value) =>

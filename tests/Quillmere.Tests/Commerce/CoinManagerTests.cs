@@ -37,6 +37,25 @@ public sealed class CoinManagerTests : IClassFixture<LocalPublisher>, IDisposabl
         return new CoinRig(_service, _http, cachedCoins);
     }
 
+    // ---- Sign-in carry-over ----
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, 25)]
+    [InlineData(false, true, 25)]
+    public void A_record_taken_during_a_sign_in_set_up_keeps_the_coins_earned_as_a_guest(bool platformSetUp, bool socialSetUp, int carried)
+    {
+        using CoinRig rig = NewRig(serverCoins: 5, cachedCoins: 35);
+        rig.Coins.AnonymousStartingCoins = 10;
+        rig.Online.Twick.TWSetupInProgress = platformSetUp;
+        rig.Online.Social.FBSetupInProgress = socialSetUp;
+
+        rig.Coins.UserRecordFetched(null, new UserRecordFetchedEventArgs(new ApiUserRecord { recordExists = true, coins = 5 }));
+
+        Assert.Equal(carried, rig.Coins.AnonymousCarryoverCoins);
+        Assert.Equal(5, rig.Coins.CurrentCoins);
+    }
+
     // ---- Spend and acquire ----
 
     public static TheoryData<int, string, int, string[], bool> Guards => new()

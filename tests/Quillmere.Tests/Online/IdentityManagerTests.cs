@@ -180,4 +180,18 @@ public sealed class IdentitySwitchServiceTests : IClassFixture<LocalPublisher>, 
         Assert.Contains(rig.Errors, e => e.StartsWith("TWID lookup Record Exists to an Existing MW id.  TWID: 5005  Found" + OtherUserId, StringComparison.Ordinal));
         Assert.DoesNotContain(_service.Requests(), r => r.Method == "PUT");
     }
+
+    [Fact]
+    public void Linking_the_sdk_id_fails_without_a_request_while_the_sdk_has_no_account()
+    {
+        using var rig = new OnlineRig(_http, _service.Root);
+        rig.Twick.IsTarnforgeInitialized = false;
+        rig.Twick.TwickId = string.Empty;
+        int before = _service.Requests().Count;
+
+        Outcome outcome = rig.Run(o => rig.Api.AddTWIDLookupRecord(o.Success, o.Failure));
+
+        Assert.True(outcome.Failed);
+        Assert.Equal(before, _service.Requests().Count);
+    }
 }

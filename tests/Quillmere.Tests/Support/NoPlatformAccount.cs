@@ -7,13 +7,13 @@ namespace Quillmere.Tests.Support;
 
 /// <summary>
 /// A platform-SDK account for app tests that are not about it: the SDK never starts, so there is nothing to wait
-/// for and nothing is written to it. The account is a guest with an id of its own (a new one per instance, so apps
-/// side by side on one service each link their own), anonymous, without a token. Switching to another SDK account
-/// cannot be done and faults.
+/// for and nothing is written to it. The account is an anonymous guest without a token whose id is made on first use
+/// and kept in the app's store, as the SDK keeps its account: a launch on the same data finds the same account, and
+/// apps side by side each link their own. Switching to another SDK account cannot be done and faults.
 /// </summary>
 public sealed class NoPlatformAccount : ITwickIdentityManager
 {
-    private readonly string _id = Random.Shared.NextInt64(1L << 40, long.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private const string IdKey = "TestPlatformAccountId";
 
     public bool IsTarnforgeInitialized => true;
 
@@ -27,7 +27,18 @@ public sealed class NoPlatformAccount : ITwickIdentityManager
 
     public Task InitializeTarnforge() => Task.CompletedTask;
 
-    public string GetTwickId() => _id;
+    public string GetTwickId()
+    {
+        string id = LocalStorageManager.GetString(IdKey, string.Empty);
+        if (id.Length == 0)
+        {
+            id = Random.Shared.NextInt64(1L << 40, long.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            LocalStorageManager.SetString(IdKey, id);
+            LocalStorageManager.Save();
+        }
+
+        return id;
+    }
 
     public Task CreateAndBecomeNewTWUser() => Task.CompletedTask;
 

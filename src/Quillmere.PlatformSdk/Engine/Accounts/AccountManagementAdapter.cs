@@ -64,7 +64,7 @@ public class AccountManagementAdapter : Component
     {
         PlatformRequesterException { Error.error: "InvalidCredentialsError" } => "That e-mail and password do not match.",
         PlatformRequesterException { Error.error: "TooManyAttemptsError" } => "Too many tries. Please wait a few minutes.",
-        PlatformRequesterException { Error.error: "EmailAlreadyUsedError" } => "That e-mail already has an account.",
+        PlatformRequesterException { Error.error: "EmailTakenError" } => "That e-mail already has an account.",
         NoConnectivityException => "An internet connection is required.",
         _ => "Something went wrong. Please try again.",
     };
