@@ -20,7 +20,7 @@ public static class QuillmereApp
         ArgumentNullException.ThrowIfNull(options);
         RegisterScreens(host.Scenes);
         string data = host.Services.DataFolder.Root;
-        ISocialNetworkSdk social = options.SocialSdk ?? new DesktopSocialSdk(data, SocialDialogParent);
+        ISocialNetworkSdk social = options.SocialSdk ?? new DesktopSocialSdk(data, SocialDialogParent, SocialPictures);
         options = options with { SocialSdk = social };
         AnalyticsService.Configure(
             options.HostAnalytics ?? new DesktopHostAnalytics(data),
@@ -49,6 +49,10 @@ public static class QuillmereApp
     /// <summary>The social network's sign-in dialog goes over the popup layer, above the busy overlay.</summary>
     private static SceneObject? SocialDialogParent() =>
         GameController.HasInstance ? GameController.Instance.sysMessageWinMgr?.SysMsgCamera.SceneObject : null;
+
+    /// <summary>The desktop network's profile pictures are the app's own avatars.</summary>
+    private static IReadOnlyList<byte[]> SocialPictures() =>
+        [.. Core.Platform.SDK.Avatars.AvatarConfiguration.Instance.Avatars.Select(a => a.Sprite?.EncodedBytes).OfType<byte[]>()];
 
     private static void RegisterScreens(SceneManager scenes)
     {
