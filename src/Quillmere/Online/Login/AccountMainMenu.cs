@@ -24,6 +24,7 @@ public sealed class AccountMainMenu : AccountPage
     public const string REGISTER_BUTTON = "Create an account";
     public const string SOCIAL_BUTTON = "Continue with Quillnet";
     public const string CONTINUE_BUTTON = "Continue";
+    public const string SIGNING_IN = "Signing in\u2026";
 
     private AccountMainMenu(TWLoginFlowWindowDisplay window)
         : base(window)
@@ -68,7 +69,7 @@ public sealed class AccountMainMenu : AccountPage
     /// <summary>Shows the page for who the player is now (after a sign-in, say).</summary>
     public void Refresh()
     {
-        bool signedIn = IsSignedIn;
+        bool signedIn = IsSignedIn, running = Window.IsSignInRunning;
         if (Window.TitleLabel is { } title)
         {
             title.Text = GetTitleText();
@@ -76,7 +77,7 @@ public sealed class AccountMainMenu : AccountPage
 
         if (StatusLabel is { } status)
         {
-            status.Text = signedIn ? SIGNED_IN_AS + Label.Escape(SignedInName()) : GUEST_TEXT;
+            status.Text = running ? SIGNING_IN : signedIn ? SIGNED_IN_AS + Label.Escape(SignedInName()) : GUEST_TEXT;
         }
 
         if (EmailButton?.Label is { } email)
@@ -84,9 +85,10 @@ public sealed class AccountMainMenu : AccountPage
             email.Text = signedIn ? OTHER_EMAIL_BUTTON : EMAIL_BUTTON;
         }
 
-        RegisterButton?.SceneObject.SetActive(!signedIn);
-        SocialButton?.SceneObject.SetActive(FacebookManager.Instance.IsSignInAvailable && !FacebookManager.Instance.IsFBUserLoggedIn);
-        ContinueButton?.SceneObject.SetActive(signedIn);
+        EmailButton?.SceneObject.SetActive(!running);
+        RegisterButton?.SceneObject.SetActive(!signedIn && !running);
+        SocialButton?.SceneObject.SetActive(!running && FacebookManager.Instance.IsSignInAvailable && !FacebookManager.Instance.IsFBUserLoggedIn);
+        ContinueButton?.SceneObject.SetActive(signedIn && !running);
         if (IsOpen)
         {
             Arrange();

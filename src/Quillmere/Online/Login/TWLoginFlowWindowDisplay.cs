@@ -46,6 +46,9 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
 
     internal WindowChrome.Frame? Frame { get; private set; }
 
+    /// <summary>From a signed-in account until the platform sign-in flow has ended: the pages offer nothing meanwhile.</summary>
+    public bool IsSignInRunning { get; private set; }
+
     public static TWLoginFlowWindowDisplay Build(SceneObject parent, string name = "TWLoginFlowWindowPopup")
     {
         var window = new TWLoginFlowWindowDisplay { WindowName = "TWLoginFlowWindow" };
@@ -60,7 +63,7 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
         }
 
         var menus = frame.Window.CreateChild("Menus");
-        window.Adapter = frame.Root.AddComponent(new MWAccountManagementAdapter { EmailLoginPage = typeof(EmailSignInMenu) });
+        window.Adapter = frame.Root.AddComponent(new MWAccountManagementAdapter());
         var controller = frame.Root.AddComponent(new MenuManagementBehaviour
         {
             Root = menus,
@@ -169,14 +172,20 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
 
     public void OnUserLoggedIn(User newUser)
     {
+        IsSignInRunning = true;
+        RefreshMainPage();
         IdentityManager.Instance.Twick.SetupCurrentMWUserViaTWAuth(
             () =>
             {
+                // The flow leaves its overlay to whoever hears its success: the window stays in use after it.
+                IsSignInRunning = false;
+                HideBusy();
                 RefreshMainPage();
                 SignInSuccessHandler?.Invoke();
             },
             reason =>
             {
+                IsSignInRunning = false;
                 RefreshMainPage();
                 SignInFailureHandler?.Invoke(reason);
             },
