@@ -12,7 +12,7 @@ namespace Quillmere.Integrations.Social;
 /// name and an e-mail address, with Sign in and Cancel. Enter signs in, Escape cancels. It destroys itself once
 /// answered, and answers exactly once.
 /// </summary>
-public sealed class SocialSignInDialog : Component
+public sealed class SocialSignInDialog : Component, IKeyInterceptor
 {
     public const string Title = "Sign in to Quillnet";
     public const string Instruction = "Your name and e-mail address make your Quillnet account.";
@@ -131,17 +131,21 @@ public sealed class SocialSignInDialog : Component
         NameField?.Focus();
     }
 
-    protected override void Update()
+    /// <summary>The network's screen is above the app: its keys come to it before any window of the app sees them.</summary>
+    public int KeyPriority => int.MaxValue;
+
+    public void InterceptKeys(InputState input)
     {
-        if (Input.WasKeyPressed(Key.Escape))
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.ConsumeKeyPress(Key.Escape))
         {
             Cancel();
         }
-        else if (Input.WasKeyPressed(Key.Enter) || Input.WasKeyPressed(Key.KeypadEnter))
+        else if (input.ConsumeKeyPress(Key.Enter) | input.ConsumeKeyPress(Key.KeypadEnter))
         {
             SignIn();
         }
-        else if (Input.WasKeyPressed(Key.Tab) && NameField is { IsFocused: true } && EmailField is { } email)
+        else if (NameField is { IsFocused: true } && EmailField is { } email && input.ConsumeKeyPress(Key.Tab))
         {
             email.Focus();
         }

@@ -80,9 +80,14 @@ public sealed class AccountMainMenu : AccountPage
             status.Text = running ? SIGNING_IN : signedIn ? SIGNED_IN_AS + Label.Escape(SignedInName()) : GUEST_TEXT;
         }
 
-        if (EmailButton?.Label is { } email)
+        if (EmailButton is { } emailButton)
         {
-            email.Text = signedIn ? OTHER_EMAIL_BUTTON : EMAIL_BUTTON;
+            // Signed in, Continue is the one main action; another e-mail steps back.
+            emailButton.Look = signedIn ? Theme.Secondary : Theme.Primary;
+            if (emailButton.Label is { } email)
+            {
+                email.Text = signedIn ? OTHER_EMAIL_BUTTON : EMAIL_BUTTON;
+            }
         }
 
         EmailButton?.SceneObject.SetActive(!running);
@@ -92,6 +97,15 @@ public sealed class AccountMainMenu : AccountPage
         if (IsOpen)
         {
             Arrange();
+        }
+    }
+
+    /// <summary>Enter takes Continue once signed in.</summary>
+    public override void OnEnterKey()
+    {
+        if (ContinueButton is { SceneObject.ActiveSelf: true })
+        {
+            Window.OnExitButtonPressed();
         }
     }
 

@@ -27,6 +27,11 @@ public abstract class AccountPage : MenuBase
 
     public override void OnOpened() => Arrange();
 
+    /// <summary>Enter while this page is on top (the window hands it on).</summary>
+    public virtual void OnEnterKey()
+    {
+    }
+
     public override void OnWentBack() => Arrange();
 
     /// <summary>Stacks the title and the page's shown rows on the card.</summary>

@@ -67,15 +67,13 @@ public sealed class EmailSignInMenu : AccountPage
 
     protected override void Update()
     {
-        if (Input.WasKeyPressed(Quillmere.Engine.Input.Key.Enter) && (EmailField?.IsFocused == true || PasswordField?.IsFocused == true))
-        {
-            Submit();
-        }
-        else if (Input.WasKeyPressed(Quillmere.Engine.Input.Key.Tab) && EmailField?.IsFocused == true)
+        if (Input.WasKeyPressed(Quillmere.Engine.Input.Key.Tab) && EmailField?.IsFocused == true)
         {
             PasswordField?.Focus();
         }
     }
+
+    public override void OnEnterKey() => Submit();
 
     public void Submit()
     {

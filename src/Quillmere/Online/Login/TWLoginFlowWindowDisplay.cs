@@ -83,6 +83,7 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
     {
         base.Start();
         AddEventListeners();
+        SetEnterKeyAction(() => (TwMenuManagementBehaviour?.Current as AccountPage)?.OnEnterKey());
     }
 
     public void Init() => AddEventListeners();
@@ -181,12 +182,14 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
                 IsSignInRunning = false;
                 HideBusy();
                 RefreshMainPage();
+                Logger.Info("Platform sign-in finished");
                 SignInSuccessHandler?.Invoke();
             },
             reason =>
             {
                 IsSignInRunning = false;
                 RefreshMainPage();
+                Logger.Info("Platform sign-in failed");
                 SignInFailureHandler?.Invoke(reason);
             },
             string.Empty);
@@ -241,7 +244,19 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
             }
 
             controller.sysMessageWinMgr?.ShowBusyOverlay(false);
-            FBIdentityManager.Instance.FBSetup(SignInSuccessHandler, SignInFailureHandler);
+            Action? success = SignInSuccessHandler;
+            Action<string>? failure = SignInFailureHandler;
+            FBIdentityManager.Instance.FBSetup(
+                () =>
+                {
+                    Logger.Info("Social sign-in finished");
+                    success?.Invoke();
+                },
+                reason =>
+                {
+                    Logger.Info("Social sign-in failed");
+                    failure?.Invoke(reason);
+                });
         });
     }
 
