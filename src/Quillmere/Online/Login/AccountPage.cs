@@ -1,3 +1,4 @@
+using Quillmere.Engine.Platform;
 using System.Numerics;
 using Components.Windows;
 using Core.Platform.SDK.Menus;
@@ -25,14 +26,22 @@ public abstract class AccountPage : MenuBase
 
     protected WindowChrome.Frame Frame => Window.Frame!;
 
-    public override void OnOpened() => Arrange();
+    public override void OnOpened()
+    {
+        Arrange();
+        Logger.Info("Account page shown: " + GetType().Name);
+    }
 
     /// <summary>Enter while this page is on top (the window hands it on).</summary>
     public virtual void OnEnterKey()
     {
     }
 
-    public override void OnWentBack() => Arrange();
+    public override void OnWentBack()
+    {
+        Arrange();
+        Logger.Info("Account page shown: " + GetType().Name);
+    }
 
     /// <summary>Stacks the title and the page's shown rows on the card.</summary>
     public void Arrange()

@@ -52,7 +52,10 @@ public sealed class TarnforgeProfileName : Component
         try
         {
             string alias = await IdentityManager.Instance.Twick.GetAlias().ConfigureAwait(true);
-            if (!IsDestroyed && alias.Length > 0)
+
+            // An account without an alias reads as "Anonymous": a name already shown (its e-mail) says more.
+            bool unnamed = alias == IdentityManager.PROFILE_LABEL_ANONYMOUS && _profileName.Length > 0;
+            if (!IsDestroyed && alias.Length > 0 && !unnamed)
             {
                 ProfileName = alias;
             }
