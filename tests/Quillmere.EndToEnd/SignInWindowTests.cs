@@ -117,6 +117,32 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         await second.QuitCleanly();
     }
 
+    /// <summary>The login window's pages on the other window shapes: the main page, then the registration and e-mail pages by their buttons and the back arrow.</summary>
+    [DisplayTheory]
+    [InlineData("tablet")]
+    [InlineData("landscape")]
+    public async Task The_login_window_s_pages_fit_every_window_shape(string size)
+    {
+        await using var service = await PublisherService.Start();
+        await using var app = await GuestSteps.StartToHome(output, Path.Combine(_work, size), size, null, "--publisher-url", service.Url);
+        await OpenLoginWindow(app, $"signin-{size}-home.png");
+        PngImage main = Keep(await app.Screenshot(), $"signin-{size}-window-main.png");
+        await app.Then(() => app.ClickPixel(main, SecondaryButtons(main)[0].Centre), "Account page shown: RegistrationMenu");
+        PngImage register = Keep(await app.Screenshot(), $"signin-{size}-window-register.png");
+
+        // The back arrow, mirrored from the close button into the card's top-left corner.
+        PixelRect card = register.Regions(SolveSteps.Surface, 20000)[0];
+        await app.Then(() => app.ClickPixel(register, (card.Left + (card.Right - card.Left) / 14, card.Top + (card.Right - card.Left) / 14)), "Account page shown: AccountMainMenu");
+        PngImage back = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
+        await app.Then(() => app.ClickColour(back, Accent), "Account page shown: EmailSignInMenu");
+        Keep(await app.Screenshot(), $"signin-{size}-window-email.png");
+
+        // Escape steps back a page, and from the main page closes the window.
+        await app.Then(() => app.PressKey("Escape"), "Account page shown: AccountMainMenu");
+        await app.Then(() => app.PressKey("Escape"), "Window closed: TWLoginFlowWindow");
+        await app.QuitCleanly();
+    }
+
     /// <summary>The log-in block's sign-in pill at the top left: its person icon is the accent colour in that corner.</summary>
     private async Task OpenLoginWindow(RunningDesktop app, string name)
     {

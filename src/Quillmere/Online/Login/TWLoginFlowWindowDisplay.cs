@@ -127,9 +127,20 @@ public sealed class TWLoginFlowWindowDisplay : ModalWindowPanel
         CloseHandler?.Invoke();
     }
 
-    /// <summary>A press on the blocker or Escape closes the window, unless the pointer is over one of the account pages.</summary>
+    /// <summary>
+    /// A press on the blocker closes the window, unless the pointer is over one of the account pages. Escape steps
+    /// back a page, and closes the window from the main page, wherever the pointer rests: on a desktop it is the key
+    /// the player reaches for.
+    /// </summary>
     public override void HandleOnPress()
     {
+        if (Input.WasKeyConsumed(Key.Escape) && TwMenuManagementBehaviour is { Current: not null } menus)
+        {
+            AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+            menus.GoBack();
+            return;
+        }
+
         if (IsPointerOverMenus())
         {
             return;

@@ -153,6 +153,9 @@ public sealed class ProfileDescriptionControl : Component
         var profilePic = frame.SceneObject.AddComponent(new TarnforgeProfilePic { ProfilePicImage = image, PencilIcon = pencilDot });
         var nameLabel = Line("NameLabel", Theme.Type.Title, true, Theme.Palette.Ink, text, 36, 640, 126);
         var nameStreak = Line("NameStreakLabel", STREAK_NAME_FONT_SIZE, true, Theme.Palette.Ink, text, 36, 640, 126);
+
+        // A long name (an e-mail address) shrinks on its one line rather than breaking.
+        nameLabel.MaxLines = nameStreak.MaxLines = 1;
         nameStreak.SceneObject.SetActive(false);
         Button NameButton(Label label, string name)
         {

@@ -39,7 +39,7 @@ public sealed class LoginWindowTests(LocalPublisher service) : IClassFixture<Loc
     }
 
     [Fact]
-    public void Taps_on_the_pages_keep_it_open_and_escape_over_them_is_ignored()
+    public void Taps_on_the_pages_keep_it_open_and_escape_steps_back_a_page_at_a_time()
     {
         using var rig = new SocialRig(service, home: true);
         var (window, heard) = Open(rig);
@@ -55,14 +55,14 @@ public sealed class LoginWindowTests(LocalPublisher service) : IClassFixture<Loc
         var registration = Assert.IsType<RegistrationMenu>(window.TwMenuManagementBehaviour.Current);
         Assert.Equal(RegistrationMenu.TITLE, window.TitleLabel!.Text);
 
-        // Escape with the pointer over the page is not a tap beside the window.
+        // Escape is no tap: wherever the pointer rests it goes back a page, and from the main page it closes.
         rig.App.Headless.PointerMove(HeadlessAppRigPoint(registration.EmailField!));
         rig.App.Headless.PressKey(Key.Escape);
         rig.App.Headless.Advance(0.5);
         Assert.True(IsShown(window));
+        Assert.IsType<AccountMainMenu>(window.TwMenuManagementBehaviour.Current);
         Assert.Empty(heard);
 
-        rig.App.Headless.PointerMove(new Vector2(540, 40));
         rig.App.Headless.PressKey(Key.Escape);
         rig.App.Headless.Advance(1);
         Assert.False(IsShown(window));
