@@ -140,6 +140,21 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         // Escape steps back a page, and from the main page closes the window.
         await app.Then(() => app.PressKey("Escape"), "Account page shown: AccountMainMenu");
         await app.Then(() => app.PressKey("Escape"), "Window closed: TWLoginFlowWindow");
+
+        // The social button: the window goes and the network's own sign-in dialog comes over the busy overlay.
+        await OpenLoginWindow(app, $"signin-{size}-home-again.png");
+        PngImage again = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
+        int social = app.Mark;
+        await app.ClickPixel(again, SecondaryButtons(again)[1].Centre);
+        await app.WaitForLineAfter(social, "Window closed: TWLoginFlowWindow");
+        await app.WaitForLineAfter(social, "Social sign-in dialog shown");
+        await app.TypeText("pat", TimeSpan.FromMilliseconds(30));
+        await app.PressKey("Tab");
+        await app.TypeText("pat@example.test", TimeSpan.FromMilliseconds(30));
+        Keep(await app.Screenshot(), $"signin-{size}-social-dialog.png");
+        await app.Then(() => app.PressKey("Return"), "Social sign-in finished");
+        await app.WaitForLineAfter(social, "Home screen settled");
+        Keep(await app.Screenshot(), $"signin-{size}-home-social.png");
         await app.QuitCleanly();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Look;
@@ -129,6 +130,7 @@ public sealed class SocialSignInDialog : Component, IKeyInterceptor
         ListenClick(SignInButton, SignIn);
         ListenClick(CancelButton, Cancel);
         NameField?.Focus();
+        Logger.Info("Social sign-in dialog shown");
     }
 
     /// <summary>The network's screen is above the app: its keys come to it before any window of the app sees them.</summary>
