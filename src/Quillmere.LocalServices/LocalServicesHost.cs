@@ -151,7 +151,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         PublisherEndpoints.Map(app, store, content, options);
         MailingListEndpoints.Map(app, options.MailingListApiKey);
-        var switches = new PlatformSwitches();
+        var switches = new PlatformSwitches { KeepPasswordCodes = options.EnableTestControls };
         IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
         PubSubEndpoints.Map(app, hub, platform);

@@ -8,10 +8,11 @@ internal sealed record ServiceCommandLine
     public const int DefaultPort = 5080;
 
     public const string Usage = """
-        Usage: Quillmere.LocalServices [--port N] [--data DIR] [--content DIR] [--enable-test-controls]
+        Usage: Quillmere.LocalServices [--port N] [--data DIR] [--content DIR] [--profanity-words FILE] [--enable-test-controls]
           --port N                loopback port from 0 to 65535; 0 picks a free one (default 5080)
           --data DIR              folder of the database (default: quillmere/localservices under the data home)
           --content DIR           folder of puzzles and lists (default: Content beside the program)
+          --profanity-words FILE  the words the profanity check refuses, one a line ('#' starts a comment)
           --enable-test-controls  maps the /_test/ endpoints (fault injection, request log, seeding)
         The API key comes from QUILLMERE_API_KEY (default: the shipped development key).
         """;
@@ -21,6 +22,8 @@ internal sealed record ServiceCommandLine
     public string? DataFolder { get; init; }
 
     public string? ContentFolder { get; init; }
+
+    public string? ProfanityWordsFile { get; init; }
 
     public bool EnableTestControls { get; init; }
 
@@ -45,7 +48,7 @@ internal sealed record ServiceCommandLine
                 continue;
             }
 
-            if (name is not ("--port" or "--data" or "--content"))
+            if (name is not ("--port" or "--data" or "--content" or "--profanity-words"))
             {
                 error = "Unknown option '" + name + "'.";
                 return null;
@@ -70,12 +73,23 @@ internal sealed record ServiceCommandLine
             }
             else
             {
-                line = name == "--data" ? line with { DataFolder = value } : line with { ContentFolder = value };
+                line = name switch
+                {
+                    "--data" => line with { DataFolder = value },
+                    "--content" => line with { ContentFolder = value },
+                    _ => line with { ProfanityWordsFile = value },
+                };
             }
         }
 
         return line;
     }
+
+    /// <summary>The words of a list file: one a line, blank lines and '#' comments left out.</summary>
+    public static List<string> ReadWordList(string path) =>
+        [.. File.ReadAllLines(path)
+            .Select(line => (line.IndexOf('#', StringComparison.Ordinal) is var hash and >= 0 ? line[..hash] : line).Trim())
+            .Where(word => word.Length > 0)];
 
     private static bool TryParsePort(string text, out int port)
     {

@@ -20,6 +20,19 @@ internal static class ServiceProgram
             return 0;
         }
 
+        var platform = new Platform.PlatformOptions();
+        if (line.ProfanityWordsFile is { } wordsFile)
+        {
+            try
+            {
+                platform = platform with { ProfanityWords = ServiceCommandLine.ReadWordList(wordsFile) };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Refuse(errors, "The profanity word list cannot be read: " + e.Message);
+            }
+        }
+
         var apiKey = Environment.GetEnvironmentVariable("QUILLMERE_API_KEY");
         var data = line.DataFolder ?? ServiceCommandLine.DefaultDataFolder();
         LocalServicesHost host;
@@ -31,6 +44,7 @@ internal static class ServiceProgram
                 Port = line.Port,
                 ContentFolder = line.ContentFolder,
                 EnableTestControls = line.EnableTestControls,
+                Platform = platform,
                 ApiKey = string.IsNullOrEmpty(apiKey) ? LocalServicesOptions.DefaultApiKey : apiKey,
             }, cancellationToken).ConfigureAwait(false);
         }

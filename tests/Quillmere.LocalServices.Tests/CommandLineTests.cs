@@ -42,6 +42,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--content {malformed-list}", "emoji.json: not JSON")]
     [InlineData("--content {wrong-kind-of-list}", "vouchers.json: \"vouchers\" must be a list")]
     [InlineData("--content {no-puzzles}", "has no puzzle for Sunday")]
+    [InlineData("--profanity-words {missing}", "The profanity word list cannot be read")]
+    [InlineData("--profanity-words", "--profanity-words needs a value")]
     public async Task A_bad_command_line_prints_what_is_wrong_and_the_usage_and_exits_2(string arguments, string message)
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);
@@ -71,6 +73,23 @@ public sealed class CommandLineTests : IDisposable
             // Refused before anything was made on disk.
             Assert.False(Directory.Exists(DataFolder));
         }
+    }
+
+    [Fact]
+    public async Task A_word_list_file_replaces_the_profanity_check_s_words()
+    {
+        Directory.CreateDirectory(_root);
+        var words = Path.Combine(_root, "words.txt");
+        File.WriteAllLines(words, ["# our own list", "", "  Grumble  # said crossly"]);
+        using var service = await ServiceProcess.StartListening(null, "--port", "0", "--data", DataFolder, "--profanity-words", words);
+        using var http = new HttpClient();
+        using var guestForm = new FormUrlEncodedContent([new("grant_type", "guest")]);
+        using var token = await http.PostAsync(new Uri(service.BaseUrl, "basic/auth/token"), guestForm);
+        using var reply = System.Text.Json.JsonDocument.Parse(await token.Content.ReadAsStringAsync());
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", reply.RootElement.GetProperty("access_token").GetString());
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(new Uri(service.BaseUrl, "basic/chat/profanityAssert?text=grumble"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(service.BaseUrl, "basic/chat/profanityAssert?text=shit"))).StatusCode);
     }
 
     [Fact]

@@ -199,8 +199,8 @@ internal static class PlatformEndpoints
 
     /// <summary>
     /// Starts a password reset for an address (form "email"). The answer is the same whether or not an account has
-    /// it, so the call tells no one which addresses exist. This backend sends no mail: the code is only kept for the
-    /// test controls.
+    /// it, so the call tells no one which addresses exist. This backend sends no mail: only the test controls hand the
+    /// code out.
     /// </summary>
     private static async Task IssuePasswordUpdate(HttpContext c, PlatformStore store, PlatformSwitches switches)
     {
@@ -544,8 +544,17 @@ internal sealed class PlatformSwitches
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _passwordCodes = new(StringComparer.Ordinal);
 
+    /// <summary>Password codes are kept for the test controls; without them no code is kept anywhere but as a digest.</summary>
+    public bool KeepPasswordCodes { get; init; }
+
     /// <summary>Keeps the latest password code of an address, in memory only, for the test controls to hand out.</summary>
-    public void KeepPasswordCode(string emailKey, string code) => _passwordCodes[emailKey] = code;
+    public void KeepPasswordCode(string emailKey, string code)
+    {
+        if (KeepPasswordCodes)
+        {
+            _passwordCodes[emailKey] = code;
+        }
+    }
 
     public string? PasswordCodeOf(string emailKey) => _passwordCodes.TryGetValue(emailKey, out var code) ? code : null;
 

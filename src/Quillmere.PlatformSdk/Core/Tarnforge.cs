@@ -69,6 +69,9 @@ public sealed class Tarnforge : ITarnforge
 
     private static Promise<ITarnforge>? instance => PerRun.ValueOrDefault?.Facade;
 
+    /// <summary>The facade has been asked for in this run (it may still be starting): reading it starts nothing new.</summary>
+    public static bool IsRequested => instance is not null;
+
     private static Quillmere.Engine.SceneObject? sceneObject
     {
         get => PerRun.ValueOrDefault?.SceneObject;

@@ -40,8 +40,14 @@ public class StatBehaviour : Component
     /// <summary>Writes through the stat; none without one.</summary>
     public Promise<Unit>? Write(string value) => Stat?.Write(value);
 
-    /// <summary>Reads the stat again through the started facade.</summary>
-    public void Refresh() => Tarnforge.Instance.Then(Refresh).Error(_ => { });
+    /// <summary>Reads the stat again through the facade; a run that never started the SDK has nothing to read.</summary>
+    public void Refresh()
+    {
+        if (Tarnforge.IsRequested)
+        {
+            Tarnforge.Instance.Then(Refresh).Error(_ => { });
+        }
+    }
 
     public void Refresh(ITarnforge facade)
     {
@@ -66,10 +72,15 @@ public class StatBehaviour : Component
             Refresh();
         }
 
-        if (RegisterUserCallback)
+        if (RegisterUserCallback && Tarnforge.IsRequested)
         {
-            Tarnforge.Instance.Then(facade => Listen<Action<Auth.User>>(h => facade.OnUserChanged += h, h => facade.OnUserChanged -= h, _ => Refresh(facade)))
-                .Error(_ => { });
+            Tarnforge.Instance.Then(facade =>
+            {
+                if (!IsDestroyed)
+                {
+                    Listen<Action<Auth.User>>(h => facade.OnUserChanged += h, h => facade.OnUserChanged -= h, _ => Refresh(facade));
+                }
+            }).Error(_ => { });
         }
     }
 
