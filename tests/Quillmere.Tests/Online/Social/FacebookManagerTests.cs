@@ -91,4 +91,25 @@ public sealed class FacebookManagerTests(LocalPublisher service) : IClassFixture
         Assert.Equal(other, File.ReadAllBytes(FacebookManager.ProfilePicPath));
         Assert.NotNull(FacebookManager.Instance.ProfilePic);
     }
+
+    [Fact]
+    public void The_developer_s_data_wipe_forgets_the_social_login_with_or_without_a_picture()
+    {
+        using var rig = new SocialRig(service, home: false);
+        rig.Social.NextUser = Pat;
+        rig.Social.Picture = rig.App.Services.Resources.ReadBytes("Platform/Avatars/owl.png");
+        Assert.Equal("success", rig.SignIn());
+        Assert.True(File.Exists(FacebookManager.ProfilePicPath));
+
+        MWUtils.TestingUtils.ClearAllData();
+
+        Assert.False(FacebookManager.Instance.IsFBUserLoggedIn);
+        Assert.Equal(FacebookManager.ANONYMOUS_USERNAME, FacebookManager.Instance.ProfileName);
+        Assert.False(File.Exists(FacebookManager.ProfilePicPath));
+        Assert.Null(FacebookManager.Instance.ProfilePic);
+
+        // Again, with no picture left to delete.
+        FacebookManager.Instance.ClearFBIdentity();
+        Assert.Equal(FacebookManager.ANONYMOUS_USERNAME, FacebookManager.Instance.ProfileName);
+    }
 }
