@@ -107,11 +107,22 @@ public sealed class SignInWindowTests(ITestOutputHelper output) : IDisposable
         }
 
         Keep(await second.Screenshot(), "signin-second-signed-in.png");
+        int closing = second.Mark;
         await second.Then(() => second.PressKey("Return"), "Window closed: TWLoginFlowWindow");
 
+        // The account was signed in before on the first device: no second sign-in reward, a welcome back instead.
+        await second.WaitForLineAfter(closing, "Window shown: WelcomeBackWindow");
+        PngImage welcome = Keep(await second.Screenshot(), "signin-second-welcome-back.png");
+        PixelRect welcomeCard = welcome.Bounds(SolveSteps.Surface)!.Value;
+        await second.Then(() => second.ClickPixel(welcome, welcome.Regions(Accent, 2000).First(welcomeCard.Contains).Centre), "Window closed: WelcomeBackWindow");
+
         Assert.Equal(firstId, UserId(secondData));
-        await _steps.Home(second, "signin-second-home-solved.png", dailySolved: true);
         Assert.Equal(coins, CachedCoins(secondData));
+        PngImage secondHome = Keep(await second.Screenshot(), "signin-second-home-solved.png");
+        PixelRect card = secondHome.Regions(SolveSteps.Surface, 5000)[0];
+        PixelRect plus = Assert.Single(secondHome.Regions(Accent, 3000), card.Contains);
+        var solvedDaily = new PixelRect(card.Left + card.Right - plus.Right, plus.Top, card.Left + card.Right - plus.Left, plus.Bottom);
+        Assert.True(secondHome.Count(SolveSteps.Success, solvedDaily) > 100, "the second device's home does not show today's puzzle solved");
         await second.Then(() => second.PressKey("4"), "Profile screen shown");
         Keep(await second.Screenshot(), "signin-second-profile.png");
         await second.QuitCleanly();
