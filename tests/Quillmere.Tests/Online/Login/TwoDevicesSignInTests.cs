@@ -127,14 +127,37 @@ public sealed class TwoDevicesSignInTests(LocalPublisher service) : IClassFixtur
         Assert.Equal(1, second.Controller.statsMgr!.GetTotalSolves());
         Assert.True(second.Controller.dailyPuzzleMgr!.IsPuzzleCompleted(Today.ToString("MM/dd/yyyy", CultureInfo.InvariantCulture)));
 
+        // The first device's solve completed an achievement: home introduces it over the login window.
+        Assert.True(second.App.RunUntil(() => second.App.Messages.Count > 0));
+        second.App.Headless.Advance(1);
+        second.App.Headless.PressKey(Quillmere.Engine.Input.Key.Escape);
+        second.App.Headless.Advance(1);
         second.App.Click(main.ContinueButton!);
         second.App.Headless.Advance(2);
+        Assert.False(window.SceneObject.ActiveSelf);
         var home = second.App.Find<HomeSceneMediator>();
         Assert.Equal(coins.ToString(CultureInfo.CurrentCulture), home.CoinsLabel!.Text);
         Assert.True(home.loggedInBlock!.IsLoggedIn);
 
-        // A returning player is not given the sign-in reward again.
+        // A returning player is not given the sign-in reward again, but welcomed back.
         Assert.Equal(coins, second.Controller.coinMgr.CurrentCoins);
+        Assert.True(second.App.Log.Has(LogLevel.Info, "Window shown: WelcomeBackWindow"));
+        second.App.Headless.PressKey(Quillmere.Engine.Input.Key.Escape);
+        second.App.Headless.Advance(1);
+
+        // The profile names the account by its e-mail and shows the default avatar; home again shows it signed in.
+        second.App.Click(home.NavBarControl!.ProfileBtn!);
+        Assert.True(second.App.WaitForScreen(GameController.PROFILE_SCENE), string.Join(" | ", second.App.Errors));
+        second.App.Headless.Advance(1);
+        var block = second.App.Find<ProfileSceneMediator>().ProfileDescriptControl!;
+        Assert.Equal(Email, block.NameLabel!.Text);
+        Assert.NotNull(block.ProfilePic!.ProfileSprite);
+        second.App.Click(second.App.Find<ProfileSceneMediator>().NavBarControl!.HomeBtn!);
+        Assert.True(second.App.WaitForScreen(GameController.HOME_SCENE), string.Join(" | ", second.App.Errors));
+        second.App.Headless.Advance(1);
+        home = second.App.Find<HomeSceneMediator>();
+        Assert.True(home.loggedInBlock!.IsLoggedIn);
+        Assert.False(home.RewardBox!.SceneObject.ActiveSelf);
         Assert.Empty(first.App.Errors);
         Assert.Empty(second.App.Errors);
     }
