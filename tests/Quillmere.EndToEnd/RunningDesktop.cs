@@ -215,6 +215,24 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         await Xdotool(["key", "--delay", delay, .. letters.Select(c => char.ToLowerInvariant(c).ToString())]);
     }
 
+    /// <summary>Types lower-case letters, digits and the marks of an e-mail address (@ . - _ +), one key press every <paramref name="pace"/>.</summary>
+    public async Task TypeText(string text, TimeSpan pace)
+    {
+        string window = await Window();
+        await Xdotool("windowfocus", "--sync", window);
+        string delay = ((int)pace.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+        string Keysym(char c) => c switch
+        {
+            '@' => "at",
+            '.' => "period",
+            '-' => "minus",
+            '_' => "underscore",
+            '+' => "plus",
+            _ => char.ToLowerInvariant(c).ToString(),
+        };
+        await Xdotool(["key", "--delay", delay, .. text.Select(Keysym)]);
+    }
+
     /// <summary>Resizes the window, as a player dragging its corner does.</summary>
     public async Task Resize(int width, int height)
     {

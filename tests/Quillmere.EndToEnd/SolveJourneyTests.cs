@@ -219,14 +219,14 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     }
 
     /// <summary>
-    /// Where the balance is written beside the gold coin: to its right in the home screen's pill, under it in the
-    /// menu bar's coin button.
+    /// Where the balance is written beside the gold coin: to its right in the home screen's pill (at the top right; the
+    /// sign-in reward's gold badge is at the top left), under it in the menu bar's coin button.
     /// </summary>
     private static PixelRect CoinCaption(PngImage shot, bool below)
     {
         PixelRect coin = below
             ? shot.Regions(SolveSteps.Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First()
-            : shot.Regions(SolveSteps.Gold, 20).Where(r => r.Bottom < shot.Height / 4).OrderBy(r => r.Top).First();
+            : shot.Regions(SolveSteps.Gold, 20).Where(r => r.Bottom < shot.Height / 4 && r.Left > shot.Width / 2).OrderBy(r => r.Top).First();
         return below
             ? new PixelRect(coin.Left - coin.Width, coin.Bottom + 2, coin.Right + coin.Width, Math.Min(shot.Height, coin.Bottom + (2 * coin.Height)))
             : new PixelRect(coin.Right + 2, coin.Top, Math.Min(shot.Width, coin.Right + (4 * coin.Width)), coin.Bottom);

@@ -1,6 +1,7 @@
 using Managers;
 using Quillmere.Integrations.Analytics;
 using Quillmere.Integrations.Notifications;
+using Quillmere.Integrations.Social;
 
 namespace Quillmere.App;
 
@@ -13,12 +14,11 @@ public sealed record AppStartOptions
     /// <summary>The platform-SDK account; by default the SDK client itself, started by start-up's platform step.</summary>
     public ITwickIdentityManager PlatformAccount { get; init; } = new TwickIdentityManager();
 
-    public IFBIdentityManager SocialAccount { get; init; } = new SocialAccountNotBuilt();
+    /// <summary>The social network's SDK; null signs in through the desktop's own dialog, kept in the data folder.</summary>
+    public ISocialNetworkSdk? SocialSdk { get; init; }
 
-    public ISocialSdk SocialSdk { get; init; } = new SocialSdkNotBuilt();
-
-    /// <summary>How long start-up waits for the social SDK before it goes on without it (host clock).</summary>
-    public TimeSpan SocialSdkTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>How long start-up waits for the social SDK before it goes on without social sign-in (host clock).</summary>
+    public TimeSpan SocialSdkTimeout { get; init; } = FacebookManager.DefaultInitTimeout;
 
     /// <summary>The analytics sinks; null writes JSON lines into the data folder.</summary>
     public IHostAnalytics? HostAnalytics { get; init; }

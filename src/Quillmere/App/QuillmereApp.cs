@@ -3,6 +3,7 @@ using Mediators;
 using Quillmere.Engine;
 using Quillmere.Integrations.Analytics;
 using Quillmere.Integrations.Notifications;
+using Quillmere.Integrations.Social;
 
 namespace Quillmere.App;
 
@@ -19,9 +20,11 @@ public static class QuillmereApp
         ArgumentNullException.ThrowIfNull(options);
         RegisterScreens(host.Scenes);
         string data = host.Services.DataFolder.Root;
+        ISocialNetworkSdk social = options.SocialSdk ?? new DesktopSocialSdk(data, SocialDialogParent, SocialPictures);
+        options = options with { SocialSdk = social };
         AnalyticsService.Configure(
             options.HostAnalytics ?? new DesktopHostAnalytics(data),
-            options.SocialAppEvents ?? new DesktopSocialAppEvents(data),
+            options.SocialAppEvents ?? social,
             options.AttributionAnalytics ?? new DesktopAttributionAnalytics(data));
         ILocalNotificationScheduler notifications = options.Notifications ?? new DesktopNotificationScheduler(host.Services.DataFolder, host.Services.Logger);
         LocalNotificationService.Configure(notifications);
@@ -42,6 +45,14 @@ public static class QuillmereApp
         });
         return controller!;
     }
+
+    /// <summary>The social network's sign-in dialog goes over the popup layer, above the busy overlay.</summary>
+    private static SceneObject? SocialDialogParent() =>
+        GameController.HasInstance ? GameController.Instance.sysMessageWinMgr?.SysMsgCamera.SceneObject : null;
+
+    /// <summary>The desktop network's profile pictures are the app's own avatars.</summary>
+    private static IReadOnlyList<byte[]> SocialPictures() =>
+        [.. Core.Platform.SDK.Avatars.AvatarConfiguration.Instance.Avatars.Select(a => a.Sprite?.EncodedBytes).OfType<byte[]>()];
 
     private static void RegisterScreens(SceneManager scenes)
     {

@@ -33,7 +33,8 @@ public sealed partial class HomeSceneMediator
         Logger.Info("Platform SDK initialised: " + (IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized ? "yes" : "no"));
         NavBarControl = TakeNavBar(GameController.HOME_SCENE);
 
-        NotYetBuilt.LoginBlock.Init(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
+        loggedInBlock?.Init(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
+        UpdateRewardBoxDisplay();
         AddEventListeners();
         LayoutContent();
         UpdateCurrentCoinsDisplay();
@@ -253,9 +254,20 @@ public sealed partial class HomeSceneMediator
         }
     }
 
-    /// <summary>The sign-in reward teaser belongs to the log-in block, which this screen does not show yet.</summary>
-    public static void UpdateRewardBoxDisplay()
+    /// <summary>The sign-in reward's badge, for a guest only: "+" and the reward's coins.</summary>
+    public void UpdateRewardBoxDisplay()
     {
+        if (RewardBox is not { } box)
+        {
+            return;
+        }
+
+        bool show = IdentityManager.Instance.HasAccounts && IdentityManager.Instance.IsUserAnonymous() && Controller.coinMgr is not null;
+        box.SceneObject.SetActive(show);
+        if (show && box.SceneObject.Children.Count > 0 && box.SceneObject.Children[0].GetComponent<Quillmere.Engine.UI.Label>() is { } label)
+        {
+            label.Text = "+" + Controller.coinMgr!.GetRewardAmount(CoinManager.REWARD_LOGIN).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void OnGiveRewardCompletedDuringInit(bool gaveReward)
@@ -282,7 +294,11 @@ public sealed partial class HomeSceneMediator
     public override void HandleLoginSetupSuccess()
     {
         base.HandleLoginSetupSuccess();
-        NotYetBuilt.LoginBlock.SetLoggedIn(true);
+        if (loggedInBlock is { } block)
+        {
+            block.IsLoggedIn = true;
+        }
+
         CheckTodaysPuzzle();
         SetStreakArea();
         UpdateRewardBoxDisplay();
@@ -298,7 +314,10 @@ public sealed partial class HomeSceneMediator
     {
         Controller.sysMessageWinMgr?.HideBusyOverlay();
         base.HandleLoginSetupFailed(message);
-        NotYetBuilt.LoginBlock.SetLoggedIn(false);
+        if (loggedInBlock is { } block)
+        {
+            block.IsLoggedIn = false;
+        }
     }
 
     public override void HandleLoginWindowClosed()

@@ -37,6 +37,12 @@ public sealed partial class HomeSceneMediator
     /// <summary>The featured block's button to the featured sets window.</summary>
     public Button? FeaturedPuzzlesBlock => featuredPuzzleComponent?.ShowAllButton;
 
+    /// <summary>The log-in block at the top left: the sign-in button or the signed-in mark.</summary>
+    public LoggedInComponent? loggedInBlock { get; private set; }
+
+    /// <summary>The sign-in reward's badge on the log-in block.</summary>
+    public Widget? RewardBox => loggedInBlock?.RewardBox;
+
     private CoinBalanceButton? CoinBalance { get; set; }
 
     private Widget? CoinPill { get; set; }
@@ -66,6 +72,7 @@ public sealed partial class HomeSceneMediator
         Line("Tagline", "A new crossword every day", Theme.Type.Body, false, Theme.Palette.InkMuted, 60, 140);
 
         CurrentPuzzleBlockComponent block = CurrentPuzzleBlockComponent.Build(parent);
+        mediator.loggedInBlock = LoggedInComponent.Build(parent);
         FeaturedPuzzleComponent featured = FeaturedPuzzleComponent.Build(parent, mediator.uiRoot!);
 
         mediator.CoinBalance = balance;
@@ -91,6 +98,10 @@ public sealed partial class HomeSceneMediator
         MarkLaidOut();
         SceneObject target = body.SceneObject;
         Place(pill, target, size.X - EDGE - (COIN_PILL_WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
+        if (loggedInBlock?.SceneObject.GetComponent<Widget>() is { } login)
+        {
+            Place(login, target, EDGE + (LoggedInComponent.WIDTH / 2), EDGE + (COIN_PILL_HEIGHT / 2));
+        }
 
         float coinsBottom = EDGE + COIN_PILL_HEIGHT;
         float blockH = CurrentPuzzleBlockComponent.HEIGHT, heroH = StreakComponent.HEIGHT, featuredH = FeaturedPuzzleComponent.HEIGHT;

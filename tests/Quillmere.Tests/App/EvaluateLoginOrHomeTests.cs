@@ -41,7 +41,6 @@ public sealed class EvaluateLoginOrHomeTests
         rig.Start(rig.DefaultOptions() with
         {
             PlatformAccount = new FakeTwick { IsAnonymous = anonymous },
-            SocialAccount = new FakeSocial { IsAnonymous = true },
         });
         Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
 

@@ -27,7 +27,7 @@ public sealed class StartupTests
     {
         using var rig = new AppRig(Publisher());
         var twick = new JournalTwick(_journal);
-        var social = new ScriptedSocialSdk("ready");
+        var social = new FakeSocialSdk("ready");
         rig.Start(rig.DefaultOptions() with { PlatformAccount = twick, SocialSdk = social });
 
         Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
@@ -106,27 +106,29 @@ public sealed class StartupTests
     public void A_social_sdk_that_fails_to_start_is_gone_on_without_at_once()
     {
         using var rig = new AppRig(Publisher());
-        rig.Start(rig.DefaultOptions() with { SocialSdk = new ScriptedSocialSdk("failed") });
+        rig.Start(rig.DefaultOptions() with { SocialSdk = new FakeSocialSdk("failed") });
 
         Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
         Assert.NotNull(rig.Controller.dailyPuzzleMgr);
         Assert.False(rig.Log.Has(LogLevel.Warning, "The social SDK did not answer"));
+        Assert.False(FacebookManager.Instance.IsSignInAvailable);
     }
 
     [Fact]
-    public void A_social_sdk_that_never_answers_is_gone_on_without_after_its_timeout()
+    public void A_social_sdk_that_never_answers_is_gone_on_without_after_a_few_seconds_with_social_sign_in_off()
     {
         using var rig = new AppRig(Publisher());
-        rig.Start(rig.DefaultOptions() with { SocialSdk = new ScriptedSocialSdk("never") });
+        rig.Start(rig.DefaultOptions() with { SocialSdk = new FakeSocialSdk("never") });
         Assert.True(rig.WaitForStage(StartupStage.StartingSocialSdk));
 
-        rig.Headless.Advance(9.8);
+        rig.Headless.Advance(2.8);
         Assert.Equal(StartupStage.StartingSocialSdk, rig.Stage);
         Assert.Null(rig.Controller.dailyPuzzleMgr);
         rig.Headless.Advance(0.4);
 
         Assert.True(rig.Log.Has(LogLevel.Warning, "The social SDK did not answer"));
         Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE));
+        Assert.False(FacebookManager.Instance.IsSignInAvailable);
     }
 
     /// <summary>A platform account that notes its start in the shared journal, and can fail it.</summary>

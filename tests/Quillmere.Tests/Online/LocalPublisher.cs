@@ -51,6 +51,9 @@ public sealed class LocalPublisher : IAsyncLifetime
 
     public void Seed(object seed) => Post("_test/seed", seed);
 
+    /// <summary>Every merging password login of the platform backend is refused with "UnableToMergeError" while set.</summary>
+    public void RefuseMerge(bool refuse) => Post("_test/platform/refuse-merge", new { refuse });
+
     public List<LoggedRequestView> Requests()
     {
         string json = _control.GetStringAsync(Root + "/_test/requests").GetAwaiter().GetResult();

@@ -39,6 +39,9 @@ public sealed class AppRig : HeadlessAppRig
 
     public PublisherSettings Settings { get; }
 
+    /// <summary>The social network of the default options.</summary>
+    public FakeSocialSdk Social { get; } = new();
+
     public GameController Controller { get; private set; } = null!;
 
     /// <summary>
@@ -53,6 +56,7 @@ public sealed class AppRig : HeadlessAppRig
         SocialAppEvents = Analytics,
         AttributionAnalytics = Analytics,
         Notifications = Notifications,
+        SocialSdk = Social,
     };
 
     public GameController Start(AppStartOptions? options = null)
@@ -181,25 +185,5 @@ public sealed class RecordingAnalytics : IHostAnalytics, ISocialAppEvents, IAttr
 
     public void SetAnonymous(bool anonymize)
     {
-    }
-}
-
-/// <summary>A social SDK whose start answers as the test says: ready, failed, or never.</summary>
-public sealed class ScriptedSocialSdk(string answer) : ISocialSdk
-{
-    public int Starts { get; private set; }
-
-    public void Init(Action ready, Action failed)
-    {
-        Starts++;
-        switch (answer)
-        {
-            case "ready":
-                ready();
-                break;
-            case "failed":
-                failed();
-                break;
-        }
     }
 }

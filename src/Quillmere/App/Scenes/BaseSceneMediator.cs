@@ -245,7 +245,7 @@ public abstract class BaseSceneMediator : Component
             controller.Ads.HideBannerAd();
         }
 
-        NotYetBuilt.LoginWindow.Open(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
+        Controller.sysMessageWinMgr?.OpenTWLoginFlowWindow(TabletMode, HandleLoginSetupSuccess, HandleLoginSetupFailed, HandleLoginWindowClosed);
     }
 
     public virtual void HandleLoginSetupSuccess()

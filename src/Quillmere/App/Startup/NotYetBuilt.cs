@@ -17,14 +17,6 @@ public static class NotYetBuilt
         public static bool IsAvailable => false;
     }
 
-    /// <summary>The log-in block of the home screen (accounts): nothing is shown, so none of its handlers runs.</summary>
-    public static class LoginBlock
-    {
-        public static void Init(bool tabletMode, Action success, Action<string> failure, Action closed) => Skipped("log-in block");
-
-        public static void SetLoggedIn(bool isLoggedIn) => Skipped("log-in block state");
-    }
-
     /// <summary>The interstitial ad pacing (commerce).</summary>
     public static class InterstitialPacing
     {
@@ -105,12 +97,6 @@ public static class NotYetBuilt
 
         /// <summary>Nothing counts prerequisites yet.</summary>
         public static void GivePrerequisite(string prerequisite) => Skipped("announcement prerequisite " + prerequisite);
-    }
-
-    /// <summary>The login window (accounts): opening it does nothing visible, so none of its handlers ever runs.</summary>
-    public static class LoginWindow
-    {
-        public static void Open(bool tabletMode, Action success, Action<string> failure, Action closed) => Skipped("login window");
     }
 
     private static void Skipped(string what) => HostServices.Logger.Debug("Not built yet, skipped: " + what);

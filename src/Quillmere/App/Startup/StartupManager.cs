@@ -56,7 +56,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         _controller = controller;
         _socialAnswered = false;
         IdentityManager identity = IdentityManager.Instance;
-        identity.Configure(controller.Options.PlatformAccount, controller.Options.SocialAccount, controller);
+        FacebookManager.Instance.Configure(controller.Options.SocialSdk ?? throw new InvalidOperationException("The app was started without a social SDK."));
+        identity.Configure(controller.Options.PlatformAccount, FBIdentityManager.Instance, controller);
         identity.InitForMWAPI();
         Stage = StartupStage.WaitingForPublisher;
         controller.StartRoutine(CreateClientThenCheck());
@@ -179,28 +180,14 @@ public sealed class StartupManager : SingletonBase<StartupManager>
     private void InitializeFacebookPlugin()
     {
         Stage = StartupStage.StartingSocialSdk;
-        GameController controller = Controller;
-        controller.Invoke(
-            () =>
-            {
-                if (!_socialAnswered)
-                {
-                    Logger.Warning("The social SDK did not answer; start-up goes on without it");
-                    OnFacebookInitComplete();
-                }
-            },
-            (float)controller.Options.SocialSdkTimeout.TotalSeconds);
-        controller.Options.SocialSdk.Init(
-            OnFacebookInitComplete,
-            () =>
-            {
-                Logger.Debug("FacebookManager - InitCallback() - Failed to Initialize the Facebook SDK");
-                OnFacebookInitComplete();
-            });
+        FacebookManager social = FacebookManager.Instance;
+        social.OnFacebookInitComplete += OnFacebookInitComplete;
+        social.Init(Controller.Options.SocialSdkTimeout);
     }
 
     private void OnFacebookInitComplete()
     {
+        FacebookManager.Instance.OnFacebookInitComplete -= OnFacebookInitComplete;
         if (_socialAnswered || Stage != StartupStage.StartingSocialSdk)
         {
             return;

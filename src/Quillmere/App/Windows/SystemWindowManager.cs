@@ -298,6 +298,8 @@ public sealed partial class SystemWindowManager : Component
 
         public FunctionalWindowDisplay? functWindowRef;
 
+        public TWLoginFlowWindowDisplay? loginFlowWindowRef;
+
         public RewardWindowDisplay? rewardWindowRef;
 
         public FunctionalWindowDisplay? welcomeBackWindowRef;

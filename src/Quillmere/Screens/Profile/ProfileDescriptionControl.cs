@@ -1,5 +1,6 @@
 using System.Numerics;
 using Core.Hosting;
+using Components.TwickExtensions;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
@@ -37,6 +38,16 @@ public sealed class ProfileDescriptionControl : Component
     public Label? BestTimesLabel { get; init; }
 
     public Button? CopyButton { get; init; }
+
+    public Button? ManageAccountsButton { get; init; }
+
+    public Button? ManageAccountsButtonViaName { get; init; }
+
+    public Button? ManageAccountsButtonViaNameStreak { get; init; }
+
+    public TarnforgeProfilePic? ProfilePic { get; init; }
+
+    public TarnforgeProfileName? ProfileName { get; init; }
 
     public Action? ManageAccountsClickHandler { get; set; }
 
@@ -87,7 +98,17 @@ public sealed class ProfileDescriptionControl : Component
     /// <summary>The player's name in both name labels.</summary>
     public string PlayerName
     {
-        set => NameLabel!.Text = NameStreakLabel!.Text = value ?? "";
+        set
+        {
+            if (ProfileName is { } name)
+            {
+                name.ProfileName = value ?? "";
+            }
+            else
+            {
+                NameLabel!.Text = NameStreakLabel!.Text = value ?? "";
+            }
+        }
     }
 
     public static ProfileDescriptionControl Build(SceneObject parent, string name = "Profile Description")
@@ -114,19 +135,52 @@ public sealed class ProfileDescriptionControl : Component
             return label;
         }
 
-        const float pad = 48;
-        var nameLabel = Line("NameLabel", Theme.Type.Title, true, Theme.Palette.Ink, pad, 36, 640, 126);
-        var nameStreak = Line("NameStreakLabel", STREAK_NAME_FONT_SIZE, true, Theme.Palette.Ink, pad, 36, 640, 126);
+        const float pad = 48, picture = 150, text = pad + picture + 32;
+        var resources = UIResources.For(parent.Host);
+        var frame = obj.CreateChild("ProfilePic").AddComponent(new Box { Color = Theme.Palette.Sunken, Pill = true, Depth = 3 });
+        frame.SetAnchor(obj, (0, pad), (0, 36), (0, pad + picture), (0, 36 + picture));
+        var image = frame.SceneObject.CreateChild("ProfilePicImage").AddComponent(new TextureWidget { Depth = 4 });
+        image.SetAnchor(frame.SceneObject, (0, 6), (0, 6), (1, -6), (1, -6));
+        var pencilDot = frame.SceneObject.CreateChild("PencilIcon").AddComponent(new Box { Color = Theme.Palette.Accent, Pill = true, Depth = 5 });
+        pencilDot.SetAnchor(frame.SceneObject, (1, -52), (1, -52), (1, 0), (1, 0));
+        var pencil = pencilDot.SceneObject.CreateChild("Pencil").AddComponent(new Label(Theme.Labels.Glyph with { FontSize = Theme.Type.Caption, Color = Theme.Palette.OnAccent })
+        {
+            Text = "\uE3C9",
+            Typeface = resources.IconTypeface,
+            Depth = 6,
+        });
+        pencil.SetAnchor(pencilDot.SceneObject);
+        var profilePic = frame.SceneObject.AddComponent(new TarnforgeProfilePic { ProfilePicImage = image, PencilIcon = pencilDot });
+        var nameLabel = Line("NameLabel", Theme.Type.Title, true, Theme.Palette.Ink, text, 36, 640, 126);
+        var nameStreak = Line("NameStreakLabel", STREAK_NAME_FONT_SIZE, true, Theme.Palette.Ink, text, 36, 640, 126);
+
+        // A long name (an e-mail address) shrinks on its one line rather than breaking.
+        nameLabel.MaxLines = nameStreak.MaxLines = 1;
         nameStreak.SceneObject.SetActive(false);
-        var id = Line("IDLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 130, 640, 186);
-        var solved = Line("SolvedLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 196, WIDTH - pad, 246);
-        var best = Line("BestTimesLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 250, WIDTH - pad, 300);
+        Button NameButton(Label label, string name)
+        {
+            label.SceneObject.AddComponent(new WidgetCollider());
+            var button = label.SceneObject.AddComponent(new Button { Target = label, Look = Theme.Quiet with { Normal = Theme.Palette.Ink, Hover = Theme.Palette.Accent, Pressed = Theme.Palette.AccentPressed } });
+            button.SceneObject.Name = name;
+            return button;
+        }
+
+        var viaName = NameButton(nameLabel, "NameLabel");
+        var viaStreak = NameButton(nameStreak, "NameStreakLabel");
+        var profileName = obj.AddComponent(new TarnforgeProfileName { NameLabel = nameLabel });
+        profileName.AlsoShownOn.Add(nameStreak);
+        var id = Line("IDLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, text, 130, 640, 186);
+        var solved = Line("SolvedLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 212, 640, 262);
+        var best = Line("BestTimesLabel", Theme.Type.Caption, false, Theme.Palette.InkMuted, pad, 266, 640, 316);
         var coin = obj.CreateChild("Coin").AddComponent(new Sprite { Atlas = UIResources.For(parent.Host).Atlas("ui"), SpriteName = "coin", Color = Theme.Palette.Gold, Depth = 3 });
         coin.SetAnchor(obj, (0, 680), (0, 46), (0, 750), (0, 116));
         var coins = Line("CoinsLabel", Theme.Type.Title, true, Theme.Palette.Ink, 760, 36, WIDTH - pad, 126, TextAlignment.Right);
         var copy = ControlBuilder.Button(obj, "Copy IDs", Theme.Subtle, new Vector2(250, 80), depth: 4);
         copy.SceneObject.Name = "CopyButton";
         copy.SceneObject.LocalPosition = new Vector2((WIDTH / 2) - pad - 125, -HEIGHT / 2 + 158);
+        var manage = ControlBuilder.Button(obj, "Account", Theme.Subtle, new Vector2(250, 80), depth: 4);
+        manage.SceneObject.Name = "ManageAccountsButton";
+        manage.SceneObject.LocalPosition = new Vector2((WIDTH / 2) - pad - 125, -HEIGHT / 2 + 254);
         return obj.AddComponent(new ProfileDescriptionControl
         {
             NameLabel = nameLabel,
@@ -136,6 +190,11 @@ public sealed class ProfileDescriptionControl : Component
             CoinsLabel = coins,
             BestTimesLabel = best,
             CopyButton = copy,
+            ManageAccountsButton = manage,
+            ManageAccountsButtonViaName = viaName,
+            ManageAccountsButtonViaNameStreak = viaStreak,
+            ProfilePic = profilePic,
+            ProfileName = profileName,
         });
     }
 
@@ -152,5 +211,12 @@ public sealed class ProfileDescriptionControl : Component
         ManageAccountsClickHandler?.Invoke();
     }
 
-    protected override void Start() => ListenClick(CopyButton, OnCopyIDsClicked);
+    protected override void Start()
+    {
+        ListenClick(CopyButton, OnCopyIDsClicked);
+        ListenClick(ManageAccountsButton, OnManageAccountsClicked);
+        ListenClick(ManageAccountsButtonViaName, OnManageAccountsClicked);
+        ListenClick(ManageAccountsButtonViaNameStreak, OnManageAccountsClicked);
+        ProfilePic?.SetEditable(true);
+    }
 }

@@ -312,32 +312,11 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         block.SolvedPuzzles = "";
         block.BestTime = "";
         block.TotalCoins = CoinsText(controller.coinMgr);
-        block.PlayerName = IdentityManager.PROFILE_LABEL_ANONYMOUS;
-        ShowProfileLabel(block);
-    }
-
-    /// <summary>The platform account's name once it arrives; the anonymous label stands until then or when there is none.</summary>
-    private static async void ShowProfileLabel(ProfileDescriptionControl block)
-    {
-        if (!IdentityManager.Instance.HasAccounts)
-        {
-            return;
-        }
-
-        try
-        {
-            string label = await IdentityManager.Instance.GetProfileLabel();
-            if (!block.IsDestroyed && label.Length > 0)
-            {
-                block.PlayerName = label;
-            }
-        }
-#pragma warning disable CA1031 // A name that cannot be fetched leaves the anonymous label.
-        catch (Exception e)
-        {
-            Core.Hosting.HostServices.Logger.Warning("Profile label unavailable: " + e.Message);
-        }
-#pragma warning restore CA1031
+        // Until an alias arrives (or when the account has none), a signed-in player is named by the account's e-mail.
+        block.PlayerName = IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.EmailAddress is { Length: > 0 } email
+            ? email
+            : IdentityManager.PROFILE_LABEL_ANONYMOUS;
+        block.ProfileName?.Init();
     }
 
     private static string CoinsText(CoinManager? coins) =>
