@@ -100,6 +100,12 @@ public class Label : Widget, IClickHandler
         set => SetInput(ref _minPixelSize, Math.Max(0, value));
     }
 
+    /// <summary>
+    /// The smallest font size, in the label's units, that keeps <see cref="MinPixelSize"/> in this window (0 when
+    /// nothing draws it yet): the room a layout gives the text at least.
+    /// </summary>
+    public float ReadableFontSize => ReadableFloor();
+
     public TextAlignment Alignment
     {
         get => _alignment;

@@ -14,7 +14,7 @@ public static class ReadableText
     /// <summary>A shown label and the size it is drawn at.</summary>
     public sealed record DrawnLabel(Label Label, string Text, float Pixels)
     {
-        public override string ToString() => $"'{Text}' ({Path(Label.SceneObject)}) at {Pixels:0.#} px (size {Label.FinalFontSize:0.#}, scale {Label.SceneObject.LossyScale.Y:0.##})";
+        public override string ToString() => $"'{Text}' ({Path(Label.SceneObject)}) at {Pixels:0.#} px (size {Label.FinalFontSize:0.#}, scale {Label.SceneObject.LossyScale.Y:0.##}, text {Label.Layout.Size.X:0}x{Label.Layout.Size.Y:0} in {Label.Width:0}x{Label.Height:0})";
     }
 
     /// <summary>
