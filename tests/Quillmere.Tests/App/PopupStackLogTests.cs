@@ -30,7 +30,7 @@ public sealed class PopupStackLogTests : IDisposable
         _app.Log.Entries.Skip(from).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message);
 
     [Fact]
-    public void A_reward_window_opened_from_hidden_pauses_its_burst_two_seconds_in()
+    public void A_reward_window_opened_from_hidden_bursts_then_shows_its_coin()
     {
         int from = _app.Log.Entries.Count;
         Windows.OpenRewardWindowPopup("Well done", "You solved it.", "+10", null, null);
@@ -40,6 +40,7 @@ public sealed class PopupStackLogTests : IDisposable
         _app.Headless.Advance(RewardWindowDisplay.PARTICLE_STOP_DELAY);
 
         Assert.False(reward.CoinCoolParticle.IsPlaying);
+        Assert.True(reward.CoinImage!.SceneObject.ActiveInHierarchy, "the burst ended without the coin at the window's top");
         Assert.Empty(Complaints(from));
     }
 
