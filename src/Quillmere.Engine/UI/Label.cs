@@ -348,8 +348,8 @@ public class Label : Widget, IClickHandler
 
     /// <summary>
     /// Window pixels per unit of the label at rest: the first camera that draws its layer, times the scales of the
-    /// objects above it. A scale a tween drives is an animation that ends at full size, so it counts as 1; so does
-    /// one of nothing (a hidden object).
+    /// objects above it. A scale a tween drives is an animation that ends at full size, so it counts as 1; so do one
+    /// of nothing and the fit of a hidden window (<see cref="IScaleToFit"/>), left from its last showing.
     /// </summary>
     private float PixelsPerUnit()
     {
@@ -383,7 +383,7 @@ public class Label : Widget, IClickHandler
         for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
         {
             float s = MathF.Abs(o.LocalScale.Y);
-            if (s > 0 && o.GetComponent<Tweens.TweenScale>() is null)
+            if (s > 0 && o.GetComponent<Tweens.TweenScale>() is null && (o.ActiveInHierarchy || o.GetComponent<IScaleToFit>() is null))
             {
                 scale *= s;
             }

@@ -10,7 +10,7 @@ namespace Components.Windows;
 /// its card, and the space below the centre where it rests, stay inside the UI area with a margin. Windows that fit
 /// keep their design size.
 /// </summary>
-public sealed class WindowFit : Component
+public sealed class WindowFit : Component, IScaleToFit
 {
     public Box? Card { get; set; }
 
