@@ -671,7 +671,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     {
         Cell cell = _cells[square.Index];
         cell.SetEnteredLetter(square.EnteredLetter);
-        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : Color.Black);
+        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : square.LetterIsRevealed ? HELPER_CELL_BLUE_COLOR : Color.Black);
     }
 
     private void PaintWord(Word word, Color color)
