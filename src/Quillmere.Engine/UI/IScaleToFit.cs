@@ -1,9 +1,13 @@
 namespace Quillmere.Engine.UI;
 
 /// <summary>
-/// A component that scales its object down until what it holds fits the screen. While the object is hidden its scale
-/// is the one left from its last showing, so the readable floor of the texts inside does not count it then: texts
-/// laid out for a window about to open would take a size for a fit that no longer holds, and the window would be
-/// sized for them.
+/// A component that scales its object down until what it holds fits the screen. Texts inside keep their readable
+/// floor through that scale when <see cref="KeepsTextReadable"/> says so, and only while the object is shown: a
+/// hidden object's scale is the one left from its last showing, and texts laid out for a window about to open would
+/// take a size for a fit that no longer holds.
 /// </summary>
-public interface IScaleToFit;
+public interface IScaleToFit
+{
+    /// <summary>False where the texts are to shrink with the rest (a developer's page that shows everything at once).</summary>
+    bool KeepsTextReadable { get; }
+}

@@ -22,6 +22,9 @@ public class Label : Widget, IClickHandler
     private float _fontSize = Theme.Type.Body;
     private float _minFontSize = 1;
     private float _minPixelSize = Theme.Type.MinReadablePixels;
+
+    /// <summary>Below this height in pixels a camera's view is taken as not yet known, and text keeps its own size.</summary>
+    private const float MinKnownWindowPixels = 100;
     private TextAlignment _alignment;
     private TextVerticalAlignment _verticalAlignment;
     private float _lineSpacing;
@@ -349,7 +352,7 @@ public class Label : Widget, IClickHandler
     /// <summary>
     /// Window pixels per unit of the label at rest: the first camera that draws its layer, times the scales of the
     /// objects above it. A scale a tween drives is an animation that ends at full size, so it counts as 1; so do one
-    /// of nothing and the fit of a hidden window (<see cref="IScaleToFit"/>), left from its last showing.
+    /// of nothing and a fit to the screen that is hidden or lets its texts shrink (<see cref="IScaleToFit"/>).
     /// </summary>
     private float PixelsPerUnit()
     {
@@ -374,7 +377,8 @@ public class Label : Widget, IClickHandler
             }
         }
 
-        if (camera is null)
+        // A window smaller than any the program opens is not known yet (a UI built before its first frame).
+        if (camera is null || camera.PixelRect.Height < MinKnownWindowPixels)
         {
             return 0;
         }
@@ -383,7 +387,8 @@ public class Label : Widget, IClickHandler
         for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
         {
             float s = MathF.Abs(o.LocalScale.Y);
-            if (s > 0 && o.GetComponent<Tweens.TweenScale>() is null && (o.ActiveInHierarchy || o.GetComponent<IScaleToFit>() is null))
+            bool counts = o.GetComponent<IScaleToFit>() is not { } fit || (fit.KeepsTextReadable && o.ActiveInHierarchy);
+            if (s > 0 && counts && o.GetComponent<Tweens.TweenScale>() is null)
             {
                 scale *= s;
             }

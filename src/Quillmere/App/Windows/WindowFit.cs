@@ -19,6 +19,9 @@ public sealed class WindowFit : Component, IScaleToFit
 
     public float Margin { get; set; } = Theme.Spacing.Large;
 
+    /// <summary>A window shrunk to fit a short screen keeps its texts readable; its card grows for them.</summary>
+    public bool KeepsTextReadable => true;
+
     /// <summary>The scale the window needs now (1 when it fits).</summary>
     public float FitScale
     {
