@@ -82,7 +82,7 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
 
-        RL.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeLog.Install(options.Verbose);
 
         // Before the window opens: Xlib wants its thread support set up before the first call on any connection.
         _canWake = options.BlockWhenIdle && options.Frames is null && X11ErrorFilter.Install();
@@ -151,6 +151,7 @@ public sealed class RaylibHost : IDisposable
             return NoDisplayExitCode;
         }
 
+        NativeLog.WriteTo(host.Logger);
         bool canWake = _canWake;
         if (options.BlockWhenIdle && options.Frames is null && !canWake)
         {
@@ -193,6 +194,7 @@ public sealed class RaylibHost : IDisposable
             renderer.Dispose();
             _opened = null;
             RL.CloseWindow();
+            NativeLog.WriteTo(null);
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }

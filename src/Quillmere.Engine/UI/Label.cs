@@ -21,6 +21,10 @@ public class Label : Widget, IClickHandler
     private Typeface? _typeface;
     private float _fontSize = Theme.Type.Body;
     private float _minFontSize = 1;
+    private float _minPixelSize = Theme.Type.MinReadablePixels;
+
+    /// <summary>Below this height in pixels a camera's view is taken as not yet known, and text keeps its own size.</summary>
+    private const float MinKnownWindowPixels = 100;
     private TextAlignment _alignment;
     private TextVerticalAlignment _verticalAlignment;
     private float _lineSpacing;
@@ -87,6 +91,23 @@ public class Label : Widget, IClickHandler
         get => _minFontSize;
         set => SetInput(ref _minFontSize, Math.Max(0.5f, value));
     }
+
+    /// <summary>
+    /// The smallest size the text is drawn at in window pixels, through the camera that draws the label and the
+    /// scales it rests at: <see cref="FontSize"/> and shrinking stop there, so a small window keeps the text
+    /// readable and the layout gives it room. 0 for text that follows a zoom (the letters of a grid).
+    /// </summary>
+    public float MinPixelSize
+    {
+        get => _minPixelSize;
+        set => SetInput(ref _minPixelSize, Math.Max(0, value));
+    }
+
+    /// <summary>
+    /// The smallest font size, in the label's units, that keeps <see cref="MinPixelSize"/> in this window (0 when
+    /// nothing draws it yet): the room a layout gives the text at least.
+    /// </summary>
+    public float ReadableFontSize => ReadableFloor();
 
     public TextAlignment Alignment
     {
@@ -257,7 +278,9 @@ public class Label : Widget, IClickHandler
         Typeface typeface = _typeface ?? UIResources.For(Host).TextTypeface;
         bool resizeWidth = _overflow == TextOverflow.ResizeFreely;
         bool resizeHeight = _overflow is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight;
-        var options = new TextLayoutOptions(typeface, _fontSize)
+        float floor = ReadableFloor();
+        float fontSize = Math.Max(_fontSize, floor);
+        var options = new TextLayoutOptions(typeface, fontSize)
         {
             MaxWidth = resizeWidth ? 0 : Width,
             MaxHeight = resizeHeight ? 0 : Height,
@@ -265,11 +288,11 @@ public class Label : Widget, IClickHandler
             VerticalAlignment = _verticalAlignment,
             LineSpacing = _lineSpacing,
             Overflow = _overflow,
-            MinFontSize = Math.Min(_minFontSize, _fontSize),
+            MinFontSize = Math.Max(floor, Math.Min(_minFontSize, fontSize)),
         };
         if (_maxLines > 0 && !resizeHeight)
         {
-            float limit = LinesHeight(_maxLines);
+            float limit = LinesHeight(_maxLines, fontSize);
             options = options with
             {
                 MaxHeight = options.MaxHeight > 0 ? Math.Min(options.MaxHeight, limit) : limit,
@@ -292,7 +315,7 @@ public class Label : Widget, IClickHandler
         var layout = TextLayout.Layout(runs, options);
         if (_maxLines > 0 && resizeHeight && layout.Lines.Count > _maxLines)
         {
-            layout = TextLayout.Layout(runs, options with { Overflow = TextOverflow.ClampContent, MaxHeight = LinesHeight(_maxLines) });
+            layout = TextLayout.Layout(runs, options with { Overflow = TextOverflow.ClampContent, MaxHeight = LinesHeight(_maxLines, fontSize) });
         }
 
         _key = key;
@@ -319,7 +342,67 @@ public class Label : Widget, IClickHandler
         return layout;
     }
 
-    private float LinesHeight(int lines) => (lines * _fontSize) + ((lines - 1) * _lineSpacing);
+    private float LinesHeight(int lines, float fontSize) => (lines * fontSize) + ((lines - 1) * _lineSpacing);
+
+    /// <summary><see cref="MinPixelSize"/> in the label's own units; 0 while no camera draws it.</summary>
+    private float ReadableFloor()
+    {
+        if (_minPixelSize <= 0 || !IsAttached)
+        {
+            return 0;
+        }
+
+        float pixels = PixelsPerUnit();
+        return pixels > 0 ? _minPixelSize / pixels : 0;
+    }
+
+    /// <summary>
+    /// Window pixels per unit of the label at rest: the first camera that draws its layer, times the scales of the
+    /// objects above it. A scale a tween drives is an animation that ends at full size, so it counts as 1; so do one
+    /// of nothing and a fit to the screen that is hidden or lets its texts shrink (<see cref="IScaleToFit"/>).
+    /// </summary>
+    private float PixelsPerUnit()
+    {
+        if (!IsAttached)
+        {
+            return 0;
+        }
+
+        Cameras.Camera? camera = null;
+        int bit = 1 << SceneObject.Layer;
+        foreach (Cameras.Camera c in Host.Cameras)
+        {
+            if ((c.CullingMask & bit) != 0 && c.OrthographicSize > 0)
+            {
+                // A camera that is off draws nothing now, but the label is laid out for the one that will.
+                camera ??= c;
+                if (c.IsActiveAndEnabled)
+                {
+                    camera = c;
+                    break;
+                }
+            }
+        }
+
+        // A window smaller than any the program opens is not known yet (a UI built before its first frame).
+        if (camera is null || camera.PixelRect.Height < MinKnownWindowPixels)
+        {
+            return 0;
+        }
+
+        float scale = 1;
+        for (SceneObject? o = SceneObject; o is not null; o = o.Parent)
+        {
+            float s = MathF.Abs(o.LocalScale.Y);
+            bool counts = o.GetComponent<IScaleToFit>() is not { } fit || (fit.KeepsTextReadable && o.ActiveInHierarchy);
+            if (s > 0 && counts && o.GetComponent<Tweens.TweenScale>() is null)
+            {
+                scale *= s;
+            }
+        }
+
+        return camera.PixelsPerUnit * scale;
+    }
 
     private readonly record struct LayoutKey(string Text, bool Markup, bool Bold, bool Italic, int MaxLines, TextLayoutOptions Options);
 }

@@ -22,6 +22,7 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
     private Action? _solvingTheme;
     private Action? _coinStore;
     private Action? _close;
+    private bool _isNotASet;
 
     public Label? SpendSetLabel { get; set; }
 
@@ -86,7 +87,11 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
         Restack(isNotASet);
     }
 
-    public void SetSalePercentage(int value) => SaleTag?.SetPercentage(value);
+    public void SetSalePercentage(int value)
+    {
+        SaleTag?.SetPercentage(value);
+        Restack(_isNotASet);
+    }
 
     public void OnHandleSolveSeries() => HandleSolveSeries?.Invoke(false);
 
@@ -142,7 +147,7 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
         frame.Root.SetActive(false);
     }
 
-    /// <summary>Lays the card out for the buttons a set, or a single puzzle, shows; the sale badge sits on the top-left corner.</summary>
+    /// <summary>Lays the card out for the buttons a set, or a single puzzle, shows; a sale badge heads the card.</summary>
     private void Restack(bool isNotASet)
     {
         if (Frame is not { } frame || TitleLabel is null)
@@ -150,7 +155,16 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
             return;
         }
 
-        var rows = new List<WindowChrome.Row> { WindowChrome.Text(TitleLabel) };
+        _isNotASet = isNotASet;
+        var rows = new List<WindowChrome.Row>();
+
+        // A sale badge has a row of its own over the title: in a corner it crowds the title of a narrow card.
+        if (SaleTag is { } badge && badge.SceneObject.ActiveSelf)
+        {
+            rows.Add(WindowChrome.Custom(DiscountBadgeImage.HEIGHT, top => badge.SceneObject.LocalPosition = new System.Numerics.Vector2(0, top + (DiscountBadgeImage.HEIGHT / 2))));
+        }
+
+        rows.Add(WindowChrome.Text(TitleLabel, rows.Count > 0 ? Theme.Spacing.Small : 0));
         if (isNotASet)
         {
             rows.Add(WindowChrome.Text(SpendThemeOneLabel!, Theme.Spacing.Large));
@@ -166,9 +180,5 @@ public abstract class BaseSpendCoinsDisplay : ClickingWindowPanel
         }
 
         WindowChrome.Stack(frame, rows, CloseXButton);
-        if (SaleTag is { } badge)
-        {
-            badge.SceneObject.LocalPosition = new System.Numerics.Vector2((-frame.Card.Width / 2) + DiscountBadgeImage.WIDTH / 2 + Theme.Spacing.Large, (-frame.Card.Height / 2) + DiscountBadgeImage.HEIGHT / 2 + Theme.Spacing.Large);
-        }
     }
 }

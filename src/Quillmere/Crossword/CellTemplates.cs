@@ -68,6 +68,7 @@ public static class CellTemplates
         {
             Size = new Vector2(inner, inner * 0.8f),
             Depth = depth + 2,
+            MinPixelSize = 0, // the grid's letters follow its zoom
         });
         letterObject.AddComponent(new TweenScale()).Enabled = false;
 
@@ -79,6 +80,7 @@ public static class CellTemplates
             Pivot = Vector2.Zero,
             Size = new Vector2(inner * 0.6f, inner * 0.4f),
             Depth = depth + 2,
+            MinPixelSize = 0,
         });
 
         obj.AddComponent(new Cell

@@ -13,8 +13,8 @@ public sealed partial class SolvingSceneMediator : IHintServices
     public const string SOLVING_OPENS_HAMBURGER = "SOLVING_OPENS_HAMBURGER";
     public const string SOLVING_TAPS_HAMBURGER_BUTTONS = "SOLVING_TAPS_HAMBURGER_BUTTONS";
 
-    /// <summary>The pulse of letters a reveal wrote.</summary>
-    public static readonly Color HELPER_CELL_BLUE_COLOR = Theme.Palette.Accent;
+    /// <summary>Letters a reveal wrote: their pulse, and their colour after it, so they never pass for typed ones.</summary>
+    public static readonly Color HELPER_CELL_BLUE_COLOR = Color.FromRgb(49, 122, 181);
 
     public MenuBar? menuBar { get; private set; }
 
@@ -314,7 +314,7 @@ public sealed partial class SolvingSceneMediator : IHintServices
         Cell cell = _cells[pulse.Square.Index];
         if (pulse.Kind == LetterPulse.PulseKind.Revealed)
         {
-            cell.SetTextCellColor(HELPER_CELL_BLUE_COLOR, Color.Black, Color.Black, LetterPulse.PULSE_TIMES, 0);
+            cell.SetTextCellColor(HELPER_CELL_BLUE_COLOR, Color.Black, HELPER_CELL_BLUE_COLOR, LetterPulse.PULSE_TIMES, 0);
         }
         else
         {

@@ -488,8 +488,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
 
         Vector2 active = root.ActiveSize;
         RectF gridViewport = new(layout.Grid.X / active.X, layout.Grid.Y / active.Y, layout.Grid.Width / active.X, layout.Grid.Height / active.Y);
-        RectF cameraRect = SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport);
-        FitGrid(cameraRect);
+        RectF cameraRect = GridPane.Pane(SolvingLayout.PuzzleCameraRect(CurLayout, gridViewport), dockedList is { } beside ? beside.Left / active.X : null);
+        FitGrid(GridPane.Inset(cameraRect, active));
         clueListControl?.SetClueListElementSizes(Controller.settingsMgr?.smallCluesEnabled ?? false);
         if (dockedList is { } docked)
         {
@@ -672,7 +672,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     {
         Cell cell = _cells[square.Index];
         cell.SetEnteredLetter(square.EnteredLetter);
-        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : Color.Black);
+        cell.SetLetterColor(square.LetterIsWrongColor ? WRONG_LETTER_COLOR : square.LetterIsRevealed ? HELPER_CELL_BLUE_COLOR : Color.Black);
     }
 
     private void PaintWord(Word word, Color color)

@@ -63,8 +63,17 @@ public static class WidgetGallery
         var cards = new List<GalleryCard>();
         foreach (var section in sections ?? DefaultSections())
         {
-            var card = new GalleryCard(page.CreateChild(section.Title), resources, section.Title);
+            SceneObject cardObject = page.CreateChild(section.Title);
+            var card = new GalleryCard(cardObject, resources, section.Title);
             section.Build(card);
+
+            // The page shrinks to show every card at once, so its texts show their sizes as set, however small,
+            // before the card is measured.
+            foreach (Label label in cardObject.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                label.MinPixelSize = 0;
+            }
+
             card.Finish();
             cards.Add(card);
         }

@@ -22,6 +22,25 @@ public sealed class ProfileScreenTests(LocalPublisher service) : IClassFixture<L
         c.UpdateAllAchievementProgress();
     }
 
+    /// <summary>One solve shows one emoji, and the caption over the row says what it is, clear of it.</summary>
+    [Fact]
+    public void The_emoji_of_a_first_solve_stands_under_its_caption()
+    {
+        using var rig = new HomeRig(service);
+        SolveToday(rig);
+        rig.OpenTab(rig.Bar.ProfileBtn!, GameController.PROFILE_SCENE);
+        rig.App.Headless.Advance(1);
+        var profile = rig.App.Find<ProfileSceneMediator>();
+
+        var shown = profile.EmojiSprites.Where(e => e.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.Single(shown);
+        var caption = profile.EmojiList!.GetComponentsInChildren<Quillmere.Engine.UI.Label>().Single();
+        Assert.True(caption.SceneObject.ActiveInHierarchy);
+        Assert.Equal(ProfileSceneMediator.RECENT_SOLVES_CAPTION, caption.Text);
+        Assert.True(caption.WorldRect.Bottom <= shown[0].WorldRect.Top, $"the caption {caption.WorldRect} runs into the emoji {shown[0].WorldRect}");
+        Assert.InRange(shown[0].WorldRect.Center.X, caption.WorldRect.Center.X - 1, caption.WorldRect.Center.X + 1);
+    }
+
     [Fact]
     public void A_solve_badges_the_profile_tab_and_a_claim_in_the_list_grants_the_coins()
     {

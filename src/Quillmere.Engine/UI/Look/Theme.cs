@@ -81,6 +81,12 @@ public static class Theme
 
         /// <summary>Extra space between wrapped lines of body text.</summary>
         public const float BodyLineSpacing = 10;
+
+        /// <summary>
+        /// The smallest size, in window pixels, any label is drawn at whatever the window's size: a label's size and
+        /// its shrinking stop there.
+        /// </summary>
+        public const float MinReadablePixels = 12;
     }
 
     /// <summary>The app's label styles. Sizes and colours not named are the body size in ink.</summary>

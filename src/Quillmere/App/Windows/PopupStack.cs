@@ -35,8 +35,7 @@ public sealed class PopupStack : Component, IKeyInterceptor
             return;
         }
 
-        // The exit window is never on the stack: it handles its own keys.
-        if (panel.SceneObject.Name.Contains("Exit", StringComparison.Ordinal))
+        if (KeptOff(panel))
         {
             return;
         }
@@ -47,6 +46,12 @@ public sealed class PopupStack : Component, IKeyInterceptor
     public void PopPopup(ModalWindowPanel panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
+        if (KeptOff(panel))
+        {
+            // Never pushed, so its closing has nothing to take off.
+            return;
+        }
+
         if (Popups.Count == 0)
         {
             Logger.Warning("trying to pop a popup off an empty queue");
@@ -58,6 +63,9 @@ public sealed class PopupStack : Component, IKeyInterceptor
     }
 
     public bool AnyPopupsOpen() => Popups.Count > 0;
+
+    /// <summary>The exit window is never on the stack: it handles its own keys.</summary>
+    private static bool KeptOff(ModalWindowPanel panel) => panel.SceneObject.Name.Contains("Exit", StringComparison.Ordinal);
 
     /// <summary>Enter went down in this frame: Return or the keypad's Enter.</summary>
     public bool IsEnterPressed() => Input.WasKeyPressed(Key.Enter) || Input.WasKeyPressed(Key.KeypadEnter);

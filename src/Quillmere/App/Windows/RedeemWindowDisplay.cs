@@ -17,7 +17,7 @@ public class RedeemWindowDisplay : SimpleFormWindowBase
             name,
             new RedeemWindowDisplay { WindowName = "RedeemWindow" },
             "Redeem a code",
-            "Got a voucher code? Type it here for free coins.",
+            "Got a voucher code? Type it here for free\u00A0coins.", // the last two words wrap together: no lone "coins."
             "Voucher code",
             "Congratulations!",
             "Happy solving!",

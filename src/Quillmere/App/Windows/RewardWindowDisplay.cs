@@ -78,6 +78,9 @@ public class RewardWindowDisplay : FunctionalWindowDisplay
     protected override void OnOpenPanel()
     {
         base.OnOpenPanel();
+
+        // The opening shows the window just after this; the burst's pause is timed on it, so it must be shown first.
+        SceneObject.SetActive(true);
         SetUpParticleSystem();
         PlayCoinRewardAnimation();
     }

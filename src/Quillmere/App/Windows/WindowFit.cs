@@ -10,7 +10,7 @@ namespace Components.Windows;
 /// its card, and the space below the centre where it rests, stay inside the UI area with a margin. Windows that fit
 /// keep their design size.
 /// </summary>
-public sealed class WindowFit : Component
+public sealed class WindowFit : Component, IScaleToFit
 {
     public Box? Card { get; set; }
 
@@ -18,6 +18,9 @@ public sealed class WindowFit : Component
     public float RestOffset { get; set; }
 
     public float Margin { get; set; } = Theme.Spacing.Large;
+
+    /// <summary>A window shrunk to fit a short screen keeps its texts readable; its card grows for them.</summary>
+    public bool KeepsTextReadable => true;
 
     /// <summary>The scale the window needs now (1 when it fits).</summary>
     public float FitScale

@@ -120,7 +120,7 @@ public sealed class MenuBar : Component
         {
             var badge = hint.SceneObject.CreateChild("Free");
             badge.AddComponent(new Box { Color = Theme.Palette.Success, Pill = true, Depth = 7 });
-            badge.CreateChild("Text").AddComponent(new Label(Theme.Labels.Badge) { Text = "FREE", Depth = 8 });
+            badge.CreateChild("Text").AddComponent(new Label(Theme.Labels.Badge with { Overflow = TextOverflow.ResizeFreely }) { Text = "FREE", Depth = 8 });
             badge.SetActive(false);
             bar._freeBadges.Add(badge);
         }
@@ -274,11 +274,12 @@ public sealed class MenuBar : Component
         {
             SceneObject badge = _freeBadges[i];
             var box = badge.GetComponent<Box>()!;
-            box.Size = new Vector2(h * 0.42f, h * 0.17f);
-            badge.LocalPosition = new Vector2(h * 0.3f, -h * 0.33f);
             var text = badge.Children[0].GetComponent<Label>()!;
-            text.Size = box.Size - new Vector2(Theme.Spacing.Small, 0);
             text.FontSize = h * 0.12f;
+
+            // The word sizes itself: in a small window it keeps its readable size and the badge grows around it.
+            box.Size = new Vector2(Math.Max(h * 0.42f, text.Width + Theme.Spacing.Small), Math.Max(h * 0.17f, text.Height + Theme.Spacing.XSmall));
+            badge.LocalPosition = new Vector2(h * 0.3f, -h * 0.33f);
         }
     }
 

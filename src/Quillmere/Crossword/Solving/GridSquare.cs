@@ -48,6 +48,9 @@ public sealed class GridSquare
     /// <summary>The letter is drawn red: it was typed wrong while errors were shown.</summary>
     public bool LetterIsWrongColor { get; internal set; }
 
+    /// <summary>A hint wrote the letter: it keeps the revealed colour until the letter changes.</summary>
+    public bool LetterIsRevealed { get; internal set; }
+
     public Word? WordIn(WordDirection dir) => dir == WordDirection.ACROSS ? AcrossWord : DownWord;
 
     internal void LinkProgress(BasePuzzleProgress? progress) => _progress = progress;
@@ -55,6 +58,7 @@ public sealed class GridSquare
     internal void SetEnteredLetter(string letter)
     {
         EnteredLetter = letter ?? "";
+        LetterIsRevealed = false;
         _progress?.SetCellValue(LetterIndex, EnteredLetter);
     }
 

@@ -277,6 +277,7 @@ public sealed partial class SolvingState
     {
         square.LetterIsWrongColor = false;
         SetLetter(square, square.Solution);
+        square.LetterIsRevealed = true;
         LetterPulsed?.Invoke(new LetterPulse(square, LetterPulse.PulseKind.Revealed, 0));
     }
 

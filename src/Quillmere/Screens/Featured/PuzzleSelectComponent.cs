@@ -40,6 +40,8 @@ public sealed class PuzzleSelectComponent : Component
 
     public bool IsPressed { get; private set; }
 
+    private float _size;
+
     /// <summary>What a tap on this tile hands to the purchase flow.</summary>
     public FeaturedTileChoice Choice => new(PuzzleDate, GroupID, GroupPuzzleDates, IsFullSet, SalePercentage);
 
@@ -78,9 +80,26 @@ public sealed class PuzzleSelectComponent : Component
         }
 
         face.Size = new Vector2(size);
+        _size = size;
+        Arrange();
+    }
+
+    private void Arrange()
+    {
+        float size = _size;
         bool withDate = size >= MIN_SIZE_WITH_DATE;
-        float picture = withDate ? size * 0.56f : size * 0.7f;
-        float pictureY = withDate ? -size * 0.1f : 0;
+        float pad = Theme.Spacing.XSmall;
+        float dateHeight = 0;
+        if (DateLabel is { } label)
+        {
+            label.SceneObject.SetActive(withDate);
+            dateHeight = withDate ? DateHeight(label, size - Theme.Spacing.Small, size * 0.22f) : 0;
+            label.SceneObject.LocalPosition = new Vector2(0, (size / 2) - pad - (dateHeight / 2));
+        }
+
+        // The picture takes what the date leaves above it.
+        float picture = withDate ? Math.Min(size * 0.56f, size - dateHeight - (3 * pad)) : size * 0.7f;
+        float pictureY = withDate ? -(pad + dateHeight) / 2 : 0;
         foreach (Widget? w in new Widget?[] { EmojiContainer, EmojiImage, ThemeContainer })
         {
             if (w is not null)
@@ -98,12 +117,26 @@ public sealed class PuzzleSelectComponent : Component
         {
             theme.SceneObject.LocalPosition = new Vector2(0, pictureY);
         }
-        if (DateLabel is { } label)
+    }
+
+    /// <summary>
+    /// One line of <paramref name="height"/> when the date fits it; in a small window, where the text keeps its
+    /// readable size, two lines ("May 21," over "2017") as tall as that size needs.
+    /// </summary>
+    private static float DateHeight(Label label, float width, float height)
+    {
+        label.MaxLines = 1;
+        label.Size = new Vector2(width, height);
+        Vector2 text = label.Layout.Size;
+        if (text.X <= width + 0.5f && text.Y <= height + 0.5f && !label.Layout.IsTruncated)
         {
-            label.SceneObject.SetActive(withDate);
-            label.Size = new Vector2(size - Theme.Spacing.Small, size * 0.22f);
-            label.SceneObject.LocalPosition = new Vector2(0, size * 0.32f);
+            return height;
         }
+
+        float line = Math.Max(label.MinFontSize, label.ReadableFontSize);
+        label.MaxLines = 2;
+        label.Size = new Vector2(width, Math.Max(height, 2 * line));
+        return label.Height;
     }
 
     /// <summary>Solved: the emoji. Otherwise the theme picture in ink, or in the accent once it is the player's to solve.</summary>
@@ -127,6 +160,10 @@ public sealed class PuzzleSelectComponent : Component
         {
             label.Text = date.ToString("MMM d, yyyy", CultureInfo.CurrentCulture);
             label.Color = completed ? Theme.Palette.Success : Theme.Palette.InkMuted;
+            if (_size > 0)
+            {
+                Arrange();
+            }
         }
 
         SetPressed(false);

@@ -39,6 +39,9 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
 
     private const float Margin = Theme.Spacing.Medium;
 
+    /// <summary>The caption over the emojis of the latest solves.</summary>
+    public const string RECENT_SOLVES_CAPTION = "Recent solves";
+
     private bool _listening;
     private ScrollView? _scroll;
     private Widget? _mainColumn, _sideColumn;
@@ -147,6 +150,15 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
             sprite.SetAnchor(emojiRow, (0.5f, x - (EmojiSize / 2)), (0, 0), (0.5f, x + (EmojiSize / 2)), (1, 0));
             sprites.Add(sprite);
         }
+
+        // The row says what its emojis are: without it one emoji after a first solve floats unexplained.
+        var recentCaption = emojiRow.CreateChild("EmojiListCaption").AddComponent(new Label(Theme.Labels.Caption)
+        {
+            Text = RECENT_SOLVES_CAPTION,
+            Size = new Vector2(5 * (EmojiSize + Theme.Spacing.Medium), Theme.Type.Caption * 1.25f),
+            Depth = 3,
+        });
+        recentCaption.SceneObject.LocalPosition = new Vector2(0, -(EmojiSize / 2) - Theme.Spacing.XSmall - (recentCaption.Height / 2));
 
         emojiRow.SetActive(false);
         mediator.EmojiList = emojiRow;

@@ -171,6 +171,28 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         Assert.Equal(requests, CoinRequests);
     }
 
+    /// <summary>Letters a reveal wrote stay in the revealed colour after their pulse, apart from the typed ones, until typed over.</summary>
+    [Fact]
+    public void Revealed_letters_keep_the_revealed_colour_until_typed_over()
+    {
+        SolvingSceneMediator screen = _app.Open("PANG...................");
+        var typed = screen.gridCells.Where(c => c.GetEnteredLetter().Length > 0).ToArray();
+        _app.State.HintRandom = new Random(3);
+        _app.Press(Bar.reveal10!);
+        _app.Press(Helper.ContinueButton!);
+        _app.Rig.Headless.Advance(2);
+
+        var revealed = screen.gridCells.Where(c => c.GetEnteredLetter().Length > 0).Except(typed).ToArray();
+        Assert.Equal(10, revealed.Length);
+        Assert.All(revealed, c => Assert.Equal(SolvingSceneMediator.HELPER_CELL_BLUE_COLOR, c.squareValLabel!.Color));
+        Assert.All(typed, c => Assert.Equal(Quillmere.Engine.Rendering.Color.Black, c.squareValLabel!.Color));
+
+        var typedOver = revealed[0];
+        _app.ClickSquare(screen.gridCells.ToList().IndexOf(typedOver));
+        _app.Type("Q");
+        Assert.Equal(Quillmere.Engine.Rendering.Color.Black, typedOver.squareValLabel!.Color);
+    }
+
     [Fact]
     public void Shown_errors_pulse_red_then_the_free_clear_offer_empties_the_wrong_squares()
     {

@@ -314,8 +314,9 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.InRange(grid.Top, view.Top - 1, view.Bottom);
         Assert.InRange(grid.Bottom, view.Top, view.Bottom + 1);
         Assert.True(Math.Abs(grid.Width - view.Width) < 1 || Math.Abs(grid.Height - view.Height) < 1, $"{grid} in {view}");
+        // The grid's view ends a margin above the clue bar, so the bar hides none of the grid.
         float clueTop = screen.uiRoot!.UIToScreen(screen.clueBackground!.WorldRect.Position).Y;
-        Assert.Equal(clueTop, view.Bottom, 1f);
+        Assert.Equal(clueTop - (GridPane.MARGIN * screen.uiRoot.PixelsPerUnit), view.Bottom, 1f);
     }
 
     [Theory]
