@@ -5,8 +5,6 @@ using Core.Platform.SDK.Chat;
 using Core.Platform.SDK.Notifications;
 using Core.Serialization;
 using Core.Service;
-using Quillmere.Engine.Hosting;
-using Quillmere.Integrations.PubSub;
 using Quillmere.PlatformSdk.Tests.Support;
 
 namespace Quillmere.PlatformSdk.Tests.Chat;
@@ -14,23 +12,6 @@ namespace Quillmere.PlatformSdk.Tests.Chat;
 /// <summary>Chat rooms on the local backend, heard through its real publish/subscribe hub.</summary>
 public sealed class ChatBackendTests
 {
-    private static NotificationsRig Connect(LocalBackend backend, SubscriberDetailsResponse details, List<RecordingPubSubClient> clients)
-    {
-        var host = new HeadlessHost();
-        var rig = new NotificationsRig(
-            options =>
-            {
-                var client = new RecordingPubSubClient(new WebSocketPubSubClient(backend.Host.PubSubUrl, options, host.Services.Logger));
-                clients.Add(client);
-                return client;
-            },
-            () => Promise<SubscriberDetailsResponse>.Successful(details),
-            host);
-        rig.Manager.SubscribeToProvider();
-        Assert.True(rig.Host.RunUntil(() => rig.Manager.NumActiveChannels == 3 && rig.Manager.PendingOperationCount == 0), "the three channels connect");
-        return rig;
-    }
-
     private static async Task<RoomInfo> CreateRoomAsync(LocalBackend backend, LocalBackend.Guest owner, string name, params long[] players)
     {
         var reply = await backend.SendAsync(HttpMethod.Post, "object/chatV2/" + owner.GamerTag + "/rooms", owner.Bearer,
@@ -51,7 +32,7 @@ public sealed class ChatBackendTests
         var friend = await backend.SignInGuestAsync();
         var details = await backend.SubscriberDetailsAsync(me);
         var clients = new List<RecordingPubSubClient>();
-        using var rig = Connect(backend, details, clients);
+        using var rig = LocalHub.Connect(backend, details, clients);
         ServiceManager.ProvideWithDefaultContainer(new StreamFactoryService());
         var created = rig.Listen("CHAT.ROOM_CREATED");
 
@@ -110,7 +91,7 @@ public sealed class ChatBackendTests
 
         // Nor may the stranger's connection subscribe to the room's channel.
         var clients = new List<RecordingPubSubClient>();
-        using var rig = Connect(backend, await backend.SubscriberDetailsAsync(stranger), clients);
+        using var rig = LocalHub.Connect(backend, await backend.SubscriberDetailsAsync(stranger), clients);
         var next = false;
         rig.Manager.EnqueueOperation(new PubNubOp { operation = PubNubOperation.OpSubscribe, channel = room.id }, true);
         rig.Manager.EnqueueOperation(new PubNubOp { operation = PubNubOperation.OpNone, onProcessCallback = () => next = true }, true);
