@@ -99,4 +99,21 @@ public sealed class ChatBackendTests
         Assert.Contains("error " + room.id + " 403", clients[0].Events);
         Assert.Equal(3, rig.Manager.NumActiveChannels);
     }
+
+    [Fact]
+    public async Task With_the_disk_full_a_room_or_a_message_is_refused_with_507_and_nothing_is_kept()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        var me = await backend.SignInGuestAsync();
+        var room = await CreateRoomAsync(backend, me, "group-mine");
+        var mine = me.GamerTag.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await backend.SendAsync(HttpMethod.Post, "_test/storage-full", null, "{\"full\":true}");
+
+        var refusedRoom = await Assert.ThrowsAsync<HttpRequestException>(() => CreateRoomAsync(backend, me, "group-other"));
+        var refusedMessage = await Assert.ThrowsAsync<HttpRequestException>(() => PostAsync(backend, me, mine, room.id, "no room"));
+
+        Assert.Equal((HttpStatusCode.InsufficientStorage, HttpStatusCode.InsufficientStorage), (refusedRoom.StatusCode, refusedMessage.StatusCode));
+        Assert.Equal("{\"messages\":[]}", await backend.SendAsync(HttpMethod.Get, "object/chatV2/" + mine + "/rooms/" + room.id + "/messages", me.Bearer));
+        Assert.DoesNotContain("group-other", await backend.SendAsync(HttpMethod.Get, "object/chatV2/" + mine + "/rooms", me.Bearer), StringComparison.Ordinal);
+    }
 }

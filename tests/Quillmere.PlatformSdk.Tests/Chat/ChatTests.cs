@@ -57,7 +57,7 @@ public sealed class ChatTests : IDisposable
         Assert.Equal("r1", Provider.GuildRoom?.Id);
         Assert.Equal(["r2", "r3"], Provider.DirectMessageRooms.Select(r => r.Id));
         Assert.Equal(["r2"], Provider.AlwaysSubscribedRooms.Select(r => r.Id));
-        Assert.Equal(["r2"], _rig.Client.Requests.Skip(3).Select(r => r.Kind + " " + r.Channels).Select(k => k.Split(' ')[1]));
+        Assert.Equal(["subscribe r2"], _rig.Client.Requests.Skip(3).Select(r => r.Kind + " " + r.Channels));
         Assert.True(((PubNubRoom)Provider.MyRooms[1]).IsSubscribed);
     }
 
