@@ -155,6 +155,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
         PubSubEndpoints.Map(app, hub, platform);
+        Chat.ChatEndpoints.Map(app, platform, hub, publisher, options);
         controls?.Map(app, store, content);
         if (controls is not null)
         {

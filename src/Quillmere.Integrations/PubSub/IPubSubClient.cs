@@ -8,7 +8,7 @@ namespace Quillmere.Integrations.PubSub;
 /// </summary>
 public interface IPubSubClient : IDisposable
 {
-    /// <summary>Kept for the subscriptions that follow; the local service delivers every message regardless.</summary>
+    /// <summary>Which messages are delivered from now on (see <see cref="PubSubFilter"/>); none delivers all. One that cannot be applied is refused with a <see cref="FormatException"/>.</summary>
     string? FilterExpression { get; set; }
 
     void Subscribe(

@@ -37,6 +37,7 @@ public sealed class WebSocketPubSubClient : IPubSubClient
 
     /// <summary>Channels whose history is being read after falling behind; live messages wait here until it comes.</summary>
     private readonly Dictionary<string, List<IReadOnlyList<object?>>> _catchingUp = new(StringComparer.Ordinal);
+    private PubSubFilter _filter = PubSubFilter.All;
     private Connection? _connection;
     private Task<Connection>? _connecting;
     private long _nextId;
@@ -72,7 +73,20 @@ public sealed class WebSocketPubSubClient : IPubSubClient
         History,
     }
 
-    public string? FilterExpression { get; set; }
+    /// <summary>Applied to every message delivered after it is set, history catch-up included; one it cannot apply is refused.</summary>
+    /// <exception cref="FormatException">The expression cannot be applied; the filter in force stays.</exception>
+    public string? FilterExpression
+    {
+        get => _filter.Expression.Length == 0 ? null : _filter.Expression;
+        set
+        {
+            var filter = PubSubFilter.Parse(value);
+            lock (_gate)
+            {
+                _filter = filter;
+            }
+        }
+    }
 
     /// <summary>True while a socket is open and accepted.</summary>
     public bool IsConnected
@@ -384,6 +398,10 @@ public sealed class WebSocketPubSubClient : IPubSubClient
                         }
 
                         Delivered(channel, result);
+                        if (!_filter.Matches(result[0]))
+                        {
+                            break;
+                        }
                     }
 
                     Post(() => onMessage(result));
@@ -544,6 +562,8 @@ public sealed class WebSocketPubSubClient : IPubSubClient
             {
                 Delivered(channel, result);
             }
+
+            due.RemoveAll(result => !_filter.Matches(result[0]));
         }
 
         foreach (var result in due)

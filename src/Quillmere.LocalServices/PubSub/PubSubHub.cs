@@ -30,6 +30,7 @@ public sealed class PubSubHub : IPlayerChannelPublisher
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, HubConnection>> _channels = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Queue<(string TimeToken, string Message)>> _history = new(StringComparer.Ordinal);
     private readonly ILogger? _logger;
+    private Func<long, string, bool>[] _channelRules = [];
     private long _nextConnection;
     private long _lastTimeToken;
 
@@ -39,6 +40,16 @@ public sealed class PubSubHub : IPlayerChannelPublisher
 
     /// <summary>Open, accepted connections.</summary>
     public int ConnectionCount => _connections.Count;
+
+    /// <summary>
+    /// Lets a player's connections reach channels beyond the grant's own (a chat room the player is in); asked at
+    /// every subscribe and history read, so a grant issued before the player joined still reaches the room.
+    /// </summary>
+    public void AllowChannels(Func<long, string, bool> rule)
+    {
+        ArgumentNullException.ThrowIfNull(rule);
+        _channelRules = [.. _channelRules, rule];
+    }
 
     /// <summary>Issues fresh keys for the player's channels and answers them as subscriber details.</summary>
     public SubscriberDetails IssueSubscriberDetails(long playerId)
@@ -190,7 +201,7 @@ public sealed class PubSubHub : IPlayerChannelPublisher
         var (op, id, channels, count) = request;
         foreach (var channel in channels)
         {
-            var allowed = connection.Grant!.Channels.Contains(channel);
+            var allowed = connection.Grant!.Channels.Contains(channel) || Array.Exists(_channelRules, rule => rule(connection.Grant.PlayerId, channel));
             switch (op)
             {
                 case "subscribe" when allowed:

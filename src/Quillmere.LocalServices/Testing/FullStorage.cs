@@ -5,21 +5,30 @@ namespace Quillmere.LocalServices.Testing;
 
 /// <summary>
 /// Makes a database behave as one on a disk with no room left: every insert and update fails with SQLite's own
-/// "full" error, while reads go on. Each table gets a temporary trigger that first writes into a temporary table held
-/// at its present size (its max_page_count), so the write that needs room is refused by SQLite itself. Temporary
-/// objects live with a connection, and pooled connections are reused, so both steps run on every connection opened.
+/// "full" error, while reads go on. Each table gets a temporary trigger that first writes into a table of an
+/// in-memory database held at its present size (its max_page_count), so the write that needs room is refused by
+/// SQLite itself. Attached databases and temporary objects live with a connection, and pooled connections are reused,
+/// so both steps run on every connection opened.
 /// </summary>
 internal static class FullStorage
 {
-    private const string RoomTable = "temp.storage_room";
-
-    // SQLite's own ceiling, the value a connection starts with.
-    private const long NoCap = 4294967294;
+    private const string RoomDatabase = "storage_room";
+    private const string RoomTable = RoomDatabase + ".filler";
 
     public static void Hold(SqliteConnection connection)
     {
         ArgumentNullException.ThrowIfNull(connection);
+
+        // The filler lives in a database of its own, so that only it is held at its size: the temporary database
+        // also keeps the triggers and the sorts of ordinary reads, which must go on.
+        if (!IsAttached(connection))
+        {
+            Execute(connection, "ATTACH DATABASE ':memory:' AS " + RoomDatabase);
+        }
+
         Execute(connection, "CREATE TABLE IF NOT EXISTS " + RoomTable + " (filler BLOB)");
+        long pages = Scalar(connection, "PRAGMA " + RoomDatabase + ".page_count");
+        Execute(connection, "PRAGMA " + RoomDatabase + ".max_page_count = " + pages.ToString(CultureInfo.InvariantCulture));
         foreach (var table in Tables(connection))
         {
             foreach (var verb in new[] { "INSERT", "UPDATE" })
@@ -28,10 +37,6 @@ internal static class FullStorage
                     + " BEGIN INSERT INTO " + RoomTable + " VALUES (zeroblob(65536)); END");
             }
         }
-
-        // Capped only once the triggers are in place: their own schema rows need room in the temporary database too.
-        long pages = Scalar(connection, "PRAGMA temp.page_count");
-        Execute(connection, "PRAGMA temp.max_page_count = " + pages.ToString(CultureInfo.InvariantCulture));
     }
 
     public static void Release(SqliteConnection connection)
@@ -45,8 +50,17 @@ internal static class FullStorage
             }
         }
 
-        Execute(connection, "DROP TABLE IF EXISTS " + RoomTable);
-        Execute(connection, "PRAGMA temp.max_page_count = " + NoCap.ToString(CultureInfo.InvariantCulture));
+        if (IsAttached(connection))
+        {
+            Execute(connection, "DETACH DATABASE " + RoomDatabase);
+        }
+    }
+
+    private static bool IsAttached(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_database_list WHERE name = '" + RoomDatabase + "'";
+        return (long)command.ExecuteScalar()! > 0;
     }
 
     private static List<string> Tables(SqliteConnection connection)

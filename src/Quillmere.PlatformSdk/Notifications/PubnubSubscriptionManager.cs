@@ -51,11 +51,18 @@ public sealed class PubnubSubscriptionManager : Component
             }
 
             // Changing the filter makes the client re-subscribe; its errors are expected and must not count.
+            // A refused expression throws to the caller; the flags must not stay set after it.
             _ignoreErrors = true;
             _tracker.ignoreError = true;
-            _client.FilterExpression = value;
-            _ignoreErrors = false;
-            _tracker.ignoreError = false;
+            try
+            {
+                _client.FilterExpression = value;
+            }
+            finally
+            {
+                _ignoreErrors = false;
+                _tracker.ignoreError = false;
+            }
         }
     }
 
