@@ -155,6 +155,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
         PubSubEndpoints.Map(app, hub, platform);
+        Platform.CloudSaving.CloudSavingEndpoints.Map(app, options, platform, publisher, controls is not null);
+        Platform.Analytics.AnalyticsBatchEndpoints.Map(app, options, platform, controls is not null);
         controls?.Map(app, store, content);
         if (controls is not null)
         {
