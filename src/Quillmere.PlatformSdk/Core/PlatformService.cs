@@ -11,6 +11,10 @@ using Core.Platform.SDK.Inventory;
 using Core.Platform.SDK.Payments;
 using Core.Platform.SDK.Commerce;
 using Core.Platform.SDK.Chat;
+using Core.Platform.SDK.CloudSaving;
+using Core.Platform.SDK.GameRelay;
+using Core.Platform.SDK.Matchmaking;
+using Core.Platform.SDK.Push;
 using Core.Routines;
 
 namespace Core.Platform.SDK;
@@ -20,7 +24,7 @@ namespace Core.Platform.SDK;
 /// account and a valid token exist, load the account, open a session, start the background parts), each step tried
 /// up to 4 times.
 /// </summary>
-public sealed class PlatformService : IDisposable
+public sealed partial class PlatformService : IDisposable
 {
     public const string acceptHeader = "application/json";
     public const int HeartbeatInterval = 30;
@@ -51,9 +55,14 @@ public sealed class PlatformService : IDisposable
         SubscriptionManager = sceneObject.AddComponent<PubnubSubscriptionManager>();
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
+        CloudSaving = new CloudSavingService(this, requester, coroutineService);
         Commerce = new CommerceService(this, requester);
+        GameRelay = new GameRelayService(requester);
         Inventory = new InventoryService(this, requester);
+        Matchmaking = new MatchmakingService(requester);
         Payments = new PaymentService(this, requester);
+        PubnubNotificationService = new PubnubNotificationService(requester);
+        Push = new PushService(requester);
         Stats = new StatsService(this, requester, coroutineService);
         Chat = new ChatService(this, requester);
         SubscriptionManager.Initialize(this);
@@ -92,6 +101,16 @@ public sealed class PlatformService : IDisposable
     public StatsService Stats { get; }
 
     public ChatService Chat { get; }
+
+    public CloudSavingService CloudSaving { get; }
+
+    public GameRelayService GameRelay { get; }
+
+    public MatchmakingService Matchmaking { get; }
+
+    public PubnubNotificationService PubnubNotificationService { get; }
+
+    public PushService Push { get; }
 
     public bool DebugMode { get; }
 
