@@ -315,7 +315,11 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
         return PromiseBase.Unit;
     }
 
-    /// <summary>Key → eTag of each remote entry not already held with that eTag; the remote manifest is then kept on disk.</summary>
+    /// <summary>
+    /// Key → eTag of each remote entry not already held with that eTag. The remote manifest is kept on disk only once
+    /// its downloads are done, so the file never claims contents the folder does not hold, also when a start comes
+    /// in between.
+    /// </summary>
     private Dictionary<string, string> DiffManifest(ManifestResponse remote)
     {
         if (localManifest?.manifest is { } local)
@@ -336,7 +340,6 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
             }
         }
 
-        WriteManifestToDisk(remote);
         return result;
     }
 
