@@ -10,6 +10,7 @@ using Core.Platform.SDK.Stats;
 using Core.Platform.SDK.Inventory;
 using Core.Platform.SDK.Payments;
 using Core.Platform.SDK.Commerce;
+using Core.Platform.SDK.Analytics;
 using Core.Platform.SDK.Chat;
 using Core.Platform.SDK.CloudSaving;
 using Core.Platform.SDK.GameRelay;
@@ -30,6 +31,10 @@ public sealed partial class PlatformService : IDisposable
     public const int HeartbeatInterval = 30;
     public const int MaxInitRetries = 4;
     public const string RoutineContext = "Platform";
+
+    /// <summary>An analytics batch goes out once it is this old or holds this many events.</summary>
+    public const int AnalyticsBatchSeconds = 30;
+    public const int AnalyticsBatchSize = 10;
 
     private static readonly AccessTokenStorage accessTokenStorage = new("");
 
@@ -53,6 +58,7 @@ public sealed partial class PlatformService : IDisposable
         var sceneObject = coroutineService.Host.CreateObject(nameof(PlatformService), coroutineService.SceneObject);
         Notification = sceneObject.AddComponent<NotificationService>();
         SubscriptionManager = sceneObject.AddComponent<PubnubSubscriptionManager>();
+        Analytics = new AnalyticsTracker(this, requester, coroutineService, AnalyticsBatchSeconds, AnalyticsBatchSize);
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
         CloudSaving = new CloudSavingService(this, requester, coroutineService);
@@ -83,6 +89,8 @@ public sealed partial class PlatformService : IDisposable
     public ConnectivityService ConnectivityService { get; }
 
     public NotificationService Notification { get; }
+
+    public AnalyticsTracker Analytics { get; }
 
     public PubnubSubscriptionManager SubscriptionManager { get; }
 
