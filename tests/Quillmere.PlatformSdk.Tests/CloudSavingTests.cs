@@ -242,22 +242,27 @@ public sealed class CloudSavingTests
         Assert.Single(save.Errors);
     }
 
+    /// <summary>A rooted key names a spot of the rig's own temporary folder, so a fault could never write into the machine's.</summary>
     [Theory]
     [InlineData("../x")]
-    [InlineData("/etc/x")]
     [InlineData("a/../../x")]
+    [InlineData("ROOTED")]
     public async Task A_manifest_key_that_leaves_the_folder_is_reported_and_skipped_and_nothing_is_written_outside(string key)
     {
         await using var backend = await LocalBackend.StartAsync();
         using var save = new CloudSaveRig(backend);
-        save.Replace(false, (key, "escaped"), ("inside.txt", "kept"));
         var root = save.Rig.Services.DataFolder.Root;
+        if (key == "ROOTED")
+        {
+            key = Path.Combine(root, "rooted-x");
+        }
+
+        save.Replace(false, (key, "escaped"), ("inside.txt", "kept"));
         var before = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToHashSet(StringComparer.Ordinal);
         save.Start();
 
         Assert.Equal("kept", save.Read("inside.txt"));
         Assert.Contains("DownloadUserData Failed: the key '" + key + "' leaves the data folder", save.Errors);
-        Assert.False(File.Exists("/etc/x"));
         var written = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(f => !before.Contains(f)).Order(StringComparer.Ordinal);
         Assert.Equal([save.ManifestFile, Path.Combine(save.Data, "inside.txt")], written);
     }
