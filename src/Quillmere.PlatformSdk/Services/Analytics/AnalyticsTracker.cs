@@ -40,6 +40,7 @@ public class AnalyticsTracker : IAnalyticsTracker
 
         batchManager.Flush();
         batchManager.Start();
+        platform.OnShutdown += batchManager.Stop;
     }
 
     public bool UsingDefaultSettings => usingDefaultSettings;

@@ -46,6 +46,7 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
         this.requester = requester;
         this.coroutineService = coroutineService ?? throw new ArgumentNullException(nameof(coroutineService));
         connectivity = new ConnectivityService(coroutineService, () => requester.Host);
+        platform.OnShutdown += Stop;
     }
 
     /// <summary>Raised after a download pass that changed something.</summary>
@@ -59,14 +60,20 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
 
     public bool IsWatching => fileWatchingRoutine is { IsRunning: true };
 
+    /// <summary>Stops the watcher; the next <see cref="Init"/> starts it again.</summary>
+    public void Stop()
+    {
+        fileWatchingRoutine?.Stop();
+        fileWatchingRoutine = null;
+    }
+
     /// <summary>(Re)starts for the account now signed in; the user argument is not needed, the platform holds it.</summary>
     public void Init(User user) => Initialize(DefaultPollingSeconds);
 
     public Promise<Unit> Initialize(int pollingIntervalSecs)
     {
         delay = pollingIntervalSecs;
-        fileWatchingRoutine?.Stop();
-        fileWatchingRoutine = null;
+        Stop();
         pendingUploads.Clear();
         previouslyDownloaded.Clear();
         localManifest = null;
