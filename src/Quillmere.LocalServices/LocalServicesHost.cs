@@ -156,6 +156,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
         PubSubEndpoints.Map(app, hub, platform);
         Chat.ChatEndpoints.Map(app, platform, hub, publisher, options);
+        Platform.CloudSaving.CloudSavingEndpoints.Map(app, options, platform, publisher, controls is not null);
+        Platform.Analytics.AnalyticsBatchEndpoints.Map(app, options, platform, controls is not null);
         controls?.Map(app, store, content);
         if (controls is not null)
         {

@@ -22,6 +22,12 @@ public sealed record PlatformOptions
         "twat", "wanker", "whore",
     ];
 
+    /// <summary>
+    /// Key that signs the cloud-saving transfer addresses. A secret: never logged. None gives a random key per start,
+    /// so addresses handed out before a restart are refused after it.
+    /// </summary>
+    public string? CloudSavingSigningKey { get; init; }
+
     /// <summary>Where notifications for player channels go; drops them until a publish/subscribe hub is attached.</summary>
     public IPlayerChannelPublisher Publisher { get; init; } = NoPlayerChannelPublisher.Instance;
 }

@@ -10,7 +10,12 @@ using Core.Platform.SDK.Stats;
 using Core.Platform.SDK.Inventory;
 using Core.Platform.SDK.Payments;
 using Core.Platform.SDK.Commerce;
+using Core.Platform.SDK.Analytics;
 using Core.Platform.SDK.Chat;
+using Core.Platform.SDK.CloudSaving;
+using Core.Platform.SDK.GameRelay;
+using Core.Platform.SDK.Matchmaking;
+using Core.Platform.SDK.Push;
 using Core.Routines;
 
 namespace Core.Platform.SDK;
@@ -26,6 +31,10 @@ public sealed partial class PlatformService : IDisposable
     public const int HeartbeatInterval = 30;
     public const int MaxInitRetries = 4;
     public const string RoutineContext = "Platform";
+
+    /// <summary>An analytics batch goes out once it is this old or holds this many events.</summary>
+    public const int AnalyticsBatchSeconds = 30;
+    public const int AnalyticsBatchSize = 10;
 
     private static readonly AccessTokenStorage accessTokenStorage = new("");
 
@@ -49,11 +58,17 @@ public sealed partial class PlatformService : IDisposable
         var sceneObject = coroutineService.Host.CreateObject(nameof(PlatformService), coroutineService.SceneObject);
         Notification = sceneObject.AddComponent<NotificationService>();
         SubscriptionManager = sceneObject.AddComponent<PubnubSubscriptionManager>();
+        Analytics = new AnalyticsTracker(this, requester, coroutineService, AnalyticsBatchSeconds, AnalyticsBatchSize);
         Auth = new AuthService(requester);
         Session = new SessionService(requester, coroutineService);
+        CloudSaving = new CloudSavingService(this, requester, coroutineService);
         Commerce = new CommerceService(this, requester);
+        GameRelay = new GameRelayService(requester);
         Inventory = new InventoryService(this, requester);
+        Matchmaking = new MatchmakingService(requester);
         Payments = new PaymentService(this, requester);
+        PubnubNotificationService = new PubnubNotificationService(requester);
+        Push = new PushService(requester);
         Stats = new StatsService(this, requester, coroutineService);
         Chat = new ChatService(this, requester);
         BuildChat(sceneObject);
@@ -76,6 +91,8 @@ public sealed partial class PlatformService : IDisposable
 
     public NotificationService Notification { get; }
 
+    public AnalyticsTracker Analytics { get; }
+
     public PubnubSubscriptionManager SubscriptionManager { get; }
 
     public AuthService Auth { get; }
@@ -93,6 +110,16 @@ public sealed partial class PlatformService : IDisposable
     public StatsService Stats { get; }
 
     public ChatService Chat { get; }
+
+    public CloudSavingService CloudSaving { get; }
+
+    public GameRelayService GameRelay { get; }
+
+    public MatchmakingService Matchmaking { get; }
+
+    public PubnubNotificationService PubnubNotificationService { get; }
+
+    public PushService Push { get; }
 
     public bool DebugMode { get; }
 

@@ -35,6 +35,12 @@ public interface ITarnforge
 
     Core.Platform.SDK.Commerce.CommerceService Commerce { get; }
 
+    Core.Platform.SDK.CloudSaving.CloudSavingService CloudSavingService { get; }
+
+    Core.Platform.SDK.GameRelay.GameRelayService GameRelayService { get; }
+
+    Core.Platform.SDK.Matchmaking.MatchmakingService Matchmaking { get; }
+
     Promise<PaymentDelegate> PaymentDelegate { get; }
 
     ConnectivityService ConnectivityService { get; }
@@ -62,6 +68,8 @@ public sealed class Tarnforge : ITarnforge
     {
         Platform = platform;
         ContentService = new ContentService(platform, platform.Requester);
+        // Every account applied to the device (re)starts the mirror of its own folder.
+        OnUserChanged += platform.CloudSaving.Init;
     }
 
     /// <summary>The one start-up promise of the facade.</summary>
@@ -99,6 +107,12 @@ public sealed class Tarnforge : ITarnforge
     public Core.Platform.SDK.Chat.ChatService ChatService => Platform.Chat;
 
     public Core.Platform.SDK.Commerce.CommerceService Commerce => Platform.Commerce;
+
+    public Core.Platform.SDK.CloudSaving.CloudSavingService CloudSavingService => Platform.CloudSaving;
+
+    public Core.Platform.SDK.GameRelay.GameRelayService GameRelayService => Platform.GameRelay;
+
+    public Core.Platform.SDK.Matchmaking.MatchmakingService Matchmaking => Platform.Matchmaking;
 
     public NotificationService NotificationService => Platform.Notification;
 
@@ -183,7 +197,7 @@ public sealed class Tarnforge : ITarnforge
         var platform = new PlatformService(routines, localNotificationRelay: relay);
         ServiceManager.ProvideWithDefaultContainer(platform);
         var facade = new Tarnforge(platform);
-        ServiceManager.ProvideWithDefaultContainer<ITarnforge>(facade);
+        ServiceManager.Provide<ITarnforge>(new TarnforgeResolver(facade), overrideExisting: true);
         return platform.Initialize("en").Map<ITarnforge>(_ => facade);
     }
 

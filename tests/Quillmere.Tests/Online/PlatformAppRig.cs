@@ -18,10 +18,15 @@ internal sealed class PlatformAppRig : IDisposable
     private readonly SystemHttpClient _appHttp = new();
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public PlatformAppRig(LocalPublisher service)
+    /// <param name="resetService">False for a second app beside a first on the same service (two devices of one player).</param>
+    public PlatformAppRig(LocalPublisher service, bool resetService = true)
     {
         Service = service;
-        service.Reset();
+        if (resetService)
+        {
+            service.Reset();
+        }
+
         App = new AppRig(_appHttp, service.Root);
         ConfigDatabase.SetString("platform", service.Root, persist: false);
         App.Start(App.DefaultOptions() with { PlatformAccount = Twick });
