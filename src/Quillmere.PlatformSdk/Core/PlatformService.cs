@@ -20,7 +20,7 @@ namespace Core.Platform.SDK;
 /// account and a valid token exist, load the account, open a session, start the background parts), each step tried
 /// up to 4 times.
 /// </summary>
-public sealed class PlatformService : IDisposable
+public sealed partial class PlatformService : IDisposable
 {
     public const string acceptHeader = "application/json";
     public const int HeartbeatInterval = 30;
