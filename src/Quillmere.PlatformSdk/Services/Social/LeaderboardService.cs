@@ -11,7 +11,7 @@ public sealed class LeaderboardService(PlatformRequester requester)
     {
         if (string.IsNullOrEmpty(boardId))
         {
-            return Promise<LeaderBoardView>.Failed(new ArgumentException(MissingBoardMessage, nameof(boardId)));
+            return Promise<LeaderBoardView>.Failed(new ArgumentException(MissingBoardMessage));
         }
 
         return requester.Request<LeaderBoardV2ViewResponse>(Method.GET, "/object/leaderboards/" + Uri.EscapeDataString(boardId) + "/view?" + BoardQuery(from, max, focus, outlier), null, true)
