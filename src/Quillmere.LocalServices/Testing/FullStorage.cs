@@ -20,8 +20,6 @@ internal static class FullStorage
     {
         ArgumentNullException.ThrowIfNull(connection);
         Execute(connection, "CREATE TABLE IF NOT EXISTS " + RoomTable + " (filler BLOB)");
-        long pages = Scalar(connection, "PRAGMA temp.page_count");
-        Execute(connection, "PRAGMA temp.max_page_count = " + pages.ToString(CultureInfo.InvariantCulture));
         foreach (var table in Tables(connection))
         {
             foreach (var verb in new[] { "INSERT", "UPDATE" })
@@ -30,6 +28,10 @@ internal static class FullStorage
                     + " BEGIN INSERT INTO " + RoomTable + " VALUES (zeroblob(65536)); END");
             }
         }
+
+        // Capped only once the triggers are in: with many tables they take pages of their own, and a read must still open.
+        long pages = Scalar(connection, "PRAGMA temp.page_count");
+        Execute(connection, "PRAGMA temp.max_page_count = " + pages.ToString(CultureInfo.InvariantCulture));
     }
 
     public static void Release(SqliteConnection connection)
