@@ -350,7 +350,7 @@ internal static class ContentEndpoints
 
         foreach (var m in Entries(root, "mail"))
         {
-            mailIds.Add(store.SendMail(JsonFields.Whole(m, "to") ?? gamerTag, JsonFields.Whole(m, "sender") ?? 0, OptionalField(m, "category") ?? "inbox",
+            mailIds.Add(store.SendMail(JsonFields.Whole(m, "to") ?? gamerTag, JsonFields.Whole(m, "sender") ?? 0, Field(m, "category") ?? "inbox",
                 OptionalField(m, "subject") ?? "", OptionalField(m, "body", MaxLongText) ?? ""));
         }
 
