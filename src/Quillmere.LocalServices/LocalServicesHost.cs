@@ -154,7 +154,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var switches = new PlatformSwitches { KeepPasswordCodes = options.EnableTestControls };
         IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
-        ContentEndpoints.Map(app, platform, options.Limits.MaxBodyBytes, options.EnableTestControls);
+        ContentEndpoints.Map(app, platform, publisher, options.Limits.MaxBodyBytes, options.EnableTestControls);
         SocialEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, options.Limits.MaxBodyBytes, options.EnableTestControls);
         PubSubEndpoints.Map(app, hub, platform);
         controls?.Map(app, store, content);

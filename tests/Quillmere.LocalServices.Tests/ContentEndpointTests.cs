@@ -5,12 +5,13 @@ namespace Quillmere.LocalServices.Tests;
 
 public sealed class ContentEndpointTests : IAsyncLifetime
 {
+    private readonly RecordingChannelPublisher _channels = new();
     private ServiceFixture _service = null!;
     private ContentSocialCalls _calls = null!;
 
     public async Task InitializeAsync()
     {
-        _service = await ServiceFixture.StartAsync(o => o);
+        _service = await ServiceFixture.StartAsync(o => o with { Platform = o.Platform with { Publisher = _channels } });
         _calls = new ContentSocialCalls(_service);
     }
 
@@ -51,6 +52,10 @@ public sealed class ContentEndpointTests : IAsyncLifetime
         Assert.Equal([ids[1], ids[3]], Ids(clauses[0]));
         Assert.Equal([ids[0]], Ids(clauses[1]));
         Assert.Equal([ids[1]], Ids(clauses[2]));
+
+        // The seed tells both mailboxes' clients, the bulk update the owner's again.
+        Assert.Equal(["mail.refresh", "mail.refresh"], _channels.ContextsOf(myId));
+        Assert.Equal(["mail.refresh"], _channels.ContextsOf(otherId));
     }
 
     [Fact]
@@ -60,6 +65,9 @@ public sealed class ContentEndpointTests : IAsyncLifetime
         await _calls.Seed("content", "{\"gamerTag\":" + myId + ",\"calendars\":[{\"id\":\"daily\",\"claimInterval\":3600,\"endsIn\":7200,"
             + "\"days\":[{\"obtain\":[{\"symbol\":\"coins\",\"quantity\":5}]},{\"obtain\":[]}]},{\"id\":\"other\",\"nextClaimIn\":60,\"endsIn\":100,\"days\":[{\"obtain\":[]}]}]}");
         var path = "/object/calendars/" + myId;
+        var (_, seededNote) = Assert.Single(_channels.Published);
+        var payload = JsonDocument.Parse(JsonDocument.Parse(seededNote).RootElement.GetProperty("messageFull").GetString()!).RootElement;
+        Assert.Equal(["daily", "other"], payload.GetProperty("scopes").EnumerateArray().Select(x => x.GetString()));
 
         async Task<JsonElement> Daily() => (await _calls.Json(HttpMethod.Get, path + "?scope=daily", me)).Body.GetProperty("calendars");
         async Task<(HttpStatusCode, string?)> Claim()

@@ -76,4 +76,32 @@ public sealed class ContentSocialBackendTests
         Assert.Equal(2, Fetches());
         Assert.DoesNotContain(rig.Logger.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public async Task A_seeded_announcement_reaches_a_watcher_through_its_refresh_and_a_claim_is_kept_on_the_backend()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        using var http = new SystemHttpClient();
+        using var rig = new SdkRig(http, backend.Host.PlatformHost);
+        var instance = Tarnforge.Instance;
+        rig.Settle(instance);
+        var facade = SdkRig.ValueOf(instance);
+        var platform = ((Tarnforge)facade).Platform;
+        Assert.True(rig.Headless.RunUntil(() => platform.SubscriptionManager.NumActiveChannels == 3), "the player's channels connect at start-up");
+        var views = new List<List<string>>();
+        facade.AnnouncementService.Subscribe(response => views.Add([.. response.announcements.Select(a => a.id + (a.isClaimed ? ":claimed" : ""))]));
+        Assert.True(rig.Headless.RunUntil(() => views.Count == 1), "the first view arrives");
+
+        Seed(backend, "content", "{\"gamerTag\":" + platform.User.id + ",\"announcements\":[{\"id\":\"gift\",\"endsIn\":600,\"attachments\":[{\"symbol\":\"coins\",\"count\":5}]}]}");
+        Assert.True(rig.Headless.RunUntil(() => views.Count == 2), "the refresh brings the new announcement");
+        Assert.True(facade.AnnouncementService.GetData()!.announcements[0].HasClaimsAvailable());
+
+        var claim = facade.AnnouncementService.Claim("gift");
+        rig.Settle(claim);
+        SdkRig.ValueOf(claim);
+        var refetch = facade.AnnouncementService.Refresh();
+        rig.Settle(refetch);
+
+        Assert.Equal([[], ["gift"], ["gift:claimed"], ["gift:claimed"]], views);
+    }
 }

@@ -9,14 +9,15 @@ namespace Quillmere.LocalServices.Platform;
 
 /// <summary>
 /// Announcements, reward calendars, timed events, mail and entitlements. A player reaches only the objects under
-/// their own id; events are the same for everyone. The test controls seed them.
+/// their own id; events are the same for everyone. The test controls seed them. A change the client did not make
+/// itself (a seed, a bulk mail update) publishes "{service}.refresh" on the player's channel, as inventory writes do.
 /// </summary>
 internal static class ContentEndpoints
 {
     private const int MaxClauses = 10;
     private static readonly string[] MailStates = ["Read", "Unread", "Deleted"];
 
-    public static void Map(WebApplication app, PlatformStore store, int maxBodyBytes, bool testControls)
+    public static void Map(WebApplication app, PlatformStore store, IPlayerChannelPublisher publisher, int maxBodyBytes, bool testControls)
     {
         store.AddContentTables();
 
@@ -32,13 +33,13 @@ internal static class ContentEndpoints
 
         app.MapGet("/object/mail/{owner}", (HttpContext c, string owner) => Owned(c, store, owner, "mail", _ => Reply(c, new JsonObject())));
         app.MapPost("/object/mail/{owner}/search", (HttpContext c, string owner) => Owned(c, store, owner, "mail", me => SearchMail(c, store, me, maxBodyBytes)));
-        app.MapPut("/object/mail/{owner}/bulk", (HttpContext c, string owner) => Owned(c, store, owner, "mail", me => UpdateMail(c, store, me, maxBodyBytes)));
+        app.MapPut("/object/mail/{owner}/bulk", (HttpContext c, string owner) => Owned(c, store, owner, "mail", me => UpdateMail(c, store, publisher, me, maxBodyBytes)));
 
         app.MapGet("/entitlement/v2/my", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Entitlements(c, store, me)));
 
         if (testControls)
         {
-            app.MapPost(TestControls.Prefix + "/platform/content", (HttpContext c) => Seed(c, store, maxBodyBytes));
+            app.MapPost(TestControls.Prefix + "/platform/content", (HttpContext c) => Seed(c, store, publisher, maxBodyBytes));
         }
     }
 
@@ -251,7 +252,7 @@ internal static class ContentEndpoints
         ["attachments"] = new JsonArray(),
     };
 
-    private static async Task UpdateMail(HttpContext c, PlatformStore store, long me, int maxBodyBytes)
+    private static async Task UpdateMail(HttpContext c, PlatformStore store, IPlayerChannelPublisher publisher, long me, int maxBodyBytes)
     {
         using var body = await ReadObject(c, "mail", maxBodyBytes).ConfigureAwait(false);
         if (body is null)
@@ -288,6 +289,7 @@ internal static class ContentEndpoints
             return;
         }
 
+        Refreshed(publisher, me, "mail", []);
         await Reply(c, new JsonObject()).ConfigureAwait(false);
     }
 
@@ -313,7 +315,7 @@ internal static class ContentEndpoints
     /// {"gamerTag": n, "announcements": [...], "calendars": [...], "mail": [...], "entitlements": [...], "events": [...]}:
     /// each list optional, times as seconds from now on the service's clock.
     /// </summary>
-    private static async Task Seed(HttpContext c, PlatformStore store, int maxBodyBytes)
+    private static async Task Seed(HttpContext c, PlatformStore store, IPlayerChannelPublisher publisher, int maxBodyBytes)
     {
         using var body = await ReadObject(c, "test", maxBodyBytes).ConfigureAwait(false);
         if (body is null)
@@ -327,6 +329,8 @@ internal static class ContentEndpoints
         long At(JsonElement e, string name) => JsonFields.Whole(e, name) is { } seconds ? now + seconds : 0;
         string Raw(JsonElement e, string name) => e.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Array ? value.GetRawText() : "[]";
         var mailIds = new JsonArray();
+        var mailTo = new HashSet<long>();
+        var calendarIds = new List<string>();
         foreach (var a in Entries(root, "announcements"))
         {
             store.PutAnnouncement(gamerTag, new AnnouncementRow(
@@ -338,8 +342,9 @@ internal static class ContentEndpoints
         foreach (var cal in Entries(root, "calendars"))
         {
             var days = cal.TryGetProperty("days", out var list) && list.ValueKind == JsonValueKind.Array ? list : default;
+            calendarIds.Add(Field(cal, "id") ?? "calendar");
             store.PutCalendar(gamerTag, new CalendarRow(
-                Field(cal, "id") ?? "calendar", Raw(cal, "days"), days.ValueKind == JsonValueKind.Array ? days.GetArrayLength() : 0, (int)(JsonFields.Whole(cal, "nextIndex") ?? 0),
+                calendarIds[^1], Raw(cal, "days"), days.ValueKind == JsonValueKind.Array ? days.GetArrayLength() : 0, (int)(JsonFields.Whole(cal, "nextIndex") ?? 0),
                 JsonFields.Whole(cal, "claimInterval") ?? 86400, At(cal, "nextClaimIn"), At(cal, "endsIn")));
         }
 
@@ -350,7 +355,9 @@ internal static class ContentEndpoints
 
         foreach (var m in Entries(root, "mail"))
         {
-            mailIds.Add(store.SendMail(JsonFields.Whole(m, "to") ?? gamerTag, JsonFields.Whole(m, "sender") ?? 0, Field(m, "category") ?? "inbox",
+            var to = JsonFields.Whole(m, "to") ?? gamerTag;
+            mailTo.Add(to);
+            mailIds.Add(store.SendMail(to, JsonFields.Whole(m, "sender") ?? 0, Field(m, "category") ?? "inbox",
                 OptionalField(m, "subject") ?? "", OptionalField(m, "body", MaxLongText) ?? ""));
         }
 
@@ -360,8 +367,27 @@ internal static class ContentEndpoints
                 OptionalField(e, "specialized") ?? "", OptionalField(e, "state") ?? ""));
         }
 
+        if (Entries(root, "announcements").Any())
+        {
+            Refreshed(publisher, gamerTag, "announcements", []);
+        }
+
+        if (calendarIds.Count > 0)
+        {
+            Refreshed(publisher, gamerTag, "calendars", calendarIds);
+        }
+
+        foreach (var to in mailTo)
+        {
+            Refreshed(publisher, to, "mail", []);
+        }
+
         await Reply(c, new JsonObject { ["mail"] = mailIds }).ConfigureAwait(false);
     }
+
+    /// <summary>"{service}.refresh" for the player's clients; no scopes refreshes every scope they watch.</summary>
+    private static void Refreshed(IPlayerChannelPublisher publisher, long gamerTag, string service, IEnumerable<string> scopes) =>
+        Notify(publisher, gamerTag, service + ".refresh", new JsonObject { ["scopes"] = new JsonArray([.. scopes.Select(s => JsonValue.Create(s))]), ["delay"] = "0" });
 
     private static IEnumerable<JsonElement> Entries(JsonElement root, string name) =>
         JsonFields.Member(root, name, JsonValueKind.Array) is { } array ? array.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object) : [];

@@ -40,7 +40,7 @@ internal static class SocialEndpoints
         app.MapPost("/basic/tournaments/score", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Score(c, store, me, maxBodyBytes)));
         app.MapGet("/basic/tournaments/standings", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Standings(c, store, me)));
         app.MapGet("/basic/tournaments/global", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Standings(c, store, me)));
-        app.MapGet("/basic/tournaments/champions", (HttpContext c) => PlatformEndpoints.Authorized(c, store, _ => Champions(c, store)));
+        app.MapGet("/basic/tournaments/champions", (HttpContext c) => PlatformEndpoints.Authorized(c, store, _ => Champions(c)));
         app.MapGet("/basic/tournaments/rewards", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Rewards(c, store, me, claim: false)));
         app.MapPost("/basic/tournaments/rewards", (HttpContext c) => PlatformEndpoints.Authorized(c, store, me => Rewards(c, store, me, claim: true)));
 
@@ -262,7 +262,7 @@ internal static class SocialEndpoints
         return !query.ContainsKey(name) || (QueryNumber.TryRead(query, name, out value) && value >= 0);
     }
 
-    private static Task Champions(HttpContext c, PlatformStore store)
+    private static Task Champions(HttpContext c)
     {
         var query = c.Request.Query;
         if (query["tournamentId"] is not { Count: 1 } id || id[0] is not { Length: > 0 and <= MaxText } || !QueryNumber.TryRead(query, "cycles", out var cycles) || cycles < 0)
