@@ -154,6 +154,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var switches = new PlatformSwitches { KeepPasswordCodes = options.EnableTestControls };
         IPlayerChannelPublisher publisher = options.Platform.Publisher is NoPlayerChannelPublisher ? hub : new FanOutPublisher(hub, options.Platform.Publisher);
         PlatformEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, switches, options.Limits.MaxBodyBytes);
+        ContentEndpoints.Map(app, platform, publisher, options.Limits.MaxBodyBytes, options.EnableTestControls);
+        SocialEndpoints.Map(app, platform, options.Platform with { Publisher = publisher }, options.Limits.MaxBodyBytes, options.EnableTestControls);
         PubSubEndpoints.Map(app, hub, platform);
         Chat.ChatEndpoints.Map(app, platform, hub, publisher, options);
         Platform.CloudSaving.CloudSavingEndpoints.Map(app, options, platform, publisher, controls is not null);

@@ -72,6 +72,7 @@ public sealed class FullDiskTests
             ("guest account", async () => (await platform.Send(HttpMethod.Post, "/basic/auth/token", content: PlatformCalls.Form(("grant_type", "guest")))).Status),
             ("session", async () => (await platform.Send(HttpMethod.Post, "/basic/session", guest.Access)).Status),
             ("stats", async () => (await platform.Send(HttpMethod.Post, "/object/stats/client.public.player." + guest.Id + "/client/stringlist", guest.Access, Json("{\"set\":[{\"k\":\"name\",\"v\":\"Ann\"}]}"))).Status),
+            ("QA message", async () => (await platform.Send(HttpMethod.Post, "/basic/qa/publish", guest.Access, Json("{\"message\":\"m\",\"params\":[]}"))).Status),
         };
 
         await service.Control(HttpMethod.Post, "storage-full", "{\"full\":true}");

@@ -17,7 +17,7 @@ internal sealed record IssuedToken(string AccessToken, string RefreshToken, long
 /// The platform backend's accounts, tokens, presence, stats and inventories: one SQLite database beside the
 /// publisher's. Tokens are kept only as SHA-256 digests, passwords only as PBKDF2 hashes.
 /// </summary>
-internal sealed class PlatformStore
+internal sealed partial class PlatformStore
 {
     public const string DatabaseFileName = "platform.db";
 

@@ -52,6 +52,11 @@ public interface ITarnforge
     void RemoveDeviceUser(TokenResponse response);
 
     Promise<Unit> ApplyToken(TokenResponse response);
+
+    Core.Platform.SDK.Announcements.AnnouncementsService AnnouncementService { get; }
+    Core.Platform.SDK.Calendars.CalendarsService CalendarsService { get; }
+    Core.Platform.SDK.Leaderboards.LeaderboardService LeaderboardService { get; }
+    Core.Platform.SDK.Tournaments.ITournamentService Tournaments { get; }
 }
 
 /// <summary>
@@ -119,6 +124,14 @@ public sealed class Tarnforge : ITarnforge
     public Promise<PaymentDelegate> PaymentDelegate => Platform.InitializedPaymentDelegate;
 
     public ConnectivityService ConnectivityService => Platform.ConnectivityService;
+
+    public Core.Platform.SDK.Announcements.AnnouncementsService AnnouncementService => Platform.Announcements;
+
+    public Core.Platform.SDK.Calendars.CalendarsService CalendarsService => Platform.Calendars;
+
+    public Core.Platform.SDK.Leaderboards.LeaderboardService LeaderboardService => Platform.Leaderboard;
+
+    public Core.Platform.SDK.Tournaments.ITournamentService Tournaments => Platform.Tournaments;
 
     public void UpdateUserData(User user)
     {
