@@ -18,5 +18,6 @@ public sealed partial class PlatformService
     {
         ServiceManager.Provide(new ServiceContainer<StreamFactoryService>(new StreamFactoryService()), overrideExisting: false);
         ChatProvider = sceneObject.AddComponent<PubNubChatProvider>();
+        ChatProvider.IsBlocked = tag => Social.Get().Map(list => list.IsBlocked(tag));
     }
 }
