@@ -1,0 +1,32 @@
+using Quillmere.Integrations.Purchasing;
+
+namespace Quillmere.Integrations.Tests.Purchasing;
+
+/// <summary>A store listener that writes down what it hears and answers each delivered purchase as <see cref="Answer"/> says.</summary>
+internal sealed class StoreListenerRecorder : IStoreListener
+{
+    public IStoreController? Controller { get; private set; }
+
+    public List<string> Heard { get; } = [];
+
+    public List<StoreProduct> Delivered { get; } = [];
+
+    public PurchaseProcessingResult Answer { get; set; } = PurchaseProcessingResult.Pending;
+
+    public void OnInitialized(IStoreController controller)
+    {
+        Controller = controller;
+        Heard.Add("initialised");
+    }
+
+    public void OnInitializeFailed(InitializationFailureReason reason) => Heard.Add("initialise failed " + reason);
+
+    public PurchaseProcessingResult ProcessPurchase(StoreProduct purchase)
+    {
+        Delivered.Add(purchase);
+        Heard.Add("purchase " + purchase.Id);
+        return Answer;
+    }
+
+    public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => Heard.Add($"failed {product.Id} {reason}");
+}
