@@ -11,15 +11,18 @@ namespace Quillmere.Integrations.Ads;
 /// <summary>The pieces the ad views share: the house ad's picture, the "Ad" tag and single-line texts.</summary>
 internal static class AdArt
 {
-    /// <summary>The ad's picture from the resources, cropped to <paramref name="aspect"/> (width over height) about its centre.</summary>
+    /// <summary>The ad's picture, a texture of the resources.</summary>
     public static TextureWidget Picture(SceneObject parent, HouseAd ad, int depth)
     {
         var texture = parent.Host.Services.Resources.LoadTexture(ad.Image);
         return parent.CreateChild("Picture").AddComponent(new TextureWidget { Texture = texture, Pivot = Vector2.Zero, Depth = depth });
     }
 
-    /// <summary>Sizes the picture to <paramref name="size"/>, showing the middle of the texture at its own aspect.</summary>
-    public static void Fit(TextureWidget picture, Vector2 size)
+    /// <summary>
+    /// Sizes the picture to <paramref name="size"/>, showing as much of the texture as that shape takes at the
+    /// texture's own aspect, from its left edge (0) to its right (1) by <paramref name="across"/>.
+    /// </summary>
+    public static void Fit(TextureWidget picture, Vector2 size, float across = 0.5f)
     {
         picture.Size = size;
         if (picture.Texture is not { Width: > 0, Height: > 0 } t || size.X <= 0 || size.Y <= 0)
@@ -29,7 +32,7 @@ internal static class AdArt
 
         float wanted = size.X / size.Y, own = (float)t.Width / t.Height;
         picture.UVRect = wanted < own
-            ? new RectF((1 - (wanted / own)) / 2, 0, wanted / own, 1)
+            ? new RectF((1 - (wanted / own)) * across, 0, wanted / own, 1)
             : new RectF(0, (1 - (own / wanted)) / 2, 1, own / wanted);
     }
 

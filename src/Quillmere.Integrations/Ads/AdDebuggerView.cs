@@ -41,6 +41,7 @@ public sealed class AdDebuggerView : OverlayView, IKeyInterceptor
         view.Units = Paragraph(card, "Units", units, Theme.Type.Caption, false, Theme.Palette.Ink, 2);
         string events = snapshot.LastEvents.Count == 0 ? "No events yet." : string.Join("\n", snapshot.LastEvents);
         view.Events = Paragraph(card, "Events", "Latest events\n" + events, Theme.Type.Caption, false, Theme.Palette.InkMuted, 2);
+        view.Units.Alignment = view.Events.Alignment = Engine.UI.Text.TextAlignment.Left;
         view.CloseButton = ControlBuilder.Button(card, "Close", Theme.Secondary, depth: 2);
         obj.AddComponent(view);
         view.ListenClick(view.CloseButton, view.Close);

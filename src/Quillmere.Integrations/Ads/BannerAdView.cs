@@ -73,7 +73,7 @@ public sealed class BannerAdView : OverlayView
 
     protected override void Layout(Vector2 area)
     {
-        float height = Math.Clamp(area.Y * 0.08f, 120, StripHeight);
+        float height = Math.Clamp(area.Y * 0.08f, 144, StripHeight);
         float pad = Theme.Spacing.Small;
         float top = Position == BannerPosition.TopCenter ? 0 : area.Y - height;
         Strip.Size = new Vector2(area.X, height);
@@ -82,9 +82,9 @@ public sealed class BannerAdView : OverlayView
         Rule.SceneObject.LocalPosition = new Vector2(0, Position == BannerPosition.TopCenter ? top + height - 3 : top);
 
         float pictureHeight = height - (2 * pad);
-        AdArt.Fit(Picture, new Vector2(pictureHeight * 2, pictureHeight));
+        // The covers carry their emblem at the left: the strip shows that end.
+        AdArt.Fit(Picture, new Vector2(pictureHeight * 2, pictureHeight), across: 0);
         Picture.SceneObject.LocalPosition = new Vector2(pad, top + pad);
-        Tag.SceneObject.LocalPosition = new Vector2(pad + Theme.Spacing.XSmall, top + pad + Theme.Spacing.XSmall);
 
         float pillWidth = Math.Min(260, area.X * 0.22f);
         float pillHeight = Math.Min(88, height - (2 * pad));
@@ -93,13 +93,16 @@ public sealed class BannerAdView : OverlayView
         PlayLabel.Size = new Vector2(pillWidth - (2 * Theme.Spacing.Small), pillHeight);
         PlayLabel.SceneObject.LocalPosition = new Vector2(Theme.Spacing.Small, 0);
 
+        // The tag leads the headline's line; the body line runs under both.
         float textLeft = pad + Picture.Size.X + Theme.Spacing.Medium;
-        float textWidth = Math.Max(1, PlayPill.SceneObject.LocalPosition.X - Theme.Spacing.Medium - textLeft);
-        Headline.Size = new Vector2(textWidth, Theme.Type.Body * 1.3f);
-        Body.Size = new Vector2(textWidth, Theme.Type.Caption * 1.3f);
+        float textRight = PlayPill.SceneObject.LocalPosition.X - Theme.Spacing.Medium;
+        float headlineLeft = textLeft + Tag.Size.X + Theme.Spacing.Small;
+        Headline.Size = new Vector2(Math.Max(1, textRight - headlineLeft), Theme.Type.Body * 1.3f);
+        Body.Size = new Vector2(Math.Max(1, textRight - textLeft), Theme.Type.Caption * 1.3f);
         float textHeight = Headline.Size.Y + Body.Size.Y;
         float textTop = top + ((height - textHeight) / 2);
-        Headline.SceneObject.LocalPosition = new Vector2(textLeft, textTop);
+        Tag.SceneObject.LocalPosition = new Vector2(textLeft, textTop + ((Headline.Size.Y - Tag.Size.Y) / 2));
+        Headline.SceneObject.LocalPosition = new Vector2(headlineLeft, textTop);
         Body.SceneObject.LocalPosition = new Vector2(textLeft, textTop + Headline.Size.Y);
     }
 }
