@@ -249,4 +249,20 @@ public sealed class DesktopAdSdkTests
         Assert.All(ads.All, ad => Assert.NotNull(resources.LoadTexture(ad.Image)));
         Assert.Equal(ads.All.Count, ads.All.Select(a => a.Headline).Distinct().Count());
     }
+
+    [Fact]
+    public void The_shipped_settings_name_three_units_the_desktop_sdk_serves_and_ready_ads_that_do_not_fail()
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "config-defaults.json")));
+        string? Setting(string key) => json.RootElement.TryGetProperty(key, out var v) ? v.GetString() : null;
+
+        var units = AdUnitIds.FromSettings(Setting);
+        var settings = DesktopAdSettings.FromSettings(Setting, units);
+
+        Assert.DoesNotContain(AdUnitIds.Missing, new[] { units.SdkKey, units.Banner, units.Interstitial, units.Rewarded });
+        Assert.Equal(3, settings.Units.Count);
+        Assert.True(settings.InterstitialReady && settings.RewardedReady);
+        Assert.False(settings.BannerLoadFails || settings.InterstitialLoadFails || settings.InterstitialDisplayFails || settings.RewardedLoadFails || settings.RewardedDisplayFails);
+        Assert.False(Quillmere.Integrations.Purchasing.DesktopStoreSettings.FromSettings(Setting).TargetsAmazonAppStore);
+    }
 }
