@@ -55,6 +55,8 @@ public sealed class AdDebuggerView : OverlayView, IKeyInterceptor
         {
             Close();
         }
+
+        TakeOtherKeys(input);
     }
 
     public void Close()

@@ -84,8 +84,7 @@ public sealed class FullScreenAdView : OverlayView, IKeyInterceptor
             Close();
         }
 
-        input.ConsumeKeyPress(Key.Enter);
-        input.ConsumeKeyPress(Key.KeypadEnter);
+        TakeOtherKeys(input);
     }
 
     public void Close()

@@ -34,6 +34,16 @@ public abstract class OverlayView : Component
         }
     }
 
+    /// <summary>Takes this frame's other key presses from the game under the view: a view over the whole window owns the keys.</summary>
+    protected static void TakeOtherKeys(Engine.Input.InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        foreach (var key in input.KeysPressed.ToList())
+        {
+            input.ConsumeKeyPress(key);
+        }
+    }
+
     /// <summary>A label of a wrapped paragraph; its height follows its text.</summary>
     protected static Label Paragraph(SceneObject parent, string name, string text, float fontSize, bool bold, Engine.Rendering.Color color, int depth) =>
         parent.CreateChild(name).AddComponent(new Label(Theme.Labels.Paragraph with { FontSize = fontSize, Bold = bold, Color = color, LineSpacing = Theme.Type.BodyLineSpacing })

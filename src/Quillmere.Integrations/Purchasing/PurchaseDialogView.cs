@@ -71,6 +71,8 @@ public sealed class PurchaseDialogView : OverlayView, IKeyInterceptor
         {
             Answer(true);
         }
+
+        TakeOtherKeys(input);
     }
 
     /// <summary>Closes the dialog and answers once; later presses do nothing.</summary>

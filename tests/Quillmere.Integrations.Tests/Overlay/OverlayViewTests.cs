@@ -187,4 +187,35 @@ public sealed class OverlayViewTests
         Assert.NotSame(first, again);
         Assert.False(again.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("dialog")]
+    [InlineData("debugger")]
+    public void Keys_pressed_while_a_view_covers_the_window_never_reach_the_game(string view)
+    {
+        using var host = new OverlayHost(450, 800);
+        var game = host.Host.CreateObject("Game").AddComponent(new KeyRecorder());
+        var display = new KitAdDisplay(host.Layer);
+        switch (view)
+        {
+            case "interstitial": display.ShowFullScreen(new FullScreenAd(AdFormat.Interstitial, Ad, 5, () => { }, () => { }, () => { })); break;
+            case "dialog": new PurchaseDialog(host.Layer).Confirm(Pack(), _ => { }); break;
+            default: display.ShowDebugger(new AdDebugSnapshot([], [])); break;
+        }
+
+        host.Headless.Step();
+        host.Headless.PressKey(Key.A);
+        host.Headless.PressKey(Key.Backspace);
+        host.Headless.PressKey(Key.Escape);
+
+        Assert.Empty(game.Pressed);
+    }
+
+    private sealed class KeyRecorder : Component
+    {
+        public List<Key> Pressed { get; } = [];
+
+        protected override void Update() => Pressed.AddRange(Input.KeysPressed);
+    }
 }
