@@ -71,6 +71,15 @@ public sealed class AdDebuggerView : OverlayView, IKeyInterceptor
         closed();
     }
 
+    protected override void OnDestroy()
+    {
+        if (_closed is { } closed)
+        {
+            _closed = null;
+            closed();
+        }
+    }
+
     protected override void Layout(Vector2 area)
     {
         Scrim.Size = area;

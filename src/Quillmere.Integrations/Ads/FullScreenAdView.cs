@@ -99,6 +99,16 @@ public sealed class FullScreenAdView : OverlayView, IKeyInterceptor
         _ad.Closed();
     }
 
+    /// <summary>Gone without a close (the game's scenes were reset under it): the ad is over all the same.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_closed)
+        {
+            _closed = true;
+            _ad.Closed();
+        }
+    }
+
     protected override void Layout(Vector2 area)
     {
         float pad = Theme.Spacing.Large;

@@ -88,6 +88,16 @@ public sealed class PurchaseDialogView : OverlayView, IKeyInterceptor
         answer(buy);
     }
 
+    /// <summary>Gone without an answer (the game's scenes were reset under it): the player bought nothing.</summary>
+    protected override void OnDestroy()
+    {
+        if (_answer is { } answer)
+        {
+            _answer = null;
+            answer(false);
+        }
+    }
+
     protected override void Layout(Vector2 area)
     {
         Scrim.Size = area;

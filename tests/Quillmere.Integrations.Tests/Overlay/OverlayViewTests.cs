@@ -175,15 +175,21 @@ public sealed class OverlayViewTests
     }
 
     [Fact]
-    public void The_overlay_layer_comes_back_after_the_base_scene_lost_it()
+    public void A_reset_that_destroys_the_layer_ends_what_it_showed_and_the_layer_comes_back()
     {
         using var host = new OverlayHost(450, 800);
+        var display = new KitAdDisplay(host.Layer);
+        var heard = new List<string>();
+        new PurchaseDialog(host.Layer).Confirm(Pack(), buy => heard.Add("bought " + buy));
+        display.ShowFullScreen(new FullScreenAd(AdFormat.Rewarded, Ad, 15, () => { }, () => heard.Add("reward"), () => heard.Add("ad closed")));
         var first = host.Layer.Root;
+
         first.SceneObject.Destroy();
         host.Headless.Step();
+        host.Headless.Advance(20);
 
+        Assert.Equal(["ad closed", "bought False"], heard.Order(StringComparer.Ordinal));
         var again = host.Layer.Root;
-
         Assert.NotSame(first, again);
         Assert.False(again.IsDestroyed);
     }
