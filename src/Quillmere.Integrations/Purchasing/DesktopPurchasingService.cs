@@ -13,9 +13,6 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
 {
     public const string ProductsResource = "Store/products.json";
 
-    /// <summary>The store name a product's store-specific id is looked up under.</summary>
-    public const string StoreName = "DesktopStore";
-
     private readonly IResources _resources;
     private readonly IDataFolder _folder;
     private readonly ILogger _logger;
@@ -71,11 +68,13 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
             return;
         }
 
+        // A product's store-specific id is the one the catalogue gives for the store this one reports itself as.
+        string storeName = AppStore.ToString();
         _products =
         [
             .. catalog.Products.Select(d => offers.For(d.Id) is { } metadata
-                ? new StoreProduct(d, d.StoreSpecificId(StoreName), AvailableToPurchase: true, metadata)
-                : new StoreProduct(d, d.StoreSpecificId(StoreName), AvailableToPurchase: false, ProductMetadata.None)),
+                ? new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: true, metadata)
+                : new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: false, ProductMetadata.None)),
         ];
         if (!_products.Any(p => p.AvailableToPurchase))
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace Quillmere.Integrations.Purchasing;
@@ -7,7 +6,4 @@ namespace Quillmere.Integrations.Purchasing;
 public sealed record PendingPurchase(
     [property: JsonPropertyName("transactionId")] string TransactionId,
     [property: JsonPropertyName("productId")] string ProductId,
-    [property: JsonPropertyName("purchasedUtc")] DateTime PurchasedUtc)
-{
-    public override string ToString() => TransactionId + " " + ProductId + " " + PurchasedUtc.ToString("O", CultureInfo.InvariantCulture);
-}
+    [property: JsonPropertyName("purchasedUtc")] DateTime PurchasedUtc);

@@ -253,5 +253,10 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
         IPurchasingService store = new DesktopPurchasingService(Shipped, _folder, _log, _confirmation, settings);
 
         Assert.Equal((expected, amazon), (store.AppStore, store.TargetsAmazonAppStore));
+
+        // A product takes the id the catalogue gives for the store reported, else its own.
+        var listener = new StoreListenerRecorder();
+        store.Initialize(listener, new StoreCatalog().AddProduct("coins_0300", ProductType.Consumable, new Dictionary<string, string> { ["AmazonAppStore"] = "amazon.coins_0300" }));
+        Assert.Equal(amazon ? "amazon.coins_0300" : "coins_0300", ((IStoreController)listener.Controller!).WithId("coins_0300")!.StoreSpecificId);
     }
 }
