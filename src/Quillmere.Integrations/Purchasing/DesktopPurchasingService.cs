@@ -22,7 +22,7 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
     private readonly Func<DateTime> _utcNow;
     private readonly HashSet<string> _deliveredThisRun = new(StringComparer.Ordinal);
     private PendingPurchases? _pending;
-    private IStoreListener? _listener;
+    private IPurchaseListener? _listener;
     private List<StoreProduct> _products = [];
     private bool _initialized;
     private bool _asking;
@@ -49,14 +49,14 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
-    public AppStore AppStore => _settings.TargetsAmazonAppStore ? AppStore.AmazonAppStore : AppStore.DesktopStore;
+    public StorePlatform Store => _settings.TargetsAmazonAppStore ? StorePlatform.Amazon : StorePlatform.Desktop;
 
     public IReadOnlyList<StoreProduct> Products => _products;
 
     /// <summary>The purchases not confirmed yet, for tools and tests.</summary>
     public IReadOnlyList<PendingPurchase> Unconfirmed => _pending?.Entries ?? [];
 
-    public void Initialize(IStoreListener listener, StoreCatalog catalog)
+    public void Initialize(IPurchaseListener listener, StoreCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(catalog);
@@ -64,22 +64,22 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
         _pending ??= PendingPurchases.Load(_folder, _logger);
         if (StoreOffers.Read(_resources, _productsResource, _logger) is not { } offers)
         {
-            listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+            listener.OnInitializeFailed(StoreInitFailure.PurchasingUnavailable);
             return;
         }
 
         // A product's store-specific id is the one the catalogue gives for the store this one reports itself as.
-        string storeName = AppStore.ToString();
+        string storeName = Store.ToString();
         _products =
         [
-            .. catalog.Products.Select(d => offers.For(d.Id) is { } metadata
-                ? new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: true, metadata)
-                : new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: false, ProductMetadata.None)),
+            .. catalog.Products.Select(d => offers.For(d.Id) is { } listing
+                ? new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: true, listing)
+                : new StoreProduct(d, d.StoreSpecificId(storeName), AvailableToPurchase: false, ProductListing.None)),
         ];
         if (!_products.Any(p => p.AvailableToPurchase))
         {
             _logger.Warning("The store sells none of the game's products");
-            listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+            listener.OnInitializeFailed(StoreInitFailure.NoProductsAvailable);
             return;
         }
 
@@ -96,19 +96,19 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
         var listener = _listener ?? throw new InvalidOperationException("The store is not initialised");
         if (!_initialized)
         {
-            listener.OnPurchaseFailed(product, PurchaseFailureReason.PurchasingUnavailable);
+            listener.OnPurchaseFailed(product, PurchaseFailure.PurchasingUnavailable);
             return;
         }
 
         if (WithId(product.Id) is not { AvailableToPurchase: true } offered)
         {
-            listener.OnPurchaseFailed(product, PurchaseFailureReason.ProductUnavailable);
+            listener.OnPurchaseFailed(product, PurchaseFailure.ProductUnavailable);
             return;
         }
 
         if (_asking)
         {
-            listener.OnPurchaseFailed(offered, PurchaseFailureReason.ExistingPurchasePending);
+            listener.OnPurchaseFailed(offered, PurchaseFailure.ExistingPurchasePending);
             return;
         }
 
@@ -129,7 +129,7 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
             }
             else
             {
-                listener.OnPurchaseFailed(offered, PurchaseFailureReason.UserCancelled);
+                listener.OnPurchaseFailed(offered, PurchaseFailure.UserCancelled);
             }
         });
     }
@@ -152,7 +152,7 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
         if (!_pending!.TryAdd(purchase))
         {
             // Nothing is charged before the purchase is on disk, so the player loses nothing by a refusal.
-            _listener!.OnPurchaseFailed(product, PurchaseFailureReason.PurchasingUnavailable);
+            _listener!.OnPurchaseFailed(product, PurchaseFailure.PurchasingUnavailable);
             return;
         }
 
@@ -182,7 +182,7 @@ public sealed class DesktopPurchasingService : IPurchasingService, IStoreControl
     {
         string id = purchase.TransactionId!;
         _deliveredThisRun.Add(id);
-        if (_listener!.ProcessPurchase(purchase) == PurchaseProcessingResult.Complete)
+        if (_listener!.ProcessPurchase(purchase) == PurchaseAnswer.Complete)
         {
             _pending!.Remove(id);
         }

@@ -8,10 +8,10 @@ namespace Quillmere.Integrations.Purchasing;
 public interface IPurchasingService
 {
     /// <summary>The store this service sells through.</summary>
-    AppStore AppStore { get; }
+    StorePlatform Store { get; }
 
-    bool TargetsAmazonAppStore => AppStore == AppStore.AmazonAppStore;
+    bool TargetsAmazonAppStore => Store == StorePlatform.Amazon;
 
     /// <summary>May be called again after a failure (or to read the products again); unconfirmed purchases are delivered once a run.</summary>
-    void Initialize(IStoreListener listener, StoreCatalog catalog);
+    void Initialize(IPurchaseListener listener, StoreCatalog catalog);
 }

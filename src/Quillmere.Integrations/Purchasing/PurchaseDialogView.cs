@@ -48,9 +48,9 @@ public sealed class PurchaseDialogView : OverlayView, IKeyInterceptor
         card.AddComponent(new WidgetCollider());
         view.Store = Paragraph(card, "Store", StoreCaption, Theme.Type.Caption, false, Theme.Palette.InkMuted, 2);
         view.Title = Paragraph(card, "Title", Heading, Theme.Type.Title, true, Theme.Palette.Ink, 2);
-        view.Product = Paragraph(card, "Product", product.Metadata.LocalizedTitle, Theme.Type.Body, true, Theme.Palette.Ink, 2);
-        view.Description = Paragraph(card, "Description", product.Metadata.LocalizedDescription, Theme.Type.Body, false, Theme.Palette.InkMuted, 2);
-        view.Price = Paragraph(card, "Price", product.Metadata.LocalizedPriceString, Theme.Type.Headline, true, Theme.Palette.Accent, 2);
+        view.Product = Paragraph(card, "Product", product.Listing.Title, Theme.Type.Body, true, Theme.Palette.Ink, 2);
+        view.Description = Paragraph(card, "Description", product.Listing.Description, Theme.Type.Body, false, Theme.Palette.InkMuted, 2);
+        view.Price = Paragraph(card, "Price", product.Listing.PriceText, Theme.Type.Headline, true, Theme.Palette.Accent, 2);
         view.CancelButton = ControlBuilder.Button(card, "Cancel", Theme.Secondary, depth: 2);
         view.BuyButton = ControlBuilder.Button(card, "Buy", Theme.Primary, depth: 2);
         obj.AddComponent(view);

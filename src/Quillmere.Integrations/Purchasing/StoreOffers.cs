@@ -11,13 +11,13 @@ namespace Quillmere.Integrations.Purchasing;
 /// </summary>
 public sealed class StoreOffers
 {
-    private readonly Dictionary<string, ProductMetadata> _byId;
+    private readonly Dictionary<string, ProductListing> _byId;
 
-    private StoreOffers(Dictionary<string, ProductMetadata> byId) => _byId = byId;
+    private StoreOffers(Dictionary<string, ProductListing> byId) => _byId = byId;
 
     public IReadOnlyCollection<string> ProductIds => _byId.Keys;
 
-    public ProductMetadata? For(string productId) => _byId.GetValueOrDefault(productId);
+    public ProductListing? For(string productId) => _byId.GetValueOrDefault(productId);
 
     /// <summary>The list in the resource; null, with the reason logged, when it is missing or does not read as one.</summary>
     public static StoreOffers? Read(IResources resources, string path, ILogger logger)
@@ -52,7 +52,7 @@ public sealed class StoreOffers
             throw new InvalidDataException($"'{currency}' is no ISO currency code");
         }
 
-        var byId = new Dictionary<string, ProductMetadata>(StringComparer.Ordinal);
+        var byId = new Dictionary<string, ProductListing>(StringComparer.Ordinal);
         foreach (var offer in file.Products ?? throw new InvalidDataException("The price list has no products"))
         {
             if (offer is not { Id.Length: > 0, PriceText.Length: > 0, Title: not null, Price: >= 0 })
@@ -60,7 +60,7 @@ public sealed class StoreOffers
                 throw new InvalidDataException("A product needs an id, a title, a price of 0 or more and its price text");
             }
 
-            if (!byId.TryAdd(offer.Id, new ProductMetadata(offer.PriceText, offer.Price, currency, offer.Title, offer.Description ?? "")))
+            if (!byId.TryAdd(offer.Id, new ProductListing(offer.PriceText, offer.Price, currency, offer.Title, offer.Description ?? "")))
             {
                 throw new InvalidDataException($"The product '{offer.Id}' is listed twice");
             }

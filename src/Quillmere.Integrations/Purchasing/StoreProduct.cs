@@ -4,7 +4,7 @@ namespace Quillmere.Integrations.Purchasing;
 /// A product as the store reports it. A purchase is delivered as its own copy with <see cref="TransactionId"/>
 /// set, so two purchases of one product in flight keep their ids apart.
 /// </summary>
-public sealed record StoreProduct(ProductDefinition Definition, string StoreSpecificId, bool AvailableToPurchase, ProductMetadata Metadata)
+public sealed record StoreProduct(CatalogProduct Definition, string StoreSpecificId, bool AvailableToPurchase, ProductListing Listing)
 {
     /// <summary>The store's id of the purchase this copy stands for; null on the store's product list.</summary>
     public string? TransactionId { get; init; }

@@ -233,7 +233,7 @@ public sealed class DesktopAdSdkTests
         Assert.Equal(
             [(AdFormat.Banner, BannerUnit, "shown"), (AdFormat.Interstitial, InterstitialUnit, "ready"), (AdFormat.Rewarded, RewardedUnit, "failed")],
             snapshot.Units.Select(u => (u.Format, u.UnitId, u.State)));
-        Assert.Equal("rewarded house-rewarded failed to load: 204 No ad to show", snapshot.LastEvents[0]);
+        Assert.Equal($"rewarded house-rewarded failed to load: {AdError.NoFill} No ad to show", snapshot.LastEvents[0]);
         Assert.Equal("banner house-banner loaded", snapshot.LastEvents[^1]);
     }
 

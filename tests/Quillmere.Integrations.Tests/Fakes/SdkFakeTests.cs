@@ -16,16 +16,16 @@ public sealed class SdkFakeTests
     {
         var store = new FakePurchasingService();
         store.Prices["coins_0300"] = ("$0.99", 0.99m);
-        var listener = new StoreListenerRecorder();
+        var listener = new PurchaseListenerRecorder();
         store.Initialize(listener, Catalog());
 
         store.InitiatePurchase(store.WithId("coins_0300")!);
         var bought = Assert.Single(listener.Delivered);
         Assert.NotNull(bought.TransactionId);
-        Assert.Equal("$0.99", bought.Metadata.LocalizedPriceString);
+        Assert.Equal("$0.99", bought.Listing.PriceText);
 
         var restarted = new FakePurchasingService(store.Unconfirmed);
-        var next = new StoreListenerRecorder();
+        var next = new PurchaseListenerRecorder();
         restarted.Initialize(next, Catalog());
         restarted.Initialize(next, Catalog());
         Assert.Equal(bought.TransactionId, Assert.Single(next.Delivered).TransactionId);
@@ -39,7 +39,7 @@ public sealed class SdkFakeTests
     public void The_fake_store_fails_cancelled_unsold_and_waiting_purchases_as_the_desktop_store_does()
     {
         var store = new FakePurchasingService { Sold = ["coins_0300"], NextBuy = false };
-        var listener = new StoreListenerRecorder();
+        var listener = new PurchaseListenerRecorder();
         store.Initialize(listener, Catalog());
 
         store.InitiatePurchase(store.WithId("coins_0300")!);
@@ -47,13 +47,13 @@ public sealed class SdkFakeTests
         store.NextBuy = null;
         store.InitiatePurchase(store.WithId("coins_0300")!);
         Assert.Empty(listener.Delivered);
-        store.Answer(buy: false, PurchaseFailureReason.Unknown);
+        store.Answer(buy: false, PurchaseFailure.Unknown);
 
         Assert.Equal(
             ["initialised", "failed coins_0300 UserCancelled", "failed com.merrowick.quillmere.thirty_day_pass ProductUnavailable", "failed coins_0300 Unknown"],
             listener.Heard);
 
-        store.FailInitialization = InitializationFailureReason.PurchasingUnavailable;
+        store.FailInitialization = StoreInitFailure.PurchasingUnavailable;
         store.Initialize(listener, Catalog());
         Assert.Equal("initialise failed PurchasingUnavailable", listener.Heard[^1]);
     }

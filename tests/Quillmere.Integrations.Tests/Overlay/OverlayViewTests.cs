@@ -19,10 +19,10 @@ public sealed class OverlayViewTests
         "Play now");
 
     private static StoreProduct Pack() => new(
-        new ProductDefinition("coins_1150", ProductType.Consumable, new Dictionary<string, string>()),
+        new CatalogProduct("coins_1150", ProductType.Consumable, new Dictionary<string, string>()),
         "coins_1150",
         true,
-        new ProductMetadata("$3.99", 3.99m, "USD", "1150 Coins", "A purse of coins for a month of past puzzles."));
+        new ProductListing("$3.99", 3.99m, "USD", "1150 Coins", "A purse of coins for a month of past puzzles."));
 
     public static TheoryData<int, int> Shapes => new() { { 450, 800 }, { 768, 1024 }, { 1280, 720 } };
 

@@ -29,10 +29,10 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
     }
 
     /// <summary>A service over the data folder, as one run of the game makes it, initialised with the game's catalogue.</summary>
-    private (DesktopPurchasingService Store, StoreListenerRecorder Listener) Start(IResources? resources = null, StoreCatalog? catalog = null, PurchaseProcessingResult answer = PurchaseProcessingResult.Pending)
+    private (DesktopPurchasingService Store, PurchaseListenerRecorder Listener) Start(IResources? resources = null, StoreCatalog? catalog = null, PurchaseAnswer answer = PurchaseAnswer.Pending)
     {
         var store = new DesktopPurchasingService(resources ?? Shipped, _folder, _log, _confirmation);
-        var listener = new StoreListenerRecorder { Answer = answer };
+        var listener = new PurchaseListenerRecorder { Answer = answer };
         store.Initialize(listener, catalog ?? Catalog());
         return (store, listener);
     }
@@ -49,12 +49,12 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
         Assert.All(store.Products, p =>
         {
             Assert.True(p.AvailableToPurchase);
-            Assert.Equal("USD", p.Metadata.IsoCurrencyCode);
-            Assert.Equal("$" + p.Metadata.LocalizedPrice.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), p.Metadata.LocalizedPriceString);
-            Assert.NotEmpty(p.Metadata.LocalizedTitle);
+            Assert.Equal("USD", p.Listing.CurrencyCode);
+            Assert.Equal("$" + p.Listing.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), p.Listing.PriceText);
+            Assert.NotEmpty(p.Listing.Title);
         });
         var pack = store.WithId("coins_1150")!;
-        Assert.Equal(("$3.99", 3.99m, "1150 Coins"), (pack.Metadata.LocalizedPriceString, pack.Metadata.LocalizedPrice, pack.Metadata.LocalizedTitle));
+        Assert.Equal(("$3.99", 3.99m, "1150 Coins"), (pack.Listing.PriceText, pack.Listing.Price, pack.Listing.Title));
         Assert.Null(pack.TransactionId);
         Assert.Equal("coins_1150", pack.StoreSpecificId);
     }
@@ -66,7 +66,7 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
 
         var missing = store.WithId("coins_9999")!;
         Assert.False(missing.AvailableToPurchase);
-        Assert.Equal(ProductMetadata.None, missing.Metadata);
+        Assert.Equal(ProductListing.None, missing.Listing);
 
         store.InitiatePurchase(missing);
         Assert.Equal("failed coins_9999 ProductUnavailable", listener.Heard[^1]);
@@ -111,7 +111,7 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
         Assert.Equal(["coins_1150 $3.99"], _confirmation.Asked);
         var purchase = Assert.Single(listener.Delivered);
         Assert.True(Guid.TryParseExact(purchase.TransactionId, "D", out _));
-        Assert.Equal(("coins_1150", "$3.99"), (purchase.Id, purchase.Metadata.LocalizedPriceString));
+        Assert.Equal(("coins_1150", "$3.99"), (purchase.Id, purchase.Listing.PriceText));
         Assert.Equal(purchase.TransactionId, Assert.Single(store.Unconfirmed).TransactionId);
         if (!OperatingSystem.IsWindows())
         {
@@ -133,7 +133,7 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
     [Fact]
     public void A_purchase_answered_complete_is_forgotten_at_once()
     {
-        var (store, _) = Start(answer: PurchaseProcessingResult.Complete);
+        var (store, _) = Start(answer: PurchaseAnswer.Complete);
 
         store.InitiatePurchase(store.WithId("coins_0300")!);
 
@@ -242,21 +242,21 @@ public sealed class DesktopPurchasingServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("On", AppStore.AmazonAppStore, true)]
-    [InlineData("true", AppStore.AmazonAppStore, true)]
-    [InlineData("Off", AppStore.DesktopStore, false)]
-    [InlineData(null, AppStore.DesktopStore, false)]
-    [InlineData("maybe", AppStore.DesktopStore, false)]
-    public void The_store_reports_the_amazon_app_store_only_when_the_setting_says_so(string? value, AppStore expected, bool amazon)
+    [InlineData("On", StorePlatform.Amazon, true)]
+    [InlineData("true", StorePlatform.Amazon, true)]
+    [InlineData("Off", StorePlatform.Desktop, false)]
+    [InlineData(null, StorePlatform.Desktop, false)]
+    [InlineData("maybe", StorePlatform.Desktop, false)]
+    public void The_store_reports_the_amazon_app_store_only_when_the_setting_says_so(string? value, StorePlatform expected, bool amazon)
     {
         var settings = DesktopStoreSettings.FromSettings(key => key == DesktopStoreSettings.TargetsAmazonAppStoreKey ? value : null);
         IPurchasingService store = new DesktopPurchasingService(Shipped, _folder, _log, _confirmation, settings);
 
-        Assert.Equal((expected, amazon), (store.AppStore, store.TargetsAmazonAppStore));
+        Assert.Equal((expected, amazon), (store.Store, store.TargetsAmazonAppStore));
 
         // A product takes the id the catalogue gives for the store reported, else its own.
-        var listener = new StoreListenerRecorder();
-        store.Initialize(listener, new StoreCatalog().AddProduct("coins_0300", ProductType.Consumable, new Dictionary<string, string> { ["AmazonAppStore"] = "amazon.coins_0300" }));
+        var listener = new PurchaseListenerRecorder();
+        store.Initialize(listener, new StoreCatalog().AddProduct("coins_0300", ProductType.Consumable, new Dictionary<string, string> { ["Amazon"] = "amazon.coins_0300" }));
         Assert.Equal(amazon ? "amazon.coins_0300" : "coins_0300", ((IStoreController)listener.Controller!).WithId("coins_0300")!.StoreSpecificId);
     }
 }

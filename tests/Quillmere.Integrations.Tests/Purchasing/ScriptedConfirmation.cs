@@ -15,7 +15,7 @@ internal sealed class ScriptedConfirmation : IPurchaseConfirmation
 
     public void Confirm(StoreProduct product, Action<bool> answer)
     {
-        Asked.Add(product.Id + " " + product.Metadata.LocalizedPriceString);
+        Asked.Add(product.Id + " " + product.Listing.PriceText);
         if (Wait)
         {
             _waiting = answer;

@@ -12,7 +12,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
 {
     private readonly List<StoreProduct> _products = [];
     private readonly HashSet<string> _deliveredThisRun = [];
-    private IStoreListener? _listener;
+    private IPurchaseListener? _listener;
     private StoreProduct? _waiting;
     private int _transactions;
 
@@ -21,7 +21,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
         Unconfirmed = [.. unconfirmed ?? []];
     }
 
-    public AppStore AppStore { get; set; } = AppStore.DesktopStore;
+    public StorePlatform Store { get; set; } = StorePlatform.Desktop;
 
     /// <summary>Prices by product id; a product missing from a non-null <see cref="Sold"/> is not sold.</summary>
     public Dictionary<string, (string Text, decimal Price)> Prices { get; } = [];
@@ -30,12 +30,12 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
     public HashSet<string>? Sold { get; set; }
 
     /// <summary>Set: the next <see cref="IPurchasingService.Initialize"/> fails with it.</summary>
-    public InitializationFailureReason? FailInitialization { get; set; }
+    public StoreInitFailure? FailInitialization { get; set; }
 
     /// <summary>True buys, false fails with <see cref="NextFailure"/>; null keeps a purchase waiting for <see cref="Answer"/>.</summary>
     public bool? NextBuy { get; set; } = true;
 
-    public PurchaseFailureReason NextFailure { get; set; } = PurchaseFailureReason.UserCancelled;
+    public PurchaseFailure NextFailure { get; set; } = PurchaseFailure.UserCancelled;
 
     public List<PendingPurchase> Unconfirmed { get; }
 
@@ -47,7 +47,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
 
     public IReadOnlyList<StoreProduct> Products => _products;
 
-    public void Initialize(IStoreListener listener, StoreCatalog catalog)
+    public void Initialize(IPurchaseListener listener, StoreCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(catalog);
@@ -65,7 +65,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
         {
             bool sold = Sold?.Contains(d.Id) ?? true;
             var (text, price) = Prices.GetValueOrDefault(d.Id, ("$0.99", 0.99m));
-            _products.Add(new StoreProduct(d, d.Id, sold, sold ? new ProductMetadata(text, price, "USD", d.Id, "") : ProductMetadata.None));
+            _products.Add(new StoreProduct(d, d.Id, sold, sold ? new ProductListing(text, price, "USD", d.Id, "") : ProductListing.None));
         }
 
         listener.OnInitialized(this);
@@ -87,7 +87,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
         var listener = _listener ?? throw new InvalidOperationException("Initialise first");
         if (WithId(product.Id) is not { AvailableToPurchase: true } offered)
         {
-            listener.OnPurchaseFailed(product, PurchaseFailureReason.ProductUnavailable);
+            listener.OnPurchaseFailed(product, PurchaseFailure.ProductUnavailable);
             return;
         }
 
@@ -99,7 +99,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
     }
 
     /// <summary>Answers the purchase that waits: bought, or failed for <paramref name="failure"/>.</summary>
-    public void Answer(bool buy, PurchaseFailureReason failure = PurchaseFailureReason.UserCancelled)
+    public void Answer(bool buy, PurchaseFailure failure = PurchaseFailure.UserCancelled)
     {
         var product = _waiting ?? throw new InvalidOperationException("No purchase waits");
         _waiting = null;
@@ -116,7 +116,7 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
     }
 
     /// <summary>Delivers a purchase again, as a store may (the same transaction id).</summary>
-    public PurchaseProcessingResult Redeliver(string transactionId)
+    public PurchaseAnswer Redeliver(string transactionId)
     {
         var p = Unconfirmed.Single(u => u.TransactionId == transactionId);
         return Deliver(WithId(p.ProductId)!.WithTransaction(transactionId));
@@ -129,10 +129,10 @@ public sealed class FakePurchasingService : IPurchasingService, IStoreController
         Unconfirmed.RemoveAll(u => u.TransactionId == product.TransactionId);
     }
 
-    private PurchaseProcessingResult Deliver(StoreProduct purchase)
+    private PurchaseAnswer Deliver(StoreProduct purchase)
     {
         var result = _listener!.ProcessPurchase(purchase);
-        if (result == PurchaseProcessingResult.Complete)
+        if (result == PurchaseAnswer.Complete)
         {
             Unconfirmed.RemoveAll(u => u.TransactionId == purchase.TransactionId);
         }

@@ -1,6 +1,6 @@
 namespace Quillmere.Integrations.Purchasing;
 
-public enum PurchaseFailureReason
+public enum PurchaseFailure
 {
     /// <summary>The player said no.</summary>
     UserCancelled = 0,

@@ -3,7 +3,7 @@ using Quillmere.Integrations.Purchasing;
 namespace Quillmere.Integrations.Tests.Purchasing;
 
 /// <summary>A store listener that writes down what it hears and answers each delivered purchase as <see cref="Answer"/> says.</summary>
-internal sealed class StoreListenerRecorder : IStoreListener
+internal sealed class PurchaseListenerRecorder : IPurchaseListener
 {
     public IStoreController? Controller { get; private set; }
 
@@ -11,7 +11,7 @@ internal sealed class StoreListenerRecorder : IStoreListener
 
     public List<StoreProduct> Delivered { get; } = [];
 
-    public PurchaseProcessingResult Answer { get; set; } = PurchaseProcessingResult.Pending;
+    public PurchaseAnswer Answer { get; set; } = PurchaseAnswer.Pending;
 
     public void OnInitialized(IStoreController controller)
     {
@@ -19,14 +19,14 @@ internal sealed class StoreListenerRecorder : IStoreListener
         Heard.Add("initialised");
     }
 
-    public void OnInitializeFailed(InitializationFailureReason reason) => Heard.Add("initialise failed " + reason);
+    public void OnInitializeFailed(StoreInitFailure reason) => Heard.Add("initialise failed " + reason);
 
-    public PurchaseProcessingResult ProcessPurchase(StoreProduct purchase)
+    public PurchaseAnswer ProcessPurchase(StoreProduct purchase)
     {
         Delivered.Add(purchase);
         Heard.Add("purchase " + purchase.Id);
         return Answer;
     }
 
-    public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => Heard.Add($"failed {product.Id} {reason}");
+    public void OnPurchaseFailed(StoreProduct product, PurchaseFailure reason) => Heard.Add($"failed {product.Id} {reason}");
 }

@@ -1,7 +1,7 @@
 namespace Quillmere.Integrations.Purchasing;
 
 /// <summary>The game's answer to a delivered purchase.</summary>
-public enum PurchaseProcessingResult
+public enum PurchaseAnswer
 {
     /// <summary>Done with: the store forgets it.</summary>
     Complete = 0,

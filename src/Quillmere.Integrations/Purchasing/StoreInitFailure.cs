@@ -1,6 +1,6 @@
 namespace Quillmere.Integrations.Purchasing;
 
-public enum InitializationFailureReason
+public enum StoreInitFailure
 {
     /// <summary>The store cannot be reached or read.</summary>
     PurchasingUnavailable = 0,
