@@ -1,6 +1,8 @@
 using Managers;
+using Quillmere.Integrations.Ads;
 using Quillmere.Integrations.Analytics;
 using Quillmere.Integrations.Notifications;
+using Quillmere.Integrations.Purchasing;
 using Quillmere.Integrations.Social;
 
 namespace Quillmere.App;
@@ -29,4 +31,10 @@ public sealed record AppStartOptions
 
     /// <summary>The local notification scheduler; null keeps the schedule in the data folder and shows reminders while the app is minimised.</summary>
     public ILocalNotificationScheduler? Notifications { get; init; }
+
+    /// <summary>The in-app store; nothing reads it yet (null will mean the desktop store).</summary>
+    public IPurchasingService? Purchasing { get; init; }
+
+    /// <summary>The ad SDK; nothing reads it yet (null will mean the desktop SDK of house ads).</summary>
+    public IAdSdk? Ads { get; init; }
 }

@@ -1,0 +1,8 @@
+namespace Quillmere.Integrations.Ads;
+
+public enum AdFormat
+{
+    Banner = 0,
+    Interstitial = 1,
+    Rewarded = 2,
+}
