@@ -51,6 +51,9 @@ public sealed class ChatRig : IDisposable
     /// <summary>The rooms the backend lists, as JSON objects.</summary>
     public string RoomsJson { get; set; } = "";
 
+    /// <summary>The players on the player's block list, as the backend's social list gives them.</summary>
+    public List<long> Blocked { get; } = [];
+
     public List<string> Sent => [.. Http.Requests.Select(r => r.Method + " " + r.Url + (r.Body is null ? "" : " " + Encoding.UTF8.GetString(r.Body)))];
 
     public static string Room(string id, string name, bool keep) =>
@@ -88,8 +91,15 @@ public sealed class ChatRig : IDisposable
         }
     }
 
-    /// <summary>Delivers a channel message as if it came on the room's channel.</summary>
-    public void Deliver(string channel, string message) => Client.Requests[0].Deliver(message, channel);
+    /// <summary>
+    /// Delivers a channel message as if it came on the room's channel, then runs a frame: a room reads the block list
+    /// before it keeps a message, and that answer lands on the main thread.
+    /// </summary>
+    public void Deliver(string channel, string message)
+    {
+        Client.Requests[0].Deliver(message, channel);
+        _rig.Headless.Step();
+    }
 
     public void Step() => _rig.Headless.Step();
 
@@ -112,6 +122,11 @@ public sealed class ChatRig : IDisposable
         {
             using var body = System.Text.Json.JsonDocument.Parse(request.Body);
             return FakeHttpClient.Json("{\"room\":" + Room("chat.new", body.RootElement.GetProperty("roomName").GetString()!, true) + "}");
+        }
+
+        if (request.Method == "GET" && request.Url == "http://backend/social/my")
+        {
+            return FakeHttpClient.Json("{\"friend\":[],\"block\":[" + string.Join(",", Blocked) + "]}");
         }
 
         return FakeHttpClient.Json("{\"error\":\"NotFound\"}", 404);

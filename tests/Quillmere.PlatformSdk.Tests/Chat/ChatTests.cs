@@ -104,9 +104,9 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_message_from_a_blocked_sender_is_dropped_and_the_others_kept()
+    public void A_message_from_a_sender_on_the_block_list_is_dropped_and_the_others_kept()
     {
-        Provider.IsBlocked = tag => Promise<bool>.Successful(tag == 13);
+        _rig.Blocked.Add(13);
         StartProvider(ChatRig.Room("r1", "general-en", true));
         var room = Provider.GeneralRoom!;
         var heard = new List<long>();
