@@ -1,4 +1,5 @@
 using Core.Hosting;
+using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
@@ -67,6 +68,12 @@ public abstract class HeadlessAppRig : IDisposable
 
     public virtual void Dispose()
     {
+        // A save still being written on a worker lands before the data folder under it is deleted.
+        using (Headless.Host.Run.Enter())
+        {
+            ProgressFileWriter.Current.WhenIdle().Wait(TimeSpan.FromSeconds(30));
+        }
+
         _attachment.Dispose();
         Headless.Dispose();
         Services.Dispose();

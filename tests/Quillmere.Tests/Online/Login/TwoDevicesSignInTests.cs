@@ -151,7 +151,8 @@ public sealed class TwoDevicesSignInTests(LocalPublisher service) : IClassFixtur
         second.App.Headless.Advance(1);
         var block = second.App.Find<ProfileSceneMediator>().ProfileDescriptControl!;
         Assert.Equal(Email, block.NameLabel!.Text);
-        Assert.NotNull(block.ProfilePic!.ProfileSprite);
+        // The avatar comes from the backend's stats: a real reply, so it is waited for rather than assumed after a second.
+        Assert.True(second.App.RunUntil(() => block.ProfilePic!.ProfileSprite is not null));
         second.App.Click(second.App.Find<ProfileSceneMediator>().NavBarControl!.HomeBtn!);
         Assert.True(second.App.WaitForScreen(GameController.HOME_SCENE), string.Join(" | ", second.App.Errors));
         second.App.Headless.Advance(1);
