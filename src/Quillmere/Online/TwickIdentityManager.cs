@@ -88,6 +88,14 @@ public sealed class TwickIdentityManager : ITwickIdentityManager
         TWAvatarStat = StatObject.Load(AVATAR_STAT_RESOURCE);
         MWAliasStat = StatObject.Load(MW_ALIAS_STAT_RESOURCE);
         MWUserIdPartialStat = StatObject.Load(MW_USER_ID_PARTIAL_STAT_RESOURCE);
+
+        // The SDK starts cloud saving when an account is applied; a session that goes on with the stored account
+        // applies none, so the device's files are kept in step from here.
+        if (facade.User is { id: not 0 } user)
+        {
+            facade.CloudSavingService.Init(user);
+        }
+
         _tarnforgeInitialized = true;
     }
 

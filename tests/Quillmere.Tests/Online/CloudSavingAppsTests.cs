@@ -9,6 +9,16 @@ public sealed class CloudSavingAppsTests(LocalPublisher service) : IClassFixture
     private const string Password = "clues-across";
 
     [Fact]
+    public void Cloud_saving_runs_from_the_start_of_a_session_before_any_sign_in()
+    {
+        using var app = new PlatformAppRig(service);
+        var saving = app.Facade.CloudSavingService;
+        Assert.True(app.App.RunUntil(() => saving.IsWatching), "cloud saving starts with the session");
+        Assert.True(app.App.RunUntil(() => app.RequestsTo("GET", "/basic/cloudsaving") > 0 || File.Exists(Path.Combine(Path.GetDirectoryName(saving.LocalCloudDataFullPath)!, CloudSavingService.ManifestFileName)), hostSeconds: 30));
+        Assert.Empty(app.App.Errors);
+    }
+
+    [Fact]
     public void A_file_saved_by_the_first_app_reaches_the_second_through_cloud_saving()
     {
         var email = "cloud." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
