@@ -83,7 +83,7 @@ public sealed partial class CalendarSceneMediator
         }
 
         float gridTop = EDGE + CoinBalanceButton.HEIGHT + Theme.Spacing.Medium;
-        bool wide = size.X > size.Y * 1.25f;
+        bool wide = size.X > size.Y * 1.1f;
 
         // The grid takes its share of the screen, but never the room the card needs beside or below it.
         float gridWidthRoom = wide ? (size.X / 2) - (2 * EDGE) : size.X - (2 * EDGE);
