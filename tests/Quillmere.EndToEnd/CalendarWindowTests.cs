@@ -33,7 +33,7 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(app.Lines, l => l.Contains("Calendar shows", StringComparison.Ordinal));
         Keep(await app.Screenshot(), "calendar-phone.png");
 
-        // The phone body is 1215 by 1940 design units: the grid's rows start at 360 and are 121 apart.
+        // The phone body is 1215 by 1940 design units: the grid's rows start at 360 and are 144 apart.
         // The intro showed the month before too, so it is the next showing of it, once its slide is over, that counts.
         string previous = "Calendar month shown: " + DateTime.Now.AddMonths(-1).ToString("MMMM yyyy", CultureInfo.InvariantCulture).ToUpperInvariant();
         await app.Then(() => app.Drag(0.5f, 723f / 2160, 0.8f, 723f / 2160), previous);

@@ -49,6 +49,7 @@ public sealed class CalendarComponent : Component
     private bool _otherMonthHasBeenChanged;
     private bool _firstPassBuildCalGrid;
     private float _currentScreenSize;
+    private float _currentReadable;
     private int _calBGHeight;
     private bool _drawn;
     private bool _introForwarded;
@@ -110,6 +111,9 @@ public sealed class CalendarComponent : Component
     public CalendarNumRows currentNumOfRows { get; private set; }
 
     public float CellSize { get; private set; } = 154;
+
+    /// <summary>A date cell's height: its width, or more where the readable floor needs room for the caption.</summary>
+    public float RowHeight { get; private set; } = 154;
 
     public bool ReadyToUpdate { get; set; }
 
@@ -248,12 +252,13 @@ public sealed class CalendarComponent : Component
 
     protected override void Update()
     {
-        if (!ReadyToUpdate || BaseSize == _currentScreenSize)
+        if (!ReadyToUpdate || (BaseSize == _currentScreenSize && ReadableUnits == _currentReadable))
         {
             return;
         }
 
         _currentScreenSize = BaseSize;
+        _currentReadable = ReadableUnits;
         SetupSize();
         CompleteMonthUpdate();
     }
@@ -583,6 +588,26 @@ public sealed class CalendarComponent : Component
 
     private float Pitch => CellSize + GRID_LINE_OFFSET;
 
+    private float RowPitch => RowHeight + GRID_LINE_OFFSET;
+
+    /// <summary>The readable font size in the grid's units in this window; 0 while nothing draws it.</summary>
+    public float ReadableUnits => DaysOfWeek.Count > 0 ? DaysOfWeek[0].ReadableFontSize : 0;
+
+    /// <summary>
+    /// How much taller than its usual height the card grows for a width budget of <paramref name="baseSize"/>: rows
+    /// grown to hold their captions at the readable floor first take the card's spare room below the grid.
+    /// </summary>
+    public float ExtraHeightFor(float baseSize)
+    {
+        float cell = baseSize / CalendarMonthLayout.NUM_CELLS;
+        float usual = MathF.Round(BackgroundShare * baseSize * 1.08f, MidpointRounding.ToEven) + MathF.Round(cell, MidpointRounding.ToEven) + 7;
+        float gridTop = EDGE + MathF.Round(cell * 0.75f) + GAP + ((int)cell / 2) + GAP;
+        float rows = 6 * (MathF.Ceiling(CalendarDateComponent.HeightToHold((int)cell, ReadableUnits)) + GRID_LINE_OFFSET);
+        return Math.Max(0, MathF.Ceiling(gridTop + rows + EDGE - usual));
+    }
+
+    private float BackgroundShare => LandscapeMode ? 0.96f : TabletMode ? 0.94f : 0.91f;
+
     private float HeaderHeight => MathF.Round(CellSize * 0.75f);
 
     private float WeekdayHeight => (int)CellSize / 2;
@@ -593,9 +618,9 @@ public sealed class CalendarComponent : Component
     private void SetupSize()
     {
         CellSize = BaseSize / CalendarMonthLayout.NUM_CELLS;
+        RowHeight = MathF.Ceiling(CalendarDateComponent.HeightToHold((int)CellSize, ReadableUnits));
         float width = BaseSize * 1.08f;
-        float factor = LandscapeMode ? 0.96f : TabletMode ? 0.94f : 0.91f;
-        _calBGHeight = (int)MathF.Round(factor * width, MidpointRounding.ToEven);
+        _calBGHeight = (int)MathF.Round(BackgroundShare * width, MidpointRounding.ToEven);
         if (CalBackground is { } background)
         {
             background.Size = new Vector2(width, background.Height);
@@ -640,11 +665,11 @@ public sealed class CalendarComponent : Component
         if (GridDisplayCurrent is { } area)
         {
             area.SceneObject.LocalPosition = new Vector2(0, GridTop);
-            area.Size = new Vector2(Pitch * 7, Pitch * 6);
+            area.Size = new Vector2(Pitch * 7, RowPitch * 6);
             if (area.SceneObject.GetComponent<Panel>() is { } clip)
             {
                 float inside = width - (2 * Theme.Metrics.FieldBorder);
-                clip.ClipRect = new RectF(-inside / 2, 0, inside, Pitch * 6);
+                clip.ClipRect = new RectF(-inside / 2, 0, inside, RowPitch * 6);
             }
         }
     }
@@ -699,8 +724,8 @@ public sealed class CalendarComponent : Component
             CalendarDateComponent cell = _calendarDates[i];
             CalendarCell state = layout.Cells[i];
             cell.SceneObject.SetActive(state.Kind != CalendarCellKind.Hidden);
-            cell.SetSize(size, size);
-            cell.SceneObject.LocalPosition = new Vector2(((i % 7) - 3) * Pitch, ((i / 7) * Pitch) + (CellSize / 2));
+            cell.SetSize(size, (int)RowHeight);
+            cell.SceneObject.LocalPosition = new Vector2(((i % 7) - 3) * Pitch, ((i / 7) * RowPitch) + (RowHeight / 2));
             cell.ResetCell();
             CalendarDateVO record = new(state.Date, "", null, null);
             cell.Date = SetDateInfo is { } info ? info(record) : record;
@@ -740,7 +765,7 @@ public sealed class CalendarComponent : Component
 
         // The card keeps the six-row height in every month, so that nothing below it moves when the month
         // changes; the first layout takes it at once rather than growing into it.
-        TargetHeight = _calBGHeight + MathF.Round(CellSize, MidpointRounding.ToEven) + 7;
+        TargetHeight = _calBGHeight + MathF.Round(CellSize, MidpointRounding.ToEven) + 7 + ExtraHeightFor(BaseSize);
         if (CalBackground is { } background && background.Height != TargetHeight)
         {
             if (_heightSet)

@@ -25,6 +25,15 @@ public sealed class CalendarDateComponent : Component
 
     public const float OVERLAY_ALPHA = 0.75f;
 
+    /// <summary>The caption's lines at most: a narrow cell at the readable floor breaks "SOLVE QUILL PUZZLE" into three.</summary>
+    public const int CAPTION_LINES = 3;
+
+    // Shares of the cell's width: the margin above the day number, below the caption and at the sides, and the day number's line.
+    private const float TOP_PAD = 0.03f;
+    private const float BOTTOM_PAD = 0.03f;
+    private const float SIDE_PAD = 0.04f;
+    private const float DAY_SHARE = 0.3f;
+
     public static readonly Color ON_DAY_BACKGROUND_COLOR = Color.FromRgb(214, 250, 192);
     public static readonly Color OFF_DAY_BACKGROUND_COLOR = Color.FromRgb(104, 217, 200);
     public static readonly Color DISABLE_DAY_BACKGROUND_COLOR = Color.FromRgb(169, 204, 147);
@@ -90,7 +99,6 @@ public sealed class CalendarDateComponent : Component
         var background = obj.AddComponent(new Box { Size = new Vector2(size), Color = ON_DAY_BACKGROUND_COLOR, CornerRadius = Theme.Radius.Small, Depth = 3 });
         obj.AddComponent(new WidgetCollider());
         var image = obj.CreateChild("Emoji").AddComponent(new Sprite { Atlas = emoji, Depth = 4 });
-        Inset(image, obj, 0.22f, 0.2f, 0.22f, 0.24f);
         var overlay = obj.CreateChild("Overlay").AddComponent(new Box { Color = ON_DAY_BACKGROUND_COLOR.WithAlpha(OVERLAY_ALPHA), CornerRadius = Theme.Radius.Small, Depth = 5 });
         overlay.SetAnchor(obj);
         var day = obj.CreateChild("Day").AddComponent(new Label(Theme.Labels.BoldLineLeft
@@ -98,14 +106,12 @@ public sealed class CalendarDateComponent : Component
         {
             Depth = 6,
         });
-        Inset(day, obj, 0.08f, 0.05f, 0.1f, 0.55f);
         var message = obj.CreateChild("Message").AddComponent(new Label(Theme.Labels.BoldLine
-            with { FontSize = Theme.Type.Caption * 0.5f, MinFontSize = Theme.Type.Caption * 0.3f, Color = Theme.Palette.Accent, MaxLines = 2 })
+            with { FontSize = Theme.Type.Caption * 0.5f, MinFontSize = Theme.Type.Caption * 0.3f, Color = Theme.Palette.Accent, MaxLines = CAPTION_LINES })
         {
             Depth = 6,
         });
-        Inset(message, obj, 0.04f, 0.3f, 0.04f, 0.06f);
-        return obj.AddComponent(new CalendarDateComponent
+        var cell = obj.AddComponent(new CalendarDateComponent
         {
             Background = background,
             DayLabel = day,
@@ -113,14 +119,31 @@ public sealed class CalendarDateComponent : Component
             EmojiImage = image,
             OverlayImage = overlay,
         });
+        cell.SetSize((int)size, (int)size);
+        return cell;
     }
 
-    /// <summary>Anchors a widget inside the cell by shares of its size (left, top, right, bottom).</summary>
-    private static void Inset(Widget widget, SceneObject cell, float left, float top, float right, float bottom)
+    /// <summary>
+    /// The height a cell of <paramref name="width"/> needs to hold its day number and a three-line caption at
+    /// <paramref name="readable"/> (the readable font size in the cell's units): at least its width.
+    /// </summary>
+    public static float HeightToHold(float width, float readable)
     {
-        widget.SetAnchor(cell, (left, 0), (top, 0), (1 - right, 0), (1 - bottom, 0));
-        widget.UpdateAnchors();
+        float lines = Math.Max(readable, MessageLineSize(width)) * CAPTION_LINES;
+        return Math.Max(width, (TOP_PAD * width) + DayLineSize(width, readable) + lines + (BOTTOM_PAD * width));
     }
+
+    /// <summary>
+    /// The narrowest cell that keeps the caption's widest word ("CONTINUE", about 3.3 of its font size in the bold
+    /// face) whole at <paramref name="readable"/>, with the side margins.
+    /// </summary>
+    public static float WidthToHold(float readable) => readable * 3.3f / (1 - (2 * SIDE_PAD));
+
+    /// <summary>The day number's line: its size in a roomy cell, never below the readable size.</summary>
+    private static float DayLineSize(float width, float readable) => Math.Max(Math.Min(Theme.Type.Caption, DAY_SHARE * width), readable);
+
+    /// <summary>The caption's smallest line where the floor does not raise it.</summary>
+    private static float MessageLineSize(float width) => Math.Min(Theme.Type.Caption * 0.3f, width);
 
     /// <summary>
     /// The call to action of a date, first match: nothing on a neighbour or disabled cell; before the plus series
@@ -159,11 +182,27 @@ public sealed class CalendarDateComponent : Component
             background.Size = new Vector2(width, height);
         }
 
-        // The parts are anchored by shares of the cell, so they follow its new size.
-        foreach (Widget? part in new Widget?[] { EmojiImage, OverlayImage, DayLabel, MessageLabel })
+        // Laid out from the width, so a cell taller than wide keeps a square emoji and gives the caption the extra
+        // height: the day number on its own line at the top, the caption below it down to the bottom margin.
+        float w = width, h = height;
+        float readable = MessageLabel?.ReadableFontSize ?? 0;
+        float dayTop = TOP_PAD * w, dayBottom = dayTop + DayLineSize(w, readable);
+        Place(DayLabel, 0.08f * w, dayTop, 0.1f * w, h - dayBottom);
+        Place(MessageLabel, SIDE_PAD * w, dayBottom, SIDE_PAD * w, BOTTOM_PAD * w);
+        float emojiTop = (0.2f * w) + ((h - w) / 2);
+        Place(EmojiImage, 0.22f * w, emojiTop, 0.22f * w, h - emojiTop - (0.56f * w));
+        OverlayImage?.UpdateAnchors();
+    }
+
+    /// <summary>Anchors a part inside the cell by its distances from the cell's edges (left, top, right, bottom).</summary>
+    private void Place(Widget? part, float left, float top, float right, float bottom)
+    {
+        if (part is null)
         {
-            part?.UpdateAnchors();
+            return;
         }
+
+        part.SetAnchor(SceneObject, left, top, right, bottom);
     }
 
     public bool isSelected(bool selected, bool changeBackground)

@@ -83,7 +83,7 @@ public sealed partial class CalendarSceneMediator
         }
 
         float gridTop = EDGE + CoinBalanceButton.HEIGHT + Theme.Spacing.Medium;
-        bool wide = size.X > size.Y * 1.25f;
+        bool wide = size.X > size.Y * 1.1f;
 
         // The grid takes its share of the screen, but never the room the card needs beside or below it.
         float gridWidthRoom = wide ? (size.X / 2) - (2 * EDGE) : size.X - (2 * EDGE);
@@ -91,8 +91,18 @@ public sealed partial class CalendarSceneMediator
         float room = Math.Min(gridWidthRoom / 1.08f, (gridHeightRoom - 7) / GRID_HEIGHT_PER_BASE);
 
         // A wide body has the whole left half for the grid, more than the share of its short side would give.
-        grid.BaseSize = Math.Max(CalendarComponent.MIN_BASE_SIZE, MathF.Floor(wide ? room : Math.Min(GridBaseSizeNow(), room)));
-        float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7;
+        float baseSize = Math.Max(CalendarComponent.MIN_BASE_SIZE, MathF.Floor(wide ? room : Math.Min(GridBaseSizeNow(), room)));
+
+        // Rows grown to hold their captions at the readable floor take height too: narrow the grid until they fit,
+        // but never below the width that keeps a caption's words whole.
+        float narrowest = Math.Max(CalendarComponent.MIN_BASE_SIZE, MathF.Ceiling(CalendarMonthLayout.NUM_CELLS * CalendarDateComponent.WidthToHold(grid.ReadableUnits)));
+        while (baseSize > narrowest && (baseSize * GRID_HEIGHT_PER_BASE) + 7 + grid.ExtraHeightFor(baseSize) > gridHeightRoom)
+        {
+            baseSize = Math.Max(narrowest, baseSize - 1);
+        }
+
+        grid.BaseSize = baseSize;
+        float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7 + grid.ExtraHeightFor(grid.BaseSize);
         Vector2 blockCentre;
         if (wide)
         {

@@ -91,7 +91,7 @@ public sealed class CalendarCardTests(LocalPublisher service) : IClassFixture<Lo
     /// <summary>The date cells' backgrounds as the screen draws them this frame, the visible part of each.</summary>
     private static IReadOnlyList<DrawCall> VisibleCells(CalendarRig rig)
     {
-        float side = Camera(rig).View.Scale * (int)rig.Grid.CellSize;
+        float side = Camera(rig).View.Scale * (int)rig.Grid.RowHeight;
         LayerFrame frame = LayerFrame.Draw(rig.Screen.uiRoot!.SceneObject, Camera(rig));
         return [.. frame.Fills(side).Where(c => c.Kind == "FillRoundedRect" && CellColours.Contains(c.Color with { A = 1 }) && c.Color.A == 1)];
     }
