@@ -24,17 +24,8 @@ public sealed class ProfileNameFitTests(LocalPublisher service) : IClassFixture<
         "The Tireless Midnight Solver of Every Sunday Puzzle",
     ];
 
-    public static TheoryData<string, int, int> Shapes => new()
-    {
-        { "phone", 450, 800 },
-        { "tablet", 768, 1024 },
-        { "landscape", 1280, 720 },
-        { "odd 800x600", 800, 600 },
-        { "odd 1000x560", 1000, 560 },
-    };
-
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(WindowShapes.Offered), MemberType = typeof(WindowShapes))]
     public void A_name_of_any_length_keeps_to_one_readable_line_inside_its_block(string shape, int width, int height)
     {
         service.Reset();
