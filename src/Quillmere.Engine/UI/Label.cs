@@ -317,6 +317,12 @@ public class Label : Widget, IClickHandler
         {
             layout = TextLayout.Layout(runs, options with { Overflow = TextOverflow.ClampContent, MaxHeight = LinesHeight(_maxLines, fontSize) });
         }
+        else if (_maxLines > 0 && _overflow == TextOverflow.ShrinkContent && layout.Lines.Count > _maxLines)
+        {
+            // Shrunk as far as it may and still too long: cut to the lines it may take, the last ending in "…".
+            float shrunk = layout.FinalFontSize;
+            layout = TextLayout.Layout(runs, options with { FontSize = shrunk, MinFontSize = shrunk, Overflow = TextOverflow.ClampContent, MaxHeight = LinesHeight(_maxLines, shrunk) });
+        }
 
         _key = key;
         _layout = layout;

@@ -21,6 +21,7 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         LayoutWalker.PressablesInsideAndOffTheBar,
         LayoutWalker.LabelsInsideAndOffTheBar,
         LayoutWalker.PicturesInsideAndOffTheBar,
+        LayoutWalker.LabelsReadable,
     ];
 
     /// <summary>A surface of the road: how to bring it up from a screen, and whether it is a window Escape closes.</summary>

@@ -19,18 +19,8 @@ public sealed class ReadableTextTests(LocalPublisher service) : IClassFixture<Lo
 {
     private const float Floor = 12;
 
-    public static TheoryData<string, int, int> Shapes => new()
-    {
-        { "phone", 450, 800 },
-        { "tall", 360, 780 },
-        { "tablet", 768, 1024 },
-        { "landscape", 1280, 720 },
-        { "small", 800, 600 },
-        { "wide", 1000, 560 },
-    };
-
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(WindowShapes.Offered), MemberType = typeof(WindowShapes))]
     public void Every_shown_label_is_at_least_12_pixels(string shape, int width, int height)
     {
         service.Reset();

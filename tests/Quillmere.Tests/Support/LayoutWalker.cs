@@ -1,6 +1,7 @@
 using Components;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Cameras;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
@@ -12,17 +13,22 @@ namespace Quillmere.Tests.Support;
 /// <param name="Path">The object's path from its UI root, for messages.</param>
 /// <param name="Visible">The part inside every clip above it; empty when scrolled out of its viewport.</param>
 /// <param name="Viewport">The scroll view's viewport the widget moves in, if any, in window pixels.</param>
-/// <param name="PixelsPerUnit">Window pixels per unit of the widget's own size (its root's, times the scale of a fitted window).</param>
-public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, RectF? Viewport, float PixelsPerUnit);
+/// <param name="PixelsPerUnit">Window pixels per unit of the widget's own size: the camera that draws it, times the scales above it.</param>
+public sealed record WalkedWidget(string Path, Widget Widget, RectF Visible, RectF? Viewport, float PixelsPerUnit)
+{
+    /// <summary>The height a label's text is drawn at, in window pixels; 0 for any other widget.</summary>
+    public float TextPixels => Widget is Label label ? label.FinalFontSize * PixelsPerUnit : 0;
+}
 
 /// <summary>What is laid out on the window now: the surface on top (the top window, else the screen) and its widgets.</summary>
 /// <param name="Surface">The top window's name, or the screen's.</param>
 /// <param name="IsWindow">A window covers the screen: the tab bar is under it and does not count.</param>
 /// <param name="TabBar">The screen's tab bar in window pixels, when it has one and no window covers it.</param>
 /// <param name="Pressables">Every shown widget that takes a click, the tab bar's own tabs left out.</param>
-/// <param name="Labels">Every shown label with text.</param>
+/// <param name="Labels">Every shown label with text, the tab bar's left out.</param>
 /// <param name="Pictures">Every shown box and picture (cards, faces, icons) but the root's background.</param>
-public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels, IReadOnlyList<WalkedWidget> Pictures);
+/// <param name="TabBarLabels">The shown labels of the tab bar, when it is in <paramref name="TabBar"/>.</param>
+public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, RectF? TabBar, IReadOnlyList<WalkedWidget> Pressables, IReadOnlyList<WalkedWidget> Labels, IReadOnlyList<WalkedWidget> Pictures, IReadOnlyList<WalkedWidget> TabBarLabels);
 
 /// <summary>
 /// Walks the laid-out widgets of the app's top surface for layout checks that need no screenshot: each check takes
@@ -30,6 +36,9 @@ public sealed record LayoutFacts(string Surface, bool IsWindow, RectF Window, Re
 /// </summary>
 public static class LayoutWalker
 {
+    /// <summary>The smallest text a player is asked to read, in window pixels.</summary>
+    public const float ReadablePixels = 12;
+
     private const float Slack = 0.5f;
 
     public static LayoutFacts Walk(GameHost host)
@@ -40,7 +49,7 @@ public static class LayoutWalker
         {
             UIRoot popupRoot = top.SceneObject.GetComponentInParent<UIRoot>()!;
             var (pressables, labels, pictures) = Collect(popupRoot, top.SceneObject, null);
-            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels, pictures);
+            return new LayoutFacts(top.SceneObject.Name, true, window, null, pressables, labels, pictures, []);
         }
 
         // A screen may hold several roots (the solving screen's grid and its controls); the tab bar is on one of them.
@@ -60,8 +69,40 @@ public static class LayoutWalker
             screenPictures.AddRange(pictures);
         }
 
-        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels, screenPictures);
+        List<WalkedWidget> barLabels = bar is null ? [] : [.. bar.SceneObject.SelfAndDescendants().Select(o => o.GetComponent<Label>()).OfType<Label>().Where(IsShown).Select(l => Walked(main, l.SceneObject, l))];
+        return new LayoutFacts(scene.Name, false, window, barRect, screenPressables, screenLabels, screenPictures, barLabels);
     }
+
+    /// <summary>
+    /// Every label a player sees now, on every surface, the tab bar's and those under a window included, as
+    /// <see cref="Walk"/> finds them on the top surface.
+    /// </summary>
+    public static IEnumerable<WalkedWidget> ShownLabels(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        foreach (Label label in host.FindObjectsOfType<Label>())
+        {
+            if (IsShown(label) && label.SceneObject.GetComponentInParent<UIRoot>() is { } root)
+            {
+                yield return Walked(root, label.SceneObject, label);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every text of the surface, its tab bar's included, is drawn at <see cref="ReadablePixels"/> or more; text
+    /// that follows a zoom (<see cref="Label.MinPixelSize"/> 0) is left out.
+    /// </summary>
+    public static IEnumerable<string> LabelsReadable(LayoutFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        return SmallerThan(facts.Labels.Concat(facts.TabBarLabels), ReadablePixels)
+            .Select(l => FormattableString.Invariant($"{facts.Surface}: {l.Path} '{string.Join(" / ", ((Label)l.Widget).Lines)}' is drawn at {l.TextPixels:0.#} px"));
+    }
+
+    /// <summary>The labels, of those that keep a readable floor, drawn smaller than <paramref name="pixels"/>.</summary>
+    public static IEnumerable<WalkedWidget> SmallerThan(IEnumerable<WalkedWidget> labels, float pixels) =>
+        labels.Where(l => l.Widget is Label { MinPixelSize: > 0 } && l.TextPixels < pixels - 0.01f);
 
     /// <summary>Every pressable lies inside the window (a scrolled one inside its viewport, the viewport inside the window), and off the tab bar.</summary>
     public static IEnumerable<string> PressablesInsideAndOffTheBar(LayoutFacts facts)
@@ -124,7 +165,7 @@ public static class LayoutWalker
                 pressables.Add(Walked(root, obj, face));
             }
 
-            if (obj.GetComponent<Label>() is { Text.Length: > 0 } label && label.IsActiveAndEnabled && FinalAlpha(label) > 0.01f)
+            if (obj.GetComponent<Label>() is { } label && IsShown(label))
             {
                 labels.Add(Walked(root, obj, label));
             }
@@ -137,6 +178,17 @@ public static class LayoutWalker
 
         return (pressables, labels, pictures);
     }
+
+    /// <summary>A label the player sees: on, with text, neither see-through nor scaled to nothing, and drawn by a camera.</summary>
+    private static bool IsShown(Label label) =>
+        label.IsActiveAndEnabled
+        && !label.Lines.All(string.IsNullOrWhiteSpace)
+        && label.Color.A * FinalAlpha(label) > 0.01f
+        && MathF.Abs(label.SceneObject.LossyScale.Y) > 0.01f
+        && CameraFor(label) is not null;
+
+    private static Camera? CameraFor(Widget widget) =>
+        widget.Host.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled && (c.CullingMask & (1 << widget.SceneObject.Layer)) != 0);
 
     private static Widget? ClickFace(SceneObject obj) => obj.GetComponent<Quillmere.Engine.UI.Controls.Button>()?.Target;
 
@@ -158,7 +210,7 @@ public static class LayoutWalker
             }
         }
 
-        float pixelsPerUnit = root.PixelsPerUnit * MathF.Abs(obj.LossyScale.Y);
+        float pixelsPerUnit = (CameraFor(widget) ?? root.Camera).PixelsPerUnit * MathF.Abs(obj.LossyScale.Y);
         return new WalkedWidget(PathOf(root.SceneObject, obj), widget, visible.Width > 0 && visible.Height > 0 ? ToScreen(root, visible) : RectF.Empty, viewport, pixelsPerUnit);
     }
 

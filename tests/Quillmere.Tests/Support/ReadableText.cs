@@ -1,13 +1,12 @@
 using Quillmere.Engine;
-using Quillmere.Engine.Cameras;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Text;
 
 namespace Quillmere.Tests.Support;
 
 /// <summary>
-/// Walks the laid-out labels a player sees now and measures each as the window draws it: its final font size
-/// through its objects' scales and the camera that draws its layer, in window pixels.
+/// The laid-out labels a player sees now, walked and measured by <see cref="LayoutWalker"/> (its final font size
+/// through its objects' scales and the camera that draws its layer, in window pixels), and whether their text fits.
 /// </summary>
 public static class ReadableText
 {
@@ -18,34 +17,15 @@ public static class ReadableText
     }
 
     /// <summary>
-    /// Every label with text that is shown (active, neither see-through nor scaled to nothing, drawn by a camera), except those that opt out
-    /// of the floor because they follow a zoom.
+    /// Every label with text that is shown, as <see cref="LayoutWalker.ShownLabels"/> walks them, except those that
+    /// opt out of the floor because they follow a zoom.
     /// </summary>
-    public static IEnumerable<DrawnLabel> Shown(GameHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        foreach (Label label in host.FindObjectsOfType<Label>())
-        {
-            if (!label.IsActiveAndEnabled || label.MinPixelSize <= 0 || label.Lines.All(string.IsNullOrWhiteSpace))
-            {
-                continue;
-            }
-
-            float alpha = label.Color.A * (label.SceneObject.GetComponentInParent<Panel>()?.FinalAlpha ?? 1);
-            float scale = MathF.Abs(label.SceneObject.LossyScale.Y);
-            if (alpha <= 0.01f || scale <= 0.01f || CameraFor(host, label.SceneObject.Layer) is not { } camera)
-            {
-                continue;
-            }
-
-            float pixels = label.FinalFontSize * scale * camera.PixelsPerUnit;
-            yield return new DrawnLabel(label, string.Join(" / ", label.Lines), pixels);
-        }
-    }
+    public static IEnumerable<DrawnLabel> Shown(GameHost host) =>
+        LayoutWalker.ShownLabels(host).Where(l => l.Widget is Label { MinPixelSize: > 0 }).Select(Drawn);
 
     /// <summary>The shown labels drawn smaller than <paramref name="pixels"/>.</summary>
     public static IReadOnlyList<DrawnLabel> SmallerThan(GameHost host, float pixels) =>
-        [.. Shown(host).Where(l => l.Pixels < pixels - 0.01f)];
+        [.. LayoutWalker.SmallerThan(LayoutWalker.ShownLabels(host), pixels).Select(Drawn)];
 
     /// <summary>
     /// The shown labels whose text no longer fits their box: wider or taller than it, or cut short with "…". A label
@@ -53,6 +33,12 @@ public static class ReadableText
     /// </summary>
     public static IReadOnlyList<DrawnLabel> Overflowing(GameHost host) =>
         [.. Shown(host).Where(l => Overflows(l.Label))];
+
+    private static DrawnLabel Drawn(WalkedWidget walked)
+    {
+        var label = (Label)walked.Widget;
+        return new DrawnLabel(label, string.Join(" / ", label.Lines), walked.TextPixels);
+    }
 
     private static bool Overflows(Label label)
     {
@@ -70,9 +56,6 @@ public static class ReadableText
             _ => layout.Size.X > label.Width + Slack || layout.Size.Y > label.Height + Slack,
         };
     }
-
-    private static Camera? CameraFor(GameHost host, int layer) =>
-        host.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled && (c.CullingMask & (1 << layer)) != 0);
 
     private static string Path(SceneObject obj) => obj.Parent is null ? obj.Name : Path(obj.Parent) + "/" + obj.Name;
 }

@@ -28,6 +28,7 @@ public class AboutWindowDisplay : ClickingWindowPanel
 
     private WindowChrome.Frame? _frame;
     private Label? _title;
+    private float _arrangedTextHeight;
 
     public Button? Button_01 { get; private set; }
 
@@ -115,6 +116,18 @@ public class AboutWindowDisplay : ClickingWindowPanel
         SetEnterKeyAction(OnExitWindowPanel);
     }
 
+    /// <summary>
+    /// A resize moves the text's readable floor and with it the text's height: the card follows it before the
+    /// frame is drawn (asking for the layout lays the text out now).
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (_HelpContentLabel is { } label && label.Layout.BoxSize.Y != _arrangedTextHeight)
+        {
+            Arrange();
+        }
+    }
+
     private void Arrange()
     {
         if (_frame is not { } frame || _title is null || _HelpContentLabel is null)
@@ -122,6 +135,7 @@ public class AboutWindowDisplay : ClickingWindowPanel
             return;
         }
 
+        _arrangedTextHeight = _HelpContentLabel.Layout.BoxSize.Y;
         WindowChrome.Stack(frame, [WindowChrome.Text(_title), WindowChrome.Text(_HelpContentLabel, Theme.Spacing.Large)], Button_01);
     }
 }

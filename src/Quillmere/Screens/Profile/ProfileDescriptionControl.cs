@@ -154,8 +154,10 @@ public sealed class ProfileDescriptionControl : Component
         var nameLabel = Line("NameLabel", Theme.Type.Title, true, Theme.Palette.Ink, text, 36, 640, 126);
         var nameStreak = Line("NameStreakLabel", STREAK_NAME_FONT_SIZE, true, Theme.Palette.Ink, text, 36, 640, 126);
 
-        // A long name (an e-mail address) shrinks on its one line rather than breaking.
+        // A long name (an e-mail address) shrinks on its one line down to the readable floor, then ends in "…":
+        // its start, the part a player knows, stays.
         nameLabel.MaxLines = nameStreak.MaxLines = 1;
+        nameLabel.MinFontSize = nameStreak.MinFontSize = 1;
         nameStreak.SceneObject.SetActive(false);
         Button NameButton(Label label, string name)
         {

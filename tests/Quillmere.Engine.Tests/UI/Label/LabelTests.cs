@@ -159,6 +159,23 @@ public sealed class LabelTests : IDisposable
         }
     }
 
+    /// <summary>Text held to one line that does not fit even at its smallest size keeps its start and ends with "…", inside its box.</summary>
+    [Theory]
+    [InlineData("sam-4d61943a@example.test", "sam-4d61943a@example.test", false)]
+    [InlineData("sam-4d61943a@example.test", "sam-4d61", true)]
+    [InlineData("Crosswords every single day", "Crosswords every", true)]
+    public void Shrinking_text_held_to_one_line_is_cut_with_an_ellipsis_once_at_its_smallest(string text, string room, bool cut)
+    {
+        float min = Size / 2;
+        var label = Add(new Label { Text = text, FontSize = Size, MinFontSize = min, Overflow = TextOverflow.ShrinkContent, MaxLines = 1 }, Fonts.Measure(room, min) + 1, Size);
+
+        string line = Assert.Single(label.Lines);
+        Assert.Equal(cut, line.EndsWith('…'));
+        Assert.StartsWith(cut ? line[..^1] : text, text, StringComparison.Ordinal);
+        Assert.Equal(cut ? min : label.FinalFontSize, label.FinalFontSize);
+        Assert.True(label.Layout.Size.X <= label.Width + 0.01f, $"'{line}' is {label.Layout.Size.X} wide in {label.Width}");
+    }
+
     [Fact]
     public void Mark_up_draws_runs_in_their_colours_and_can_be_turned_off_or_escaped()
     {

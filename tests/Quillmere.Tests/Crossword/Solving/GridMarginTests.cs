@@ -5,6 +5,7 @@ using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
 using Quillmere.Tests.Online;
+using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Crossword.Solving;
 
@@ -18,18 +19,8 @@ public sealed class GridMarginTests(LocalPublisher service) : IClassFixture<Loca
     /// <summary>Window pixels the grid keeps from each edge of its pane at least.</summary>
     private const float MinMargin = 8;
 
-    public static TheoryData<string, int, int> Shapes => new()
-    {
-        { "phone", 450, 800 },
-        { "tall", 360, 780 },
-        { "tablet", 768, 1024 },
-        { "landscape", 1280, 720 },
-        { "small", 800, 600 },
-        { "wide", 1000, 560 },
-    };
-
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(WindowShapes.Offered), MemberType = typeof(WindowShapes))]
     public void The_grid_keeps_a_margin_in_its_pane_and_sits_in_its_middle(string shape, int width, int height)
     {
         using var app = new SolvingAppDriver(service);
