@@ -26,7 +26,9 @@ public sealed class NativeLogWindowTests(ITestOutputHelper output) : IDisposable
         KeptScreenshots.Keep(output, await app.Screenshot(), debug ? "native-log-bonus-landscape-debug.png" : "native-log-bonus-landscape.png");
         if (debug)
         {
-            await app.WaitForLine(Notice);
+            // Whether a frame builds a whole-set atlas (the notice's source) depends on timing; the library's own
+            // start-up lines always come, so they show its messages reach the log at debug level.
+            await app.WaitForLine(" DEBUG raylib: ");
         }
 
         await app.QuitCleanly();

@@ -101,7 +101,8 @@ public sealed class PlatformStatsTests(LocalPublisher service) : IClassFixture<L
 
         foreach (var (name, expected) in new[] { ("owl", avatars.Avatars.Single(a => a.Name == "owl").Sprite), ("no-such-avatar", avatars.Default.Sprite) })
         {
-            rig.Twick.RecordStats(new Dictionary<string, string> { [TwickIdentityManager.STAT_TW_AVATAR] = name });
+            // Written and awaited through the SDK, whose answer also drops its cached copy of the player's stats.
+            rig.Value(rig.Facade.Stats.SetStats("public", new Dictionary<string, string> { [TwickIdentityManager.STAT_TW_AVATAR] = name }));
             Stored(rig, TwickIdentityManager.STAT_TW_AVATAR, name);
             Assert.Same(expected, rig.Value(rig.Twick.GetAvatar()));
         }
