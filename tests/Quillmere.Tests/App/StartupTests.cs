@@ -1,4 +1,5 @@
 using Managers;
+using Managers.Ads;
 using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Managers.Ads;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
@@ -114,7 +115,7 @@ public sealed partial class GameController
         }
         else
         {
-            ads.SetBannerAdPosition(top: true);
+            ads.SetBannerAdPosition(BannerAdPosition.Top);
             ads.ShowBannerAd();
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Components.Windows;
 using Core.Hosting;
+using Managers.Ads;
 using Quillmere.App;
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
@@ -85,10 +86,10 @@ public sealed partial class GameController : Component
     public MWApiManager? mwApiMgr { get; internal set; }
 
     /// <summary>The ad manager once start-up has made it; null before, as on an update screen reached during start-up.</summary>
-    public IBannerAds? adMgr { get; internal set; }
+    public IAdManager? adMgr { get; internal set; }
 
     /// <summary>The banner calls, safe at any time.</summary>
-    public IBannerAds Ads => adMgr ?? NoBannerAds.Instance;
+    public IAdManager Ads => adMgr ?? NoBannerAds.Instance;
 
     public DailyPuzzleManager<PuzzleStatusData>? dailyPuzzleMgr { get; internal set; }
 

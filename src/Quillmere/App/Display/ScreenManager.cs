@@ -1,6 +1,7 @@
 using System.Collections;
 using Core.Hosting;
 using MWUtils;
+using Managers.Ads;
 using Quillmere.Engine;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
@@ -54,7 +55,7 @@ public sealed class ScreenManager : SingletonBase<ScreenManager>
 
         controller.OrientationSwitchBlocker?.SetActive(true);
         yield return Wait.Seconds(0.5f);
-        controller.Ads.SetBannerAdPosition(top: true);
+        controller.Ads.SetBannerAdPosition(BannerAdPosition.Top);
     }
 
     /// <summary>Anchors each direct child tagged <see cref="SAFE_AREA_ANCHOR_TAG"/> to the safe area of the current orientation setting.</summary>

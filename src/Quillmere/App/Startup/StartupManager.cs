@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Core.Hosting;
+using MWUtils;
 using Managers.AchievementSystem;
 using Managers.AchievementSystem.Achievements;
-using MWUtils;
+using Managers.Ads;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 
@@ -64,7 +65,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
     }
 
     /// <summary>Creates the ad manager; until the ads subsystem lands there is no banner to manage.</summary>
-    public static IBannerAds SetupAdManager() => NoBannerAds.Instance;
+    public static IAdManager SetupAdManager() => NoBannerAds.Instance;
 
     /// <summary>The final decision, once the progress bar is full: the login screen or, through the emoji table, home.</summary>
     public void EvaluateLoginOrHome()
