@@ -3,9 +3,7 @@ using Core.Platform.SDK;
 using Core.Platform.SDK.Auth;
 using Managers;
 using Quillmere.Engine;
-using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
-using Quillmere.Engine.UI.Look;
 
 namespace Components.TwickExtensions;
 
@@ -13,7 +11,7 @@ namespace Components.TwickExtensions;
 /// The registration: the address is first checked to be free (the controller's signal says so), then registered
 /// with the password as the credentials of the device's own account, which keeps its progress.
 /// </summary>
-public sealed class RegistrationMenu : AccountPage
+public sealed class RegistrationMenu : CredentialsPage
 {
     public const string TITLE = "Create an account";
     public const string INSTRUCTION = "Your e-mail address and a password keep your progress on every device.";
@@ -23,61 +21,18 @@ public sealed class RegistrationMenu : AccountPage
     public const string EMAIL_TAKEN = "That e-mail already has an account. Sign in with it instead.";
 
     private RegistrationMenu(TWLoginFlowWindowDisplay window)
-        : base(window)
+        : base(window, TITLE)
     {
-        Title = TITLE;
     }
 
-    public InputField? EmailField { get; private set; }
+    public Button? RegisterButton => SubmitButton;
 
-    public InputField? PasswordField { get; private set; }
+    public static RegistrationMenu Build(SceneObject parent, TWLoginFlowWindowDisplay window) =>
+        BuildForm(parent, "RegistrationMenu", new RegistrationMenu(window), INSTRUCTION, "RegisterButton", REGISTER_BUTTON);
 
-    public Label? ErrorLabel { get; private set; }
-
-    public Button? RegisterButton { get; private set; }
-
-    public static RegistrationMenu Build(SceneObject parent, TWLoginFlowWindowDisplay window)
+    public override void Submit()
     {
-        var page = Create(parent, "RegistrationMenu", new RegistrationMenu(window));
-        page.Text("InstructionLabel", INSTRUCTION, Theme.Spacing.Large);
-        page.EmailField = page.Field("EmailField", "you@example.com", Theme.Spacing.Large);
-        page.PasswordField = page.Field("PasswordField", "Password", Theme.Spacing.Medium, password: true);
-        page.ErrorLabel = page.Text("ErrorLabel", "", Theme.Spacing.Medium, color: Theme.Palette.Danger);
-        page.RegisterButton = page.Action("RegisterButton", REGISTER_BUTTON, Theme.Primary, Theme.Spacing.XLarge);
-        return page;
-    }
-
-    public override void OnOpened()
-    {
-        if (ErrorLabel is { } error)
-        {
-            error.Text = "";
-        }
-
-        if (PasswordField is { } password)
-        {
-            password.Value = "";
-        }
-
-        base.OnOpened();
-        EmailField?.Focus();
-    }
-
-    protected override void Start() => ListenClick(RegisterButton, Submit);
-
-    protected override void Update()
-    {
-        if (Input.WasKeyPressed(Quillmere.Engine.Input.Key.Tab) && EmailField?.IsFocused == true)
-        {
-            PasswordField?.Focus();
-        }
-    }
-
-    public override void OnEnterKey() => Submit();
-
-    public void Submit()
-    {
-        string email = EmailField?.Value.Trim() ?? "", password = PasswordField?.Value ?? "";
+        string email = TypedEmail, password = TypedPassword;
         if (!Components.Windows.SubscribeNewsWindowDisplay.IsEmailValid(email))
         {
             ShowError(INVALID_EMAIL);
@@ -119,23 +74,14 @@ public sealed class RegistrationMenu : AccountPage
             return;
         }
 
-        Window.HideBusy();
         if (user is null)
         {
+            Window.HideBusy();
             ShowError(EMAIL_TAKEN);
             return;
         }
 
-        if (PasswordField is { } password)
-        {
-            password.Value = "";
-        }
-
-        if (Manager is { } manager)
-        {
-            manager.OnUserLoggedIn.InvokeWithTrace(user, SceneObject);
-            Window.Adapter?.HandleUserChange(manager, user);
-        }
+        AccountEntered(user);
     }
 
     private void Failed(Exception error)
@@ -147,14 +93,5 @@ public sealed class RegistrationMenu : AccountPage
 
         Window.HideBusy();
         ShowError(Window.Adapter?.GetErrorMessage(error) ?? TwickIdentityManager.LOGIN_STATUS_ERROR);
-    }
-
-    private void ShowError(string text)
-    {
-        if (ErrorLabel is { } label)
-        {
-            label.Text = Label.Escape(text);
-            Arrange();
-        }
     }
 }
