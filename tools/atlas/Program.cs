@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using static Quillmere.Tools.Shapes;
 using System.Text;
 
 namespace Quillmere.Tools.Atlas;
@@ -181,9 +182,6 @@ internal static class Program
         return Cover(MathF.Max(disc, -MathF.Min(cross, arcs)));
     }
 
-    private static Vector2 Rotate(Vector2 v, float angle) =>
-        new((v.X * MathF.Cos(angle)) - (v.Y * MathF.Sin(angle)), (v.X * MathF.Sin(angle)) + (v.Y * MathF.Cos(angle)));
-
     /// <summary>Approximate signed distance to an axis-aligned ellipse (exact on its axes, close enough for one-pixel edges).</summary>
     private static float Ellipse(Vector2 p, Vector2 center, Vector2 radii)
     {
@@ -232,24 +230,8 @@ internal static class Program
         sprites.Add(new Entry(name, x, y, w, h, border));
     }
 
-    /// <summary>Coverage of a pixel whose centre lies <paramref name="d"/> pixels outside a shape's edge.</summary>
-    private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
-
     /// <summary>A blurred shape: the share of a Gaussian of <paramref name="sigma"/> pixels that falls inside it.</summary>
     private static float Shadow(float d, float sigma) => 0.5f * Erfc(d / (sigma * MathF.Sqrt(2)));
-
-    private static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
-    {
-        Vector2 q = Vector2.Abs(p - center) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        Vector2 pa = p - a, ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - (ba * h)).Length();
-    }
 
     /// <summary>Signed distance to a five-pointed star with its top point up.</summary>
     private static float Star(Vector2 p, Vector2 center, float outer, float inner)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Quillmere.Tools.Shapes;
 
 namespace Quillmere.Tools.Avatars;
 
@@ -166,56 +167,6 @@ internal static class Program
         float sparks = MathF.Min(Vector2.Distance(p, new(58, 42)) - 7, MathF.Min(Vector2.Distance(p, new(36, 74)) - 4.5f, Vector2.Distance(p, new(74, 6)) - 4));
         return MathF.Min(crescent, sparks);
     }
-
-    private static float RoundedBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
-    {
-        Vector2 q = Vector2.Abs(p - centre) - half + new Vector2(radius);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        Vector2 pa = p - a;
-        Vector2 ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - (ba * h)).Length();
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        float d = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
-        bool inside = Side(p, a, b) == Side(p, b, c) && Side(p, b, c) == Side(p, c, a);
-        return inside ? -d : d;
-    }
-
-    private static bool Side(Vector2 p, Vector2 a, Vector2 b) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) >= 0;
-
-    /// <summary>A pointed leaf along the x axis: the overlap of two discs.</summary>
-    private static float Leaf(Vector2 p, float halfLength, float halfWidth)
-    {
-        float r = ((halfLength * halfLength) + (halfWidth * halfWidth)) / (2 * halfWidth);
-        float upper = Vector2.Distance(p, new(0, halfWidth - r)) - r;
-        float lower = Vector2.Distance(p, new(0, r - halfWidth)) - r;
-        return MathF.Max(upper, lower);
-    }
-
-    private static Vector2 Rotate(Vector2 p, float angle)
-    {
-        float c = MathF.Cos(angle);
-        float s = MathF.Sin(angle);
-        return new Vector2((c * p.X) - (s * p.Y), (s * p.X) + (c * p.Y));
-    }
-
-    /// <summary>Coverage of a pixel by a shape at signed distance d: one pixel of anti-aliasing.</summary>
-    private static float Cover(float d) => Math.Clamp(0.5f - d, 0, 1);
-
-    private static float SmoothStep(float edge0, float edge1, float x)
-    {
-        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0, 1);
-        return t * t * (3 - (2 * t));
-    }
-
-    private static Vector3 Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
     private static byte[] Png(Vector4[] image)
     {
