@@ -4,6 +4,7 @@ using Components.Tutorial;
 using Crossword;
 using Managers;
 using Mediators;
+using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
@@ -100,7 +101,7 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
         {
             rig.Headless.Resize(width, height);
             rig.Headless.Advance(0.1);
-            Check(page, tutorial, $"login 1 after a resize to {width}x{height}", faults);
+            Check(rig.Headless.Host, page, tutorial, $"login 1 after a resize to {width}x{height}", faults);
         }
 
         Assert.NotEqual(before, page.Box.GetComponent<Widget>()!.WorldRect);
@@ -121,12 +122,12 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
             TutorialPage page = tutorial.Tutorials[tutorial.CurTutorial];
             string name = screen + " " + (tutorial.CurTutorial + 1).ToString(CultureInfo.InvariantCulture);
             seen.Add(name);
-            Check(page, tutorial, name, faults);
+            Check(rig.Headless.Host, page, tutorial, name, faults);
             rig.Click(page.Box.GetComponentsInChildren<Button>().Last());
         }
     }
 
-    private static void Check(TutorialPage page, TutorialManager tutorial, string name, List<string> faults)
+    private static void Check(GameHost host, TutorialPage page, TutorialManager tutorial, string name, List<string> faults)
     {
         var placer = page.Root.GetComponent<CoachMarkPlacer>()!;
         RectF window = placer.Root.WorldRect;
@@ -143,13 +144,9 @@ public sealed class CoachMarkPlacementTests(LocalPublisher service) : IClassFixt
             Fault("box covers the Skip pill");
         }
 
-        foreach (Label label in page.Box.GetComponentsInChildren<Label>())
+        foreach (var small in ReadableText.SmallerThan(host, 12).Where(l => l.Label.SceneObject.IsDescendantOf(page.Box)))
         {
-            float pixels = label.FinalFontSize * Math.Abs(label.SceneObject.LossyScale.Y) * placer.Root.PixelsPerUnit;
-            if (pixels < 12)
-            {
-                Fault($"\"{label.Text}\" drawn at {pixels:0.#} px");
-            }
+            Fault("drawn too small: " + small);
         }
 
         if (page.Arrows.Count == 0 || placer.Targets.Count != page.Arrows.Count)
