@@ -280,7 +280,7 @@ public sealed partial class SystemWindowManager : Component
 
         public MoreCoinsDisplay? moreCoinsWindowRef;
 
-        public StoreWindowDisplay? coinStoreWindowRef;
+        public Components.Windows.CoinStore.CoinStoreWindow? coinStoreWindowRef;
 
         public FeaturedSpendCoinsDisplay? featSpendWindowRef;
 

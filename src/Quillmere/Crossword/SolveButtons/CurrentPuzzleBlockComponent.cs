@@ -122,7 +122,7 @@ public sealed class CurrentPuzzleBlockComponent : Component
             themeIcon.SpriteName = DailyPuzzleUtil.IconForDate(cachedDate);
         }
 
-        bool pass = NotYetBuilt.Pass.HasActiveThirtyDayPass();
+        bool pass = GameController.Instance.PassManager?.HasActiveThirtyDayPass() ?? false;
         dailyButton?.UpdateUI(cachedDate, pass);
         plusButton?.UpdateUI(cachedDate, pass);
 
