@@ -109,6 +109,6 @@ public sealed class WindowOpenerTests : IDisposable
         _rig.Click(store.CloseXButton!);
         _rig.Advance(WindowsRig.Settle);
         Assert.False(store.SceneObject.ActiveSelf);
-        Assert.Equal([AudioService.SFX_CLICK_TAP_01], _rig.SoundsPlayed);
+        Assert.Equal(["click-tap-01"], _rig.SoundsPlayed);
     }
 }
