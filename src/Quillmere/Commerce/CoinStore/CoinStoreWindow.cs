@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Managers;
+using Managers.Ads;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
@@ -25,6 +26,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
     private bool _hasBeenInitialized;
     private bool _isVidAdCalled;
     private bool _listeningToCoins;
+    private IAdManager? _ads;
 
     public StoreProductComponent[] ProductItems { get; set; } = [];
 
@@ -45,6 +47,13 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
     public Action<string>? OnItemEarned { get; set; }
 
     public bool hasBeenInitialized => _hasBeenInitialized;
+
+    /// <summary>What the free video plays through: the controller's ad manager unless another is set.</summary>
+    public IAdManager Ads
+    {
+        get => _ads ?? GameController.Instance.Ads;
+        set => _ads = value;
+    }
 
     /// <summary>A free video is between its tap and its outcome.</summary>
     public bool IsVideoInProgress => _isVidAdCalled;
@@ -238,7 +247,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
             }
 
             windows?.ShowBusyOverlay(true);
-            var ads = controller.Ads;
+            var ads = Ads;
             ads.RewardAdComplete = HandleRewardAdComplete;
             ads.RewardAdClosed = HandleAdClosed;
             if (!ads.PlayRewardedVideoAd())
