@@ -242,7 +242,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
             {
                 _isVidAdCalled = false;
                 ShowPanel = false;
-                windows?.OpenMessageWindowPopup(GameModel.MESSAGE_VIDEO_AD_FAILED, "");
+                GameController.Instance.OpenMessage(GameModel.MESSAGE_VIDEO_AD_FAILED);
                 return;
             }
 
@@ -255,7 +255,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
                 _isVidAdCalled = false;
                 windows?.HideBusyOverlay();
                 ShowPanel = false;
-                windows?.OpenMessageWindowPopup(GameModel.MESSAGE_VIDEO_AD_NOT_AVAILABLE, "");
+                GameController.Instance.OpenMessage(GameModel.MESSAGE_VIDEO_AD_NOT_AVAILABLE);
             }
         });
     }
@@ -281,7 +281,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
             {
                 windows?.HideBusyOverlay();
                 AudioService.PlayAudio(AudioService.SFX_SOLVING_MENU_ERROR);
-                windows?.OpenMessageWindowPopup(GameModel.MESSAGE_UNABLE_TO_CONNECT_SERVER, "");
+                GameController.Instance.OpenMessage(GameModel.MESSAGE_UNABLE_TO_CONNECT_SERVER);
             });
     }
 
@@ -319,7 +319,7 @@ public sealed class CoinStoreWindow : ClickingWindowPanel
         AudioService.PlayAudio(AudioService.SFX_SOLVING_MENU_ERROR);
         var windows = GameController.Instance.sysMessageWinMgr;
         windows?.HideBusyOverlay();
-        windows?.OpenMessageWindowPopup(GameModel.MESSAGE_UNABLE_TO_CONNECT_STORE, "");
+        GameController.Instance.OpenMessage(GameModel.MESSAGE_UNABLE_TO_CONNECT_STORE);
     }
 
     private void CloseWindow()

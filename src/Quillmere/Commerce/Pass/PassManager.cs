@@ -96,7 +96,7 @@ public sealed class PassManager : Component
             {
                 AudioService.PlayAudio(AudioService.SFX_SOLVING_MENU_ERROR);
                 windows?.HideBusyOverlay();
-                windows?.OpenMessageWindowPopup(GameModel.MESSAGE_UNABLE_TO_CONNECT_STORE, "");
+                GameController.Instance.OpenMessage(GameModel.MESSAGE_UNABLE_TO_CONNECT_STORE);
             });
     }
 
