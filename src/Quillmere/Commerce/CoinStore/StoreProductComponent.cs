@@ -17,8 +17,8 @@ public class StoreProductComponent : Component
 {
     public const float Height = 132;
 
-    /// <summary>The price button of a fixed sale: the same button with the price in red.</summary>
-    public static readonly Theme.ControlLook SalePriceLook = Theme.Secondary with { Text = Theme.Palette.Danger };
+    /// <summary>The price button of a fixed sale: a light face with the price in red.</summary>
+    public static readonly Theme.ControlLook SalePriceLook = Theme.Secondary with { Normal = Theme.Palette.Surface, Text = Theme.Palette.Danger };
 
     protected int _coins;
     protected int _originalCoins;
@@ -41,7 +41,7 @@ public class StoreProductComponent : Component
     public Button? BuyButton { get; set; }
 
     /// <summary>The look of the price button outside a fixed sale.</summary>
-    public Theme.ControlLook PriceLook { get; set; } = Theme.Secondary;
+    public Theme.ControlLook PriceLook { get; set; } = Theme.Primary;
 
     /// <summary>The price is shown as a sale's (red).</summary>
     public bool PriceIsRed { get; private set; }
@@ -179,7 +179,7 @@ public class StoreProductComponent : Component
                 BorderColor = Theme.Palette.Rule,
                 Depth = 3,
             });
-            var buy = ControlBuilder.Button(obj, "—", Theme.Secondary, new Vector2(ButtonWidth, Theme.Metrics.ControlHeight - 24), depth: 5);
+            var buy = ControlBuilder.Button(obj, "—", Theme.Primary, new Vector2(ButtonWidth, Theme.Metrics.ControlHeight - 24), depth: 5);
             buy.SceneObject.Name = "Buy Button";
             buy.SceneObject.LocalPosition = new Vector2((width / 2) - 20 - (ButtonWidth / 2), 0);
             return new RowParts(card, buy, width - ButtonWidth - 40);

@@ -104,7 +104,12 @@ public sealed class PassManager : Component
     {
         if (HasActiveThirtyDayPass())
         {
+            Logger.Info("Inventory updated: a thirty-day pass is active, " + PassDaysRemaining() + " days left");
             GameController.Instance.Ads.HideBannerAd();
+        }
+        else
+        {
+            Logger.Info("Inventory updated: no thirty-day pass is active");
         }
 
         InventoryUpdated?.Invoke();
