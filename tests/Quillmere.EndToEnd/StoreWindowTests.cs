@@ -50,7 +50,9 @@ public sealed partial class StoreWindowTests(ITestOutputHelper output) : IDispos
         Assert.Equal(0, await service.Coins(userId));
 
         // The reveal with no coins: the hint window, then the more-coins window, whose Enter opens the store.
+        int solvingScreens = app.CountLines("Screen ready: SolvingScene");
         await app.ClickPixel(PngImage.Read(File.ReadAllBytes(await app.Screenshot())), plus.Centre);
+        await app.WaitForNextLine("Screen ready: SolvingScene", solvingScreens);
         solving = await _steps.OpenSolving(app, "store-plus.png");
         await app.Then(() => app.ClickPixel(solving, SolveSteps.MenuBarSlot(solving, RevealWordSlot)), "Window shown: HelperWindow");
         PngImage hint = Keep(await app.Screenshot(), "store-hint.png");
@@ -72,7 +74,9 @@ public sealed partial class StoreWindowTests(ITestOutputHelper output) : IDispos
         Assert.Contains(await service.Requests(), r => r == "POST /quillmere/user/transaction?amount=300");
 
         // The hint comes back on top of the got-coins window and is paid for now.
+        mark = app.Mark;
         await app.Then(() => app.PressKey("Return"), "Word revealed: ");
+        await app.WaitForLineAfter(mark, "Window closed: HelperWindow");
         Assert.Equal(290, await service.Coins(userId));
         Assert.Contains(await service.Requests(), r => r == "POST /quillmere/user/coins?amount=-10");
         await app.Then(() => app.PressKey("Return"), "Window closed: AppMessageWindow");
@@ -90,9 +94,11 @@ public sealed partial class StoreWindowTests(ITestOutputHelper output) : IDispos
 
         // Its row now says it is active: no price, the green heading instead.
         store = await OpenStoreFromBalance(app, "store-phone-pass-active.png");
-        Assert.True(CardAccents(store).Count == 6, "the pass row still offers the pass");
+        buttons = CardAccents(store);
+        Assert.True(buttons.Count == 6, "the pass row still offers the pass");
         PixelRect card = store.Bounds(SolveSteps.Surface)!.Value;
-        Assert.True(store.Regions(SolveSteps.Success, 30).Any(card.Contains), "the store does not show the pass as active");
+        var passRow = new PixelRect(card.Left, buttons[4].Bottom, card.Right, buttons[5].Top);
+        Assert.True(store.Count(SolveSteps.Success, passRow) > 20, "the store does not show the pass as active");
 
         foreach (var (name, width, height) in new[] { ("tablet", 768, 1024), ("landscape", 1280, 720) })
         {

@@ -82,10 +82,14 @@ public sealed class PassProductComponent : StoreProductComponent
         active.SetActive(false);
 
         var sale = obj.CreateChild("Sale Display");
-        var tag = sale.CreateChild("Sale Tag").AddComponent(new Box { Color = Theme.Palette.Gold, Pill = true, Size = new Vector2(96, 40), Depth = 6 });
-        tag.SceneObject.LocalPosition = new Vector2(left + parts.TextWidth - 48, -24);
-        tag.SceneObject.CreateChild("Sale Tag Text").AddComponent(new Label(Theme.Labels.Badge with { FontSize = Theme.Type.Caption - 12, MinFontSize = 1 }) { Text = "SALE", Depth = 7 })
-            .SetAnchor(tag.SceneObject);
+        var tag = sale.CreateChild("Sale Tag").AddComponent(new Box { Color = Theme.Palette.Gold, Pill = true, Size = new Vector2(124, 46), Depth = 6 });
+        tag.SceneObject.LocalPosition = new Vector2(left + parts.TextWidth - 62, -24);
+        tag.SceneObject.CreateChild("Sale Tag Text").AddComponent(new Label(Theme.Labels.Badge with { FontSize = Theme.Type.Caption, MinFontSize = 1 })
+        {
+            Text = "SALE",
+            Size = tag.Size,
+            Depth = 7,
+        });
         sale.SetActive(false);
 
         var faces = obj.AddComponent(new PassButton { passInactive = inactive, passActive = active, passInactiveShine = shine, passDaysRemainingLabel = daysLabel });

@@ -17,6 +17,9 @@ public class StoreProductComponent : Component
 {
     public const float Height = 132;
 
+    private const float SaleTagWidth = 124;
+    private const float SaleTextLeft = 16 + SaleTagWidth + 16;
+
     /// <summary>The price button of a fixed sale: a light face with the price in red.</summary>
     public static readonly Theme.ControlLook SalePriceLook = Theme.Secondary with { Normal = Theme.Palette.Surface, Text = Theme.Palette.Danger };
 
@@ -139,14 +142,18 @@ public class StoreProductComponent : Component
         var sale = obj.CreateChild("Sale Display");
         var description = sale.CreateChild("Sale Label").AddComponent(new Label(Theme.Labels.LineLeft with { FontSize = Theme.Type.Caption, Color = Theme.Palette.Success, MinFontSize = Theme.Type.Caption })
         {
-            Size = new Vector2(parts.TextWidth - 108, 48),
+            Size = new Vector2(parts.TextWidth - SaleTextLeft, 48),
             Depth = 5,
         });
-        description.SceneObject.LocalPosition = new Vector2(left + 108 + ((parts.TextWidth - 108) / 2), 34);
-        var tag = sale.CreateChild("Sale Tag").AddComponent(new Box { Color = Theme.Palette.Gold, Pill = true, Size = new Vector2(96, 40), Depth = 6 });
-        tag.SceneObject.LocalPosition = new Vector2(left + 28 + 32, 36);
-        var tagText = tag.SceneObject.CreateChild("Sale Tag Text").AddComponent(new Label(Theme.Labels.Badge with { FontSize = Theme.Type.Caption - 12, MinFontSize = 1 }) { Text = "SALE", Depth = 7 });
-        tagText.SetAnchor(tag.SceneObject);
+        description.SceneObject.LocalPosition = new Vector2(left + SaleTextLeft + ((parts.TextWidth - SaleTextLeft) / 2), 34);
+        var tag = sale.CreateChild("Sale Tag").AddComponent(new Box { Color = Theme.Palette.Gold, Pill = true, Size = new Vector2(SaleTagWidth, 46), Depth = 6 });
+        tag.SceneObject.LocalPosition = new Vector2(left + 16 + (SaleTagWidth / 2), 36);
+        tag.SceneObject.CreateChild("Sale Tag Text").AddComponent(new Label(Theme.Labels.Badge with { FontSize = Theme.Type.Caption, MinFontSize = 1 })
+        {
+            Text = "SALE",
+            Size = tag.Size,
+            Depth = 7,
+        });
         sale.SetActive(false);
 
         var row = obj.AddComponent(new StoreProductComponent
