@@ -3,6 +3,7 @@ using System.Text.Json;
 using Components.Windows.CoinStore;
 using Managers;
 using Quillmere.Tests.Online;
+using Quillmere.Engine.Platform;
 using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Commerce;
@@ -68,10 +69,44 @@ public sealed class CoinStoreWindowTests(LocalPublisher service) : IClassFixture
         rig.App.Headless.Advance(1);
         Assert.Single(rig.App.Log.Entries, e => e.Message == "App message window: 30-Day Pass received!");
 
+        // Home's card heard of it: today's puzzle no longer says it is free with ads.
+        var block = rig.App.Find<Components.CurrentPuzzleBlockComponent>();
+        Assert.True(block.dailyButton!.cachedHasActivePass);
+        Assert.Contains(rig.App.Analytics.HostEvents, e => e.Name == PassManager.THIRTY_DAY_PASS_GRANTED && (int)e.Parameters["TotalThirtyDayPassPurchaseCount"] == 1);
+
         // Open again, the store shows the pass's days instead of its offer.
         store = Open(rig);
         Assert.True(store.passButton!.ShowsActive);
         Assert.False(store.passButton.passInactive!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_that_could_not_start_is_started_again_when_opened(bool secondStartWorks)
+    {
+        using var http = new SystemHttpClient();
+        using var app = new AppRig(http, service.Root);
+        service.Reset();
+        app.AppStore.FailInitialization = Quillmere.Integrations.Purchasing.StoreInitFailure.PurchasingUnavailable;
+        app.Start();
+        Assert.True(app.ReachHomeAsGuest(), string.Join(" | ", app.Errors));
+        var purchases = app.Controller.purchaseMgr!;
+        Assert.False(purchases.IsInitialized);
+        if (!secondStartWorks)
+        {
+            app.AppStore.FailInitialization = Quillmere.Integrations.Purchasing.StoreInitFailure.PurchasingUnavailable;
+        }
+
+        app.Controller.OpenCoinStore(GameController.HOME_SCENE, false, null);
+        Assert.True(app.RunUntil(() => SystemWindowManager.CoinStoreWindow is { ShowPanel: true } || app.Messages.Count > 0));
+        app.Headless.Advance(HeadlessAppRig.Settle);
+        Assert.Equal(2, app.AppStore.Initializations);
+        Assert.Equal(secondStartWorks, purchases.IsInitialized);
+        Assert.Equal(secondStartWorks, SystemWindowManager.CoinStoreWindow is { ShowPanel: true });
+        Assert.Equal(secondStartWorks ? [] : [GameModel.MESSAGE_PURCHASE_FAILED], app.Messages);
+        Assert.False(app.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
+        Assert.DoesNotContain(app.Analytics.HostEvents, e => e.Name == GameController.GAME_OPEN_COINSTORE);
     }
 
     public enum VideoOutcome

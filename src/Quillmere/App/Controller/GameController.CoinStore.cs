@@ -22,7 +22,7 @@ public sealed partial class GameController
                 () =>
                 {
                     sysMessageWinMgr?.HideBusyOverlay();
-                    sysMessageWinMgr?.OpenMessageWindowPopup(GameModel.MESSAGE_PURCHASE_FAILED, "");
+                    OpenMessage(GameModel.MESSAGE_PURCHASE_FAILED);
                 });
             return;
         }
