@@ -136,7 +136,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     /// </summary>
     private async Task<bool> RevealWord(RunningDesktop app, PngImage solving, AnswerPlan plan, string name)
     {
-        await app.Then(() => app.ClickPixel(solving, MenuBarSlot(solving, RevealWordSlot)), "Window shown: HelperWindow");
+        await app.Then(() => app.ClickPixel(solving, SolveSteps.MenuBarSlot(solving, RevealWordSlot)), "Window shown: HelperWindow");
         PngImage hint = Keep(await app.Screenshot(), name);
         PixelRect? card = hint.Bounds(SolveSteps.Surface);
         PixelRect? proceed = hint.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
@@ -185,7 +185,7 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
         }
 
         grid = PngImage.Read(File.ReadAllBytes(await app.Screenshot()));
-        await app.Then(() => app.ClickPixel(grid, MenuBarSlot(grid, MenuSlot)), "Window shown: BurgerMenu");
+        await app.Then(() => app.ClickPixel(grid, SolveSteps.MenuBarSlot(grid, MenuSlot)), "Window shown: BurgerMenu");
         PngImage menu = Keep(await app.Screenshot(), $"journey-{series}-menu.png");
         PixelRect? card = menu.Bounds(SolveSteps.Surface);
         PixelRect? leave = menu.Regions(SolveSteps.Accent, 2000).FirstOrDefault(r => card?.Contains(r) == true);
@@ -251,49 +251,6 @@ public sealed partial class SolveJourneyTests(ITestOutputHelper output) : IDispo
     private static int FreeBadges(PngImage shot) => shot.Regions(SolveSteps.Success, 40).Count(r => r.Top > shot.Height * 3 / 4);
 
     private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
-
-    /// <summary>
-    /// The middle of one of the five buttons of the solving screen's menu bar (menu, errors, reveal ten, reveal word,
-    /// coins), found from the coin icon, the bar's one gold sprite: the icons sit in one band, drawn apart from the
-    /// bar's colour, one group of columns per button.
-    /// </summary>
-    private static (int X, int Y) MenuBarSlot(PngImage shot, int slot)
-    {
-        PixelRect coin = shot.Regions(SolveSteps.Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First();
-        var band = new PixelRect(0, coin.Top, shot.Width, coin.Bottom);
-        var counts = new Dictionary<uint, int>();
-        for (int y = band.Top; y < band.Bottom; y++)
-        {
-            for (int x = 0; x < shot.Width; x++)
-            {
-                counts[shot.Pixel(x, y) >> 8] = counts.GetValueOrDefault(shot.Pixel(x, y) >> 8) + 1;
-            }
-        }
-
-        uint bar = counts.MaxBy(c => c.Value).Key;
-        int barBrightness = (int)((bar >> 16) + ((bar >> 8) & 0xFF) + (bar & 0xFF));
-        var groups = new List<(int From, int To)>();
-        for (int x = 0; x < shot.Width; x++)
-        {
-            bool drawn = Enumerable.Range(band.Top, band.Height).Any(y => Math.Abs(shot.Brightness(x, y) - barBrightness) > 90);
-            if (!drawn)
-            {
-                continue;
-            }
-
-            if (groups.Count > 0 && x - groups[^1].To <= 12)
-            {
-                groups[^1] = (groups[^1].From, x);
-            }
-            else
-            {
-                groups.Add((x, x));
-            }
-        }
-
-        Assert.True(groups.Count == 5, $"the menu bar shows {groups.Count} buttons, not 5");
-        return ((groups[slot].From + groups[slot].To) / 2, (band.Top + band.Bottom) / 2);
-    }
 
     [GeneratedRegex("Generated new user id: ([0-9a-f]+)")]
     private static partial Regex NewUserId();

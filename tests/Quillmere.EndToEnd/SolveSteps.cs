@@ -195,4 +195,47 @@ internal sealed class SolveSteps(ITestOutputHelper output)
     }
 
     private PngImage Keep(string path, string name) => KeptScreenshots.Keep(output, path, name);
+
+    /// <summary>
+    /// The middle of one of the five buttons of the solving screen's menu bar (menu, errors, reveal ten, reveal word,
+    /// coins), found from the coin icon, the bar's one gold sprite: the icons sit in one band, drawn apart from the
+    /// bar's colour, one group of columns per button.
+    /// </summary>
+    public static (int X, int Y) MenuBarSlot(PngImage shot, int slot)
+    {
+        PixelRect coin = shot.Regions(SolveSteps.Gold, 20).Where(r => r.Top > shot.Height / 2).OrderByDescending(r => r.Bottom).First();
+        var band = new PixelRect(0, coin.Top, shot.Width, coin.Bottom);
+        var counts = new Dictionary<uint, int>();
+        for (int y = band.Top; y < band.Bottom; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                counts[shot.Pixel(x, y) >> 8] = counts.GetValueOrDefault(shot.Pixel(x, y) >> 8) + 1;
+            }
+        }
+
+        uint bar = counts.MaxBy(c => c.Value).Key;
+        int barBrightness = (int)((bar >> 16) + ((bar >> 8) & 0xFF) + (bar & 0xFF));
+        var groups = new List<(int From, int To)>();
+        for (int x = 0; x < shot.Width; x++)
+        {
+            bool drawn = Enumerable.Range(band.Top, band.Height).Any(y => Math.Abs(shot.Brightness(x, y) - barBrightness) > 90);
+            if (!drawn)
+            {
+                continue;
+            }
+
+            if (groups.Count > 0 && x - groups[^1].To <= 12)
+            {
+                groups[^1] = (groups[^1].From, x);
+            }
+            else
+            {
+                groups.Add((x, x));
+            }
+        }
+
+        Assert.True(groups.Count == 5, $"the menu bar shows {groups.Count} buttons, not 5");
+        return ((groups[slot].From + groups[slot].To) / 2, (band.Top + band.Bottom) / 2);
+    }
 }

@@ -219,6 +219,12 @@ public sealed class PublisherApiTests(ServiceFixture service)
         Assert.False((await Post(userId, null, 550)).GetProperty("success").GetBoolean());
         Assert.False((await Post(userId, "GPA.negative", -5)).GetProperty("success").GetBoolean());
         Assert.Equal(550, (await service.GetJson("user", userId)).GetProperty("coins").GetInt32());
+
+        // An item without coins is a transaction too: counted once, the balance unchanged.
+        var item = "GPA." + Guid.NewGuid().ToString("N");
+        var pass = await Post(userId, item, 0);
+        Assert.Equal((550, 2), (pass.GetProperty("coins").GetInt32(), pass.GetProperty("transactionCount").GetInt32()));
+        Assert.Equal((550, 2), ((await Post(userId, item, 0)).GetProperty("coins").GetInt32(), (await Post(userId, item, 0)).GetProperty("transactionCount").GetInt32()));
     }
 
     [Fact]

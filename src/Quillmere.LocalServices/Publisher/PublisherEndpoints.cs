@@ -105,9 +105,10 @@ internal static partial class PublisherEndpoints
                 return Reply(c, 400, Wire.CoinError("Missing or malformed " + TransactionIdHeader));
             }
 
-            if (!QueryNumber.TryRead(c.Request.Query, "amount", out var amount) || amount <= 0)
+            // An item bought in the store (the pass) is a transaction of no coins: kept and counted all the same.
+            if (!QueryNumber.TryRead(c.Request.Query, "amount", out var amount) || amount < 0)
             {
-                return Reply(c, 400, Wire.CoinError("amount must be a positive decimal 32-bit integer"));
+                return Reply(c, 400, Wire.CoinError("amount must be a decimal 32-bit integer of at least 0"));
             }
 
             return Reply(c, 200, Wire.Coins(store.AddTransaction(userId, transactionId, amount)));

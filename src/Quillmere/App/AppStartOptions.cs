@@ -32,7 +32,7 @@ public sealed record AppStartOptions
     /// <summary>The local notification scheduler; null keeps the schedule in the data folder and shows reminders while the app is minimised.</summary>
     public ILocalNotificationScheduler? Notifications { get; init; }
 
-    /// <summary>The in-app store; nothing reads it yet (null will mean the desktop store).</summary>
+    /// <summary>The in-app store; null sells through the desktop store, which asks the player in a dialog of its own.</summary>
     public IPurchasingService? Purchasing { get; init; }
 
     /// <summary>The ad SDK; nothing reads it yet (null will mean the desktop SDK of house ads).</summary>

@@ -106,7 +106,7 @@ public sealed partial class HomeSceneMediator
             Listen(featuredBlock.OnClick, OnClickMessageBlock);
         }
 
-        CoinBalance?.OfferStore(NotYetBuilt.CoinStore.IsAvailable);
+        CoinBalance?.OfferStore(true);
         if (NavBarControl is { } bar)
         {
             ListenToOtherTabs(bar, GameController.HOME_SCENE);

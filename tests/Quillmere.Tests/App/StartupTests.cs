@@ -41,8 +41,8 @@ public sealed class StartupTests
         ];
         Assert.Equal(expected, _journal.Take(3));
         Assert.Contains("GET /quillmere/user", _journal.Skip(3));
-        Assert.Single(rig.Reachability.Asked);
-        Assert.Equal(rig.Settings.ApiUrl, rig.Reachability.Asked[0].ToString());
+        // Start-up's own check, then the store's before it initialises.
+        Assert.Equal([rig.Settings.ApiUrl, rig.Settings.ApiUrl], rig.Reachability.Asked.Select(u => u.ToString()));
         Assert.Matches("^[0-9a-f]{32}$", IdentityManager.userId);
         Assert.Equal(IdentityManager.userId, MWApiManager.StandardHeaders.Single(h => h.Key == MWApiManager.HTTP_HEADER_USERID).Value);
         Assert.Equal(1, social.Starts);

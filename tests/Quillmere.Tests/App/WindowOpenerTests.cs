@@ -99,18 +99,16 @@ public sealed class WindowOpenerTests : IDisposable
     }
 
     [Fact]
-    public void Store_panel_buttons_leave_without_a_sound()
+    public void The_coin_store_closes_from_its_close_button_with_a_click()
     {
-        var store = StoreWindowDisplay.Build(_rig.Windows.SysMsgCamera.SceneObject);
+        var store = Components.Windows.CoinStore.CoinStoreWindow.Build(_rig.Windows.SysMsgCamera.SceneObject);
         _rig.Headless.Step();
         store.ShowPanel = true;
         _rig.Advance(WindowsRig.Settle);
-        _rig.Click(store.Button_01!);
-        _rig.Click(store.Button_02!);
-        Assert.True(store.ShowPanel);
-        _rig.Click(store.Button_03!);
+        Assert.Equal("-1", store.coinsLabel!.Text);
+        _rig.Click(store.CloseXButton!);
         _rig.Advance(WindowsRig.Settle);
         Assert.False(store.SceneObject.ActiveSelf);
-        Assert.Empty(_rig.Audio.Played);
+        Assert.Equal(["click-tap-01"], _rig.SoundsPlayed);
     }
 }

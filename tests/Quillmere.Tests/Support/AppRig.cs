@@ -42,6 +42,9 @@ public sealed class AppRig : HeadlessAppRig
     /// <summary>The social network of the default options.</summary>
     public FakeSocialSdk Social { get; } = new();
 
+    /// <summary>The in-memory app store the default options sell through.</summary>
+    public Quillmere.Testing.FakePurchasingService AppStore { get; } = new();
+
     public GameController Controller { get; private set; } = null!;
 
     /// <summary>
@@ -57,6 +60,7 @@ public sealed class AppRig : HeadlessAppRig
         AttributionAnalytics = Analytics,
         Notifications = Notifications,
         SocialSdk = Social,
+        Purchasing = AppStore,
     };
 
     public GameController Start(AppStartOptions? options = null)

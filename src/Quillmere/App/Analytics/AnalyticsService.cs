@@ -49,6 +49,11 @@ public static class AnalyticsService
             {
                 parameters.TryAdd("TotalThirtyDayPassPurchaseCount", stats.GetTotalThirtyDayPassPurchasesCount());
             }
+
+            if (controller.PassManager is { } pass)
+            {
+                parameters.TryAdd("PassActive", pass.GetFastAnalyticHasactivePass());
+            }
         }
 
         if (!parameters.ContainsKey("TWID") && IdentityManager.Instance.HasAccounts && IdentityManager.Instance.Twick.IsTarnforgeInitialized)

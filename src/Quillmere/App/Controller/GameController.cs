@@ -112,6 +112,14 @@ public sealed partial class GameController : Component
 
     public StatsManager? statsMgr { get; internal set; }
 
+    /// <summary>The store purchases once start-up has made them.</summary>
+    public PurchaseManager? purchaseMgr { get; internal set; }
+
+    /// <summary>The passes of the player's inventory once start-up has made it.</summary>
+    public Managers.Inventory.InventoryManager? InventoryManager { get; internal set; }
+
+    public PassManager? PassManager { get; internal set; }
+
     public SystemWindowManager? sysMessageWinMgr { get; set; }
 
     /// <summary>The manager of <see cref="currentType"/>: plus for Second, bonus for Bonus, the daily one otherwise.</summary>

@@ -11,12 +11,6 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
-    /// <summary>The coin store's purchases (commerce): the home screen shows no add-coins button while nothing can be bought.</summary>
-    public static class CoinStore
-    {
-        public static bool IsAvailable => false;
-    }
-
     /// <summary>The interstitial ad pacing (commerce).</summary>
     public static class InterstitialPacing
     {
@@ -34,29 +28,6 @@ public static class NotYetBuilt
         public static void CheckPuzzleAdStatus(string puzzleId) => Skipped("puzzle ad pacing of " + puzzleId);
 
         public static string FlagsFile => throw new InvalidOperationException("Interstitial pacing is not built yet; nothing asks for its flags.");
-    }
-
-    public static class Inventory
-    {
-        public static void Create() => Skipped("inventory manager");
-    }
-
-    /// <summary>The thirty-day pass: never active, and the puzzle block shows no pass button.</summary>
-    public static class Pass
-    {
-        public static void Create() => Skipped("thirty-day pass manager");
-
-        public static bool HasActiveThirtyDayPass() => false;
-    }
-
-    public static class ProductData
-    {
-        public static void Init() => Skipped("product data");
-    }
-
-    public static class Purchases
-    {
-        public static void Create() => Skipped("purchase manager");
     }
 
     public static class RatePrompt

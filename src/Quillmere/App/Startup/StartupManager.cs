@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Core.Config;
 using Core.Hosting;
 using MWUtils;
 using Managers.AchievementSystem;
@@ -7,6 +8,8 @@ using Managers.AchievementSystem.Achievements;
 using Managers.Ads;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
+using Quillmere.Integrations.Overlay;
+using Quillmere.Integrations.Purchasing;
 
 namespace Managers;
 
@@ -213,15 +216,17 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         controller.featuredPuzzleMgr = featured;
         featured.UpdateFeaturedSetData();
         controller.settingsMgr = controller.Host.CreateObject("SettingsManager", scene: controller.Host.Scenes.BaseScene).AddComponent<SettingsManager>();
-        NotYetBuilt.Inventory.Create();
-        NotYetBuilt.Pass.Create();
+        var inventory = controller.Host.CreateObject("InventoryManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new Managers.Inventory.InventoryManager());
+        controller.InventoryManager = inventory;
+        controller.PassManager = controller.Host.CreateObject("PassManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new PassManager(inventory));
         ScreenManager.Instance.Init(controller);
         ITwickIdentityManager platformAccount = IdentityManager.Instance.Twick;
         var stats = new StatsManager(api, () => IdentityManager.userId, platformAccount.RecordPuzzleSolveStat, platformAccount.RecordBonusPuzzleSolveStat, completedBonusPuzzles: () => controller.bonusPuzzleMgr?.bonusPuzzleStatus.GetCompletedPuzzleCount() ?? 0);
         stats.Start();
         controller.statsMgr = stats;
-        NotYetBuilt.ProductData.Init();
-        NotYetBuilt.Purchases.Create();
+        ProductDataManager.Instance.Init(controller);
+        controller.purchaseMgr = controller.Host.CreateObject("PurchaseManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new PurchaseManager(
+            controller.Options.Purchasing ?? DesktopStore(controller.Host)));
         NotYetBuilt.InterstitialPacing.Create();
         AchievementManager.Instance.Configure(new AchievementSources(stats, controller.dailyPuzzleMgr, controller.secondPuzzleMgr), api);
         AchievementManager.Instance.Init();
@@ -230,6 +235,14 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         PuzzleManager.ClearPuzzleDataCache();
         emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded, OnAfterEmojiConfigLoaded);
     }
+
+    /// <summary>The desktop build's own store, asking the player in a dialog over the game.</summary>
+    private static DesktopPurchasingService DesktopStore(GameHost host) => new(
+        host.Services.Resources,
+        host.Services.DataFolder,
+        host.Services.Logger,
+        new PurchaseDialog(new SdkOverlayLayer(host)),
+        DesktopStoreSettings.FromSettings(ConfigDatabase.GetString));
 
     private void OnAfterEmojiConfigLoaded()
     {

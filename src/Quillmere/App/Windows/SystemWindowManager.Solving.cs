@@ -1,4 +1,5 @@
 using Components.Windows;
+using Components.Windows.CoinStore;
 using Crossword.Hints;
 using Quillmere.Engine.Platform;
 
@@ -21,7 +22,7 @@ public sealed partial class SystemWindowManager
 
     public static MoreCoinsDisplay? MoreCoinsWindow => Refs.moreCoinsWindowRef;
 
-    public static StoreWindowDisplay? CoinStoreWindow => Refs.coinStoreWindowRef;
+    public static CoinStoreWindow? CoinStoreWindow => Refs.coinStoreWindowRef;
 
     /// <summary>
     /// Opens the hint window: the price, then the form (free or paid), then the type, which writes the labels and
@@ -120,15 +121,25 @@ public sealed partial class SystemWindowManager
         }
     }
 
-    /// <summary>Opens the coin store; <paramref name="onClose"/> runs when it has closed. Only its first opening waits a moment.</summary>
+    /// <summary>
+    /// Opens the coin store; <paramref name="onClose"/> runs when it has closed. Its first opening fills it and waits
+    /// a moment; what is earned in it opens the got-coins or got-item window.
+    /// </summary>
     public void ContinueOpenCoinStore(Action? onClose, bool isTallScreen)
     {
         HideBusyOverlay();
         var window = Live(Refs.coinStoreWindowRef);
         if (window is null)
         {
-            window = StoreWindowDisplay.Build(SysMsgCamera.SceneObject, "CoinStoreSysMsgPopup");
+            window = Components.Windows.CoinStore.CoinStoreWindow.Build(SysMsgCamera.SceneObject, "CoinStoreSysMsgPopup");
             Refs.coinStoreWindowRef = window;
+        }
+
+        if (!window.hasBeenInitialized)
+        {
+            window.Init(isTallScreen);
+            window.OnCoinsEarned = OpenGotCoinsWindow;
+            window.OnItemEarned = OpenGotItemWindow;
             Anchor(window);
             window.DelayOpening = true;
         }

@@ -170,6 +170,7 @@ public sealed partial class SystemWindowManager : Component
         window.TitleLabel!.Text = titleText ?? "";
         window.BodyLabel!.Text = bodyText ?? "";
         window.ShowPanel = true;
+        Logger.Info("App message window: " + (bodyText ?? "").ReplaceLineEndings(" "));
     }
 
     public void OpenGotCoinsWindow(int coinsEarned, bool isOfferWall)
@@ -280,7 +281,7 @@ public sealed partial class SystemWindowManager : Component
 
         public MoreCoinsDisplay? moreCoinsWindowRef;
 
-        public StoreWindowDisplay? coinStoreWindowRef;
+        public Components.Windows.CoinStore.CoinStoreWindow? coinStoreWindowRef;
 
         public FeaturedSpendCoinsDisplay? featSpendWindowRef;
 

@@ -32,6 +32,9 @@ public sealed class CurrentPuzzleBlockComponent : Component
 
     public SolveButton? plusButton { get; init; }
 
+    /// <summary>The pass's offer or days left, when the layout gives the card one.</summary>
+    public Components.Windows.CoinStore.PassButton? passButton { get; init; }
+
     public DateTime cachedDate { get; private set; } = DailyPuzzleUtil.Today;
 
     /// <summary>Builds the card under <paramref name="parent"/>; the caller anchors <see cref="card"/>.</summary>
@@ -94,6 +97,38 @@ public sealed class CurrentPuzzleBlockComponent : Component
         });
     }
 
+    private PassManager? _listenedPass;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+
+        // A pass that arrives or ends changes the buttons' "Free with ads".
+        if (GameController.HasInstance && GameController.Instance.PassManager is { } pass)
+        {
+            _listenedPass = pass;
+            pass.InventoryUpdated += UpdateUIHelper;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_listenedPass is { } pass)
+        {
+            pass.InventoryUpdated -= UpdateUIHelper;
+            _listenedPass = null;
+        }
+
+        base.OnDisable();
+    }
+
+    /// <summary>The pass button: a pass purchase unless one is active.</summary>
+    public void HandlePassClick()
+    {
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        GameController.Instance.PassManager?.StartPassPurchase();
+    }
+
     public void UpdateUI(DateTime date)
     {
         cachedDate = date.Date;
@@ -122,9 +157,10 @@ public sealed class CurrentPuzzleBlockComponent : Component
             themeIcon.SpriteName = DailyPuzzleUtil.IconForDate(cachedDate);
         }
 
-        bool pass = NotYetBuilt.Pass.HasActiveThirtyDayPass();
+        bool pass = GameController.Instance.PassManager?.HasActiveThirtyDayPass() ?? false;
         dailyButton?.UpdateUI(cachedDate, pass);
         plusButton?.UpdateUI(cachedDate, pass);
+        passButton?.UpdateUI(pass);
 
         bool beforePlus = GameController.Instance.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
         plusButton?.SceneObject.SetActive(!beforePlus);

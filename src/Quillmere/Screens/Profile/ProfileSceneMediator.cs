@@ -398,6 +398,18 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         Controller.sysMessageWinMgr?.OpenAboutWindow();
     }
 
+    /// <summary>Starts a pass purchase unless a pass is active; the layout has no pass button of its own.</summary>
+    public void HandlePassButton()
+    {
+        if (!GameController.HasInstance || Controller.PassManager is not { } pass || pass.HasActiveThirtyDayPass())
+        {
+            return;
+        }
+
+        AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);
+        pass.StartPassPurchase();
+    }
+
     public void HandleNewsletterButton()
     {
         AudioService.PlayAudio(AudioService.SFX_CLICK_TAP_01);

@@ -121,10 +121,10 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
         Assert.Equal("PANG...................", _app.Grid);
 
         _app.Press(more.GetCoinsButton!);
-        StoreWindowDisplay store = SystemWindowManager.CoinStoreWindow!;
+        Components.Windows.CoinStore.CoinStoreWindow store = SystemWindowManager.CoinStoreWindow!;
         Assert.True(store.ShowPanel);
         Assert.False(more.ShowPanel);
-        _app.Press(store.Button_03!);
+        _app.Press(store.CloseXButton!);
         Assert.True(Helper.ShowPanel);
         Assert.Equal(HelperType.RevealWordHint, Helper.CurrentHint);
 

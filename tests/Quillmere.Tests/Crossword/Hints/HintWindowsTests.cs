@@ -114,7 +114,7 @@ public sealed class HintWindowsTests : IDisposable
         Assert.False(SystemWindowManager.MoreCoinsWindow.ShowPanel);
         Assert.True(SystemWindowManager.CoinStoreWindow!.ShowPanel);
 
-        _rig.Click(SystemWindowManager.CoinStoreWindow.Button_03!);
+        _rig.Click(SystemWindowManager.CoinStoreWindow.CloseXButton!);
         _rig.Advance(WindowsRig.Settle);
         Assert.Equal(["first"], _ran);
     }

@@ -83,10 +83,10 @@ public sealed class CalendarUnlockTests(LocalPublisher service) : IClassFixture<
         OpenSolveNow(rig);
         void CloseStore()
         {
-            StoreWindowDisplay store = SystemWindowManager.CoinStoreWindow!;
+            Components.Windows.CoinStore.CoinStoreWindow store = SystemWindowManager.CoinStoreWindow!;
             Assert.True(rig.App.RunUntil(() => store.ShowPanel));
             rig.App.Headless.Advance(HeadlessAppRig.Settle);
-            rig.App.Click(store.Button_03!);
+            rig.App.Click(store.CloseXButton!);
             rig.App.Headless.Advance(HeadlessAppRig.Settle);
         }
 
