@@ -43,7 +43,8 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
         Results = results;
         state.PuzzleSolved += results.OnPuzzleSolved;
         state.WrongGridFound += results.OnWrongGrid;
-        state.EndGameCheckStarted += () => NotYetBuilt.InterstitialPacing.CheckPuzzleAdStatus(state.CurPuzzle.PuzzleID);
+        var ads = new PuzzleVideoAdsManager(state.CurPuzzle);
+        state.EndGameCheckStarted += () => ads.CheckPuzzleAdStatus(state.totalNumberOfWords, state.IsPuzzleCompletedAt);
     }
 
     /// <summary>

@@ -5,8 +5,10 @@ using MWUtils;
 using Managers.AchievementSystem;
 using Managers.AchievementSystem.Achievements;
 using Managers.Ads;
+using Managers.ServerFlags;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
+using Quillmere.Integrations.Ads;
 
 namespace Managers;
 
@@ -64,8 +66,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         controller.StartRoutine(CreateClientThenCheck());
     }
 
-    /// <summary>Creates the ad manager; until the ads subsystem lands there is no banner to manage.</summary>
-    public static IAdManager SetupAdManager() => NoBannerAds.Instance;
+    /// <summary>Whether a thirty-day pass is active: the one check the ad manager and the interstitial pacing are given.</summary>
+    private static bool HasActivePass() => NotYetBuilt.Pass.HasActiveThirtyDayPass();
 
     /// <summary>The final decision, once the progress bar is full: the login screen or, through the emoji table, home.</summary>
     public void EvaluateLoginOrHome()
@@ -199,7 +201,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         GameController controller = Controller;
         MWApiManager api = controller.mwApiMgr!;
         NotYetBuilt.Announcements.Init();
-        controller.adMgr = SetupAdManager();
+        controller.adMgr = controller.Host.CreateObject(AppLovinAdManager.OBJECT_NAME, scene: controller.Host.Scenes.BaseScene)
+            .AddComponent(new AppLovinAdManager(controller.Options.Ads ?? new NoAdSdk(), HasActivePass));
 
         var emoji = controller.Host.CreateObject("EmojiManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new EmojiManager(api));
         emoji.Init();
@@ -222,7 +225,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         controller.statsMgr = stats;
         NotYetBuilt.ProductData.Init();
         NotYetBuilt.Purchases.Create();
-        NotYetBuilt.InterstitialPacing.Create();
+        controller.interstitialUsageMgr = new InterstitialUsageManager(api, HasActivePass);
+        controller.interstitialUsageMgr.RequestUsageDataFromServer();
         AchievementManager.Instance.Configure(new AchievementSources(stats, controller.dailyPuzzleMgr, controller.secondPuzzleMgr), api);
         AchievementManager.Instance.Init();
         NotificationManager.Instance.Init();
