@@ -63,5 +63,5 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
         Controller.NewSceneLoadedCallback();
     }
 
-    public void OnPressStoreButton() => Host.Services.UrlOpener.Open(GameModel.AndroidStoreUrl);
+    public void OnPressStoreButton() => Host.Services.UrlOpener.Open(GameModel.StorePageUrl);
 }

@@ -230,7 +230,7 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         AchievementManager.Instance.Configure(new AchievementSources(stats, controller.dailyPuzzleMgr, controller.secondPuzzleMgr), api);
         AchievementManager.Instance.Init();
         NotificationManager.Instance.Init();
-        NotYetBuilt.RatePrompt.Init();
+        RateAppManager.Instance.Init();
         PuzzleManager.ClearPuzzleDataCache();
         emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded, OnAfterEmojiConfigLoaded);
     }
