@@ -85,6 +85,23 @@ public sealed class PuzzleVideoAdsManager
             && controller.Ads is AppLovinAdManager { CanPlayInterstitial: true };
     }
 
+    /// <summary>
+    /// Opens the puzzle through <paramref name="open"/>: at once when the caller skips the ad, the puzzle is not
+    /// today's daily or plus puzzle, or its ads are cleared; otherwise after the before-puzzle ad.
+    /// </summary>
+    public void OpenAfterInitialAd(Action open, bool skipAd)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        if (skipAd || !IsPuzzleDailyAdBased() || AreAllAdsCleared())
+        {
+            open();
+        }
+        else
+        {
+            SetupInitialAd(open);
+        }
+    }
+
     /// <summary>The before-puzzle ad when the flags ask for it, then <paramref name="NextAction"/>.</summary>
     public void SetupInitialAd(Action NextAction)
     {

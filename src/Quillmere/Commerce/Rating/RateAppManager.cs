@@ -20,7 +20,8 @@ public sealed class RateAppManager : SingletonBase<RateAppManager>
     /// <summary>Seconds between the rating window's close and the thanks.</summary>
     public const float THANKS_DELAY = 2f;
 
-    private StatsManager? _statsManager;
+    private Func<int> _totalSolves = () => 0;
+    private Action<string> _openUrl = url => HostServices.Services.UrlOpener.Open(url);
     private Camera? _sysMsgCamera;
     private RateWindowDisplay? rateWindowRef;
     private ThanksFeedbackWindowDisplay? thanksFeedbackWindowRef;
@@ -54,8 +55,20 @@ public sealed class RateAppManager : SingletonBase<RateAppManager>
     public void Init()
     {
         GameController controller = GameController.Instance;
-        _sysMsgCamera = controller.sysMessageWinMgr?.SysMsgCamera;
-        _statsManager = controller.statsMgr;
+        StatsManager? stats = controller.statsMgr;
+        Init(controller.sysMessageWinMgr?.SysMsgCamera, () => stats?.GetTotalSolves() ?? 0, url => HostServices.Services.UrlOpener.Open(url));
+    }
+
+    /// <param name="sysMsgCamera">The popup camera the windows are made under.</param>
+    /// <param name="totalSolves">The player's total solves, the one just finished included.</param>
+    /// <param name="openUrl">Opens the store page.</param>
+    public void Init(Camera? sysMsgCamera, Func<int> totalSolves, Action<string> openUrl)
+    {
+        ArgumentNullException.ThrowIfNull(totalSolves);
+        ArgumentNullException.ThrowIfNull(openUrl);
+        _sysMsgCamera = sysMsgCamera;
+        _totalSolves = totalSolves;
+        _openUrl = openUrl;
         rateWindowRef = null;
         thanksFeedbackWindowRef = null;
     }
@@ -63,7 +76,7 @@ public sealed class RateAppManager : SingletonBase<RateAppManager>
     /// <summary>Opens the rating window when the solve count asks for it; otherwise the request is complete at once.</summary>
     public void RequestAppRating()
     {
-        int solves = (_statsManager ?? (GameController.HasInstance ? GameController.Instance.statsMgr : null))?.GetTotalSolves() ?? 0;
+        int solves = _totalSolves();
         if (ASK_AT_TOTAL_SOLVES.Contains(solves) && !HasUserRatedApp && OpenRateApp())
         {
             return;
@@ -84,7 +97,7 @@ public sealed class RateAppManager : SingletonBase<RateAppManager>
             return;
         }
 
-        HostServices.Services.UrlOpener.Open(page);
+        _openUrl(page);
     }
 
     /// <summary>The thanks step: after <see cref="THANKS_DELAY"/> the rating is remembered and the thanks window opens.</summary>

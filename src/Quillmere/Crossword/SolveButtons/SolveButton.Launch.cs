@@ -197,20 +197,13 @@ public sealed partial class SolveButton
 
         controller.sysMessageWinMgr?.HideBusyOverlay();
         void Open() => controller.LoadNewScene(GameController.SOLVING_SCENE, manager.activePuzzle is { } puzzle ? new SolvingRequest(puzzle, controller.currentType) : null);
-        if (skipAd || manager.activePuzzle is not { } active)
+        if (manager.activePuzzle is { } active)
         {
-            Open();
-            return;
-        }
-
-        var ads = new PuzzleVideoAdsManager(active);
-        if (!ads.IsPuzzleDailyAdBased() || ads.AreAllAdsCleared())
-        {
-            Open();
+            new PuzzleVideoAdsManager(active).OpenAfterInitialAd(Open, skipAd);
         }
         else
         {
-            ads.SetupInitialAd(Open);
+            Open();
         }
     }
 
