@@ -1,7 +1,7 @@
-using Quillmere.Engine.Platform;
 using System.Collections.Concurrent;
 using Core.Hosting;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
 using Quillmere.Integrations.Ads;
 
 namespace Managers.Ads;

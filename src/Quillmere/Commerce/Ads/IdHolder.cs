@@ -1,7 +1,7 @@
-using Quillmere.Engine.Platform;
 using Core.Config;
 using Core.Hosting;
 using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 using Quillmere.Integrations.Ads;
 
 namespace Managers.Ads;

@@ -1,7 +1,7 @@
-using Quillmere.Engine.Platform;
 using Core.Hosting;
 using Crossword;
 using Managers;
+using Quillmere.Engine.Platform;
 using static Crossword.Puzzle;
 
 namespace Managers.ServerFlags;

@@ -1,5 +1,5 @@
-using Quillmere.Engine.Platform;
 using System.Text;
+using Quillmere.Engine.Platform;
 
 namespace Managers.Ads;
 

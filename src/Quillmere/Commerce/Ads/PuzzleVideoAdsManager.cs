@@ -1,8 +1,8 @@
-using Quillmere.Engine.Platform;
 using Core.Hosting;
 using Crossword;
 using Managers.Ads;
 using Managers.ServerFlags;
+using Quillmere.Engine.Platform;
 using static Crossword.Puzzle;
 
 namespace Managers;
