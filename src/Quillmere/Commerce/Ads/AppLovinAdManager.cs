@@ -31,6 +31,7 @@ public sealed class AppLovinAdManager : Component, IAdManager
     private bool _setUp;
     private bool _disableBannerAd;
     private bool _shouldBannerAdBeSeen;
+    private bool _bannerLoaded;
     private BannerPosition _currentBannerPosition = BannerPosition.TopCenter;
     private bool _grantReward;
     private int _grantedRewardAmount;
@@ -63,6 +64,9 @@ public sealed class AppLovinAdManager : Component, IAdManager
 
     /// <summary>The banner is meant to be on the screen now.</summary>
     public bool IsBannerMeantToBeSeen => _shouldBannerAdBeSeen;
+
+    /// <summary>The banner is on the screen: meant to be seen, and the SDK has loaded it.</summary>
+    public bool IsBannerOnScreen => _shouldBannerAdBeSeen && _bannerLoaded;
 
     /// <summary>An interstitial would play now: no pass is active and the SDK has one ready.</summary>
     public bool CanPlayInterstitial
@@ -271,6 +275,8 @@ public sealed class AppLovinAdManager : Component, IAdManager
 
     private void OnBannerLoaded()
     {
+        _bannerLoaded = true;
+
         // A banner that finishes loading on a screen that hid it must not appear.
         if (!_shouldBannerAdBeSeen)
         {
