@@ -2,7 +2,7 @@ namespace Managers.Ads;
 
 /// <summary>
 /// What the ad calls reach before start-up has made the ad manager (an update screen loaded during start-up): no
-/// banner is on the screen and no ad can play, so nothing is shown and no callback runs.
+/// banner is on the screen and no ad can play, so nothing is shown; an interstitial asked for closes at once.
 /// </summary>
 public sealed class AdsBeforeStartup : IAdManager
 {
@@ -48,9 +48,8 @@ public sealed class AdsBeforeStartup : IAdManager
     {
     }
 
-    public void PlayInterstitialAd()
-    {
-    }
+    /// <summary>No interstitial can play: whoever waits for its close goes on at once.</summary>
+    public void PlayInterstitialAd() => InterstitialAdClosed?.Invoke();
 
     public void ShowAdvertisingDebugger()
     {
