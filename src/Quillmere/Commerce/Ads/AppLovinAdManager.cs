@@ -284,8 +284,11 @@ public sealed class AppLovinAdManager : Component, IAdManager
         }
     }
 
-    private void OnBannerLoadFailed(AdError error) =>
+    private void OnBannerLoadFailed(AdError error)
+    {
+        _bannerLoaded = false;
         Failure("Banner Ad Failed To Load: ErrorMsg: " + (DebugOn ? error.ToString() : ""), "ADS_BANNER_LOADED_FAILED");
+    }
 
     private void OnInterstitialLoaded() => AnalyticsService.TrackEvent("ADS_INTERSTITIAL_LOADED");
 

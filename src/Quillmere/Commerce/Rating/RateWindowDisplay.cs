@@ -171,12 +171,11 @@ public sealed class RateWindowDisplay : ClickingWindowPanel
         var star = row.CreateChild(STAR_NAME_PREFIX + count.ToString(CultureInfo.InvariantCulture));
 
         // First child: the empty star over the lit one; hiding it lights the star.
-        var empty = star.CreateChild("Empty").AddComponent(StarLabel(frame, Theme.Palette.Rule, 6));
+        star.CreateChild("Empty").AddComponent(StarLabel(frame, Theme.Palette.Rule, 6));
         star.CreateChild("Lit").AddComponent(StarLabel(frame, Theme.Palette.Gold, 5));
         var hit = star.AddComponent(new Box { Size = new Vector2(StarSize), Color = Theme.Palette.Surface.WithAlpha(0), Depth = 4 });
         star.AddComponent(new WidgetCollider());
         star.AddComponent(new EventTrigger());
-        _ = empty;
         return star.AddComponent(new Button { Target = hit, NormalColor = hit.Color, HoverColor = hit.Color, PressedColor = hit.Color, DisabledColor = hit.Color });
     }
 
