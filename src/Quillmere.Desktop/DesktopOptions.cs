@@ -35,6 +35,7 @@ public sealed record DesktopOptions
           --screenshot PATH                   save a PNG: on the last frame with --frames, else on the first
           --frames N                          run N frames, then quit
           --debug                             write debug log lines
+          --no-ads                            show no ads (no banner, interstitial or video)
           --gallery                           show the widget gallery instead of the app (developers)
           --publisher-url URL                 use the publisher service at URL instead of starting the
                                               local one (e.g. http://127.0.0.1:5080)
@@ -60,6 +61,9 @@ public sealed record DesktopOptions
 
     /// <summary>Shows the UI kit's widget gallery instead of the app.</summary>
     public bool Gallery { get; init; }
+
+    /// <summary>Runs the app with an ad SDK that serves nothing.</summary>
+    public bool NoAds { get; init; }
 
     /// <summary>Root address of a publisher service to use; null starts the local one in process.</summary>
     public string? PublisherUrl { get; init; }
@@ -88,7 +92,7 @@ public sealed record DesktopOptions
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
         string? data = null, screenshot = null, publisherUrl = null, publisherKey = null;
-        bool debug = false, help = false, gallery = false;
+        bool debug = false, help = false, gallery = false, noAds = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -112,6 +116,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--gallery":
                     gallery = true;
+                    continue;
+                case "--no-ads":
+                    noAds = true;
                     continue;
                 case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key":
                     break;
@@ -184,6 +191,7 @@ public sealed record DesktopOptions
             Debug = debug,
             ShowHelp = help,
             Gallery = gallery,
+            NoAds = noAds,
             PublisherUrl = publisherUrl,
             PublisherKey = publisherKey,
         };

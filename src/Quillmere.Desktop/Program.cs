@@ -91,6 +91,7 @@ public static class Program
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
         PublisherLink? publisher = null;
+        using Quillmere.Integrations.Ads.DesktopAdSdk? ads = options.NoAds || options.Gallery ? null : Managers.Ads.DesktopAds.Create(host);
         ExceptionDispatchInfo? startFailure = null;
         if (options.Gallery)
         {
@@ -111,7 +112,7 @@ public static class Program
 
             // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
             // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
-            var start = new AppStartOptions { Publisher = publisher.Settings };
+            var start = new AppStartOptions { Publisher = publisher.Settings, Ads = ads };
             host.RunAfterFirstFrame(() =>
             {
                 try

@@ -18,6 +18,7 @@ public class DesktopOptionsTests
         },
         { ["--screenshot=a=b.png"], new DesktopOptions { ScreenshotPath = "a=b.png" } },
         { ["--gallery", "--size", "tablet"], new DesktopOptions { Gallery = true, Preset = WindowPreset.Tablet, Width = 768, Height = 1024 } },
+        { ["--no-ads"], new DesktopOptions { NoAds = true } },
         { ["--publisher-url", "http://127.0.0.1:5080"], new DesktopOptions { PublisherUrl = "http://127.0.0.1:5080" } },
         {
             ["--publisher-url=https://publisher.example.com/", "--publisher-key", "Key0123"],

@@ -22,7 +22,7 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(run.Work, "shot.png");
-            var result = await Run([.. args, "--screenshot", shot, "--data", run.DataFolder]);
+            var result = await Run([.. args, "--no-ads", "--screenshot", shot, "--data", run.DataFolder]);
             run.Output = result.Text;
             Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Text}");
             Assert.True(File.Exists(shot), $"no screenshot was written\n{result.Text}");

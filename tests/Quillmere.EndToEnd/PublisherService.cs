@@ -27,11 +27,40 @@ internal sealed class PublisherService : IAsyncDisposable
     /// <summary>The root address to give the desktop program as <c>--publisher-url</c>.</summary>
     public string Url => _host.BaseUrl.ToString().TrimEnd('/');
 
-    public static async Task<PublisherService> Start()
+    /// <param name="content">Files of the content folder to replace (name relative to it, text), as another service's content would.</param>
+    public static async Task<PublisherService> Start(IReadOnlyDictionary<string, string>? content = null)
     {
         string folder = Directory.CreateTempSubdirectory("quillmere-e2e-publisher-").FullName;
-        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true });
+        string? contentFolder = null;
+        if (content is not null)
+        {
+            contentFolder = Path.Combine(folder, "content");
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "Content"), contentFolder);
+            foreach (var (name, text) in content)
+            {
+                File.WriteAllText(Path.Combine(contentFolder, name), text);
+            }
+        }
+
+        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true, ContentFolder = contentFolder });
         return new PublisherService(host, folder);
+    }
+
+    /// <summary>The new player's record, made on the service before the guest start finds it.</summary>
+    public Task SeedNewPlayer(RunningDesktop app, string recordJson) => GuestSteps.SeedNewPlayer(app, _host, recordJson);
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (string folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
     }
 
     /// <summary>The crossword XML the service hands out for a series ("daily" or "plus") and date.</summary>

@@ -69,7 +69,12 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         }
     }
 
-    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args)
+    /// <summary>Starts the program without ads, so that no banner or interstitial lies over what a test drives.</summary>
+    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args) =>
+        StartWithAds(output, dataFolder, [.. args, "--no-ads"]);
+
+    /// <summary>Starts the program with the desktop build's house ads, as a player gets it.</summary>
+    public static RunningDesktop StartWithAds(ITestOutputHelper output, string dataFolder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {

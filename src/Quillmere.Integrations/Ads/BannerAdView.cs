@@ -71,9 +71,12 @@ public sealed class BannerAdView : OverlayView
         return view;
     }
 
+    /// <summary>The strip's height in a UI area of <paramref name="area"/>: a band of its height, within set bounds.</summary>
+    public static float HeightFor(Vector2 area) => Math.Clamp(area.Y * 0.08f, 144, StripHeight);
+
     protected override void Layout(Vector2 area)
     {
-        float height = Math.Clamp(area.Y * 0.08f, 144, StripHeight);
+        float height = HeightFor(area);
         float pad = Theme.Spacing.Small;
         float top = Position == BannerPosition.TopCenter ? 0 : area.Y - height;
         Strip.Size = new Vector2(area.X, height);

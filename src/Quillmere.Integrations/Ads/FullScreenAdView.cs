@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -165,6 +166,9 @@ public sealed class FullScreenAdView : OverlayView, IKeyInterceptor
         }
 
         CloseButton.SceneObject.SetActive(true);
+
+        // Whoever drives the window by its log knows when Close (and Escape) will take.
+        Logger.Info("Ad can be closed: " + (_ad.Format == AdFormat.Rewarded ? "rewarded" : "interstitial"));
     }
 
     private void ShowCountdown()

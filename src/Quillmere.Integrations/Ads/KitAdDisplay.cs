@@ -1,4 +1,5 @@
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
 using Quillmere.Integrations.Overlay;
 
 namespace Quillmere.Integrations.Ads;
@@ -42,7 +43,10 @@ public sealed class KitAdDisplay : IAdDisplay
         ArgumentNullException.ThrowIfNull(ad);
         var root = _layer.Root;
         string kind = ad.Format == AdFormat.Rewarded ? "rewarded" : "interstitial";
-        var view = FullScreenAdView.Build(_layer.Host.CreateObject("AdFullScreen", root.SceneObject), root, ad with
+        // A full-screen ad lies over the banner too, as a platform's ad window covers the app's own views.
+        var obj = _layer.Host.CreateObject("AdFullScreen", root.SceneObject);
+        obj.AddComponent(new Panel { Depth = SdkOverlayLayer.PanelDepth + 1 });
+        var view = FullScreenAdView.Build(obj, root, ad with
         {
             Closed = () =>
             {

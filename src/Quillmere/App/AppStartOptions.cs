@@ -35,6 +35,6 @@ public sealed record AppStartOptions
     /// <summary>The in-app store; null sells through the desktop store, which asks the player in a dialog of its own.</summary>
     public IPurchasingService? Purchasing { get; init; }
 
-    /// <summary>The ad SDK; nothing reads it yet (null will mean the desktop SDK of house ads).</summary>
+    /// <summary>The ad SDK; null runs with one that serves no ads (the desktop program gives its SDK of house ads).</summary>
     public IAdSdk? Ads { get; init; }
 }

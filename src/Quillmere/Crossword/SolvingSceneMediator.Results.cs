@@ -43,7 +43,8 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
         Results = results;
         state.PuzzleSolved += results.OnPuzzleSolved;
         state.WrongGridFound += results.OnWrongGrid;
-        state.EndGameCheckStarted += () => NotYetBuilt.InterstitialPacing.CheckPuzzleAdStatus(state.CurPuzzle.PuzzleID);
+        var ads = new PuzzleVideoAdsManager(state.CurPuzzle);
+        state.EndGameCheckStarted += () => ads.CheckPuzzleAdStatus(state.totalNumberOfWords, state.IsPuzzleCompletedAt);
     }
 
     /// <summary>
@@ -237,7 +238,19 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
 
     void IResultsChainServices.GiveReward(string reward) => Controller.coinMgr?.GiveReward(reward, null);
 
-    void IResultsChainServices.RequestAppRating(Action complete) => NotYetBuilt.RatePrompt.RequestAppRating(complete);
+    void IResultsChainServices.RequestAppRating(Action complete)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
+        RateAppManager prompt = RateAppManager.Instance;
+        void OnRequestReviewComplete()
+        {
+            prompt.OnRequestReviewComplete -= OnRequestReviewComplete;
+            complete();
+        }
+
+        prompt.OnRequestReviewComplete += OnRequestReviewComplete;
+        prompt.RequestAppRating();
+    }
 
     void IResultsChainServices.ShowPuzzleCompleteAnnouncements(Action complete) =>
         NotYetBuilt.Announcements.CheckAndShowAnnouncements(NotYetBuilt.Announcements.PUZZLE_COMPLETE, complete);

@@ -10,7 +10,7 @@ namespace Managers;
 /// Daily puzzles, named by their date: loading from the cache or the publisher service, the per-date flags
 /// and the month progress, and the date counts of the achievements.
 /// </summary>
-public class DailyPuzzleManager<T> : PuzzleManager
+public class DailyPuzzleManager<T> : PuzzleManager, IDailyAdStatus
     where T : DailyStatusData, new()
 {
     private readonly IMWApiManager _api;

@@ -144,7 +144,7 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         Assert.Equal("Version 1.2.3 Build 4", rig.Find<UpdateSceneMediator>().version!.Text);
 
         rig.Click(rig.Find<UpdateSceneMediator>().StoreButton!);
-        Assert.Equal(["market://details?id=com.merrowick.quillmere"], ((RecordingUrlOpener)rig.Services.UrlOpener).Opened);
+        Assert.Equal(["https://quillmere.merrowick.example/app"], ((RecordingUrlOpener)rig.Services.UrlOpener).Opened);
     }
 
     [Theory]

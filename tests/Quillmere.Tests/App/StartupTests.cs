@@ -52,7 +52,8 @@ public sealed class StartupTests
         Assert.NotNull(rig.Controller.statsMgr);
         Assert.NotNull(rig.Controller.settingsMgr);
         Assert.True(ScreenManager.Instance.initialized);
-        Assert.Same(NoBannerAds.Instance, rig.Controller.adMgr);
+        Assert.IsType<AppLovinAdManager>(rig.Controller.adMgr);
+        Assert.NotNull(rig.Controller.interstitialUsageMgr);
     }
 
     public static TheoryData<string, string> NoNetworkCases => new()

@@ -20,7 +20,8 @@ internal sealed class HomeRig : IDisposable
     private readonly SystemHttpClient _http = new();
 
     /// <summary>A new guest at home; <paramref name="resetService"/> false keeps what other apps of the test hold on the service.</summary>
-    public HomeRig(LocalPublisher service, Action<HomeRig>? beforeHome = null, bool resetService = true)
+    /// <param name="ads">The ad SDK; none runs without ads.</param>
+    public HomeRig(LocalPublisher service, Action<HomeRig>? beforeHome = null, bool resetService = true, Quillmere.Integrations.Ads.IAdSdk? ads = null)
     {
         Service = service;
         if (resetService)
@@ -29,7 +30,7 @@ internal sealed class HomeRig : IDisposable
         }
 
         App = new AppRig(_http, service.Root);
-        App.Start();
+        App.Start(ads is null ? null : App.DefaultOptions() with { Ads = ads });
         Assert.True(App.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", App.Errors));
         App.Headless.Advance(8.1);
         Assert.True(App.WaitForScreen(GameController.LOGIN_SCENE), string.Join(" | ", App.Errors));

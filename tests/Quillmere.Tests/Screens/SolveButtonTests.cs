@@ -14,7 +14,8 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
 {
     /// <summary>
     /// A button's state for its puzzle's status (locked, unlocked with a share of its five letters filled,
-    /// completed), with the ads note only on today's puzzle, and the plus button only from the plus series' start.
+    /// completed), with the ads note only on today's puzzle (an interstitial is ready), and the plus button only from
+    /// the plus series' start.
     /// A puzzle unlocked with no letter in it, today's or one just bought on the calendar, is not started: Play.
     /// </summary>
     [Theory]
@@ -30,7 +31,7 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
     [InlineData("plus", 0, "completed", 0, SolveButtonState.Complete, true)]
     public void The_button_shows_the_state_of_its_puzzle(string series, int daysFromToday, string status, int filled, SolveButtonState expected, bool adsNote)
     {
-        using var rig = new HomeRig(service);
+        using var rig = new HomeRig(service, ads: new Quillmere.Testing.FakeAdSdk());
         DateTime date = HomeRig.Today.AddDays(daysFromToday);
         string id = date.ToPuzzleID();
         bool daily = series == "daily";
@@ -68,6 +69,25 @@ public sealed class SolveButtonTests(LocalPublisher service) : IClassFixture<Loc
         {
             Assert.Equal((PLAY_TEXT, false), (button.unstartedPlay!.Text, button.incompleteRoot!.ActiveInHierarchy));
         }
+    }
+
+    /// <summary>"Free with ads" shows only while an ad would really play on today's puzzle.</summary>
+    [Theory]
+    [InlineData("no ad SDK")]
+    [InlineData("no interstitial ready")]
+    [InlineData("ads cleared for the date")]
+    public void Without_an_ad_that_can_play_today_shows_no_ads_note(string situation)
+    {
+        var sdk = new Quillmere.Testing.FakeAdSdk { InterstitialReady = situation != "no interstitial ready" };
+        using var rig = new HomeRig(service, ads: situation == "no ad SDK" ? null : sdk);
+        if (situation == "ads cleared for the date")
+        {
+            rig.Controller.dailyPuzzleMgr!.SetHideAdsForDate(HomeRig.Today, true);
+        }
+
+        rig.Block.UpdateUI(HomeRig.Today);
+
+        Assert.False(rig.Daily.unstartedAds!.SceneObject.ActiveSelf, situation);
     }
 
     [Fact]

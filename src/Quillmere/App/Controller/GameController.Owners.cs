@@ -23,7 +23,7 @@ public sealed partial class GameController : IUserRecordSources, IPublisherConte
 
     public string FilenameForFeaturedSetData() => FeaturedPuzzleManager.FilenameForFeaturedSetData();
 
-    public string FilenameForInterstitialFlagData() => NotYetBuilt.InterstitialPacing.FlagsFile;
+    public string FilenameForInterstitialFlagData() => Managers.ServerFlags.InterstitialUsageManager.FilenameForInterstitialFlagData();
 
     public void SetBonusSetsOrderCollectionFromAPI(string text)
     {

@@ -88,8 +88,8 @@ public sealed partial class GameController : Component
     /// <summary>The ad manager once start-up has made it; null before, as on an update screen reached during start-up.</summary>
     public IAdManager? adMgr { get; internal set; }
 
-    /// <summary>The banner calls, safe at any time.</summary>
-    public IAdManager Ads => adMgr ?? NoBannerAds.Instance;
+    /// <summary>The ad calls, safe at any time: before start-up made the ad manager they do nothing.</summary>
+    public IAdManager Ads => adMgr ?? AdsBeforeStartup.Instance;
 
     public DailyPuzzleManager<PuzzleStatusData>? dailyPuzzleMgr { get; internal set; }
 
@@ -119,6 +119,8 @@ public sealed partial class GameController : Component
     public Managers.Inventory.InventoryManager? InventoryManager { get; internal set; }
 
     public PassManager? PassManager { get; internal set; }
+    /// <summary>The server's interstitial pacing flags once start-up has made their manager.</summary>
+    public Managers.ServerFlags.InterstitialUsageManager? interstitialUsageMgr { get; internal set; }
 
     public SystemWindowManager? sysMessageWinMgr { get; set; }
 

@@ -69,8 +69,22 @@ public sealed class GameModel
 
     public static string MESSAGE_CALENDAR_CANT_BE_CREATED => "The calendar isn't responding.\nPlease close and restart the app.\nContact " + SupportEmail + "\nfor additional support.";
 
-    /// <summary>The app's store page.</summary>
+    /// <summary>The app's store page on the phone stores, which only their own apps open.</summary>
     public static string AndroidStoreUrl => GameController.BuiltForAmazon ? "amzn://apps/android?p=" + PackageId : "market://details?id=" + PackageId;
+
+    /// <summary>The setting that holds the desktop build's store page.</summary>
+    public const string StorePageSetting = "store_page_url";
+
+    /// <summary>
+    /// The desktop build's store page, opened by the URL opener: the https address of <see cref="StorePageSetting"/>;
+    /// empty when the setting is missing or not an https address.
+    /// </summary>
+    public static string StorePageUrl =>
+        ConfigDatabase.GetAllValueNames().Contains(StorePageSetting)
+        && Uri.TryCreate(ConfigDatabase.GetString(StorePageSetting).Trim(), UriKind.Absolute, out Uri? page)
+        && page.Scheme == Uri.UriSchemeHttps
+            ? page.AbsoluteUri
+            : "";
 
     /// <summary>A date handed from one screen to the next, as a puzzle id ("MM/dd/yyyy"); the calendar reads and clears it.</summary>
     public string ScoresSelectedDate { get; set; } = "";

@@ -31,6 +31,9 @@ public abstract class BaseSceneMediator : Component
 
     public Camera? uiRootCam { get; set; }
 
+    // The top inset the banner last gave the body.
+    private float _bannerInset;
+
     public Widget? MainContainerWidget { get; set; }
 
     public Camera? MainContainerCamera { get; set; }
@@ -128,10 +131,32 @@ public abstract class BaseSceneMediator : Component
     protected override void Update()
     {
         orientation = Screen.Orientation;
+        FollowBanner();
         if (NeedsLayout)
         {
             LayoutContent();
         }
+    }
+
+    /// <summary>
+    /// While the banner is on the screen, the body (anchored to the top of the screen) starts below it, so nothing
+    /// of the screen lies under the ad; a body with a top inset of its own is left alone.
+    /// </summary>
+    private void FollowBanner()
+    {
+        float inset = GameController.HasInstance && GameController.Instance.Ads is Managers.Ads.AppLovinAdManager { IsBannerOnScreen: true } && uiRoot is { } root
+            ? Quillmere.Integrations.Ads.BannerAdView.HeightFor(root.ActiveSize)
+            : 0;
+        if (MainContainerWidget is not { TopAnchor: { IsSet: true, Relative: 0 } top } body
+            || top.Absolute == inset
+            || (top.Absolute != 0 && top.Absolute != _bannerInset))
+        {
+            return;
+        }
+
+        top.Absolute = inset;
+        _bannerInset = inset;
+        body.UpdateAnchors();
     }
 
     /// <summary>Destroys the popups the screen owns.</summary>

@@ -63,5 +63,11 @@ public sealed class UpdateSceneMediator : BaseSceneMediator
         Controller.NewSceneLoadedCallback();
     }
 
-    public void OnPressStoreButton() => Host.Services.UrlOpener.Open(GameModel.AndroidStoreUrl);
+    public void OnPressStoreButton()
+    {
+        if (GameModel.StorePageUrl is { Length: > 0 } page)
+        {
+            Host.Services.UrlOpener.Open(page);
+        }
+    }
 }

@@ -11,38 +11,6 @@ namespace Managers;
 /// </summary>
 public static class NotYetBuilt
 {
-    /// <summary>The interstitial ad pacing (commerce).</summary>
-    public static class InterstitialPacing
-    {
-        public static void Create() => Skipped("interstitial pacing");
-
-        /// <summary>No flags ask for an ad before a puzzle: <paramref name="next"/> runs at once.</summary>
-        public static void SetupInitialAd(Action next)
-        {
-            ArgumentNullException.ThrowIfNull(next);
-            Skipped("before-puzzle interstitial");
-            next();
-        }
-
-        /// <summary>The mid-puzzle and near-end ads of today's puzzle: no flags, so no ad and no mark.</summary>
-        public static void CheckPuzzleAdStatus(string puzzleId) => Skipped("puzzle ad pacing of " + puzzleId);
-
-        public static string FlagsFile => throw new InvalidOperationException("Interstitial pacing is not built yet; nothing asks for its flags.");
-    }
-
-    public static class RatePrompt
-    {
-        public static void Init() => Skipped("rate prompt");
-
-        /// <summary>No rating window opens, so the request completes at once.</summary>
-        public static void RequestAppRating(Action onRequestReviewComplete)
-        {
-            ArgumentNullException.ThrowIfNull(onRequestReviewComplete);
-            Skipped("rate prompt request");
-            onRequestReviewComplete();
-        }
-    }
-
     public static class Announcements
     {
         /// <summary>The trigger of the announcements shown after a solve.</summary>

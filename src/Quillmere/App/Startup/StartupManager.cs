@@ -6,10 +6,12 @@ using MWUtils;
 using Managers.AchievementSystem;
 using Managers.AchievementSystem.Achievements;
 using Managers.Ads;
+using Managers.ServerFlags;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
 using Quillmere.Integrations.Overlay;
 using Quillmere.Integrations.Purchasing;
+using Quillmere.Integrations.Ads;
 
 namespace Managers;
 
@@ -67,8 +69,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         controller.StartRoutine(CreateClientThenCheck());
     }
 
-    /// <summary>Creates the ad manager; until the ads subsystem lands there is no banner to manage.</summary>
-    public static IAdManager SetupAdManager() => NoBannerAds.Instance;
+    /// <summary>Whether a thirty-day pass is active: the one check the ad manager and the interstitial pacing are given.</summary>
+    private bool HasActivePass() => _controller?.PassManager?.HasActiveThirtyDayPass() == true;
 
     /// <summary>The final decision, once the progress bar is full: the login screen or, through the emoji table, home.</summary>
     public void EvaluateLoginOrHome()
@@ -202,7 +204,8 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         GameController controller = Controller;
         MWApiManager api = controller.mwApiMgr!;
         NotYetBuilt.Announcements.Init();
-        controller.adMgr = SetupAdManager();
+        controller.adMgr = controller.Host.CreateObject(AppLovinAdManager.OBJECT_NAME, scene: controller.Host.Scenes.BaseScene)
+            .AddComponent(new AppLovinAdManager(controller.Options.Ads ?? new NoAdSdk(), HasActivePass));
 
         var emoji = controller.Host.CreateObject("EmojiManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new EmojiManager(api));
         emoji.Init();
@@ -227,11 +230,12 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         ProductDataManager.Instance.Init(controller);
         controller.purchaseMgr = controller.Host.CreateObject("PurchaseManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new PurchaseManager(
             controller.Options.Purchasing ?? DesktopStore(controller.Host)));
-        NotYetBuilt.InterstitialPacing.Create();
+        controller.interstitialUsageMgr = new InterstitialUsageManager(api, HasActivePass);
+        controller.interstitialUsageMgr.RequestUsageDataFromServer();
         AchievementManager.Instance.Configure(new AchievementSources(stats, controller.dailyPuzzleMgr, controller.secondPuzzleMgr), api);
         AchievementManager.Instance.Init();
         NotificationManager.Instance.Init();
-        NotYetBuilt.RatePrompt.Init();
+        RateAppManager.Instance.Init();
         PuzzleManager.ClearPuzzleDataCache();
         emoji.DownloadEmojiConfig(OnAfterEmojiConfigLoaded, OnAfterEmojiConfigLoaded);
     }

@@ -78,7 +78,7 @@ public class AboutWindowDisplay : ClickingWindowPanel
         string privacy = ResourceUrl(PRIVACY_POLICY_FILE);
         string terms = ResourceUrl(TERMS_OF_SERVICE_FILE);
         _HelpWindowText =
-            "[url=" + GameModel.AndroidStoreUrl + "][b]Having Fun?[/b]\n[b]Tap Here[/b] to share feedback.[/url]\n\n"
+            "[url=" + GameModel.StorePageUrl + "][b]Having Fun?[/b]\n[b]Tap Here[/b] to share feedback.[/url]\n\n"
             + "[b]Credits[/b]\n"
             + "Puzzles and app \u00A9 " + year + " Merrowick Games.\n\n"
             + "Text set in Noto Sans (SIL Open Font License 1.1) and DejaVu Sans (Bitstream Vera licence); icons from Material Design icons (Apache License 2.0).\n\n"

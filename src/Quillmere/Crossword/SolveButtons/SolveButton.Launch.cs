@@ -197,13 +197,13 @@ public sealed partial class SolveButton
 
         controller.sysMessageWinMgr?.HideBusyOverlay();
         void Open() => controller.LoadNewScene(GameController.SOLVING_SCENE, manager.activePuzzle is { } puzzle ? new SolvingRequest(puzzle, controller.currentType) : null);
-        if (skipAd || !IsAdBased(manager) || AreAllAdsCleared(manager))
+        if (manager.activePuzzle is { } active)
         {
-            Open();
+            new PuzzleVideoAdsManager(active).OpenAfterInitialAd(Open, skipAd);
         }
         else
         {
-            NotYetBuilt.InterstitialPacing.SetupInitialAd(Open);
+            Open();
         }
     }
 
@@ -227,20 +227,4 @@ public sealed partial class SolveButton
         controller.sysMessageWinMgr?.HideBusyOverlay();
         controller.OpenMessage(errorMessage);
     }
-
-    /// <summary>Today's daily or plus puzzle is the one that comes with ads.</summary>
-    private static bool IsAdBased(PuzzleManager manager) =>
-        manager.activePuzzle is { PuzzleType: CrosswordPuzzleType.Daily or CrosswordPuzzleType.Second } puzzle
-        && DailyPuzzleExtensions.TryToPuzzleDate(puzzle.PuzzleID, out DateTime date)
-        && date == DailyPuzzleUtil.Today;
-
-    private static bool AreAllAdsCleared(PuzzleManager manager) =>
-        manager.activePuzzle is { } puzzle
-        && DailyPuzzleExtensions.TryToPuzzleDate(puzzle.PuzzleID, out DateTime date)
-        && manager switch
-        {
-            DailyPuzzleManager<PuzzleStatusData> daily => daily.ShouldHideAdsWithDate(date),
-            DailyPuzzleManager<SecondStatusData> plus => plus.ShouldHideAdsWithDate(date),
-            _ => false,
-        };
 }

@@ -169,7 +169,7 @@ public sealed partial class SolveButton : Component
             }
         }
 
-        unstartedAds?.SceneObject.SetActive(!cachedHasActivePass && cachedDate == DailyPuzzleUtil.Today);
+        unstartedAds?.SceneObject.SetActive(!cachedHasActivePass && cachedDate == DailyPuzzleUtil.Today && AdsCanPlay());
         if (incompleteProgress is not null)
         {
             incompleteProgress.Text = (progress?.PercentComplete ?? 0).ToString(System.Globalization.CultureInfo.CurrentCulture) + PROGRESS_SUFFIX;
@@ -210,4 +210,7 @@ public sealed partial class SolveButton : Component
             completeCheck.Color = text;
         }
     }
+
+    /// <summary>"Free with ads" only while an ad would really play before or in today's puzzle.</summary>
+    private bool AdsCanPlay() => PuzzleVideoAdsManager.AdsCanPlayFor(isDaily ? Crossword.Puzzle.CrosswordPuzzleType.Daily : Crossword.Puzzle.CrosswordPuzzleType.Second, cachedDate);
 }

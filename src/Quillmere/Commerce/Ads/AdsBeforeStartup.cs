@@ -1,14 +1,14 @@
 namespace Managers.Ads;
 
 /// <summary>
-/// The ad calls while no ad manager is made: there is no banner on screen and no ad to play, so nothing is shown
-/// and no callback runs. The ads subsystem replaces it in <see cref="Managers.StartupManager.SetupAdManager"/>.
+/// What the ad calls reach before start-up has made the ad manager (an update screen loaded during start-up): no
+/// banner is on the screen and no ad can play, so nothing is shown; an interstitial asked for closes at once.
 /// </summary>
-public sealed class NoBannerAds : IAdManager
+public sealed class AdsBeforeStartup : IAdManager
 {
-    public static readonly NoBannerAds Instance = new();
+    public static readonly AdsBeforeStartup Instance = new();
 
-    private NoBannerAds()
+    private AdsBeforeStartup()
     {
     }
 
@@ -48,9 +48,8 @@ public sealed class NoBannerAds : IAdManager
     {
     }
 
-    public void PlayInterstitialAd()
-    {
-    }
+    /// <summary>No interstitial can play: whoever waits for its close goes on at once.</summary>
+    public void PlayInterstitialAd() => InterstitialAdClosed?.Invoke();
 
     public void ShowAdvertisingDebugger()
     {
