@@ -36,6 +36,7 @@ public sealed record DesktopOptions
           --frames N                          run N frames, then quit
           --debug                             write debug log lines
           --gallery                           show the widget gallery instead of the app (developers)
+          --console                           switch the developer console on for every account (back-quote)
           --publisher-url URL                 use the publisher service at URL instead of starting the
                                               local one (e.g. http://127.0.0.1:5080)
           --publisher-key KEY                 its API key (or set QUILLMERE_PUBLISHER_KEY)
@@ -55,6 +56,9 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>Switches the developer console on whatever the account's scopes.</summary>
+    public bool ForceConsole { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -88,7 +92,7 @@ public sealed record DesktopOptions
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
         string? data = null, screenshot = null, publisherUrl = null, publisherKey = null;
-        bool debug = false, help = false, gallery = false;
+        bool debug = false, help = false, gallery = false, console = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -112,6 +116,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--gallery":
                     gallery = true;
+                    continue;
+                case "--console":
+                    console = true;
                     continue;
                 case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key":
                     break;
@@ -184,6 +191,7 @@ public sealed record DesktopOptions
             Debug = debug,
             ShowHelp = help,
             Gallery = gallery,
+            ForceConsole = console,
             PublisherUrl = publisherUrl,
             PublisherKey = publisherKey,
         };

@@ -35,6 +35,9 @@ public sealed record AppStartOptions
     /// <summary>The in-app store; nothing reads it yet (null will mean the desktop store).</summary>
     public IPurchasingService? Purchasing { get; init; }
 
+    /// <summary>Switches the developer console on for every account, not only those with its scope.</summary>
+    public bool ForceConsole { get; init; }
+
     /// <summary>The ad SDK; nothing reads it yet (null will mean the desktop SDK of house ads).</summary>
     public IAdSdk? Ads { get; init; }
 }

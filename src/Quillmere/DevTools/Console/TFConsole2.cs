@@ -46,8 +46,8 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
     /// <summary>The signed-in SDK account once the facade is ready; by default waits for the app to start the SDK.</summary>
     public Func<Promise<User>>? AccountReady { get; init; }
 
-    /// <summary>The immediate-mode GUI the panel is drawn with.</summary>
-    public ImmediateGuiHost? Gui { get; init; }
+    /// <summary>The immediate-mode GUI the panel is drawn with; placed after the console so it draws this frame's state.</summary>
+    public ImmediateGuiHost? Gui { get; set; }
 
     public bool isInitialized { get; private set; }
 
@@ -182,14 +182,11 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         }
     }
 
-    protected override void Awake()
-    {
-        Hide();
-        Gui?.Add(DrawPanel);
-    }
+    protected override void Awake() => Hide();
 
     protected override void Start()
     {
+        Gui?.Add(DrawPanel);
         Diagnostic("TWTT 00 ===============  Start Called");
         if (!ServiceManager.Exists<TwickConsole>())
         {
