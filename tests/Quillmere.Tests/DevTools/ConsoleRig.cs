@@ -16,16 +16,56 @@ public sealed class ConsoleRig : IDisposable
     private readonly IDisposable _attached;
 
     public ConsoleRig(bool forceEnabled = true, IReadOnlyList<string>? scopes = null, MemoryResources? resources = null, MemoryKeyValueStore? store = null)
+        : this(forceEnabled, scopes, resources, store, http: null, platformHost: null)
+    {
+    }
+
+    private ConsoleRig(bool forceEnabled, IReadOnlyList<string>? scopes, MemoryResources? resources, MemoryKeyValueStore? store, IHttpClient? http, string? platformHost)
     {
         Resources = resources ?? new MemoryResources();
         Store = store ?? new MemoryKeyValueStore();
-        Services = PlatformServices.CreateInMemory(logger: Log, keyValueStore: Store, resources: Resources);
+        Services = PlatformServices.CreateInMemory(logger: Log, keyValueStore: Store, resources: Resources, http: http);
         Headless = new HeadlessHost(Services, width: 600, height: 800);
         _attached = HostServices.Attach(Headless.Host);
-        var account = new User { id = 42, scopes = scopes is null ? null : [.. scopes] };
-        Console = DeveloperConsole.Build(Headless.Host.Scenes.BaseScene, forceEnabled, Gui, () => Promise<User>.Successful(account));
+        Func<Promise<User>>? account = null;
+        if (platformHost is null)
+        {
+            var user = new User { id = 42, scopes = scopes is null ? null : [.. scopes] };
+            account = () => Promise<User>.Successful(user);
+        }
+        else
+        {
+            // The console waits for the SDK the way it does in the app: for whoever starts it.
+            Resources.AddText("config-defaults.json", "{\"platform\":\"" + platformHost + "\",\"cid\":\"c1\",\"pid\":\"p1\"}");
+            Core.Config.ConfigDatabase.Init();
+            Core.Service.ServiceManager.ProvideWithDefaultContainer<Quillmere.Integrations.Notifications.ILocalNotificationScheduler>(Notifications);
+        }
+
+        Console = DeveloperConsole.Build(Headless.Host.Scenes.BaseScene, forceEnabled, Gui, account);
         Headless.Step();
+        if (platformHost is not null)
+        {
+            var facade = Tarnforge.Instance;
+            Assert.True(Headless.RunUntil(() => facade.IsCompleted && Console.isInitialized), "the SDK or the console did not start: " + string.Join(" | ", LogLines));
+            Platform = ((Tarnforge)facade.GetResult()).Platform;
+        }
+
         Headless.Step();
+    }
+
+    /// <summary>A rig whose console waits for the SDK client, started against <paramref name="platformHost"/>.</summary>
+    public static ConsoleRig WithPlatform(IHttpClient http, string platformHost) => new(forceEnabled: true, null, null, null, http, platformHost);
+
+    /// <summary>The SDK client, when the rig started one.</summary>
+    public PlatformService? Platform { get; }
+
+    public Quillmere.Tests.Support.RecordingScheduler Notifications { get; } = new();
+
+    /// <summary>Frames until the window shows a line that starts with <paramref name="start"/>.</summary>
+    public string WaitForLine(string start)
+    {
+        Assert.True(Headless.RunUntil(() => OutputLines.Any(l => l.StartsWith(start, StringComparison.Ordinal))), "no line starting " + start + "; window: " + string.Join(" | ", OutputLines));
+        return OutputLines.Last(l => l.StartsWith(start, StringComparison.Ordinal));
     }
 
     public MemoryLogger Log { get; } = new();
@@ -69,6 +109,11 @@ public sealed class ConsoleRig : IDisposable
 
     public void Dispose()
     {
+        if (Platform is not null)
+        {
+            Tarnforge.TearDown();
+        }
+
         _attached.Dispose();
         Headless.Dispose();
         Services.Dispose();
