@@ -83,6 +83,19 @@ public sealed class ConsoleWindowTests
         Assert.Equal(["> echo tapped", "tapped"], rig.OutputLines);
     }
 
+    [Fact]
+    public void The_panel_reaches_the_emoji_table_and_only_a_developer_build_reaches_the_JSON_test()
+    {
+        using var rig = new ConsoleRig();
+        rig.Open();
+        Assert.Equal(Quillmere.DevTools.DeveloperBuild.Enabled, rig.Gui.Contains("JSON test"));
+
+        // Without the app's emoji table there is nothing to show, and the console says so.
+        rig.Gui.Click("Emoji table");
+        rig.Headless.Step();
+        Assert.Equal(["The emoji table is not loaded yet."], rig.OutputLines);
+    }
+
     [Theory]
     [InlineData("ECHO  a b", " a b")]
     [InlineData("ECHO a\tb", "a\tb")]

@@ -5,12 +5,14 @@ using Core.Platform.SDK;
 using Core.Platform.SDK.Auth;
 using Core.Service;
 using Managers;
+using Quillmere.DevTools;
 using Quillmere.Engine;
 using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Immediate;
 using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
 
 namespace Test;
 
@@ -31,6 +33,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
     private const float ReferenceHeight = 800;
     private const float LineHeight = 22;
     private const float FontSize = 16;
+    private const float BarHeight = 34;
 
     private readonly StringBuilder _output = new();
     private readonly ThreeFingerSwipe _swipe = new();
@@ -39,6 +42,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
     private bool _backQuotePressed;
     private bool _submitPressed;
     private int _erasePresses;
+    private EmojiViewer? _emojiViewer;
 
     /// <summary>Switches the console on for every account (a developer setting).</summary>
     public bool forceEnabled { get; init; }
@@ -346,6 +350,41 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         }
     }
 
+    /// <summary>The developer screens the console reaches: the emoji table, and in a developer build the JSON test.</summary>
+    private void DrawTools(Gui gui, float width)
+    {
+        var style = new GuiStyle { FontSize = FontSize, Background = Theme.Palette.Sunken, HoverBackground = Theme.Palette.Sunken, PressedBackground = Theme.Palette.InkFaint, Alignment = TextAlignment.Center };
+        if (gui.Button(new RectF(width - 140, 4, 132, BarHeight - 8), _emojiViewer is { IsOpen: true } ? "Close emoji" : "Emoji table", style))
+        {
+            ToggleEmojiViewer();
+        }
+
+        if (DeveloperBuild.Enabled && gui.Button(new RectF(width - 280, 4, 132, BarHeight - 8), "JSON test", style) && GameController.HasInstance)
+        {
+            Hide();
+            GameController.Instance.LoadNewScene(DeveloperScenes.JSON_TEST_SCENE);
+        }
+    }
+
+    private void ToggleEmojiViewer()
+    {
+        if (_emojiViewer is { IsOpen: true } open)
+        {
+            open.Close();
+            _emojiViewer = null;
+            return;
+        }
+
+        if (GameController.HasInstance && GameController.Instance.emojiMgr is { } emoji)
+        {
+            _emojiViewer = EmojiViewer.Open(emoji);
+        }
+        else
+        {
+            Log("The emoji table is not loaded yet.");
+        }
+    }
+
     private float Scale => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
 
     /// <summary>The input line's rectangle in window pixels.</summary>
@@ -372,13 +411,15 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         var text = new GuiStyle { FontSize = FontSize, TextColor = Theme.Palette.Ink };
         gui.Box(new RectF(0, 0, width, height), string.Empty, new GuiStyle { Background = Theme.Palette.Surface.WithAlpha(0.96f) });
 
-        // The newest lines that fit above the input, oldest at the top.
+        DrawTools(gui, width);
+
+        // The newest lines that fit between the tools and the input, oldest at the top.
         string[] lines = txtOutput.Split('\n');
-        int fit = Math.Max(1, (int)((height - LineHeight - 16) / LineHeight));
+        int fit = Math.Max(1, (int)((height - BarHeight - LineHeight - 16) / LineHeight));
         int first = Math.Max(0, lines.Length - fit);
         for (int i = first; i < lines.Length; i++)
         {
-            gui.Label(new RectF(8, 4 + ((i - first) * LineHeight), width - 16, LineHeight), lines[i].Replace("\t", "    ", StringComparison.Ordinal), text);
+            gui.Label(new RectF(8, BarHeight + 4 + ((i - first) * LineHeight), width - 16, LineHeight), lines[i].Replace("\t", "    ", StringComparison.Ordinal), text);
         }
 
         gui.Box(new RectF(0, height - LineHeight - 8, width, LineHeight + 8), string.Empty, new GuiStyle { Background = Theme.Palette.Sunken });
