@@ -50,6 +50,9 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
     /// <summary>The signed-in SDK account once the facade is ready; by default waits for the app to start the SDK.</summary>
     public Func<Promise<User>>? AccountReady { get; init; }
 
+    /// <summary>Shown with the panel: keeps taps from the app underneath.</summary>
+    public SceneObject? Blocker { get; init; }
+
     /// <summary>The immediate-mode GUI the panel is drawn with; placed after the console so it draws this frame's state.</summary>
     public ImmediateGuiHost? Gui { get; set; }
 
@@ -89,6 +92,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         Diagnostic("TWTT 00 INSIDE DO SHOW");
         isActive = true;
         txtInput = string.Empty;
+        Blocker?.SetActive(true);
         RequestRedraw();
     }
 
@@ -97,6 +101,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         // Counts as hidden first, so a line left in the input is dropped rather than run on losing focus.
         isActive = false;
         txtInput = string.Empty;
+        Blocker?.SetActive(false);
         RequestRedraw();
     }
 
@@ -350,6 +355,9 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         }
     }
 
+    // The same colour whatever the pointer does over it.
+    private static GuiStyle Solid(Color color) => new() { Background = color, HoverBackground = color, PressedBackground = color, CornerRadius = 0 };
+
     /// <summary>The developer screens the console reaches: the emoji table, and in a developer build the JSON test.</summary>
     private void DrawTools(Gui gui, float width)
     {
@@ -409,7 +417,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
         float width = Screen.Width / s;
         float height = PanelHeight();
         var text = new GuiStyle { FontSize = FontSize, TextColor = Theme.Palette.Ink };
-        gui.Box(new RectF(0, 0, width, height), string.Empty, new GuiStyle { Background = Theme.Palette.Surface.WithAlpha(0.96f) });
+        gui.Box(new RectF(0, 0, width, height), string.Empty, Solid(Theme.Palette.Surface));
 
         DrawTools(gui, width);
 
@@ -422,7 +430,7 @@ public sealed class TFConsole2 : Component, IKeyInterceptor
             gui.Label(new RectF(8, BarHeight + 4 + ((i - first) * LineHeight), width - 16, LineHeight), lines[i].Replace("\t", "    ", StringComparison.Ordinal), text);
         }
 
-        gui.Box(new RectF(0, height - LineHeight - 8, width, LineHeight + 8), string.Empty, new GuiStyle { Background = Theme.Palette.Sunken });
+        gui.Box(new RectF(0, height - LineHeight - 8, width, LineHeight + 8), string.Empty, Solid(Theme.Palette.Sunken));
         gui.Label(new RectF(8, height - LineHeight - 4, width - 16, LineHeight), "> " + txtInput + "_", text);
     }
 }
