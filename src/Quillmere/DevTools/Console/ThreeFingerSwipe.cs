@@ -16,6 +16,9 @@ public sealed class ThreeFingerSwipe
     private bool _waitForRelease;
     private Vector2 _averagePositionStart;
 
+    /// <summary>A swipe fired and no further one counts until every finger is lifted.</summary>
+    public bool WaitingForRelease => _waitForRelease;
+
     /// <summary>The touching fingers of this frame, without the mouse; ended touches are already gone.</summary>
     public static IReadOnlyList<Vector2> ActiveTouches(InputState input)
     {
