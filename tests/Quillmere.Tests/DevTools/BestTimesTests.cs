@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Components.Windows;
 using Managers;
+using Quillmere.Engine.UI;
 using Quillmere.Tests.Support;
 using Stats;
 using Test;
@@ -78,6 +79,22 @@ public sealed class BestTimesTests
         rig.Headless.RunFrames(60);
         Assert.False(window.ShowPanel);
         Assert.Same(window, rig.Windows.OpenListOfBest());
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes.Offered), MemberType = typeof(WindowShapes))]
+    public void The_window_fits_every_window_shape_with_readable_text(string shape, int width, int height)
+    {
+        using var rig = new WindowsRig(width, height);
+        ListOfBestWindowDisplay window = rig.Windows.OpenListOfBest();
+        window.CreateListings(NewStats());
+        rig.Headless.RunFrames(60);
+
+        LayoutFacts facts = LayoutWalker.Walk(rig.Host);
+        Assert.Equal(ListOfBestWindowDisplay.NAME, facts.Surface);
+        Assert.Contains(facts.Labels, l => ((Label)l.Widget).Text.StartsWith("Best Times", StringComparison.Ordinal));
+        string[] faults = [.. LayoutWalker.PressablesInsideAndOffTheBar(facts), .. LayoutWalker.LabelsInsideAndOffTheBar(facts), .. LayoutWalker.LabelsReadable(facts)];
+        Assert.True(faults.Length == 0, shape + ": " + string.Join("\n", faults));
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public sealed class ListOfBestWindowDisplay : ClickingWindowPanel
 {
     public const string NAME = "ListOfBestWindowPopup";
 
-    // The report's box, in UI units: room for a weekday's section and a half at a time.
-    private const float ReportHeight = 900;
+    // The report's box, in UI units: low enough for the card to fit a landscape window.
+    private const float ReportHeight = 700;
 
     private WindowChrome.Frame? _frame;
     private Label? _title;
