@@ -46,7 +46,7 @@ public sealed class ConsoleRig : IDisposable
         if (platformHost is not null)
         {
             var facade = Tarnforge.Instance;
-            Assert.True(Headless.RunUntil(() => facade.IsCompleted && Console.isInitialized), "the SDK or the console did not start: " + string.Join(" | ", LogLines));
+            Assert.True(Headless.RunUntil(() => facade.IsCompleted && LogLines.Any(l => l.Contains("Enabled on Start", StringComparison.Ordinal))), "the SDK or the console did not start: " + string.Join(" | ", LogLines));
             Platform = ((Tarnforge)facade.GetResult()).Platform;
         }
 
@@ -54,7 +54,8 @@ public sealed class ConsoleRig : IDisposable
     }
 
     /// <summary>A rig whose console waits for the SDK client, started against <paramref name="platformHost"/>.</summary>
-    public static ConsoleRig WithPlatform(IHttpClient http, string platformHost) => new(forceEnabled: true, null, null, null, http, platformHost);
+    public static ConsoleRig WithPlatform(IHttpClient http, string platformHost, bool forceEnabled = true, MemoryKeyValueStore? store = null) =>
+        new(forceEnabled, null, null, store, http, platformHost);
 
     /// <summary>The SDK client, when the rig started one.</summary>
     public PlatformService? Platform { get; }

@@ -46,6 +46,26 @@ public sealed class PlatformCommandTests
     }
 
     [Fact]
+    public async Task Only_an_account_the_backend_gave_the_console_scope_gets_the_console()
+    {
+        await using var backend = await StartBackend();
+        using var http = new SystemHttpClient();
+        var store = new MemoryKeyValueStore();
+        long player;
+        using (var first = ConsoleRig.WithPlatform(http, backend.PlatformHost, forceEnabled: false, store: store))
+        {
+            Assert.False(first.Console.isInitialized);
+            player = first.Platform!.User.id;
+        }
+
+        Control(backend, "scopes", "{\"gamerTag\":" + player + ",\"scopes\":[\"cli:console\"]}");
+        using var relaunch = ConsoleRig.WithPlatform(http, backend.PlatformHost, forceEnabled: false, store: store);
+        Assert.Equal(player, relaunch.Platform!.User.id);
+        Assert.True(relaunch.Console.isInitialized);
+        Assert.Equal("hi", relaunch.Run("ECHO hi")[^1]);
+    }
+
+    [Fact]
     public async Task LN_schedules_ten_seconds_ahead_by_default_and_a_delay_that_is_no_number_as_now()
     {
         await using var backend = await StartBackend();
