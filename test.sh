@@ -81,3 +81,8 @@ rm -f TestResults/*.trx
 # A hung test host is ended and reported instead of holding the run until it is killed from outside.
 dotnet test Quillmere.sln -c Release --logger "trx;LogFilePrefix=results" --results-directory TestResults \
   --blame-hang-timeout 10m --blame-hang-dump-type none "$@"
+
+# The suite above runs in Release, where the shell must hold no developer-only scene. The one test of the
+# developer-build switch runs again in a developer build, where it must hold them.
+dotnet test tests/Quillmere.Tests/Quillmere.Tests.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFilePrefix=developer-build" \
+  --results-directory TestResults --filter "FullyQualifiedName~Quillmere.Tests.DevTools.DeveloperBuildTests"

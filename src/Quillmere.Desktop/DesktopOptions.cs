@@ -37,6 +37,7 @@ public sealed record DesktopOptions
           --debug                             write debug log lines
           --no-ads                            show no ads (no banner, interstitial or video)
           --gallery                           show the widget gallery instead of the app (developers)
+          --console                           switch the developer console on for every account (back-quote)
           --publisher-url URL                 use the publisher service at URL instead of starting the
                                               local one (e.g. http://127.0.0.1:5080)
           --publisher-key KEY                 its API key (or set QUILLMERE_PUBLISHER_KEY)
@@ -56,6 +57,9 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>Switches the developer console on whatever the account's scopes.</summary>
+    public bool ForceConsole { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -92,7 +96,7 @@ public sealed record DesktopOptions
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
         string? data = null, screenshot = null, publisherUrl = null, publisherKey = null;
-        bool debug = false, help = false, gallery = false, noAds = false;
+        bool debug = false, help = false, gallery = false, noAds = false, console = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -119,6 +123,9 @@ public sealed record DesktopOptions
                     continue;
                 case "--no-ads":
                     noAds = true;
+                    continue;
+                case "--console":
+                    console = true;
                     continue;
                 case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key":
                     break;
@@ -192,6 +199,7 @@ public sealed record DesktopOptions
             ShowHelp = help,
             Gallery = gallery,
             NoAds = noAds,
+            ForceConsole = console,
             PublisherUrl = publisherUrl,
             PublisherKey = publisherKey,
         };

@@ -112,7 +112,7 @@ public static class Program
 
             // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
             // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
-            var start = new AppStartOptions { Publisher = publisher.Settings, Ads = ads };
+            var start = new AppStartOptions { Publisher = publisher.Settings, Ads = ads, ForceConsole = options.ForceConsole };
             host.RunAfterFirstFrame(() =>
             {
                 try

@@ -35,6 +35,9 @@ public sealed record AppStartOptions
     /// <summary>The in-app store; null sells through the desktop store, which asks the player in a dialog of its own.</summary>
     public IPurchasingService? Purchasing { get; init; }
 
+    /// <summary>Switches the developer console on for every account, not only those with its scope.</summary>
+    public bool ForceConsole { get; init; }
+
     /// <summary>The ad SDK; null runs with one that serves no ads (the desktop program gives its SDK of house ads).</summary>
     public IAdSdk? Ads { get; init; }
 }

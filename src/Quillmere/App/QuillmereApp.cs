@@ -65,5 +65,6 @@ public static class QuillmereApp
         scenes.Register(GameController.PROFILE_SCENE, ProfileSceneMediator.Build);
         scenes.Register(GameController.SCORES_SCENE, ScoresSceneMediator.Build);
         scenes.Register(GameController.BONUS_SCENE, BonusSceneMediator.Build);
+        Quillmere.DevTools.DeveloperScenes.Register(scenes);
     }
 }

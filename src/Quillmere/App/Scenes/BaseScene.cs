@@ -1,6 +1,7 @@
 using Components;
 using Components.Windows;
 using Managers;
+using Quillmere.DevTools;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Look;
@@ -41,6 +42,7 @@ public static class BaseScene
         controller.LoadingDisplay.SceneObject.SetActive(false);
         controller.sysMessageWinMgr = SystemWindowManager.Build(scene.CreateObject("System Windows"));
         AudioSystemControl.Build(controllerObject);
+        DeveloperConsole.Build(scene, options.ForceConsole);
         return controller;
     }
 }
