@@ -174,7 +174,7 @@ public sealed record DesktopOptions
                     publisherKey = value;
                     break;
                 case "--loading-seconds":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds < MinLoadingSeconds || seconds > MaxLoadingSeconds)
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds >= MinLoadingSeconds && seconds <= MaxLoadingSeconds))
                     {
                         error = FormattableString.Invariant($"Option '{name}' needs a number of seconds from {MinLoadingSeconds} to {MaxLoadingSeconds}, not '{value}'.");
                         return null;
