@@ -14,6 +14,9 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>The same screen ./test.sh starts, so layouts and screenshots do not depend on who started the server.</summary>
     private const string ScreenGeometry = "1280x1024x24";
 
+    private const string RasteriserThreadsVariable = "LP_NUM_THREADS";
+    private const string RasteriserThreads = "2";
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
     private static readonly HashSet<int> Claimed = [];
@@ -59,13 +62,22 @@ internal sealed class VirtualScreen : IDisposable
         throw new InvalidOperationException("no virtual screen would start:\n" + string.Join('\n', failures));
     }
 
-    /// <summary>Points a child process (the program, xdotool) at this screen.</summary>
+    /// <summary>
+    /// Points a child process (the program, xdotool) at this screen. Mesa's software renderer starts a rasterising
+    /// thread per core for every window by default; with windows side by side a few each draw as fast and leave the
+    /// cores to the other tests, so that is what a launch gets unless the environment already says.
+    /// </summary>
     public void Apply(ProcessStartInfo start)
     {
         ArgumentNullException.ThrowIfNull(start);
         if (Display is not null)
         {
             start.Environment["DISPLAY"] = Display;
+        }
+
+        if (Environment.GetEnvironmentVariable(RasteriserThreadsVariable) is null)
+        {
+            start.Environment[RasteriserThreadsVariable] = RasteriserThreads;
         }
     }
 
