@@ -10,9 +10,9 @@ namespace Quillmere.EndToEnd;
 /// <summary>
 /// Runs the window tests side by side, each test case on its own: every launch has an X server of its own
 /// (<see cref="VirtualScreen"/>), so no test shares input focus, and test classes or collections need no care.
-/// Each window costs a software-rendering program and often a local service beside it, so as many run at once as
-/// the machine has pairs of cores (<see cref="Degree"/>); with no Xvfb to give each its own screen they run one at
-/// a time on the display they were given.
+/// A window test spends most of its time waiting for its program's log lines, and its program about one core while it
+/// draws, so two test cases run at once for every three cores (<see cref="Degree"/>); with no Xvfb to give each its
+/// own screen they run one at a time on the display they were given.
 /// </summary>
 public sealed class SideBySideTestFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
@@ -35,7 +35,7 @@ public sealed class SideBySideTestFramework(IMessageSink messageSink) : XunitTes
                 return n;
             }
 
-            return Math.Max(1, Environment.ProcessorCount / 2);
+            return Math.Max(1, Environment.ProcessorCount * 2 / 3);
         }
     }
 
