@@ -81,9 +81,9 @@ fi
 rm -rf TestResults/*.trx TestResults/logs
 mkdir -p TestResults/logs
 
-# Build once, then run every test project at the same time, each in a test host of its own. The window tests take
-# longest, so they start first and keep the normal priority; the others make way for their windows' frames. A hung
-# test host is ended and reported instead of holding the run until it is killed from outside.
+# Build once, then run every test project at the same time, each in a test host of its own; the window tests take
+# longest, so they start first. A hung test host is ended and reported instead of holding the run until it is
+# killed from outside.
 dotnet build Quillmere.sln -c Release
 projects=(tests/Quillmere.EndToEnd/Quillmere.EndToEnd.csproj)
 for project in tests/*/*.csproj; do
@@ -93,9 +93,7 @@ done
 pids=()
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
-  priority=()
-  [ "$project" = "${projects[0]}" ] || priority=(nice -n 5)
-  "${priority[@]}" dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" \
+  dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" \
     --results-directory TestResults --blame-hang-timeout 10m --blame-hang-dump-type none "$@" \
     >"TestResults/logs/$name.log" 2>&1 &
   pids+=($!)
