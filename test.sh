@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. Window tests need an X display: when none is set this starts a virtual one
-# (Xvfb), installing it and Mesa's software OpenGL first when run as root on Debian/Ubuntu. Without them the
-# window tests are skipped, not failed. Extra arguments go to `dotnet test`.
+# (Xvfb), installing it and Mesa's software OpenGL first when run as root on Debian/Ubuntu; the end-to-end tests
+# then start a virtual screen of their own for each window. Without them the window tests are skipped, not failed.
+# Extra arguments go to each test project's `dotnet test`.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -77,12 +78,44 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 # Results of earlier runs must not be counted again.
-rm -f TestResults/*.trx
-# A hung test host is ended and reported instead of holding the run until it is killed from outside.
-dotnet test Quillmere.sln -c Release --logger "trx;LogFilePrefix=results" --results-directory TestResults \
-  --blame-hang-timeout 10m --blame-hang-dump-type none "$@"
+rm -rf TestResults/*.trx TestResults/logs
+mkdir -p TestResults/logs
 
-# The suite above runs in Release, where the shell must hold no developer-only scene. The one test of the
-# developer-build switch runs again in a developer build, where it must hold them.
-dotnet test tests/Quillmere.Tests/Quillmere.Tests.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFilePrefix=developer-build" \
-  --results-directory TestResults --filter "FullyQualifiedName~Quillmere.Tests.DevTools.DeveloperBuildTests"
+# Build once, then run every test project at the same time, each in a test host of its own; the window tests take
+# longest, so they start first. A hung test host is ended and reported instead of holding the run until it is
+# killed from outside.
+dotnet build Quillmere.sln -c Release
+projects=(tests/Quillmere.EndToEnd/Quillmere.EndToEnd.csproj)
+for project in tests/*/*.csproj; do
+  [ "$project" = "${projects[0]}" ] || projects+=("$project")
+done
+
+pids=()
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" \
+    --results-directory TestResults --blame-hang-timeout 10m --blame-hang-dump-type none "$@" \
+    >"TestResults/logs/$name.log" 2>&1 &
+  pids+=($!)
+done
+
+# The runs above are Release builds, where the shell must hold no developer-only scene. The one test of the
+# developer-build switch runs again in a developer build (built on its own, beside them), where it must hold them.
+projects+=(developer-build)
+dotnet test tests/Quillmere.Tests/Quillmere.Tests.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFileName=developer-build.trx" \
+  --results-directory TestResults --filter "FullyQualifiedName~Quillmere.Tests.DevTools.DeveloperBuildTests" \
+  >"TestResults/logs/developer-build.log" 2>&1 &
+pids+=($!)
+
+status=0
+for i in "${!projects[@]}"; do
+  code=0
+  wait "${pids[$i]}" || code=$?
+  name=$(basename "${projects[$i]}" .csproj)
+  cat "TestResults/logs/$name.log"
+  if [ "$code" -ne 0 ]; then
+    echo "test.sh: $name failed (exit code $code)"
+    status=1
+  fi
+done
+exit "$status"

@@ -24,6 +24,10 @@ public sealed record DesktopOptions
     public const int MinWindowSide = 200;
     public const int MaxWindowSide = 8192;
 
+    /// <summary>The bounds of <c>--loading-seconds</c>: a bar that fills at all, and no longer than a minute.</summary>
+    public const double MinLoadingSeconds = 0.1;
+    public const double MaxLoadingSeconds = 60;
+
     public const string Usage =
         """
         Usage: Quillmere.Desktop [options]
@@ -41,6 +45,7 @@ public sealed record DesktopOptions
           --publisher-url URL                 use the publisher service at URL instead of starting the
                                               local one (e.g. http://127.0.0.1:5080)
           --publisher-key KEY                 its API key (or set QUILLMERE_PUBLISHER_KEY)
+          --loading-seconds S                 fill the loading bar in S seconds instead of eight (tests)
           --help                              show this text
         """;
 
@@ -75,6 +80,9 @@ public sealed record DesktopOptions
     /// <summary>API key for the publisher service; null keeps the configured one. A secret: never logged.</summary>
     public string? PublisherKey { get; init; }
 
+    /// <summary>How long the loading bar takes to fill, in seconds; null is the player's eight. For tests only.</summary>
+    public double? LoadingSeconds { get; init; }
+
     /// <summary>The generated record text would print the key; this one never does.</summary>
     public override string ToString() =>
         FormattableString.Invariant($"DesktopOptions {{ Size = {Width}×{Height}, Data = {DataFolder}, PublisherUrl = {PublisherUrl}, PublisherKey = {(PublisherKey is null ? "unset" : "set")} }}");
@@ -95,6 +103,7 @@ public sealed record DesktopOptions
         error = null;
         var preset = WindowPreset.Phone;
         int? width = null, height = null, frames = null;
+        double? loadingSeconds = null;
         string? data = null, screenshot = null, publisherUrl = null, publisherKey = null;
         bool debug = false, help = false, gallery = false, noAds = false, console = false;
 
@@ -127,7 +136,7 @@ public sealed record DesktopOptions
                 case "--console":
                     console = true;
                     continue;
-                case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key":
+                case "--size" or "--width" or "--height" or "--data" or "--screenshot" or "--frames" or "--publisher-url" or "--publisher-key" or "--loading-seconds":
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";
@@ -178,6 +187,15 @@ public sealed record DesktopOptions
                 case "--publisher-key":
                     publisherKey = value;
                     break;
+                case "--loading-seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds >= MinLoadingSeconds && seconds <= MaxLoadingSeconds))
+                    {
+                        error = FormattableString.Invariant($"Option '{name}' needs a number of seconds from {MinLoadingSeconds} to {MaxLoadingSeconds}, not '{value}'.");
+                        return null;
+                    }
+
+                    loadingSeconds = seconds;
+                    break;
             }
 
             if (error is not null)
@@ -202,6 +220,7 @@ public sealed record DesktopOptions
             ForceConsole = console,
             PublisherUrl = publisherUrl,
             PublisherKey = publisherKey,
+            LoadingSeconds = loadingSeconds,
         };
     }
 

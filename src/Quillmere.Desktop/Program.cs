@@ -112,7 +112,13 @@ public static class Program
 
             // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
             // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
-            var start = new AppStartOptions { Publisher = publisher.Settings, Ads = ads, ForceConsole = options.ForceConsole };
+            var start = new AppStartOptions
+            {
+                Publisher = publisher.Settings,
+                Ads = ads,
+                ForceConsole = options.ForceConsole,
+                LoadingBar = options.LoadingSeconds is { } loading ? TimeSpan.FromSeconds(loading) : null,
+            };
             host.RunAfterFirstFrame(() =>
             {
                 try

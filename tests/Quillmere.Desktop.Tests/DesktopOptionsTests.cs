@@ -24,6 +24,10 @@ public class DesktopOptionsTests
             ["--publisher-url=https://publisher.example.com/", "--publisher-key", "Key0123"],
             new DesktopOptions { PublisherUrl = "https://publisher.example.com/", PublisherKey = "Key0123" }
         },
+        { ["--loading-seconds", "0.5"], new DesktopOptions { LoadingSeconds = 0.5 } },
+        { ["--loading-seconds=8", "--size", "tablet"], new DesktopOptions { LoadingSeconds = 8, Preset = WindowPreset.Tablet, Width = 768, Height = 1024 } },
+        { ["--loading-seconds", "0.1"], new DesktopOptions { LoadingSeconds = 0.1 } },
+        { ["--loading-seconds", "60"], new DesktopOptions { LoadingSeconds = 60 } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
         { ["--frames", "5", "--help"], new DesktopOptions { Frames = 5, ShowHelp = true } },
     };
@@ -54,6 +58,14 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--publisher-url", "127.0.0.1:5080" }, "'--publisher-url' needs an http or https address")]
     [InlineData(new[] { "--publisher-url", "ftp://127.0.0.1" }, "'--publisher-url' needs an http or https address")]
     [InlineData(new[] { "--publisher-key" }, "'--publisher-key' needs a value")]
+    [InlineData(new[] { "--loading-seconds" }, "'--loading-seconds' needs a value")]
+    [InlineData(new[] { "--loading-seconds", "0" }, "'--loading-seconds' needs a number of seconds from 0.1 to 60")]
+    [InlineData(new[] { "--loading-seconds", "0.05" }, "'--loading-seconds' needs a number of seconds from 0.1 to 60")]
+    [InlineData(new[] { "--loading-seconds", "60.5" }, "'--loading-seconds' needs a number of seconds from 0.1 to 60")]
+    [InlineData(new[] { "--loading-seconds", "-1" }, "'--loading-seconds' needs a number of seconds")]
+    [InlineData(new[] { "--loading-seconds", "1,5" }, "'--loading-seconds' needs a number of seconds")]
+    [InlineData(new[] { "--loading-seconds", "NaN" }, "'--loading-seconds' needs a number of seconds")]
+    [InlineData(new[] { "--loading-seconds", "fast" }, "'--loading-seconds' needs a number of seconds")]
     public void Rejects_bad_command_lines_with_a_message(string[] args, string expectedMessage)
     {
         var options = DesktopOptions.Parse(args, out string? error);

@@ -45,7 +45,7 @@ public sealed class AppWindowTests(ITestOutputHelper output) : IDisposable
     private async Task FirstLaunchToLeave(string size)
     {
         Assert.True(RunningDesktop.XdotoolAvailable(), "xdotool is needed to drive the window (it is in .ci/packages; ./test.sh installs it)");
-        await using var app = RunningDesktop.Start(output, DataFolder, "--size", size);
+        await using var app = RunningDesktop.Start(output, DataFolder, ["--size", size, .. DesktopProgram.FullLoading]);
         await app.WaitForLine("Screen ready: ProgressScene");
 
         // A quarter of the way: the bar's fill and track both show.

@@ -10,7 +10,25 @@ namespace Quillmere.EndToEnd;
 /// </summary>
 internal sealed class DesktopProgram(ITestOutputHelper output)
 {
+    /// <summary>The test-only option that sets how long the loading bar takes to fill, in seconds.</summary>
+    public const string LoadingOption = "--loading-seconds";
+
+    /// <summary>
+    /// The loading bar of a driven launch: long enough for a few frames of it, so the screen still comes and goes as
+    /// it does for a player, without the eight seconds a player waits.
+    /// </summary>
+    public const string QuickLoading = "0.3";
+
+    /// <summary>The player's full eight seconds, for a test about the loading screen itself.</summary>
+    public static readonly string[] FullLoading = [LoadingOption, "8"];
+
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(120);
+
+    /// <summary>The arguments with the quick loading bar added, unless they already say how long it takes.</summary>
+    public static string[] WithQuickLoading(IReadOnlyList<string> args) =>
+        args.Any(a => a == LoadingOption || a.StartsWith(LoadingOption + "=", StringComparison.Ordinal))
+            ? [.. args]
+            : [.. args, LoadingOption, QuickLoading];
 
     /// <summary>
     /// Runs the program for <paramref name="args"/> plus a screenshot and a data folder in a fresh work folder, checks that it
@@ -42,7 +60,10 @@ internal sealed class DesktopProgram(ITestOutputHelper output)
     /// <summary>Runs the program as <see cref="Run"/> does, started with the file creation mask <paramref name="umask"/> (octal) when given.</summary>
     public async Task<ProgramResult> RunUnderUmask(string? umask, params string[] args)
     {
-        using var process = Process.Start(StartInfo(umask, args))!;
+        using var screen = VirtualScreen.Start();
+        var start = StartInfo(umask, args);
+        screen.Apply(start);
+        using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(ExitTimeout);

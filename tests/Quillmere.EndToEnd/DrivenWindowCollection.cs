@@ -1,10 +1,10 @@
 namespace Quillmere.EndToEnd;
 
 /// <summary>
-/// Tests that drive a window through the X server's input focus: they run alone, after the others, so no window
-/// opening beside them takes the focus and their keys.
+/// The collection the window tests that drive input name. It no longer keeps them apart: each launch has an X
+/// server of its own, and <see cref="SideBySideTestFramework"/> runs every test case alone, side by side.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class DrivenWindowCollection
 {
     public const string Name = "Driven window";

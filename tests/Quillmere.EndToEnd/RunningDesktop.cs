@@ -28,14 +28,16 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     private static readonly TimeSpan DragStep = TimeSpan.FromMilliseconds(50);
 
     private readonly Process _process;
+    private readonly VirtualScreen _screen;
     private readonly List<string> _lines = [];
     private readonly ITestOutputHelper _output;
     private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _windowId;
 
-    private RunningDesktop(Process process, ITestOutputHelper output)
+    private RunningDesktop(Process process, VirtualScreen screen, ITestOutputHelper output)
     {
         _process = process;
+        _screen = screen;
         _output = output;
         _process.EnableRaisingEvents = true;
         _process.Exited += (_, _) => Changed();
@@ -73,7 +75,11 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
     public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args) =>
         StartWithAds(output, dataFolder, [.. args, "--no-ads"]);
 
-    /// <summary>Starts the program with the desktop build's house ads, as a player gets it.</summary>
+    /// <summary>
+    /// Starts the program with the desktop build's house ads, as a player gets it, on a screen of its own with the
+    /// data folder. Its loading bar takes <see cref="DesktopProgram.QuickLoading"/> unless the arguments set
+    /// <see cref="DesktopProgram.LoadingOption"/>.
+    /// </summary>
     public static RunningDesktop StartWithAds(ITestOutputHelper output, string dataFolder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -83,12 +89,22 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
-        foreach (string arg in (string[])[.. args, "--data", dataFolder])
+        foreach (string arg in (string[])[.. DesktopProgram.WithQuickLoading(args), "--data", dataFolder])
         {
             start.ArgumentList.Add(arg);
         }
 
-        return new RunningDesktop(Process.Start(start)!, output);
+        var screen = VirtualScreen.Start();
+        try
+        {
+            screen.Apply(start);
+            return new RunningDesktop(Process.Start(start)!, screen, output);
+        }
+        catch
+        {
+            screen.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits (in real time: this is the real program) until a log line contains the text; fails the test after the limit.</summary>
@@ -356,6 +372,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
 
         _output.WriteLine(Log);
         _process.Dispose();
+        _screen.Dispose();
     }
 
     public static bool XdotoolAvailable() =>
@@ -430,7 +447,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         return _windowId;
     }
 
-    private static async Task<(int Width, int Height)> WindowSize(string window)
+    private async Task<(int Width, int Height)> WindowSize(string window)
     {
         string geometry = await Xdotool("getwindowgeometry", window);
         Match size = GeometrySize().Match(geometry);
@@ -438,9 +455,11 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         return (int.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    private static async Task<string> Xdotool(params string[] args)
+    /// <summary>Runs xdotool on the program's screen and answers what it printed.</summary>
+    private async Task<string> Xdotool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        _screen.Apply(start);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -22,6 +22,9 @@ public sealed record AppStartOptions
     /// <summary>How long start-up waits for the social SDK before it goes on without social sign-in (host clock).</summary>
     public TimeSpan SocialSdkTimeout { get; init; } = FacebookManager.DefaultInitTimeout;
 
+    /// <summary>How long the loading bar takes to fill; null is the eight seconds a player sees. Only tests shorten it.</summary>
+    public TimeSpan? LoadingBar { get; init; }
+
     /// <summary>The analytics sinks; null writes JSON lines into the data folder.</summary>
     public IHostAnalytics? HostAnalytics { get; init; }
 

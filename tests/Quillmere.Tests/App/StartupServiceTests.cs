@@ -54,6 +54,25 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         Assert.Empty(rig.Errors);
     }
 
+    /// <summary>Only tests set the bar's time (a player's start leaves it unset: the eight seconds above).</summary>
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(2.0)]
+    [InlineData(20.0)]
+    public void The_loading_bar_fills_in_the_time_the_start_options_give(double fillSeconds)
+    {
+        using var rig = new AppRig(_http, _service.Root);
+        rig.Start(rig.DefaultOptions() with { LoadingBar = TimeSpan.FromSeconds(fillSeconds) });
+
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        var progress = rig.Find<ProgressSceneMediator>();
+        rig.Headless.Advance(fillSeconds * 0.8);
+        Assert.Equal(GameController.PROGRESS_SCENE, rig.Controller.CurrentScene);
+        Assert.InRange(progress.FillPercent, 0.7f, 0.9f);
+        rig.Headless.Advance(fillSeconds * 0.25);
+        Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE), string.Join(" | ", rig.Errors));
+    }
+
     [Fact]
     public void A_second_launch_goes_from_the_loading_bar_straight_home()
     {

@@ -16,14 +16,15 @@ namespace Mediators;
 #pragma warning disable CA2211 // The members keep the names the app knows them by.
 
 /// <summary>
-/// The loading screen: a bar that fills in <see cref="LOAD_DEALY"/> seconds whatever the network does, its
+/// The loading screen: a bar that fills in <see cref="LOAD_DEALY"/> seconds (or the start options'
+/// <see cref="Quillmere.App.AppStartOptions.LoadingBar"/>) whatever the network does, its
 /// percentage, and a small blinking indicator; when the bar is full start-up decides between login and home.
 /// </summary>
 public sealed class ProgressSceneMediator : BaseSceneMediator
 {
     public static float LOAD_DEALY = 8;
 
-    private readonly float _maxTime = LOAD_DEALY;
+    private float _maxTime = LOAD_DEALY;
     private float _timePassed;
     private float _fillPercent;
     private bool _transitionCalled;
@@ -113,6 +114,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     private void Init()
     {
         _transitionCalled = false;
+        _maxTime = Controller.Options.LoadingBar is { } bar ? (float)bar.TotalSeconds : LOAD_DEALY;
         _timePassed = 0;
         _fillPercent = 0;
         _quartersLogged = 0;

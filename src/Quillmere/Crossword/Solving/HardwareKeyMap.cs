@@ -14,6 +14,29 @@ public static class HardwareKeyMap
         return Translate(input.KeysPressed, input.IsShiftDown, input.TypedText, landscapeEnabled);
     }
 
+    /// <summary>
+    /// The frame's commands: its one command, or, when that comes from the typed text, every letter of the text in
+    /// order. A frame slower than the typist carries several letters, and each is a key the player pressed.
+    /// </summary>
+    public static IReadOnlyList<HardwareKeyCommand> TranslateAll(InputState input, bool landscapeEnabled)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return TranslateAll(input.KeysPressed, input.IsShiftDown, input.TypedText, landscapeEnabled);
+    }
+
+    /// <inheritdoc cref="TranslateAll(InputState, bool)"/>
+    public static IReadOnlyList<HardwareKeyCommand> TranslateAll(IReadOnlyList<Key> pressed, bool shiftDown, string typedText, bool landscapeEnabled)
+    {
+        HardwareKeyCommand first = Translate(pressed, shiftDown, typedText, landscapeEnabled);
+        bool fromText = first.Kind == HardwareKeyCommand.CommandKind.None || (first.Kind == HardwareKeyCommand.CommandKind.Key && first.Key is [>= 'A' and <= 'Z']);
+        if (!fromText)
+        {
+            return [first];
+        }
+
+        return [.. typedText.Select(char.ToLowerInvariant).Where(c => c is >= 'a' and <= 'z').Select(c => HardwareKeyCommand.Text(char.ToUpperInvariant(c).ToString()))];
+    }
+
     /// <param name="pressed">Keys that went down this frame.</param>
     /// <param name="shiftDown">Either shift key is held.</param>
     /// <param name="typedText">The frame's typed characters.</param>

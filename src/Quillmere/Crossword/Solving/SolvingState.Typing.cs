@@ -61,8 +61,13 @@ public sealed partial class SolvingState
     }
 
     /// <summary>The frame's hardware keys; the caller skips this while a popup or a results panel is open.</summary>
-    public void ProcessExternalKeyboardInput(InputState input) =>
-        ApplyHardwareKey(HardwareKeyMap.Translate(input, _settings.LandscapeEnabled));
+    public void ProcessExternalKeyboardInput(InputState input)
+    {
+        foreach (HardwareKeyCommand command in HardwareKeyMap.TranslateAll(input, _settings.LandscapeEnabled))
+        {
+            ApplyHardwareKey(command);
+        }
+    }
 
     /// <summary>One frame's hardware key, translated by <see cref="HardwareKeyMap"/>; dropped during the pause before the next word.</summary>
     public void ApplyHardwareKey(HardwareKeyCommand command)

@@ -210,6 +210,43 @@ public sealed class TypingTests : IDisposable
     }
 
     [Theory]
+    // keys down, typed text (a slow frame carries several letters), the commands' keys in order
+    [InlineData(new[] { Key.C, Key.O, Key.R }, "cor", "C O R")]
+    [InlineData(new[] { Key.A, Key.A }, "aA", "A A")]
+    [InlineData(new[] { Key.D1, Key.A }, "1a", "A")]
+    [InlineData(new[] { Key.A, Key.D1, Key.B }, "a1b", "A B")]
+    [InlineData(new[] { Key.A, Key.Space }, "a ", "Dir")]
+    [InlineData(new[] { Key.A, Key.Backspace }, "a", "Backspace")]
+    [InlineData(new[] { Key.E }, "é", "")]
+    public void A_frame_types_each_of_its_letters_and_a_control_key_alone(Key[] down, string typed, string keys)
+    {
+        IReadOnlyList<HardwareKeyCommand> commands = HardwareKeyMap.TranslateAll(down, false, typed, false);
+
+        Assert.Equal(keys, string.Join(' ', commands.Select(c => c.Key)));
+    }
+
+    [Theory]
+    // word before, typing position, typed in one frame, word after, the pause before the next word
+    [InlineData(".....", 0, "cor", "COR..", false)]
+    [InlineData(".....", 0, "coralx", "CORAL", true)]
+    [InlineData("C.R.L", 1, "oa", "CORAL", true)]
+    public void Letters_that_arrive_in_one_frame_are_all_typed_until_the_word_is_full(string before, int at, string typed, string after, bool paused)
+    {
+        OpenWith(before);
+        _rig.Place("5A", at);
+        var input = _rig.Headless.Input;
+        foreach (char c in typed)
+        {
+            input.QueueText(c.ToString());
+        }
+
+        _rig.Headless.Step();
+        _rig.State.ProcessExternalKeyboardInput(input);
+
+        Assert.Equal((after, paused), (_rig.Letters(_rig.W("5A")), _rig.State.nextWordDelay));
+    }
+
+    [Theory]
     // landscape layout, shift held, word reached from 5-Across, clue list pin asked for
     [InlineData(true, false, "6A", false)]
     [InlineData(true, true, "1A", false)]
