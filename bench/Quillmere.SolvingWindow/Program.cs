@@ -50,6 +50,12 @@ var paper = ToRaylib(Theme.Palette.Paper);
 // worker, the managers made, a frame shown.
 UIResources.For(host).Preload("ui");
 SolvingWarmUp.Run();
+// The throw-away solving screen the desktop program builds on a worker and draws off-screen during its loading bar.
+using (var warmUp = Task.Run(() => SolvingScreenWarmUp.Build(services.Resources, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetWindowScaleDPI().X)).GetAwaiter().GetResult())
+{
+    renderer.DrawOffscreen(warmUp.Host);
+}
+
 host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
 GameController controller = null!;
 host.Scenes.BuildBaseScene(scene =>
@@ -70,6 +76,9 @@ var stats = new StatsManager(api, () => "bench-player");
 stats.Start();
 controller.statsMgr = stats;
 controller.currentType = Puzzle.CrosswordPuzzleType.Daily;
+
+// A returning player, as the window tests drive it: the coach marks were seen, so they are not in the frames timed.
+LocalStorageManager.SetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, 1);
 host.Frame(FrameSeconds);
 Present();
 

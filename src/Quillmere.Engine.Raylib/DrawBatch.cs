@@ -173,6 +173,9 @@ internal sealed class DrawBatch
         return calls;
     }
 
+    /// <summary>Counts draw calls made on another batch within this one's frame (a kept picture drawn anew).</summary>
+    public void AddDrawCalls(int calls) => _drawCalls += calls;
+
     /// <summary>Draws what raylib has batched so far, so that a texture it samples can be replaced.</summary>
     public void DrawPending()
     {
@@ -211,6 +214,15 @@ internal sealed class DrawBatch
             case DrawCommandKind.Texture:
                 Note(DrawKind.Textured, c.Gpu!.Texture.Id);
                 RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                break;
+            case DrawCommandKind.Picture:
+                Note(DrawKind.Textured, c.Gpu!.Texture.Id);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                _lastDraw = null;
                 break;
             case DrawCommandKind.Glyph:
                 Note(DrawKind.Textured, c.Atlas!.Font.Texture.Id);
@@ -281,7 +293,7 @@ internal sealed class DrawBatch
     private static (DrawKind Kind, uint Texture) KindOf(in DrawCommand c) => c.Kind switch
     {
         DrawCommandKind.Line => (DrawKind.Lines, 0),
-        DrawCommandKind.Texture => (DrawKind.Textured, c.Gpu!.Texture.Id),
+        DrawCommandKind.Texture or DrawCommandKind.Picture => (DrawKind.Textured, c.Gpu!.Texture.Id),
         DrawCommandKind.Glyph => (DrawKind.Textured, c.Atlas!.Font.Texture.Id),
         _ => (DrawKind.Shapes, 0),
     };

@@ -5,6 +5,7 @@ using EngineColor = Quillmere.Engine.Rendering.Color;
 using EngineTexture = Quillmere.Engine.Rendering.Texture;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quillmere.Engine.Raylib;
 
@@ -18,13 +19,18 @@ namespace Quillmere.Engine.Raylib;
 /// batches, the picture the same as drawn in order. Outside a frame each primitive is drawn at once.
 /// </para>
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDisposable
 {
     private const int MaxGlyphPixels = 1024;
 
     private readonly ILogger _logger;
     private readonly List<RectF> _clips = [];
-    private readonly DrawBatch _batch = new();
+    private readonly DrawBatch _frameBatch = new();
+    private readonly DrawBatch _pictureBatch = new();
+    private readonly Dictionary<CameraPicture, KeptPicture> _pictures = [];
+    private DrawBatch _batch;
+    private RColor _cleared;
+    private EngineColor _clearedColor;
     private readonly GlyphAtlasCache _atlases;
     private readonly TextureCache _textures;
     private bool _disposed;
@@ -33,7 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(logger);
         _logger = logger;
-        _atlases = new GlyphAtlasCache(logger, _batch.DrawPending);
+        _batch = _frameBatch;
+        _atlases = new GlyphAtlasCache(logger, () => _batch.DrawPending());
         _textures = new TextureCache(logger);
     }
 
@@ -52,7 +59,82 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Starts recording a frame drawn over a window just cleared to <paramref name="cleared"/>; <see cref="Flush"/>
     /// draws it. Call inside raylib's BeginDrawing, after the clear.
     /// </summary>
-    public void BeginFrame(EngineColor cleared) => _batch.Begin(ToRaylib(cleared), _clips);
+    public void BeginFrame(EngineColor cleared)
+    {
+        _cleared = ToRaylib(cleared);
+        _clearedColor = cleared;
+        _batch.Begin(_cleared, _clips);
+    }
+
+    /// <summary>
+    /// Draws a kept picture's image when its calls are unchanged; otherwise draws the calls into the image first, on
+    /// the picture's own batch, so the frame recorded around it is untouched. Inside a recorded frame only.
+    /// </summary>
+    public void DrawPicture(CameraPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (!_batch.IsRecording || width <= 0 || height <= 0)
+        {
+            picture.Replay(this);
+            return;
+        }
+
+        if (!_pictures.TryGetValue(picture, out KeptPicture? kept) || kept.Width != width || kept.Height != height)
+        {
+            kept?.Unload();
+            kept = new KeptPicture(RL.LoadRenderTexture(width, height), width, height);
+            _pictures[picture] = kept;
+        }
+
+        kept.Used = true;
+        if (picture.Changed || kept.Version != picture.Version)
+        {
+            RenderPicture(picture, kept);
+        }
+
+        // Only the bands that hold more than the window's clear colour are copied, without blending (the image is
+        // opaque): a software rasteriser's time goes with the pixels it touches.
+        RectF area = DrawBatch.TouchedPixels(picture.PixelRect).Intersect(new RectF(0, 0, width, height));
+        foreach ((float top, float bottom) in picture.Bands(_clearedColor, area))
+        {
+            var px = RectF.FromEdges(area.Left, top, area.Right, bottom);
+
+            // A render texture's rows run bottom up: the source is flipped.
+            var source = new RectF(px.X, height - px.Y - px.Height, px.Width, -px.Height);
+            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, Color = ToRaylib(EngineColor.White) });
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="host"/>'s frame into the window's back buffer between two of the window's frames: every
+    /// frame the window shows clears that buffer first, so it is never seen, and it meets the same rasteriser state
+    /// the window's own frames do. The pictures its cameras keep are drawn into their images as it records.
+    /// </summary>
+    public void DrawOffscreen(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (_batch.IsRecording)
+        {
+            throw new InvalidOperationException("An off-screen frame is drawn between the window's frames");
+        }
+
+        try
+        {
+            BeginFrame(EngineColor.White);
+            host.Draw(this);
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            _batch.Drop();
+            _clips.Clear();
+            _batch.ForgetClips();
+            _batch.ClearClip();
+            _batch.TakeDrawCalls();
+        }
+    }
 
     /// <summary>Draws what was recorded since <see cref="BeginFrame"/>; later primitives are drawn at once.</summary>
     public void Flush()
@@ -250,6 +332,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _batch.ClearClip();
         _atlases.EndFrame();
         _textures.EndFrame();
+        ReleaseUnusedPictures();
     }
 
     public void Dispose()
@@ -260,8 +343,75 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _disposed = true;
+        foreach (KeptPicture kept in _pictures.Values)
+        {
+            kept.Unload();
+        }
+
+        _pictures.Clear();
         _atlases.Dispose();
         _textures.Dispose();
+    }
+
+    private void RenderPicture(CameraPicture picture, KeptPicture kept)
+    {
+        // A texture whose pixels changed is uploaded while the frame's own batch is current (see Upload).
+        foreach (PictureCall call in picture.Calls)
+        {
+            if (call.Texture is { } texture)
+            {
+                Upload(texture);
+            }
+        }
+
+        DrawBatch frame = _batch;
+        RectF[] frameClips = [.. _clips];
+        ViewTransform view = View;
+        _clips.Clear();
+        _batch = _pictureBatch;
+        try
+        {
+            _batch.Begin(_cleared, _clips);
+            picture.Replay(this);
+            AttachAtlases();
+            RL.BeginTextureMode(kept.Target);
+            RL.ClearBackground(_cleared);
+            _batch.Draw(kept.Width, kept.Height);
+            RL.EndTextureMode();
+            kept.Version = picture.Version;
+        }
+        finally
+        {
+            _batch.Drop();
+            _batch.ForgetClips();
+            _batch.ClearClip();
+            frame.AddDrawCalls(_batch.TakeDrawCalls());
+            _batch = frame;
+            _clips.Clear();
+            _clips.AddRange(frameClips);
+            View = view;
+        }
+    }
+
+    /// <summary>A kept picture no camera drew in the frame is let go (its screen closed, or its camera stopped keeping it).</summary>
+    private void ReleaseUnusedPictures()
+    {
+        List<CameraPicture>? unused = null;
+        foreach (var (picture, kept) in _pictures)
+        {
+            if (!kept.Used)
+            {
+                kept.Unload();
+                (unused ??= []).Add(picture);
+            }
+
+            kept.Used = false;
+        }
+
+        foreach (CameraPicture picture in unused ?? [])
+        {
+            _pictures.Remove(picture);
+        }
     }
 
     // ---- Pure helpers (tested without a window) ----

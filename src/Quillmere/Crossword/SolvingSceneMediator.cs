@@ -116,6 +116,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
+
+        // The menu bar, keyboard and clue bar change only on a key, a hint, a new clue or a resize: the window shows
+        // them from a kept image in the frames between, which costs far less to rasterise than drawing them.
+        root.Camera.KeepsPicture = true;
         Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
         Box Area(string name, Color color) =>
             root.SceneObject.CreateChild(name).AddComponent(new Box { Color = color, Depth = 0 });
