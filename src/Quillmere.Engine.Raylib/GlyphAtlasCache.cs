@@ -40,6 +40,12 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     public int Count => _atlases.Count;
 
+    /// <summary>
+    /// While set, <see cref="BuildWanted"/> makes small atlases with the whole set at once: for a frame no one waits
+    /// for (drawn off-screen ahead of a screen), so that the screen's own first frame finds every glyph of its sizes.
+    /// </summary>
+    public bool WholeSets { get; set; }
+
     /// <summary>The atlas for a glyph drawn at once, made with the whole set when there is none yet.</summary>
     public GlyphAtlas For(FontFace face, int pixels, int codepoint)
     {
@@ -85,7 +91,15 @@ internal sealed class GlyphAtlasCache : IDisposable
     {
         foreach (var ((face, pixels), codepoints) in _wanted)
         {
-            var atlas = new GlyphAtlas(face, pixels, [.. codepoints]) { Partial = pixels <= FullAtlasMaxPixels, LastUsedFrame = _frame };
+            bool small = pixels <= FullAtlasMaxPixels;
+            if (WholeSets && small)
+            {
+                FaceCodepoints known = Known(face);
+                codepoints.UnionWith(known.Text);
+                codepoints.UnionWith(known.Extra);
+            }
+
+            var atlas = new GlyphAtlas(face, pixels, [.. codepoints]) { Partial = small && !WholeSets, LastUsedFrame = _frame };
             Build(atlas);
             _atlases[(face, pixels)] = atlas;
         }

@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
     private readonly DrawBatch _frameBatch = new();
     private readonly DrawBatch _pictureBatch = new();
     private readonly Dictionary<CameraPicture, KeptPicture> _pictures = [];
+    private KeptPicture? _spare;
     private DrawBatch _batch;
     private RColor _cleared;
     private EngineColor _clearedColor;
@@ -83,7 +84,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         if (!_pictures.TryGetValue(picture, out KeptPicture? kept) || kept.Width != width || kept.Height != height)
         {
             kept?.Unload();
-            kept = new KeptPicture(RL.LoadRenderTexture(width, height), width, height);
+            kept = TakeSpare(width, height) ?? new KeptPicture(RL.LoadRenderTexture(width, height), width, height);
             _pictures[picture] = kept;
         }
 
@@ -119,6 +120,8 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
             throw new InvalidOperationException("An off-screen frame is drawn between the window's frames");
         }
 
+        var before = new HashSet<CameraPicture>(_pictures.Keys);
+        _atlases.WholeSets = true;
         try
         {
             BeginFrame(EngineColor.White);
@@ -128,6 +131,16 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
         finally
         {
+            _atlases.WholeSets = false;
+
+            // The other host's pictures are not drawn again: their images go spare at once.
+            foreach (CameraPicture picture in _pictures.Keys.Where(p => !before.Contains(p)).ToArray())
+            {
+                _spare?.Unload();
+                _spare = _pictures[picture];
+                _pictures.Remove(picture);
+            }
+
             _batch.Drop();
             _clips.Clear();
             _batch.ForgetClips();
@@ -349,6 +362,8 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
 
         _pictures.Clear();
+        _spare?.Unload();
+        _spare = null;
         _atlases.Dispose();
         _textures.Dispose();
     }
@@ -393,6 +408,18 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
     }
 
+    private KeptPicture? TakeSpare(int width, int height)
+    {
+        if (_spare is not { } spare || spare.Width != width || spare.Height != height)
+        {
+            return null;
+        }
+
+        _spare = null;
+        spare.Version = 0;
+        return spare;
+    }
+
     /// <summary>A kept picture no camera drew in the frame is let go (its screen closed, or its camera stopped keeping it).</summary>
     private void ReleaseUnusedPictures()
     {
@@ -401,7 +428,10 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         {
             if (!kept.Used)
             {
-                kept.Unload();
+                // One image is kept spare: the next screen that keeps its picture at this size takes it, as the first
+                // open takes the one the warm-up made, rather than making a new one.
+                _spare?.Unload();
+                _spare = kept;
                 (unused ??= []).Add(picture);
             }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Core.Config;
 using Core.Hosting;
@@ -21,6 +22,19 @@ namespace Crossword;
 public sealed class SolvingScreenWarmUp : IDisposable
 {
     private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>The side of the largest daily grid, whose text sizes the first open then finds ready.</summary>
+    private const int SampleSide = 21;
+
+    private static readonly string[] SampleClues =
+    [
+        "Quick summary",
+        "Highs, with downs",
+        "Noisy and disorderly, as a crowd after a long match",
+        "Sedan or coupe",
+        "It may be set alight at a birthday party (6)",
+        "Lasso material",
+    ];
 
     private readonly PlatformServices _services;
     private readonly IDisposable _attached;
@@ -143,7 +157,7 @@ public sealed class SolvingScreenWarmUp : IDisposable
         // No coach marks: the player's first open shows them only to a new player, and the warm-up must not be one.
         LocalStorageManager.SetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, 1);
         var puzzle = new Puzzle(Puzzle.CrosswordPuzzleType.Daily) { PuzzleID = "01/01/2000" };
-        puzzle.LoadData(SolvingWarmUp.Sample);
+        puzzle.LoadData(SampleGrid(SampleSide));
         controller.dailyPuzzleMgr.activePuzzle = puzzle;
         Host.Scenes.LoadSceneNow(GameController.SOLVING_SCENE);
         Step();
@@ -162,6 +176,53 @@ public sealed class SolvingScreenWarmUp : IDisposable
         Host.Input.QueueText("a");
         Step();
         Played = state.CurSelectedWord is not null;
+    }
+
+    /// <summary>
+    /// A puzzle of letters only, <paramref name="side"/> squares a side, with a word in every row and column: the
+    /// grid's text comes out at the sizes a daily puzzle of that side shows.
+    /// </summary>
+    internal static string SampleGrid(int side)
+    {
+        var xml = new System.Text.StringBuilder();
+        xml.Append(CultureInfo.InvariantCulture, $"<crossword-compiler><rectangular-puzzle><metadata><title>Warm-up</title><creator>Quillmere</creator></metadata><crossword><grid width=\"{side}\" height=\"{side}\">");
+        for (int y = 1; y <= side; y++)
+        {
+            for (int x = 1; x <= side; x++)
+            {
+                // Numbered along the top row, then down the first column.
+                int number = y == 1 ? x : x == 1 ? side + y - 1 : 0;
+                char letter = (char)('A' + (((x * 7) + (y * 3)) % 26));
+                xml.Append(CultureInfo.InvariantCulture, $"<cell x=\"{x}\" y=\"{y}\" solution=\"{letter}\"{(number > 0 ? $" number=\"{number}\"" : "")}/>");
+            }
+        }
+
+        xml.Append("</grid>");
+        // Clues name words by their place in this list: the rows' first, then the columns'.
+        for (int i = 1; i <= side; i++)
+        {
+            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{i}\" x=\"1-{side}\" y=\"{i}\"/>");
+        }
+
+        for (int i = 1; i <= side; i++)
+        {
+            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{side + i}\" x=\"{i}\" y=\"1-{side}\"/>");
+        }
+
+        string Clues(string title, int first, Func<int, int> number)
+        {
+            var clues = new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"<clues><title>{title}</title>");
+            for (int i = 0; i < side; i++)
+            {
+                clues.Append(CultureInfo.InvariantCulture, $"<clue word=\"{first + i}\" number=\"{number(i + 1)}\">{SampleClues[i % SampleClues.Length]}</clue>");
+            }
+
+            return clues.Append("</clues>").ToString();
+        }
+
+        xml.Append(Clues("Across", 1, row => row == 1 ? 1 : side + row - 1));
+        xml.Append(Clues("Down", side + 1, column => column));
+        return xml.Append("</crossword></rectangular-puzzle></crossword-compiler>").ToString();
     }
 
     private void Step()

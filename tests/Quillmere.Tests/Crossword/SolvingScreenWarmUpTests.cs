@@ -45,7 +45,7 @@ public sealed class SolvingScreenWarmUpTests : IClassFixture<LocalPublisher>, ID
             Assert.Contains(warmUp.Log.Entries, e => e.Message.StartsWith(LaidOut, StringComparison.Ordinal));
             var drawn = new RecordingRenderer();
             warmUp.Host.Draw(drawn);
-            Assert.Contains("Second", drawn.DrawnText, StringComparison.Ordinal);
+            Assert.Contains("Quicksummary", drawn.DrawnText, StringComparison.Ordinal);
         }
 
         Assert.Equal(before, PlayersRun());
