@@ -68,8 +68,8 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
     }
 
     /// <summary>
-    /// Draws a kept picture's image when its calls are unchanged; otherwise draws the calls into the image first, on
-    /// the picture's own batch, so the frame recorded around it is untouched. Inside a recorded frame only.
+    /// Draws a kept picture: as its calls while they change, then from its image, drawn on the picture's own batch
+    /// the first frame they stay the same, so the frame recorded around it is untouched. Inside a recorded frame only.
     /// </summary>
     public void DrawPicture(CameraPicture picture)
     {
@@ -81,6 +81,19 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
             return;
         }
 
+        // A picture that changes is drawn as it is (an animation would pay for the image each frame); the first
+        // frame it stays the same draws it into its image, and the frames after copy the image.
+        if (picture.Changed)
+        {
+            picture.Replay(this);
+            if (_pictures.TryGetValue(picture, out KeptPicture? stale))
+            {
+                stale.Used = true;
+            }
+
+            return;
+        }
+
         if (!_pictures.TryGetValue(picture, out KeptPicture? kept) || kept.Width != width || kept.Height != height)
         {
             kept?.Unload();
@@ -89,7 +102,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
 
         kept.Used = true;
-        if (picture.Changed || kept.Version != picture.Version)
+        if (kept.Version != picture.Version)
         {
             RenderPicture(picture, kept);
         }
@@ -124,10 +137,14 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         _atlases.WholeSets = true;
         try
         {
-            BeginFrame(EngineColor.White);
-            host.Draw(this);
-            Flush();
-            Rlgl.DrawRenderBatchActive();
+            // A first frame and a steady one, as a screen meets them: the second makes the kept pictures' images.
+            for (int frame = 0; frame < 2; frame++)
+            {
+                BeginFrame(EngineColor.White);
+                host.Draw(this);
+                Flush();
+                Rlgl.DrawRenderBatchActive();
+            }
         }
         finally
         {

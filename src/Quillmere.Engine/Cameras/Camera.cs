@@ -33,7 +33,8 @@ public sealed class Camera : Component
 
     /// <summary>
     /// Whether a renderer that can keep pictures shows this camera's frame from an image kept while what it draws is
-    /// unchanged (for static chrome that costs much to rasterise). The camera must cover its viewport.
+    /// unchanged (for a view that stays still while it costs much to rasterise). Under its viewport, the cameras below it
+    /// show only the window's clear colour.
     /// </summary>
     public bool KeepsPicture { get; set; }
 

@@ -4,8 +4,9 @@ namespace Quillmere.Engine.Rendering;
 public interface IPictureRenderer : IRenderer
 {
     /// <summary>
-    /// Shows <paramref name="picture"/> over its pixels: from the image kept for it when its calls are unchanged, else
-    /// by drawing its calls into a new image first. The picture is opaque: its camera covers its viewport.
+    /// Shows <paramref name="picture"/> over its pixels: from the image kept for it while its calls stay unchanged,
+    /// else by drawing its calls. The image stands on the window's clear colour: where the camera draws nothing, the
+    /// cameras below it must show only that colour.
     /// </summary>
     void DrawPicture(CameraPicture picture);
 }

@@ -179,40 +179,51 @@ public sealed class SolvingScreenWarmUp : IDisposable
     }
 
     /// <summary>
-    /// A puzzle of letters only, <paramref name="side"/> squares a side, with a word in every row and column: the
-    /// grid's text comes out at the sizes a daily puzzle of that side shows.
+    /// A puzzle <paramref name="side"/> squares a side in the shipped form (declaration, namespace, metadata, grid
+    /// look, blocks), with a word in every full row and column: its text comes out at the sizes a daily puzzle of
+    /// that side shows, and its reading takes the paths a real one takes.
     /// </summary>
     internal static string SampleGrid(int side)
     {
-        var xml = new System.Text.StringBuilder();
-        xml.Append(CultureInfo.InvariantCulture, $"<crossword-compiler><rectangular-puzzle><metadata><title>Warm-up</title><creator>Quillmere</creator></metadata><crossword><grid width=\"{side}\" height=\"{side}\">");
+        int letters = side - 1; // the last row and column are blocks
+        var xml = new System.Text.StringBuilder("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<crossword-compiler xmlns=\"urn:quillmere:grid\">");
+        xml.Append("<rectangular-puzzle alphabet=\"ABCDEFGHIJKLMNOPQRSTUVWXYZ\"><metadata><title>Warm-up</title><creator>Quillmere</creator>");
+        xml.Append(CultureInfo.InvariantCulture, $"<copyright>Quillmere</copyright></metadata><crossword><grid width=\"{side}\" height=\"{side}\">");
+        xml.Append(CultureInfo.InvariantCulture, $"<grid-look numbering-scheme=\"normal\" cell-size-in-pixels=\"{side}\"/>");
         for (int y = 1; y <= side; y++)
         {
             for (int x = 1; x <= side; x++)
             {
+                if (x == side || y == side)
+                {
+                    xml.Append(CultureInfo.InvariantCulture, $"<cell x=\"{x}\" y=\"{y}\" type=\"block\"/>");
+                    continue;
+                }
+
                 // Numbered along the top row, then down the first column.
-                int number = y == 1 ? x : x == 1 ? side + y - 1 : 0;
+                int number = y == 1 ? x : x == 1 ? letters + y - 1 : 0;
                 char letter = (char)('A' + (((x * 7) + (y * 3)) % 26));
                 xml.Append(CultureInfo.InvariantCulture, $"<cell x=\"{x}\" y=\"{y}\" solution=\"{letter}\"{(number > 0 ? $" number=\"{number}\"" : "")}/>");
             }
         }
 
         xml.Append("</grid>");
+
         // Clues name words by their place in this list: the rows' first, then the columns'.
-        for (int i = 1; i <= side; i++)
+        for (int i = 1; i <= letters; i++)
         {
-            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{i}\" x=\"1-{side}\" y=\"{i}\"/>");
+            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{i}\" x=\"1-{letters}\" y=\"{i}\"/>");
         }
 
-        for (int i = 1; i <= side; i++)
+        for (int i = 1; i <= letters; i++)
         {
-            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{side + i}\" x=\"{i}\" y=\"1-{side}\"/>");
+            xml.Append(CultureInfo.InvariantCulture, $"<word id=\"{letters + i}\" x=\"{i}\" y=\"1-{letters}\"/>");
         }
 
         string Clues(string title, int first, Func<int, int> number)
         {
             var clues = new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"<clues><title>{title}</title>");
-            for (int i = 0; i < side; i++)
+            for (int i = 0; i < letters; i++)
             {
                 clues.Append(CultureInfo.InvariantCulture, $"<clue word=\"{first + i}\" number=\"{number(i + 1)}\">{SampleClues[i % SampleClues.Length]}</clue>");
             }
@@ -220,8 +231,8 @@ public sealed class SolvingScreenWarmUp : IDisposable
             return clues.Append("</clues>").ToString();
         }
 
-        xml.Append(Clues("Across", 1, row => row == 1 ? 1 : side + row - 1));
-        xml.Append(Clues("Down", side + 1, column => column));
+        xml.Append(Clues("Across", 1, row => row == 1 ? 1 : letters + row - 1));
+        xml.Append(Clues("Down", letters + 1, column => column));
         return xml.Append("</crossword></rectangular-puzzle></crossword-compiler>").ToString();
     }
 
