@@ -56,6 +56,10 @@ using (var warmUp = Task.Run(() => SolvingScreenWarmUp.Build(services.Resources,
     renderer.DrawOffscreen(warmUp.Host);
 }
 
+while (renderer.CompleteOneGlyphAtlas())
+{
+}
+
 host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
 GameController controller = null!;
 host.Scenes.BuildBaseScene(scene =>

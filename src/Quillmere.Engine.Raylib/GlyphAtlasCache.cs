@@ -41,10 +41,29 @@ internal sealed class GlyphAtlasCache : IDisposable
     public int Count => _atlases.Count;
 
     /// <summary>
-    /// While set, <see cref="BuildWanted"/> makes small atlases with the whole set at once: for a frame no one waits
-    /// for (drawn off-screen ahead of a screen), so that the screen's own first frame finds every glyph of its sizes.
+    /// Gives one atlas made with part of its set the whole set now, ahead of the glyph it would lack (one at a time,
+    /// so that no frame is held up long); answers false when none is left.
     /// </summary>
-    public bool WholeSets { get; set; }
+    public bool CompleteOne()
+    {
+        foreach (GlyphAtlas atlas in _atlases.Values)
+        {
+            if (atlas.Partial)
+            {
+                FaceCodepoints known = Known(atlas.Face);
+                atlas.Codepoints.UnionWith(known.Text);
+                atlas.Codepoints.UnionWith(known.Extra);
+                atlas.Partial = false;
+                _beforeRebuild();
+                atlas.Unload();
+                Build(atlas);
+                _lastAtlas = null;
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The atlas for a glyph drawn at once, made with the whole set when there is none yet.</summary>
     public GlyphAtlas For(FontFace face, int pixels, int codepoint)
@@ -91,15 +110,7 @@ internal sealed class GlyphAtlasCache : IDisposable
     {
         foreach (var ((face, pixels), codepoints) in _wanted)
         {
-            bool small = pixels <= FullAtlasMaxPixels;
-            if (WholeSets && small)
-            {
-                FaceCodepoints known = Known(face);
-                codepoints.UnionWith(known.Text);
-                codepoints.UnionWith(known.Extra);
-            }
-
-            var atlas = new GlyphAtlas(face, pixels, [.. codepoints]) { Partial = small && !WholeSets, LastUsedFrame = _frame };
+            var atlas = new GlyphAtlas(face, pixels, [.. codepoints]) { Partial = pixels <= FullAtlasMaxPixels, LastUsedFrame = _frame };
             Build(atlas);
             _atlases[(face, pixels)] = atlas;
         }

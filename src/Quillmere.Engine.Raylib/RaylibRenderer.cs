@@ -116,7 +116,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
 
             // A render texture's rows run bottom up: the source is flipped.
             var source = new RectF(px.X, height - px.Y - px.Height, px.Width, -px.Height);
-            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, Color = ToRaylib(EngineColor.White) });
+            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, N = (int)kept.Target.Id, Color = ToRaylib(EngineColor.White) });
         }
     }
 
@@ -134,7 +134,6 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
 
         var before = new HashSet<CameraPicture>(_pictures.Keys);
-        _atlases.WholeSets = true;
         try
         {
             // A first frame and a steady one, as a screen meets them: the second makes the kept pictures' images.
@@ -148,8 +147,6 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         }
         finally
         {
-            _atlases.WholeSets = false;
-
             // The other host's pictures are not drawn again: their images go spare at once.
             foreach (CameraPicture picture in _pictures.Keys.Where(p => !before.Contains(p)).ToArray())
             {
@@ -383,6 +380,17 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         _spare = null;
         _atlases.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Gives one glyph atlas made with part of its set the whole set; answers whether one was left. Between frames.</summary>
+    public bool CompleteOneGlyphAtlas()
+    {
+        if (_batch.IsRecording)
+        {
+            throw new InvalidOperationException("Atlases are completed between the window's frames");
+        }
+
+        return _atlases.CompleteOne();
     }
 
     private void RenderPicture(CameraPicture picture, KeptPicture kept)

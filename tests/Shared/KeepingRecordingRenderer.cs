@@ -20,14 +20,18 @@ public sealed class KeepingRecordingRenderer : IPictureRenderer
     /// <summary>What the last frame showed, kept pictures included.</summary>
     public List<DrawCall> Calls => _frame.Calls;
 
-    /// <summary>For each picture the last frame drew, whether it was drawn anew (true) or shown as kept (false).</summary>
+    /// <summary>For each picture the last frame drew, in drawing order, whether it was drawn anew (true) or shown as kept (false).</summary>
     public List<bool> Redrawn { get; } = [];
+
+    /// <summary>The same by picture.</summary>
+    public Dictionary<CameraPicture, bool> RedrawnBy { get; } = [];
 
     /// <summary>Starts a new frame's record.</summary>
     public void BeginFrame()
     {
         _frame = new RecordingRenderer();
         Redrawn.Clear();
+        RedrawnBy.Clear();
     }
 
     public void DrawPicture(CameraPicture picture)
@@ -42,6 +46,7 @@ public sealed class KeepingRecordingRenderer : IPictureRenderer
         }
 
         Redrawn.Add(redraw);
+        RedrawnBy[picture] = redraw;
         _frame.Calls.AddRange(_kept[picture]);
     }
 

@@ -66,8 +66,16 @@ public sealed class SolvingScreenWarmUp : IDisposable
         ArgumentNullException.ThrowIfNull(resources);
         var services = PlatformServices.CreateHeadless(logger: new MemoryLogger(), dataFolder: new UnsavedDataFolder(), resources: resources);
         var warmUp = new SolvingScreenWarmUp(services);
-        warmUp.Play(Math.Max(1, width), Math.Max(1, height), contentScale);
-        return warmUp;
+        try
+        {
+            warmUp.Play(Math.Max(1, width), Math.Max(1, height), contentScale);
+            return warmUp;
+        }
+        catch
+        {
+            warmUp.Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -84,7 +92,7 @@ public sealed class SolvingScreenWarmUp : IDisposable
         var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = Task.Run(() =>
         {
-            SolvingScreenWarmUp? warmUp = null;
+            SolvingScreenWarmUp warmUp;
             try
             {
                 warmUp = Build(resources, width, height, scale);
@@ -93,30 +101,57 @@ public sealed class SolvingScreenWarmUp : IDisposable
             catch (Exception)
 #pragma warning restore CA1031
             {
-                warmUp?.Dispose();
                 drawn.TrySetResult();
                 return;
             }
 
             window.MainThread.Post(_ =>
             {
+                IOffscreenDrawing? offscreen = window.Offscreen;
                 try
                 {
-                    window.Offscreen?.DrawOffscreen(warmUp.Host);
+                    offscreen?.DrawOffscreen(warmUp.Host);
                 }
 #pragma warning disable CA1031
                 catch (Exception)
 #pragma warning restore CA1031
                 {
+                    offscreen = null;
                 }
                 finally
                 {
                     warmUp.Dispose();
-                    drawn.TrySetResult();
                 }
+
+                CompleteAtlases(window, offscreen, drawn);
             }, null);
         });
         return drawn.Task;
+    }
+
+    /// <summary>The atlases the off-screen frame began get their whole glyph sets one a frame, so no frame waits long.</summary>
+    private static void CompleteAtlases(GameHost window, IOffscreenDrawing? offscreen, TaskCompletionSource done)
+    {
+        bool more;
+        try
+        {
+            more = offscreen?.CompleteOneGlyphAtlas() ?? false;
+        }
+#pragma warning disable CA1031
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            more = false;
+        }
+
+        if (more)
+        {
+            window.MainThread.Post(_ => CompleteAtlases(window, offscreen, done), null);
+        }
+        else
+        {
+            done.TrySetResult();
+        }
     }
 
     public void Dispose()

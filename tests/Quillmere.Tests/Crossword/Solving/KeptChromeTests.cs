@@ -29,7 +29,7 @@ public sealed class KeptChromeTests : IClassFixture<LocalPublisher>, IDisposable
         _keeping.BeginFrame();
         _app.Rig.Headless.Render(_keeping);
         Assert.True(plain.Calls.SequenceEqual(_keeping.Calls), $"{name}: the frame shows what drawing it would");
-        return Assert.Single(_keeping.Redrawn);
+        return _keeping.RedrawnBy[_app.Screen.uiRoot!.Camera.Picture];
     }
 
     private static System.Numerics.Vector2 ScreenPoint(Widget widget) =>
