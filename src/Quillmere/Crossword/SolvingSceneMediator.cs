@@ -148,7 +148,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         grid.AddComponent(new Panel());
         var backing = grid.CreateChild("Grid Backing").AddComponent(new Box { Color = Theme.Palette.Ink, Pivot = Vector2.Zero, Depth = -1 });
         SceneObject cameraObject = scene.Host.CreateObject("Puzzle Camera", null, scene);
-        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER });
+        // The grid too stays still between a player's moves, over the paper the screen's background leaves it.
+        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER, KeepsPicture = true });
         var cameraControl = grid.AddComponent(new PuzzleCameraControl { PuzzleCamera = camera });
         grid.AddComponent<BoxCollider2D>();
 

@@ -21,7 +21,10 @@ public sealed class KeptChromeTests : IClassFixture<LocalPublisher>, IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    /// <summary>Draws the frame plainly and through the keeping renderer; answers whether the kept chrome was drawn anew.</summary>
+    /// <summary>
+    /// Draws the frame plainly and through the keeping renderer; answers whether the kept chrome was drawn anew. The
+    /// grid's camera keeps its picture too: the frame's calls compare it as well.
+    /// </summary>
     private bool Frame(string name)
     {
         var plain = new RecordingRenderer();
@@ -39,7 +42,7 @@ public sealed class KeptChromeTests : IClassFixture<LocalPublisher>, IDisposable
     public void The_kept_chrome_is_drawn_again_for_a_key_a_new_selection_a_hint_and_a_resize_and_only_then()
     {
         SolvingSceneMediator screen = _app.Open("PANG...................");
-        Assert.True(screen.uiRoot!.Camera.KeepsPicture);
+        Assert.True(screen.uiRoot!.Camera.KeepsPicture && screen.puzzleCamera!.KeepsPicture);
         System.Numerics.Vector2 atQ = ScreenPoint(screen.CurKeyboard!.SceneObject.Find("Q")!.GetComponent<Widget>()!);
 
         // Null where the chrome may or may not change: the frame must still be the drawn one.
