@@ -123,7 +123,8 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
     /// <summary>
     /// Draws <paramref name="host"/>'s frame into the window's back buffer between two of the window's frames: every
     /// frame the window shows clears that buffer first, so it is never seen, and it meets the same rasteriser state
-    /// the window's own frames do. The pictures its cameras keep are drawn into their images as it records.
+    /// the window's own frames do. A second call on an unchanged host meets its kept pictures as a steady frame does,
+    /// drawing them into their images; those images are then kept spare for the window's own pictures.
     /// </summary>
     public void DrawOffscreen(GameHost host)
     {
@@ -136,14 +137,10 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         var before = new HashSet<CameraPicture>(_pictures.Keys);
         try
         {
-            // A first frame and a steady one, as a screen meets them: the second makes the kept pictures' images.
-            for (int frame = 0; frame < 2; frame++)
-            {
-                BeginFrame(EngineColor.White);
-                host.Draw(this);
-                Flush();
-                Rlgl.DrawRenderBatchActive();
-            }
+            BeginFrame(EngineColor.White);
+            host.Draw(this);
+            Flush();
+            Rlgl.DrawRenderBatchActive();
         }
         finally
         {

@@ -105,31 +105,38 @@ public sealed class SolvingScreenWarmUp : IDisposable
                 return;
             }
 
-            window.MainThread.Post(_ =>
-            {
-                IOffscreenDrawing? offscreen = window.Offscreen;
-                try
-                {
-                    offscreen?.DrawOffscreen(warmUp.Host);
-                }
-#pragma warning disable CA1031
-                catch (Exception)
-#pragma warning restore CA1031
-                {
-                    offscreen = null;
-                }
-                finally
-                {
-                    warmUp.Dispose();
-                }
-
-                CompleteAtlases(window, offscreen, drawn);
-            }, null);
+            // Each step on the main thread is one of its frames apart: the screen's first frame, a steady one, then
+            // its atlases one at a time, so the loading bar's frames go on between them.
+            window.MainThread.Post(_ => DrawStep(window, warmUp, 0, drawn), null);
         });
         return drawn.Task;
     }
 
-    /// <summary>The atlases the off-screen frame began get their whole glyph sets one a frame, so no frame waits long.</summary>
+    private static void DrawStep(GameHost window, SolvingScreenWarmUp warmUp, int frame, TaskCompletionSource done)
+    {
+        IOffscreenDrawing? offscreen = window.Offscreen;
+        try
+        {
+            offscreen?.DrawOffscreen(warmUp.Host);
+        }
+#pragma warning disable CA1031
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            offscreen = null;
+        }
+
+        if (offscreen is not null && frame == 0)
+        {
+            window.MainThread.Post(_ => DrawStep(window, warmUp, 1, done), null);
+            return;
+        }
+
+        warmUp.Dispose();
+        CompleteAtlases(window, offscreen, done);
+    }
+
+    /// <summary>The atlases the off-screen frames began get their whole glyph sets one a frame, so no frame waits long.</summary>
     private static void CompleteAtlases(GameHost window, IOffscreenDrawing? offscreen, TaskCompletionSource done)
     {
         bool more;
