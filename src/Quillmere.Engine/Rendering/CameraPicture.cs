@@ -89,7 +89,8 @@ public sealed class CameraPicture : IRenderer
 
     /// <summary>
     /// The rows of <paramref name="area"/> (window pixels, whole rows, top to bottom, apart) where the picture holds
-    /// more than <paramref name="background"/>: where a call other than a fill of that colour may touch a pixel.
+    /// more than <paramref name="background"/>: where a call other than a fill of that colour (square or rounded) may
+    /// touch a pixel.
     /// Outside them the picture is the background alone.
     /// </summary>
     public IReadOnlyList<(float Top, float Bottom)> Bands(Color background, RectF area)
@@ -133,7 +134,7 @@ public sealed class CameraPicture : IRenderer
         ViewTransform view = call.View;
         switch (call.Kind)
         {
-            case PictureCallKind.FillRect when call.Color == background:
+            case PictureCallKind.FillRect or PictureCallKind.FillRoundedRect when call.Color == background:
             case PictureCallKind.PushClip or PictureCallKind.PopClip:
                 return null;
             case PictureCallKind.Line:

@@ -102,6 +102,13 @@ public sealed class CameraPictureTests : IDisposable
         Assert.InRange(top, 690, 700);
         Assert.InRange(bottom, 780, 800);
         Assert.Equal([(0f, 800f)], picture.Bands(Color.Black, Window));
+
+        // A background drawn as a rounded box (as a screen's background widget draws) adds no rows either.
+        picture.Begin(Window);
+        picture.FillRoundedRect(Window, 0, Paper);
+        picture.FillRect(new RectF(0, 100, 400, 50), Color.White);
+        picture.End();
+        Assert.Equal([(99f, 151f)], picture.Bands(Paper, Window));
     }
 
     [Fact]
