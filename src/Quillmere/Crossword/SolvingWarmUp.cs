@@ -9,7 +9,7 @@ namespace Crossword;
 /// </summary>
 public static class SolvingWarmUp
 {
-    internal const string Sample = """
+    private const string Sample = """
         <crossword-compiler><rectangular-puzzle><metadata><title>T</title><creator>C</creator></metadata>
         <crossword><grid width="2" height="2">
         <cell x="1" y="1" solution="A" number="1" background-shape="circle"/><cell x="2" y="1" solution="B" number="2"/>
