@@ -50,6 +50,32 @@ var paper = ToRaylib(Theme.Palette.Paper);
 // worker, the managers made, a frame shown.
 UIResources.For(host).Preload("ui");
 SolvingWarmUp.Run();
+// The throw-away solving screen the desktop program builds on a worker and draws off-screen during its loading bar.
+// What it costs the main thread, which the loading bar's frames wait for: the longest off-screen frame, then the
+// longest atlas completion.
+double warmOffscreen, warmAtlasMax = 0;
+using (var warmUp = Task.Run(() => SolvingScreenWarmUp.Build(services.Resources, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetWindowScaleDPI().X)).GetAwaiter().GetResult())
+{
+    // As the desktop program posts them: the screen's first frame, then a steady one (the longer of the two).
+    long offscreenStart = Stopwatch.GetTimestamp();
+    renderer.DrawOffscreen(warmUp.Host);
+    warmOffscreen = Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds;
+    offscreenStart = Stopwatch.GetTimestamp();
+    renderer.DrawOffscreen(warmUp.Host);
+    warmOffscreen = Math.Max(warmOffscreen, Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds);
+}
+
+while (true)
+{
+    long atlasStart = Stopwatch.GetTimestamp();
+    if (!renderer.CompleteOneGlyphAtlas())
+    {
+        break;
+    }
+
+    warmAtlasMax = Math.Max(warmAtlasMax, Stopwatch.GetElapsedTime(atlasStart).TotalMilliseconds);
+}
+
 host.Scenes.Register(GameController.SOLVING_SCENE, SolvingSceneMediator.Build);
 GameController controller = null!;
 host.Scenes.BuildBaseScene(scene =>
@@ -70,6 +96,9 @@ var stats = new StatsManager(api, () => "bench-player");
 stats.Start();
 controller.statsMgr = stats;
 controller.currentType = Puzzle.CrosswordPuzzleType.Daily;
+
+// A returning player, as the window tests drive it: the coach marks were seen, so they are not in the frames timed.
+LocalStorageManager.SetInt(LocalStorageManager.PK_SOLVING_TUTORIAL_PREF, 1);
 host.Frame(FrameSeconds);
 Present();
 
@@ -92,6 +121,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_left {(int)
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_top {(int)MathF.Round(first.Y - (pitch / 2))}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_side {(int)MathF.Round(pitch * puzzle.cols)}"));
 PrintOpen("open", open);
+Print("warm_offscreen_ms", warmOffscreen);
+Print("warm_atlas_max_ms", warmAtlasMax);
 Count("open_draw_calls", openDrawCalls);
 
 // ---- A steady frame with a word selected: a tap on the first square of the second row of squares ----

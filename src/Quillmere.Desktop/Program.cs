@@ -125,6 +125,9 @@ public static class Program
                 {
                     preloading.GetAwaiter().GetResult();
                     QuillmereApp.Start(host, start);
+
+                    // The loading bar's eight seconds: a throw-away solving screen warms what the first open uses.
+                    _ = Crossword.SolvingScreenWarmUp.RunBeside(host, resources);
                 }
                 catch (Exception e)
                 {

@@ -26,6 +26,7 @@ internal sealed class DrawBatch
     private int _drawCalls;
     private RColor _cleared;
     private bool _clearedIntact;
+    private int _height;
 
     /// <summary>What raylib batches apart: untextured quads, line strips (triangles) and quads of one texture.</summary>
     private enum DrawKind
@@ -80,6 +81,7 @@ internal sealed class DrawBatch
     /// <summary>Draws what was recorded, batched; recording goes on until <see cref="StopRecording"/>.</summary>
     public void Draw(int width, int height)
     {
+        _height = height;
         _batcher.Begin(width, height);
         var commands = CollectionsMarshal.AsSpan(_commands);
         for (int i = 0; i < commands.Length; i++)
@@ -173,6 +175,9 @@ internal sealed class DrawBatch
         return calls;
     }
 
+    /// <summary>Counts draw calls made on another batch within this one's frame (a kept picture drawn anew).</summary>
+    public void AddDrawCalls(int calls) => _drawCalls += calls;
+
     /// <summary>Draws what raylib has batched so far, so that a texture it samples can be replaced.</summary>
     public void DrawPending()
     {
@@ -211,6 +216,26 @@ internal sealed class DrawBatch
             case DrawCommandKind.Texture:
                 Note(DrawKind.Textured, c.Gpu!.Texture.Id);
                 RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                break;
+            case DrawCommandKind.Picture:
+                // A straight copy of the image's rows (GL counts rows from the bottom in both buffers).
+                Note(DrawKind.Textured, c.Gpu!.Texture.Id);
+                Rlgl.DrawRenderBatchActive();
+                int left = (int)c.Rect.Left, right = (int)c.Rect.Right;
+                int bottom = _height - (int)c.Rect.Bottom, top = _height - (int)c.Rect.Top;
+                if (GlFramebufferCopy.Available)
+                {
+                    GlFramebufferCopy.CopyToWindow((uint)c.N, left, bottom, right, top);
+                }
+                else
+                {
+                    Rlgl.DisableColorBlend();
+                    RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
+
+                _lastDraw = null;
                 break;
             case DrawCommandKind.Glyph:
                 Note(DrawKind.Textured, c.Atlas!.Font.Texture.Id);
@@ -281,7 +306,7 @@ internal sealed class DrawBatch
     private static (DrawKind Kind, uint Texture) KindOf(in DrawCommand c) => c.Kind switch
     {
         DrawCommandKind.Line => (DrawKind.Lines, 0),
-        DrawCommandKind.Texture => (DrawKind.Textured, c.Gpu!.Texture.Id),
+        DrawCommandKind.Texture or DrawCommandKind.Picture => (DrawKind.Textured, c.Gpu!.Texture.Id),
         DrawCommandKind.Glyph => (DrawKind.Textured, c.Atlas!.Font.Texture.Id),
         _ => (DrawKind.Shapes, 0),
     };

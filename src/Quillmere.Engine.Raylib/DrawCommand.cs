@@ -14,6 +14,9 @@ internal enum DrawCommandKind
     Circle,
     Texture,
     Glyph,
+
+    /// <summary>A kept picture's opaque image, copied without blending.</summary>
+    Picture,
 }
 
 /// <summary>One recorded primitive in window pixels; which fields it uses depends on its kind.</summary>

@@ -40,6 +40,31 @@ internal sealed class GlyphAtlasCache : IDisposable
 
     public int Count => _atlases.Count;
 
+    /// <summary>
+    /// Gives one atlas made with part of its set the whole set now, ahead of the glyph it would lack (one at a time,
+    /// so that no frame is held up long); answers false when none is left.
+    /// </summary>
+    public bool CompleteOne()
+    {
+        foreach (GlyphAtlas atlas in _atlases.Values)
+        {
+            if (atlas.Partial)
+            {
+                FaceCodepoints known = Known(atlas.Face);
+                atlas.Codepoints.UnionWith(known.Text);
+                atlas.Codepoints.UnionWith(known.Extra);
+                atlas.Partial = false;
+                _beforeRebuild();
+                atlas.Unload();
+                Build(atlas);
+                _lastAtlas = null;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The atlas for a glyph drawn at once, made with the whole set when there is none yet.</summary>
     public GlyphAtlas For(FontFace face, int pixels, int codepoint)
     {

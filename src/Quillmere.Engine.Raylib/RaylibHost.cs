@@ -161,6 +161,7 @@ public sealed class RaylibHost : IDisposable
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         var renderer = new RaylibRenderer(host.Logger);
+        host.Offscreen = renderer;
         using var waker = canWake ? X11Waker.Start(options.Title, host.Logger) : null;
         _waker = waker;
         host.MainThread.Posted = waker is null ? null : waker.Wake;
@@ -184,6 +185,7 @@ public sealed class RaylibHost : IDisposable
         finally
         {
             host.MainThread.Posted = null;
+            host.Offscreen = null;
             _waker = null;
             if (!host.HasQuit)
             {

@@ -5,6 +5,7 @@ using EngineColor = Quillmere.Engine.Rendering.Color;
 using EngineTexture = Quillmere.Engine.Rendering.Texture;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quillmere.Engine.Raylib;
 
@@ -18,13 +19,19 @@ namespace Quillmere.Engine.Raylib;
 /// batches, the picture the same as drawn in order. Outside a frame each primitive is drawn at once.
 /// </para>
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDisposable
 {
     private const int MaxGlyphPixels = 1024;
 
     private readonly ILogger _logger;
     private readonly List<RectF> _clips = [];
-    private readonly DrawBatch _batch = new();
+    private readonly DrawBatch _frameBatch = new();
+    private readonly DrawBatch _pictureBatch = new();
+    private readonly Dictionary<CameraPicture, KeptPicture> _pictures = [];
+    private KeptPicture? _spare;
+    private DrawBatch _batch;
+    private RColor _cleared;
+    private EngineColor _clearedColor;
     private readonly GlyphAtlasCache _atlases;
     private readonly TextureCache _textures;
     private bool _disposed;
@@ -33,7 +40,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(logger);
         _logger = logger;
-        _atlases = new GlyphAtlasCache(logger, _batch.DrawPending);
+        _batch = _frameBatch;
+        _atlases = new GlyphAtlasCache(logger, () => _batch.DrawPending());
         _textures = new TextureCache(logger);
     }
 
@@ -52,7 +60,105 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Starts recording a frame drawn over a window just cleared to <paramref name="cleared"/>; <see cref="Flush"/>
     /// draws it. Call inside raylib's BeginDrawing, after the clear.
     /// </summary>
-    public void BeginFrame(EngineColor cleared) => _batch.Begin(ToRaylib(cleared), _clips);
+    public void BeginFrame(EngineColor cleared)
+    {
+        _cleared = ToRaylib(cleared);
+        _clearedColor = cleared;
+        _batch.Begin(_cleared, _clips);
+    }
+
+    /// <summary>
+    /// Draws a kept picture: as its calls while they change, then from its image, drawn on the picture's own batch
+    /// the first frame they stay the same, so the frame recorded around it is untouched. Inside a recorded frame only.
+    /// </summary>
+    public void DrawPicture(CameraPicture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (!_batch.IsRecording || width <= 0 || height <= 0)
+        {
+            picture.Replay(this);
+            return;
+        }
+
+        // A picture that changes is drawn as it is (an animation would pay for the image each frame); the first
+        // frame it stays the same draws it into its image, and the frames after copy the image.
+        if (picture.Changed)
+        {
+            picture.Replay(this);
+            if (_pictures.TryGetValue(picture, out KeptPicture? stale))
+            {
+                stale.Used = true;
+            }
+
+            return;
+        }
+
+        if (!_pictures.TryGetValue(picture, out KeptPicture? kept) || kept.Width != width || kept.Height != height)
+        {
+            kept?.Unload();
+            kept = TakeSpare(width, height) ?? new KeptPicture(RL.LoadRenderTexture(width, height), width, height);
+            _pictures[picture] = kept;
+        }
+
+        kept.Used = true;
+        if (kept.Version != picture.Version)
+        {
+            RenderPicture(picture, kept);
+        }
+
+        // Only the bands that hold more than the window's clear colour are copied, without blending (the image is
+        // opaque): a software rasteriser's time goes with the pixels it touches.
+        RectF area = DrawBatch.TouchedPixels(picture.PixelRect).Intersect(new RectF(0, 0, width, height));
+        foreach ((float top, float bottom) in picture.Bands(_clearedColor, area))
+        {
+            var px = RectF.FromEdges(area.Left, top, area.Right, bottom);
+
+            // A render texture's rows run bottom up: the source is flipped.
+            var source = new RectF(px.X, height - px.Y - px.Height, px.Width, -px.Height);
+            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, N = (int)kept.Target.Id, Color = ToRaylib(EngineColor.White) });
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="host"/>'s frame into the window's back buffer between two of the window's frames: every
+    /// frame the window shows clears that buffer first, so it is never seen, and it meets the same rasteriser state
+    /// the window's own frames do. A second call on an unchanged host meets its kept pictures as a steady frame does,
+    /// drawing them into their images; those images are then kept spare for the window's own pictures.
+    /// </summary>
+    public void DrawOffscreen(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (_batch.IsRecording)
+        {
+            throw new InvalidOperationException("An off-screen frame is drawn between the window's frames");
+        }
+
+        var before = new HashSet<CameraPicture>(_pictures.Keys);
+        try
+        {
+            BeginFrame(EngineColor.White);
+            host.Draw(this);
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // The other host's pictures are not drawn again: their images go spare at once.
+            foreach (CameraPicture picture in _pictures.Keys.Where(p => !before.Contains(p)).ToArray())
+            {
+                _spare?.Unload();
+                _spare = _pictures[picture];
+                _pictures.Remove(picture);
+            }
+
+            _batch.Drop();
+            _clips.Clear();
+            _batch.ForgetClips();
+            _batch.ClearClip();
+            _batch.TakeDrawCalls();
+        }
+    }
 
     /// <summary>Draws what was recorded since <see cref="BeginFrame"/>; later primitives are drawn at once.</summary>
     public void Flush()
@@ -250,6 +356,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _batch.ClearClip();
         _atlases.EndFrame();
         _textures.EndFrame();
+        ReleaseUnusedPictures();
     }
 
     public void Dispose()
@@ -260,8 +367,103 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _disposed = true;
+        foreach (KeptPicture kept in _pictures.Values)
+        {
+            kept.Unload();
+        }
+
+        _pictures.Clear();
+        _spare?.Unload();
+        _spare = null;
         _atlases.Dispose();
         _textures.Dispose();
+    }
+
+    /// <summary>Gives one glyph atlas made with part of its set the whole set; answers whether one was left. Between frames.</summary>
+    public bool CompleteOneGlyphAtlas()
+    {
+        if (_batch.IsRecording)
+        {
+            throw new InvalidOperationException("Atlases are completed between the window's frames");
+        }
+
+        return _atlases.CompleteOne();
+    }
+
+    private void RenderPicture(CameraPicture picture, KeptPicture kept)
+    {
+        // A texture whose pixels changed is uploaded while the frame's own batch is current (see Upload).
+        foreach (PictureCall call in picture.Calls)
+        {
+            if (call.Texture is { } texture)
+            {
+                Upload(texture);
+            }
+        }
+
+        DrawBatch frame = _batch;
+        RectF[] frameClips = [.. _clips];
+        ViewTransform view = View;
+        _clips.Clear();
+        _batch = _pictureBatch;
+        try
+        {
+            _batch.Begin(_cleared, _clips);
+            picture.Replay(this);
+            AttachAtlases();
+            RL.BeginTextureMode(kept.Target);
+            RL.ClearBackground(_cleared);
+            _batch.Draw(kept.Width, kept.Height);
+            RL.EndTextureMode();
+            kept.Version = picture.Version;
+        }
+        finally
+        {
+            _batch.Drop();
+            _batch.ForgetClips();
+            _batch.ClearClip();
+            frame.AddDrawCalls(_batch.TakeDrawCalls());
+            _batch = frame;
+            _clips.Clear();
+            _clips.AddRange(frameClips);
+            View = view;
+        }
+    }
+
+    private KeptPicture? TakeSpare(int width, int height)
+    {
+        if (_spare is not { } spare || spare.Width != width || spare.Height != height)
+        {
+            return null;
+        }
+
+        _spare = null;
+        spare.Version = 0;
+        return spare;
+    }
+
+    /// <summary>A kept picture no camera drew in the frame is let go (its screen closed, or its camera stopped keeping it).</summary>
+    private void ReleaseUnusedPictures()
+    {
+        List<CameraPicture>? unused = null;
+        foreach (var (picture, kept) in _pictures)
+        {
+            if (!kept.Used)
+            {
+                // One image is kept spare: the next screen that keeps its picture at this size takes it, as the first
+                // open takes the one the warm-up made, rather than making a new one.
+                _spare?.Unload();
+                _spare = kept;
+                (unused ??= []).Add(picture);
+            }
+
+            kept.Used = false;
+        }
+
+        foreach (CameraPicture picture in unused ?? [])
+        {
+            _pictures.Remove(picture);
+        }
     }
 
     // ---- Pure helpers (tested without a window) ----

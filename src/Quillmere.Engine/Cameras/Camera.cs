@@ -31,6 +31,16 @@ public sealed class Camera : Component
     /// <summary>Colour the camera's viewport is cleared to before drawing, or null to draw over what is there.</summary>
     public Color? ClearColor { get; set; }
 
+    /// <summary>
+    /// Whether a renderer that can keep pictures shows this camera's frame from an image kept while what it draws is
+    /// unchanged (for a view that stays still while it costs much to rasterise). Under its viewport, the cameras below it
+    /// show only the window's clear colour.
+    /// </summary>
+    public bool KeepsPicture { get; set; }
+
+    /// <summary>What the camera drew last, when it keeps its picture.</summary>
+    public CameraPicture Picture => field ??= new CameraPicture();
+
     /// <summary>The viewport in window pixels.</summary>
     public RectF PixelRect => new(
         ViewportRect.X * Screen.Width,

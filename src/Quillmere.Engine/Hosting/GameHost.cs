@@ -78,6 +78,9 @@ public sealed class GameHost
 
     public bool HasQuit { get; private set; }
 
+    /// <summary>Set by the window host while it runs: draws another host's frame where it is never shown.</summary>
+    public IOffscreenDrawing? Offscreen { get; set; }
+
     /// <summary>True when something changed since the last draw.</summary>
     public bool RedrawRequested { get; private set; } = true;
 
@@ -295,33 +298,49 @@ public sealed class GameHost
                 continue;
             }
 
-            renderer.View = camera.View;
-            var bounds = camera.WorldBounds;
-            if (camera.ClearColor is { } clear)
+            if (camera.KeepsPicture && renderer is IPictureRenderer keeper)
             {
-                renderer.FillRect(bounds, clear);
+                CameraPicture picture = camera.Picture;
+                picture.Begin(camera.PixelRect);
+                DrawCamera(camera, picture, drawables);
+                picture.End();
+                keeper.DrawPicture(picture);
             }
-
-            renderer.PushClip(bounds);
-            foreach (var (drawable, layer, _) in drawables)
+            else
             {
-                if (((1 << layer) & camera.CullingMask) == 0)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    drawable.Draw(renderer, camera);
-                }
-                catch (Exception e)
-                {
-                    Logger.Log(LogLevel.Error, $"Draw failed on {drawable}", e);
-                }
+                DrawCamera(camera, renderer, drawables);
             }
-
-            renderer.PopClip();
         }
+    }
+
+    private void DrawCamera(Camera camera, IRenderer renderer, List<(IDrawable Drawable, int Layer, int Index)> drawables)
+    {
+        renderer.View = camera.View;
+        var bounds = camera.WorldBounds;
+        if (camera.ClearColor is { } clear)
+        {
+            renderer.FillRect(bounds, clear);
+        }
+
+        renderer.PushClip(bounds);
+        foreach (var (drawable, layer, _) in drawables)
+        {
+            if (((1 << layer) & camera.CullingMask) == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                drawable.Draw(renderer, camera);
+            }
+            catch (Exception e)
+            {
+                Logger.Log(LogLevel.Error, $"Draw failed on {drawable}", e);
+            }
+        }
+
+        renderer.PopClip();
     }
 
     /// <summary>Tells every component the app went to the background (true) or came back (false); preferences are saved on pause.</summary>

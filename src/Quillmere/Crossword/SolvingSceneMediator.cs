@@ -116,6 +116,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.SOLVING_SCENE);
+
+        // The menu bar, keyboard and clue bar change only on a key, a hint, a new clue or a resize: the window shows
+        // them from a kept image in the frames between, which costs far less to rasterise than drawing them.
+        root.Camera.KeepsPicture = true;
         Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
         Box Area(string name, Color color) =>
             root.SceneObject.CreateChild(name).AddComponent(new Box { Color = color, Depth = 0 });
@@ -144,7 +148,8 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         grid.AddComponent(new Panel());
         var backing = grid.CreateChild("Grid Backing").AddComponent(new Box { Color = Theme.Palette.Ink, Pivot = Vector2.Zero, Depth = -1 });
         SceneObject cameraObject = scene.Host.CreateObject("Puzzle Camera", null, scene);
-        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER });
+        // The grid too stays still between a player's moves, over the paper the screen's background leaves it.
+        var camera = cameraObject.AddComponent(new Camera { Depth = GRID_CAMERA_DEPTH, CullingMask = 1 << GRID_LAYER, KeepsPicture = true });
         var cameraControl = grid.AddComponent(new PuzzleCameraControl { PuzzleCamera = camera });
         grid.AddComponent<BoxCollider2D>();
 
