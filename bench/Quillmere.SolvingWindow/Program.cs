@@ -90,7 +90,7 @@ if (controller is null)
     return 1;
 }
 
-var api = new OfflineApi();
+var api = new OfflinePuzzleApi();
 controller.dailyPuzzleMgr = new DailyPuzzleManager<PuzzleStatusData>(api, loadToday: false);
 var stats = new StatsManager(api, () => "bench-player");
 stats.Start();
