@@ -72,32 +72,5 @@ public static class NotYetBuilt
         }
     }
 
-    public static class Announcements
-    {
-        /// <summary>The trigger of the announcements shown after a solve.</summary>
-        public const string PUZZLE_COMPLETE = "PUZZLE_COMPLETE";
-
-        public static void Init() => Skipped("announcements");
-
-        /// <summary>No announcement qualifies: <paramref name="complete"/> runs at once.</summary>
-        public static void CheckAndShowHomeAnnouncements(Action complete)
-        {
-            ArgumentNullException.ThrowIfNull(complete);
-            Skipped("home announcements");
-            complete();
-        }
-
-        /// <summary>No announcement shows, so the chain goes on at once.</summary>
-        public static void CheckAndShowAnnouncements(string trigger, Action onComplete)
-        {
-            ArgumentNullException.ThrowIfNull(onComplete);
-            Skipped("announcements for " + trigger);
-            onComplete();
-        }
-
-        /// <summary>Nothing counts prerequisites yet.</summary>
-        public static void GivePrerequisite(string prerequisite) => Skipped("announcement prerequisite " + prerequisite);
-    }
-
     private static void Skipped(string what) => HostServices.Logger.Debug("Not built yet, skipped: " + what);
 }

@@ -1,3 +1,4 @@
+using Managers.Announcements;
 using System.Collections;
 using System.Globalization;
 using Core.Hosting;
@@ -198,7 +199,11 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         Stage = StartupStage.CreatingManagers;
         GameController controller = Controller;
         MWApiManager api = controller.mwApiMgr!;
-        NotYetBuilt.Announcements.Init();
+        var announcements = AnnouncementManager.Instance;
+        announcements.HasActiveThirtyDayPass = NotYetBuilt.Pass.HasActiveThirtyDayPass;
+        announcements.Init();
+        announcements.OnAnnouncementsDisplayingStart += controller.OnAnnouncementsDisplayingStart;
+        announcements.OnAnnouncementsDisplayingEnd += controller.OnAnnouncementsDisplayingEnd;
         controller.adMgr = SetupAdManager();
 
         var emoji = controller.Host.CreateObject("EmojiManager", scene: controller.Host.Scenes.BaseScene).AddComponent(new EmojiManager(api));
