@@ -9,16 +9,10 @@ public sealed partial class GameController
     public void GiveMWAPrerequisite(string prerequisite) => AnnouncementManager.Instance.GivePrerequisite(prerequisite);
 
     /// <summary>The banner hides while announcements show.</summary>
-    public void OnAnnouncementsDisplayingStart() => Ads.HideBannerAd();
+    public void OnAnnouncementsDisplayingStart() => AnnouncementBanner.WhileShowing(Ads);
 
     /// <summary>The banner comes back after them, except on the solving screen, which shows none.</summary>
-    public void OnAnnouncementsDisplayingEnd()
-    {
-        if (CurrentScene != SOLVING_SCENE)
-        {
-            Ads.ShowBannerAd();
-        }
-    }
+    public void OnAnnouncementsDisplayingEnd() => AnnouncementBanner.AfterShowing(Ads, CurrentScene);
 
     /// <summary>
     /// Runs <paramref name="pauseAction"/> (the coin store) for the current screen and resumes the announcements

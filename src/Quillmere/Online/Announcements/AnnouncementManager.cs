@@ -99,7 +99,9 @@ public sealed class AnnouncementManager : SingletonBase<AnnouncementManager>
     /// <summary>Shows what qualifies for the trigger, then runs the callback; with nothing to show it runs at once.</summary>
     public void CheckAndShowAnnouncements(AnnouncementTrigger trigger, Action? announcementsCompleteCallback)
     {
-        if (CheckAnnouncements(trigger) && _displayManager is not null)
+        bool any = CheckAnnouncements(trigger);
+        Logger.Debug("Announcements checked for " + trigger + ": " + _announcementsToDisplay.Count + " to show");
+        if (any && _displayManager is not null)
         {
             ShowAnnouncements(announcementsCompleteCallback);
         }
