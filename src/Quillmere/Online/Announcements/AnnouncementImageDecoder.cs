@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quillmere.Engine.Rendering;
 using StbImageSharp;
 
@@ -25,6 +26,20 @@ public static class AnnouncementImageDecoder
             return null;
         }
 
+        // A PNG states its size up front; refuse a huge one before the decoder reads anything else.
+        if (Texture.ReadPngSize(encoded) is { } png && !WithinLimits(png.Width, png.Height))
+        {
+            error = SizeError(png.Width, png.Height);
+            return null;
+        }
+
+        // The decoder fills a cut-off JPEG with grey; one without its end marker is refused instead.
+        if (encoded is [0xFF, 0xD8, ..] && encoded.AsSpan().LastIndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 2)
+        {
+            error = "the JPEG file is cut off";
+            return null;
+        }
+
         try
         {
             using (var header = new MemoryStream(encoded, writable: false))
@@ -35,9 +50,9 @@ public static class AnnouncementImageDecoder
                     return null;
                 }
 
-                if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxSide || info.Height > MaxSide)
+                if (!WithinLimits(info.Width, info.Height))
                 {
-                    error = "the picture is " + info.Width + " × " + info.Height + " pixels (at most " + MaxSide + " a side)";
+                    error = SizeError(info.Width, info.Height);
                     return null;
                 }
             }
@@ -59,4 +74,9 @@ public static class AnnouncementImageDecoder
             return null;
         }
     }
+
+    private static bool WithinLimits(int width, int height) => width > 0 && height > 0 && width <= MaxSide && height <= MaxSide;
+
+    private static string SizeError(int width, int height) =>
+        string.Create(CultureInfo.InvariantCulture, $"the picture is {width} × {height} pixels (at most {MaxSide} a side)");
 }
