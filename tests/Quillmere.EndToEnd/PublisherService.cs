@@ -27,10 +27,11 @@ internal sealed class PublisherService : IAsyncDisposable
     /// <summary>The root address to give the desktop program as <c>--publisher-url</c>.</summary>
     public string Url => _host.BaseUrl.ToString().TrimEnd('/');
 
-    public static async Task<PublisherService> Start()
+    /// <summary>Starts the service; with <paramref name="announcements"/> off (the default) it serves none, so no popup stands in the test's way.</summary>
+    public static async Task<PublisherService> Start(bool announcements = false)
     {
         string folder = Directory.CreateTempSubdirectory("quillmere-e2e-publisher-").FullName;
-        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true });
+        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true, ServeAnnouncements = announcements });
         return new PublisherService(host, folder);
     }
 

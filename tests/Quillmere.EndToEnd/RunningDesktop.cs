@@ -69,7 +69,12 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         }
     }
 
-    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args)
+    /// <summary>Starts the program; its embedded service serves no announcements, so no popup stands in the test's way.</summary>
+    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args) =>
+        Start(output, dataFolder, announcements: false, args);
+
+    /// <summary>Starts the program with the embedded service's announcements on (<paramref name="announcements"/>) or off.</summary>
+    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, bool announcements, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -77,6 +82,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.Environment["QUILLMERE_LOCAL_ANNOUNCEMENTS"] = announcements ? "on" : "off";
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
         foreach (string arg in (string[])[.. args, "--data", dataFolder])
         {
