@@ -18,6 +18,7 @@ public class MWA_Display : ModalWindowPanel, IAnnounceDisplay
 
     private bool _reported;
     private bool _initialised;
+    private Action? _enterAction;
 
     public MWA_Display()
     {
@@ -79,6 +80,26 @@ public class MWA_Display : ModalWindowPanel, IAnnounceDisplay
         {
             ListenClick(WindowButton, EventDelOnButtonClick);
         }
+
+        // Enter presses the first action button, as it takes a window's main button elsewhere.
+        if (Buttons.Length > 1 && announcement.actions.Count > 0)
+        {
+            _enterAction = () =>
+            {
+                if (displayPanel?.ActiveSelf != false)
+                {
+                    OnButtonClick(Buttons[0]);
+                }
+            };
+            SetEnterKeyAction(_enterAction);
+        }
+    }
+
+    /// <summary>The window's start clears the Enter action; a popup set up before it keeps its own.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        SetEnterKeyAction(_enterAction);
     }
 
     /// <summary>The click handler of every button: reports what the pressed one stands for, then closes.</summary>

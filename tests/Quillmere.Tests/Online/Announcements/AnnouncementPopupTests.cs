@@ -42,6 +42,8 @@ public sealed class AnnouncementPopupTests : IDisposable
         new("two buttons without actions: the picture dismisses", Layouts.TemplateTwoButton, [], "window", ActionTypes.DISMISS),
         new("video, two buttons: the second", Layouts.TemplateVideoTwoButton, [ActionTypes.DISMISS, ActionTypes.URL], "action1", ActionTypes.URL),
         new("video, no button: close", Layouts.TemplateVideoNoButton, [], "close", ActionTypes.DISMISS),
+        new("Enter presses the first action", Layouts.TemplateTwoButton, [ActionTypes.STORE, ActionTypes.DISMISS], "enter", ActionTypes.STORE),
+        new("Escape is the close button", Layouts.TemplateTwoButton, [ActionTypes.STORE, ActionTypes.URL], "escape", ActionTypes.DISMISS),
     ];
 
     /// <summary>One press reports exactly once what the pressed button stands for, and the popup is gone.</summary>
@@ -53,13 +55,20 @@ public sealed class AnnouncementPopupTests : IDisposable
         var announcement = Live("ann-b", actions: [.. c.Actions.Select(t => Action(t, "https://example.org/" + t))]) with { image = "https://example.org/p.png" };
         var popup = Open(c.Template, announcement);
 
-        Button pressed = c.Pressed switch
+        if (c.Pressed is "enter" or "escape")
         {
-            "close" => popup.Buttons[^1],
-            "window" => popup.WindowButton!,
-            _ => popup.Buttons[int.Parse(c.Pressed[^1..], System.Globalization.CultureInfo.InvariantCulture)],
-        };
-        _rig.Click(pressed);
+            _rig.Press(c.Pressed == "enter" ? Quillmere.Engine.Input.Key.Enter : Quillmere.Engine.Input.Key.Escape);
+        }
+        else
+        {
+            _rig.Click(c.Pressed switch
+            {
+                "close" => popup.Buttons[^1],
+                "window" => popup.WindowButton!,
+                _ => popup.Buttons[int.Parse(c.Pressed[^1..], System.Globalization.CultureInfo.InvariantCulture)],
+            });
+        }
+
         _rig.Advance(0.1);
 
         Assert.Equal([c.Reported + " ann-b"], _reports);
