@@ -128,6 +128,17 @@ public class MWA_AnnouncementVideoDisplay : MWA_Display
                 loading.Size = new Vector2(texture.Width * scale, texture.Height * scale);
             }
 
+            // The play button sits at the foot of the frame, clear of the middle of the still.
+            if (Video?.PlayButton is { } play)
+            {
+                play.SceneObject.LocalPosition = new Vector2(0, (height / 2) - (Theme.Metrics.ControlHeight / 2) - Theme.Spacing.Medium);
+            }
+
+            if (PlayerCaption is { } caption)
+            {
+                caption.SceneObject.LocalPosition = new Vector2(0, -Theme.Metrics.ControlHeight / 2);
+            }
+
             rows.Add(WindowChrome.Custom(height, top => player.SceneObject.LocalPosition = new Vector2(0, top + (height / 2)), Theme.Spacing.Medium));
         }
 
