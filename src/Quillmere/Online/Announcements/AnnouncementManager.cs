@@ -111,6 +111,17 @@ public sealed class AnnouncementManager : SingletonBase<AnnouncementManager>
         }
     }
 
+    /// <summary>The test panel's "Show All": every announcement its status lets through, whatever its rules; the mode ends with the queue.</summary>
+    public void ShowAll(Action? done)
+    {
+        ShowAllMode = true;
+        CheckAndShowAnnouncements(AnnouncementTrigger.NUM_ANNOUNCEMENT_TRIGGERS, () =>
+        {
+            ShowAllMode = false;
+            done?.Invoke();
+        });
+    }
+
     public void ShowAnnouncements(Action? announcementsDoneCallback)
     {
         _allAnnouncementsDoneCallback = announcementsDoneCallback;

@@ -151,6 +151,24 @@ public sealed class AnnouncementQueueTests : IDisposable
     }
 
     [Fact]
+    public void Show_all_lists_every_live_one_whatever_its_rules_and_ends_with_the_queue()
+    {
+        _bed.Source.Publish(
+            Live("elsewhere") with { triggers = [Triggers.PUZZLE_COMPLETE], prerequisites = [Prerequisites.TWO_PUZZLES_COMPLETED] },
+            Live("blocked", "2") with { expirationType = ["FOREVER"] },
+            Live("draft", "3") with { status = Statuses.DEVELOPMENT });
+
+        _bed.Manager.ShowAll(() => _events.Add("done"));
+        Assert.True(_bed.Manager.ShowAllMode);
+        Services.Current.Close();
+        Services.Current.Close();
+
+        Assert.Equal(["elsewhere", "blocked"], Services.Popups.Select(p => p.Announcement!.announcementId));
+        Assert.Equal(["start", "end", "done"], _events);
+        Assert.False(_bed.Manager.ShowAllMode);
+    }
+
+    [Fact]
     public void Each_press_sends_its_analytics_event_with_the_count()
     {
         var sink = new Quillmere.Tests.Support.RecordingAnalytics();
