@@ -20,6 +20,9 @@ internal sealed class PublisherLink : IAsyncDisposable
     /// <summary>Environment variable with the mailing-list service's key; without it the newsletter sign-up is off.</summary>
     public const string NewsletterKeyVariable = "QUILLMERE_NEWSLETTER_KEY";
 
+    /// <summary>Set to "off", the embedded service serves no announcements (window tests of other things).</summary>
+    public const string AnnouncementsVariable = "QUILLMERE_LOCAL_ANNOUNCEMENTS";
+
     /// <summary>Folder of the embedded service's data, under the app's data folder.</summary>
     public const string DataFolderName = "LocalServices";
 
@@ -104,6 +107,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             Port = 0,
             ApiKey = apiKey,
             MailingListApiKey = string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,
+            ServeAnnouncements = !string.Equals(Environment.GetEnvironmentVariable(AnnouncementsVariable), "off", StringComparison.OrdinalIgnoreCase),
             Logger = new ServiceLog(logger),
         };
         var link = new PublisherLink(options, null, logger);

@@ -28,6 +28,13 @@ public sealed class ContentCatalog
     private readonly List<string>[] _dailyByWeekday = [.. Enumerable.Range(0, 7).Select(_ => new List<string>())];
     private readonly List<string> _plus = [];
     private readonly JsonArray _announcements = [];
+    private readonly Dictionary<string, byte[]> _media = new(StringComparer.Ordinal);
+
+    /// <summary>An announcement's picture or video named "media:FILE" is a file of the content folder's "announcements" folder.</summary>
+    public const string MediaScheme = "media:";
+
+    /// <summary>Where those files are served, without a key: pictures are public, as on a content network.</summary>
+    public const string MediaPath = "/media/announcements/";
 
     /// <summary>Reads and checks the whole folder; anything missing or malformed throws <see cref="InvalidDataException"/> naming the file.</summary>
     public ContentCatalog(string folder)
@@ -55,6 +62,8 @@ public sealed class ContentCatalog
         {
             _announcements.Add(item!.DeepClone());
         }
+
+        ReadMedia(Path.Combine(folder, "announcements"), announcementsFile);
 
         Vouchers = ReadVouchers(Path.Combine(folder, "vouchers.json"));
 
@@ -128,8 +137,11 @@ public sealed class ContentCatalog
         return _plus[(date.DayNumber - FirstPlusDate.DayNumber) % _plus.Count];
     }
 
-    /// <summary>The announcements meant for an app id and a platform ("ALL" matches any), as one collection.</summary>
-    public string Announcements(string appId, string platform)
+    /// <summary>
+    /// The announcements meant for an app id and a platform ("ALL" matches any), as one collection; "media:" files
+    /// become addresses under <paramref name="serviceRoot"/>.
+    /// </summary>
+    public string Announcements(string appId, string platform, string serviceRoot = "")
     {
         var matching = new JsonArray();
         foreach (var item in _announcements)
@@ -138,11 +150,52 @@ public sealed class ContentCatalog
                 && Matches(announcement["appId"], appId)
                 && Matches(announcement["platform"], platform))
             {
-                matching.Add(announcement.DeepClone());
+                var copy = (JsonObject)announcement.DeepClone();
+                foreach (string member in (string[])["image", "video"])
+                {
+                    if (MediaName(copy[member]) is { } name)
+                    {
+                        copy[member] = serviceRoot.TrimEnd('/') + MediaPath + name;
+                    }
+                }
+
+                matching.Add(copy);
             }
         }
 
         return new JsonObject { ["announcements"] = matching }.ToJsonString();
+    }
+
+    /// <summary>A file of the announcements' media, by name.</summary>
+    public byte[]? Media(string name) => _media.GetValueOrDefault(name);
+
+    private static string? MediaName(JsonNode? field) =>
+        field is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(MediaScheme, StringComparison.Ordinal) ? s[MediaScheme.Length..] : null;
+
+    private void ReadMedia(string folder, string announcementsFile)
+    {
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                string name = Path.GetFileName(file);
+                if (name.EndsWith(".png", StringComparison.Ordinal) || name.EndsWith(".jpg", StringComparison.Ordinal))
+                {
+                    _media[name] = File.ReadAllBytes(file);
+                }
+            }
+        }
+
+        foreach (var item in _announcements)
+        {
+            foreach (string member in (string[])["image", "video"])
+            {
+                if (MediaName(item![member]) is { } name && !_media.ContainsKey(name))
+                {
+                    throw new InvalidDataException(announcementsFile + ": " + MediaScheme + name + " is not a .png or .jpg file of " + folder);
+                }
+            }
+        }
     }
 
     private static bool Matches(JsonNode? field, string wanted)

@@ -27,6 +27,12 @@ public sealed record LocalServicesOptions
     /// <summary>Folder of puzzles and lists; defaults to "Content" beside the program. Checked whole at start.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>
+    /// Whether the announcements of the content folder are served; off, the list is empty, for runs (tests of other
+    /// things) that must not meet their popups.
+    /// </summary>
+    public bool ServeAnnouncements { get; init; } = true;
+
     /// <summary>Answer of the minimum-build query.</summary>
     public int MinimumBuild { get; init; } = 1;
 

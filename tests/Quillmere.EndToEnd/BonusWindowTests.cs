@@ -32,7 +32,7 @@ public sealed class BonusWindowTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public async Task On_a_phone_a_bought_collection_opens_and_its_first_puzzle_solved_shows_100_percent()
     {
-        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0, ServeAnnouncements = false });
         await using var app = await ToBonus("phone", 2160, started => GuestSteps.SeedNewPlayer(started, service, GuestSteps.WithCoins(Price)), GuestSteps.ServiceArgs(service));
         Keep(await app.Screenshot(), "bonus-phone-list.png");
 

@@ -28,7 +28,7 @@ public sealed class CalendarWindowTests(ITestOutputHelper output) : IDisposable
     public async Task On_a_phone_a_swipe_back_and_ten_coins_open_a_locked_past_puzzle()
     {
         // The app's own publisher service, so that the new guest can be given the ten coins the unlock costs.
-        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0, ServeAnnouncements = false });
         await using var app = await ToCalendar("phone", 2160, started => GuestSteps.SeedNewPlayer(started, service, GuestSteps.WithCoins(10)), GuestSteps.ServiceArgs(service));
         Assert.Contains(app.Lines, l => l.Contains("Calendar shows", StringComparison.Ordinal));
         Keep(await app.Screenshot(), "calendar-phone.png");

@@ -29,7 +29,7 @@ public sealed class FeaturedWindowTests(ITestOutputHelper output) : IDisposable
     [DisplayFact]
     public async Task On_a_phone_the_featured_block_opens_the_sets_window_and_a_tile_sells_its_set()
     {
-        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0 });
+        await using var service = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = Path.Combine(_work, "service"), Port = 0, ServeAnnouncements = false });
         // The new player's record is made on the service before the guest start finds it, with coins for a set and
         // the four Sundays of "sunday-reads" (June 2017: the 4th, 11th, 18th and 25th) already solved.
         const string Record = "{\"coins\": 100, \"puzzleStatusData\": \"{\\\"dailyMonths\\\":[\\\"2017-06\\\"],\\\"dailyUnlocked\\\":[0],\\\"dailyCompleted\\\":[16909320]}\"}";

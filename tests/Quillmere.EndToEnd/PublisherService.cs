@@ -27,8 +27,9 @@ internal sealed class PublisherService : IAsyncDisposable
     /// <summary>The root address to give the desktop program as <c>--publisher-url</c>.</summary>
     public string Url => _host.BaseUrl.ToString().TrimEnd('/');
 
+    /// <summary>Starts the service; with <paramref name="announcements"/> off (the default) it serves none, so no popup stands in the test's way.</summary>
     /// <param name="content">Files of the content folder to replace (name relative to it, text), as another service's content would.</param>
-    public static async Task<PublisherService> Start(IReadOnlyDictionary<string, string>? content = null)
+    public static async Task<PublisherService> Start(IReadOnlyDictionary<string, string>? content = null, bool announcements = false)
     {
         string folder = Directory.CreateTempSubdirectory("quillmere-e2e-publisher-").FullName;
         string? contentFolder = null;
@@ -42,7 +43,7 @@ internal sealed class PublisherService : IAsyncDisposable
             }
         }
 
-        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true, ContentFolder = contentFolder });
+        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = folder, EnableTestControls = true, ContentFolder = contentFolder, ServeAnnouncements = announcements });
         return new PublisherService(host, folder);
     }
 

@@ -71,16 +71,27 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the program without ads, so that no banner or interstitial lies over what a test drives.</summary>
+    /// <summary>
+    /// Starts the program without ads, and with no announcements from its embedded service, so that no banner,
+    /// interstitial or popup lies over what a test drives.
+    /// </summary>
     public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, params string[] args) =>
-        StartWithAds(output, dataFolder, [.. args, "--no-ads"]);
+        StartWithAds(output, dataFolder, announcements: false, [.. args, "--no-ads"]);
+
+    /// <summary>Starts the program without ads, with the embedded service's announcements on (<paramref name="announcements"/>) or off.</summary>
+    public static RunningDesktop Start(ITestOutputHelper output, string dataFolder, bool announcements, params string[] args) =>
+        StartWithAds(output, dataFolder, announcements, [.. args, "--no-ads"]);
+
+    /// <summary>Starts the program with the desktop build's house ads and no announcements.</summary>
+    public static RunningDesktop StartWithAds(ITestOutputHelper output, string dataFolder, params string[] args) =>
+        StartWithAds(output, dataFolder, announcements: false, args);
 
     /// <summary>
     /// Starts the program with the desktop build's house ads, as a player gets it, on a screen of its own with the
     /// data folder. Its loading bar takes <see cref="DesktopProgram.QuickLoading"/> unless the arguments set
     /// <see cref="DesktopProgram.LoadingOption"/>.
     /// </summary>
-    public static RunningDesktop StartWithAds(ITestOutputHelper output, string dataFolder, params string[] args)
+    public static RunningDesktop StartWithAds(ITestOutputHelper output, string dataFolder, bool announcements, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -88,6 +99,7 @@ internal sealed partial class RunningDesktop : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.Environment["QUILLMERE_LOCAL_ANNOUNCEMENTS"] = announcements ? "on" : "off";
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.Desktop.dll"));
         foreach (string arg in (string[])[.. DesktopProgram.WithQuickLoading(args), "--data", dataFolder])
         {

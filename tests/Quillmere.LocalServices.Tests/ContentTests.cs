@@ -85,8 +85,8 @@ public sealed class ContentTests(ServiceFixture service)
     }
 
     [Theory]
-    [InlineData("QUILLMERE", "ANDROID", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005" })]
-    [InlineData("QUILLMERE", "IOS", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005", "ann-006" })]
+    [InlineData("QUILLMERE", "ANDROID", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005", "ann-006", "ann-007", "ann-008" })]
+    [InlineData("QUILLMERE", "IOS", new[] { "ann-001", "ann-002", "ann-003", "ann-004", "ann-005", "ann-006", "ann-007", "ann-008", "ann-009" })]
     [InlineData("OTHERAPP", "ANDROID", new string[0])]
     public async Task Announcements_are_chosen_by_app_id_and_platform(string appId, string platform, string[] expected)
     {
@@ -96,6 +96,53 @@ public sealed class ContentTests(ServiceFixture service)
         var ids = JsonDocument.Parse(body).RootElement.GetProperty("announcements").EnumerateArray()
             .Select(a => a.GetProperty("announcementId").GetString()).Order(StringComparer.Ordinal);
         Assert.Equal(expected, ids);
+    }
+
+    /// <summary>The shipped list shows the app every popup, button, moment, condition and expiry it knows, and one layout it does not.</summary>
+    [Fact]
+    public async Task The_shipped_announcements_use_the_whole_vocabulary_with_pictures_of_both_kinds()
+    {
+        var (_, body) = await service.Get("../announcements/fetch-announcements/QUILLMERE/ANDROID", ServiceFixture.NewUserId());
+        var list = JsonDocument.Parse(body).RootElement.GetProperty("announcements").EnumerateArray().ToList();
+        IEnumerable<string> All(string member) => list.SelectMany(a => a.GetProperty(member).EnumerateArray().Select(v => v.GetString()!));
+
+        Assert.Superset(
+            new HashSet<string> { "PopupNoButton", "PopupOneButton", "PopupTwoButton", "PopupVideoNoButton", "PopupVideoOneButton", "PopupVideoTwoButton", "Popup1", "PopupCarousel" },
+            list.Select(a => a.GetProperty("layout").GetString()!).ToHashSet());
+        Assert.Superset(new HashSet<string> { "DISMISS", "URL", "STORE", "SUBSCRIBE" }, list.SelectMany(a => a.GetProperty("actions").EnumerateArray().Select(x => x.GetProperty("type").GetString()!)).ToHashSet());
+        Assert.Superset(new HashSet<string> { "HOME", "PUZZLE_COMPLETE" }, All("triggers").ToHashSet());
+        Assert.Superset(new HashSet<string> { "1_PUZZLE_COMPLETED", "2_PUZZLES_COMPLETED", "NOT_SUBSCRIBER" }, All("prerequisites").ToHashSet());
+        Assert.Superset(
+            new HashSet<string> { "ONCE_A_DAY", "ONCE_A_WEEK", "NEVER", "AFFIRM_1_OR_DISMISS_7", "AFFIRM_1_OR_DISMISS_5", "AFFIRM_1_OR_DISMISS_3", "AFFIRM_1_OR_DISMISS_1" },
+            All("expirationType").ToHashSet());
+
+        // Every picture is served by the service itself, without the key, as the file it names.
+        var pictures = list.Select(a => a.GetProperty("image").GetString()!).Where(p => p.Length > 0).Distinct().ToList();
+        Assert.Contains(pictures, p => p.EndsWith(".png", StringComparison.Ordinal));
+        Assert.Contains(pictures, p => p.EndsWith(".jpg", StringComparison.Ordinal));
+        foreach (string picture in pictures)
+        {
+            Assert.StartsWith(service.Host.BaseUrl.GetLeftPart(UriPartial.Authority) + "/media/announcements/", picture, StringComparison.Ordinal);
+            using var reply = await service.Http.GetAsync(new Uri(picture));
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            byte[] bytes = await reply.Content.ReadAsByteArrayAsync();
+            Assert.Equal(picture.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg", reply.Content.Headers.ContentType!.MediaType);
+            Assert.Equal(picture.EndsWith(".png", StringComparison.Ordinal) ? (byte)0x89 : (byte)0xFF, bytes[0]);
+        }
+
+        using var missing = await service.Http.GetAsync(new Uri(service.Host.BaseUrl, "media/announcements/none.png"));
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_service_told_not_to_serve_announcements_answers_an_empty_list()
+    {
+        await using var quiet = await ServiceFixture.StartAsync(o => o with { ServeAnnouncements = false });
+
+        var (response, body) = await quiet.Get("../announcements/fetch-announcements/QUILLMERE/ANDROID", ServiceFixture.NewUserId());
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("{\"announcements\":[]}", body);
     }
 
     [Fact]
@@ -179,6 +226,7 @@ public sealed class ContentTests(ServiceFixture service)
     [InlineData("emoji.json cut short", "emoji.json: not JSON")]
     [InlineData("productdata.json a list", "productdata.json: must hold one JSON object")]
     [InlineData("announcements not a list", "announcements.json: \"announcements\" must be a list of objects")]
+    [InlineData("an announcement picture missing", "announcements.json: media:welcome.png is not a .png or .jpg file of")]
     [InlineData("a voucher without coins", "vouchers.json: \"vouchers\" must be a list")]
     [InlineData("a voucher with negative coins", "vouchers.json: \"vouchers\" must be a list")]
     [InlineData("no Tuesday puzzle", "has no puzzle for Tuesday")]
@@ -206,6 +254,7 @@ public sealed class ContentTests(ServiceFixture service)
                 case "emoji.json cut short": File.WriteAllText(At("emoji.json"), File.ReadAllText(At("emoji.json"))[..20]); break;
                 case "productdata.json a list": File.WriteAllText(At("productdata.json"), "[]"); break;
                 case "announcements not a list": File.WriteAllText(At("announcements.json"), "{\"announcements\":{}}"); break;
+                case "an announcement picture missing": File.Delete(At("announcements/welcome.png")); break;
                 case "a voucher without coins": File.WriteAllText(At("vouchers.json"), "{\"vouchers\":[{\"code\":\"FREE\"}]}"); break;
                 case "a voucher with negative coins": File.WriteAllText(At("vouchers.json"), "{\"vouchers\":[{\"code\":\"FREE\",\"coins\":-5}]}"); break;
                 case "no Tuesday puzzle": Array.ForEach(Directory.GetFiles(At("puzzles/daily"), "tue-*"), File.Delete); break;

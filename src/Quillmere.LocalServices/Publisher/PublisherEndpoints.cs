@@ -220,8 +220,20 @@ internal static partial class PublisherEndpoints
         }
 
         app.MapGet(AnnouncementsPrefix + "/{appId}/{platform}", (HttpContext c, string appId, string platform) =>
-            Reply(c, 200, content.Announcements(appId, platform)))
+            Reply(c, 200, options.ServeAnnouncements ? content.Announcements(appId, platform, c.Request.Scheme + "://" + c.Request.Host.Value) : "{\"announcements\":[]}"))
             .WithMetadata(ApiKeyRequired.Always);
+
+        app.MapGet(ContentCatalog.MediaPath + "{name}", (HttpContext c, string name) =>
+        {
+            if (content.Media(name) is not { } file)
+            {
+                c.Response.StatusCode = 404;
+                return Task.CompletedTask;
+            }
+
+            c.Response.ContentType = name.EndsWith(".png", StringComparison.Ordinal) ? "image/png" : "image/jpeg";
+            return c.Response.Body.WriteAsync(file).AsTask();
+        });
     }
 
     private static string TooManyRewardIds(ServiceLimits limits) =>

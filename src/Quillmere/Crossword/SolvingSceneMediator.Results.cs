@@ -1,3 +1,4 @@
+using Managers.Announcements;
 using MWUtils;
 using Crossword;
 using Crossword.Results;
@@ -253,9 +254,9 @@ public sealed partial class SolvingSceneMediator : IResultsChainServices
     }
 
     void IResultsChainServices.ShowPuzzleCompleteAnnouncements(Action complete) =>
-        NotYetBuilt.Announcements.CheckAndShowAnnouncements(NotYetBuilt.Announcements.PUZZLE_COMPLETE, complete);
+        AnnouncementManager.Instance.CheckAndShowAnnouncements(AnnouncementManager.AnnouncementTrigger.PUZZLE_COMPLETE, complete);
 
-    void IResultsChainServices.GiveAnnouncementPrerequisite(string prerequisite) => NotYetBuilt.Announcements.GivePrerequisite(prerequisite);
+    void IResultsChainServices.GiveAnnouncementPrerequisite(string prerequisite) => Controller.GiveMWAPrerequisite(prerequisite);
 
     bool IResultsChainServices.IsBonusCollectionCompleted(string collectionId) => Controller.bonusPuzzleMgr?.IsCollectionCompleted(collectionId) ?? false;
 

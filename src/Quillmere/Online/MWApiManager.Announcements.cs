@@ -5,7 +5,7 @@ using Quillmere.Engine.Platform;
 namespace Managers;
 
 /// <summary>The announcements list.</summary>
-public sealed partial class MWApiManager
+public sealed partial class MWApiManager : IAnnouncementsSource
 {
     /// <summary>A development aid: announcements from <see cref="HackAnnouncementsResource"/> instead of the service.</summary>
     public const bool USE_HACK_ANNOUNCEMENTS = false;

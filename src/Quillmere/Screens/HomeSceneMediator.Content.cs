@@ -1,3 +1,4 @@
+using Managers.Announcements;
 using System.Globalization;
 using Components;
 using Components.Widgets;
@@ -278,7 +279,7 @@ public sealed partial class HomeSceneMediator
         }
         else
         {
-            NotYetBuilt.Announcements.CheckAndShowHomeAnnouncements(OnAnnouncementsComplete);
+            AnnouncementManager.Instance.CheckAndShowAnnouncements(AnnouncementManager.AnnouncementTrigger.HOME, OnAnnouncementsComplete);
         }
     }
 

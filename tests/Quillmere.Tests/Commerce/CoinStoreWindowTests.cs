@@ -98,13 +98,17 @@ public sealed class CoinStoreWindowTests(LocalPublisher service) : IClassFixture
             app.AppStore.FailInitialization = Quillmere.Integrations.Purchasing.StoreInitFailure.PurchasingUnavailable;
         }
 
-        app.Controller.OpenCoinStore(GameController.HOME_SCENE, false, null);
+        int closed = 0;
+        app.Controller.OpenCoinStore(GameController.HOME_SCENE, false, () => closed++);
         Assert.True(app.RunUntil(() => SystemWindowManager.CoinStoreWindow is { ShowPanel: true } || app.Messages.Count > 0));
         app.Headless.Advance(HeadlessAppRig.Settle);
         Assert.Equal(2, app.AppStore.Initializations);
         Assert.Equal(secondStartWorks, purchases.IsInitialized);
         Assert.Equal(secondStartWorks, SystemWindowManager.CoinStoreWindow is { ShowPanel: true });
         Assert.Equal(secondStartWorks ? [] : [GameModel.MESSAGE_PURCHASE_FAILED], app.Messages);
+
+        // A store that stays shut still ends: whoever opened it (an announcement queue, a spend window) goes on.
+        Assert.Equal(secondStartWorks ? 0 : 1, closed);
         Assert.False(app.Controller.sysMessageWinMgr!.BusyOverlayIsOpen);
         Assert.DoesNotContain(app.Analytics.HostEvents, e => e.Name == GameController.GAME_OPEN_COINSTORE);
     }

@@ -20,12 +20,13 @@ internal sealed class SolvingAppDriver : IDisposable
 
     private readonly SystemHttpClient _http = new();
 
-    public SolvingAppDriver(LocalPublisher service)
+    /// <param name="store">The device's preferences before the launch; fresh when null.</param>
+    public SolvingAppDriver(LocalPublisher service, Quillmere.Engine.Platform.MemoryKeyValueStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(service);
         service.Reset();
         Service = service;
-        Rig = new AppRig(_http, service.Root);
+        Rig = new AppRig(_http, service.Root, store);
         Rig.Start();
         Assert.True(Rig.ReachHomeAsGuest(), string.Join(" | ", Rig.Errors));
     }

@@ -4,8 +4,12 @@ using Quillmere.LocalServices;
 
 namespace Quillmere.Tests.Online;
 
-/// <summary>The real local publisher service on a free loopback port, with its test controls on; reset per test.</summary>
-public sealed class LocalPublisher : IAsyncLifetime
+/// <summary>
+/// The real local publisher service on a free loopback port, with its test controls on; reset per test. It serves
+/// no announcements, so their popups stay out of the way of tests of other things; <see cref="WithAnnouncements"/>
+/// serves the shipped ones.
+/// </summary>
+public class LocalPublisher : IAsyncLifetime
 {
     private static readonly JsonSerializerOptions WebJson = new(JsonSerializerDefaults.Web);
 
@@ -18,12 +22,20 @@ public sealed class LocalPublisher : IAsyncLifetime
 
     public string Root => _host!.BaseUrl.ToString().TrimEnd('/');
 
+    protected virtual bool ServeAnnouncements => false;
+
+    /// <summary>The same service with the content folder's announcements.</summary>
+    public sealed class WithAnnouncements : LocalPublisher
+    {
+        protected override bool ServeAnnouncements => true;
+    }
+
     /// <summary>The folder of the service's databases.</summary>
     public string DataFolder => _dataFolder;
 
     public async Task InitializeAsync()
     {
-        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true, MailingListApiKey = MailingListKey });
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { DataFolder = _dataFolder, EnableTestControls = true, MailingListApiKey = MailingListKey, ServeAnnouncements = ServeAnnouncements });
     }
 
     public async Task DisposeAsync()

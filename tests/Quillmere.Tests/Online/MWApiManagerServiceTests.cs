@@ -7,14 +7,14 @@ using Quillmere.Engine.Platform;
 namespace Quillmere.Tests.Online;
 
 /// <summary>The client against the real local publisher service on a free loopback port.</summary>
-public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, IDisposable
+public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher.WithAnnouncements>, IDisposable
 {
     private static readonly DateTime PuzzleDate = new(2024, 3, 5);
 
     private readonly LocalPublisher _service;
     private readonly SystemHttpClient _http = new();
 
-    public MWApiManagerServiceTests(LocalPublisher service)
+    public MWApiManagerServiceTests(LocalPublisher.WithAnnouncements service)
     {
         _service = service;
         _service.Reset();
@@ -330,12 +330,13 @@ public sealed class MWApiManagerServiceTests : IClassFixture<LocalPublisher>, ID
         });
 
         Assert.Equal(["event", "success"], outcome.Calls);
-        // The shipped list for this platform, priorities "1", "2", "3", "10" and "0"; the iOS-only one is left out.
-        Assert.Equal(["ann-005", "ann-001", "ann-004", "ann-002", "ann-003"], fetched!.announcements.Select(a => a.announcementId));
+        // The shipped list for this platform in priority text order ("10" before "2"); the iOS-only one is left out.
+        Assert.Equal(["ann-007", "ann-001", "ann-005", "ann-002", "ann-003", "ann-004", "ann-006", "ann-008"], fetched!.announcements.Select(a => a.announcementId));
         AnnouncementData welcome = fetched.announcements[1];
         Assert.Equal(["HOME"], welcome.triggers);
-        Assert.Equal((4, "PopupOneButton", 1704153600000L, "Welcome to Quillmere!"), (welcome.status, welcome.layout, welcome.createdAt, welcome.title));
-        Assert.Equal(new AnnouncementAction { type = "DISMISS", label = "Let's solve" }, Assert.Single(welcome.actions));
+        Assert.Equal((4, "PopupTwoButton", 1704240000000L, "Welcome to Quillmere!"), (welcome.status, welcome.layout, welcome.createdAt, welcome.title));
+        Assert.Equal(new AnnouncementAction { type = "STORE", label = "See coin packs" }, welcome.actions[0]);
+        Assert.StartsWith(_service.Root + "/media/announcements/welcome.png", welcome.image, StringComparison.Ordinal);
         LoggedRequestView request = Assert.Single(_service.Requests(), r => r.Path == AnnouncementsPath);
         Assert.NotNull(request.Header("x-api-key"));
         Assert.Equal(OnlineRig.UserId, request.Header("mw-userId"));

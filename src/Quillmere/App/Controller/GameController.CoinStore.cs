@@ -9,8 +9,8 @@ public sealed partial class GameController
 
     /// <summary>
     /// Opens the coin store from <paramref name="sceneName"/>; <paramref name="onClose"/> runs when it has closed. A
-    /// store that could not be initialised is tried again first; when that fails too, the player is told and the
-    /// store stays shut.
+    /// store that could not be initialised is tried again first; when that fails too, the player is told, the store
+    /// stays shut and <paramref name="onClose"/> runs at once, so whoever waits for the store goes on.
     /// </summary>
     public void OpenCoinStore(string sceneName, bool isTallScreen, Action? onClose)
     {
@@ -23,6 +23,7 @@ public sealed partial class GameController
                 {
                     sysMessageWinMgr?.HideBusyOverlay();
                     OpenMessage(GameModel.MESSAGE_PURCHASE_FAILED);
+                    onClose?.Invoke();
                 });
             return;
         }

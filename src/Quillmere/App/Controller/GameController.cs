@@ -171,6 +171,11 @@ public sealed partial class GameController : Component
             return;
         }
 
+        if (Input.WasKeyPressed(Key.S))
+        {
+            Managers.Announcements.AnnouncementManager.Instance.MWA_Debug();
+        }
+
         if (Input.WasKeyPressed(Key.Escape) && sysMessageWinMgr is { } windows && !windows.BusyOverlayIsOpen && !windows.AnyPopupsOpen())
         {
             windows.OpenExitWindow(QuitApplication);

@@ -1,3 +1,4 @@
+using Managers.Announcements;
 using System.Collections;
 using System.Globalization;
 using Core.Config;
@@ -203,7 +204,11 @@ public sealed class StartupManager : SingletonBase<StartupManager>
         Stage = StartupStage.CreatingManagers;
         GameController controller = Controller;
         MWApiManager api = controller.mwApiMgr!;
-        NotYetBuilt.Announcements.Init();
+        var announcements = AnnouncementManager.Instance;
+        announcements.HasActiveThirtyDayPass = HasActivePass;
+        announcements.Init();
+        announcements.OnAnnouncementsDisplayingStart += controller.OnAnnouncementsDisplayingStart;
+        announcements.OnAnnouncementsDisplayingEnd += controller.OnAnnouncementsDisplayingEnd;
         controller.adMgr = controller.Host.CreateObject(AppLovinAdManager.OBJECT_NAME, scene: controller.Host.Scenes.BaseScene)
             .AddComponent(new AppLovinAdManager(controller.Options.Ads ?? new NoAdSdk(), HasActivePass));
 

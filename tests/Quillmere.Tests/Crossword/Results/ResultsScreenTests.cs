@@ -89,7 +89,7 @@ public sealed class ResultsScreenTests : IClassFixture<LocalPublisher>, IDisposa
         Assert.False(Success.SceneObject.ActiveSelf);
         Assert.Equal(GameController.SOLVING_SCENE, _app.Rig.Controller.CurrentScene);
         Assert.Contains(_app.Rig.Analytics.HostEvents, e => e.Name == "SOLVING_END_GAME_BACK");
-        Assert.True(_app.Rig.Log.Has(Quillmere.Engine.Platform.LogLevel.Debug, "Not built yet, skipped: announcements for PUZZLE_COMPLETE"));
+        Assert.True(_app.Rig.Log.Has(Quillmere.Engine.Platform.LogLevel.Debug, "Announcements checked for PUZZLE_COMPLETE: 0 to show"));
 
         // Typing on the solved grid does nothing.
         _app.Type("X");
