@@ -52,22 +52,30 @@ start_virtual_screen() {
     echo "test.sh: no Xvfb: window tests will be skipped"
     return 0
   fi
-  local n i
-  if ! n=$(free_display); then
-    echo "test.sh: no free display number: window tests will be skipped"
-    return 0
-  fi
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-  XVFB_PID=$!
-  trap 'kill "$XVFB_PID" 2>/dev/null || true; wait "$XVFB_PID" 2>/dev/null || true' EXIT
-  for i in $(seq 1 100); do
-    if [ -S "/tmp/.X11-unix/X$n" ]; then
-      export DISPLAY=":$n"
-      echo "test.sh: virtual screen on $DISPLAY"
+  local n i attempt
+  XVFB_READY=$(mktemp)
+  trap 'kill "${XVFB_PID:-}" 2>/dev/null || true; wait "${XVFB_PID:-}" 2>/dev/null || true; rm -f "$XVFB_READY"' EXIT
+  # The server writes its number to fd 3 only once it listens, so a number another server took meanwhile (its
+  # socket would look ready) fails this start instead of lending us a screen that goes away with its owner.
+  for attempt in 1 2 3 4 5; do
+    if ! n=$(free_display); then
+      echo "test.sh: no free display number: window tests will be skipped"
       return 0
     fi
-    kill -0 "$XVFB_PID" 2>/dev/null || break
-    sleep 0.1
+    : >"$XVFB_READY"
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -displayfd 3 3>"$XVFB_READY" >/dev/null 2>&1 &
+    XVFB_PID=$!
+    for i in $(seq 1 100); do
+      if [ -s "$XVFB_READY" ]; then
+        export DISPLAY=":$n"
+        echo "test.sh: virtual screen on $DISPLAY"
+        return 0
+      fi
+      kill -0 "$XVFB_PID" 2>/dev/null || break
+      sleep 0.1
+    done
+    kill "$XVFB_PID" 2>/dev/null || true
+    wait "$XVFB_PID" 2>/dev/null || true
   done
   echo "test.sh: Xvfb did not start: window tests will be skipped"
 }

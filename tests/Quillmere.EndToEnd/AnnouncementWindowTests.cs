@@ -58,10 +58,10 @@ public sealed class AnnouncementWindowTests(ITestOutputHelper output) : IDisposa
         KeptScreenshots.Keep(output, await app.Screenshot(), $"announcement-{shape}-picture.png");
 
         int store = app.Mark;
-        await app.Then(() => app.PressKey("Return"), "Window shown: StoreWindow");
+        await app.Then(() => app.PressKey("Return"), "Window shown: CoinStoreWindow");
         Assert.False(app.HasLineAfter(store, "Announcement shown: ann-002"));
         int closed = app.Mark;
-        await app.Then(() => app.PressKey("Escape"), "Window closed: StoreWindow");
+        await app.Then(() => app.PressKey("Escape"), "Window closed: CoinStoreWindow");
         await app.WaitForLineAfter(closed, "Window shown: MWA_DisplayVideoOneButton");
         await app.WaitForLineAfter(closed, "Announcement shown: ann-002");
         KeptScreenshots.Keep(output, await app.Screenshot(), $"announcement-{shape}-video.png");
