@@ -31,6 +31,18 @@ internal sealed partial class DrivenApp : IDisposable
 
     public int Pid => _process.Id;
 
+    /// <summary>The log lines so far, one text.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return string.Join('\n', _lines.Select(l => l.Text));
+            }
+        }
+    }
+
     /// <summary>Starts the program with a window of the given size over <paramref name="dataFolder"/>.</summary>
     public static DrivenApp Start(string folder, string dataFolder, int width, int height, TimeSpan limit)
     {
@@ -82,7 +94,7 @@ internal sealed partial class DrivenApp : IDisposable
     {
         if (WaitFor(text, after) is null)
         {
-            throw new InvalidOperationException($"no line \"{text}\" from the program; its log:\n{string.Join('\n', _lines.Select(l => l.Text))}");
+            throw new InvalidOperationException($"no line \"{text}\" from the program; its log:\n{Log}");
         }
     }
 

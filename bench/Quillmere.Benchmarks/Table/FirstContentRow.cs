@@ -43,6 +43,11 @@ internal static class FirstContentRow
                 first.Add(app.WaitFor(Launch.FirstFrameMarker));
                 content.Add(app.WaitFor(LoadingShown));
                 home.Add(app.WaitFor(Launch.HomeMarker));
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch {i + 1}/{options.Runs * 2}: first frame {first[^1]:F0} ms, loading screen {content[^1]:F0} ms, home {home[^1]:F0} ms"));
+                if (home[^1] is null)
+                {
+                    Console.Error.WriteLine("no home screen; the program's log:\n" + app.Log);
+                }
             }
 
             if (i % 2 == 0)
@@ -68,7 +73,7 @@ internal static class FirstContentRow
         yield return new TableRow(
             "  keep: start -> home, a later launch",
             string.Create(CultureInfo.InvariantCulture, $"<= {HomeKeepMs:F0} ms"),
-            string.Create(CultureInfo.InvariantCulture, $"{homeMs:F0} ms"),
+            string.Create(CultureInfo.InvariantCulture, $"{TableRow.Ms(homeMs)}"),
             homeMs <= HomeKeepMs);
     }
 }
