@@ -61,7 +61,7 @@ internal static class JourneyRows
         Thread.Sleep(Window);
         var after = app.Counters();
         double seconds = Window.TotalSeconds;
-        return new Idle((after.ContextSwitches - before.ContextSwitches) / seconds, (after.CpuSeconds - before.CpuSeconds) / seconds);
+        return new Idle(after.SwitchesSince(before) / seconds, (after.CpuSeconds - before.CpuSeconds) / seconds);
     }
 
     private static TableRow IdleRow(string measure, List<Idle> runs)

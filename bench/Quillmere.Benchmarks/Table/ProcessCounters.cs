@@ -6,20 +6,27 @@ namespace Quillmere.Benchmarks.Table;
 /// What /proc says of a running process: the context switches of all its threads (each one is a thread that went
 /// to sleep and was woken, or was preempted), the CPU time it has used, and its peak resident memory.
 /// </summary>
-internal readonly record struct ProcessCounters(long ContextSwitches, double CpuSeconds, long PeakRssKib)
+internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> SwitchesByThread, double CpuSeconds, long PeakRssKib)
 {
+    /// <summary>
+    /// Context switches since <paramref name="before"/>, thread by thread: a thread that ended in between takes its
+    /// counts with it, so totals of the two readings would not compare.
+    /// </summary>
+    public long SwitchesSince(ProcessCounters before) =>
+        SwitchesByThread.Sum(t => t.Value - before.SwitchesByThread.GetValueOrDefault(t.Key));
+
     /// <summary>Clock ticks per second of /proc's CPU times (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;
 
     public static ProcessCounters Read(int pid)
     {
         string root = "/proc/" + pid.ToString(CultureInfo.InvariantCulture);
-        long switches = 0;
+        var switches = new Dictionary<string, long>();
         foreach (string task in Directory.EnumerateDirectories(Path.Combine(root, "task")))
         {
             try
             {
-                switches += ContextSwitchesOf(File.ReadAllText(Path.Combine(task, "status")));
+                switches[Path.GetFileName(task)] = ContextSwitchesOf(File.ReadAllText(Path.Combine(task, "status")));
             }
             catch (IOException)
             {
