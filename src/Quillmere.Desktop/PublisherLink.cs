@@ -106,11 +106,16 @@ internal sealed class PublisherLink : IAsyncDisposable
             MailingListApiKey = string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,
             Logger = new ServiceLog(logger),
         };
-        // The service starts at once on a worker, beside the window's first frames, rather than after them: the
-        // loading screen waits for its address.
         var link = new PublisherLink(options, null, logger);
-        link.Start();
-        host?.RunAtQuit(link.BeginStop);
+        if (host is null)
+        {
+            link.Start();
+        }
+        else
+        {
+            host.RunAfterFirstFrame(link.Start);
+            host.RunAtQuit(link.BeginStop);
+        }
 
         return link;
     }

@@ -118,34 +118,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        var baseUrl = new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
-
-        // A test service's request log starts empty, so only a service without test controls warms itself.
-        if (!options.EnableTestControls)
-        {
-            await WarmUp(baseUrl, options.ApiKey, cancellationToken).ConfigureAwait(false);
-        }
-
-        return new LocalServicesHost(app, baseUrl, store, hub);
-    }
-
-    /// <summary>
-    /// One request through the whole pipeline (the middleware, routing, an endpoint and its JSON answer) while the
-    /// service still starts off the main thread, so that the app's first request finds that code loaded and compiled.
-    /// </summary>
-    private static async Task WarmUp(Uri baseUrl, string apiKey, CancellationToken cancellationToken)
-    {
-        try
-        {
-            using var client = new HttpClient();
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(baseUrl, "quillmere/voucher?voucherId=WARMUP"));
-            request.Headers.Add(PublisherEndpoints.ApiKeyHeader, apiKey);
-            using var response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
-        }
-        catch (HttpRequestException)
-        {
-            // Not warm: the app's first request does the same work itself.
-        }
+        return new LocalServicesHost(app, new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/"), store, hub);
     }
 
     private static void Configure(WebApplication app, LocalServicesOptions options, ServiceStore store, ContentCatalog content, PlatformStore platform, PubSubHub hub)

@@ -132,11 +132,11 @@ public sealed class PublisherLinkTests : IDisposable
     private static PublisherSettings Completed(PublisherLink link) => link.Settings.IsCompletedSuccessfully ? link.Settings.Result : throw new InvalidOperationException("The settings are not ready");
 
     [Fact]
-    public void Given_the_host_the_service_starts_at_once_and_begins_to_stop_at_quit()
+    public void Given_the_host_the_service_starts_after_the_first_frame_and_begins_to_stop_at_quit()
     {
-        // No frame has run: the start does not wait for the first one.
         var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
-        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)), TimeSpan.FromSeconds(20)), "the service did not start before the first frame");
+        Thread.Sleep(200);
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)), "the service started before the first frame");
 
         Assert.True(_headless.RunUntil(() => link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
         var settings = Completed(link);
@@ -148,16 +148,16 @@ public sealed class PublisherLinkTests : IDisposable
     }
 
     [Fact]
-    public void A_quit_while_the_service_starts_stops_it_once_it_has_started()
+    public void A_quit_before_the_first_frame_starts_nothing_and_stops_at_once()
     {
         var link = PublisherLink.Open(null, null, _dataRoot, _log, _headless.Host);
         _headless.Host.Quit();
-        Assert.True(EndsWithin(link.DisposeAsync().AsTask(), TimeSpan.FromSeconds(20)), "the stop did not end");
+        Assert.True(link.DisposeAsync().AsTask().IsCompleted, "the stop waited for a start that never began");
 
-        // The start had begun, so the stop waited for it and then stopped what it started.
-        Assert.True(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
-        Assert.True(_headless.RunUntil(() => link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
-        Assert.True(Send(MWApiManager.ProbeRequest(Completed(link))).IsNetworkError, "the service still answers after the stop");
+        _headless.RunFrames(2);
+        Thread.Sleep(200);
+        Assert.False(link.Settings.IsCompleted);
+        Assert.False(Directory.Exists(Path.Combine(_dataRoot, PublisherLink.DataFolderName)));
     }
 
     private static bool EndsWithin(Task task, TimeSpan limit) => Task.WhenAny(task, Task.Delay(limit)).GetAwaiter().GetResult() == task;
