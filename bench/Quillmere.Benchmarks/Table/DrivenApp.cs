@@ -67,9 +67,9 @@ internal sealed partial class DrivenApp : IDisposable
     }
 
     /// <summary>Milliseconds from the start to the first line with the text, waiting for it; null if it never comes.</summary>
-    public double? WaitFor(string text, int after = 0)
+    public double? WaitFor(string text, int after = 0, TimeSpan? limit = null)
     {
-        var deadline = _clock.Elapsed + _limit;
+        var deadline = _clock.Elapsed + (limit ?? _limit);
         while (_clock.Elapsed < deadline && !_process.HasExited)
         {
             lock (_lines)
@@ -110,12 +110,27 @@ internal sealed partial class DrivenApp : IDisposable
         }
     }
 
-    /// <summary>Runs an input step and waits for the line it leads to.</summary>
+    /// <summary>
+    /// Runs an input step and waits for the line it leads to; a step the window lost (a press that fell in a slow
+    /// frame) is made again, up to three times in all.
+    /// </summary>
     public void Then(Action step, string text)
     {
-        int mark = Mark;
-        step();
-        Expect(text, mark);
+        for (int attempt = 1; ; attempt++)
+        {
+            int mark = Mark;
+            step();
+            if (attempt == 3)
+            {
+                Expect(text, mark);
+                return;
+            }
+
+            if (WaitFor(text, mark, _limit / 4) is not null)
+            {
+                return;
+            }
+        }
     }
 
     public void Click(float x, float y)

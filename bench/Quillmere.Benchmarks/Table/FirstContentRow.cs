@@ -19,8 +19,8 @@ internal static class FirstContentRow
     public static IEnumerable<TableRow> Measure(string desktop, string bare, string dataRoot, TableOptions options)
     {
         var limit = TimeSpan.FromSeconds(options.TimeoutSeconds);
-        string data = Path.Combine(dataRoot, "first-content");
-        using (var seed = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit))
+        string seeded = Path.Combine(dataRoot, "first-content-seed");
+        using (var seed = DrivenApp.Start(desktop, seeded, Journey.Width, Journey.Height, limit))
         {
             Journey.Seed(seed);
         }
@@ -38,6 +38,9 @@ internal static class FirstContentRow
                 yardstick.Add(Launch.Run(bare, "Quillmere.BareWindow", bareArgs, waitForHome: false, startup).FirstFrameMs);
             }
 
+            // Each launch gets its own copy of the seeded folder, so every one starts as the same returning player.
+            string data = Path.Combine(dataRoot, "first-content-" + i.ToString(CultureInfo.InvariantCulture));
+            CopyFolder(seeded, data);
             using (var app = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit))
             {
                 first.Add(app.WaitFor(Launch.FirstFrameMarker));
@@ -75,5 +78,16 @@ internal static class FirstContentRow
             string.Create(CultureInfo.InvariantCulture, $"<= {HomeKeepMs:F0} ms"),
             string.Create(CultureInfo.InvariantCulture, $"{TableRow.Ms(homeMs)}"),
             homeMs <= HomeKeepMs);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }
