@@ -28,11 +28,8 @@ internal sealed class FramePacer
     public const double IdlePollInterval = 1.0 / 30.0;
     public const double IdleFrameInterval = 0.25;
 
-    /// <summary>Expose events can be missed; a frame that runs anyway redraws this often to repair the picture.</summary>
-    public const double SafetyRedrawInterval = 1.0;
-
     private double _lastFrame = double.NaN;
-    private double _lastDraw = double.NaN;
+    private bool _drawn;
     private double _idleSince = double.NaN;
     private double _idle;
     private bool _blocked;
@@ -112,10 +109,14 @@ internal sealed class FramePacer
         return new Decision(PaceAction.WaitForWork, 0, Math.Max(0, wait));
     }
 
-    public bool ShouldDraw(double now, bool redrawRequested) =>
-        redrawRequested || double.IsNaN(_lastDraw) || now - _lastDraw >= SafetyRedrawInterval;
+    /// <summary>
+    /// Draws only what asked for it (and the very first frame). A frame run for a timer or posted work that changed
+    /// nothing leaves the picture as it is: a full software redraw wakes every rasteriser thread. A wait that the
+    /// window system ended comes back as <see cref="Decision.MustDraw"/>, which repairs an exposed picture.
+    /// </summary>
+    public bool ShouldDraw(bool redrawRequested) => redrawRequested || !_drawn;
 
-    public void Drawn(double now) => _lastDraw = now;
+    public void Drawn() => _drawn = true;
 
     private Decision Frame(double now, double delta, bool mustDraw)
     {

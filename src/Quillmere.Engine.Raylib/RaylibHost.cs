@@ -249,7 +249,7 @@ public sealed class RaylibHost : IDisposable
                     break;
                 }
 
-                if (!minimised && (capture is not null || decision.MustDraw || pacer.ShouldDraw(now, host.RedrawRequested)))
+                if (!minimised && (capture is not null || decision.MustDraw || pacer.ShouldDraw(host.RedrawRequested)))
                 {
                     RL.BeginDrawing();
                     RL.ClearBackground(background);
@@ -271,7 +271,7 @@ public sealed class RaylibHost : IDisposable
                     host.MarkDrawn();
                     host.MarkShown();
                     renderer.EndFrame();
-                    pacer.Drawn(now);
+                    pacer.Drawn();
                     if (last)
                     {
                         break;

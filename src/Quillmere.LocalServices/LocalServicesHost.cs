@@ -147,7 +147,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
         app.UseWebSockets();
         app.UseRouting();
         app.Use((context, next) => ApiKeyRequired.Check(context, options.ApiKey, () => next(context)));
-        app.UseRateLimiter();
 
         PublisherEndpoints.Map(app, store, content, options);
         MailingListEndpoints.Map(app, options.MailingListApiKey);

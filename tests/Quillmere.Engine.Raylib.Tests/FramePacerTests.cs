@@ -130,13 +130,18 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void Redraws_when_asked_and_at_least_once_a_second_of_frames()
+    public void Draws_the_first_frame_and_then_only_frames_that_ask_for_it()
     {
-        var pacer = new FramePacer();
-        Assert.True(pacer.ShouldDraw(0, redrawRequested: false));
-        pacer.Drawn(0);
-        Assert.False(pacer.ShouldDraw(0.5, false));
-        Assert.True(pacer.ShouldDraw(0.5, true));
-        Assert.True(pacer.ShouldDraw(1.0, false));
+        var pacer = Started();
+        Assert.True(pacer.ShouldDraw(redrawRequested: false));
+        pacer.Drawn();
+        Assert.True(pacer.ShouldDraw(redrawRequested: true));
+
+        // Frames that run for timers or posted work, however long apart, leave an unchanged picture alone.
+        foreach (double now in new[] { 0.5, 1.5, 4.5, 30.0 })
+        {
+            Assert.True(pacer.Next(now, active: true, secondsUntilTimer: null, canBlock: true).RunFrame);
+            Assert.False(pacer.ShouldDraw(redrawRequested: false));
+        }
     }
 }

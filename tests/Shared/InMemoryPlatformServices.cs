@@ -18,7 +18,8 @@ public static class InMemoryPlatformServices
             IDeviceInfo? device = null,
             IHttpClient? http = null,
             IAudio? audio = null,
-            IReachability? reachability = null) =>
+            IReachability? reachability = null,
+            TimeProvider? workerClock = null) =>
             PlatformServices.CreateHeadless(
                 logger,
                 keyValueStore,
@@ -29,6 +30,7 @@ public static class InMemoryPlatformServices
                 device,
                 http ?? new FakeHttpClient(),
                 audio,
-                reachability);
+                reachability,
+                workerClock);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.Benchmarks.Table;
 
 namespace Quillmere.Benchmarks.Startup;
 
@@ -34,7 +35,6 @@ internal static class StartupComparison
         string dataRoot = options.DataFolder ?? Directory.CreateTempSubdirectory("quillmere-startup-").FullName;
         var desktopRuns = new List<LaunchResult>();
         var bareRuns = new List<LaunchResult>();
-        bool? homeSeen = null;
         string size = string.Create(CultureInfo.InvariantCulture, $"{options.Width}x{options.Height}");
         string[] bareArgs = [options.Width.ToString(CultureInfo.InvariantCulture), options.Height.ToString(CultureInfo.InvariantCulture)];
         try
@@ -44,21 +44,24 @@ internal static class StartupComparison
                 string data = Path.Combine(dataRoot, "run-" + i.ToString(CultureInfo.InvariantCulture));
                 string[] desktopArgs = ["--width", options.Width.ToString(CultureInfo.InvariantCulture), "--height", options.Height.ToString(CultureInfo.InvariantCulture), "--data", data];
 
-                // The first launch makes the player's data; without a home marker it still sets the service's store up.
-                var seed = Launch.Run(desktop, DesktopProgram, desktopArgs, waitForHome: homeSeen != false, options);
-                homeSeen ??= seed.HomeMs is not null;
+                // The first launch makes the player's data: it starts as a guest (and through the solving screen
+                // once) as a player does, so that the measured launch starts as a returning player's.
+                using (var seed = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, TimeSpan.FromSeconds(options.TimeoutSeconds)))
+                {
+                    Journey.Seed(seed);
+                }
 
                 // Alternating which program goes first keeps a warm disk cache or a busy moment from favouring one.
                 LaunchResult measured, yardstick;
                 if (i % 2 == 0)
                 {
-                    measured = Launch.Run(desktop, DesktopProgram, desktopArgs, homeSeen.Value, options);
+                    measured = Launch.Run(desktop, DesktopProgram, desktopArgs, waitForHome: true, options);
                     yardstick = Launch.Run(bare, BareProgram, bareArgs, waitForHome: false, options);
                 }
                 else
                 {
                     yardstick = Launch.Run(bare, BareProgram, bareArgs, waitForHome: false, options);
-                    measured = Launch.Run(desktop, DesktopProgram, desktopArgs, homeSeen.Value, options);
+                    measured = Launch.Run(desktop, DesktopProgram, desktopArgs, waitForHome: true, options);
                 }
 
                 Check(measured, DesktopProgram);

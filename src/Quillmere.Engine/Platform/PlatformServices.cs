@@ -27,6 +27,12 @@ public sealed class PlatformServices : IDisposable
     public IReachability Reachability { get; init; } = new TcpReachability();
 
     /// <summary>
+    /// The clock of checks that run on a worker rather than on the main loop (the connectivity check), so that an idle
+    /// window is not woken for them; null where everything runs on the host's frame clock (headless hosts, tests).
+    /// </summary>
+    public TimeProvider? WorkerClock { get; init; }
+
+    /// <summary>
     /// Services for a host with no desktop behind it (the headless host, benchmarks): everything in memory, files in a
     /// fresh temporary folder deleted on <see cref="Dispose"/>, no network and no URL handler unless given.
     /// </summary>
@@ -40,7 +46,8 @@ public sealed class PlatformServices : IDisposable
         IDeviceInfo? device = null,
         IHttpClient? http = null,
         IAudio? audio = null,
-        IReachability? reachability = null)
+        IReachability? reachability = null,
+        TimeProvider? workerClock = null)
     {
         Platform.DataFolder? temporary = dataFolder is null ? Platform.DataFolder.CreateTemporary() : null;
         var services = new PlatformServices
@@ -55,6 +62,7 @@ public sealed class PlatformServices : IDisposable
             Http = http ?? new OfflineHttpClient(),
             Audio = audio ?? new SilentAudio(),
             Reachability = reachability ?? new FixedReachability(),
+            WorkerClock = workerClock,
         };
         if (temporary is not null)
         {
@@ -92,6 +100,7 @@ public sealed class PlatformServices : IDisposable
             Device = new DesktopDeviceInfo(store, buildNumber, version),
             Http = http,
             Audio = audio,
+            WorkerClock = TimeProvider.System,
         };
         services._owned.Add(http);
         return services;

@@ -154,6 +154,11 @@ internal static partial class PublisherEndpoints
 
         api.MapGet("/userid", (HttpContext c) =>
         {
+            if (IdLookupRateLimit.Refusal(c) is { } refused)
+            {
+                return refused;
+            }
+
             if (!TryLinkQuery(c, out var kind, out var otherId))
             {
                 return Reply(c, 400, Wire.Simple(false, "Query must carry twId or facebookId"));
@@ -161,7 +166,7 @@ internal static partial class PublisherEndpoints
 
             c.Response.Headers[UserIdHeader] = store.FindLink(kind, otherId) ?? "";
             return Reply(c, 200, Wire.Simple(true));
-        }).RequireRateLimiting(IdLookupRateLimit.Policy);
+        });
 
         api.MapPut("/userid", (HttpContext c) => WithUser(c, userId =>
         {
@@ -182,6 +187,11 @@ internal static partial class PublisherEndpoints
 
         api.MapGet("/userid/search", (HttpContext c) =>
         {
+            if (IdLookupRateLimit.Refusal(c) is { } refused)
+            {
+                return refused;
+            }
+
             var partialId = c.Request.Query["partialId"].ToString();
             var recordType = c.Request.Query["recordIdString"].ToString();
             if (!SearchKinds.TryGetValue(recordType, out var kind) || !UserIdPattern().IsMatch(partialId))
@@ -193,7 +203,7 @@ internal static partial class PublisherEndpoints
             var found = partialId.Length >= 8 ? store.FindByPrefix(partialId, kind) : null;
             c.Response.Headers[UserIdHeader] = found ?? "";
             return Reply(c, 200, Wire.Simple(true));
-        }).RequireRateLimiting(IdLookupRateLimit.Policy);
+        });
 
         api.MapGet("/puzzles/{series}/{date}", (HttpContext c, string series, string date) =>
         {

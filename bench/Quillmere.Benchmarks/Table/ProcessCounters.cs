@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Quillmere.Benchmarks.Table;
+
+/// <summary>
+/// What /proc says of a running process: the context switches of all its threads (each one is a thread that went
+/// to sleep and was woken, or was preempted), the CPU time it has used, and its peak resident memory.
+/// </summary>
+internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> SwitchesByThread, double CpuSeconds, long PeakRssKib)
+{
+    /// <summary>
+    /// Context switches since <paramref name="before"/>, thread by thread: a thread that ended in between takes its
+    /// counts with it, so totals of the two readings would not compare.
+    /// </summary>
+    public long SwitchesSince(ProcessCounters before) =>
+        SwitchesByThread.Sum(t => t.Value - before.SwitchesByThread.GetValueOrDefault(t.Key));
+
+    /// <summary>Clock ticks per second of /proc's CPU times (USER_HZ, 100 on Linux).</summary>
+    private const double TicksPerSecond = 100;
+
+    public static ProcessCounters Read(int pid)
+    {
+        string root = "/proc/" + pid.ToString(CultureInfo.InvariantCulture);
+        var switches = new Dictionary<string, long>();
+        foreach (string task in Directory.EnumerateDirectories(Path.Combine(root, "task")))
+        {
+            try
+            {
+                switches[Path.GetFileName(task)] = ContextSwitchesOf(File.ReadAllText(Path.Combine(task, "status")));
+            }
+            catch (IOException)
+            {
+                // The thread ended between the listing and the read.
+            }
+        }
+
+        return new ProcessCounters(switches, CpuSecondsOf(File.ReadAllText(Path.Combine(root, "stat"))), Startup.Launch.ParseVmHwm(File.ReadAllText(Path.Combine(root, "status"))) ?? 0);
+    }
+
+    /// <summary>Voluntary and involuntary switches of one thread's status text.</summary>
+    internal static long ContextSwitchesOf(string status)
+    {
+        long total = 0;
+        foreach (string line in status.Split('\n'))
+        {
+            if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+            {
+                total += long.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>User plus system time of the whole process from its stat line (fields 14 and 15, after the parenthesised name).</summary>
+    internal static double CpuSecondsOf(string stat)
+    {
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+    }
+}

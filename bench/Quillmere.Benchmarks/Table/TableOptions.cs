@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Quillmere.Benchmarks.Table;
+
+/// <summary>The table command's command line.</summary>
+internal sealed record TableOptions
+{
+    public const string Usage =
+        """
+        Usage: Quillmere.Benchmarks table [options]     (needs an X display and xdotool: run under xvfb-run -a when headless)
+
+          --runs N          launches of the desktop program per row, medians taken (default 3)
+          --desktop DIR     a published desktop program to measure instead of publishing one now
+          --bare DIR        a published bare window to measure instead of publishing one now
+          --solving DIR     a published solving window to measure instead of publishing one now
+          --solving-runs N  fresh processes of the solving comparison (default 7)
+          --skip-tests      leave out the ./test.sh row (it runs every test of the solution, minutes)
+          --timeout S       seconds to wait for a log line before giving up (default 60)
+        """;
+
+    public int Runs { get; init; } = 3;
+
+    public string? DesktopFolder { get; init; }
+
+    public string? BareFolder { get; init; }
+
+    public string? SolvingFolder { get; init; }
+
+    public int SolvingRuns { get; init; } = 7;
+
+    public bool SkipTests { get; init; }
+
+    public double TimeoutSeconds { get; init; } = 60;
+
+    public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        bool skipTests = args.Contains("--skip-tests");
+        var options = OptionValues.Parse(args.Where(a => a != "--skip-tests").ToList(), new TableOptions(), Take, out error);
+        return options is null ? null : options with { SkipTests = skipTests };
+    }
+
+    private static TableOptions? Take(TableOptions options, string name, string value) => name switch
+    {
+        "--runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0 => options with { Runs = runs },
+        "--solving-runs" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) && runs > 0 => options with { SolvingRuns = runs },
+        "--desktop" => options with { DesktopFolder = Path.GetFullPath(value) },
+        "--bare" => options with { BareFolder = Path.GetFullPath(value) },
+        "--solving" => options with { SolvingFolder = Path.GetFullPath(value) },
+        "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0 => options with { TimeoutSeconds = timeout },
+        _ => null,
+    };
+}
