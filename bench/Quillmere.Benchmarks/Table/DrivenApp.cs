@@ -43,7 +43,10 @@ internal sealed partial class DrivenApp : IDisposable
         }
     }
 
-    /// <summary>Starts the program with a window of the given size over <paramref name="dataFolder"/>.</summary>
+    /// <summary>
+    /// Starts the program with a window of the given size over <paramref name="dataFolder"/>, without ads: the
+    /// journey taps places measured on the screens as they are without a banner or an interstitial over them.
+    /// </summary>
     public static DrivenApp Start(string folder, string dataFolder, int width, int height, TimeSpan limit)
     {
         var start = new ProcessStartInfo(Path.Combine(folder, "Quillmere.Desktop"))
@@ -53,7 +56,7 @@ internal sealed partial class DrivenApp : IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        foreach (string arg in new[] { "--width", Number(width), "--height", Number(height), "--data", dataFolder, "--debug" })
+        foreach (string arg in new[] { "--width", Number(width), "--height", Number(height), "--data", dataFolder, "--debug", "--no-ads" })
         {
             start.ArgumentList.Add(arg);
         }
