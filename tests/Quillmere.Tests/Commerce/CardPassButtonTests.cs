@@ -1,11 +1,13 @@
+using System.Text.Json;
 using Components;
+using Components.Windows.CoinStore;
 using Managers;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.Commerce;
 
-/// <summary>The pass strip on home's card: the offer buys a pass, and once it is granted the strip counts its days.</summary>
+/// <summary>The pass strip on home's card: the offer with the store's price buys a pass, and once it is granted the strip counts its days.</summary>
 public sealed class CardPassButtonTests(LocalPublisher service) : IClassFixture<LocalPublisher>
 {
     [Fact]
@@ -35,5 +37,53 @@ public sealed class CardPassButtonTests(LocalPublisher service) : IClassFixture<
         rig.App.Headless.Advance(2);
         Assert.Equal(1, grants);
         Assert.Equal(grants, rig.App.Analytics.HostEvents.Count(e => e.Name == PassManager.THIRTY_DAY_PASS_GRANTED));
+    }
+
+    /// <summary>Each case: whether the product data names the pass, and whether it names it on sale.</summary>
+    public static TheoryData<bool, bool> PriceCases => new()
+    {
+        { true, false },
+        { true, true },
+        { false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PriceCases))]
+    public void The_offer_shows_the_store_price_only_for_a_pass_the_product_data_names(bool named, bool onSale)
+    {
+        using var rig = new PlatformAppRig(service);
+        var block = rig.App.Find<CurrentPuzzleBlockComponent>();
+        var price = block.passButton!.passInactive!.GetComponent<DynamicStorePrice>()!;
+        var row = price.StoreProductComponent!;
+        Assert.Equal(PurchaseManager.THIRTY_DAY_PASS_PRODUCT_ID, row.ProductID);
+        row.PriceLabel!.Text = "";
+
+        ServeProducts(rig, named ? [(PurchaseManager.THIRTY_DAY_PASS_PRODUCT_ID, onSale)] : [("coins_0300", false)]);
+        price.UpdateDynamicPrice();
+
+        Assert.Equal(named ? rig.Controller.purchaseMgr!.PriceStringForCoinQuantity(row.ProductID) : "", row.PriceLabel.Text);
+        Assert.False(string.IsNullOrEmpty(rig.Controller.purchaseMgr!.PriceStringForCoinQuantity(row.ProductID)));
+        Assert.Equal(named && onSale, row.PriceIsRed);
+        Assert.Equal(named && onSale ? StoreProductComponent.SalePriceLook.Text : row.PriceLook.Text, row.PriceLabel.Color);
+    }
+
+    private void ServeProducts(PlatformAppRig rig, (string Id, bool Sale)[] products)
+    {
+        string body = JsonSerializer.Serialize(new
+        {
+            Products = products.Select(p => new Dictionary<string, object>
+            {
+                ["ProductID"] = p.Id,
+                ["BaseCoinAmount"] = 0,
+                ["CurrentCoinAmount"] = 0,
+                ["DisplayName"] = p.Id,
+                ["Description"] = "",
+                ["IsOnSale"] = p.Sale,
+            }),
+        });
+        service.Fail("/quillmere/productdata", 200, body, 1);
+        bool fetched = false;
+        ProductDataManager.Instance.RefreshProductData(() => fetched = true, () => Assert.Fail("the product data fetch failed"));
+        Assert.True(rig.App.RunUntil(() => fetched));
     }
 }

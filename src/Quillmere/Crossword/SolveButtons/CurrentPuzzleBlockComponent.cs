@@ -129,7 +129,22 @@ public sealed class CurrentPuzzleBlockComponent : Component
             Text = PASS_OFFER_TEXT,
             Depth = 6,
         });
-        offer.SetAnchor(root, Theme.Spacing.Medium, 0, Theme.Spacing.Medium, 0);
+        offer.SetAnchor(root, (0, Theme.Spacing.Medium), (0, 0), (0.74f, 0), (1, 0));
+
+        // The store's price for the pass, filled like the store's own row; empty while the product data does not name it.
+        var price = inactive.CreateChild("Price").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.6f, Color = Theme.Palette.Ink })
+        {
+            Depth = 6,
+        });
+        price.SetAnchor(root, (0.74f, 0), (0, 0), (1, -Theme.Spacing.Medium), (1, 0));
+        var priceRow = inactive.AddComponent(new Components.Windows.CoinStore.StoreProductComponent
+        {
+            ProductID = PurchaseManager.THIRTY_DAY_PASS_PRODUCT_ID,
+            PriceLabel = price,
+            PriceLook = Theme.Secondary with { Text = Theme.Palette.Ink },
+        });
+        inactive.AddComponent(new Components.Windows.CoinStore.DynamicStorePrice { StoreProductComponent = priceRow });
 
         var active = root.CreateChild("Pass Active");
         active.AddComponent(new Box { Color = Theme.Palette.Success.WithAlpha(0.12f), Pill = true, Depth = 4 }).SetAnchor(root);
@@ -217,6 +232,10 @@ public sealed class CurrentPuzzleBlockComponent : Component
         dailyButton?.UpdateUI(cachedDate, pass);
         plusButton?.UpdateUI(cachedDate, pass);
         passButton?.UpdateUI(pass);
+        if (!pass)
+        {
+            passButton?.passInactive?.GetComponent<Components.Windows.CoinStore.DynamicStorePrice>()?.UpdateDynamicPrice();
+        }
 
         bool beforePlus = GameController.Instance.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
         plusButton?.SceneObject.SetActive(!beforePlus);
