@@ -86,4 +86,28 @@ public sealed class CardPassButtonTests(LocalPublisher service) : IClassFixture<
         ProductDataManager.Instance.RefreshProductData(() => fetched = true, () => Assert.Fail("the product data fetch failed"));
         Assert.True(rig.App.RunUntil(() => fetched));
     }
+
+    [Fact]
+    public void The_profile_pass_row_invites_buys_and_then_says_the_pass_is_active()
+    {
+        using var rig = new PlatformAppRig(service);
+        rig.Controller.LoadNewScene(GameController.PROFILE_SCENE);
+        Assert.True(rig.App.WaitForScreen(GameController.PROFILE_SCENE), string.Join(" | ", rig.App.Errors));
+        rig.App.Headless.Advance(HeadlessAppRig.Settle);
+        var profile = rig.App.Find<Mediators.ProfileSceneMediator>();
+        var badge = profile.PassBadge!;
+        var face = (Quillmere.Engine.UI.Images.Sprite)profile.PassRowButton!.Target!;
+        Assert.Equal((true, false, true), (badge.ActivateText!.SceneObject.ActiveSelf, badge.ActiveText!.SceneObject.ActiveSelf, face.Shine));
+
+        rig.App.Click(profile.PassRowButton);
+        Assert.True(rig.App.RunUntil(() => rig.Controller.PassManager!.HasActiveThirtyDayPass()), string.Join(" | ", rig.App.Errors));
+        rig.App.Headless.Advance(1);
+        Assert.Equal((false, true, false), (badge.ActivateText.SceneObject.ActiveSelf, badge.ActiveText.SceneObject.ActiveSelf, face.Shine));
+
+        // A press on the active row buys nothing more.
+        int grants = rig.App.Analytics.HostEvents.Count(e => e.Name == PassManager.THIRTY_DAY_PASS_GRANTED);
+        rig.App.Click(profile.PassRowButton);
+        rig.App.Headless.Advance(2);
+        Assert.Equal((1, 1), (grants, rig.App.Analytics.HostEvents.Count(e => e.Name == PassManager.THIRTY_DAY_PASS_GRANTED)));
+    }
 }
