@@ -21,8 +21,11 @@ public sealed class CardPassButtonTests(LocalPublisher service) : IClassFixture<
         Assert.False(strip.passActive!.ActiveInHierarchy);
         Assert.Equal(CurrentPuzzleBlockComponent.PASS_OFFER_TEXT, strip.passInactive.GetComponentInChildren<Quillmere.Engine.UI.Label>()!.Text);
 
+        // Home's arrival over (no window or busy overlay left to take the press), the offer is pressed.
+        var windows = rig.Controller.sysMessageWinMgr!;
+        Assert.True(rig.App.RunUntil(() => !rig.Controller.IsChangingScene && !windows.AnyPopupsOpen() && !windows.BusyOverlayIsOpen), "home did not settle");
         rig.App.Click(strip.Button!);
-        Assert.True(rig.App.RunUntil(() => rig.Controller.PassManager!.HasActiveThirtyDayPass()), string.Join(" | ", rig.App.Errors));
+        Assert.True(rig.App.RunUntil(() => rig.Controller.PassManager!.HasActiveThirtyDayPass()), string.Join(" | ", rig.App.Log.Entries.TakeLast(15).Select(e => e.Message)));
         rig.App.Headless.Advance(1);
 
         Assert.True(strip.ShowsActive);
