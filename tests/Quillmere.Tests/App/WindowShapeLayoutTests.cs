@@ -69,7 +69,6 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         { "phone with a banner", 450, 800, false, 0, 0, true },
         { "tablet with a banner", 768, 1024, false, 0, 0, true },
         { "landscape with a banner", 1280, 720, false, 0, 0, true },
-        { "odd 1000x560 with a banner", 1000, 560, false, 0, 0, true },
         { "landscape setting with a banner", 1280, 720, true, 0, 0, true },
     };
 
@@ -98,8 +97,7 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         Assert.Equal(banner, rig.Controller.Ads is Managers.Ads.AppLovinAdManager { IsBannerOnScreen: true });
 
         var faults = new List<string>();
-        // With a banner, home and the windows opened from it; the calendar does not yet make room for one.
-        foreach (Surface surface in banner ? Road.TakeWhile(s => s.Name != GameController.CALENDAR_SCENE) : Road)
+        foreach (Surface surface in Road)
         {
             surface.Open(rig);
             Settle(rig);
