@@ -116,8 +116,10 @@ public sealed partial class HomeSceneMediator
                 Math.Max(size.X * 0.68f, (3 * gap) + FeaturedPuzzleComponent.WIDTH + (CurrentPuzzleBlockComponent.WIDTH / 2)));
             heroX = (blockX - (CurrentPuzzleBlockComponent.WIDTH / 2)) / 2;
             blockY = Math.Max(coinsBottom + EDGE + (blockH / 2), size.Y / 2);
-            float rows = Math.Clamp((size.Y - heroH - featuredH) / 3, EDGE / 2, 140);
-            heroY = rows + (heroH / 2);
+            // The column starts under the sign-in and coin pills, so the wordmark never slides under them
+            // when a banner takes the top of the window.
+            float rows = Math.Clamp((size.Y - coinsBottom - heroH - featuredH) / 3, EDGE / 2, 140);
+            heroY = coinsBottom + rows + (heroH / 2);
             featuredY = heroY + (heroH / 2) + rows + (featuredH / 2);
         }
         else

@@ -22,6 +22,7 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         LayoutWalker.LabelsInsideAndOffTheBar,
         LayoutWalker.PicturesInsideAndOffTheBar,
         LayoutWalker.LabelsReadable,
+        LayoutWalker.BlocksApart,
     ];
 
     /// <summary>A surface of the road: how to bring it up from a screen, and whether it is a window Escape closes.</summary>
@@ -50,25 +51,30 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
 
     private static SystemWindowManager Windows => GameController.Instance.sysMessageWinMgr!;
 
-    public static TheoryData<string, int, int, bool, int, int> Shapes => new()
+    /// <summary>Each shape: its window, the landscape setting, a size to resize to (0: none), and whether a banner takes the top.</summary>
+    public static TheoryData<string, int, int, bool, int, int, bool> Shapes => new()
     {
-        { "phone", 450, 800, false, 0, 0 },
-        { "tall", 360, 780, false, 0, 0 },
-        { "tablet", 768, 1024, false, 0, 0 },
-        { "landscape", 1280, 720, false, 0, 0 },
-        { "odd 800x600", 800, 600, false, 0, 0 },
-        { "odd 1000x560", 1000, 560, false, 0, 0 },
-        { "landscape setting", 1280, 720, true, 0, 0 },
-        { "landscape setting 800x600", 800, 600, true, 0, 0 },
-        { "landscape setting 1000x560", 1000, 560, true, 0, 0 },
-        { "phone resized to landscape", 450, 800, false, 1280, 720 },
-        { "landscape resized to 1000x560", 1280, 720, false, 1000, 560 },
-        { "landscape setting resized to tall", 1280, 720, true, 360, 780 },
+        { "phone", 450, 800, false, 0, 0, false },
+        { "tall", 360, 780, false, 0, 0, false },
+        { "tablet", 768, 1024, false, 0, 0, false },
+        { "landscape", 1280, 720, false, 0, 0, false },
+        { "odd 800x600", 800, 600, false, 0, 0, false },
+        { "odd 1000x560", 1000, 560, false, 0, 0, false },
+        { "landscape setting", 1280, 720, true, 0, 0, false },
+        { "landscape setting 800x600", 800, 600, true, 0, 0, false },
+        { "landscape setting 1000x560", 1000, 560, true, 0, 0, false },
+        { "phone resized to landscape", 450, 800, false, 1280, 720, false },
+        { "landscape resized to 1000x560", 1280, 720, false, 1000, 560, false },
+        { "landscape setting resized to tall", 1280, 720, true, 360, 780, false },
+        { "phone with a banner", 450, 800, false, 0, 0, true },
+        { "tablet with a banner", 768, 1024, false, 0, 0, true },
+        { "landscape with a banner", 1280, 720, false, 0, 0, true },
+        { "landscape setting with a banner", 1280, 720, true, 0, 0, true },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_surface_keeps_its_controls_inside_the_window_and_off_the_tab_bar(string shape, int width, int height, bool landscapeSetting, int resizeWidth, int resizeHeight)
+    public void Every_surface_keeps_its_controls_inside_the_window_and_off_the_tab_bar(string shape, int width, int height, bool landscapeSetting, int resizeWidth, int resizeHeight, bool banner)
     {
         service.Reset();
         var store = new MemoryKeyValueStore();
@@ -79,9 +85,16 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
 
         using var http = new SystemHttpClient();
         using var rig = new AppRig(http, service.Root, store, width: width, height: height);
-        rig.Start();
+        var ads = banner ? new Quillmere.Testing.FakeAdSdk() : null;
+        rig.Start(ads is null ? null : rig.DefaultOptions() with { Ads = ads });
         Assert.True(rig.ReachHomeAsGuest(), string.Join(" | ", rig.Errors));
+        if (ads is not null)
+        {
+            ads.RaiseBannerLoaded(ads.ShownBanners.Single());
+        }
+
         Settle(rig);
+        Assert.Equal(banner, rig.Controller.Ads is Managers.Ads.AppLovinAdManager { IsBannerOnScreen: true });
 
         var faults = new List<string>();
         foreach (Surface surface in Road)

@@ -125,6 +125,37 @@ public static class LayoutWalker
         return facts.IsWindow ? [] : InsideAndOffTheBar(facts, facts.Pictures);
     }
 
+    /// <summary>
+    /// On a browsing screen, no control lies over a control or a text of another of the blocks in its body (the
+    /// body's children: the sign-in pill, the coin pill, the streak or wordmark, the cards). Layers above the body
+    /// (the solving screen's panels) are not blocks.
+    /// </summary>
+    public static IEnumerable<string> BlocksApart(LayoutFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        if (facts.IsWindow)
+        {
+            yield break;
+        }
+
+        foreach (WalkedWidget control in facts.Pressables.Where(p => p.Visible.Width > 0 && InBody(p)))
+        {
+            string block = BlockOf(control.Path);
+            foreach (WalkedWidget other in facts.Labels.Concat(facts.Pressables))
+            {
+                if (other != control && other.Visible.Width > 0 && InBody(other) && BlockOf(other.Path) != block && Overlap(control.Visible, other.Visible))
+                {
+                    yield return $"{facts.Surface}: {control.Path} at {Describe(control.Visible)} lies over {other.Path} at {Describe(other.Visible)}";
+                }
+            }
+        }
+    }
+
+    private static bool InBody(WalkedWidget widget) => widget.Path.StartsWith("Main Container/", StringComparison.Ordinal);
+
+    /// <summary>The first two steps of a path from the UI root: the body and its child the widget belongs to.</summary>
+    private static string BlockOf(string path) => string.Join('/', path.Split('/').Take(2));
+
     private static IEnumerable<string> InsideAndOffTheBar(LayoutFacts facts, IReadOnlyList<WalkedWidget> widgets)
     {
         foreach (WalkedWidget item in widgets)

@@ -16,7 +16,10 @@ public sealed class CurrentPuzzleBlockComponent : Component
 {
     public const float WIDTH = 960;
     public const float HEIGHT = 660;
-    public const float BUTTON_HEIGHT = 300;
+    public const float BUTTON_HEIGHT = 250;
+    public const float PASS_HEIGHT = 56;
+    public const string PASS_OFFER_TEXT = "30-DAY PASS: NO ADS";
+    public const string PASS_DAYS_FORMAT = "No ads: {0} days left";
 
     public Widget? card { get; init; }
 
@@ -85,8 +88,11 @@ public sealed class CurrentPuzzleBlockComponent : Component
             face.BottomAnchor.Set(obj, 1, -pad);
         }
 
+        var passButton = BuildPassButton(obj, atlas, buttonsTop: HEIGHT - pad - BUTTON_HEIGHT);
+
         return obj.AddComponent(new CurrentPuzzleBlockComponent
         {
+            passButton = passButton,
             card = card,
             dayLabel = day,
             monthYearLabel = date,
@@ -94,6 +100,71 @@ public sealed class CurrentPuzzleBlockComponent : Component
             themeIcon = icon,
             dailyButton = daily,
             plusButton = plus,
+        });
+    }
+
+    /// <summary>
+    /// The pass's strip between the theme line and the solve buttons, as wide as the two buttons: the shining offer
+    /// (a press buys) while no pass is active, the days left while one is.
+    /// </summary>
+    private static Components.Windows.CoinStore.PassButton BuildPassButton(SceneObject card, Atlas atlas, float buttonsTop)
+    {
+        float bottom = buttonsTop - Theme.Spacing.Small;
+        float top = bottom - PASS_HEIGHT;
+        var root = card.CreateChild("Pass Button");
+        root.AddComponent(new Widget()).SetAnchor(card, (0.15f, 0), (0, top), (0.85f, 0), (0, bottom));
+
+        var inactive = root.CreateChild("Pass Inactive");
+        var face = inactive.AddComponent(new Sprite { Atlas = atlas, SpriteName = "pill", Color = Theme.Palette.Gold, Depth = 4 });
+        face.SetAnchor(root);
+        var button = inactive.AddComponent(new Quillmere.Engine.UI.Controls.Button
+        {
+            Target = face,
+            Look = Theme.Primary with { Normal = Theme.Palette.Gold, Hover = Theme.Palette.Gold, Pressed = Theme.Palette.Gold.WithAlpha(0.8f), Text = Theme.Palette.Ink },
+        });
+        var shine = inactive.AddComponent(new Components.Widgets.ShiningUIElement { mySprite = face });
+        var offer = inactive.CreateChild("Offer").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.6f, Color = Theme.Palette.Ink })
+        {
+            Text = PASS_OFFER_TEXT,
+            Depth = 6,
+        });
+        offer.SetAnchor(root, (0, Theme.Spacing.Medium), (0, 0), (0.74f, 0), (1, 0));
+
+        // The store's price for the pass, filled like the store's own row; empty while the product data does not name it.
+        var price = inactive.CreateChild("Price").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.6f, Color = Theme.Palette.Ink })
+        {
+            Depth = 6,
+        });
+        price.SetAnchor(root, (0.74f, 0), (0, 0), (1, -Theme.Spacing.Medium), (1, 0));
+        var priceRow = inactive.AddComponent(new Components.Windows.CoinStore.StoreProductComponent
+        {
+            ProductID = PurchaseManager.THIRTY_DAY_PASS_PRODUCT_ID,
+            PriceLabel = price,
+            PriceLook = Theme.Secondary with { Text = Theme.Palette.Ink },
+        });
+        inactive.AddComponent(new Components.Windows.CoinStore.DynamicStorePrice { StoreProductComponent = priceRow });
+
+        var active = root.CreateChild("Pass Active");
+        active.AddComponent(new Box { Color = Theme.Palette.Success.WithAlpha(0.12f), Pill = true, Depth = 4 }).SetAnchor(root);
+        var days = active.CreateChild("Days").AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Caption, MinFontSize = Theme.Type.Caption * 0.6f, Color = Theme.Palette.Success })
+        {
+            Text = PASS_DAYS_FORMAT,
+            Depth = 6,
+        });
+        days.SetAnchor(root, Theme.Spacing.Medium, 0, Theme.Spacing.Medium, 0);
+        var daysLabel = days.SceneObject.AddComponent(new Components.Misc.PassDaysRemainingLabel { DaysRemainingLabel = days });
+        active.SetActive(false);
+
+        return root.AddComponent(new Components.Windows.CoinStore.PassButton
+        {
+            passInactive = inactive,
+            passActive = active,
+            passInactiveShine = shine,
+            passDaysRemainingLabel = daysLabel,
+            Button = button,
         });
     }
 
@@ -161,6 +232,10 @@ public sealed class CurrentPuzzleBlockComponent : Component
         dailyButton?.UpdateUI(cachedDate, pass);
         plusButton?.UpdateUI(cachedDate, pass);
         passButton?.UpdateUI(pass);
+        if (!pass)
+        {
+            passButton?.passInactive?.GetComponent<Components.Windows.CoinStore.DynamicStorePrice>()?.UpdateDynamicPrice();
+        }
 
         bool beforePlus = GameController.Instance.secondPuzzleMgr?.IsBeforeFirstDate(cachedDate) ?? true;
         plusButton?.SceneObject.SetActive(!beforePlus);

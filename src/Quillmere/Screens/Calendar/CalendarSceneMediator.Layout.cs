@@ -104,6 +104,7 @@ public sealed partial class CalendarSceneMediator
         grid.BaseSize = baseSize;
         float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7 + grid.ExtraHeightFor(grid.BaseSize);
         Vector2 blockCentre;
+        float blockScale = 1;
         if (wide)
         {
             // Wide: the grid in the left half, the card centred in the right half.
@@ -115,8 +116,13 @@ public sealed partial class CalendarSceneMediator
             grid.SceneObject.Position = origin + new Vector2(size.X / 2, gridTop);
             float below = gridTop + gridHeight;
             blockCentre = new Vector2(size.X / 2, below + ((size.Y - below) / 2));
+
+            // A grid at its narrowest (a banner over a small window) leaves less than the card's height: the card
+            // shrinks into what is left rather than reaching onto the tab bar.
+            blockScale = Math.Clamp((size.Y - below - (2 * Theme.Spacing.Small)) / CurrentPuzzleBlockComponent.HEIGHT, 0.6f, 1f);
         }
 
+        PuzzleBlock.SceneObject.LocalScale = new Vector2(blockScale);
         PuzzleBlock.SceneObject.Position = origin + blockCentre;
         PuzzleBlock.UpdateUIHelper();
     }

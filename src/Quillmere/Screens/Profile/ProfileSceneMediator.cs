@@ -30,7 +30,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     private const float ColumnWidth = 1080, ColumnHeight = 1800;
 
     /// <summary>Where the blocks of each column reach, from the column's middle: the identity block, the tiles and the streak; the rest.</summary>
-    private const float MainTop = -865, MainBottom = 140, SideTop = 175, SideBottom = 830;
+    private const float MainTop = -865, MainBottom = 140, SideTop = 175, SideBottom = 980;
 
     /// <summary>The widest block of each column: the identity block; the row of Settings, About and Newsletter.</summary>
     private const float MainWidth = ProfileDescriptionControl.WIDTH, SideWidth = (3 * RowButtonWidth) + (2 * Theme.Spacing.Medium);
@@ -70,6 +70,14 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
     public Button? AchievementsListIncompleteButton { get; private set; }
 
     public Button? AchievementsListCompletedButton { get; private set; }
+
+    /// <summary>The pass's row: an invitation (shining) while no pass is active, which buys one; "active" while one is.</summary>
+    public Button? PassRowButton { get; private set; }
+
+    public Components.Windows.CoinStore.ThirtyDayPassBadge? PassBadge { get; private set; }
+
+    public const string PASS_ROW_OFFER = "Get the 30-day pass: no ads";
+    public const string PASS_ROW_ACTIVE = "30-day pass active: no ads";
 
     public Button? SettingsButton { get; private set; }
 
@@ -176,6 +184,33 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         mediator.AchievementsListIncompleteButton = Action("AchievementsListIncompleteButton", "Achievements", Theme.Primary, 470);
         mediator.AchievementsListCompletedButton = Action("AchievementsListCompletedButton", "Claimed Achievements", Theme.Secondary, 620);
 
+        // The pass row: a gold face that shines while it invites, its text saying whether a pass is active.
+        var passFace = side.CreateChild("PassButton").AddComponent(new Sprite
+        {
+            Atlas = UIResources.For(scene.Host).Atlas("ui"),
+            SpriteName = "pill",
+            Size = new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ControlHeight),
+            Color = Theme.Palette.Gold,
+            Depth = 3,
+        });
+        ScreenLayout.Place(passFace, side, 770);
+        Label PassText(string name, string text) => passFace.SceneObject.CreateChild(name).AddComponent(new Label(Theme.Labels.BoldLine
+            with { FontSize = Theme.Type.Body, MinFontSize = Theme.Type.Caption, Color = Theme.Palette.Ink })
+        {
+            Text = text,
+            Size = new Vector2(ScreenLayout.ButtonWidth - (2 * Theme.Spacing.Medium), Theme.Metrics.ControlHeight),
+            Depth = 4,
+        });
+        Label activate = PassText("ActivateText", PASS_ROW_OFFER);
+        Label active = PassText("ActiveText", PASS_ROW_ACTIVE);
+        mediator.PassRowButton = passFace.SceneObject.AddComponent(new Button
+        {
+            Target = passFace,
+            Look = Theme.Primary with { Normal = Theme.Palette.Gold, Hover = Theme.Palette.Gold, Pressed = Theme.Palette.Gold.WithAlpha(0.8f), Text = Theme.Palette.Ink },
+        });
+        var passShine = passFace.SceneObject.AddComponent(new Components.Widgets.ShiningUIElement { mySprite = passFace });
+        mediator.PassBadge = passFace.SceneObject.AddComponent(new Components.Windows.CoinStore.ThirtyDayPassBadge { ActivateText = activate, ActiveText = active, shiner = passShine });
+
         // Settings, About and Newsletter share the last row: three equal quiet buttons.
         Button RowButton(string name, string text, int column)
         {
@@ -184,7 +219,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
             button.SceneObject.Name = name;
             var widget = (Widget)button.Target!;
             float centre = (column - 1) * (width + Theme.Spacing.Medium);
-            ScreenLayout.Place(widget, side, 770);
+            ScreenLayout.Place(widget, side, 920);
             widget.LeftAnchor.Set(side, 0.5f, centre - (width / 2));
             widget.RightAnchor.Set(side, 0.5f, centre + (width / 2));
             return button;
@@ -398,7 +433,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         Controller.sysMessageWinMgr?.OpenAboutWindow();
     }
 
-    /// <summary>Starts a pass purchase unless a pass is active; the layout has no pass button of its own.</summary>
+    /// <summary>The pass row: starts a pass purchase unless a pass is active.</summary>
     public void HandlePassButton()
     {
         if (!GameController.HasInstance || Controller.PassManager is not { } pass || pass.HasActiveThirtyDayPass())
@@ -459,6 +494,7 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
             Listen<Action>(h => bar.ProfileBtnAction += h, h => bar.ProfileBtnAction -= h, KnockDeveloperLock);
         }
 
+        ListenClick(PassRowButton, HandlePassButton);
         ListenClick(SettingsButton, HandleSettingsButton);
         ListenClick(AboutButton, HandleAboutButton);
         ListenClick(NewsletterButton, HandleNewsletterButton);
