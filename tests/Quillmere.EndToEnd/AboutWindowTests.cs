@@ -14,7 +14,7 @@ public sealed class AboutWindowTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>The achievements button's width and the About button's distance below it, in design units.</summary>
     private const float AchievementsWidth = 720;
-    private const float AboutBelowAchievements = 300;
+    private const float AboutBelowAchievements = 450;
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-about-").FullName;
 

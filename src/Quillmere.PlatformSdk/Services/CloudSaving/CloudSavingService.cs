@@ -123,7 +123,7 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
         var paths = LocalCloudDataPath.Of(Platform);
         try
         {
-            Directory.CreateDirectory(paths.dataPath);
+            OwnerOnly.CreateFolder(paths.dataPath);
             var manifestFile = Path.Combine(paths.manifestPath, ManifestFileName);
             if (File.Exists(manifestFile))
             {
@@ -174,7 +174,7 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
         try
         {
             var paths = LocalCloudDataPath.Of(Platform);
-            Directory.CreateDirectory(paths.manifestPath);
+            OwnerOnly.CreateFolder(paths.manifestPath);
             localManifest = manifest;
             AtomicFile.WriteAllText(Path.Combine(paths.manifestPath, ManifestFileName), JsonSerializer.Serialize(manifest, Indented));
             return Promise<ManifestResponse>.Successful(manifest);
@@ -205,7 +205,7 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
                     Directory.Delete(paths.dataPath, recursive: true);
                 }
 
-                Directory.CreateDirectory(paths.dataPath);
+                OwnerOnly.CreateFolder(paths.dataPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -359,7 +359,7 @@ public sealed class CloudSavingService : PlatformSubscribable<ManifestResponse, 
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                OwnerOnly.CreateFolder(Path.GetDirectoryName(path)!);
                 AtomicFile.WriteAllBytes(path, reply.Body);
                 previouslyDownloaded[path] = Checksum(reply.Body);
                 return Promise<Unit>.Successful(PromiseBase.Unit);
