@@ -1,0 +1,32 @@
+using Quillmere.Engine.UI.Immediate;
+using Quillmere.Engine.UI.Look;
+using Quillmere.Engine.UI.Text;
+
+namespace Test.IMGUI;
+
+/// <summary>The look of the tester panels: large controls in layout units, so they stay tappable once scaled down.</summary>
+public static class DeveloperGuiSkin
+{
+    private const float FontSize = 28;
+
+    public static GuiSkin Panel { get; } = GuiSkin.Default with
+    {
+        Label = GuiSkin.Default.Label with { FontSize = FontSize, TextColor = Theme.Palette.Paper },
+        Button = GuiSkin.Default.Button with { FontSize = FontSize, Alignment = TextAlignment.Center },
+        ToolbarButton = GuiSkin.Default.ToolbarButton with { FontSize = FontSize },
+        TextField = GuiSkin.Default.TextField with { FontSize = FontSize },
+        Box = GuiSkin.Default.Box with { Background = Theme.Palette.Ink.WithAlpha(0.85f) },
+        LineHeight = 56,
+        Spacing = 6,
+        ColumnWidth = 600,
+    };
+
+    /// <summary>The cheat window's tighter rows, so its five actions fit its 350 layout units.</summary>
+    public static GuiSkin Compact { get; } = Panel with
+    {
+        Label = Panel.Label with { FontSize = 22 },
+        Button = Panel.Button with { FontSize = 22 },
+        LineHeight = 36,
+        Spacing = 2,
+    };
+}
