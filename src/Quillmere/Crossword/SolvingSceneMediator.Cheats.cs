@@ -3,6 +3,7 @@ using Core.Hosting;
 using Crossword.Hints;
 using Crossword.Solving;
 using Managers;
+using Quillmere.Engine;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Look;
 using Test.IMGUI;
@@ -32,14 +33,22 @@ public sealed partial class SolvingSceneMediator
     /// </summary>
     private void InitCheats(SolvingState state, GameController controller)
     {
-        if (controller.PuzzleCheatGUI is not { IsDestroyed: false } pane || uiRoot is not { } root)
+        if (controller.PuzzleCheatGUI is not { IsDestroyed: false } pane)
         {
             return;
         }
 
-        Button button = ControlBuilder.Button(root.SceneObject, "Gem", Theme.Primary, new Vector2(CheatButtonWidth, CheatButtonHeight), depth: 20);
+        // On the cheat window's own layer, above the grid and the keyboard; it goes with this screen.
+        SceneObject layer = pane.SceneObject;
+        Button button = ControlBuilder.Button(layer, "Gem", Theme.Primary, new Vector2(CheatButtonWidth, CheatButtonHeight), depth: 20);
         button.SceneObject.Name = "CheatDebugButton";
-        button.Target?.SetAnchor(root.SceneObject, (1, -CheatButtonWidth - 8), (0.5f, -CheatButtonHeight / 2), (1, -8), (0.5f, CheatButtonHeight / 2));
+        button.SceneObject.Layer = layer.Layer;
+        foreach (SceneObject child in button.SceneObject.Children)
+        {
+            child.Layer = layer.Layer;
+        }
+
+        button.Target?.SetAnchor(layer, (1, -CheatButtonWidth - 8), (0.5f, -CheatButtonHeight / 2), (1, -8), (0.5f, CheatButtonHeight / 2));
         button.SceneObject.SetActive(false);
         CheatManager = SceneObject.AddComponent(new PuzzleCheatManager
         {

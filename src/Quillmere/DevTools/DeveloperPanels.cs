@@ -22,17 +22,17 @@ public static class DeveloperPanels
     public const int CameraDepth = 390;
 
     /// <summary>Gives the shell its test panel and cheat window, replacing any it had.</summary>
-    public static void Attach(GameController controller, IGuiBackend? backend = null)
+    public static void Attach(GameController controller, IGuiBackend? testGuiBackend = null, IGuiBackend? cheatBackend = null)
     {
         ArgumentNullException.ThrowIfNull(controller);
         controller.TestGUI?.SceneObject.Destroy();
         controller.PuzzleCheatGUI?.SceneObject.Destroy();
         Scene scene = controller.SceneObject.Scene;
 
-        (SceneObject testRoot, SceneObject testBlocker, ImmediateGuiHost testGui) = BuildLayer(scene, TestGuiObjectName, TestGuiLayer, new Color(0, 0, 0.5f, 0.8f), backend);
+        (SceneObject testRoot, SceneObject testBlocker, ImmediateGuiHost testGui) = BuildLayer(scene, TestGuiObjectName, TestGuiLayer, new Color(0, 0, 0.5f, 0.8f), testGuiBackend);
         controller.TestGUI = testRoot.AddComponent(new TestGUIMain { _windowBg = testBlocker, Gui = testGui });
 
-        (SceneObject cheatRoot, SceneObject cheatBlocker, ImmediateGuiHost cheatGui) = BuildLayer(scene, CheatObjectName, CheatLayer, new Color(0, 0, 0.2f, 0.2f), backend);
+        (SceneObject cheatRoot, SceneObject cheatBlocker, ImmediateGuiHost cheatGui) = BuildLayer(scene, CheatObjectName, CheatLayer, new Color(0, 0, 0.2f, 0.2f), cheatBackend);
         controller.PuzzleCheatGUI = cheatRoot.AddComponent(new PuzzleCheatDisplayPane { _windowBg = cheatBlocker, Gui = cheatGui });
     }
 

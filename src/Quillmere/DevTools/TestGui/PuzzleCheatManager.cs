@@ -99,5 +99,11 @@ public sealed class PuzzleCheatManager : Component
         {
             button.OnClick.Remove(OnClickCheatButton);
         }
+
+        // The button may sit outside this screen's objects (over them, on the cheat window's layer).
+        if (CheatDebugButton is { SceneObject.IsDestroyed: false } owned)
+        {
+            owned.SceneObject.Destroy();
+        }
     }
 }
