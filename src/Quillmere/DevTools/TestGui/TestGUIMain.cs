@@ -3,6 +3,7 @@ using Managers;
 using Quillmere.Engine;
 using Core.Hosting;
 using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI.Immediate;
 using Quillmere.Engine.UI.Look;
@@ -22,6 +23,9 @@ public sealed class TestGUIMain : Component
     public static readonly string KnockCode = string.Concat(Enumerable.Repeat(KNOCK_LETTER, 10));
 
     public const float YSTART = 100;
+
+    /// <summary>Logged when the knocks open the panel.</summary>
+    public const string OPENED_LINE = "Test GUI opened";
 
     private static readonly RunLocal<TestGUIMain?> _instance = new();
 
@@ -107,6 +111,7 @@ public sealed class TestGUIMain : Component
             AudioService.PlayAudio(AudioService.SFX_COIN_REWARD_CLIP);
             TestingEnabled = true;
             _codeSoFar = "";
+            Logger.Info(OPENED_LINE);
         }
         else if (_codeSoFar.Length > KnockCode.Length)
         {
