@@ -11,6 +11,7 @@ namespace Quillmere.EndToEnd;
 public sealed class TestGuiWindowTests(ITestOutputHelper output) : IDisposable
 {
     private const uint Accent = SolveSteps.Accent;
+    private const uint Paper = 0xF7F3EBu;
 
     private readonly string _work = Directory.CreateTempSubdirectory("quillmere-e2e-testgui-").FullName;
 
@@ -38,6 +39,12 @@ public sealed class TestGuiWindowTests(ITestOutputHelper output) : IDisposable
         float scale = Math.Min(shown.Width / 600f, shown.Height / 800f);
         var header = new PixelRect(0, (int)(100 * scale), (int)(600 * scale), (int)(300 * scale));
         Assert.True(shown.Count(Accent, header) > before.Count(Accent, header) + (int)(10000 * scale * scale), "no panel buttons at the top left");
+
+        // Expand: the tabs and the general pane, over a blocker that darkens the whole screen.
+        await app.Then(() => app.Click(300 * scale / shown.Width, 128 * scale / shown.Height), "Test GUI expanded");
+        PngImage expanded = KeptScreenshots.Keep(output, await app.Screenshot(), $"testgui-{size}-expanded.png");
+        var whole = new PixelRect(0, 0, expanded.Width, expanded.Height);
+        Assert.True(expanded.Count(Paper, whole) < shown.Count(Paper, whole) / 10, "no blocker behind the expanded panel");
         await app.QuitCleanly();
     }
 }

@@ -138,6 +138,7 @@ public sealed class TestGUIMain : Component
         if (gui.Button(Collapsed ? "Expand" : "Collapse"))
         {
             Collapsed = !Collapsed;
+            Logger.Info(Collapsed ? "Test GUI collapsed" : "Test GUI expanded");
         }
 
         if (gui.Button("Shift"))
