@@ -69,13 +69,15 @@ public sealed class CheatWindowTests : IClassFixture<LocalPublisher>
     [InlineData(true, "QUILLREVEALS", true)]
     [InlineData(true, "ABQUILLREVEALS", true)]
     [InlineData(true, "QUILLREVEAL", false)]
-    // Without the developer panels the code is not even listened for.
-    [InlineData(false, "QUILLREVEALS", false)]
-    public void The_reveal_code_typed_on_the_keyboard_turns_on_reveal_all_only_with_the_cheat_window(bool panels, string typed, bool revealAll)
+    // A shell without the developer panels (a Release build's) does not even listen for the code.
+    [InlineData(false, "QUILLREVEALS", true)]
+    public void The_reveal_code_typed_on_the_keyboard_turns_on_reveal_all_only_with_the_cheat_window(bool panels, string typed, bool matches)
     {
         using var app = panels ? new SolvingAppDriver(_service, new RecordingGuiBackend(), new RecordingGuiBackend()) : new SolvingAppDriver(_service);
         SolvingSceneMediator screen = app.Open();
-        Assert.Equal(panels, screen.CheatManager is not null);
+        bool window = panels || Quillmere.DevTools.DeveloperBuild.Enabled;
+        bool revealAll = window && matches;
+        Assert.Equal(window, screen.CheatManager is not null);
         foreach (char letter in typed)
         {
             // Each letter waits out the step to the next word that a completed word starts.
