@@ -4,6 +4,7 @@ using Crossword.Hints;
 using Crossword.Solving;
 using Managers;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Look;
 using Test.IMGUI;
@@ -63,7 +64,7 @@ public sealed partial class SolvingSceneMediator
         state.LetterKeyReceived += CheckDebug;
     }
 
-    private const float CheatButtonWidth = 90;
+    private const float CheatButtonWidth = 120;
     private const float CheatButtonHeight = 44;
 
     public void SetupTestEventHandlers() =>
@@ -88,6 +89,7 @@ public sealed partial class SolvingSceneMediator
         }
 
         hints.lastHelper = HintFlow.LastHelperWindowOpened.revealWordHelper;
+        Logger.Info("Cheat: reveal the selected word");
         Logger.Log(Quillmere.Engine.Platform.LogLevel.Debug, gridCells.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         hints.FirstPuzzleCheck();
         hints.AfterSpendingCoinsForRevealWord();
@@ -123,6 +125,7 @@ public sealed partial class SolvingSceneMediator
 
     private void CheatWith(bool all, bool almostAll, bool half)
     {
+        Logger.Info("Cheat fill: " + (all ? "all" : almostAll ? "almost all" : "half"));
         if (Controller.settingsMgr is { } settings)
         {
             settings.revealAll = all;

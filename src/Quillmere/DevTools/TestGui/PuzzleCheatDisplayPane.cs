@@ -92,8 +92,12 @@ public sealed class PuzzleCheatDisplayPane : Component
 
         PuzzleCheatManager? manager = _puzzleCheatMgr is { IsDestroyed: false } m ? m : null;
         bool today = manager?.IsTodaysPuzzle ?? false;
-        windowRect = new RectF(150, manager?.IsTablet ?? false ? 400 : 600, 300, today ? 450 : 350);
         _minScaleRatio = ScaleRatio();
+        float height = today ? 450 : 350;
+
+        // In a short window (landscape) the usual place would leave the window's lower part off screen.
+        float top = Math.Max(0, Math.Min(manager?.IsTablet ?? false ? 400 : 600, (Screen.Height / _minScaleRatio) - height));
+        windowRect = new RectF(150, top, 300, height);
         gui.Skin = cheatGUISkin;
         gui.Matrix = Matrix3x2.CreateScale(_minScaleRatio);
         _windowBg?.SetActive(true);
@@ -114,15 +118,15 @@ public sealed class PuzzleCheatDisplayPane : Component
         gui.BeginVertical(windowRect.Width - (2 * buttonLeftMargin));
         gui.Space(10);
         int completed = manager?.TotalWordsCompleted ?? 0;
-        gui.Label("Words Completed: " + (completed <= 0 ? "NA" : completed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " + (manager?.TotalWords ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)), style: style with { FontSize = 22 });
+        gui.Label("Words Completed: " + (completed <= 0 ? "NA" : completed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " + (manager?.TotalWords ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)), style: style with { FontSize = 20 });
         if (today && manager is not null)
         {
             gui.Space(5);
-            gui.Label("Hide Ads Purchase: " + (manager.HideAdsPurchased ? "True" : "False"), style: style with { FontSize = 22 });
+            gui.Label("Hide Ads Purchase: " + (manager.HideAdsPurchased ? "True" : "False"), style: style with { FontSize = 20 });
             gui.Space(5);
-            gui.Label("Middle Ad was Seen: " + (manager.MiddleAdSeen ? "True" : "False"), style: style with { FontSize = 22 });
+            gui.Label("Middle Ad was Seen: " + (manager.MiddleAdSeen ? "True" : "False"), style: style with { FontSize = 20 });
             gui.Space(5);
-            gui.Label("Last Ad was Seen: " + (manager.LastAdSeen ? "True" : "False"), style: style with { FontSize = 22 });
+            gui.Label("Last Ad was Seen: " + (manager.LastAdSeen ? "True" : "False"), style: style with { FontSize = 20 });
         }
 
         gui.Space(10);

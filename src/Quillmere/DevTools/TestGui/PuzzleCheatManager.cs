@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Engine.Hosting;
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI.Controls;
 
 namespace Test.IMGUI;
@@ -85,6 +86,7 @@ public sealed class PuzzleCheatManager : Component
 
         enableClick = true;
         pane.TestingEnabled = !pane.TestingEnabled;
+        Logger.Info(pane.TestingEnabled ? "Cheat window shown" : "Cheat window hidden");
         if (pane.TestingEnabled)
         {
             UpdateCheatChanges?.Invoke();

@@ -149,6 +149,7 @@ public sealed class TestGUIMain : Component
         if (gui.Button("Close"))
         {
             TestingEnabled = false;
+            Logger.Info("Test GUI closed");
         }
 
         gui.EndVertical();

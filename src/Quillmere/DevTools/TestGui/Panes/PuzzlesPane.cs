@@ -1,3 +1,4 @@
+using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI.Immediate;
 using Quillmere.Engine.UI.Look;
 
@@ -45,6 +46,7 @@ public sealed class PuzzlesPane : TestGUIPaneBase
         if (gui.Button(PuzzleCheatManager.EnableCheatButton ? "Disable Cheat Win Button (Gem)" : "Enable Cheat Win Button (Gem)"))
         {
             PuzzleCheatManager.EnableCheatButton = !PuzzleCheatManager.EnableCheatButton;
+            Core.Hosting.HostServices.Logger.Info(PuzzleCheatManager.EnableCheatButton ? "Cheat button enabled" : "Cheat button disabled");
         }
     }
 }
