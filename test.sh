@@ -108,11 +108,15 @@ for project in "${projects[@]}"; do
 done
 
 # The runs above are Release builds, where the shell must hold no developer-only scene. The one test of the
-# developer-build switch runs again in a developer build (built on its own, beside them), where it must hold them.
+# developer-build switch runs again in a developer build (built on its own, beside them), where it must hold them;
+# then the window test of the hidden test panel, which exists only in that build.
 projects+=(developer-build)
-dotnet test tests/Quillmere.Tests/Quillmere.Tests.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFileName=developer-build.trx" \
-  --results-directory TestResults --filter "FullyQualifiedName~Quillmere.Tests.DevTools.DeveloperBuildTests" \
-  >"TestResults/logs/developer-build.log" 2>&1 &
+{
+  dotnet test tests/Quillmere.Tests/Quillmere.Tests.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFileName=developer-build.trx" \
+    --results-directory TestResults --filter "FullyQualifiedName~Quillmere.Tests.DevTools.DeveloperBuildTests" &&
+  dotnet test tests/Quillmere.EndToEnd/Quillmere.EndToEnd.csproj -c Debug -p:DeveloperBuild=true --logger "trx;LogFileName=developer-build-window.trx" \
+    --results-directory TestResults --blame-hang-timeout 10m --blame-hang-dump-type none --filter "FullyQualifiedName~Quillmere.EndToEnd.TestGuiWindowTests"
+} >"TestResults/logs/developer-build.log" 2>&1 &
 pids+=($!)
 
 status=0

@@ -134,6 +134,7 @@ public sealed class CoinManager : Component
         _currentCoins = LocalStorageManager.GetInt(LocalStorageManager.PK_CURRENT_COINS, NO_BALANCE);
         Listen<EventHandler<UserRecordFetchedEventArgs>>(h => _api.UserRecordFetched += h, h => _api.UserRecordFetched -= h, UserRecordFetched);
         Listen<EventHandler<CoinsUpdatedEventArgs>>(h => _api.CoinsUpdated += h, h => _api.CoinsUpdated -= h, RemoteCoinsUpdated);
+        SetupTestEventHandlers();
     }
 
     // ---- Spend and acquire ----
@@ -495,6 +496,15 @@ public sealed class CoinManager : Component
     {
         AudioService.PlayAudio(AudioService.SFX_EARN);
         AcquireCoins(quantity, () => Windows?.OpenGotCoinsWindow(quantity, false), null);
+    }
+
+    /// <summary>Listens to the test panel's grant while both exist; there is no panel outside a developer build.</summary>
+    public void SetupTestEventHandlers()
+    {
+        if (Test.IMGUI.TestGUIMain.Instance is { generalPane: { } pane })
+        {
+            Listen<Action<int>>(h => pane.OnGrantCoins += h, h => pane.OnGrantCoins -= h, OnTestGUIGrantCoins);
+        }
     }
 
     private static void Debug(string line)

@@ -213,7 +213,6 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         state.SelectionPainted += PaintSelection;
         state.WordSelected += FollowSelectedWord;
         state.Tracked += name => AnalyticsService.TrackEvent(name);
-        state.LetterKeyReceived += CheckDebug;
         if (SceneObject.GetComponent<SolvingClock>() is { } clock)
         {
             clock.State = state;
@@ -256,6 +255,7 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         BuildGrid(state);
         InitHints(state, controller);
         InitResults(state, controller);
+        InitCheats(state, controller);
         state.InitPuzzle();
         LinkSquares(state);
         SetupHeaderText(state.CurPuzzle, controller.currentType);

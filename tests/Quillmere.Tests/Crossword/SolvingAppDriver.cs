@@ -21,13 +21,20 @@ internal sealed class SolvingAppDriver : IDisposable
     private readonly SystemHttpClient _http = new();
 
     /// <param name="store">The device's preferences before the launch; fresh when null.</param>
-    public SolvingAppDriver(LocalPublisher service, Quillmere.Engine.Platform.MemoryKeyValueStore? store = null)
+    /// <param name="testGui">When set, the shell gets the developer panels as a developer build does: the test panel draws into it.</param>
+    /// <param name="cheats">Where the cheat window draws, with <paramref name="testGui"/>.</param>
+    public SolvingAppDriver(LocalPublisher service, Quillmere.Engine.Platform.MemoryKeyValueStore? store = null, Quillmere.Engine.UI.Immediate.IGuiBackend? testGui = null, Quillmere.Engine.UI.Immediate.IGuiBackend? cheats = null)
     {
         ArgumentNullException.ThrowIfNull(service);
         service.Reset();
         Service = service;
         Rig = new AppRig(_http, service.Root, store);
         Rig.Start();
+        if (testGui is not null)
+        {
+            Quillmere.DevTools.DeveloperPanels.Attach(Rig.Controller, testGui, cheats);
+        }
+
         Assert.True(Rig.ReachHomeAsGuest(), string.Join(" | ", Rig.Errors));
     }
 

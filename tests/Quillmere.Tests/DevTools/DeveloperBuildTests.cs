@@ -28,5 +28,10 @@ public sealed class DeveloperBuildTests
         Assert.Equal(BuiltForDevelopers, rig.Host.Scenes.IsRegistered(DeveloperScenes.JSON_TEST_SCENE));
         Assert.True(rig.Host.Scenes.IsRegistered(GameController.HOME_SCENE));
         Assert.False(rig.Find<TFConsole2>().forceEnabled);
+
+        // The test panel and the cheat window give coins and passes away: a Release shell has neither, so knocks reach nothing.
+        Assert.Equal(BuiltForDevelopers, rig.Controller.TestGUI is not null);
+        Assert.Equal(BuiltForDevelopers, rig.Controller.PuzzleCheatGUI is not null);
+        Assert.Equal(BuiltForDevelopers, Test.IMGUI.TestGUIMain.Instance is not null);
     }
 }

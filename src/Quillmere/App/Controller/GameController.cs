@@ -124,6 +124,12 @@ public sealed partial class GameController : Component
 
     public SystemWindowManager? sysMessageWinMgr { get; set; }
 
+    /// <summary>The hidden test panel; only a developer build has one.</summary>
+    public Test.IMGUI.TestGUIMain? TestGUI { get; internal set; }
+
+    /// <summary>The solving screen's cheat window; only a developer build has one.</summary>
+    public Test.IMGUI.PuzzleCheatDisplayPane? PuzzleCheatGUI { get; internal set; }
+
     /// <summary>The manager of <see cref="currentType"/>: plus for Second, bonus for Bonus, the daily one otherwise.</summary>
     public PuzzleManager? currentDataPuzzleMgr => PuzzleManagerFor(currentType);
 
@@ -161,6 +167,12 @@ public sealed partial class GameController : Component
 
         sysMessageWinMgr ??= Host.FindObjectOfType<SystemWindowManager>();
         OrientationSwitchBlocker?.SetActive(false);
+        if (TestGUI is { IsDestroyed: false } testGui)
+        {
+            testGui.Init();
+            AddEvents();
+        }
+
         StartupManager.Instance.Init(this);
     }
 
@@ -209,6 +221,7 @@ public sealed partial class GameController : Component
 
     protected override void OnDestroy()
     {
+        RemoveEvents();
         if (PerRun.ValueOrDefault == this)
         {
             PerRun.Value = null;
@@ -221,6 +234,26 @@ public sealed partial class GameController : Component
     }
 
     private bool _quitStepsDone;
+
+    /// <summary>The test panel's "Show Best Times" opens the best-times window.</summary>
+    public void AddEvents()
+    {
+        if (Test.IMGUI.TestGUIMain.Instance is { } gui)
+        {
+            gui.generalPane.OnOpenListOfBest -= OpenListOfBest;
+            gui.generalPane.OnOpenListOfBest += OpenListOfBest;
+        }
+    }
+
+    public void RemoveEvents()
+    {
+        if (Test.IMGUI.TestGUIMain.Instance is { generalPane: { } pane })
+        {
+            pane.OnOpenListOfBest -= OpenListOfBest;
+        }
+    }
+
+    private void OpenListOfBest() => sysMessageWinMgr?.OpenListOfBest();
 
     /// <summary>The exit window's quit: saves as on a pause, then asks the host to quit.</summary>
     public void QuitApplication()

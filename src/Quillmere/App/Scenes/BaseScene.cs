@@ -43,6 +43,10 @@ public static class BaseScene
         controller.sysMessageWinMgr = SystemWindowManager.Build(scene.CreateObject("System Windows"));
         AudioSystemControl.Build(controllerObject);
         DeveloperConsole.Build(scene, options.ForceConsole);
+        if (DeveloperBuild.Enabled)
+        {
+            DeveloperPanels.Attach(controller);
+        }
         return controller;
     }
 }

@@ -469,10 +469,8 @@ public sealed class ProfileSceneMediator : BaseSceneMediator
         Controller.sysMessageWinMgr?.OpenAchievements(GameController.PROFILE_SCENE, TallScreenMode, false);
     }
 
-    /// <summary>The Profile tab on this screen changes nothing here.</summary>
-    public void KnockDeveloperLock()
-    {
-    }
+    /// <summary>The Profile tab on this screen knocks on the hidden test panel; nothing shows unless the knocks complete its code.</summary>
+    public void KnockDeveloperLock() => Test.IMGUI.TestGUIMain.Instance?.Knock(Test.IMGUI.TestGUIMain.KNOCK_LETTER);
 
     public override void HandleLoginSetupSuccess()
     {

@@ -53,6 +53,8 @@ public sealed class HintScreenTests : IClassFixture<LocalPublisher>, IDisposable
     [Fact]
     public void Typing_the_reveal_code_turns_reveal_ten_into_the_developer_fill_which_leaves_the_first_blank()
     {
+        // The code is listened for only where the shell has the developer cheat window.
+        Quillmere.DevTools.DeveloperPanels.Attach(_app.Rig.Controller, new Quillmere.Engine.UI.Immediate.RecordingGuiBackend(), new Quillmere.Engine.UI.Immediate.RecordingGuiBackend());
         SolvingSceneMediator screen = _app.Open("PANG...................");
         SettingsManager settings = _app.Rig.Controller.settingsMgr!;
         foreach (char c in SolvingSceneMediator.REVEAL_DEBUG_CODE)
