@@ -49,7 +49,7 @@ public sealed class TestGuiWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(expanded.Count(Paper, whole) < shown.Count(Paper, whole) / 10, "no blocker behind the expanded panel");
 
         // The puzzles tab (fourth of five across the 600 units, the row under the header) switches the cheat button on.
-        await app.Click(420 * scale / shown.Width, 314 * scale / shown.Height);
+        await app.Then(() => app.Click(420 * scale / shown.Width, 314 * scale / shown.Height), "Test GUI tab shown: Puz");
         await app.Then(() => app.Click(300 * scale / shown.Width, 626 * scale / shown.Height), "Cheat button enabled");
         await app.Then(() => app.Click(300 * scale / shown.Width, 252 * scale / shown.Height), "Test GUI closed");
 

@@ -155,7 +155,13 @@ public sealed class TestGUIMain : Component
         gui.EndVertical();
         if (!Collapsed)
         {
-            toolbarInt = gui.Toolbar(toolbarInt, toolbarStrings);
+            int chosen = gui.Toolbar(toolbarInt, toolbarStrings);
+            if (chosen != toolbarInt)
+            {
+                toolbarInt = chosen;
+                Logger.Info("Test GUI tab shown: " + toolbarStrings[chosen]);
+            }
+
             switch ((PanelNameID)toolbarInt)
             {
                 case PanelNameID.Gen:
