@@ -70,6 +70,8 @@ public sealed class WindowShapeLayoutTests(LocalPublisher service) : IClassFixtu
         { "tablet with a banner", 768, 1024, false, 0, 0, true },
         { "landscape with a banner", 1280, 720, false, 0, 0, true },
         { "landscape setting with a banner", 1280, 720, true, 0, 0, true },
+        { "odd 1000x560 with a banner", 1000, 560, false, 0, 0, true },
+        { "odd 800x600 with a banner", 800, 600, false, 0, 0, true },
     };
 
     [Theory]

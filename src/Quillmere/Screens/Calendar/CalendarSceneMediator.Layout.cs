@@ -103,6 +103,18 @@ public sealed partial class CalendarSceneMediator
 
         grid.BaseSize = baseSize;
         float gridHeight = (grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7 + grid.ExtraHeightFor(grid.BaseSize);
+
+        // At its narrowest a grid can still be taller than the room (a banner over a low window): it is drawn smaller
+        // rather than reaching onto the tab bar; its captions keep the readable floor.
+        // Drawn smaller, its rows need more units to hold their captions at the floor, so the scale is found in steps.
+        float gridScale = 1;
+        grid.SceneObject.LocalScale = Vector2.One;
+        for (int step = 0; step < 8 && wide && gridHeight > gridHeightRoom && gridScale > 0.6f; step++)
+        {
+            gridScale = Math.Max(0.6f, gridScale * gridHeightRoom / gridHeight);
+            grid.SceneObject.LocalScale = new Vector2(gridScale);
+            gridHeight = ((grid.BaseSize * GRID_HEIGHT_PER_BASE) + 7 + grid.ExtraHeightFor(grid.BaseSize)) * gridScale;
+        }
         Vector2 blockCentre;
         float blockScale = 1;
         if (wide)
