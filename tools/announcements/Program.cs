@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Quillmere.Tools.Shapes;
 using StbImageWriteSharp;
 
 namespace Quillmere.Tools.Announcements;
@@ -120,6 +121,4 @@ internal static class Program
         float tri = Math.Max(Math.Max(-p.X - 0.2f, (p.X * 0.5f) + (Math.Abs(p.Y) * 0.866f) - 0.2f), -1);
         return Math.Min(ring, tri);
     }
-
-    private static Vector3 Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 }

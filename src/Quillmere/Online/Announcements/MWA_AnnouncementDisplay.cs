@@ -21,10 +21,6 @@ public class MWA_AnnouncementDisplay : MWA_Display
     /// <summary>The picture takes at most this share of the card's inner width in height.</summary>
     public const float MAX_IMAGE_ASPECT = 0.75f;
 
-    public Label? Title { get; set; }
-
-    public Label? Description { get; set; }
-
     public TextureWidget? Image { get; set; }
 
     /// <summary>Where pictures come from; set by the popup layer.</summary>
@@ -34,15 +30,7 @@ public class MWA_AnnouncementDisplay : MWA_Display
     {
         displayPanel?.SetActive(false);
         base.Init(announcement, buttonCallback, loadCompleteCallback);
-        if (Title is not null)
-        {
-            Title.Text = announcement.title;
-        }
-
-        if (Description is not null)
-        {
-            Description.Text = announcement.description;
-        }
+        ShowTexts(announcement);
 
         StartRoutine(LoadImage(announcement.image));
     }

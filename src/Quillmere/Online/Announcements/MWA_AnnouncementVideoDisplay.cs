@@ -19,10 +19,6 @@ public class MWA_AnnouncementVideoDisplay : MWA_Display
 
     public const float HIDE_LOADING_IMAGE_DELAY = 0.1f;
 
-    public Label? Title { get; set; }
-
-    public Label? Description { get; set; }
-
     public VideoPlayerStandIn? Video { get; set; }
 
     public TextureWidget? LoadingImage { get; set; }
@@ -44,15 +40,7 @@ public class MWA_AnnouncementVideoDisplay : MWA_Display
     {
         displayPanel?.SetActive(false);
         base.Init(announcement, buttonCallback, loadCompleteCallback);
-        if (Title is not null)
-        {
-            Title.Text = announcement.title;
-        }
-
-        if (Description is not null)
-        {
-            Description.Text = announcement.description;
-        }
+        ShowTexts(announcement);
 
         rendTexture = null;
         if (PlayerCaption is not null)

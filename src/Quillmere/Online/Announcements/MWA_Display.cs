@@ -1,7 +1,8 @@
-using Quillmere.Engine.Platform;
 using System.Numerics;
 using Managers.Announcements;
 using Quillmere.Engine;
+using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 
 namespace Components.Windows.Announcements;
@@ -42,10 +43,29 @@ public class MWA_Display : ModalWindowPanel, IAnnounceDisplay
 
     public Action<Button>? EventDelOnButtonClick { get; private set; }
 
+    public Label? Title { get; set; }
+
+    public Label? Description { get; set; }
+
     /// <summary>The card, hidden until the popup's content is ready.</summary>
     public SceneObject? displayPanel { get; set; }
 
     internal WindowChrome.Frame? Frame { get; set; }
+
+    /// <summary>Puts the announcement's title and description on the popup's labels, where it has them.</summary>
+    protected void ShowTexts(AnnouncementData announcement)
+    {
+        ArgumentNullException.ThrowIfNull(announcement);
+        if (Title is not null)
+        {
+            Title.Text = announcement.title;
+        }
+
+        if (Description is not null)
+        {
+            Description.Text = announcement.description;
+        }
+    }
 
     public virtual void Init(AnnouncementData announcement, Action<AnnouncementAction, string> buttonCallback, Action loadCompleteCallback)
     {

@@ -7,15 +7,10 @@ namespace Components.Windows.Announcements;
 /// <summary>A text-only popup; no layout asks for it today.</summary>
 public class MWA_Display02 : MWA_Display
 {
-    public Label? Description { get; set; }
-
     public override void Init(AnnouncementData announcement, Action<AnnouncementAction, string> buttonCallback, Action loadCompleteCallback)
     {
         base.Init(announcement, buttonCallback, loadCompleteCallback);
-        if (Description is not null)
-        {
-            Description.Text = announcement.description;
-        }
+        ShowTexts(announcement);
 
         ShowContent();
     }
