@@ -13,8 +13,8 @@ internal static class FirstContentRow
     public const double FirstFrameKeep = 1.3;
     public const double HomeKeepMs = 8500;
 
-    /// <summary>The loading screen logs this once it is in place; its content is drawn in the frame that follows.</summary>
-    public const string LoadingShown = "Screen ready: ProgressScene";
+    /// <summary>Logged once a frame holding the loading screen's face has been shown (its stand-in, before the screen loads).</summary>
+    public const string LoadingShown = "Loading screen drawn";
 
     public static IEnumerable<TableRow> Measure(string desktop, string bare, string dataRoot, TableOptions options)
     {

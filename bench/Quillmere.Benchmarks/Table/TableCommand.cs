@@ -33,6 +33,13 @@ internal static class TableCommand
         var rows = new List<TableRow>();
         try
         {
+            if (options.FirstContentOnly)
+            {
+                rows.AddRange(FirstContentRow.Measure(desktop, bare, dataRoot, options));
+                Console.WriteLine(Format(rows, options));
+                return 0;
+            }
+
             rows.AddRange(JourneyRows.Measure(desktop, dataRoot, options));
             rows.AddRange(FirstContentRow.Measure(desktop, bare, dataRoot, options));
             rows.AddRange(SolvingRows.Measure(options));

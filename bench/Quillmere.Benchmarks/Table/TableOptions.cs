@@ -15,6 +15,7 @@ internal sealed record TableOptions
           --solving DIR     a published solving window to measure instead of publishing one now
           --solving-runs N  fresh processes of the solving comparison (default 7)
           --skip-tests      leave out the ./test.sh row (it runs every test of the solution, minutes)
+          --first-content   measure only the loading screen's row and its kept figures
           --timeout S       seconds to wait for a log line before giving up (default 60)
         """;
 
@@ -30,13 +31,16 @@ internal sealed record TableOptions
 
     public bool SkipTests { get; init; }
 
+    public bool FirstContentOnly { get; init; }
+
     public double TimeoutSeconds { get; init; } = 60;
 
     public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         bool skipTests = args.Contains("--skip-tests");
-        var options = OptionValues.Parse(args.Where(a => a != "--skip-tests").ToList(), new TableOptions(), Take, out error);
-        return options is null ? null : options with { SkipTests = skipTests };
+        bool firstContent = args.Contains("--first-content");
+        var options = OptionValues.Parse(args.Where(a => a is not "--skip-tests" and not "--first-content").ToList(), new TableOptions(), Take, out error);
+        return options is null ? null : options with { SkipTests = skipTests, FirstContentOnly = firstContent };
     }
 
     private static TableOptions? Take(TableOptions options, string name, string value) => name switch

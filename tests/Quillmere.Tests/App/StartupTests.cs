@@ -1,6 +1,10 @@
+using System.Globalization;
 using Managers;
 using Managers.Ads;
+using Mediators;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.UI;
+using Quillmere.Engine.UI.Controls;
 using Quillmere.Tests.Support;
 
 namespace Quillmere.Tests.App;
@@ -54,6 +58,29 @@ public sealed class StartupTests
         Assert.True(ScreenManager.Instance.initialized);
         Assert.IsType<AppLovinAdManager>(rig.Controller.adMgr);
         Assert.NotNull(rig.Controller.interstitialUsageMgr);
+    }
+
+    [Fact]
+    public void The_loading_screens_face_shows_while_start_up_waits_and_goes_once_the_loading_screen_is_ready()
+    {
+        using var rig = new AppRig(Publisher());
+        var publisher = new TaskCompletionSource<PublisherSettings>();
+        rig.Start(rig.DefaultOptions() with { Publisher = publisher.Task });
+        rig.Headless.RunFrames(3);
+
+        Assert.Equal(StartupStage.WaitingForPublisher, rig.Stage);
+        LoadingStandIn standIn = rig.Controller.LoadingStandIn ?? throw new InvalidOperationException("No stand-in while start-up waits.");
+        Assert.True(standIn.SceneObject.ActiveInHierarchy);
+        Assert.Equal(["Quillmere", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture)], standIn.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text));
+        Assert.Equal(0f, standIn.SceneObject.GetComponentInChildren<ProgressBar>()!.Value);
+        Assert.True(rig.Log.Has(LogLevel.Info, LoadingStandIn.DrawnMessage));
+        Assert.False(rig.Log.Has(LogLevel.Info, "Screen ready: "));
+
+        publisher.SetResult(rig.Settings);
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        Assert.Null(rig.Controller.LoadingStandIn);
+        Assert.True(standIn.SceneObject.IsDestroyed);
+        Assert.Single(rig.Log.Entries, e => e.Message == LoadingStandIn.DrawnMessage);
     }
 
     public static TheoryData<string, string> NoNetworkCases => new()

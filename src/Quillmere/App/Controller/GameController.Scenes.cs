@@ -104,6 +104,8 @@ public sealed partial class GameController
     {
         OrientationSwitchBlocker?.SetActive(false);
         Logger.Info("Screen ready: " + CurrentScene);
+        LoadingStandIn?.Remove();
+        LoadingStandIn = null;
         if (adMgr is not { } ads)
         {
             return;

@@ -71,6 +71,9 @@ public sealed partial class GameController : Component
     /// <summary>The overlay whose spinner shows while a screen loads.</summary>
     public BusyOverlay? LoadingDisplay { get; set; }
 
+    /// <summary>The loading screen's face shown from the start until the first screen is ready; null after.</summary>
+    public Mediators.LoadingStandIn? LoadingStandIn { get; private set; }
+
     // ---- State ----
 
     public bool IsSceneInTabletMode { get; set; }
@@ -173,6 +176,8 @@ public sealed partial class GameController : Component
             AddEvents();
         }
 
+        // The loading screen's face is up while start-up's network steps run; the first screen ready takes it away.
+        LoadingStandIn = Mediators.LoadingStandIn.Show(Host.Scenes.BaseScene);
         StartupManager.Instance.Init(this);
     }
 

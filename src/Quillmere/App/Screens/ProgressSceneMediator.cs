@@ -51,9 +51,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     public static void Build(Scene scene)
     {
         UIRoot root = ScreenLayout.CreateRoot(scene, GameController.PROGRESS_SCENE);
-        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, -260, bold: true);
-        var bar = ScreenLayout.Place(root.SceneObject.CreateChild("Progress Bar").AddComponent(new ProgressBar { Size = new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ProgressHeight), Depth = 2 }), root.SceneObject, 130);
-        Label percent = ScreenLayout.Text(root, "Progress Label", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture), Theme.Type.Body, 216, color: Theme.Palette.InkMuted);
+        (ProgressBar bar, Label percent) = BuildFace(root);
         Atlas atlas = UIResources.For(scene.Host).Atlas("ui");
         Sprite steady = Indicator(root, atlas, "Busy Ring", "ring");
         Sprite blinking = Indicator(root, atlas, "Busy Dot", "circle");
@@ -67,6 +65,15 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
             busyOverlayImage_01 = blinking,
             busyOverlayImage_02 = steady,
         });
+    }
+
+    /// <summary>The wordmark, the empty bar and its percentage: the loading screen's face, which its stand-in shares.</summary>
+    internal static (ProgressBar Bar, Label Percent) BuildFace(UIRoot root)
+    {
+        ScreenLayout.Text(root, "Wordmark", "Quillmere", Theme.Type.Display, -260, bold: true);
+        var bar = ScreenLayout.Place(root.SceneObject.CreateChild("Progress Bar").AddComponent(new ProgressBar { Size = new Vector2(ScreenLayout.ButtonWidth, Theme.Metrics.ProgressHeight), Depth = 2 }), root.SceneObject, 130);
+        Label percent = ScreenLayout.Text(root, "Progress Label", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture), Theme.Type.Body, 216, color: Theme.Palette.InkMuted);
+        return (bar, percent);
     }
 
     protected override void Start()
