@@ -1,4 +1,6 @@
+using System.Collections;
 using Quillmere.Engine.Rendering;
+using Quillmere.Engine.Routines;
 using Quillmere.Engine.UI.Look;
 
 namespace Quillmere.Engine.UI.Images;
@@ -33,6 +35,8 @@ public class Sprite : Widget
     private float _fillAmount = 1;
     private bool _shine;
     private double _shineStart = double.NaN;
+    private bool _shineResting;
+    private Routine? _nextSweep;
 
     public Atlas? Atlas
     {
@@ -100,6 +104,9 @@ public class Sprite : Widget
             {
                 _shine = value;
                 _shineStart = double.NaN;
+                _shineResting = false;
+                StopRoutine(_nextSweep);
+                _nextSweep = null;
                 Changed();
             }
         }
@@ -164,17 +171,45 @@ public class Sprite : Widget
     protected internal override void Update()
     {
         base.Update();
-        if (_shine)
+        if (!_shine)
         {
-            if (double.IsNaN(_shineStart))
-            {
-                _shineStart = Clock.UnscaledTime;
-            }
+            return;
+        }
 
-            // The band moves with the clock, so a shining sprite needs every frame drawn.
+        double now = Clock.UnscaledTime;
+        if (double.IsNaN(_shineStart))
+        {
+            _shineStart = now;
+        }
+
+        double period = Theme.Motion.ShinePeriod;
+        double into = (now - _shineStart) % period;
+        if (into < period * Theme.Motion.ShineSweepShare)
+        {
+            // The band moves with the clock, so every frame of a sweep is drawn.
+            _shineResting = false;
             Changed();
             Host.RequestFrame();
         }
+        else if (!_shineResting || _nextSweep is not { IsRunning: true })
+        {
+            // At rest nothing moves: one picture without the band, then no frames until the next sweep is due
+            // (a frame every slot here kept an idle screen redrawing in full).
+            if (!_shineResting)
+            {
+                Changed();
+            }
+
+            _shineResting = true;
+            StopRoutine(_nextSweep);
+            _nextSweep = StartRoutine(FrameAfter((float)(period - into)));
+        }
+    }
+
+    private IEnumerator FrameAfter(float seconds)
+    {
+        yield return Wait.Realtime(seconds);
+        Host.RequestFrame();
     }
 
     /// <summary>The band crosses during the first part of each period and rests off the sprite for the rest.</summary>

@@ -9,6 +9,7 @@ using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
 using Quillmere.Engine.UI.Images;
+using Quillmere.Engine.UI.Look;
 using Quillmere.Engine.UI.Tweens;
 using Quillmere.Tests.Support;
 
@@ -360,6 +361,30 @@ public sealed class SmallWidgetTests : IDisposable
         Assert.Contains(null, after);
         Assert.Contains(after.SkipWhile(x => x is null), x => x is not null);
         Assert.All(off, x => Assert.Null(x));
+    }
+
+    [Fact]
+    public void A_resting_shine_asks_for_no_frames_until_its_next_sweep_is_due()
+    {
+        var (shine, _) = BuildShiningBadge();
+        double period = Theme.Motion.ShinePeriod, sweep = period * Theme.Motion.ShineSweepShare;
+
+        shine.EnableShine(true);
+        Frame();
+        Assert.True(_rig.Host.NeedsFrame, "a moving band does not ask for the next frame");
+
+        _rig.Headless.Step(sweep + 0.1);
+        Assert.False(_rig.Host.NeedsFrame, "a shine at rest keeps the host running frames");
+        Assert.Equal(period - sweep - 0.1, _rig.Host.SecondsUntilNextTimer ?? double.NaN, 3);
+
+        _rig.Headless.Step(_rig.Host.SecondsUntilNextTimer!.Value);
+        Assert.True(_rig.Host.NeedsFrame, "the next sweep is not woken when it is due");
+        Assert.Contains(ShineOverFrames(10), x => x is not null);
+
+        shine.EnableShine(false);
+        Frame();
+        Assert.Null(_rig.Host.SecondsUntilNextTimer);
+        Assert.False(_rig.Host.NeedsFrame, "a shine switched off still asks for frames");
     }
 
     [Fact]
