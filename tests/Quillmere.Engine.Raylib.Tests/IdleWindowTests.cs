@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillmere.EndToEnd;
 using Xunit.Abstractions;
 
 namespace Quillmere.Engine.Raylib.Tests;
@@ -11,7 +12,7 @@ public class IdleWindowTests(ITestOutputHelper output)
     /// <summary>
     /// Runs in real time (the event wait is the window system's): see <see cref="IdleWindowScenario"/>. From the timer
     /// on (the window's own start-up is over by then) the window may wake itself only for the post and the quit:
-    /// within two a second. The window system may wake it too (other test windows come and go on the same screen).
+    /// within two a second. The window system may wake it too.
     /// </summary>
     [WindowFact]
     public async Task An_idle_window_sleeps_until_a_timer_or_work_posted_from_another_thread_wakes_it()
@@ -36,6 +37,10 @@ public class IdleWindowTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add(typeof(IdleWindowScenario).Assembly.Location);
         start.ArgumentList.Add(IdleWindowScenario.Argument);
+
+        // A screen of its own, like every window test's: nothing else's windows or server come and go under it.
+        using var screen = VirtualScreen.Start();
+        screen.Apply(start);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
