@@ -15,6 +15,7 @@ internal sealed record TableOptions
           --solving DIR     a published solving window to measure instead of publishing one now
           --solving-runs N  fresh processes of the solving comparison (default 7)
           --skip-tests      leave out the ./test.sh row (it runs every test of the solution, minutes)
+          --memory-only     only the peak memory row: the journey without its idle pauses, no other row
           --timeout S       seconds to wait for a log line before giving up (default 60)
         """;
 
@@ -30,13 +31,15 @@ internal sealed record TableOptions
 
     public bool SkipTests { get; init; }
 
+    public bool MemoryOnly { get; init; }
+
     public double TimeoutSeconds { get; init; } = 60;
 
     public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        bool skipTests = args.Contains("--skip-tests");
-        var options = OptionValues.Parse(args.Where(a => a != "--skip-tests").ToList(), new TableOptions(), Take, out error);
-        return options is null ? null : options with { SkipTests = skipTests };
+        string[] switches = ["--skip-tests", "--memory-only"];
+        var options = OptionValues.Parse(args.Where(a => !switches.Contains(a)).ToList(), new TableOptions(), Take, out error);
+        return options is null ? null : options with { SkipTests = args.Contains("--skip-tests"), MemoryOnly = args.Contains("--memory-only") };
     }
 
     private static TableOptions? Take(TableOptions options, string name, string value) => name switch
