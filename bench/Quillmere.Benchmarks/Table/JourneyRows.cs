@@ -33,18 +33,33 @@ internal static class JourneyRows
 
             using var app = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit);
             app.Expect(Journey.HomeSettled);
-            home.Add(IdleOf(app));
+            double peakAtHome = app.Counters().PeakRssKib / 1024.0;
+            if (!options.MemoryOnly)
+            {
+                home.Add(IdleOf(app));
+            }
+
             Journey.OpenDaily(app);
-            solving.Add(IdleOf(app));
+            double peakSolving = app.Counters().PeakRssKib / 1024.0;
+            if (!options.MemoryOnly)
+            {
+                solving.Add(IdleOf(app));
+            }
+
             Journey.LeavePuzzle(app);
             Journey.OpenCalendar(app);
             Thread.Sleep(TimeSpan.FromSeconds(2));
             peaks.Add(app.Counters().PeakRssKib / 1024.0);
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"journey {i + 1}/{options.Runs}: home {home[^1]}, solving {solving[^1]}, peak {peaks[^1]:F0} MiB"));
+            string idle = options.MemoryOnly ? "" : $"home {home[^1]}, solving {solving[^1]}, ";
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"journey {i + 1}/{options.Runs}: {idle}peak {peaks[^1]:F0} MiB (home {peakAtHome:F0}, solving {peakSolving:F0})"));
         }
 
-        yield return IdleRow("idle on home, 10-30 s after arriving", home);
-        yield return IdleRow("idle on the solving screen, 10-30 s after arriving", solving);
+        if (!options.MemoryOnly)
+        {
+            yield return IdleRow("idle on home, 10-30 s after arriving", home);
+            yield return IdleRow("idle on the solving screen, 10-30 s after arriving", solving);
+        }
+
         double? peak = Report.Median(peaks);
         yield return new TableRow(
             "peak resident memory, home -> solving screen -> calendar",

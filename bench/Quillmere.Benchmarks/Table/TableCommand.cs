@@ -27,7 +27,7 @@ internal static class TableCommand
         }
 
         string desktop = options.DesktopFolder ?? Publishing.Publish("src/Quillmere.Desktop/Quillmere.Desktop.csproj", "desktop");
-        string bare = options.BareFolder ?? Publishing.Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
+        string bare = options.MemoryOnly ? "" : options.BareFolder ?? Publishing.Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
         options = options with { BareFolder = bare };
         string dataRoot = Directory.CreateTempSubdirectory("quillmere-table-").FullName;
         var rows = new List<TableRow>();
@@ -41,6 +41,12 @@ internal static class TableCommand
             }
 
             rows.AddRange(JourneyRows.Measure(desktop, dataRoot, options));
+            if (options.MemoryOnly)
+            {
+                Console.WriteLine(Format(rows, options));
+                return 0;
+            }
+
             rows.AddRange(FirstContentRow.Measure(desktop, bare, dataRoot, options));
             rows.AddRange(SolvingRows.Measure(options));
             rows.Add(options.SkipTests

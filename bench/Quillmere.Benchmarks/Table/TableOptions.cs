@@ -16,6 +16,7 @@ internal sealed record TableOptions
           --solving-runs N  fresh processes of the solving comparison (default 7)
           --skip-tests      leave out the ./test.sh row (it runs every test of the solution, minutes)
           --first-content   measure only the loading screen's row and its kept figures
+          --memory-only     only the peak memory row: the journey without its idle pauses, no other row
           --timeout S       seconds to wait for a log line before giving up (default 60)
         """;
 
@@ -33,14 +34,20 @@ internal sealed record TableOptions
 
     public bool FirstContentOnly { get; init; }
 
+    public bool MemoryOnly { get; init; }
+
     public double TimeoutSeconds { get; init; } = 60;
 
     public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        bool skipTests = args.Contains("--skip-tests");
-        bool firstContent = args.Contains("--first-content");
-        var options = OptionValues.Parse(args.Where(a => a is not "--skip-tests" and not "--first-content").ToList(), new TableOptions(), Take, out error);
-        return options is null ? null : options with { SkipTests = skipTests, FirstContentOnly = firstContent };
+        string[] switches = ["--skip-tests", "--first-content", "--memory-only"];
+        var options = OptionValues.Parse(args.Where(a => !switches.Contains(a)).ToList(), new TableOptions(), Take, out error);
+        return options is null ? null : options with
+        {
+            SkipTests = args.Contains("--skip-tests"),
+            FirstContentOnly = args.Contains("--first-content"),
+            MemoryOnly = args.Contains("--memory-only"),
+        };
     }
 
     private static TableOptions? Take(TableOptions options, string name, string value) => name switch
