@@ -33,7 +33,13 @@ public sealed class InventoryManager : Component
         Logger.Info("Attempting to grant Item " + item);
         WhenEngineReady(facade => facade.InventoryService
             .AddItem(item.ArchetypeContentId, item.GetPropertiesForGranting(testProperties))
-            .Then(_ => onComplete?.Invoke())
+            .Then(_ =>
+            {
+                // The backend's push of the change can be missed (its channel not yet up); the player's new item is
+                // asked for as well, so it shows either way (a request already on its way serves both).
+                facade.InventoryService.Refresh(item.ArchetypeContentId);
+                onComplete?.Invoke();
+            })
             .Error(e => Logger.Warning("Granting " + item.ArchetypeContentId + " failed: " + e.Message)));
     }
 
