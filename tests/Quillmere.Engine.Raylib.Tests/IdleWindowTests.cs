@@ -27,7 +27,32 @@ public class IdleWindowTests(ITestOutputHelper output)
         Assert.True(wakeups <= 2 * seconds, $"{wakeups} wake-ups in {seconds:F2} s of idle");
     }
 
+    /// <summary>
+    /// Runs the scenario in a window of its own. A window system that refuses the window's first connection (a
+    /// fresh server on a machine busy starting a dozen others) is not what is tested: that launch is made again on a
+    /// new screen, at most twice.
+    /// </summary>
     private async Task<Dictionary<string, string>> RunScenario()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (exitCode, text, errors) = await Launch();
+            output.WriteLine(text);
+            output.WriteLine(errors);
+            if (exitCode != 0 && attempt < 3 && (text + errors).Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            Assert.True(exitCode == 0, $"the scenario ended with exit code {exitCode}");
+            string line = text.Split('\n').Single(l => l.StartsWith(IdleWindowScenario.ResultPrefix, StringComparison.Ordinal));
+            return line[IdleWindowScenario.ResultPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(pair => pair.Split('=', 2))
+                .ToDictionary(pair => pair[0], pair => pair[1]);
+        }
+    }
+
+    private static async Task<(int ExitCode, string Output, string Errors)> Launch()
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -56,13 +81,6 @@ public class IdleWindowTests(ITestOutputHelper output)
             Assert.Fail($"the window did not close within {Limit.TotalSeconds} s: something that should wake it did not\n{await stderr}");
         }
 
-        string text = await stdout;
-        output.WriteLine(text);
-        output.WriteLine(await stderr);
-        Assert.True(process.ExitCode == 0, $"the scenario ended with exit code {process.ExitCode}");
-        string line = text.Split('\n').Single(l => l.StartsWith(IdleWindowScenario.ResultPrefix, StringComparison.Ordinal));
-        return line[IdleWindowScenario.ResultPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(pair => pair.Split('=', 2))
-            .ToDictionary(pair => pair[0], pair => pair[1]);
+        return (process.ExitCode, await stdout, await stderr);
     }
 }
