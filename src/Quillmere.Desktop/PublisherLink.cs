@@ -8,8 +8,8 @@ using Quillmere.LocalServices;
 namespace Quillmere.Desktop;
 
 /// <summary>
-/// Which publisher service the app talks to: the local one, started in process on a free loopback port, unless the
-/// command line names another host. The configuration database carries the choice (session overrides only), so the
+/// Which publisher service the app talks to: the local one, started as a child process on a free loopback port,
+/// unless the command line names another host. The configuration database carries the choice (session overrides only), so the
 /// client reads it like any other setting; <see cref="Settings"/> completes once the service's address is known.
 /// </summary>
 internal sealed class PublisherLink : IAsyncDisposable
@@ -20,20 +20,20 @@ internal sealed class PublisherLink : IAsyncDisposable
     /// <summary>Environment variable with the mailing-list service's key; without it the newsletter sign-up is off.</summary>
     public const string NewsletterKeyVariable = "QUILLMERE_NEWSLETTER_KEY";
 
-    /// <summary>Set to "off", the embedded service serves no announcements (window tests of other things).</summary>
+    /// <summary>Set to "off", the local service serves no announcements (window tests of other things).</summary>
     public const string AnnouncementsVariable = "QUILLMERE_LOCAL_ANNOUNCEMENTS";
 
-    /// <summary>Folder of the embedded service's data, under the app's data folder.</summary>
+    /// <summary>Folder of the local service's data, under the app's data folder.</summary>
     public const string DataFolderName = "LocalServices";
 
-    private readonly LocalServicesOptions? _options;
-    private readonly TaskCompletionSource<LocalServicesHost>? _started;
+    private readonly LocalStart? _options;
+    private readonly TaskCompletionSource<LocalServicesProcess>? _started;
     private readonly ILogger _logger;
     private readonly object _gate = new();
     private bool _startBegun;
     private Task? _stopping;
 
-    private PublisherLink(LocalServicesOptions? options, PublisherSettings? named, ILogger logger)
+    private PublisherLink(LocalStart? options, PublisherSettings? named, ILogger logger)
     {
         _options = options;
         _logger = logger;
@@ -43,13 +43,16 @@ internal sealed class PublisherLink : IAsyncDisposable
         }
         else
         {
-            _started = new TaskCompletionSource<LocalServicesHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _started = new TaskCompletionSource<LocalServicesProcess>(TaskCreationOptions.RunContinuationsAsynchronously);
             Settings = PointAt(_started.Task, logger);
         }
     }
 
     /// <summary>True when this run starts its own service.</summary>
     public bool IsEmbedded => _options is not null;
+
+    /// <summary>The local service's process id once its process is started; null before and for a named host.</summary>
+    internal int? LocalProcessId => _started is { Task.IsCompletedSuccessfully: true } ? _started.Task.Result.Id : null;
 
     /// <summary>
     /// The client's settings; completes on the main thread once the service listens, faults when it did not start.
@@ -101,15 +104,11 @@ internal sealed class PublisherLink : IAsyncDisposable
 
         // Where a storage-full answer of the embedded service sends the player to make room.
         ConfigDatabase.SetString(ServiceStorage.DataFolderSetting, serviceData, persist: false);
-        var options = new LocalServicesOptions
-        {
-            DataFolder = serviceData,
-            Port = 0,
-            ApiKey = apiKey,
-            MailingListApiKey = string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,
-            ServeAnnouncements = !string.Equals(Environment.GetEnvironmentVariable(AnnouncementsVariable), "off", StringComparison.OrdinalIgnoreCase),
-            Logger = new ServiceLog(logger),
-        };
+        var options = new LocalStart(
+            serviceData,
+            apiKey,
+            string.IsNullOrEmpty(newsletterKey) ? null : newsletterKey,
+            !string.Equals(Environment.GetEnvironmentVariable(AnnouncementsVariable), "off", StringComparison.OrdinalIgnoreCase));
         var link = new PublisherLink(options, null, logger);
         if (host is null)
         {
@@ -124,7 +123,7 @@ internal sealed class PublisherLink : IAsyncDisposable
         return link;
     }
 
-    /// <summary>Begins stopping the embedded service in the background; a start not yet begun never begins.</summary>
+    /// <summary>Begins stopping the local service in the background; a start not yet begun never begins.</summary>
     public void BeginStop()
     {
         lock (_gate)
@@ -133,7 +132,7 @@ internal sealed class PublisherLink : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops the embedded service (waiting for its start first when that is still going), or waits for the stop begun at quit.</summary>
+    /// <summary>Stops the local service (waiting for its start first when that is still going), or waits for the stop begun at quit.</summary>
     public async ValueTask DisposeAsync()
     {
         BeginStop();
@@ -141,12 +140,13 @@ internal sealed class PublisherLink : IAsyncDisposable
     }
 
     // Resumes on the main thread (the caller's context), where the configuration database is used.
-    private static async Task<PublisherSettings> PointAt(Task<LocalServicesHost> starting, ILogger logger)
+    private static async Task<PublisherSettings> PointAt(Task<LocalServicesProcess> starting, ILogger logger)
     {
-        LocalServicesHost host;
+        Uri baseUrl;
         try
         {
-            host = await starting.ConfigureAwait(true);
+            var service = await starting.ConfigureAwait(true);
+            baseUrl = await service.Ready.ConfigureAwait(true);
         }
         catch (Exception e)
         {
@@ -154,10 +154,12 @@ internal sealed class PublisherLink : IAsyncDisposable
             throw;
         }
 
-        string root = host.BaseUrl.ToString();
+        string root = baseUrl.ToString();
         ConfigDatabase.SetString(PublisherSettings.HostSetting, root, persist: false);
         ConfigDatabase.SetString(SubscribeNewsWindowDisplay.HostSetting, root, persist: false);
-        ConfigDatabase.SetString(PlatformHostSetting, host.PlatformHost, persist: false);
+
+        // The platform client puts its paths ("/basic/...") straight after the host, so no slash ends it.
+        ConfigDatabase.SetString(PlatformHostSetting, root.TrimEnd('/'), persist: false);
         logger.Info("Local publisher service at " + root);
         return PublisherSettings.FromConfig();
     }
@@ -174,29 +176,28 @@ internal sealed class PublisherLink : IAsyncDisposable
             _startBegun = true;
         }
 
-        // The host's builder, database and content load run before its first await: keep them off the main thread.
+        // Starting a process forks this one: off the main thread, so no frame waits for it.
         var options = _options!;
         var started = _started;
-        Task.Run(() => LocalServicesHost.StartAsync(options)).ContinueWith(
-            t =>
+        var logger = _logger;
+        Task.Run(() =>
+        {
+            try
             {
-                if (t.IsCompletedSuccessfully)
-                {
-                    started.SetResult(t.Result);
-                }
-                else
-                {
-                    started.SetException(t.Exception!.InnerExceptions);
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+                started.SetResult(LocalServicesProcess.Start(options.DataFolder, options.ApiKey, options.MailingListKey, options.ServeAnnouncements, logger));
+            }
+#pragma warning disable CA1031 // Any failure to start the process is the start's failure, reported through the settings.
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                started.SetException(e);
+            }
+        });
     }
 
     private async Task StopAsync()
     {
-        LocalServicesHost host;
+        LocalServicesProcess host;
         try
         {
             host = await _started!.Task.ConfigureAwait(false);
@@ -219,4 +220,7 @@ internal sealed class PublisherLink : IAsyncDisposable
             _logger.Warning("The local publisher service did not stop cleanly", e);
         }
     }
+
+    /// <summary>What the local service is started with.</summary>
+    private sealed record LocalStart(string DataFolder, string ApiKey, string? MailingListKey, bool ServeAnnouncements);
 }

@@ -9,12 +9,17 @@ internal sealed record ServiceCommandLine
 
     public const string Usage = """
         Usage: Quillmere.LocalServices [--port N] [--data DIR] [--content DIR] [--profanity-words FILE] [--enable-test-controls]
+                                       [--no-announcements] [--attached]
           --port N                loopback port from 0 to 65535; 0 picks a free one (default 5080)
           --data DIR              folder of the database (default: quillmere/localservices under the data home)
           --content DIR           folder of puzzles and lists (default: Content beside the program)
           --profanity-words FILE  the words the profanity check refuses, one a line ('#' starts a comment)
           --enable-test-controls  maps the /_test/ endpoints (fault injection, request log, seeding)
-        The API key comes from QUILLMERE_API_KEY (default: the shipped development key).
+          --no-announcements      serves an empty announcement list
+          --attached              for a program that starts this one: notices go to standard error one a line, and
+                                  the service stops when its standard input closes
+        The API key comes from QUILLMERE_API_KEY (default: the shipped development key), the mailing list's key
+        from QUILLMERE_NEWSLETTER_KEY (without it the sign-up is refused).
         """;
 
     public int Port { get; init; } = DefaultPort;
@@ -26,6 +31,10 @@ internal sealed record ServiceCommandLine
     public string? ProfanityWordsFile { get; init; }
 
     public bool EnableTestControls { get; init; }
+
+    public bool ServeAnnouncements { get; init; } = true;
+
+    public bool Attached { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -42,9 +51,14 @@ internal sealed record ServiceCommandLine
                 return line with { ShowHelp = true };
             }
 
-            if (name == "--enable-test-controls")
+            if (name is LocalServicesCommand.TestControlsOption or LocalServicesCommand.NoAnnouncementsOption or LocalServicesCommand.AttachedOption)
             {
-                line = line with { EnableTestControls = true };
+                line = name switch
+                {
+                    LocalServicesCommand.TestControlsOption => line with { EnableTestControls = true },
+                    LocalServicesCommand.NoAnnouncementsOption => line with { ServeAnnouncements = false },
+                    _ => line with { Attached = true },
+                };
                 continue;
             }
 

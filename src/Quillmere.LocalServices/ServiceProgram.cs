@@ -33,7 +33,8 @@ internal static class ServiceProgram
             }
         }
 
-        var apiKey = Environment.GetEnvironmentVariable("QUILLMERE_API_KEY");
+        var apiKey = Environment.GetEnvironmentVariable(LocalServicesCommand.ApiKeyVariable);
+        var mailingListKey = Environment.GetEnvironmentVariable(LocalServicesCommand.MailingListKeyVariable);
         var data = line.DataFolder ?? ServiceCommandLine.DefaultDataFolder();
         LocalServicesHost host;
         try
@@ -44,8 +45,11 @@ internal static class ServiceProgram
                 Port = line.Port,
                 ContentFolder = line.ContentFolder,
                 EnableTestControls = line.EnableTestControls,
+                ServeAnnouncements = line.ServeAnnouncements,
                 Platform = platform,
                 ApiKey = string.IsNullOrEmpty(apiKey) ? LocalServicesOptions.DefaultApiKey : apiKey,
+                MailingListApiKey = string.IsNullOrEmpty(mailingListKey) ? null : mailingListKey,
+                Logger = line.Attached ? new Hosting.NoticeLines(errors) : null,
             }, cancellationToken).ConfigureAwait(false);
         }
         catch (InvalidDataException e)
@@ -58,14 +62,56 @@ internal static class ServiceProgram
             return Refuse(errors, "The service cannot start: " + e.Message);
         }
 
+        using var parentGone = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         await using (host.ConfigureAwait(false))
         {
-            await output.WriteLineAsync("Quillmere local services at " + host.BaseUrl + " (data: " + data + ")").ConfigureAwait(false);
+            await output.WriteLineAsync(LocalServicesCommand.ReadyPrefix + host.BaseUrl + " (data: " + data + ")").ConfigureAwait(false);
             await output.FlushAsync(cancellationToken).ConfigureAwait(false);
-            await host.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);
+            if (line.Attached)
+            {
+                StopWhenInputCloses(parentGone);
+            }
+
+            await host.WaitForShutdownAsync(parentGone.Token).ConfigureAwait(false);
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The parent never writes; the pipe closes when it stops us or when it dies however it dies, so the service
+    /// never outlives it. A blocked read on a thread of its own costs no wake-ups.
+    /// </summary>
+    private static void StopWhenInputCloses(CancellationTokenSource stop)
+    {
+        var watcher = new Thread(() =>
+        {
+            using var input = Console.OpenStandardInput();
+            var buffer = new byte[256];
+            try
+            {
+                while (input.Read(buffer) > 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+
+            try
+            {
+                stop.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The service had already stopped on its own.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Parent watch",
+        };
+        watcher.Start();
     }
 
     private static int Refuse(TextWriter errors, string message)

@@ -73,6 +73,28 @@ public sealed class PublisherLinkTests : IDisposable
     }
 
     [Fact]
+    public void The_key_reaches_the_service_process_in_its_environment_and_never_on_its_command_line()
+    {
+        const string key = "ChildKey0123456789";
+        using var link = new Closing(PublisherLink.Open(null, key, _dataRoot, _log));
+        Assert.True(_headless.RunUntil(() => link.Link.Settings.IsCompleted, realTimeout: TimeSpan.FromSeconds(20)));
+
+        // Other users can read a process's command line; only its owner its environment.
+        int id = link.Link.LocalProcessId!.Value;
+        string commandLine = File.ReadAllText($"/proc/{id}/cmdline");
+        Assert.Contains("--attached", commandLine, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, commandLine, StringComparison.Ordinal);
+        var request = HttpRequest.Get(Completed(link.Link).ApiUrl + "minimumbuild");
+        request.Headers[MWApiManager.HTTP_HEADER_API_KEY] = key;
+        request.Headers[MWApiManager.HTTP_HEADER_USERID] = "0123456789abcdef0123456789abcdef";
+        Assert.Equal(200, Send(request).StatusCode);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains(key, StringComparison.Ordinal));
+
+        link.Dispose();
+        Assert.False(Directory.Exists($"/proc/{id}"), "the service process outlived its stop");
+    }
+
+    [Fact]
     public void A_damaged_service_database_is_set_aside_and_the_app_log_names_the_kept_copy()
     {
         string folder = Path.Combine(_dataRoot, PublisherLink.DataFolderName);

@@ -93,6 +93,27 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task Attached_it_writes_its_notices_one_a_line_and_stops_when_its_input_closes()
+    {
+        // A damaged database is set aside with a notice that names the kept copy.
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, LocalServicesHost.DatabaseFileName), "not a database");
+        using var service = await ServiceProcess.StartListening(null, "--port", "0", "--data", DataFolder, "--attached", "--no-announcements");
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(service.BaseUrl, "announcements/fetch-announcements/QUILLMERE/ANDROID"));
+        request.Headers.TryAddWithoutValidation("x-api-key", LocalServicesOptions.DefaultApiKey);
+        request.Headers.TryAddWithoutValidation("mw-userId", "0123456789abcdef0123456789abcdef");
+        using var reply = await http.SendAsync(request);
+        Assert.Equal("{\"announcements\":[]}", await reply.Content.ReadAsStringAsync());
+
+        var (exitCode, errors) = await service.CloseInputAndWait();
+
+        Assert.Equal(0, exitCode);
+        string kept = Assert.Single(Directory.GetFiles(DataFolder, "localservices.damaged-*.db"));
+        Assert.Contains(errors.Split('\n'), line => line.StartsWith("warning: ", StringComparison.Ordinal) && line.Contains(kept, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Help_prints_the_usage_and_exits_0()
     {
         var (exitCode, output, errors) = await ServiceProcess.RunToExit("--help");

@@ -9,11 +9,13 @@ public sealed partial class ServiceProcess : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly Process _process;
+    private readonly Task<string> _errors;
 
-    private ServiceProcess(Process process, Uri baseUrl)
+    private ServiceProcess(Process process, Uri baseUrl, Task<string> errors)
     {
         _process = process;
         BaseUrl = baseUrl;
+        _errors = errors;
     }
 
     public Uri BaseUrl { get; }
@@ -29,6 +31,7 @@ public sealed partial class ServiceProcess : IDisposable
         var program = Path.Combine(AppContext.BaseDirectory, "Quillmere.LocalServices.dll");
         var info = new ProcessStartInfo(umask is null ? muxer : "/bin/sh")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -83,7 +86,7 @@ public sealed partial class ServiceProcess : IDisposable
             {
                 if (ListeningLine().Match(line) is { Success: true } match)
                 {
-                    return new ServiceProcess(process, new Uri(match.Groups[1].Value));
+                    return new ServiceProcess(process, new Uri(match.Groups[1].Value), errors);
                 }
             }
         }
@@ -94,6 +97,15 @@ public sealed partial class ServiceProcess : IDisposable
         process.Kill();
         process.Dispose();
         throw new InvalidOperationException("The service did not start: " + await errors);
+    }
+
+    /// <summary>Closes the program's standard input, as a parent that stops or dies does, and waits for it to end.</summary>
+    public async Task<(int ExitCode, string Errors)> CloseInputAndWait()
+    {
+        _process.StandardInput.Close();
+        using var timeout = new CancellationTokenSource(Patience);
+        await _process.WaitForExitAsync(timeout.Token);
+        return (_process.ExitCode, await _errors);
     }
 
     public void Dispose()
