@@ -97,7 +97,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         if (!_pictures.TryGetValue(picture, out KeptPicture? kept) || kept.Width != width || kept.Height != height)
         {
             kept?.Unload();
-            kept = TakeSpare(width, height) ?? new KeptPicture(RL.LoadRenderTexture(width, height), width, height);
+            kept = TakeSpare(width, height) ?? KeptPicture.Load(width, height);
             _pictures[picture] = kept;
         }
 
