@@ -51,7 +51,10 @@ internal static class JourneyRows
             Thread.Sleep(TimeSpan.FromSeconds(2));
             peaks.Add(app.Counters().PeakRssKib / 1024.0);
             string idle = options.MemoryOnly ? "" : $"home {home[^1]}, solving {solving[^1]}, ";
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"journey {i + 1}/{options.Runs}: {idle}peak {peaks[^1]:F0} MiB (home {peakAtHome:F0}, solving {peakSolving:F0})"));
+
+            // The local services run in a process of their own: the player's machine holds that too, so say it.
+            string services = ProcessCounters.ChildPeakRssKib(app.Pid, "Quillmere.LocalServices") is { } kib ? string.Create(CultureInfo.InvariantCulture, $"; the local services' process {kib / 1024.0:F0} MiB") : "";
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"journey {i + 1}/{options.Runs}: {idle}peak {peaks[^1]:F0} MiB (home {peakAtHome:F0}, solving {peakSolving:F0}){services}"));
         }
 
         if (!options.MemoryOnly)

@@ -37,6 +37,41 @@ internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> Switche
         return new ProcessCounters(switches, CpuSecondsOf(File.ReadAllText(Path.Combine(root, "stat"))), Startup.Launch.ParseVmHwm(File.ReadAllText(Path.Combine(root, "status"))) ?? 0);
     }
 
+    /// <summary>The peak resident memory of the process's child whose command line holds <paramref name="part"/>, if it has one.</summary>
+    public static long? ChildPeakRssKib(int pid, string part)
+    {
+        string root = "/proc/" + pid.ToString(CultureInfo.InvariantCulture);
+        foreach (string task in Directory.EnumerateDirectories(Path.Combine(root, "task")))
+        {
+            string children;
+            try
+            {
+                children = File.ReadAllText(Path.Combine(task, "children"));
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+
+            foreach (string child in children.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                try
+                {
+                    if (File.ReadAllText("/proc/" + child + "/cmdline").Contains(part, StringComparison.Ordinal))
+                    {
+                        return Startup.Launch.ParseVmHwm(File.ReadAllText("/proc/" + child + "/status"));
+                    }
+                }
+                catch (IOException)
+                {
+                    // It ended between the listing and the read.
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Voluntary and involuntary switches of one thread's status text.</summary>
     internal static long ContextSwitchesOf(string status)
     {
