@@ -20,6 +20,12 @@ internal static class TableCommand
             return 2;
         }
 
+        if (options.ServiceWritesOnly)
+        {
+            Console.WriteLine(Format([ServiceWritesRow.Measure()], options));
+            return 0;
+        }
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("No DISPLAY: run under a virtual screen, e.g. xvfb-run -a -s '-screen 0 1280x1024x24' dotnet run ...");
@@ -49,6 +55,7 @@ internal static class TableCommand
 
             rows.AddRange(FirstContentRow.Measure(desktop, bare, dataRoot, options));
             rows.AddRange(SolvingRows.Measure(options));
+            rows.Add(ServiceWritesRow.Measure());
             rows.Add(options.SkipTests
                 ? TableRow.NotMeasured("./test.sh wall time", string.Create(CultureInfo.InvariantCulture, $"<= {TestSuiteRow.TargetSeconds:F0} s"), "--skip-tests")
                 : TestSuiteRow.Measure());

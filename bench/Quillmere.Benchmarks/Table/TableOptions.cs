@@ -17,6 +17,7 @@ internal sealed record TableOptions
           --skip-tests      leave out the ./test.sh row (it runs every test of the solution, minutes)
           --first-content   measure only the loading screen's row and its kept figures
           --memory-only     only the peak memory row: the journey without its idle pauses, no other row
+          --service-writes  only the local services' writes a second (needs no display)
           --timeout S       seconds to wait for a log line before giving up (default 60)
         """;
 
@@ -36,17 +37,20 @@ internal sealed record TableOptions
 
     public bool MemoryOnly { get; init; }
 
+    public bool ServiceWritesOnly { get; init; }
+
     public double TimeoutSeconds { get; init; } = 60;
 
     public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        string[] switches = ["--skip-tests", "--first-content", "--memory-only"];
+        string[] switches = ["--skip-tests", "--first-content", "--memory-only", "--service-writes"];
         var options = OptionValues.Parse(args.Where(a => !switches.Contains(a)).ToList(), new TableOptions(), Take, out error);
         return options is null ? null : options with
         {
             SkipTests = args.Contains("--skip-tests"),
             FirstContentOnly = args.Contains("--first-content"),
             MemoryOnly = args.Contains("--memory-only"),
+            ServiceWritesOnly = args.Contains("--service-writes"),
         };
     }
 
