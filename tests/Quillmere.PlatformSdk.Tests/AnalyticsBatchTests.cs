@@ -110,4 +110,21 @@ public sealed class AnalyticsBatchTests
         // Once posted, the batch is not kept again.
         Assert.DoesNotContain("event-1", sdk.Rig.Store.GetString(AnalyticsTracker._storageKey, ""), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_flush_between_beats_keeps_the_fresh_batch_at_the_next_beat_so_a_restart_does_not_post_the_old_one_again()
+    {
+        await using var backend = await LocalBackend.StartAsync();
+        using var sdk = new CloudSaveRig(backend);
+        var tracker = sdk.Facade.Platform.Analytics;
+        tracker.TrackEvent(Event(1));
+        sdk.Pass(1.1);
+        Assert.Contains("event-1", sdk.Rig.Store.GetString(AnalyticsTracker._storageKey, ""), StringComparison.Ordinal);
+
+        // Posted by the flush, in the middle of the batch's 30 s.
+        tracker.UpdateBatchSettings(new BatchSettings(30, 10, 1f), flush: true);
+        sdk.Pass(1.1);
+
+        Assert.DoesNotContain("event-1", sdk.Rig.Store.GetString(AnalyticsTracker._storageKey, ""), StringComparison.Ordinal);
+    }
 }

@@ -45,9 +45,10 @@ internal sealed partial class DrivenApp : IDisposable
 
     /// <summary>
     /// Starts the program with a window of the given size over <paramref name="dataFolder"/>, without ads: the
-    /// journey taps places measured on the screens as they are without a banner or an interstitial over them.
+    /// journey taps places measured on the screens as they are without a banner or an interstitial over them. With
+    /// <paramref name="publisherUrl"/> it talks to that service instead of starting its own in the process.
     /// </summary>
-    public static DrivenApp Start(string folder, string dataFolder, int width, int height, TimeSpan limit)
+    public static DrivenApp Start(string folder, string dataFolder, int width, int height, TimeSpan limit, string? publisherUrl = null)
     {
         var start = new ProcessStartInfo(Path.Combine(folder, "Quillmere.Desktop"))
         {
@@ -59,6 +60,12 @@ internal sealed partial class DrivenApp : IDisposable
         foreach (string arg in new[] { "--width", Number(width), "--height", Number(height), "--data", dataFolder, "--debug", "--no-ads" })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (publisherUrl is not null)
+        {
+            start.ArgumentList.Add("--publisher-url");
+            start.ArgumentList.Add(publisherUrl);
         }
 
         var app = new DrivenApp(new Process { StartInfo = start }, limit);

@@ -26,24 +26,24 @@ internal static class JourneyRows
         for (int i = 0; i < options.Runs; i++)
         {
             string data = Path.Combine(dataRoot, "journey-" + i.ToString(CultureInfo.InvariantCulture));
-            using (var seed = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit))
+            using (var seed = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit, options.PublisherUrl))
             {
                 Journey.Seed(seed);
             }
 
-            using var app = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit);
+            using var app = DrivenApp.Start(desktop, data, Journey.Width, Journey.Height, limit, options.PublisherUrl);
             app.Expect(Journey.HomeSettled);
             double peakAtHome = app.Counters().PeakRssKib / 1024.0;
             if (!options.MemoryOnly)
             {
-                home.Add(IdleOf(app));
+                home.Add(IdleOf(app, "home"));
             }
 
             Journey.OpenDaily(app);
             double peakSolving = app.Counters().PeakRssKib / 1024.0;
             if (!options.MemoryOnly)
             {
-                solving.Add(IdleOf(app));
+                solving.Add(IdleOf(app, "solving"));
             }
 
             Journey.LeavePuzzle(app);
@@ -71,14 +71,16 @@ internal static class JourneyRows
             peak <= MemoryTargetMiB);
     }
 
-    /// <summary>Waits until 10 s after arriving, then counts over the next 20 s.</summary>
-    private static Idle IdleOf(DrivenApp app)
+    /// <summary>Waits until 10 s after arriving, then counts over the next 20 s; prints what woke each thread.</summary>
+    private static Idle IdleOf(DrivenApp app, string screen)
     {
         Thread.Sleep(Arrived);
         var before = app.Counters();
         Thread.Sleep(Window);
         var after = app.Counters();
         double seconds = Window.TotalSeconds;
+        string threads = string.Join(", ", after.SwitchesByNameSince(before).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Thread} {t.Switches / seconds:F2}")));
+        Console.Error.WriteLine($"  {screen}, wake-ups a second by thread: {threads}");
         return new Idle(after.SwitchesSince(before) / seconds, (after.CpuSeconds - before.CpuSeconds) / seconds);
     }
 

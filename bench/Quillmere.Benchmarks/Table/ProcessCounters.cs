@@ -6,7 +6,7 @@ namespace Quillmere.Benchmarks.Table;
 /// What /proc says of a running process: the context switches of all its threads (each one is a thread that went
 /// to sleep and was woken, or was preempted), the CPU time it has used, and its peak resident memory.
 /// </summary>
-internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> SwitchesByThread, double CpuSeconds, long PeakRssKib)
+internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> SwitchesByThread, IReadOnlyDictionary<string, string> ThreadNames, double CpuSeconds, long PeakRssKib)
 {
     /// <summary>
     /// Context switches since <paramref name="before"/>, thread by thread: a thread that ended in between takes its
@@ -15,6 +15,15 @@ internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> Switche
     public long SwitchesSince(ProcessCounters before) =>
         SwitchesByThread.Sum(t => t.Value - before.SwitchesByThread.GetValueOrDefault(t.Key));
 
+    /// <summary>Context switches since <paramref name="before"/> by thread name (threads of one name added up), most first.</summary>
+    public IEnumerable<(string Thread, long Switches)> SwitchesByNameSince(ProcessCounters before) =>
+        SwitchesByThread
+            .GroupBy(t => ThreadNames.GetValueOrDefault(t.Key, "?"))
+            .Select(g => (g.Key, g.Sum(t => t.Value - before.SwitchesByThread.GetValueOrDefault(t.Key))))
+            .Where(g => g.Item2 > 0)
+            .OrderByDescending(g => g.Item2)
+            .ThenBy(g => g.Key, StringComparer.Ordinal);
+
     /// <summary>Clock ticks per second of /proc's CPU times (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;
 
@@ -22,11 +31,14 @@ internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> Switche
     {
         string root = "/proc/" + pid.ToString(CultureInfo.InvariantCulture);
         var switches = new Dictionary<string, long>();
+        var names = new Dictionary<string, string>();
         foreach (string task in Directory.EnumerateDirectories(Path.Combine(root, "task")))
         {
             try
             {
-                switches[Path.GetFileName(task)] = ContextSwitchesOf(File.ReadAllText(Path.Combine(task, "status")));
+                string id = Path.GetFileName(task);
+                switches[id] = ContextSwitchesOf(File.ReadAllText(Path.Combine(task, "status")));
+                names[id] = File.ReadAllText(Path.Combine(task, "comm")).Trim();
             }
             catch (IOException)
             {
@@ -34,7 +46,7 @@ internal sealed record ProcessCounters(IReadOnlyDictionary<string, long> Switche
             }
         }
 
-        return new ProcessCounters(switches, CpuSecondsOf(File.ReadAllText(Path.Combine(root, "stat"))), Startup.Launch.ParseVmHwm(File.ReadAllText(Path.Combine(root, "status"))) ?? 0);
+        return new ProcessCounters(switches, names, CpuSecondsOf(File.ReadAllText(Path.Combine(root, "stat"))), Startup.Launch.ParseVmHwm(File.ReadAllText(Path.Combine(root, "status"))) ?? 0);
     }
 
     /// <summary>The peak resident memory of the process's child whose command line holds <paramref name="part"/>, if it has one.</summary>

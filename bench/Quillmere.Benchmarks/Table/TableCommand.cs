@@ -33,7 +33,7 @@ internal static class TableCommand
         }
 
         string desktop = options.DesktopFolder ?? Publishing.Publish("src/Quillmere.Desktop/Quillmere.Desktop.csproj", "desktop");
-        string bare = options.MemoryOnly ? "" : options.BareFolder ?? Publishing.Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
+        string bare = options.MemoryOnly || options.IdleOnly ? "" : options.BareFolder ?? Publishing.Publish("bench/Quillmere.BareWindow/Quillmere.BareWindow.csproj", "bare");
         options = options with { BareFolder = bare };
         string dataRoot = Directory.CreateTempSubdirectory("quillmere-table-").FullName;
         var rows = new List<TableRow>();
@@ -47,7 +47,7 @@ internal static class TableCommand
             }
 
             rows.AddRange(JourneyRows.Measure(desktop, dataRoot, options));
-            if (options.MemoryOnly)
+            if (options.MemoryOnly || options.IdleOnly)
             {
                 Console.WriteLine(Format(rows, options));
                 return 0;

@@ -18,6 +18,8 @@ internal sealed record TableOptions
           --first-content   measure only the loading screen's row and its kept figures
           --memory-only     only the peak memory row: the journey without its idle pauses, no other row
           --service-writes  only the local services' writes a second (needs no display)
+          --idle-only       only the journey's rows (idle on home and on the solving screen, peak memory)
+          --publisher-url URL  the desktop program talks to this publisher service instead of starting its own
           --timeout S       seconds to wait for a log line before giving up (default 60)
         """;
 
@@ -39,11 +41,15 @@ internal sealed record TableOptions
 
     public bool ServiceWritesOnly { get; init; }
 
+    public bool IdleOnly { get; init; }
+
+    public string? PublisherUrl { get; init; }
+
     public double TimeoutSeconds { get; init; } = 60;
 
     public static TableOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        string[] switches = ["--skip-tests", "--first-content", "--memory-only", "--service-writes"];
+        string[] switches = ["--skip-tests", "--first-content", "--memory-only", "--service-writes", "--idle-only"];
         var options = OptionValues.Parse(args.Where(a => !switches.Contains(a)).ToList(), new TableOptions(), Take, out error);
         return options is null ? null : options with
         {
@@ -51,6 +57,7 @@ internal sealed record TableOptions
             FirstContentOnly = args.Contains("--first-content"),
             MemoryOnly = args.Contains("--memory-only"),
             ServiceWritesOnly = args.Contains("--service-writes"),
+            IdleOnly = args.Contains("--idle-only"),
         };
     }
 
@@ -61,6 +68,7 @@ internal sealed record TableOptions
         "--desktop" => options with { DesktopFolder = Path.GetFullPath(value) },
         "--bare" => options with { BareFolder = Path.GetFullPath(value) },
         "--solving" => options with { SolvingFolder = Path.GetFullPath(value) },
+        "--publisher-url" => options with { PublisherUrl = value },
         "--timeout" when OptionValues.Seconds(value) is { } timeout && timeout > 0 => options with { TimeoutSeconds = timeout },
         _ => null,
     };

@@ -250,7 +250,7 @@ public sealed class GameHost
         {
             _frameRequested = false;
             Clock.BeginFrame(unscaledDeltaSeconds, idleSeconds);
-            Input.BeginFrame();
+            Input.BeginFrame(Clock.UnscaledTime);
             if (Input.HadEvents)
             {
                 RequestRedraw();

@@ -112,7 +112,13 @@ public sealed class InputState
     /// <summary>True when this frame had any input at all.</summary>
     public bool HadEvents => _pointerEvents.Count > 0 || _pressed.Count > 0 || _released.Count > 0 || TypedText.Length > 0 || WheelDelta != 0;
 
-    internal void BeginFrame()
+    /// <summary>
+    /// The unscaled clock's time at the start of the latest frame that had input (negative infinity before any): what
+    /// tells whether the player is about.
+    /// </summary>
+    public double LastEventsTime { get; private set; } = double.NegativeInfinity;
+
+    internal void BeginFrame(double now)
     {
         _pointerEvents.Clear();
         _pressed.Clear();
@@ -158,6 +164,10 @@ public sealed class InputState
         _queuedKeys.Clear();
         _queuedText.Clear();
         _queuedWheel = 0;
+        if (HadEvents)
+        {
+            LastEventsTime = now;
+        }
     }
 
     /// <summary>Forgets held keys and pointers, as when the window loses focus.</summary>

@@ -9,23 +9,36 @@ public sealed class TcpReachabilityTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
-    [Fact]
-    public async Task A_listening_port_is_reachable_and_a_closed_one_is_not()
+    public static TheoryData<string> Loopbacks => ["127.0.0.1", "[::1]"];
+
+    [Theory]
+    [MemberData(nameof(Loopbacks))]
+    public async Task A_listening_port_on_this_machine_is_reachable_and_a_closed_one_is_not_both_answered_at_once(string host)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        IPAddress ip = IPAddress.Parse(host.Trim('[', ']'));
+        if (ip.AddressFamily == AddressFamily.InterNetworkV6 && !Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        var listener = new TcpListener(ip, 0);
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var reachability = new TcpReachability();
         try
         {
-            Assert.True(await reachability.CanConnectAsync(Address(port), Timeout));
+            Task<bool> open = reachability.CanConnectAsync(Address(host, port), Timeout);
+            Assert.True(open.IsCompleted, "the loopback's answer waited for another thread");
+            Assert.True(await open);
         }
         finally
         {
             listener.Stop();
         }
 
-        Assert.False(await reachability.CanConnectAsync(Address(port), Timeout));
+        Task<bool> closed = reachability.CanConnectAsync(Address(host, port), Timeout);
+        Assert.True(closed.IsCompleted, "the loopback's refusal waited for another thread");
+        Assert.False(await closed);
     }
 
     [Theory]
@@ -34,5 +47,5 @@ public sealed class TcpReachabilityTests
     public async Task An_unknown_host_answers_false_without_throwing(string address) =>
         Assert.False(await new TcpReachability().CanConnectAsync(new Uri(address), Timeout));
 
-    private static Uri Address(int port) => new("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/quillmere/");
+    private static Uri Address(string host, int port) => new("http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture) + "/quillmere/");
 }

@@ -29,6 +29,9 @@ public enum FillDirection
 /// <summary>Draws a sprite of an atlas by name, tinted by the widget's colour.</summary>
 public class Sprite : Widget
 {
+    /// <summary>Sweeps after the shine is switched on and after each input; a screen nobody touches stops moving.</summary>
+    public const int SweepsWhileAbout = 3;
+
     private Atlas? _atlas;
     private string? _spriteName;
     private SpriteType _type;
@@ -36,6 +39,11 @@ public class Sprite : Widget
     private bool _shine;
     private double _shineStart = double.NaN;
     private bool _shineResting;
+    private bool _sweeping;
+    private double _inputSeen;
+    private long _firstSweep;
+    private long _lastSweep;
+    private long _timerSweep;
     private Routine? _nextSweep;
 
     public Atlas? Atlas
@@ -92,8 +100,10 @@ public class Sprite : Widget
 
     /// <summary>
     /// A band of light that sweeps across the sprite once every <see cref="Theme.Motion.ShinePeriod"/> while on, to
-    /// draw the eye to it; the first sweep starts as it is switched on. The band is clipped to the sprite's rectangle, not to its shape, so it suits sprites that
-    /// fill their rectangle (buttons, badges).
+    /// draw the eye to it; the first sweep starts as it is switched on. It sweeps only while the player is about: for
+    /// <see cref="SweepsWhileAbout"/> sweeps after it is switched on and after the latest input, then it rests until
+    /// the next input, when the next sweep on its rhythm comes. The band is clipped to the sprite's rectangle, not to
+    /// its shape, so it suits sprites that fill their rectangle (buttons, badges).
     /// </summary>
     public bool Shine
     {
@@ -105,6 +115,7 @@ public class Sprite : Widget
                 _shine = value;
                 _shineStart = double.NaN;
                 _shineResting = false;
+                _sweeping = false;
                 StopRoutine(_nextSweep);
                 _nextSweep = null;
                 Changed();
@@ -177,31 +188,58 @@ public class Sprite : Widget
         }
 
         double now = Clock.UnscaledTime;
+        double period = Theme.Motion.ShinePeriod;
+        double input = Host.Input.LastEventsTime;
         if (double.IsNaN(_shineStart))
         {
             _shineStart = now;
+            _firstSweep = 0;
+            _lastSweep = SweepsWhileAbout - 1;
+            _inputSeen = input;
+        }
+        else if (!input.Equals(_inputSeen))
+        {
+            // The player is about: the next sweep on the rhythm and the ones after it play. A band never starts
+            // mid-way, and one already under way carries on.
+            _inputSeen = input;
+            long next = (long)Math.Ceiling((input - _shineStart) / period);
+            if (next > _lastSweep + 1)
+            {
+                _firstSweep = next;
+            }
+
+            _lastSweep = Math.Max(_lastSweep, next + SweepsWhileAbout - 1);
         }
 
-        double period = Theme.Motion.ShinePeriod;
-        double into = (now - _shineStart) % period;
-        if (into < period * Theme.Motion.ShineSweepShare)
+        long sweep = (long)Math.Floor((now - _shineStart) / period);
+        double into = now - _shineStart - (sweep * period);
+        _sweeping = sweep >= _firstSweep && sweep <= _lastSweep && into < period * Theme.Motion.ShineSweepShare;
+        if (_sweeping)
         {
             // The band moves with the clock, so every frame of a sweep is drawn.
             _shineResting = false;
             Changed();
             Host.RequestFrame();
+            return;
         }
-        else if (!_shineResting || _nextSweep is not { IsRunning: true })
-        {
-            // At rest nothing moves: one picture without the band, then no frames until the next sweep is due
-            // (a frame every slot here kept an idle screen redrawing in full).
-            if (!_shineResting)
-            {
-                Changed();
-            }
 
+        // At rest nothing moves: one picture without the band, then no frames until the next sweep is due (a frame
+        // every slot here kept an idle screen redrawing in full), and none at all once the player has gone.
+        if (!_shineResting)
+        {
+            Changed();
             _shineResting = true;
+        }
+
+        if (sweep + 1 > _lastSweep)
+        {
             StopRoutine(_nextSweep);
+            _nextSweep = null;
+        }
+        else if (_nextSweep is not { IsRunning: true } || _timerSweep != sweep + 1)
+        {
+            StopRoutine(_nextSweep);
+            _timerSweep = sweep + 1;
             _nextSweep = StartRoutine(FrameAfter((float)(period - into)));
         }
     }
@@ -215,7 +253,7 @@ public class Sprite : Widget
     /// <summary>The band crosses during the first part of each period and rests off the sprite for the rest.</summary>
     private void DrawShine(IRenderer renderer, RectF dest, float alpha)
     {
-        if (double.IsNaN(_shineStart))
+        if (!_sweeping)
         {
             return;
         }

@@ -4,6 +4,7 @@ using Components.Widgets;
 using Crossword.Hints;
 using Mediators;
 using Quillmere.Engine;
+using Quillmere.Engine.Input;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.Rendering;
 using Quillmere.Engine.UI;
@@ -333,14 +334,49 @@ public sealed class SmallWidgetTests : IDisposable
         for (int i = 0; i < frames; i++)
         {
             _rig.Advance(0.05);
-            var renderer = new RecordingRenderer();
-            _rig.Headless.Render(renderer);
-            var light = renderer.Calls.Where(c => c.Kind == "FillRect" && c.Color.R == 1 && c.Color.G == 1 && c.Color.B == 1 && c.Color.A < 1).ToList();
-            seen.Add(light.Count == 0 ? null : light.Max(c => c.PixelRect.Center.X));
+            seen.Add(BandNow());
         }
 
         return seen;
     }
+
+    /// <summary>The middle of the band of light drawn now, or null when none is.</summary>
+    private float? BandNow()
+    {
+        var renderer = new RecordingRenderer();
+        _rig.Headless.Render(renderer);
+        var light = renderer.Calls.Where(c => c.Kind == "FillRect" && c.Color.R == 1 && c.Color.G == 1 && c.Color.B == 1 && c.Color.A < 1).ToList();
+        return light.Count == 0 ? null : light.Max(c => c.PixelRect.Center.X);
+    }
+
+    /// <summary>
+    /// Runs frames the way the window does when nobody touches it: at 60 a second while something asks for them, else
+    /// at the next timer. Stops where the window would wait for good, or after <paramref name="seconds"/>.
+    /// </summary>
+    private List<(double Time, float? Band)> RunUntilQuiet(double seconds)
+    {
+        var frames = new List<(double Time, float? Band)>();
+        double end = _rig.Host.Clock.UnscaledTime + seconds;
+        while (_rig.Host.Clock.UnscaledTime < end)
+        {
+            double? step = _rig.Host.NeedsFrame ? 1.0 / 60 : _rig.Host.SecondsUntilNextTimer;
+            if (step is not { } wait)
+            {
+                break;
+            }
+
+            _rig.Headless.Step(Math.Max(wait, 1e-6));
+            frames.Add((_rig.Host.Clock.UnscaledTime, BandNow()));
+        }
+
+        return frames;
+    }
+
+    /// <summary>The start time of each sweep seen in <paramref name="frames"/>: each run of frames with a band.</summary>
+    private static List<double> SweepStarts(List<(double Time, float? Band)> frames) =>
+        [.. frames.Where((f, i) => f.Band is not null && (i == 0 || frames[i - 1].Band is null)).Select(f => f.Time)];
+
+    private bool WindowAtRest => !_rig.Host.NeedsFrame && _rig.Host.SecondsUntilNextTimer is null;
 
     [Fact]
     public void A_shining_sprite_sweeps_a_band_of_light_across_itself_then_rests_until_it_is_switched_off()
@@ -385,6 +421,100 @@ public sealed class SmallWidgetTests : IDisposable
         Frame();
         Assert.Null(_rig.Host.SecondsUntilNextTimer);
         Assert.False(_rig.Host.NeedsFrame, "a shine switched off still asks for frames");
+    }
+
+    [Fact]
+    public void A_shine_nobody_is_about_for_sweeps_three_times_then_rests_with_no_frames_or_timers()
+    {
+        var (shine, _) = BuildShiningBadge();
+        double period = Theme.Motion.ShinePeriod;
+
+        shine.EnableShine(true);
+        Frame();
+        double on = _rig.Host.Clock.UnscaledTime;
+        var frames = RunUntilQuiet(60);
+
+        Assert.Equal(Sprite.SweepsWhileAbout, SweepStarts(frames).Count);
+        Assert.True(WindowAtRest, "a shine nobody is about for still asks for frames or keeps a timer");
+        Assert.True(frames[^1].Time < on + (Sprite.SweepsWhileAbout * period), $"the last frame ran {frames[^1].Time - on:0.00} s after the switch");
+        Assert.Null(frames[^1].Band);
+
+        // Switched off, input no longer brings it back.
+        shine.EnableShine(false);
+        _rig.Headless.Input.QueuePointerMove(0, new Vector2(12, 12));
+        Assert.All(RunUntilQuiet(10 * period), f => Assert.Null(f.Band));
+        Assert.True(WindowAtRest, "a shine switched off asks for frames after an input");
+    }
+
+    public static TheoryData<string> Inputs => ["pointer move", "press", "key", "wheel", "typed text"];
+
+    private void Queue(string input)
+    {
+        var at = new Vector2(12, 12);
+        InputState queue = _rig.Headless.Input;
+        switch (input)
+        {
+            case "pointer move":
+                queue.QueuePointerMove(0, at);
+                break;
+            case "press":
+                queue.QueuePointerDown(0, at);
+                queue.QueuePointerUp(0, at);
+                break;
+            case "key":
+                queue.QueueKeyDown(Key.LeftShift);
+                queue.QueueKeyUp(Key.LeftShift);
+                break;
+            case "wheel":
+                queue.QueueWheel(1);
+                break;
+            default:
+                queue.QueueText("a");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void An_input_wakes_a_resting_shine_for_three_sweeps_on_its_rhythm_never_half_way_through_one(string input)
+    {
+        var (shine, _) = BuildShiningBadge();
+        double period = Theme.Motion.ShinePeriod, sweep = period * Theme.Motion.ShineSweepShare;
+        shine.EnableShine(true);
+        Frame();
+        double on = _rig.Host.Clock.UnscaledTime;
+        RunUntilQuiet(60);
+
+        // The window sleeps until the input, which comes when a sweep of the rhythm is under way.
+        Queue(input);
+        _rig.Headless.Step(on + (5 * period) + (sweep / 3) - _rig.Host.Clock.UnscaledTime);
+
+        Assert.Null(BandNow());
+        Assert.False(_rig.Host.NeedsFrame, "a shine waiting for its next sweep asks for frames");
+        Assert.Equal(on + (6 * period) - _rig.Host.Clock.UnscaledTime, _rig.Host.SecondsUntilNextTimer ?? double.NaN, 3);
+        var starts = SweepStarts(RunUntilQuiet(60));
+        Assert.Equal(Sprite.SweepsWhileAbout, starts.Count);
+        Assert.All(starts.Select((t, i) => t - (on + ((6 + i) * period))), late => Assert.InRange(late, 0, sweep / 4));
+        Assert.True(WindowAtRest, "the shine does not rest again once the player has gone");
+    }
+
+    [Fact]
+    public void An_input_during_a_sweep_lets_it_finish_and_counts_three_more_from_it()
+    {
+        var (shine, _) = BuildShiningBadge();
+        double period = Theme.Motion.ShinePeriod, sweep = period * Theme.Motion.ShineSweepShare;
+        shine.EnableShine(true);
+        Frame();
+        double on = _rig.Host.Clock.UnscaledTime;
+
+        var frames = RunUntilQuiet(period + (sweep / 2));
+        Queue("pointer move");
+        frames.AddRange(RunUntilQuiet(60));
+
+        Assert.Equal(2 + Sprite.SweepsWhileAbout, SweepStarts(frames).Count);
+        // The band enters and leaves off the sprite; across its middle it shows in every frame.
+        Assert.DoesNotContain(frames, f => f.Time > on + period + (sweep / 4) && f.Time < on + period + (sweep * 3 / 4) && f.Band is null);
+        Assert.True(WindowAtRest, "the shine does not rest once the player has gone");
     }
 
     [Fact]

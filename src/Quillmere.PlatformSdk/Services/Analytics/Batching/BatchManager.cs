@@ -5,7 +5,10 @@ namespace Core.Platform.SDK.Analytics.Batching;
 
 /// <summary>
 /// Keeps one current batch and checks it on a heartbeat: a batch holding items that is full or past its expiry is
-/// handed on through <see cref="OnBatchExpired"/> and replaced by a fresh one at once.
+/// handed on through <see cref="OnBatchExpired"/> and replaced by a fresh one at once. Beats that could find nothing
+/// to do are skipped: none while the batch is empty and nothing waits (an item added brings the next beat), and
+/// while it holds items short of its capacity, none until the one after its expiry; an idle app is not woken each
+/// second for them.
 /// </summary>
 public class BatchManager<T>
 {
@@ -18,6 +21,7 @@ public class BatchManager<T>
     private float heartbeatSeconds;
     private Quillmere.Engine.Routines.WaitForSeconds? heartbeatWait;
     private Quillmere.Engine.Routines.Routine? heartbeat;
+    private bool skippingBeats;
 
     public BatchManager(RoutineService routineHost, int capacity, double timeoutSeconds, float heartbeatSeconds)
     {
@@ -49,7 +53,7 @@ public class BatchManager<T>
 
         // Before the first heartbeat, which runs at once: it would back up the empty new batch over a stored one.
         OnStart();
-        heartbeat = routineHost.StartNew(RoutineContext, Heartbeat());
+        heartbeat = routineHost.StartNew(RoutineContext, Heartbeat(beatFirst: true));
     }
 
     public void Stop()
@@ -93,8 +97,22 @@ public class BatchManager<T>
         RestartHeartbeat(true);
     }
 
-    /// <summary>Appends to the current batch; its capacity is looked at only by the heartbeat.</summary>
-    public virtual void Add(T item) => CurrentBatch.Add(item);
+    /// <summary>Appends to the current batch; its capacity is looked at only by the heartbeat, whose next beat it brings.</summary>
+    public virtual void Add(T item)
+    {
+        CurrentBatch.Add(item);
+        BeatSoon();
+    }
+
+    /// <summary>Brings the next beat one interval from now, where the heartbeat was resting or skipping beats.</summary>
+    protected void BeatSoon()
+    {
+        if (isActive && skippingBeats)
+        {
+            heartbeat?.Stop();
+            heartbeat = routineHost.StartNew(RoutineContext, Heartbeat(beatFirst: false));
+        }
+    }
 
     /// <summary>Expires the current batch now; an empty one is replaced but posts nothing.</summary>
     public virtual void Flush() => CurrentBatch.Expire();
@@ -116,6 +134,9 @@ public class BatchManager<T>
 
     public virtual void OnHeartbeat() => CheckBatchExpired();
 
+    /// <summary>Whether the next beat has work whatever the batch holds (a subclass with something to write).</summary>
+    protected virtual bool NextBeatHasWork => false;
+
     public virtual void OnStart()
     {
     }
@@ -129,12 +150,36 @@ public class BatchManager<T>
         }
     }
 
-    private IEnumerator Heartbeat()
+    private IEnumerator Heartbeat(bool beatFirst)
     {
+        skippingBeats = false;
+        if (!beatFirst)
+        {
+            yield return heartbeatWait;
+        }
+
         while (isActive)
         {
             OnHeartbeat();
-            yield return heartbeatWait;
+            int count = CurrentBatch.Count;
+            if (NextBeatHasWork || heartbeatWait is null || (count > 0 && count >= CurrentBatch.Capacity))
+            {
+                yield return heartbeatWait;
+            }
+            else if (count > 0)
+            {
+                // The beats before the one that finds the batch expired (its whole second passed) would find nothing.
+                double untilExpired = CurrentBatch.ExpiresTimestamp + 1 - (PlatformClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+                int beats = (int)Math.Clamp(Math.Ceiling(untilExpired / heartbeatSeconds), 1, 1_000_000);
+                skippingBeats = beats > 1;
+                yield return skippingBeats ? Quillmere.Engine.Routines.Wait.Seconds(beats * heartbeatSeconds) : heartbeatWait;
+                skippingBeats = false;
+            }
+            else
+            {
+                skippingBeats = true;
+                yield break;
+            }
         }
     }
 }

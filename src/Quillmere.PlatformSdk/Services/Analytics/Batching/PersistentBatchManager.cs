@@ -22,8 +22,8 @@ public sealed class PersistentBatchManager<T> : BatchManager<T>
 
     public override void Add(T item)
     {
-        base.Add(item);
         backupBatchNow = true;
+        base.Add(item);
     }
 
     public override void RotateBatch()
@@ -32,6 +32,7 @@ public sealed class PersistentBatchManager<T> : BatchManager<T>
         batch.OnExpired += OnExpired;
         CurrentBatch = batch;
         backupBatchNow = true;
+        BeatSoon();
     }
 
     public override void OnHeartbeat()
@@ -42,6 +43,8 @@ public sealed class PersistentBatchManager<T> : BatchManager<T>
             BackUp();
         }
     }
+
+    protected override bool NextBeatHasWork => backupBatchNow;
 
     public override void OnStart()
     {
