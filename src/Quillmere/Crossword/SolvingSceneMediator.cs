@@ -400,10 +400,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                     number.Text = p.gridNumbers[index];
                 }
 
-                bool circled = p.gridCircles[index];
-                bool numbered = p.gridNumbers[index].Length > 0;
-                cell.FullCircle?.SetActive(circled && !numbered);
-                cell.PartialCircle?.SetActive(circled && numbered);
+                if (p.gridCircles[index])
+                {
+                    CellTemplates.AddCircle(cell, atlas, numbered: p.gridNumbers[index].Length > 0);
+                }
             }
 
             _cells.Add(cell);
