@@ -54,15 +54,22 @@ SolvingWarmUp.Run();
 // What it costs the main thread, which the loading bar's frames wait for: the longest off-screen frame, then the
 // longest atlas completion.
 double warmOffscreen, warmAtlasMax = 0;
+double[] warmSteps = new double[3];
 using (var warmUp = Task.Run(() => SolvingScreenWarmUp.Build(services.Resources, RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetWindowScaleDPI().X)).GetAwaiter().GetResult())
 {
-    // As the desktop program posts them: the screen's first frame, then a steady one (the longer of the two).
+    // As the desktop program posts them, each a frame apart: the screen's first frame in two (its atlases made,
+    // then drawn), then a steady one; the longest of the three.
     long offscreenStart = Stopwatch.GetTimestamp();
-    renderer.DrawOffscreen(warmUp.Host);
-    warmOffscreen = Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds;
-    offscreenStart = Stopwatch.GetTimestamp();
-    renderer.DrawOffscreen(warmUp.Host);
-    warmOffscreen = Math.Max(warmOffscreen, Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds);
+    renderer.PrepareOffscreen(warmUp.Host);
+    warmSteps[0] = Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds;
+    for (int i = 1; i < warmSteps.Length; i++)
+    {
+        offscreenStart = Stopwatch.GetTimestamp();
+        renderer.DrawOffscreen(warmUp.Host);
+        warmSteps[i] = Stopwatch.GetElapsedTime(offscreenStart).TotalMilliseconds;
+    }
+
+    warmOffscreen = warmSteps.Max();
 }
 
 while (true)
@@ -122,6 +129,9 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_top {(int)M
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"grid_side {(int)MathF.Round(pitch * puzzle.cols)}"));
 PrintOpen("open", open);
 Print("warm_offscreen_ms", warmOffscreen);
+Print("warm_prepare_ms", warmSteps[0]);
+Print("warm_first_ms", warmSteps[1]);
+Print("warm_steady_ms", warmSteps[2]);
 Print("warm_atlas_max_ms", warmAtlasMax);
 Count("open_draw_calls", openDrawCalls);
 

@@ -26,7 +26,6 @@ internal sealed class DrawBatch
     private int _drawCalls;
     private RColor _cleared;
     private bool _clearedIntact;
-    private int _height;
 
     /// <summary>What raylib batches apart: untextured quads, line strips (triangles) and quads of one texture.</summary>
     private enum DrawKind
@@ -81,7 +80,6 @@ internal sealed class DrawBatch
     /// <summary>Draws what was recorded, batched; recording goes on until <see cref="StopRecording"/>.</summary>
     public void Draw(int width, int height)
     {
-        _height = height;
         _batcher.Begin(width, height);
         var commands = CollectionsMarshal.AsSpan(_commands);
         for (int i = 0; i < commands.Length; i++)
@@ -218,23 +216,14 @@ internal sealed class DrawBatch
                 RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
                 break;
             case DrawCommandKind.Picture:
-                // A straight copy of the image's rows (GL counts rows from the bottom in both buffers).
+                // The image's rows as an unblended textured quad, texel for pixel. A framebuffer copy costs the same
+                // each frame here, but the software rasteriser spends some 40 ms on its first one.
                 Note(DrawKind.Textured, c.Gpu!.Texture.Id);
                 Rlgl.DrawRenderBatchActive();
-                int left = (int)c.Rect.Left, right = (int)c.Rect.Right;
-                int bottom = _height - (int)c.Rect.Bottom, top = _height - (int)c.Rect.Top;
-                if (GlFramebufferCopy.Available)
-                {
-                    GlFramebufferCopy.CopyToWindow((uint)c.N, left, bottom, right, top);
-                }
-                else
-                {
-                    Rlgl.DisableColorBlend();
-                    RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
-
+                Rlgl.DisableColorBlend();
+                RL.DrawTexturePro(c.Gpu.Texture, ToRaylib(c.Source), ToRaylib(c.Rect), Vector2.Zero, 0f, c.Color);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 _lastDraw = null;
                 break;
             case DrawCommandKind.Glyph:

@@ -116,7 +116,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
 
             // A render texture's rows run bottom up: the source is flipped.
             var source = new RectF(px.X, height - px.Y - px.Height, px.Width, -px.Height);
-            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, N = (int)kept.Target.Id, Color = ToRaylib(EngineColor.White) });
+            Submit(new DrawCommand { Kind = DrawCommandKind.Picture, Rect = px, Source = source, Gpu = kept.Gpu, Color = ToRaylib(EngineColor.White) });
         }
     }
 
@@ -157,6 +157,33 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
             _batch.ForgetClips();
             _batch.ClearClip();
             _batch.TakeDrawCalls();
+        }
+    }
+
+    /// <summary>
+    /// Records <paramref name="host"/>'s frame with every camera drawn as it is (its kept pictures untouched) and builds
+    /// the glyph atlases it lacks, then drops it: a new screen's first frame split in two between the window's frames.
+    /// </summary>
+    public void PrepareOffscreen(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (_batch.IsRecording)
+        {
+            throw new InvalidOperationException("An off-screen frame is prepared between the window's frames");
+        }
+
+        try
+        {
+            BeginFrame(EngineColor.White);
+            host.Draw(new DirectDrawing(this));
+            AttachAtlases();
+        }
+        finally
+        {
+            _batch.Drop();
+            _clips.Clear();
+            _batch.ForgetClips();
+            _batch.ClearClip();
         }
     }
 

@@ -95,7 +95,7 @@ internal static class SolvingComparison
         Line($"  labels laid out again: {Last("type_labels_laid_out")} ({Last("type_laid_out")})");
         Line($"  widgets recoloured: {Last("type_widgets_recoloured")} ({Last("type_recoloured")})");
         Line($"  widgets moved or resized: {Last("type_widgets_moved")}; objects added or removed: {Last("type_objects_added_or_removed")}");
-        Line($"warm-up on the main thread, before the open: its longer off-screen frame {M(solving, "warm_offscreen_ms"):F1} ms, then at most {M(solving, "warm_atlas_max_ms"):F1} ms a frame completing its atlases");
+        Line($"warm-up on the main thread, before the open: its longest off-screen step {M(solving, "warm_offscreen_ms"):F1} ms (the first frame's atlases {M(solving, "warm_prepare_ms"):F1}, that frame {M(solving, "warm_first_ms"):F1}, a steady one {M(solving, "warm_steady_ms"):F1}), then at most {M(solving, "warm_atlas_max_ms"):F1} ms a frame completing its atlases");
         return text.ToString().TrimEnd();
     }
 

@@ -168,6 +168,15 @@ public sealed class GameHost
     /// <summary>Marks the picture out of date; the window redraws on its next frame.</summary>
     public void RequestRedraw() => RedrawRequested = true;
 
+    /// <summary>Counts the changes of any object's local transform or parent: a world transform worked out at another count is out of date.</summary>
+    internal long TransformVersion { get; private set; }
+
+    internal void TransformMoved()
+    {
+        TransformVersion++;
+        RequestRedraw();
+    }
+
     /// <summary>Told by the window after a draw.</summary>
     public void MarkDrawn() => RedrawRequested = false;
 
@@ -782,24 +791,36 @@ public sealed class GameHost
         }
     }
 
-    private void Collect(SceneObject obj, List<(IDrawable, int, int)> into, ref int index)
+    private static void Collect(SceneObject root, List<(IDrawable, int, int)> into, ref int index)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroying)
+        if (root.ActiveInHierarchy)
+        {
+            CollectActive(root, into, ref index);
+        }
+    }
+
+    /// <summary>Below an object active in the hierarchy, a child is active when it is itself: no walk up the chain for each one.</summary>
+    private static void CollectActive(SceneObject obj, List<(IDrawable, int, int)> into, ref int index)
+    {
+        if (obj.IsDestroying)
         {
             return;
         }
 
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
-            if (c is IDrawable d && c.IsActiveAndEnabled)
+            if (c is IDrawable d && c.Enabled && !c.IsDestroyed)
             {
                 into.Add((d, obj.Layer, index++));
             }
         }
 
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
-            Collect(child, into, ref index);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                CollectActive(child, into, ref index);
+            }
         }
     }
 

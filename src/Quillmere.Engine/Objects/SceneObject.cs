@@ -15,6 +15,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private Vector2 _localPosition;
     private Vector2 _localScale = Vector2.One;
+    private Vector2 _worldPosition;
+    private Vector2 _worldScale;
+    private long _worldVersion = -1;
 
     internal SceneObject(GameHost host, string name, Scene scene)
     {
@@ -47,6 +50,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The children as the list itself, for the engine's walks of every frame (no enumerator boxed per object).</summary>
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The scene this object belongs to (its root's scene).</summary>
     public Scene Scene => Parent?.Scene ?? OwnScene;
 
@@ -72,7 +80,7 @@ public sealed class SceneObject
             if (_localPosition != value)
             {
                 _localPosition = value;
-                Host.RequestRedraw();
+                Host.TransformMoved();
             }
         }
     }
@@ -85,7 +93,7 @@ public sealed class SceneObject
             if (_localScale != value)
             {
                 _localScale = value;
-                Host.RequestRedraw();
+                Host.TransformMoved();
             }
         }
     }
@@ -93,12 +101,24 @@ public sealed class SceneObject
     /// <summary>Position in world coordinates.</summary>
     public Vector2 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            UpdateWorldTransform();
+            return _worldPosition;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>Scale in world coordinates (the product of the scales up the chain).</summary>
-    public Vector2 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector2 LossyScale
+    {
+        get
+        {
+            UpdateWorldTransform();
+            return _worldScale;
+        }
+    }
 
     /// <summary>Maps a point in this object's local space to world space.</summary>
     public Vector2 TransformPoint(Vector2 local) => Position + (local * LossyScale);
@@ -109,6 +129,34 @@ public sealed class SceneObject
         Vector2 s = LossyScale;
         Vector2 d = world - Position;
         return new Vector2(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y);
+    }
+
+    /// <summary>
+    /// Works the world transform out again when any transform of the host has changed since it was last worked out:
+    /// every widget reads its own and its parents' many times a frame, and a walk up the chain each time grows with
+    /// the square of the depth.
+    /// </summary>
+    private void UpdateWorldTransform()
+    {
+        long version = Host.TransformVersion;
+        if (_worldVersion == version)
+        {
+            return;
+        }
+
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            Vector2 parentScale = Parent.LossyScale;
+            _worldPosition = Parent.Position + (_localPosition * parentScale);
+            _worldScale = parentScale * _localScale;
+        }
+
+        _worldVersion = version;
     }
 
     // ---- Hierarchy ----
@@ -158,6 +206,7 @@ public sealed class SceneObject
         }
 
         Parent = parent;
+        Host.TransformMoved();
         if (parent is null)
         {
             OwnScene = scene;
@@ -353,6 +402,7 @@ public sealed class SceneObject
     internal void SetParentOnCreate(SceneObject parent)
     {
         Parent = parent;
+        _worldVersion = -1;
         parent._children.Add(this);
     }
 

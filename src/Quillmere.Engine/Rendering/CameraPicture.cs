@@ -12,6 +12,9 @@ public sealed class CameraPicture : IRenderer
 {
     private List<PictureCall> _calls = [];
     private List<PictureCall> _previous = [];
+    private bool _sameSoFar;
+    private IReadOnlyList<(float Top, float Bottom)>? _bands;
+    private (int Version, Color Background, RectF Area) _bandsOf;
 
     public ViewTransform View { get; set; } = ViewTransform.Identity;
 
@@ -33,6 +36,7 @@ public sealed class CameraPicture : IRenderer
         (_previous, _calls) = (_calls, _previous);
         _calls.Clear();
         Changed = pixelRect != PixelRect;
+        _sameSoFar = true;
         PixelRect = pixelRect;
         View = ViewTransform.Identity;
     }
@@ -40,7 +44,7 @@ public sealed class CameraPicture : IRenderer
     /// <summary>Ends the frame's calls and compares them with the frame before.</summary>
     public void End()
     {
-        if (Changed || Version == 0 || !_calls.SequenceEqual(_previous))
+        if (Changed || Version == 0 || !_sameSoFar || _calls.Count != _previous.Count)
         {
             Changed = true;
             Version++;
@@ -94,6 +98,19 @@ public sealed class CameraPicture : IRenderer
     /// Outside them the picture is the background alone.
     /// </summary>
     public IReadOnlyList<(float Top, float Bottom)> Bands(Color background, RectF area)
+    {
+        // An unchanged picture has the same bands each frame it is copied.
+        if (_bands is not null && _bandsOf == (Version, background, area))
+        {
+            return _bands;
+        }
+
+        _bands = FindBands(background, area);
+        _bandsOf = (Version, background, area);
+        return _bands;
+    }
+
+    private List<(float Top, float Bottom)> FindBands(Color background, RectF area)
     {
         var rows = new List<(float Top, float Bottom)>();
         foreach (PictureCall call in _calls)
@@ -182,5 +199,28 @@ public sealed class CameraPicture : IRenderer
 
     public void PopClip() => Add(new PictureCall { Kind = PictureCallKind.PopClip });
 
-    private void Add(PictureCall call) => _calls.Add(call with { View = View });
+    /// <summary>Adds a call, comparing it with the same call of the frame before as it comes (one pass, no second walk).</summary>
+    private void Add(PictureCall call)
+    {
+        call = call with { View = View };
+        if (_sameSoFar)
+        {
+            int i = _calls.Count;
+            _sameSoFar = i < _previous.Count && Same(call, _previous[i]);
+        }
+
+        _calls.Add(call);
+    }
+
+    /// <summary>
+    /// Field by field, textures and fonts by reference. Floats compare with ==, so a NaN never matches and only makes
+    /// the picture count as changed.
+    /// </summary>
+    private static bool Same(in PictureCall a, in PictureCall b) =>
+        a.Kind == b.Kind && Same(a.Rect, b.Rect) && a.Color.R == b.Color.R && a.Color.G == b.Color.G && a.Color.B == b.Color.B && a.Color.A == b.Color.A
+        && a.From == b.From && a.To == b.To && a.Radius == b.Radius && a.Thickness == b.Thickness && a.Codepoint == b.Codepoint
+        && ReferenceEquals(a.Texture, b.Texture) && a.TextureVersion == b.TextureVersion && ReferenceEquals(a.Font, b.Font) && Same(a.Source, b.Source)
+        && a.View.Origin == b.View.Origin && a.View.Scale == b.View.Scale && a.View.Offset == b.View.Offset;
+
+    private static bool Same(RectF a, RectF b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 }

@@ -10,6 +10,12 @@ public interface IOffscreenDrawing
     void DrawOffscreen(GameHost host);
 
     /// <summary>
+    /// Makes what a first frame of <paramref name="host"/> would make before it draws (its glyph atlases), drawing
+    /// nothing: that first frame then costs less. Kept pictures are left as they were. Main thread, between frames.
+    /// </summary>
+    void PrepareOffscreen(GameHost host);
+
+    /// <summary>
     /// Completes one glyph atlas the frames so far made with just the glyphs they drew, so that a later screen's
     /// first frame finds every glyph of its sizes; answers false when none is left. Main thread, between frames.
     /// </summary>

@@ -58,7 +58,11 @@ public class Panel : Component, IDrawable
     public IReadOnlyList<Widget> CollectWidgets()
     {
         _widgets.Clear();
-        Collect(SceneObject, isRoot: true);
+        if (SceneObject.ActiveInHierarchy)
+        {
+            Collect(SceneObject, isRoot: true);
+        }
+
         _widgets.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         return _widgets;
     }
@@ -96,29 +100,28 @@ public class Panel : Component, IDrawable
         }
     }
 
+    /// <summary>Walks an object active in the hierarchy: below it, a child is active when it is itself.</summary>
     private void Collect(SceneObject obj, bool isRoot)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
         if (!isRoot && obj.GetComponent<Panel>() is { Enabled: true })
         {
             return;
         }
 
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
-            if (c is Widget w && w.IsActiveAndEnabled)
+            if (c is Widget w && w.Enabled && !w.IsDestroyed)
             {
                 _widgets.Add(w);
             }
         }
 
-        foreach (var child in obj.Children)
+        foreach (var child in obj.ChildList)
         {
-            Collect(child, isRoot: false);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                Collect(child, isRoot: false);
+            }
         }
     }
 }

@@ -39,10 +39,10 @@ public sealed class Cell : Component
     public Label? squareValLabel;
     public Label? clueNumLabel;
 
-    /// <summary>The circle of an unnumbered circled square.</summary>
+    /// <summary>The circle of an unnumbered circled square (none on other squares).</summary>
     public SceneObject? FullCircle;
 
-    /// <summary>The circle of a numbered circled square, cut away where the number sits.</summary>
+    /// <summary>The circle of a numbered circled square, cut away where the number sits (none on other squares).</summary>
     public SceneObject? PartialCircle;
 
     public EngineSprite? Sprite;

@@ -54,13 +54,6 @@ public static class CellTemplates
         AddBackground(obj, atlas, LetterBackground, depth);
         float inner = CellSize - GridLine;
 
-        var fullCircle = Circle(obj, "FullCircle", atlas, inner, depth + 1);
-        var partialCircle = Circle(obj, "PartialCircle", atlas, inner, depth + 1);
-        var partial = partialCircle.GetComponent<Sprite>()!;
-        partial.Type = SpriteType.Filled;
-        partial.FillDirection = FillDirection.Vertical;
-        partial.FillAmount = PartialCircleFill;
-
         var letterObject = obj.CreateChild("Letter");
         letterObject.LocalPosition = new Vector2(0, CellSize * 0.08f);
         var letter = letterObject.AddComponent(new Label(Theme.Labels.Line
@@ -87,9 +80,31 @@ public static class CellTemplates
         {
             squareValLabel = letter,
             clueNumLabel = number,
-            FullCircle = fullCircle,
-            PartialCircle = partialCircle,
         });
+    }
+
+    /// <summary>
+    /// Rings a letter square: all round, or cut away where its number sits. Only circled squares get one, under the
+    /// letter and the number: most puzzles circle none, and a ring per square made a grid's objects half as many again.
+    /// </summary>
+    public static void AddCircle(Cell cell, Atlas? atlas, bool numbered, int depth = 0)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        float inner = CellSize - GridLine;
+        SceneObject circle = Circle(cell.SceneObject, numbered ? "PartialCircle" : "FullCircle", atlas, inner, depth + 1);
+        circle.SiblingIndex = 0;
+        if (numbered)
+        {
+            var partial = circle.GetComponent<Sprite>()!;
+            partial.Type = SpriteType.Filled;
+            partial.FillDirection = FillDirection.Vertical;
+            partial.FillAmount = PartialCircleFill;
+            cell.PartialCircle = circle;
+        }
+        else
+        {
+            cell.FullCircle = circle;
+        }
     }
 
     private static void BuildSolid(SceneObject obj, Atlas? atlas, int depth)
@@ -123,7 +138,6 @@ public static class CellTemplates
             Color = Theme.Palette.InkMuted,
             Depth = depth,
         });
-        obj.SetActive(false);
         return obj;
     }
 }

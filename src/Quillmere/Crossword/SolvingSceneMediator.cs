@@ -127,7 +127,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
         Box menuBar = Area("Menu Bar Background", Theme.Palette.Surface);
         Box keyboard = Area("Keyboard Background", Theme.Palette.Sunken);
         MW_Keyboard keys = MW_Keyboard.Build(root.SceneObject.CreateChild("Keyboard"), UIResources.For(scene.Host));
-        MW_Keyboard landscapeKeys = MW_Keyboard.Build(root.SceneObject.CreateChild("Landscape Keyboard"), UIResources.For(scene.Host));
+        // Built asleep: a layout wakes the keyboard it shows, and most windows never show this one.
+        SceneObject landscapeKeysObject = root.SceneObject.CreateChild("Landscape Keyboard");
+        landscapeKeysObject.SetActive(false);
+        MW_Keyboard landscapeKeys = MW_Keyboard.Build(landscapeKeysObject, UIResources.For(scene.Host));
         Box clue = Area("Clue Background", Theme.Palette.Surface);
         var clueLabel = clue.SceneObject.CreateChild("Clue Label").AddComponent(new Label(Theme.Labels.LineLeft
             with { MinFontSize = Theme.Type.Caption * 0.6f, MaxLines = 0 })
@@ -397,10 +400,10 @@ public sealed partial class SolvingSceneMediator : BaseSceneMediator
                     number.Text = p.gridNumbers[index];
                 }
 
-                bool circled = p.gridCircles[index];
-                bool numbered = p.gridNumbers[index].Length > 0;
-                cell.FullCircle?.SetActive(circled && !numbered);
-                cell.PartialCircle?.SetActive(circled && numbered);
+                if (p.gridCircles[index])
+                {
+                    CellTemplates.AddCircle(cell, atlas, numbered: p.gridNumbers[index].Length > 0);
+                }
             }
 
             _cells.Add(cell);

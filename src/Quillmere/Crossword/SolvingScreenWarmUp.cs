@@ -23,6 +23,9 @@ public sealed class SolvingScreenWarmUp : IDisposable
 {
     private const double FrameSeconds = 1.0 / 60;
 
+    /// <summary>The main thread's steps before the atlases: the first frame's atlases, the first frame, the steady frame.</summary>
+    private const int DrawSteps = 3;
+
     /// <summary>The side of the largest daily grid, whose text sizes the first open then finds ready.</summary>
     private const int SampleSide = 21;
 
@@ -89,8 +92,7 @@ public sealed class SolvingScreenWarmUp : IDisposable
         ArgumentNullException.ThrowIfNull(resources);
         ScreenInfo screen = window.Screen;
         (int width, int height, float scale) = (screen.Width, screen.Height, screen.ContentScale);
-        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = Task.Run(() =>
+        return Task.Run(() =>
         {
             SolvingScreenWarmUp warmUp;
             try
@@ -101,23 +103,40 @@ public sealed class SolvingScreenWarmUp : IDisposable
             catch (Exception)
 #pragma warning restore CA1031
             {
-                drawn.TrySetResult();
-                return;
+                return Task.CompletedTask;
             }
 
-            // Each step on the main thread is one of its frames apart: the screen's first frame, a steady one, then
-            // its atlases one at a time, so the loading bar's frames go on between them.
-            window.MainThread.Post(_ => DrawStep(window, warmUp, 0, drawn), null);
+            return DrawBeside(window, warmUp);
         });
+    }
+
+    /// <summary>
+    /// Draws a played warm-up on <paramref name="window"/>'s main thread and then drops it. Each step is one of the
+    /// window's frames apart, so the loading bar's frames go on between them: the screen's first frame in two (its
+    /// atlases made, then drawn), a steady one, then its atlases completed one at a time.
+    /// </summary>
+    public static Task DrawBeside(GameHost window, SolvingScreenWarmUp warmUp)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(warmUp);
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        window.MainThread.Post(_ => DrawStep(window, warmUp, 0, drawn), null);
         return drawn.Task;
     }
 
-    private static void DrawStep(GameHost window, SolvingScreenWarmUp warmUp, int frame, TaskCompletionSource done)
+    private static void DrawStep(GameHost window, SolvingScreenWarmUp warmUp, int step, TaskCompletionSource done)
     {
         IOffscreenDrawing? offscreen = window.Offscreen;
         try
         {
-            offscreen?.DrawOffscreen(warmUp.Host);
+            if (step == 0)
+            {
+                offscreen?.PrepareOffscreen(warmUp.Host);
+            }
+            else
+            {
+                offscreen?.DrawOffscreen(warmUp.Host);
+            }
         }
 #pragma warning disable CA1031
         catch (Exception)
@@ -126,14 +145,15 @@ public sealed class SolvingScreenWarmUp : IDisposable
             offscreen = null;
         }
 
-        if (offscreen is not null && frame == 0)
+        if (offscreen is not null && step + 1 < DrawSteps)
         {
-            window.MainThread.Post(_ => DrawStep(window, warmUp, 1, done), null);
+            window.MainThread.Post(_ => DrawStep(window, warmUp, step + 1, done), null);
             return;
         }
 
+        // The atlases start a frame later: a steady frame and an atlas together would be one long frame.
         warmUp.Dispose();
-        CompleteAtlases(window, offscreen, done);
+        window.MainThread.Post(_ => CompleteAtlases(window, offscreen, done), null);
     }
 
     /// <summary>The atlases the off-screen frames began get their whole glyph sets one a frame, so no frame waits long.</summary>

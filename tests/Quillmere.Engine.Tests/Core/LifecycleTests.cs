@@ -187,6 +187,38 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_world_transform_read_before_a_change_up_the_chain_follows_the_change()
+    {
+        var root = Host.CreateObject("root");
+        var mid = root.CreateChild("mid");
+        var leaf = mid.CreateChild("leaf");
+        var other = Host.CreateObject("other");
+        other.LocalPosition = new(1000, 0);
+        other.LocalScale = new(3, 3);
+        leaf.LocalPosition = new(1, 1);
+
+        // Each change is read through the leaf, whose transform was read (and kept) before it.
+        (string Case, Action Change, System.Numerics.Vector2 Position, System.Numerics.Vector2 Scale)[] cases =
+        [
+            ("nothing yet", () => { }, new(1, 1), new(1, 1)),
+            ("the root moved", () => root.LocalPosition = new(100, 0), new(101, 1), new(1, 1)),
+            ("the middle scaled", () => mid.LocalScale = new(2, 2), new(102, 2), new(2, 2)),
+            ("the root scaled", () => root.LocalScale = new(0.5f, 0.5f), new(101, 1), new(1, 1)),
+            ("the leaf itself moved", () => leaf.LocalPosition = new(4, 4), new(104, 4), new(1, 1)),
+            ("the middle moved under another parent", () => mid.SetParent(other), new(1024, 24), new(6, 6)),
+            ("that parent moved", () => other.LocalPosition = new(0, 0), new(24, 24), new(6, 6)),
+            ("the middle back at the root of its scene", () => mid.SetParent(null), new(8, 8), new(2, 2)),
+        ];
+        foreach (var (name, change, position, scale) in cases)
+        {
+            _ = leaf.Position;
+            change();
+            Assert.True(position == leaf.Position, $"{name}: {leaf.Position}");
+            Assert.True(scale == leaf.LossyScale, $"{name}: {leaf.LossyScale}");
+        }
+    }
+
+    [Fact]
     public void Find_by_name_tag_type_and_path()
     {
         var root = Host.CreateObject("root");

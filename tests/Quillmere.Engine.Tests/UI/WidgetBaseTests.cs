@@ -113,6 +113,43 @@ public sealed class WidgetBaseTests : IDisposable
     }
 
     [Fact]
+    public void Only_widgets_active_down_the_whole_chain_are_drawn()
+    {
+        // Each case hides (or not) a widget three levels below a panel, under its own nested panel or the root's.
+        (string Case, Action<SceneObject, SceneObject, Box> Change, bool Drawn)[] cases =
+        [
+            ("nothing hidden", (_, _, _) => { }, true),
+            ("its grandparent inactive", (grandparent, _, _) => grandparent.SetActive(false), false),
+            ("its parent inactive", (_, parent, _) => parent.SetActive(false), false),
+            ("its own object inactive", (_, _, box) => box.SceneObject.SetActive(false), false),
+            ("the widget disabled", (_, _, box) => box.Enabled = false, false),
+            ("its grandparent off and on again", (grandparent, _, _) => { grandparent.SetActive(false); grandparent.SetActive(true); }, true),
+        ];
+        foreach (bool nestedPanel in new[] { false, true })
+        {
+            foreach (var (name, change, drawn) in cases)
+            {
+                var grandparent = _root.SceneObject.CreateChild("grandparent");
+                if (nestedPanel)
+                {
+                    grandparent.AddComponent(new Panel { Depth = 2 });
+                }
+
+                var parent = grandparent.CreateChild("parent");
+                var box = Add("box", parent);
+                box.Color = Color.FromRgb(200, 100, 50);
+                _headless.Step();
+                change(grandparent, parent, box);
+                var recorder = new RecordingRenderer();
+                _headless.Render(recorder);
+                Assert.True(drawn == recorder.Calls.Any(c => c.Color == box.Color), $"{name}, {(nestedPanel ? "its own panel" : "the root's panel")}");
+                grandparent.Destroy();
+                _headless.Step();
+            }
+        }
+    }
+
+    [Fact]
     public void Panel_alpha_multiplies_down_the_tree()
     {
         _root.Panel.Alpha = 0.5f;

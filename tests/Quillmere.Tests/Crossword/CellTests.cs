@@ -41,13 +41,32 @@ public sealed class CellTests : IDisposable
     private double Now => _headless.Time.MonotonicSeconds;
 
     [Fact]
+    public void A_circled_square_gets_the_ring_its_number_asks_for_drawn_over_its_background_and_under_its_letter()
+    {
+        foreach (bool numbered in new[] { false, true })
+        {
+            Cell cell = CellTemplates.LetterSquare(_grid, atlas: null);
+            CellTemplates.AddCircle(cell, atlas: null, numbered);
+            _headless.Step();
+
+            SceneObject ring = Assert.IsType<SceneObject>(numbered ? cell.PartialCircle : cell.FullCircle);
+            Assert.Null(numbered ? cell.FullCircle : cell.PartialCircle);
+            Assert.True(ring.ActiveInHierarchy);
+            Assert.Equal(0, ring.SiblingIndex);
+            var sprite = ring.GetComponent<Sprite>()!;
+            Assert.Equal(numbered ? SpriteType.Filled : SpriteType.Simple, sprite.Type);
+            Assert.InRange(sprite.Depth, cell.Sprite!.Depth + 1, cell.squareValLabel!.Depth - 1);
+        }
+    }
+
+    [Fact]
     public void Templates_wire_the_parts_the_square_finds_on_waking()
     {
         Assert.NotNull(_cell.Sprite);
         Assert.NotNull(_cell.TweenColor);
         Assert.Same(_cell.squareValLabel!.SceneObject, _cell.TextTweenScale!.SceneObject);
-        Assert.False(_cell.FullCircle!.ActiveSelf);
-        Assert.False(_cell.PartialCircle!.ActiveSelf);
+        Assert.Null(_cell.FullCircle);
+        Assert.Null(_cell.PartialCircle);
         Assert.Equal("", _cell.GetEnteredLetter());
 
         var solid = CellTemplates.SolidSquare(_grid, atlas: null);

@@ -1,6 +1,7 @@
 using Crossword;
 using Managers;
 using Mediators;
+using Quillmere.Engine;
 using Quillmere.Engine.Rendering;
 using Quillmere.Tests.Online;
 
@@ -58,5 +59,43 @@ public sealed class SolvingScreenWarmUpTests : IClassFixture<LocalPublisher>, ID
         Assert.Equal(SolvingAppDriver.PuzzleId, screen.State!.CurPuzzle.PuzzleID);
         Assert.Equal("PANG...................", _app.Grid);
         Assert.Contains(_app.Rig.Log.Entries, e => e.Message.StartsWith(LaidOut, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_main_thread_gets_the_warm_up_one_step_a_frame_and_the_first_frame_in_two()
+    {
+        var host = _app.Rig.Headless.Host;
+        var offscreen = new JournalOffscreen(host, atlasesToComplete: 2);
+        host.Offscreen = offscreen;
+        var warmUp = SolvingScreenWarmUp.Build(_app.Rig.Services.Resources, 450, 800, 1);
+        Task drawn = SolvingScreenWarmUp.DrawBeside(host, warmUp);
+        for (int i = 0; i < 20 && !drawn.IsCompleted; i++)
+        {
+            _app.Rig.Headless.Step();
+        }
+
+        Assert.True(drawn.IsCompleted);
+        Assert.Equal(["prepare", "draw", "draw", "atlas", "atlas", "atlas"], offscreen.Journal.Select(j => j.Call));
+        long[] frames = [.. offscreen.Journal.Select(j => j.Frame)];
+        Assert.Equal(frames.Length, frames.Distinct().Count());
+        Assert.True(offscreen.Journal.Take(3).All(j => j.Host == warmUp.Host), "every frame is the warm-up's own");
+    }
+
+    /// <summary>Notes what the warm-up asks of the window's off-screen drawing, and in which of the window's frames.</summary>
+    private sealed class JournalOffscreen(GameHost window, int atlasesToComplete) : IOffscreenDrawing
+    {
+        private int _atlases = atlasesToComplete;
+
+        public List<(string Call, long Frame, GameHost? Host)> Journal { get; } = [];
+
+        public void PrepareOffscreen(GameHost host) => Journal.Add(("prepare", window.Clock.FrameCount, host));
+
+        public void DrawOffscreen(GameHost host) => Journal.Add(("draw", window.Clock.FrameCount, host));
+
+        public bool CompleteOneGlyphAtlas()
+        {
+            Journal.Add(("atlas", window.Clock.FrameCount, null));
+            return _atlases-- > 0;
+        }
     }
 }

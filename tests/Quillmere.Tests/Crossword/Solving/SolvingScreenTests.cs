@@ -168,6 +168,31 @@ public sealed class SolvingScreenTests : IClassFixture<LocalPublisher>, IDisposa
         return Screen.uiRoot!.UIToScreen(face.WorldRect.Center);
     }
 
+    [Theory]
+    [InlineData(true)] // the landscape setting is on when the puzzle opens
+    [InlineData(false)] // the puzzle opens in portrait, and a resize brings the landscape layout
+    public void The_landscape_keyboard_types_once_a_landscape_layout_shows_it(bool landscapeFirst)
+    {
+        _rig.Headless.Resize(1536, 2048);
+        _rig.Controller.settingsMgr!.landscapeEnabled = landscapeFirst;
+        SolvingSceneMediator screen = Open();
+        if (!landscapeFirst)
+        {
+            Assert.Same(screen.RegularKeyboard, screen.CurKeyboard);
+            _rig.Controller.settingsMgr.landscapeEnabled = true;
+            _rig.Headless.Resize(1536, 2047);
+            _rig.Headless.Step();
+        }
+
+        Assert.Same(screen.LandscapeKeyboard, screen.CurKeyboard);
+        SelectWordAt(5, Word.ACROSS);
+        _rig.Headless.Click(KeyPoint("C"));
+        Assert.Equal("C", screen.gridCells[5].GetEnteredLetter());
+        _rig.Headless.Click(KeyPoint(SolvingState.KEY_DIR));
+        Assert.Equal(Word.DOWN, State.CurPuzzleDir);
+        Assert.True(screen.CurKeyboard!.Keys.DirFaceDown);
+    }
+
     [Fact]
     public void On_screen_keys_type_on_release_a_slide_off_cancels_and_the_direction_key_turns_the_word()
     {
