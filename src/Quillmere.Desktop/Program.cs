@@ -68,21 +68,31 @@ public static class Program
             Background = Theme.Palette.Paper,
             Verbose = options.Debug,
         };
-        using var audio = new RaylibAudio(resources, logger);
 
-        // Opening the window is most of the wait for the first frame and needs the main thread; reading the
-        // preferences and parsing the fonts and the atlas need neither, so they run meanwhile.
-        var loadingServices = Task.Run(() => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), audio, BuildNumber, Version()));
-        var preloading = Task.Run(() => UIResources.For(resources).Preload(UiAtlas));
-        _ = Task.Run(WarmUpSolving);
+        // Opening the window is most of the wait for the first frame and needs the main thread; opening the sound
+        // device, reading the preferences, parsing the fonts and the atlas, and a first run of the loading screen's
+        // face (which the first frame draws) with its glyphs rasterised need neither, so they run meanwhile. The
+        // solving warm-up waits until that frame is shown, so that it does not compete with it.
+        var openingAudio = Task.Run(() => new RaylibAudio(resources, logger));
+        var loadingServices = Task.Run(async () => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), await openingAudio, BuildNumber, Version()));
+        var preloading = Task.Run(() =>
+        {
+            UIResources.For(resources).Preload(UiAtlas);
+            var glyphs = new PreparedGlyphs();
+            Mediators.LoadingStandIn.WarmUp(resources, options.Width, options.Height, glyphs);
+            glyphs.Rasterise();
+        });
         using var raylib = new RaylibHost();
-        if (!raylib.Open(window))
+        bool opened = raylib.Open(window);
+        using var audio = openingAudio.GetAwaiter().GetResult();
+        if (!opened)
         {
             return RaylibHost.NoDisplayExitCode;
         }
 
         using var services = loadingServices.GetAwaiter().GetResult();
         var host = new GameHost(services);
+        host.RunAfterFirstFrame(() => Task.Run(WarmUpSolving));
         // The program's own code (start-up, quit) reads the app state of the run this host drives.
         using var run = host.Run.Enter();
 
@@ -90,6 +100,12 @@ public static class Program
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
+        if (!options.Gallery)
+        {
+            preloading.GetAwaiter().GetResult();
+            Mediators.LoadingStandIn.Show(host.Scenes.BaseScene);
+        }
+
         PublisherLink? publisher = null;
         using Quillmere.Integrations.Ads.DesktopAdSdk? ads = options.NoAds || options.Gallery ? null : Managers.Ads.DesktopAds.Create(host);
         ExceptionDispatchInfo? startFailure = null;
@@ -110,8 +126,8 @@ public static class Program
                 return 2;
             }
 
-            // The loading screen's first frame is the window's paper, which the window clears to anyway: the shell
-            // builds its base scene once that frame is on the screen, and its start-up begins a frame later.
+            // The first frame shows the loading screen's face alone: the shell builds its base scene once that frame
+            // is on the screen, and its start-up begins a frame later.
             var start = new AppStartOptions
             {
                 Publisher = publisher.Settings,

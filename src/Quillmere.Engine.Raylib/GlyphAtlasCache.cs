@@ -220,7 +220,7 @@ internal sealed class GlyphAtlasCache : IDisposable
             return;
         }
 
-        if (LoadAtlas(atlas.Face.FileBytes, atlas.Pixels, codepoints) is not { } font)
+        if (LoadAtlas(atlas.Face, atlas.Pixels, codepoints) is not { } font)
         {
             _logger.Error($"Could not build a {atlas.Pixels}px atlas of {atlas.Face}");
             atlas.Failed = true;
@@ -234,17 +234,22 @@ internal sealed class GlyphAtlasCache : IDisposable
     }
 
     /// <summary>
-    /// What raylib's LoadFontFromMemory does, with a packing that fits every glyph: rasterises the glyphs, copies
-    /// them into one grey-and-alpha image and uploads it. Everything is allocated through raylib, so UnloadFont frees it.
+    /// What raylib's LoadFontFromMemory does, with a packing that fits every glyph: rasterises the glyphs (or takes
+    /// the ones rasterised ahead), copies them into one grey-and-alpha image and uploads it. Everything is allocated
+    /// through raylib, so UnloadFont frees it.
     /// </summary>
-    private static unsafe Raylib_cs.Font? LoadAtlas(byte[] fileBytes, int pixels, int[] codepoints)
+    private static unsafe Raylib_cs.Font? LoadAtlas(FontFace face, int pixels, int[] codepoints)
     {
         const int Padding = 4; // raylib's own, which its glyph drawing adds around each glyph
-        Raylib_cs.GlyphInfo* glyphs;
-        fixed (byte* file = fileBytes)
-        fixed (int* wanted = codepoints)
+        Raylib_cs.GlyphInfo* glyphs = PreparedGlyphs.Take(face, pixels, codepoints);
+        if (glyphs == null)
         {
-            glyphs = RL.LoadFontData(file, fileBytes.Length, pixels, wanted, codepoints.Length, Raylib_cs.FontType.Default);
+            byte[] fileBytes = face.FileBytes;
+            fixed (byte* file = fileBytes)
+            fixed (int* wanted = codepoints)
+            {
+                glyphs = RL.LoadFontData(file, fileBytes.Length, pixels, wanted, codepoints.Length, Raylib_cs.FontType.Default);
+            }
         }
 
         if (glyphs == null)

@@ -404,6 +404,7 @@ public sealed class RaylibRenderer : IPictureRenderer, IOffscreenDrawing, IDispo
         _spare = null;
         _atlases.Dispose();
         _textures.Dispose();
+        PreparedGlyphs.FreeUntaken();
     }
 
     /// <summary>Gives one glyph atlas made with part of its set the whole set; answers whether one was left. Between frames.</summary>

@@ -1,6 +1,7 @@
 using Components.Windows;
 using Managers;
 using Mediators;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Tests.Online;
 using Quillmere.Tests.Support;
@@ -27,11 +28,19 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         using var rig = new AppRig(_http, _service.Root);
         rig.Start();
 
+        double shown = FaceShown(rig);
         Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
         var progress = rig.Find<ProgressSceneMediator>();
-        rig.Headless.Advance(7.5);
-        Assert.Equal(GameController.PROGRESS_SCENE, rig.Controller.CurrentScene);
-        Assert.InRange(progress.FillPercent, 0.9f, 0.99f);
+
+        // Each frame moves the host's clock on by a frame whatever the service takes in real time, so on a loaded
+        // machine start-up may take most of the bar; then there is nothing left to look at before its end.
+        if (shown + 7.5 > Now(rig))
+        {
+            rig.Headless.Advance(shown + 7.5 - Now(rig));
+            Assert.Equal(GameController.PROGRESS_SCENE, rig.Controller.CurrentScene);
+            Assert.InRange(progress.FillPercent, 0.9f, 0.99f);
+        }
+
         rig.Headless.Advance(0.6);
         Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE));
         Assert.Equal([GameController.LOGIN_SCENE], rig.LoadedScreens);
@@ -54,7 +63,11 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         Assert.Empty(rig.Errors);
     }
 
-    /// <summary>Only tests set the bar's time (a player's start leaves it unset: the eight seconds above).</summary>
+    /// <summary>
+    /// Only tests set the bar's time (a player's start leaves it unset: the eight seconds above). It runs from the first
+    /// frame of the loading screen's face; a bar that filled while start-up still waited hands over once the loading
+    /// screen is ready.
+    /// </summary>
     [Theory]
     [InlineData(0.3)]
     [InlineData(2.0)]
@@ -64,14 +77,30 @@ public sealed class StartupServiceTests : IClassFixture<LocalPublisher>, IDispos
         using var rig = new AppRig(_http, _service.Root);
         rig.Start(rig.DefaultOptions() with { LoadingBar = TimeSpan.FromSeconds(fillSeconds) });
 
-        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        double shown = FaceShown(rig);
+        Assert.True(rig.RunUntil(() => rig.Log.Has(LogLevel.Info, "Screen ready: " + GameController.PROGRESS_SCENE)), string.Join(" | ", rig.Errors));
         var progress = rig.Find<ProgressSceneMediator>();
-        rig.Headless.Advance(fillSeconds * 0.8);
-        Assert.Equal(GameController.PROGRESS_SCENE, rig.Controller.CurrentScene);
-        Assert.InRange(progress.FillPercent, 0.7f, 0.9f);
-        rig.Headless.Advance(fillSeconds * 0.25);
+        double due = Math.Max(shown + fillSeconds, Now(rig));
+        if (due - Now(rig) > 0.2)
+        {
+            rig.Headless.Advance(due - 0.1 - Now(rig));
+            Assert.Equal(GameController.PROGRESS_SCENE, rig.Controller.CurrentScene);
+            Assert.InRange(progress.FillPercent, (fillSeconds - 0.2) / fillSeconds, (fillSeconds - 0.05) / fillSeconds);
+        }
+
+        Assert.True(rig.RunUntil(() => progress.FillPercent >= 1));
+        Assert.InRange(Now(rig) - due, -1e-6, 2 * HeadlessHost.DefaultFrameSeconds);
         Assert.True(rig.WaitForScreen(GameController.LOGIN_SCENE), string.Join(" | ", rig.Errors));
     }
+
+    /// <summary>Runs until a frame holding the loading screen's face has been shown; answers the host's time then.</summary>
+    private static double FaceShown(AppRig rig)
+    {
+        Assert.True(rig.RunUntil(() => rig.Log.Has(LogLevel.Info, LoadingStandIn.DrawnMessage)));
+        return Now(rig);
+    }
+
+    private static double Now(AppRig rig) => rig.Headless.Host.Clock.RealtimeSinceStartup;
 
     [Fact]
     public void A_second_launch_goes_from_the_loading_bar_straight_home()

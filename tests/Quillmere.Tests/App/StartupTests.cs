@@ -2,6 +2,7 @@ using System.Globalization;
 using Managers;
 using Managers.Ads;
 using Mediators;
+using Quillmere.Engine.Hosting;
 using Quillmere.Engine.Platform;
 using Quillmere.Engine.UI;
 using Quillmere.Engine.UI.Controls;
@@ -72,7 +73,6 @@ public sealed class StartupTests
         LoadingStandIn standIn = rig.Controller.LoadingStandIn ?? throw new InvalidOperationException("No stand-in while start-up waits.");
         Assert.True(standIn.SceneObject.ActiveInHierarchy);
         Assert.Equal(["Quillmere", "Loading " + 0f.ToString("P0", CultureInfo.CurrentCulture)], standIn.SceneObject.GetComponentsInChildren<Label>().Select(l => l.Text));
-        Assert.Equal(0f, standIn.SceneObject.GetComponentInChildren<ProgressBar>()!.Value);
         Assert.True(rig.Log.Has(LogLevel.Info, LoadingStandIn.DrawnMessage));
         Assert.False(rig.Log.Has(LogLevel.Info, "Screen ready: "));
 
@@ -82,6 +82,41 @@ public sealed class StartupTests
         Assert.True(standIn.SceneObject.IsDestroyed);
         Assert.Single(rig.Log.Entries, e => e.Message == LoadingStandIn.DrawnMessage);
     }
+
+    [Fact]
+    public void The_bars_eight_seconds_run_from_the_first_frame_of_its_face_and_an_idle_window_hands_over_as_they_end()
+    {
+        using var rig = new AppRig(Publisher());
+        var publisher = new TaskCompletionSource<PublisherSettings>();
+        rig.Start(rig.DefaultOptions() with { Publisher = publisher.Task });
+        Assert.True(rig.RunUntil(() => rig.Log.Has(LogLevel.Info, LoadingStandIn.DrawnMessage)));
+        double shown = Now(rig);
+        LoadingStandIn standIn = rig.Controller.LoadingStandIn!;
+
+        // Start-up waits three seconds for its publisher; the face's bar fills meanwhile.
+        rig.Headless.Advance(3);
+        ProgressBar bar = standIn.SceneObject.GetComponentInChildren<ProgressBar>()!;
+        Assert.InRange(bar.Value, 2.9f / 8, 3f / 8);
+        Assert.Equal("Loading " + bar.Value.ToString("P0", CultureInfo.CurrentCulture), standIn.SceneObject.GetComponentsInChildren<Label>().Last().Text);
+
+        publisher.SetResult(rig.Settings);
+        Assert.True(rig.WaitForScreen(GameController.PROGRESS_SCENE), string.Join(" | ", rig.Errors));
+        var progress = rig.Find<ProgressSceneMediator>();
+        Assert.InRange(progress.FillPercent, 3f / 8, 0.5f);
+
+        // An idle window runs a frame only for input, posted work or a timer: one is due by the time the bar is full.
+        double due = shown + 8;
+        while (progress.FillPercent < 1 && Now(rig) < due + 1)
+        {
+            Assert.True(rig.Headless.Host.SecondsUntilNextTimer <= due - Now(rig) + 1e-4, $"no frame is due when the bar fills, at {Now(rig) - shown:F3} s");
+            rig.Headless.Step();
+        }
+
+        Assert.InRange(Now(rig) - shown, 8 - 1e-6, 8 + (2 * HeadlessHost.DefaultFrameSeconds));
+        Assert.Equal(["Loading bar at 25%", "Loading bar at 50%", "Loading bar at 75%"], rig.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Loading bar at ", StringComparison.Ordinal)));
+    }
+
+    private static double Now(AppRig rig) => rig.Headless.Host.Clock.RealtimeSinceStartup;
 
     public static TheoryData<string, string> NoNetworkCases => new()
     {

@@ -176,8 +176,10 @@ public sealed partial class GameController : Component
             AddEvents();
         }
 
-        // The loading screen's face is up while start-up's network steps run; the first screen ready takes it away.
-        LoadingStandIn = Mediators.LoadingStandIn.Show(Host.Scenes.BaseScene);
+        // The loading screen's face is up while start-up's network steps run (the program may have put it up before
+        // the first frame); its bar fills from now, and the first screen ready takes it away.
+        LoadingStandIn = Host.FindObjectOfType<Mediators.LoadingStandIn>() ?? Mediators.LoadingStandIn.Show(Host.Scenes.BaseScene);
+        LoadingStandIn.BarSeconds = Mediators.ProgressSceneMediator.BarSeconds(Options);
         StartupManager.Instance.Init(this);
     }
 

@@ -17,8 +17,9 @@ namespace Mediators;
 
 /// <summary>
 /// The loading screen: a bar that fills in <see cref="LOAD_DEALY"/> seconds (or the start options'
-/// <see cref="Quillmere.App.AppStartOptions.LoadingBar"/>) whatever the network does, its
-/// percentage, and a small blinking indicator; when the bar is full start-up decides between login and home.
+/// <see cref="Quillmere.App.AppStartOptions.LoadingBar"/>) whatever the network does, counted from when its face
+/// was first shown (the stand-in begins the fill), its percentage, and a small blinking indicator; when the bar is
+/// full start-up decides between login and home.
 /// </summary>
 public sealed class ProgressSceneMediator : BaseSceneMediator
 {
@@ -30,6 +31,7 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     private bool _transitionCalled;
     private bool _initialized;
     private int _quartersLogged;
+    private bool _wakeSet;
     private Routine? _blinking;
 
     public ProgressBar? ProgressBar { get; init; }
@@ -76,9 +78,43 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
         return (bar, percent);
     }
 
+    /// <summary>The bar's length in seconds for a run started with <paramref name="options"/>.</summary>
+    internal static float BarSeconds(Quillmere.App.AppStartOptions options) => options.LoadingBar is { } bar ? (float)bar.TotalSeconds : LOAD_DEALY;
+
+    /// <summary>Shows <paramref name="fill"/> on the face's bar and label; logs each quarter first reached and answers the quarters logged so far.</summary>
+    internal static int ShowFill(ProgressBar? bar, Label? label, float fill, int quartersLogged, ILogger logger)
+    {
+        if (bar is not null)
+        {
+            bar.Value = fill;
+        }
+
+        if (label is not null)
+        {
+            label.Text = "Loading " + fill.ToString("P0", CultureInfo.CurrentCulture);
+        }
+
+        // Each quarter of the bar is logged as it is reached, for whoever watches the start-up.
+        int quarters = (int)(fill * 4);
+        if (quarters > quartersLogged && quarters < 4)
+        {
+            logger.Info("Loading bar at " + (quarters * 25).ToString(CultureInfo.InvariantCulture) + "%");
+            return quarters;
+        }
+
+        return quartersLogged;
+    }
+
     protected override void Start()
     {
         SetInitCallback(Init);
+
+        // The bar the stand-in began filling goes on from where it is, from this screen's first frame.
+        if (Controller.LoadingStandIn is { } standIn)
+        {
+            ShowFill(ProgressBar, Label, standIn.Fill, int.MaxValue, Logger);
+        }
+
         base.Start();
     }
 
@@ -92,22 +128,15 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
 
         _timePassed += Clock.DeltaTime;
         _fillPercent = Math.Clamp(_timePassed / _maxTime, 0, 1);
-        if (ProgressBar is { } bar)
+        _quartersLogged = ShowFill(ProgressBar, Label, _fillPercent, _quartersLogged, Logger);
+        if (!_wakeSet)
         {
-            bar.Value = _fillPercent;
-        }
-
-        if (Label is { } label)
-        {
-            label.Text = "Loading " + _fillPercent.ToString("P0", CultureInfo.CurrentCulture);
-        }
-
-        // Each quarter of the bar is logged as it is reached, for whoever watches the start-up.
-        int quarters = (int)(_fillPercent * 4);
-        if (quarters > _quartersLogged && quarters < 4)
-        {
-            _quartersLogged = quarters;
-            Logger.Info("Loading bar at " + (quarters * 25).ToString(CultureInfo.InvariantCulture) + "%");
+            // Between its timers an idle window runs no frames: one is due when the bar is full, so the hand-over is
+            // not left for the spinner's next blink. A bar the stand-in filled while start-up waited hands over on
+            // that frame, so the screen is ready for at least one frame.
+            _wakeSet = true;
+            Invoke(Host.RequestFrame, Math.Max(0, _maxTime - _timePassed));
+            return;
         }
 
         if (_fillPercent >= 1)
@@ -121,10 +150,14 @@ public sealed class ProgressSceneMediator : BaseSceneMediator
     private void Init()
     {
         _transitionCalled = false;
-        _maxTime = Controller.Options.LoadingBar is { } bar ? (float)bar.TotalSeconds : LOAD_DEALY;
-        _timePassed = 0;
-        _fillPercent = 0;
-        _quartersLogged = 0;
+        _maxTime = BarSeconds(Controller.Options);
+
+        // The player has watched the bar since the stand-in showed it: its time so far counts.
+        LoadingStandIn? standIn = Controller.LoadingStandIn;
+        _timePassed = standIn?.SecondsFilled ?? 0;
+        _fillPercent = Math.Clamp(_timePassed / _maxTime, 0, 1);
+        _quartersLogged = standIn?.QuartersLogged ?? 0;
+        _wakeSet = false;
         _initialized = true;
         busyOverlayImage_01?.SceneObject.SetActive(false);
         busyOverlayImage_02?.SceneObject.SetActive(false);
