@@ -143,7 +143,7 @@ public static class Program
                     QuillmereApp.Start(host, start);
 
                     // The loading bar's eight seconds: a throw-away solving screen warms what the first open uses.
-                    _ = Crossword.SolvingScreenWarmUp.RunBeside(host, resources).ContinueWith(_ => ReleaseWarmUpGarbage(), TaskScheduler.Default);
+                    _ = Crossword.SolvingScreenWarmUp.RunBeside(host, resources);
                 }
                 catch (Exception e)
                 {
@@ -185,13 +185,6 @@ public static class Program
         {
         }
     }
-
-    /// <summary>
-    /// Once the warm-up is drawn, its whole app run is garbage that an ordinary collection would leave committed until
-    /// the player's screens reuse it; one compacting collection during the loading bar hands it back (measured: about
-    /// 9 MiB less resident on home, the peak over the first screens about 3 MiB lower).
-    /// </summary>
-    private static void ReleaseWarmUpGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8);
 
