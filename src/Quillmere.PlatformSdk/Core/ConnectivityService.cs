@@ -8,9 +8,9 @@ namespace Core.Platform.SDK;
 /// <summary>
 /// Whether the backend can be reached, checked every 3 seconds by a TCP connect to the configured platform host
 /// (never a ping of a public address). A connect still open when the next check comes counts as offline.
-/// Where the host gives a worker clock (the desktop window) the checks run on a worker and post to the main thread
-/// only when the answer changes, so an idle window sleeps through them; elsewhere they run as a routine on the
-/// host's frame clock.
+/// Where the host gives a worker clock (the desktop window) the checks run on a worker, on one tick shared by the
+/// run's monitors, and post to the main thread only when the answer changes, so an idle window sleeps through them;
+/// elsewhere they run as a routine on the host's frame clock.
 /// </summary>
 public sealed class ConnectivityService
 {
@@ -19,7 +19,12 @@ public sealed class ConnectivityService
 
     private readonly Func<string> reachabilityAddress;
     private readonly IReachability reachability;
+
+    // The worker's state: where answers are posted, the last answer posted there, and whether a host is configured yet.
+    private readonly SynchronizationContext? mainThread;
     private Task<bool>? currentPing;
+    private bool posted;
+    private bool workerNotConfigured;
 
     /// <param name="reachabilityAddress">The platform host as configured; read at each check, so start-up may set it later.</param>
     public ConnectivityService(RoutineService coroutineService, Func<string> reachabilityAddress)
@@ -30,9 +35,11 @@ public sealed class ConnectivityService
         if (HostServices.Services.WorkerClock is { } clock && SynchronizationContext.Current is { } mainThread)
         {
             // The first answer is taken at once, as the routine's first pass takes it.
-            var answer = NextAnswer(notConfigured: true);
-            SetHasInternet(answer.Online);
-            _ = Task.Run(() => CheckOnWorker(clock, mainThread, answer.NotConfigured));
+            (var online, workerNotConfigured) = NextAnswer(notConfigured: true, StartPing);
+            SetHasInternet(online);
+            this.mainThread = mainThread;
+            posted = online;
+            ConnectivityTick.Of(clock).Join(this);
         }
         else
         {
@@ -63,61 +70,63 @@ public sealed class ConnectivityService
         var notConfigured = true;
         while (true)
         {
-            (var online, notConfigured) = NextAnswer(notConfigured);
+            (var online, notConfigured) = NextAnswer(notConfigured, StartPing);
             SetHasInternet(online);
             yield return Yielders.Seconds(CheckSeconds);
         }
     }
 
     /// <summary>
-    /// The worker's loop: the same checks on <paramref name="clock"/>, posting an answer to the main thread only when
-    /// it differs from the last one posted. It ends once the routine service that owns the platform is destroyed.
+    /// One check on the run's shared tick: the answer of the connect started at the last check, posted to the main
+    /// thread only when it differs from the last one posted, and the next connect (taken from
+    /// <paramref name="connect"/>, which monitors of the same address share). False once the routine service that owns
+    /// the platform is destroyed, or a check failed: the monitor leaves the tick.
     /// </summary>
-    private async Task CheckOnWorker(TimeProvider clock, SynchronizationContext mainThread, bool notConfigured)
+    internal bool CheckOnTick(Func<string, Task<bool>?> connect)
     {
-        var posted = HasConnectivity;
+        if (CoroutineService.IsDestroyed)
+        {
+            return false;
+        }
+
         try
         {
-            while (!CoroutineService.IsDestroyed)
+            (var online, workerNotConfigured) = NextAnswer(workerNotConfigured, connect);
+            if (online != posted)
             {
-                await Task.Delay(ConnectTimeout, clock).ConfigureAwait(false);
-                if (CoroutineService.IsDestroyed)
-                {
-                    return;
-                }
-
-                (var online, notConfigured) = NextAnswer(notConfigured);
-                if (online != posted)
-                {
-                    posted = online;
-                    mainThread.Post(static state => ((Action)state!)(), (Action)(() => SetHasInternet(online)));
-                }
+                posted = online;
+                mainThread!.Post(static state => ((Action)state!)(), (Action)(() => SetHasInternet(online)));
             }
+
+            return true;
         }
-#pragma warning disable CA1031 // A check that fails leaves the last answer standing; the loop must not take the app down.
+#pragma warning disable CA1031 // A check that fails leaves the last answer standing; the tick must not take the app down.
         catch (Exception e)
 #pragma warning restore CA1031
         {
             HostServices.Logger.Warning("The connectivity check stopped: " + e.Message);
+            return false;
         }
     }
 
     /// <summary>The answer of the check started last time, and the next check started.</summary>
-    private (bool Online, bool NotConfigured) NextAnswer(bool notConfigured)
+    private (bool Online, bool NotConfigured) NextAnswer(bool notConfigured, Func<string, Task<bool>?> connect)
     {
         var answer = notConfigured || currentPing is { IsCompletedSuccessfully: true, Result: true };
-        var stillNotConfigured = !Uri.TryCreate(reachabilityAddress(), UriKind.Absolute, out _);
-        currentPing = StartPing();
+        var address = reachabilityAddress();
+        var stillNotConfigured = !Uri.TryCreate(address, UriKind.Absolute, out _);
+        currentPing = connect(address);
         return (answer, stillNotConfigured);
     }
 
-    private Task<bool>? StartPing()
+    /// <summary>A connect to <paramref name="address"/>; none while it is not an absolute address.</summary>
+    internal Task<bool>? StartPing(string address)
     {
-        if (!Uri.TryCreate(reachabilityAddress(), UriKind.Absolute, out var address))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
             return null;
         }
 
-        return reachability.CanConnectAsync(address, ConnectTimeout);
+        return reachability.CanConnectAsync(uri, ConnectTimeout);
     }
 }

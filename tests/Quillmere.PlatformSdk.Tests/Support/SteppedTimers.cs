@@ -29,6 +29,18 @@ internal sealed class SteppedTimers : TimeProvider
         return timer;
     }
 
+    /// <summary>How many timers are armed and waiting for the clock.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _timers.Count;
+            }
+        }
+    }
+
     /// <summary>
     /// Blocks until one more timer has been armed since the last wait. It blocks rather than awaits: a headless host
     /// leaves its main thread as the current context, where an await's continuation would wait for a frame.
