@@ -74,7 +74,7 @@ public sealed record DesktopOptions
     /// <summary>Runs the app with an ad SDK that serves nothing.</summary>
     public bool NoAds { get; init; }
 
-    /// <summary>Root address of a publisher service to use; null starts the local one in process.</summary>
+    /// <summary>Root address of a publisher service to use; null starts the local one as a child process.</summary>
     public string? PublisherUrl { get; init; }
 
     /// <summary>API key for the publisher service; null keeps the configured one. A secret: never logged.</summary>

@@ -96,13 +96,13 @@ public static class Program
         // The program's own code (start-up, quit) reads the app state of the run this host drives.
         using var run = host.Run.Enter();
 
-        // Continuations of work started before the window opens (the embedded service's start) resume in its frames.
+        // Continuations of work started before the window opens (the local service's start) resume in its frames.
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
+        preloading.GetAwaiter().GetResult();
         if (!options.Gallery)
         {
-            preloading.GetAwaiter().GetResult();
             Mediators.LoadingStandIn.Show(host.Scenes.BaseScene);
         }
 
@@ -111,7 +111,6 @@ public static class Program
         ExceptionDispatchInfo? startFailure = null;
         if (options.Gallery)
         {
-            preloading.GetAwaiter().GetResult();
             Quillmere.DevTools.WidgetGallery.Build(host.Scenes.BaseScene);
         }
         else
@@ -139,7 +138,6 @@ public static class Program
             {
                 try
                 {
-                    preloading.GetAwaiter().GetResult();
                     QuillmereApp.Start(host, start);
 
                     // The loading bar's eight seconds: a throw-away solving screen warms what the first open uses.

@@ -3,7 +3,6 @@ using Core.Config;
 using Managers;
 using Quillmere.Engine;
 using Quillmere.Engine.Platform;
-using Quillmere.LocalServices;
 
 namespace Quillmere.Desktop;
 
@@ -18,7 +17,7 @@ internal sealed class PublisherLink : IAsyncDisposable
     public const string KeyVariable = "QUILLMERE_PUBLISHER_KEY";
 
     /// <summary>Environment variable with the mailing-list service's key; without it the newsletter sign-up is off.</summary>
-    public const string NewsletterKeyVariable = "QUILLMERE_NEWSLETTER_KEY";
+    public const string NewsletterKeyVariable = Quillmere.LocalServices.LocalServicesCommand.MailingListKeyVariable;
 
     /// <summary>Set to "off", the local service serves no announcements (window tests of other things).</summary>
     public const string AnnouncementsVariable = "QUILLMERE_LOCAL_ANNOUNCEMENTS";
@@ -102,7 +101,7 @@ internal sealed class PublisherLink : IAsyncDisposable
         PublisherSettings.Create("http://127.0.0.1", apiKey);
         string serviceData = Path.GetFullPath(Path.Combine(dataRoot, DataFolderName));
 
-        // Where a storage-full answer of the embedded service sends the player to make room.
+        // Where a storage-full answer of the local service sends the player to make room.
         ConfigDatabase.SetString(ServiceStorage.DataFolderSetting, serviceData, persist: false);
         var options = new LocalStart(
             serviceData,
