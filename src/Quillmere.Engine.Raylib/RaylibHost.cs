@@ -21,7 +21,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
 
-    /// <summary>Finding the window's monitor costs round trips to the display server; it is asked this often.</summary>
+    /// <summary>
+    /// Finding the window's monitor costs round trips to the display server; it is asked at most this often, and only
+    /// after the window system or the player had something to say: a move to another monitor comes as window events,
+    /// and a wake for a timer or posted work, which most idle wakes are, has nothing to do with it.
+    /// </summary>
     private const double MonitorCheckInterval = 1.0;
 
     private readonly ConcurrentQueue<string> _screenshots = new();
@@ -30,13 +34,14 @@ public sealed class RaylibHost : IDisposable
 
     private int _running;
     private WindowOptions? _opened;
-    private bool _canWake;
+    private bool _canWait;
     private int _wakeups;
     private int _windowEventWakeups;
     private bool _presented;
-    private X11Waker? _waker;
+    private WindowEventWait? _wait;
     private float _dpi;
     private double _lastMonitorCheck = double.NegativeInfinity;
+    private bool _monitorCheckDue = true;
 
     /// <summary>Frames run so far by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
@@ -51,14 +56,14 @@ public sealed class RaylibHost : IDisposable
     public int WindowEventWakeups => Volatile.Read(ref _windowEventWakeups);
 
     /// <summary>Whether idle waits block in the event wait (false until the wake-up is set up, and where it cannot be).</summary>
-    public bool BlocksWhenIdle => _waker?.IsReady == true;
+    public bool BlocksWhenIdle => _wait is not null;
 
     /// <summary>Saves the next frame to <paramref name="path"/> as a PNG. Safe from any thread.</summary>
     public void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _screenshots.Enqueue(Path.GetFullPath(path));
-        _waker?.Wake();
+        _wait?.Wake();
     }
 
     /// <summary>
@@ -84,8 +89,7 @@ public sealed class RaylibHost : IDisposable
 
         NativeLog.Install(options.Verbose);
 
-        // Before the window opens: Xlib wants its thread support set up before the first call on any connection.
-        _canWake = options.BlockWhenIdle && options.Frames is null && X11ErrorFilter.Install();
+        _canWait = options.BlockWhenIdle && options.Frames is null;
 
         // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -152,19 +156,13 @@ public sealed class RaylibHost : IDisposable
         }
 
         NativeLog.WriteTo(host.Logger);
-        bool canWake = _canWake;
-        if (options.BlockWhenIdle && options.Frames is null && !canWake)
-        {
-            host.Logger.Warning("libX11 could not be loaded, so the window cannot be woken from its event wait; it paces its idle frames instead");
-        }
-
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         var renderer = new RaylibRenderer(host.Logger);
         host.Offscreen = renderer;
-        using var waker = canWake ? X11Waker.Start(options.Title, host.Logger) : null;
-        _waker = waker;
-        host.MainThread.Posted = waker is null ? null : waker.Wake;
+        using var wait = _canWait ? WindowEventWait.Create(host.Logger) : null;
+        _wait = wait;
+        host.MainThread.Posted = wait is null ? null : wait.Wake;
 
         // Ctrl+C and a polite kill close the window the way its close button does, so quit hooks run.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitFromSignal(host, c));
@@ -186,7 +184,7 @@ public sealed class RaylibHost : IDisposable
         {
             host.MainThread.Posted = null;
             host.Offscreen = null;
-            _waker = null;
+            _wait = null;
             if (!host.HasQuit)
             {
                 host.Quit();
@@ -210,6 +208,7 @@ public sealed class RaylibHost : IDisposable
         var background = ToRaylib(options.Background);
         bool minimised = false;
         FramesRun = 0;
+        Func<bool> workPending = () => host.NeedsFrame || host.QuitRequested || !_screenshots.IsEmpty;
         UpdateScreen(host, 0);
 
         while (true)
@@ -220,6 +219,7 @@ public sealed class RaylibHost : IDisposable
                 break;
             }
 
+            _monitorCheckDue |= hadInput;
             bool resized = UpdateScreen(host, clock.Elapsed.TotalSeconds);
             bool isMinimised = RL.IsWindowMinimized();
             if (isMinimised != minimised)
@@ -232,7 +232,7 @@ public sealed class RaylibHost : IDisposable
             bool forced = options.Frames is not null;
             bool active = forced || hadInput || resized || !_screenshots.IsEmpty || host.NeedsFrame;
             double now = clock.Elapsed.TotalSeconds;
-            var decision = pacer.Next(now, active, host.SecondsUntilNextTimer, _waker?.IsReady == true);
+            var decision = pacer.Next(now, active, host.SecondsUntilNextTimer, _wait is not null);
             if (decision.RunFrame)
             {
                 host.Frame(decision.DeltaSeconds, decision.IdleSeconds);
@@ -291,7 +291,8 @@ public sealed class RaylibHost : IDisposable
             }
             else if (decision.Action == PaceAction.Block)
             {
-                bool ownWake = BlockUntilWoken(host, decision.WaitSeconds);
+                bool ownWake = BlockUntilWoken(workPending, decision.WaitSeconds);
+                _monitorCheckDue |= !ownWake;
                 Interlocked.Increment(ref ownWake ? ref _wakeups : ref _windowEventWakeups);
                 continue; // the wait polled input
             }
@@ -307,38 +308,15 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// Blocks in raylib's event wait (its input poll, with event waiting on) until the window gets an event: input,
-    /// a window-system message, or the client message the waker sends for posted work and at the deadline. Answers
-    /// whether the loop woke itself (work, a timer) rather than the window system.
+    /// Blocks until the window gets an event (input, a window-system message), work is posted or the next timer is
+    /// due, then reads the window's events. Answers whether the loop woke itself (work, a timer) rather than the
+    /// window system.
     /// </summary>
-    private bool BlockUntilWoken(GameHost host, double? seconds)
+    private bool BlockUntilWoken(Func<bool> workPending, double? seconds)
     {
-        var waker = _waker!;
-        if (!waker.BeginWait(seconds))
-        {
-            RL.PollInputEvents();
-            return true;
-        }
-
-        try
-        {
-            // Work posted before the waker was armed sent no message: look once more now that it is.
-            if (host.NeedsFrame || host.QuitRequested || !_screenshots.IsEmpty)
-            {
-                RL.PollInputEvents();
-                return true;
-            }
-
-            int sent = waker.MessagesSent;
-            RL.EnableEventWaiting();
-            RL.PollInputEvents();
-            RL.DisableEventWaiting();
-            return waker.MessagesSent != sent;
-        }
-        finally
-        {
-            waker.EndWait();
-        }
+        bool own = _wait!.Wait(seconds, workPending);
+        RL.PollInputEvents();
+        return own;
     }
 
     private static void QuitFromSignal(GameHost host, PosixSignalContext context)
@@ -357,12 +335,13 @@ public sealed class RaylibHost : IDisposable
         float scale = RL.GetWindowScaleDPI().X;
         var screen = host.Screen;
         bool sizeChanged = screen.Width != width || screen.Height != height;
-        if (sizeChanged || now - _lastMonitorCheck >= MonitorCheckInterval)
+        if (sizeChanged || (_monitorCheckDue && now - _lastMonitorCheck >= MonitorCheckInterval))
         {
             // The window may have moved to another monitor.
             int monitor = RL.GetCurrentMonitor();
             _dpi = MonitorDpi(RL.GetMonitorWidth(monitor), RL.GetMonitorPhysicalWidth(monitor));
             _lastMonitorCheck = now;
+            _monitorCheckDue = false;
         }
 
         float dpi = _dpi;

@@ -16,10 +16,10 @@ public sealed class SdkRig : IDisposable
 
     private readonly IDisposable _attached;
 
-    public SdkRig(IHttpClient http, string platformHost = "http://127.0.0.1:9", TimeProvider? workerClock = null)
+    public SdkRig(IHttpClient http, string platformHost = "http://127.0.0.1:9")
     {
         Resources.AddText("config-defaults.json", "{\"platform\":\"" + platformHost + "\",\"cid\":\"" + Cid + "\",\"pid\":\"" + Pid + "\"}");
-        Services = PlatformServices.CreateInMemory(logger: Logger, keyValueStore: Store, resources: Resources, http: http, reachability: Reachability, workerClock: workerClock);
+        Services = PlatformServices.CreateInMemory(logger: Logger, keyValueStore: Store, resources: Resources, http: http, reachability: Reachability);
         Time = new ManualTimeSource(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         Headless = new HeadlessHost(Services, Time);
         _attached = HostServices.Attach(Headless.Host);

@@ -18,8 +18,7 @@ public static class InMemoryPlatformServices
             IDeviceInfo? device = null,
             IHttpClient? http = null,
             IAudio? audio = null,
-            IReachability? reachability = null,
-            TimeProvider? workerClock = null) =>
+            IReachability? reachability = null) =>
             PlatformServices.CreateHeadless(
                 logger,
                 keyValueStore,
@@ -30,7 +29,6 @@ public static class InMemoryPlatformServices
                 device,
                 http ?? new FakeHttpClient(),
                 audio,
-                reachability,
-                workerClock);
+                reachability);
     }
 }

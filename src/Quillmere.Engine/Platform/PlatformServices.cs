@@ -27,12 +27,6 @@ public sealed class PlatformServices : IDisposable
     public IReachability Reachability { get; init; } = new TcpReachability();
 
     /// <summary>
-    /// The clock of checks that run on a worker rather than on the main loop (the connectivity check), so that an idle
-    /// window is not woken for them; null where everything runs on the host's frame clock (headless hosts, tests).
-    /// </summary>
-    public TimeProvider? WorkerClock { get; init; }
-
-    /// <summary>
     /// Services for a host with no desktop behind it (the headless host, benchmarks): everything in memory, files in a
     /// fresh temporary folder deleted on <see cref="Dispose"/>, no network and no URL handler unless given.
     /// </summary>
@@ -46,8 +40,7 @@ public sealed class PlatformServices : IDisposable
         IDeviceInfo? device = null,
         IHttpClient? http = null,
         IAudio? audio = null,
-        IReachability? reachability = null,
-        TimeProvider? workerClock = null)
+        IReachability? reachability = null)
     {
         Platform.DataFolder? temporary = dataFolder is null ? Platform.DataFolder.CreateTemporary() : null;
         var services = new PlatformServices
@@ -62,7 +55,6 @@ public sealed class PlatformServices : IDisposable
             Http = http ?? new OfflineHttpClient(),
             Audio = audio ?? new SilentAudio(),
             Reachability = reachability ?? new FixedReachability(),
-            WorkerClock = workerClock,
         };
         if (temporary is not null)
         {
@@ -100,7 +92,6 @@ public sealed class PlatformServices : IDisposable
             Device = new DesktopDeviceInfo(store, buildNumber, version),
             Http = http,
             Audio = audio,
-            WorkerClock = TimeProvider.System,
         };
         services._owned.Add(http);
         return services;

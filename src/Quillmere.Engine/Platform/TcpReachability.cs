@@ -14,32 +14,13 @@ public sealed class TcpReachability : IReachability
             return Task.FromResult(false);
         }
 
-        return IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)
-            ? Task.FromResult(ConnectsOnThisMachine(ip, address.Port, timeout))
+        // The loopback accepts or refuses within the connect call, so its answer is taken there and then, without
+        // blocking the caller (the main loop asks every few seconds) and without the timer, socket engine and pool
+        // threads an asynchronous connect costs. One still under way (a listener whose backlog is full) is left to
+        // the asynchronous connect.
+        return IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip) && LoopbackConnect.TryConnect(ip, address.Port) is { } answer
+            ? Task.FromResult(answer)
             : ConnectAsync(address, timeout, cancellationToken);
-    }
-
-    /// <summary>
-    /// The loopback accepts or refuses within the connect call itself, so the answer is taken there and then: an
-    /// asynchronous connect would cost a timer, the socket engine's thread and a pool thread each time, and the
-    /// service on this machine is asked every few seconds.
-    /// </summary>
-    private static bool ConnectsOnThisMachine(IPAddress ip, int port, TimeSpan timeout)
-    {
-        using var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
-        try
-        {
-            socket.Connect(ip, port);
-            return true;
-        }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-        {
-            return socket.Poll(timeout, SelectMode.SelectWrite) && socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is 0;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 
     private static async Task<bool> ConnectAsync(Uri address, TimeSpan timeout, CancellationToken cancellationToken)

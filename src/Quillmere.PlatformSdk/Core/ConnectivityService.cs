@@ -2,29 +2,31 @@ using System.Collections;
 using Core.Hosting;
 using Core.Routines;
 using Quillmere.Engine.Platform;
+using Quillmere.Engine.Routines;
 
 namespace Core.Platform.SDK;
 
 /// <summary>
 /// Whether the backend can be reached, checked every 3 seconds by a TCP connect to the configured platform host
-/// (never a ping of a public address). A connect still open when the next check comes counts as offline.
-/// Where the host gives a worker clock (the desktop window) the checks run on a worker, on one tick shared by the
-/// run's monitors, and post to the main thread only when the answer changes, so an idle window sleeps through them;
-/// elsewhere they run as a routine on the host's frame clock.
+/// (never a ping of a public address). A connect still open when the next check comes counts as offline. The checks
+/// run as a routine on the host's frame clock, at the same instants for every monitor of the run (multiples of the
+/// period on the host's clock), so an idle window wakes once for all of them; a connect to this machine is answered
+/// within the check, and nothing is drawn for it.
 /// </summary>
 public sealed class ConnectivityService
 {
     public const float CheckSeconds = 3f;
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(CheckSeconds);
 
+    /// <summary>
+    /// A monitor's first check after its first answer comes at the first shared instant at least this long after it,
+    /// and a check resumed late by a slow frame keeps the next instant as long as it is no later than this.
+    /// </summary>
+    private const double LeastGap = CheckSeconds / 2;
+
     private readonly Func<string> reachabilityAddress;
     private readonly IReachability reachability;
-
-    // The worker's state: where answers are posted, the last answer posted there, and whether a host is configured yet.
-    private readonly SynchronizationContext? mainThread;
     private Task<bool>? currentPing;
-    private bool posted;
-    private bool workerNotConfigured;
 
     /// <param name="reachabilityAddress">The platform host as configured; read at each check, so start-up may set it later.</param>
     public ConnectivityService(RoutineService coroutineService, Func<string> reachabilityAddress)
@@ -32,19 +34,7 @@ public sealed class ConnectivityService
         CoroutineService = coroutineService ?? throw new ArgumentNullException(nameof(coroutineService));
         this.reachabilityAddress = reachabilityAddress ?? throw new ArgumentNullException(nameof(reachabilityAddress));
         reachability = HostServices.Services.Reachability;
-        if (HostServices.Services.WorkerClock is { } clock && SynchronizationContext.Current is { } mainThread)
-        {
-            // The first answer is taken at once, as the routine's first pass takes it.
-            (var online, workerNotConfigured) = NextAnswer(notConfigured: true, StartPing);
-            SetHasInternet(online);
-            this.mainThread = mainThread;
-            posted = online;
-            ConnectivityTick.Of(clock).Join(this);
-        }
-        else
-        {
-            CoroutineService.StartNew("Connectivity", CheckLoop());
-        }
+        CoroutineService.StartNew("Connectivity", CheckLoop());
     }
 
     public RoutineService CoroutineService { get; }
@@ -64,63 +54,35 @@ public sealed class ConnectivityService
         }
     }
 
+    /// <summary>The next shared check instant for a check made at <paramref name="now"/> on the host's clock.</summary>
+    private static double NextCheckAt(double now) => Math.Ceiling((now + LeastGap) / CheckSeconds) * CheckSeconds;
+
     private IEnumerator CheckLoop()
     {
         // Until a host is configured there is nothing to check: the answer stays optimistic, as on the first pass.
         var notConfigured = true;
+        var clock = CoroutineService.Clock;
         while (true)
         {
-            (var online, notConfigured) = NextAnswer(notConfigured, StartPing);
+            (var online, notConfigured) = NextAnswer(notConfigured);
             SetHasInternet(online);
-            yield return Yielders.Seconds(CheckSeconds);
-        }
-    }
-
-    /// <summary>
-    /// One check on the run's shared tick: the answer of the connect started at the last check, posted to the main
-    /// thread only when it differs from the last one posted, and the next connect (taken from
-    /// <paramref name="connect"/>, which monitors of the same address share). False once the routine service that owns
-    /// the platform is destroyed, or a check failed: the monitor leaves the tick.
-    /// </summary>
-    internal bool CheckOnTick(Func<string, Task<bool>?> connect)
-    {
-        if (CoroutineService.IsDestroyed)
-        {
-            return false;
-        }
-
-        try
-        {
-            (var online, workerNotConfigured) = NextAnswer(workerNotConfigured, connect);
-            if (online != posted)
-            {
-                posted = online;
-                mainThread!.Post(static state => ((Action)state!)(), (Action)(() => SetHasInternet(online)));
-            }
-
-            return true;
-        }
-#pragma warning disable CA1031 // A check that fails leaves the last answer standing; the tick must not take the app down.
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            HostServices.Logger.Warning("The connectivity check stopped: " + e.Message);
-            return false;
+            var now = clock.Time;
+            yield return Wait.Seconds((float)(NextCheckAt(now) - now));
         }
     }
 
     /// <summary>The answer of the check started last time, and the next check started.</summary>
-    private (bool Online, bool NotConfigured) NextAnswer(bool notConfigured, Func<string, Task<bool>?> connect)
+    private (bool Online, bool NotConfigured) NextAnswer(bool notConfigured)
     {
         var answer = notConfigured || currentPing is { IsCompletedSuccessfully: true, Result: true };
         var address = reachabilityAddress();
         var stillNotConfigured = !Uri.TryCreate(address, UriKind.Absolute, out _);
-        currentPing = connect(address);
+        currentPing = StartPing(address);
         return (answer, stillNotConfigured);
     }
 
     /// <summary>A connect to <paramref name="address"/>; none while it is not an absolute address.</summary>
-    internal Task<bool>? StartPing(string address)
+    private Task<bool>? StartPing(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
         {
