@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using static Quillmere.Engine.Platform.LibC;
 
 namespace Quillmere.Engine.Raylib;
 
@@ -7,11 +8,9 @@ namespace Quillmere.Engine.Raylib;
 /// Connects to a local socket through libc. The display check runs before anything else in the program, and the
 /// managed socket classes cost their loading and start-up there (tens of milliseconds before the window opens).
 /// </summary>
-internal static unsafe partial class LinuxUnixSocket
+internal static unsafe class LinuxUnixSocket
 {
     private const int AfUnix = 1;
-    private const int SockStream = 1;
-    private const int SockCloexec = 0x80000;
     private const int PathCapacity = 108;
 
     /// <summary>True when something accepts a connection at <paramref name="path"/> (a leading NUL names an abstract socket).</summary>
@@ -42,16 +41,7 @@ internal static unsafe partial class LinuxUnixSocket
         }
         finally
         {
-            _ = Close(socket);
+            _ = close(socket);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "socket")]
-    private static partial int Socket(int domain, int type, int protocol);
-
-    [LibraryImport("libc", EntryPoint = "connect")]
-    private static partial int Connect(int socket, byte* address, uint length);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int socket);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Quillmere.Engine.Platform;
+using static Quillmere.Engine.Platform.LibC;
 
 namespace Quillmere.Engine.Raylib;
 
@@ -12,10 +13,8 @@ namespace Quillmere.Engine.Raylib;
 internal sealed unsafe partial class WindowEventWait : IDisposable
 {
     private const int QueuedAfterFlush = 2;
-    private const short PollIn = 0x1;
     private const int EfdNonBlock = 0x800;
     private const int EfdCloexec = 0x80000;
-    private const int Eintr = 4;
 
     private readonly nint _display;
     private readonly int _displayFd;
@@ -99,7 +98,7 @@ internal sealed unsafe partial class WindowEventWait : IDisposable
         {
             ready = Poll(fds, 2, timeout);
         }
-        while (ready < 0 && Marshal.GetLastPInvokeError() == Eintr);
+        while (ready < 0 && Marshal.GetLastPInvokeError() == EIntr);
 
         return ready <= 0 || (fds[1].Revents & PollIn) != 0 || (fds[0].Revents & PollIn) == 0;
     }
@@ -108,21 +107,13 @@ internal sealed unsafe partial class WindowEventWait : IDisposable
     public void Dispose()
     {
         Interlocked.Exchange(ref _signalled, 1);
-        _ = Close(_counter);
+        _ = close(_counter);
     }
 
     private static WindowEventWait? GiveUp(ILogger logger, string why)
     {
         logger.Warning($"The window cannot wait for its events ({why}); it paces its idle frames instead");
         return null;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
@@ -133,19 +124,4 @@ internal sealed unsafe partial class WindowEventWait : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XEventsQueued(nint display, int mode);
-
-    [LibraryImport("libc", EntryPoint = "eventfd")]
-    private static partial int EventFd(uint initial, int flags);
-
-    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
-    private static partial int Poll(PollFd* fds, nuint count, int timeout);
-
-    [LibraryImport("libc", EntryPoint = "read")]
-    private static partial nint Read(int fd, void* buffer, nuint count);
-
-    [LibraryImport("libc", EntryPoint = "write")]
-    private static partial nint Write(int fd, void* buffer, nuint count);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using static Quillmere.Engine.Platform.LibC;
 
 namespace Quillmere.Engine.Platform;
 
@@ -10,17 +11,12 @@ namespace Quillmere.Engine.Platform;
 /// service on this machine is asked every few seconds by the idle window, which then wakes the runtime's tiering
 /// and collection threads for nothing.
 /// </summary>
-internal static unsafe partial class LoopbackConnect
+internal static unsafe class LoopbackConnect
 {
-    private const int SockStream = 1;
-    private const int SockNonBlock = 0x800;
-    private const int SockCloexec = 0x80000;
     private const int AfInet = 2;
     private const int AfInet6 = 10;
     private const int SolSocket = 1;
     private const int SoError = 4;
-    private const short PollOut = 0x4;
-    private const int EInProgress = 115;
 
     /// <summary>True when the connection opened, false when it was refused, null when it is still under way (or not on Linux).</summary>
     public static bool? TryConnect(IPAddress ip, int port)
@@ -73,30 +69,7 @@ internal static unsafe partial class LoopbackConnect
         }
         finally
         {
-            _ = Close(socket);
+            _ = close(socket);
         }
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
-    [LibraryImport("libc", EntryPoint = "socket")]
-    private static partial int Socket(int domain, int type, int protocol);
-
-    [LibraryImport("libc", EntryPoint = "connect", SetLastError = true)]
-    private static partial int Connect(int socket, byte* address, uint length);
-
-    [LibraryImport("libc", EntryPoint = "poll")]
-    private static partial int Poll(PollFd* fds, nuint count, int timeout);
-
-    [LibraryImport("libc", EntryPoint = "getsockopt")]
-    private static partial int GetSockOpt(int socket, int level, int name, void* value, uint* length);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 }

@@ -13,8 +13,10 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     private readonly HttpClient _client;
     private readonly ILogger? _logger;
 
+    // The pool sweeps for idle connections four times per idle timeout: with the default minute that is a timer every
+    // 15 s of an idle window, for a connection that the session heartbeat reuses every 30 s anyway.
     public SystemHttpClient(ILogger? logger = null)
-        : this(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }, logger)
+        : this(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) }, logger)
     {
     }
 
