@@ -34,7 +34,6 @@ public sealed class RaylibHost : IDisposable
 
     private int _running;
     private WindowOptions? _opened;
-    private bool _canWait;
     private int _wakeups;
     private int _windowEventWakeups;
     private bool _presented;
@@ -55,7 +54,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Times the window system ended the event wait: input, focus, a part of the window to paint again.</summary>
     public int WindowEventWakeups => Volatile.Read(ref _windowEventWakeups);
 
-    /// <summary>Whether idle waits block in the event wait (false until the wake-up is set up, and where it cannot be).</summary>
+    /// <summary>Whether idle waits block until an event, a post or a timer (false until the window runs, and where the wait cannot be set up).</summary>
     public bool BlocksWhenIdle => _wait is not null;
 
     /// <summary>Saves the next frame to <paramref name="path"/> as a PNG. Safe from any thread.</summary>
@@ -88,8 +87,6 @@ public sealed class RaylibHost : IDisposable
         }
 
         NativeLog.Install(options.Verbose);
-
-        _canWait = options.BlockWhenIdle && options.Frames is null;
 
         // No high-DPI flag: it misplaces the framebuffer on X11. Layout scales by the content scale instead.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -160,7 +157,7 @@ public sealed class RaylibHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         var renderer = new RaylibRenderer(host.Logger);
         host.Offscreen = renderer;
-        using var wait = _canWait ? WindowEventWait.Create(host.Logger) : null;
+        using var wait = options.BlockWhenIdle && options.Frames is null ? WindowEventWait.Create(host.Logger) : null;
         _wait = wait;
         host.MainThread.Posted = wait is null ? null : wait.Wake;
 
