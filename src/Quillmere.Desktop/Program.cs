@@ -45,7 +45,9 @@ public static class Program
             return claim.ExitCode;
         }
 
-        if (!DisplayProbe.IsDisplayAvailable())
+        // The check's connection stays open until the window has its own (see DisplayProbe.Connect).
+        var display = DisplayProbe.Connect();
+        if (display is null)
         {
             Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
             return RaylibHost.NoDisplayExitCode;
@@ -84,6 +86,7 @@ public static class Program
         });
         using var raylib = new RaylibHost();
         bool opened = raylib.Open(window);
+        display.Dispose();
         using var audio = openingAudio.GetAwaiter().GetResult();
         if (!opened)
         {

@@ -28,9 +28,26 @@ public static class DisplayProbe
     /// True when DISPLAY names an X server that accepts a connection. The native window library speaks X11 only
     /// (a Wayland session offers it through XWayland, which sets DISPLAY); with WAYLAND_DISPLAY alone it crashes.
     /// </summary>
-    public static bool IsDisplayAvailable() => IsX11Available(Environment.GetEnvironmentVariable("DISPLAY"));
+    public static bool IsDisplayAvailable()
+    {
+        using var connection = Connect();
+        return connection is not null;
+    }
 
-    public static bool IsX11Available(string? display) => ParseX11(display) is { } address && CanConnect(address);
+    public static bool IsX11Available(string? display)
+    {
+        using var connection = Connect(display);
+        return connection is not null;
+    }
+
+    /// <summary>
+    /// Connects to the X server DISPLAY names, or answers null when none accepts. Keep the connection until the
+    /// window has its own: an X server with no other client resets itself when its last one leaves (a bare virtual
+    /// display does), and a window connecting meanwhile waits for that reset (measured: about 17 ms).
+    /// </summary>
+    public static IDisposable? Connect() => Connect(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    internal static IDisposable? Connect(string? display) => ParseX11(display) is { } address ? Connect(address) : null;
 
     /// <summary>Parses "[host]:display[.screen]" ("unix" and an empty host mean a local socket); null when malformed.</summary>
     internal static X11Address? ParseX11(string? display)
@@ -63,60 +80,62 @@ public static class DisplayProbe
         return host.Length == 0 || host == "unix" || host.StartsWith('/') ? new X11Address(null, number) : new X11Address(host, number);
     }
 
-    internal static bool CanConnect(X11Address address)
+    internal static IDisposable? Connect(X11Address address)
     {
         if (!address.IsLocal)
         {
-            return CanConnectTcp(address.Host!, address.TcpPort);
+            return ConnectTcp(address.Host!, address.TcpPort);
         }
 
         foreach (string path in address.SocketPaths)
         {
-            if (CanConnectUnix(path))
+            if (ConnectUnix(path) is { } connection)
             {
-                return true;
+                return connection;
             }
         }
 
-        return false;
+        return null;
     }
 
-    internal static bool CanConnectUnix(string path)
+    internal static IDisposable? ConnectUnix(string path)
     {
         if (path.Length == 0 || (path[0] != '\0' && !File.Exists(path)))
         {
-            return false;
+            return null;
         }
 
         if (OperatingSystem.IsLinux())
         {
-            return LinuxUnixSocket.CanConnect(path);
+            return LinuxUnixSocket.Connect(path);
         }
 
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
+            return socket;
         }
         catch (Exception e) when (e is SocketException or IOException or ArgumentException or PlatformNotSupportedException)
         {
-            return false;
+            socket.Dispose();
+            return null;
         }
     }
 
-    private static bool CanConnectTcp(string host, int port)
+    private static TcpClient? ConnectTcp(string host, int port)
     {
+        var client = new TcpClient();
         try
         {
-            using var client = new TcpClient();
             using var cts = new CancellationTokenSource(ConnectTimeout);
             client.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
-            return true;
+            return client;
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or ArgumentException)
         {
-            return false;
+            client.Dispose();
+            return null;
         }
     }
 }

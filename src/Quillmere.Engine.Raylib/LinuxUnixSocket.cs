@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Quillmere.Engine.Platform;
 using static Quillmere.Engine.Platform.LibC;
 
 namespace Quillmere.Engine.Raylib;
@@ -13,13 +14,16 @@ internal static unsafe class LinuxUnixSocket
     private const int AfUnix = 1;
     private const int PathCapacity = 108;
 
-    /// <summary>True when something accepts a connection at <paramref name="path"/> (a leading NUL names an abstract socket).</summary>
-    public static bool CanConnect(string path)
+    /// <summary>
+    /// A connection to whatever accepts at <paramref name="path"/> (a leading NUL names an abstract socket), or null
+    /// when nothing does. Disposing it closes the socket.
+    /// </summary>
+    public static IDisposable? Connect(string path)
     {
         byte[] name = Encoding.UTF8.GetBytes(path);
         if (name.Length == 0 || name.Length >= PathCapacity)
         {
-            return false;
+            return null;
         }
 
         // struct sockaddr_un: the family, then the path; a file path ends with a NUL, an abstract name is exact.
@@ -32,16 +36,29 @@ internal static unsafe class LinuxUnixSocket
         int socket = Socket(AfUnix, SockStream | SockCloexec, 0);
         if (socket < 0)
         {
-            return false;
+            return null;
         }
 
-        try
-        {
-            return Connect(socket, address, length) == 0;
-        }
-        finally
+        if (LibC.Connect(socket, address, length) != 0)
         {
             _ = close(socket);
+            return null;
+        }
+
+        return new OpenSocket(socket);
+    }
+
+    private sealed class OpenSocket(int descriptor) : IDisposable
+    {
+        private int _descriptor = descriptor;
+
+        public void Dispose()
+        {
+            int descriptor = Interlocked.Exchange(ref _descriptor, -1);
+            if (descriptor >= 0)
+            {
+                _ = close(descriptor);
+            }
         }
     }
 }

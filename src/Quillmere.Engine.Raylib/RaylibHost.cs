@@ -80,7 +80,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         // Without a display the native window code crashes the process instead of failing.
-        if (!DisplayProbe.IsDisplayAvailable())
+        using var display = DisplayProbe.Connect();
+        if (display is null)
         {
             Console.Error.WriteLine(DisplayProbe.MissingDisplayMessage);
             return false;

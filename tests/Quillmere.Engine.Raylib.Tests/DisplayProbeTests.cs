@@ -52,7 +52,15 @@ public class DisplayProbeTests
             {
                 listener.Bind(new UnixDomainSocketEndPoint(path));
                 listener.Listen(1);
-                Assert.True(DisplayProbe.CanConnectUnix(path));
+                var connection = DisplayProbe.ConnectUnix(path);
+                Assert.NotNull(connection);
+
+                // The connection stays open until it is disposed (an X server with no other client resets when it closes).
+                using var accepted = listener.Accept();
+                Assert.False(accepted.Poll(0, SelectMode.SelectRead));
+                connection.Dispose();
+                Assert.True(accepted.Poll(TimeSpan.FromSeconds(5), SelectMode.SelectRead));
+                Assert.Equal(0, accepted.Receive(new byte[1]));
             }
 
             // A socket file that no one accepts on, as a crashed server leaves behind.
@@ -60,7 +68,7 @@ public class DisplayProbeTests
             using var bound = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             bound.Bind(new UnixDomainSocketEndPoint(stale));
             Assert.True(File.Exists(stale));
-            Assert.False(DisplayProbe.CanConnectUnix(stale));
+            Assert.Null(DisplayProbe.ConnectUnix(stale));
 
             // Servers on Linux listen in the abstract namespace too: a name, no file.
             string name = "\0quillmere-probe-" + Guid.NewGuid().ToString("N");
@@ -68,15 +76,16 @@ public class DisplayProbeTests
             {
                 listener.Bind(new UnixDomainSocketEndPoint(name));
                 listener.Listen(1);
-                Assert.True(DisplayProbe.CanConnectUnix(name));
+                using var connection = DisplayProbe.ConnectUnix(name);
+                Assert.NotNull(connection);
             }
 
-            Assert.False(DisplayProbe.CanConnectUnix(name));
+            Assert.Null(DisplayProbe.ConnectUnix(name));
 
             string plain = Path.Combine(dir, "plain");
             File.WriteAllText(plain, "");
-            Assert.False(DisplayProbe.CanConnectUnix(plain));
-            Assert.False(DisplayProbe.CanConnectUnix(Path.Combine(dir, "missing")));
+            Assert.Null(DisplayProbe.ConnectUnix(plain));
+            Assert.Null(DisplayProbe.ConnectUnix(Path.Combine(dir, "missing")));
         }
         finally
         {
