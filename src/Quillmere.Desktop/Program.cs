@@ -55,12 +55,6 @@ public static class Program
 
         string dataRoot = data.Root;
         var resources = new FolderResources(Path.Combine(AppContext.BaseDirectory, "Resources"));
-        using var logger = new TextLogger(Console.Error, data.PathOf("Logs/quillmere.log")) { DebugEnabled = options.Debug };
-        if (data.NarrowedFrom is { } wider)
-        {
-            logger.Warning($"The data folder '{dataRoot}' was open to other users (mode {Octal(wider)}); narrowed it to {Octal(wider & OwnerOnly.FolderRights)}");
-        }
-
         var window = new WindowOptions
         {
             Width = options.Width,
@@ -71,29 +65,22 @@ public static class Program
             Verbose = options.Debug,
         };
 
-        // Opening the window is most of the wait for the first frame and needs the main thread; opening the sound
-        // device, reading the preferences, parsing the fonts and the atlas, and a first run of the loading screen's
-        // face (which the first frame draws) with its glyphs rasterised need neither, so they run meanwhile. The
-        // solving warm-up waits until that frame is shown, so that it does not compete with it.
-        var openingAudio = Task.Run(() => new RaylibAudio(resources, logger));
-        var loadingServices = Task.Run(async () => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), await openingAudio, BuildNumber, Version()));
-        var preloading = Task.Run(() =>
-        {
-            UIResources.For(resources).Preload(UiAtlas);
-            var glyphs = new PreparedGlyphs();
-            Mediators.LoadingStandIn.WarmUp(resources, options.Width, options.Height, glyphs);
-            glyphs.Rasterise();
-        });
+        // Opening the window is most of the wait for the first frame and needs the main thread; the rest of the
+        // start-up needs neither, so a thread of its own begins it meanwhile (see StartUpWork) and the main thread goes
+        // straight to the window.
+        var beginning = StartUpWork.BeginBeside(() => BeginStartUp(options, data, resources));
         using var raylib = new RaylibHost();
         bool opened = raylib.Open(window);
         display.Dispose();
-        using var audio = openingAudio.GetAwaiter().GetResult();
+        var startUp = beginning.GetAwaiter().GetResult();
+        using var logger = startUp.Logger;
+        using var audio = startUp.Audio.GetAwaiter().GetResult();
         if (!opened)
         {
             return RaylibHost.NoDisplayExitCode;
         }
 
-        using var services = loadingServices.GetAwaiter().GetResult();
+        using var services = startUp.Services.GetAwaiter().GetResult();
         var host = new GameHost(services);
         host.RunAfterFirstFrame(() => Task.Run(WarmUpSolving));
         // The program's own code (start-up, quit) reads the app state of the run this host drives.
@@ -103,7 +90,7 @@ public static class Program
         SynchronizationContext.SetSynchronizationContext(host.MainThread);
         using var attached = HostServices.Attach(host);
         ConfigDatabase.Init();
-        preloading.GetAwaiter().GetResult();
+        startUp.Preloading.GetAwaiter().GetResult();
         if (!options.Gallery)
         {
             Mediators.LoadingStandIn.Show(host.Scenes.BaseScene);
@@ -168,6 +155,36 @@ public static class Program
             SynchronizationContext.SetSynchronizationContext(null);
             publisher?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// Opens the log, then starts on workers the sound device, the platform services (reading the preferences) and the
+    /// fonts, the atlas and a first run of the loading screen's face (which the first frame draws) with its glyphs
+    /// rasterised. The solving warm-up waits until that frame is shown, so that it does not compete with it.
+    /// </summary>
+    private static StartUpWork BeginStartUp(DesktopOptions options, DataFolder data, FolderResources resources)
+    {
+        string dataRoot = data.Root;
+        var logger = new TextLogger(Console.Error, data.PathOf("Logs/quillmere.log")) { DebugEnabled = options.Debug };
+        if (data.NarrowedFrom is { } wider)
+        {
+            logger.Warning($"The data folder '{dataRoot}' was open to other users (mode {Octal(wider)}); narrowed it to {Octal(wider & OwnerOnly.FolderRights)}");
+        }
+
+        var openingAudio = Task.Run(() => new RaylibAudio(resources, logger));
+        return new StartUpWork
+        {
+            Logger = logger,
+            Audio = openingAudio,
+            Services = Task.Run(async () => PlatformServices.CreateDesktop(dataRoot, resources, logger, new RaylibClipboard(), await openingAudio, BuildNumber, Version())),
+            Preloading = Task.Run(() =>
+            {
+                UIResources.For(resources).Preload(UiAtlas);
+                var glyphs = new PreparedGlyphs();
+                Mediators.LoadingStandIn.WarmUp(resources, options.Width, options.Height, glyphs);
+                glyphs.Rasterise();
+            }),
+        };
     }
 
     /// <summary>
