@@ -67,8 +67,7 @@ public static class Program
 
         // Opening the window is most of the wait for the first frame and needs the main thread; the rest of the
         // start-up needs neither, so a thread of its own begins it meanwhile and the main thread goes straight to the
-        // window. Not a pool thread: the pool's set-up (the first work item pays it) and opening the log would cost
-        // the main thread a few milliseconds each before the window opens.
+        // window. Not through the pool: its set-up, which the first work item pays, would fall on the main thread.
         var beginning = Task.Factory.StartNew(() => BeginStartUp(options, data, resources), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using var raylib = new RaylibHost();
         bool opened = raylib.Open(window);
